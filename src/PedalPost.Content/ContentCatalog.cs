@@ -1,0 +1,13 @@
+namespace PedalPost.Content;
+
+/// <summary>Registers what the artists and level designers made (prefab builders) with the game.</summary>
+public static class ContentCatalog
+{
+    private static bool s_registered;
+
+    public static void Register()
+    {
+        if (s_registered) return;
+        s_registered = true;
+    }
+}

@@ -1,0 +1,40 @@
+namespace PedalPost.Engine.Hosting;
+
+public sealed class HostOptions
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public string Title { get; set; } = "Pedal Post";
+
+    /// <summary>Stop after this many frames (0: no limit).</summary>
+    public int MaxFrames { get; set; }
+
+    /// <summary>Stop after this much game time in seconds (0: no limit).</summary>
+    public double MaxSeconds { get; set; }
+
+    /// <summary>Frame time of the headless host.</summary>
+    public float HeadlessFrameTime { get; set; } = 1f / 60f;
+
+    public string? ScreenshotFile { get; set; }
+    public int ScreenshotFrame { get; set; } = 1;
+    public bool VSync { get; set; } = true;
+}
+
+/// <summary>Something drawn by the window host each frame, lowest order first.</summary>
+public interface IRenderPass
+{
+    int DrawOrder { get; }
+    void Draw();
+}
+
+/// <summary>Runs a scene frame after frame until a limit is reached or the window closes.</summary>
+public interface IHost
+{
+    bool HasWindow { get; }
+    bool HasAudio { get; }
+
+    /// <summary>Runs the loop; returns the process exit code.</summary>
+    int Run(Scene.GameScene scene, Func<bool>? shouldStop = null);
+
+    void RequestQuit();
+}

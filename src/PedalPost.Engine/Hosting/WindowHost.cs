@@ -1,0 +1,161 @@
+using System.Numerics;
+using PedalPost.Engine.Diagnostics;
+using PedalPost.Engine.Input;
+using PedalPost.Engine.Scene;
+using PedalPost.Engine.Time;
+using Raylib_cs;
+
+namespace PedalPost.Engine.Hosting;
+
+/// <summary>Fails when no display can be opened; the program turns it into a clear message.</summary>
+public sealed class NoDisplayException(string message) : Exception(message);
+
+/// <summary>A resizable native window through raylib: input, drawing passes, screenshots, clean close.</summary>
+public sealed class WindowHost : IHost, IInputSource
+{
+    private readonly HostOptions _options;
+    private readonly List<IRenderPass> _passes = new();
+    private bool _quit;
+
+    public WindowHost(HostOptions options)
+    {
+        _options = options;
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            throw new NoDisplayException("No display is available (DISPLAY is not set). Run with --headless, or under xvfb-run.");
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new NoDisplayException("The window could not be opened. Run with --headless when there is no display.");
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
+        Input.Input.Source = this;
+    }
+
+    public bool HasWindow => true;
+    public bool HasAudio { get; set; }
+
+    /// <summary>Called after the frame's picture is finished, before it is shown.</summary>
+    public event Action<int>? FrameDrawn;
+
+    public void AddPass(IRenderPass pass)
+    {
+        _passes.Add(pass);
+        _passes.Sort((a, b) => a.DrawOrder.CompareTo(b.DrawOrder));
+    }
+
+    public void RequestQuit() => _quit = true;
+
+    public int Run(GameScene scene, Func<bool>? shouldStop = null)
+    {
+        try
+        {
+            while (!_quit && !scene.IsShutDown && !Raylib.WindowShouldClose())
+            {
+                Screen.Width = Raylib.GetScreenWidth();
+                Screen.Height = Raylib.GetScreenHeight();
+                var dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
+                if (GameTime.FrameCount == 0 || dt <= 0f) dt = 1f / 60f;
+                Input.Input.Poll();
+                scene.Tick(dt);
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Color(135, 190, 235, 255));
+                foreach (var p in _passes) p.Draw();
+                FrameDrawn?.Invoke(GameTime.FrameCount);
+                if (_options.ScreenshotFile != null && GameTime.FrameCount == _options.ScreenshotFrame)
+                {
+                    SaveScreenshot(_options.ScreenshotFile);
+                }
+                Raylib.EndDrawing();
+
+                if (_options.MaxFrames > 0 && GameTime.FrameCount >= _options.MaxFrames) break;
+                if (_options.MaxSeconds > 0 && GameTime.UnscaledTime >= _options.MaxSeconds) break;
+                if (shouldStop?.Invoke() == true) break;
+            }
+        }
+        finally
+        {
+            Close();
+        }
+        return 0;
+    }
+
+    /// <summary>Writes the current back buffer as PNG.</summary>
+    public static void SaveScreenshot(string file)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(img, Path.GetFullPath(file));
+        Raylib.UnloadImage(img);
+        Trace.Write("screenshot", Path.GetFullPath(file));
+    }
+
+    private bool _closed;
+
+    private void Close()
+    {
+        if (_closed) return;
+        _closed = true;
+        Input.Input.Source = null;
+        Raylib.CloseWindow();
+    }
+
+    // ---- input ---------------------------------------------------------------------------
+
+    (Vector2 position, bool down) IInputSource.ReadPointer()
+    {
+        if (Raylib.GetTouchPointCount() > 0) return (Raylib.GetTouchPosition(0), true);
+        return (Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+    }
+
+    bool IInputSource.IsKeyDown(Key key) => key switch
+    {
+        Key.Left => Raylib.IsKeyDown(KeyboardKey.Left),
+        Key.Right => Raylib.IsKeyDown(KeyboardKey.Right),
+        Key.Up => Raylib.IsKeyDown(KeyboardKey.Up),
+        Key.Down => Raylib.IsKeyDown(KeyboardKey.Down),
+        Key.A => Raylib.IsKeyDown(KeyboardKey.A),
+        Key.D => Raylib.IsKeyDown(KeyboardKey.D),
+        Key.W => Raylib.IsKeyDown(KeyboardKey.W),
+        Key.S => Raylib.IsKeyDown(KeyboardKey.S),
+        Key.G => Raylib.IsKeyDown(KeyboardKey.G),
+        Key.R => Raylib.IsKeyDown(KeyboardKey.R),
+        Key.P => Raylib.IsKeyDown(KeyboardKey.P),
+        Key.M => Raylib.IsKeyDown(KeyboardKey.M),
+        Key.Space => Raylib.IsKeyDown(KeyboardKey.Space),
+        Key.Escape => Raylib.IsKeyDown(KeyboardKey.Escape),
+        Key.Enter => Raylib.IsKeyDown(KeyboardKey.Enter),
+        Key.Tab => Raylib.IsKeyDown(KeyboardKey.Tab),
+        Key.Backspace => Raylib.IsKeyDown(KeyboardKey.Backspace),
+        Key.F1 => Raylib.IsKeyDown(KeyboardKey.F1),
+        Key.F2 => Raylib.IsKeyDown(KeyboardKey.F2),
+        Key.F3 => Raylib.IsKeyDown(KeyboardKey.F3),
+        Key.Period => Raylib.IsKeyDown(KeyboardKey.Period),
+        Key.Minus => Raylib.IsKeyDown(KeyboardKey.Minus),
+        >= Key.Num0 and <= Key.Num9 => Raylib.IsKeyDown(KeyboardKey.Zero + (key - Key.Num0)),
+        _ => false,
+    };
+
+    (float steer, bool pedal) IInputSource.ReadGamepad()
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return (0f, false);
+        var axis = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+        if (MathF.Abs(axis) < 0.15f) axis = 0f;
+        var pedal = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown) ||
+                    Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0f;
+        return (axis, pedal);
+    }
+
+    int IInputSource.ReadChar() => Raylib.GetCharPressed();
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace PedalPost.Engine.Input;
+
+/// <summary>The keys the game reads; the window host maps them to the keyboard.</summary>
+public enum Key
+{
+    None, Left, Right, Up, Down, A, D, W, S, Space, Escape, Enter, F1, F2, F3, Tab, Backspace,
+    Num0, Num1, Num2, Num3, Num4, Num5, Num6, Num7, Num8, Num9, Period, Minus, G, R, P, M,
+}
+
+/// <summary>Where a frame's raw input comes from: the window's devices, or nothing when headless.</summary>
+public interface IInputSource
+{
+    /// <summary>Pointer in screen pixels (y down), whether the primary button or touch is held.</summary>
+    (Vector2 position, bool down) ReadPointer();
+    bool IsKeyDown(Key key);
+
+    /// <summary>Gamepad steering axis in [-1, 1] and whether the pedal button is held.</summary>
+    (float steer, bool pedal) ReadGamepad() => (0f, false);
+
+    /// <summary>Typed characters since the last frame (UTF-32), for text fields.</summary>
+    int ReadChar() => 0;
+}
+
+/// <summary>
+/// Input of the current frame. The mouse is the touch pointer. A <see cref="VirtualInput"/> (autopilot,
+/// tests) is merged with the device so both travel the same paths.
+/// </summary>
+public static class Input
+{
+    private static readonly bool[] s_down = new bool[Enum.GetValues<Key>().Length];
+    private static readonly bool[] s_prevDown = new bool[Enum.GetValues<Key>().Length];
+    private static bool s_pointerPrev;
+
+    public static IInputSource? Source { get; set; }
+    public static VirtualInput Virtual { get; } = new();
+
+    public static Vector2 PointerPosition { get; private set; }
+    public static bool PointerHeld { get; private set; }
+    public static bool PointerPressed => PointerHeld && !s_pointerPrev;
+    public static bool PointerReleased => !PointerHeld && s_pointerPrev;
+    public static float GamepadSteer { get; private set; }
+    public static bool GamepadPedal { get; private set; }
+
+    public static bool GetKey(Key k) => s_down[(int)k];
+    public static bool GetKeyDown(Key k) => s_down[(int)k] && !s_prevDown[(int)k];
+    public static bool GetKeyUp(Key k) => !s_down[(int)k] && s_prevDown[(int)k];
+
+    /// <summary>Samples devices and virtual input; called once at the start of each frame.</summary>
+    public static void Poll()
+    {
+        s_pointerPrev = PointerHeld;
+        Array.Copy(s_down, s_prevDown, s_down.Length);
+
+        var pos = PointerPosition;
+        var held = false;
+        if (Source != null)
+        {
+            (pos, held) = Source.ReadPointer();
+        }
+        if (Virtual.PointerActive)
+        {
+            pos = Virtual.PointerPosition;
+            held = Virtual.PointerHeld;
+        }
+        PointerPosition = pos;
+        PointerHeld = held;
+
+        for (var i = 1; i < s_down.Length; i++)
+        {
+            var k = (Key)i;
+            s_down[i] = (Source?.IsKeyDown(k) ?? false) || Virtual.IsKeyDown(k);
+        }
+
+        var (steer, pedal) = Source?.ReadGamepad() ?? (0f, false);
+        GamepadSteer = steer;
+        GamepadPedal = pedal;
+    }
+
+    public static void Reset()
+    {
+        Array.Clear(s_down);
+        Array.Clear(s_prevDown);
+        s_pointerPrev = false;
+        PointerHeld = false;
+        PointerPosition = Vector2.Zero;
+        Virtual.Clear();
+    }
+}
+
+/// <summary>Input set by code: a pointer and held keys that look to the game like a person's.</summary>
+public sealed class VirtualInput
+{
+    private readonly HashSet<Key> _keys = new();
+
+    public bool PointerActive { get; private set; }
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+
+    public void SetPointer(Vector2 position, bool held)
+    {
+        PointerActive = true;
+        PointerPosition = position;
+        PointerHeld = held;
+    }
+
+    public void ReleasePointer()
+    {
+        PointerHeld = false;
+    }
+
+    public void SetKey(Key key, bool down)
+    {
+        if (down) _keys.Add(key); else _keys.Remove(key);
+    }
+
+    public bool IsKeyDown(Key key) => _keys.Contains(key);
+
+    public void Clear()
+    {
+        _keys.Clear();
+        PointerActive = false;
+        PointerHeld = false;
+    }
+}

@@ -1,0 +1,219 @@
+using PedalPost.Engine.Time;
+
+namespace PedalPost.Engine.Scene;
+
+/// <summary>Engine-side service that runs at fixed points of the frame (physics, tweens, UI, audio).</summary>
+public interface ISceneSystem
+{
+    /// <summary>After the behaviours' fixed update, once per fixed step.</summary>
+    void FixedStep(float dt) { }
+
+    /// <summary>After every component's update.</summary>
+    void Update() { }
+
+    /// <summary>After every component's late update.</summary>
+    void LateUpdate() { }
+
+    void Shutdown() { }
+}
+
+/// <summary>
+/// The one scene: its root nodes, its components in creation order, and the frame that drives them.
+/// </summary>
+public sealed class GameScene
+{
+    private readonly List<Node> _roots = new();
+    private readonly List<Component?> _components = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<ISceneSystem> _systems = new();
+    private int _nullCount;
+
+    public GameScene()
+    {
+        Current = this;
+        GameTime.Reset();
+    }
+
+    /// <summary>The scene that runs in this process; the game has exactly one at a time.</summary>
+    public static GameScene? Current { get; private set; }
+
+    public IReadOnlyList<Node> Roots => _roots;
+    public IReadOnlyList<ISceneSystem> Systems => _systems;
+    public bool IsShutDown { get; private set; }
+
+    /// <summary>Handlers that run at the start of the frame, before fixed steps (input polling).</summary>
+    public event Action? BeforeFrame;
+
+    public Node CreateNode(string name, Node? parent = null)
+    {
+        if (parent != null) return parent.AddChild(name);
+        var n = new Node(name, this);
+        _roots.Add(n);
+        return n;
+    }
+
+    public T AddSystem<T>(T system) where T : ISceneSystem
+    {
+        _systems.Add(system);
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : class, ISceneSystem
+    {
+        foreach (var s in _systems)
+        {
+            if (s is T t) return t;
+        }
+        return null;
+    }
+
+    internal void AddRoot(Node n)
+    {
+        if (!_roots.Contains(n)) _roots.Add(n);
+    }
+
+    internal void RemoveRoot(Node n) => _roots.Remove(n);
+
+    internal void Register(Component c)
+    {
+        if (c.SceneIndex >= 0) return;
+        c.SceneIndex = _components.Count;
+        _components.Add(c);
+        _pendingStart.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        if (c.SceneIndex < 0 || c.SceneIndex >= _components.Count || _components[c.SceneIndex] != c) return;
+        _components[c.SceneIndex] = null;
+        c.SceneIndex = -1;
+        _nullCount++;
+    }
+
+    /// <summary>Finds the first node with the tag anywhere in the scene.</summary>
+    public Node? FindWithTag(string tag)
+    {
+        foreach (var r in _roots)
+        {
+            var n = FindTag(r, tag);
+            if (n != null) return n;
+        }
+        return null;
+    }
+
+    private static Node? FindTag(Node n, string tag)
+    {
+        if (n.Tag == tag && n.ActiveInHierarchy) return n;
+        foreach (var c in n.Children)
+        {
+            var f = FindTag(c, tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>All components of a type, in creation order.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.Destroyed) return t;
+        }
+        return null;
+    }
+
+    /// <summary>Runs one frame of game logic: fixed steps, update, late update. Drawing is the host's.</summary>
+    public void Tick(float unscaledDelta)
+    {
+        if (IsShutDown) return;
+        GameTime.BeginFrame(unscaledDelta);
+        BeforeFrame?.Invoke();
+
+        RunStarts();
+        var steps = GameTime.TakeFixedSteps();
+        for (var s = 0; s < steps; s++)
+        {
+            GameTime.InFixedStep = true;
+            GameTime.AdvanceFixed();
+            var count = _components.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = _components[i];
+                if (c != null && c.Started && c.IsEnabledNow) c.CallFixedUpdate();
+            }
+            for (var i = 0; i < _systems.Count; i++) _systems[i].FixedStep(GameTime.FixedStep);
+            GameTime.InFixedStep = false;
+        }
+
+        RunStarts();
+        {
+            var count = _components.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = _components[i];
+                if (c != null && c.Started && c.IsEnabledNow) c.CallUpdate();
+            }
+        }
+        for (var i = 0; i < _systems.Count; i++) _systems[i].Update();
+
+        {
+            var count = _components.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = _components[i];
+                if (c != null && c.Started && c.IsEnabledNow) c.CallLateUpdate();
+            }
+        }
+        for (var i = 0; i < _systems.Count; i++) _systems[i].LateUpdate();
+
+        if (_nullCount > 64 && _nullCount > _components.Count / 4) Compact();
+    }
+
+    private void RunStarts()
+    {
+        // components created inside Start are started in the same pass
+        while (_pendingStart.Count > 0)
+        {
+            var idx = 0;
+            var any = false;
+            while (idx < _pendingStart.Count)
+            {
+                var c = _pendingStart[idx];
+                if (c.Destroyed) { _pendingStart.RemoveAt(idx); continue; }
+                if (!c.IsEnabledNow) { idx++; continue; }
+                _pendingStart.RemoveAt(idx);
+                c.Started = true;
+                c.CallStart();
+                any = true;
+            }
+            if (!any) break;
+        }
+    }
+
+    private void Compact()
+    {
+        var w = 0;
+        for (var r = 0; r < _components.Count; r++)
+        {
+            var c = _components[r];
+            if (c == null) continue;
+            c.SceneIndex = w;
+            _components[w++] = c;
+        }
+        _components.RemoveRange(w, _components.Count - w);
+        _nullCount = 0;
+    }
+
+    /// <summary>Destroys every node and stops the systems.</summary>
+    public void Shutdown()
+    {
+        if (IsShutDown) return;
+        IsShutDown = true;
+        for (var i = _roots.Count - 1; i >= 0; i--)
+        {
+            if (i < _roots.Count) _roots[i].Destroy();
+        }
+        foreach (var s in _systems) s.Shutdown();
+        if (Current == this) Current = null;
+    }
+}

@@ -1,0 +1,5 @@
+namespace PedalPost.Framework.Base;
+
+public sealed class BaseComponent : FrameworkComponent
+{
+}

@@ -1,0 +1,5 @@
+namespace PedalPost.Framework.Config;
+
+public sealed class ConfigComponent : FrameworkComponent
+{
+}

@@ -1,0 +1,5 @@
+namespace PedalPost.Framework.DataNode;
+
+public sealed class DataNodeComponent : FrameworkComponent
+{
+}

@@ -1,0 +1,5 @@
+namespace PedalPost.Framework.DataTable;
+
+public sealed class DataTableComponent : FrameworkComponent
+{
+}

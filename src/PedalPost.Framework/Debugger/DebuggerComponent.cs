@@ -1,0 +1,5 @@
+namespace PedalPost.Framework.Debugger;
+
+public sealed class DebuggerComponent : FrameworkComponent
+{
+}

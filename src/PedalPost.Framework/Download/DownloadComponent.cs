@@ -1,0 +1,5 @@
+namespace PedalPost.Framework.Download;
+
+public sealed class DownloadComponent : FrameworkComponent
+{
+}

@@ -1,0 +1,5 @@
+namespace PedalPost.Framework.Entity;
+
+public sealed class EntityComponent : FrameworkComponent
+{
+}

@@ -1,0 +1,5 @@
+namespace PedalPost.Framework.Network;
+
+public sealed class NetworkComponent : FrameworkComponent
+{
+}

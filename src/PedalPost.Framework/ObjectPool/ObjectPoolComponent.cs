@@ -1,0 +1,5 @@
+namespace PedalPost.Framework.ObjectPool;
+
+public sealed class ObjectPoolComponent : FrameworkComponent
+{
+}

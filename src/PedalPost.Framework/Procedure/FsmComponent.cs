@@ -1,0 +1,5 @@
+namespace PedalPost.Framework.Procedure;
+
+public sealed class FsmComponent : FrameworkComponent
+{
+}

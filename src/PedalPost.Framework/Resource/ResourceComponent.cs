@@ -1,0 +1,5 @@
+namespace PedalPost.Framework.Resource;
+
+public sealed class ResourceComponent : FrameworkComponent
+{
+}

@@ -1,0 +1,5 @@
+namespace PedalPost.Framework.SceneManagement;
+
+public sealed class SceneComponent : FrameworkComponent
+{
+}

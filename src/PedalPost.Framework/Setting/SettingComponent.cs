@@ -1,0 +1,5 @@
+namespace PedalPost.Framework.Setting;
+
+public sealed class SettingComponent : FrameworkComponent
+{
+}

@@ -1,0 +1,5 @@
+namespace PedalPost.Framework.Sound;
+
+public sealed class SoundComponent : FrameworkComponent
+{
+}

@@ -1,0 +1,5 @@
+namespace PedalPost.Framework.UI;
+
+public sealed class UIComponent : FrameworkComponent
+{
+}

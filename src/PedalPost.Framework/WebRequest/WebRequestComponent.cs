@@ -1,0 +1,5 @@
+namespace PedalPost.Framework.WebRequest;
+
+public sealed class WebRequestComponent : FrameworkComponent
+{
+}

@@ -1,0 +1,7 @@
+using PedalPost.Framework;
+
+namespace Brivane.Ad;
+
+public sealed class AdComponent : FrameworkComponent
+{
+}

@@ -1,0 +1,7 @@
+using PedalPost.Framework;
+
+namespace Brivane.Analysis;
+
+public sealed class AnalysisComponent : FrameworkComponent
+{
+}

@@ -1,0 +1,7 @@
+using PedalPost.Framework;
+
+namespace Game.Component;
+
+public sealed class GameAnalysis : FrameworkComponent
+{
+}

@@ -1,0 +1,7 @@
+using PedalPost.Framework;
+
+namespace Brivane.Config;
+
+public sealed class RemoteConfigComponent : FrameworkComponent
+{
+}

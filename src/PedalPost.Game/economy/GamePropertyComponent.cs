@@ -1,0 +1,7 @@
+using PedalPost.Framework;
+
+namespace Game.Property;
+
+public sealed class GamePropertyComponent : FrameworkComponent
+{
+}

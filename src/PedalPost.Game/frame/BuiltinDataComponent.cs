@@ -1,0 +1,7 @@
+using PedalPost.Framework;
+
+namespace Brivane;
+
+public sealed class BuiltinDataComponent : FrameworkComponent
+{
+}

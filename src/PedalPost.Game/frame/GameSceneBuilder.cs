@@ -1,0 +1,86 @@
+using Brivane.Ad;
+using Brivane.Analysis;
+using Brivane.Config;
+using Brivane.User;
+using Game.Component;
+using Game.Property;
+using PedalPost.Engine.Scene;
+using PedalPost.Framework;
+using PedalPost.Framework.Base;
+using PedalPost.Framework.DataNode;
+using PedalPost.Framework.DataTable;
+using PedalPost.Framework.Debugger;
+using PedalPost.Framework.Download;
+using PedalPost.Framework.Entity;
+using PedalPost.Framework.Event;
+using PedalPost.Framework.Network;
+using PedalPost.Framework.ObjectPool;
+using PedalPost.Framework.Procedure;
+using PedalPost.Framework.Resource;
+using PedalPost.Framework.SceneManagement;
+using PedalPost.Framework.Setting;
+using PedalPost.Framework.Sound;
+using PedalPost.Framework.UI;
+using PedalPost.Framework.WebRequest;
+using ConfigComponent = PedalPost.Framework.Config.ConfigComponent;
+
+namespace Brivane;
+
+/// <summary>Builds the game's single scene: the framework node, the game node and their components.</summary>
+public static class GameSceneBuilder
+{
+    /// <summary>Hooks that run after the components exist and before the first frame (content, procedures).</summary>
+    public static readonly List<Action<GameScene>> Configurators = new();
+
+    public static GameScene Build()
+    {
+        FrameworkRegistry.Reset();
+        var scene = new GameScene();
+
+        var framework = scene.CreateNode("GameFramework");
+        framework.AddComponent<BaseComponent>();
+        framework.AddComponent<ConfigComponent>();
+        framework.AddComponent<DataNodeComponent>();
+        framework.AddComponent<DataTableComponent>();
+        framework.AddComponent<DebuggerComponent>();
+        framework.AddComponent<DownloadComponent>();
+        framework.AddComponent<EntityComponent>();
+        framework.AddComponent<EventComponent>();
+        framework.AddComponent<FsmComponent>();
+        framework.AddComponent<NetworkComponent>();
+        framework.AddComponent<ObjectPoolComponent>();
+        framework.AddComponent<ProcedureComponent>();
+        framework.AddComponent<ResourceComponent>();
+        framework.AddComponent<SceneComponent>();
+        framework.AddComponent<SettingComponent>();
+        framework.AddComponent<SoundComponent>();
+        framework.AddComponent<UIComponent>();
+        framework.AddComponent<WebRequestComponent>();
+
+        var game = scene.CreateNode("Game");
+        game.AddComponent<GameEntry>();
+        game.AddComponent<BuiltinDataComponent>();
+        game.AddComponent<UserComponent>();
+        game.AddComponent<AdComponent>();
+        game.AddComponent<RemoteConfigComponent>();
+        game.AddComponent<AnalysisComponent>();
+        game.AddComponent<CameraComponent>();
+        game.AddComponent<FlyItemComponent>();
+        game.AddComponent<GamePropertyComponent>();
+        game.AddComponent<GameAnalysis>();
+        game.AddComponent<IAPComponent>();
+        game.AddComponent<TestComponent>();
+        game.AddComponent<GooglePlayComponent>();
+        game.AddComponent<MapComponent>();
+        game.AddComponent<CharacterComponent>();
+        game.AddComponent<AIVehicleComponent>();
+        game.AddComponent<TaskComponent>();
+        game.AddComponent<ApplicationComponent>();
+        game.AddComponent<TimeComponent>();
+        game.AddComponent<ABTestComponent>();
+        game.AddComponent<GMComponent>();
+
+        foreach (var configure in Configurators) configure(scene);
+        return scene;
+    }
+}

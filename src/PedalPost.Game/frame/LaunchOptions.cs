@@ -1,0 +1,16 @@
+namespace Brivane;
+
+/// <summary>What the command line asked of this run; read by the parts of the game that care.</summary>
+public sealed class LaunchOptions
+{
+    public static LaunchOptions Current { get; set; } = new();
+
+    public bool Headless { get; set; }
+    public bool Autopilot { get; set; }
+    public bool Dev { get; set; }
+    public int? Seed { get; set; }
+    public string? DataDir { get; set; }
+
+    /// <summary>One random source for the whole game, seeded by --seed when given.</summary>
+    public Random Random { get; set; } = new();
+}

@@ -1,0 +1,7 @@
+using PedalPost.Framework;
+
+namespace Brivane.User;
+
+public sealed class UserComponent : FrameworkComponent
+{
+}

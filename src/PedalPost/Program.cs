@@ -1,0 +1,130 @@
+using Brivane;
+using PedalPost;
+using PedalPost.Content;
+using PedalPost.Engine.Diagnostics;
+using PedalPost.Engine.Hosting;
+using PedalPost.Framework.Storage;
+
+CommandLine cl;
+try
+{
+    cl = CommandLine.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+if (cl.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+
+return GameProgram.Run(cl);
+
+namespace PedalPost
+{
+    public static class GameProgram
+    {
+        public static int Run(CommandLine cl)
+        {
+            try
+            {
+                DataFolder.Path = cl.DataDir ?? DataFolder.DefaultPath();
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"The data folder cannot be used: {e.Message}");
+                return 2;
+            }
+
+            Trace.Enabled = cl.Trace;
+            using var log = OpenLog();
+            EngineLog.File = log;
+
+            AppDomain.CurrentDomain.UnhandledException += (_, e) => WriteCrashReport(e.ExceptionObject as Exception);
+
+            LaunchOptions.Current = new LaunchOptions
+            {
+                Headless = cl.Headless,
+                Autopilot = cl.Autopilot,
+                Dev = cl.Dev,
+                Seed = cl.Seed,
+                DataDir = DataFolder.Path,
+                Random = cl.Seed is { } seed ? new Random(seed) : new Random(),
+            };
+
+            var options = new HostOptions
+            {
+                Width = cl.Width,
+                Height = cl.Height,
+                MaxFrames = cl.Frames,
+                MaxSeconds = cl.Seconds,
+                ScreenshotFile = cl.Screenshot,
+                ScreenshotFrame = cl.AtFrame,
+            };
+
+            IHost host;
+            try
+            {
+                host = cl.Headless ? new HeadlessHost(options) : new WindowHost(options);
+            }
+            catch (NoDisplayException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 3;
+            }
+
+            try
+            {
+                ContentCatalog.Register();
+                var scene = GameSceneBuilder.Build();
+                GameHostBinding.Bind(scene, host);
+                var code = host.Run(scene);
+                scene.Shutdown();
+                return code;
+            }
+            catch (Exception e)
+            {
+                var report = WriteCrashReport(e);
+                Console.Error.WriteLine($"Pedal Post stopped because of an error: {e.Message}");
+                if (report != null) Console.Error.WriteLine($"A crash report was written to {report}");
+                return 1;
+            }
+        }
+
+        private static StreamWriter? OpenLog()
+        {
+            try
+            {
+                var path = DataFolder.File("game.log");
+                // keep the log from growing without end across many runs
+                if (File.Exists(path) && new FileInfo(path).Length > 4 * 1024 * 1024) File.Move(path, path + ".old", true);
+                return new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+            }
+            catch (IOException)
+            {
+                return null;
+            }
+            catch (UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+
+        private static string? WriteCrashReport(Exception? e)
+        {
+            try
+            {
+                var path = DataFolder.File($"crash-{DateTime.UtcNow:yyyyMMdd-HHmmss}.txt");
+                File.WriteAllText(path, $"Pedal Post crash report {DateTime.UtcNow:O}\n{Environment.OSVersion}\n\n{e}\n");
+                return path;
+            }
+            catch
+            {
+                return null;
+            }
+        }
+    }
+}

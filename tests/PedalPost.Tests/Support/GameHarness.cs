@@ -1,0 +1,88 @@
+using Brivane;
+using PedalPost.Content;
+using PedalPost.Engine.Diagnostics;
+using PedalPost.Engine.Hosting;
+using PedalPost.Engine.Input;
+using PedalPost.Engine.Scene;
+using PedalPost.Framework;
+using PedalPost.Framework.Storage;
+
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+
+namespace PedalPost.Tests.Support;
+
+/// <summary>
+/// Boots the real game scene on the headless host over a temporary data folder and steps frames.
+/// The trace lines of the run are collected in <see cref="TraceLines"/>.
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    private readonly bool _ownsFolder;
+
+    public GameHarness(string? dataDir = null, int? seed = 1, bool autopilot = false)
+    {
+        _ownsFolder = dataDir == null;
+        DataDir = dataDir ?? TempFolder.Create();
+        DataFolder.Path = DataDir;
+        ReferencePool.ClearAll();
+        Input.Reset();
+        LaunchOptions.Current = new LaunchOptions
+        {
+            Headless = true,
+            Autopilot = autopilot,
+            Seed = seed,
+            DataDir = DataDir,
+            Random = seed is { } s ? new Random(s) : new Random(),
+        };
+        PedalPost.Engine.Diagnostics.Trace.Listener = line => { lock (TraceLines) TraceLines.Add(line); };
+        ContentCatalog.Register();
+        Host = new HeadlessHost(new HostOptions());
+        Scene = GameSceneBuilder.Build();
+    }
+
+    public string DataDir { get; }
+    public HeadlessHost Host { get; }
+    public GameScene Scene { get; }
+    public List<string> TraceLines { get; } = new();
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Host.Step(Scene);
+    }
+
+    /// <summary>Steps until the condition holds; fails after maxFrames.</summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 3000, string? what = null)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return;
+            Host.Step(Scene);
+        }
+        if (!condition()) throw new TimeoutException($"Not reached within {maxFrames} frames: {what ?? "condition"}");
+    }
+
+    public IEnumerable<string> TraceOf(string kind) =>
+        TraceLines.Select(l => l.Split(' ', 3)).Where(p => p.Length >= 2 && p[1] == kind).Select(p => p.Length > 2 ? p[2] : "");
+
+    public void Dispose()
+    {
+        Scene.Shutdown();
+        PedalPost.Engine.Diagnostics.Trace.Listener = null;
+        if (_ownsFolder) TempFolder.Delete(DataDir);
+    }
+}
+
+public static class TempFolder
+{
+    public static string Create()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pedalpost-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    public static void Delete(string dir)
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
