@@ -58,6 +58,7 @@ public static class GameSceneBuilder
         framework.AddComponent<WebRequestComponent>();
 
         var game = scene.CreateNode("Game");
+        scene.CreateNode("MainThreadDispatcher").AddComponent<Brivane.Common.MainThreadDispatcher>();
         game.AddComponent<GameEntry>();
         game.AddComponent<BuiltinDataComponent>();
         game.AddComponent<UserComponent>();
