@@ -45,7 +45,12 @@ public static class GameSceneBuilder
         framework.AddComponent<DataTableComponent>();
         framework.AddComponent<DebuggerComponent>();
         framework.AddComponent<DownloadComponent>();
-        framework.AddComponent<EntityComponent>();
+        var entity = framework.AddComponent<EntityComponent>();
+        // the four groups the game shows into; hidden objects wait in each group's pool
+        entity.AddEntityGroup("Building", 256);
+        entity.AddEntityGroup("AI", 128);
+        entity.AddEntityGroup("Toy", 32);
+        entity.AddEntityGroup("Effect", 64);
         GameStateTrace.Attach(framework.AddComponent<EventComponent>());
         framework.AddComponent<FsmComponent>();
         framework.AddComponent<NetworkComponent>();
