@@ -203,3 +203,23 @@ public class UtilTests
         Assert.Equal(expected, CommonUtil.UnicodeToString(text));
     }
 }
+
+public class GameUtilSceneTests
+{
+    [Fact]
+    public void SetLayerWithFirstChild_changes_the_node_and_only_its_first_child()
+    {
+        var scene = new PedalPost.Engine.Scene.GameScene();
+        var root = scene.CreateNode("holder");
+        var first = root.AddChild("model");
+        var second = root.AddChild("other");
+        var grandChild = first.AddChild("part");
+
+        GameUtil.SetLayerWithFirstChild(root, 3);
+
+        Assert.Equal((3, 3, 0, 0), (root.Layer, first.Layer, second.Layer, grandChild.Layer));
+        GameUtil.SetLayerWithFirstChild(grandChild, 2); // no children: just the node
+        Assert.Equal(2, grandChild.Layer);
+        scene.Shutdown();
+    }
+}
