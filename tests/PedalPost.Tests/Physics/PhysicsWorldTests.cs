@@ -75,13 +75,13 @@ public class PhysicsWorldTests
     }
 
     [Theory]
-    [InlineData(8f, 2f, 0.3f)]    // the bike through a path-node volume
-    [InlineData(8f, 0.02f, 0.05f)] // a paper-thin trigger and a small body: 0.16 units a step would jump it
-    [InlineData(25f, 0.1f, 0.4f)] // a fast car through a thin volume
-    public void Kinematic_body_driven_through_a_trigger_reports_enter_and_exit_once_each(float speed, float thickness, float radius)
+    [InlineData(8f, 2f, 0.3f, 5f)]       // the bike through a path-node volume
+    [InlineData(8f, 0.02f, 0.02f, 5f)]   // paper-thin volume, tiny body: the step ends at 4.96 and 5.12, both clear of it
+    [InlineData(25f, 0.1f, 0.15f, 5.25f)] // a fast car: 0.5 units a step, ends at 5.0 and 5.5, both clear of it
+    public void Kinematic_body_driven_through_a_trigger_reports_enter_and_exit_once_each(float speed, float thickness, float radius, float triggerX)
     {
         var (scene, _) = NewWorld();
-        var trigger = BoxTrigger(scene, new Vector3(5, 0, 0), new Vector3(thickness, 2, 2));
+        var trigger = BoxTrigger(scene, new Vector3(triggerX, 0, 0), new Vector3(thickness, 2, 2));
         var onTrigger = trigger.AddComponent<Recorder>();
         var rider = KinematicSphere(scene, "rider", Vector3.Zero, radius);
         var onRider = rider.AddComponent<Recorder>();
