@@ -99,6 +99,9 @@ public class Image : Graphic
     /// <summary>Corner radius in canvas units for plain colour rectangles.</summary>
     public float CornerRadius { get; set; }
 
+    /// <summary>For plain colour rectangles: the colour at the bottom edge, blending up to <see cref="Graphic.Color"/>.</summary>
+    public UIColor? GradientBottom { get; set; }
+
     /// <summary>Fit the sprite inside the rectangle keeping its proportions.</summary>
     public bool PreserveAspect { get; set; }
 
@@ -134,6 +137,13 @@ public class Image : Graphic
         }
         if (Sprite == null)
         {
+            if (GradientBottom is { } bottom && CornerRadius <= 0f)
+            {
+                var b = bottom * Tint;
+                b = b with { A = b.A * groupAlpha };
+                UIRenderer.DrawGradient(r, color, UseGrayMaterial ? b.Greyed() : b);
+                return;
+            }
             UIRenderer.DrawRect(r, CornerRadius * scale, color);
             return;
         }

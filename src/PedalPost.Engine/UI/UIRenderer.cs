@@ -48,6 +48,12 @@ internal static class UIRenderer
         Raylib.DrawRectangleRounded(Rect(r), roundness, segments, c);
     }
 
+    public static void DrawGradient(UIRect r, UIColor top, UIColor bottom)
+    {
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        Raylib.DrawRectangleGradientEx(Rect(r), ToRaylib(top), ToRaylib(bottom), ToRaylib(bottom), ToRaylib(top));
+    }
+
     public static void DrawTexture(UITexture texture, UIRect src, UIRect dest, UIColor color, bool gray)
     {
         if (!texture.TryGetTexture(out var tex)) return;
@@ -85,6 +91,11 @@ internal static class UIRenderer
             if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(f, cp, new Vector2(x, pos.Y), sizePx, c);
             x += font.Advance(cp, sizePx) + spacingPx;
         }
+    }
+
+    public static void Flush()
+    {
+        if (Raylib.IsWindowReady()) Rlgl.DrawRenderBatchActive();
     }
 
     private static bool BeginGray()

@@ -86,6 +86,8 @@ public sealed class UISystem : ISceneSystem, IRenderPass
                 UIEventGuard.Report(e);
             }
         }
+        // hand the batch to the GPU now, so a screenshot taken before the frame is shown has the UI
+        UIRenderer.Flush();
     }
 
     public void Shutdown()

@@ -61,6 +61,8 @@ public sealed class UITexture : IDisposable
             _texture = Raylib.LoadTextureFromImage(_image);
             Raylib.GenTextureMipmaps(ref _texture);
             Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
+            // stretched edges must not pick up the opposite side
+            Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
             _uploaded = true;
         }
         texture = _texture;
