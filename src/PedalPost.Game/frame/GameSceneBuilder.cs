@@ -87,6 +87,10 @@ public static class GameSceneBuilder
         game.AddComponent<ABTestComponent>();
         game.AddComponent<GMComponent>();
 
+        scene.AddSystem(new PedalPost.Engine.Tweening.TweenSystem());
+        scene.AddSystem(new PedalPost.Engine.UI.UISystem(scene));
+        Brivane.UI.Common.LoadingPage.Build(scene);
+
         foreach (var configure in Configurators) configure(scene);
         return scene;
     }
