@@ -130,13 +130,25 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             if (batch.InstanceCount == 0) batch.LastUsedFrame = _frame;
             batch.Add(r.GpuMatrix);
         }
-        // opaque first, then the transparent ones over them
+        // opaque first, then the transparent ones over them; by queue within each
         for (var pass = 0; pass < 2; pass++)
         {
+            var start = _visible.Count;
             for (var i = 0; i < _batches.Count; i++)
             {
                 var b = _batches[i];
                 if (b.InstanceCount > 0 && b.Material.Transparent == (pass == 1)) _visible.Add(b);
+            }
+            for (var i = start + 1; i < _visible.Count; i++)
+            {
+                var b = _visible[i];
+                var j = i - 1;
+                while (j >= start && _visible[j].Material.RenderQueue > b.Material.RenderQueue)
+                {
+                    _visible[j + 1] = _visible[j];
+                    j--;
+                }
+                _visible[j + 1] = b;
             }
         }
         return _visible;
@@ -254,8 +266,6 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
 
             SetGlobals(settings, cam.Node.Position);
 
-            if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings, cam, ref stats);
-
             // the mirrored view turns front faces clockwise on screen
             RL.Rlgl.EnableBackfaceCulling();
             RL.Rlgl.SetCullFace(0);
@@ -266,6 +276,8 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
                 if (b.Material.Transparent && !transparentStarted)
                 {
                     transparentStarted = true;
+                    // the sky after the opaque city: depth rejects the pixels it would only be painted over
+                    if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings, cam, ref stats);
                     DrawLamps(system, cam);
                     DrawTrails(system, cam);
                     RL.Rlgl.EnableBackfaceCulling();
@@ -276,6 +288,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             }
             if (!transparentStarted)
             {
+                if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings, cam, ref stats);
                 DrawLamps(system, cam);
                 DrawTrails(system, cam);
             }
