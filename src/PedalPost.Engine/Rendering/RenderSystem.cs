@@ -205,7 +205,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
     }
 
     /// <summary>The shader and the sky; made on the first windowed draw.</summary>
-    private sealed unsafe class GpuState
+    private sealed class GpuState
     {
         private readonly RL.Shader _shader;
         private readonly int _locUseTexture, _locUnlit, _locFogMode, _locTexOffset, _locTexScale;
@@ -215,7 +215,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
         private Color _skyTop, _skyHorizon;
         private readonly Matrix4x4[] _one = new Matrix4x4[1];
 
-        public GpuState()
+        public unsafe GpuState()
         {
             _shader = RL.Raylib.LoadShaderFromMemory(Shaders.WorldVertex, Shaders.WorldFragment);
             if (!RL.Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("The world shader did not compile (OpenGL 3.3 is needed).");
@@ -253,15 +253,12 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
 
             var view = cam.ViewMatrix;
             var proj = cam.ProjectionMatrix;
-            RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
-            RL.Rlgl.PushMatrix();
-            RL.Rlgl.LoadIdentity();
-            // a row-vector System.Numerics matrix laid out in memory is the column-major OpenGL matrix
-            RL.Rlgl.MultMatrixf(&proj.M11);
-            RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
-            RL.Rlgl.PushMatrix();
-            RL.Rlgl.LoadIdentity();
-            RL.Rlgl.MultMatrixf(&view.M11);
+            // set, not pushed: rlgl's push on the model-view stack swaps in its immediate-mode transform,
+            // which the instanced draw would then multiply in as a model matrix
+            var savedProjection = RL.Rlgl.GetMatrixProjection();
+            var savedModelView = RL.Rlgl.GetMatrixModelview();
+            RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+            RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
             RL.Rlgl.EnableDepthTest();
 
             SetGlobals(settings, cam.Node.Position);
@@ -297,11 +294,8 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             RL.Rlgl.SetCullFace(1);
             RL.Rlgl.EnableBackfaceCulling();
 
-            RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
-            RL.Rlgl.PopMatrix();
-            RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
-            RL.Rlgl.PopMatrix();
-            RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+            RL.Rlgl.SetMatrixProjection(savedProjection);
+            RL.Rlgl.SetMatrixModelView(savedModelView);
             RL.Rlgl.DisableDepthTest();
             RL.Rlgl.Viewport(0, 0, fbW, fbH);
         }
