@@ -50,6 +50,22 @@ public static class CityDrawBench
     {
         public readonly List<double> Fps = new();
         public RenderStats Stats;
+        public double DrawMs;
+        public int DrawFrames;
+    }
+
+    /// <summary>Times the render system's own work on the CPU (culling, batching, issuing the GL calls).</summary>
+    private sealed class TimedPass(RenderSystem inner) : IRenderPass
+    {
+        public readonly Stopwatch Watch = new();
+        public int DrawOrder => inner.DrawOrder;
+
+        public void Draw()
+        {
+            Watch.Start();
+            inner.Draw();
+            Watch.Stop();
+        }
     }
 
     private static int Fps(int framesPerRound, bool msaa)
@@ -58,7 +74,8 @@ public static class CityDrawBench
         var city = DemoCity.Build(scene);
         var merged = Merge(scene, city.CellRenderers);
         var host = new WindowHost(new HostOptions { VSync = false, Msaa = msaa });
-        host.AddPass(city.Render);
+        var timed = new TimedPass(city.Render);
+        host.AddPass(timed);
 
         void Instanced(bool culling)
         {
@@ -89,11 +106,13 @@ public static class CityDrawBench
         host.Run(scene, () =>
         {
             frame++;
-            if (frame == warmup) sw.Restart();
+            if (frame == warmup) { sw.Restart(); timed.Watch.Reset(); }
             if (frame < warmup + framesPerRound) return false;
             var p = phases[phase];
             p.Fps.Add(framesPerRound / sw.Elapsed.TotalSeconds);
             p.Stats = city.Render.LastFrameStats;
+            p.DrawMs += timed.Watch.Elapsed.TotalMilliseconds;
+            p.DrawFrames += framesPerRound;
             frame = 0;
             phase++;
             if (phase == phases.Length) { phase = 0; round++; }
@@ -107,7 +126,7 @@ public static class CityDrawBench
         {
             var sorted = p.Fps.OrderBy(x => x).ToArray();
             var median = sorted[sorted.Length / 2];
-            Console.WriteLine($"{p.Name,-42} median {median,6:F1} fps ({1000 / median:F2} ms), best {sorted[^1],6:F1} fps  [{string.Join(", ", sorted.Select(x => x.ToString("F0")))}]  {Describe(p.Stats)}");
+            Console.WriteLine($"{p.Name,-42} median {median,6:F1} fps ({1000 / median:F2} ms), best {sorted[^1],6:F1} fps, render system CPU {p.DrawMs / p.DrawFrames:F2} ms/frame  [{string.Join(", ", sorted.Select(x => x.ToString("F0")))}]  {Describe(p.Stats)}");
         }
         double Med(Phase p) => p.Fps.OrderBy(x => x).ElementAt(p.Fps.Count / 2);
         double Best(Phase p) => p.Fps.Max();

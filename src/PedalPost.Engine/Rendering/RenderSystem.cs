@@ -187,6 +187,8 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
         for (var i = 0; i < _cameras.Count; i++)
         {
             var cam = _cameras[i];
+            // a camera that renders no layer (the UI camera, kept for its screen conversions) leaves the picture alone
+            if (cam.CullingMask == 0) continue;
             var batches = BuildBatches(cam);
             _gpu.DrawCamera(this, cam, batches, ref _stats);
             _stats.Cameras++;
