@@ -181,7 +181,8 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
     public void Draw()
     {
         if (!RL.Raylib.IsWindowReady()) return;
-        _gpu ??= new GpuState();
+        GpuContext.Check();
+        if (_gpu == null || _gpu.Generation != GpuContext.Generation) _gpu = new GpuState();
         _stats = default;
         Collect();
         for (var i = 0; i < _cameras.Count; i++)
@@ -202,6 +203,8 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
     void ISceneSystem.Shutdown()
     {
         _gpu = null;
+        // the window usually closes with the scene; the next one may reuse the same handle
+        GpuContext.Forget();
         _batches.Clear();
         _batchIndex.Clear();
     }
@@ -216,6 +219,8 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
         private Mesh? _skyMesh;
         private Color _skyTop, _skyHorizon;
         private readonly Matrix4x4[] _one = new Matrix4x4[1];
+
+        public int Generation { get; } = GpuContext.Generation;
 
         public unsafe GpuState()
         {
