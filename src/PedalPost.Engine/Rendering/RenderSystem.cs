@@ -17,6 +17,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
     private readonly List<Camera> _cameras = new();
     private readonly List<TrailRenderer> _trails = new();
     private readonly List<Light> _lights = new();
+    private readonly List<TextLabel> _labels = new();
     private readonly Dictionary<(Mesh, Material), RenderBatch> _batchIndex = new();
     private readonly List<RenderBatch> _batches = new();
     private readonly List<RenderBatch> _visible = new();
@@ -52,6 +53,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
         _cameras.Clear();
         _trails.Clear();
         _lights.Clear();
+        _labels.Clear();
         var roots = _scene.Roots;
         for (var i = 0; i < roots.Count; i++) Walk(roots[i]);
         // few cameras: an insertion sort keeps equal depths in scene order and allocates nothing
@@ -82,6 +84,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
                 case Camera cam: _cameras.Add(cam); break;
                 case TrailRenderer t: _trails.Add(t); break;
                 case Light l: _lights.Add(l); break;
+                case TextLabel t: _labels.Add(t); break;
             }
         }
         var children = node.Children;
@@ -199,6 +202,9 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
 
     internal List<TrailRenderer> Trails => _trails;
     internal List<Light> Lights => _lights;
+    internal List<TextLabel> Labels => _labels;
+
+    internal static bool InMask(Camera cam, Node node) => (cam.CullingMask & (1 << (node.Layer & 31))) != 0;
 
     void ISceneSystem.Shutdown()
     {
@@ -284,6 +290,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
                     if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings, cam, ref stats);
                     DrawLamps(system, cam);
                     DrawTrails(system, cam);
+                    DrawLabels(system, cam);
                     RL.Rlgl.EnableBackfaceCulling();
                     RL.Rlgl.SetCullFace(0);
                     RL.Rlgl.DisableDepthMask();
@@ -295,6 +302,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
                 if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings, cam, ref stats);
                 DrawLamps(system, cam);
                 DrawTrails(system, cam);
+                DrawLabels(system, cam);
             }
             RL.Rlgl.DrawRenderBatchActive();
             RL.Rlgl.EnableDepthMask();
@@ -430,7 +438,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             var camPos = cam.Node.Position;
             foreach (var t in trails)
             {
-                if (t.PointCount < 2) continue;
+                if (t.PointCount < 2 || !InMask(cam, t.Node)) continue;
                 var c = t.Color;
                 RL.Rlgl.CheckRenderBatchLimit(t.PointCount * 6);
                 RL.Rlgl.Begin((int)RL.DrawMode.Triangles);
@@ -478,6 +486,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             foreach (var l in lights)
             {
                 var n = l.Node;
+                if (!InMask(cam, n)) continue;
                 var center = n.Position;
                 Disc(center, n.Right, n.Up, l.Size * 0.5f, l.Color, l.Color.A8, l.Color.A8, sides);
             }
@@ -487,7 +496,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             RL.Rlgl.Begin((int)RL.DrawMode.Triangles);
             foreach (var l in lights)
             {
-                if (l.HaloScale <= 0f || l.Intensity <= 0f) continue;
+                if (l.HaloScale <= 0f || l.Intensity <= 0f || !InMask(cam, l.Node)) continue;
                 var center = l.Node.Position;
                 var toCam = camPos - center;
                 if (toCam.LengthSquared() < 1e-8f) continue;
@@ -504,6 +513,50 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             RL.Rlgl.EnableDepthMask();
             RL.Rlgl.EnableBackfaceCulling();
         }
+
+        private static void DrawLabels(RenderSystem system, Camera cam)
+        {
+            var labels = system.Labels;
+            if (labels.Count == 0) return;
+            RL.Rlgl.DisableBackfaceCulling();
+            RL.Rlgl.DisableDepthMask();
+            foreach (var label in labels)
+            {
+                if (!InMask(cam, label.Node)) continue;
+                var tex = label.Texture();
+                if (tex.Id == 0 || tex.Height == 0) continue;
+                var n = label.Node;
+                var center = n.Position;
+                Vector3 right, up;
+                if (label.FaceCamera)
+                {
+                    // square to the camera's view, so the text reads the same anywhere on screen
+                    right = cam.Node.Right;
+                    up = cam.Node.Up;
+                }
+                else
+                {
+                    right = -n.Right;
+                    up = n.Up;
+                }
+                var hh = label.Height * 0.5f;
+                var hw = hh * tex.Width / tex.Height;
+                RL.Rlgl.SetTexture(tex.Id);
+                RL.Rlgl.Begin((int)RL.DrawMode.Quads);
+                RL.Rlgl.Color4ub(255, 255, 255, 255);
+                RL.Rlgl.TexCoord2f(0f, 0f); V(center - right * hw + up * hh);
+                RL.Rlgl.TexCoord2f(0f, 1f); V(center - right * hw - up * hh);
+                RL.Rlgl.TexCoord2f(1f, 1f); V(center + right * hw - up * hh);
+                RL.Rlgl.TexCoord2f(1f, 0f); V(center + right * hw + up * hh);
+                RL.Rlgl.End();
+                RL.Rlgl.SetTexture(0);
+            }
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.EnableDepthMask();
+            RL.Rlgl.EnableBackfaceCulling();
+        }
+
+        private static void V(Vector3 p) => RL.Rlgl.Vertex3f(p.X, p.Y, p.Z);
 
         private static void Disc(Vector3 c, Vector3 right, Vector3 up, float radius, Color color, byte centerAlpha, byte edgeAlpha, int sides)
         {
