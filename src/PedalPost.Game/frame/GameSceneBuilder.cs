@@ -1,6 +1,7 @@
 using Brivane.Ad;
 using Brivane.Analysis;
 using Brivane.Config;
+using Brivane.Procedure;
 using Brivane.User;
 using Game.Component;
 using Game.Property;
@@ -50,11 +51,11 @@ public static class GameSceneBuilder
         entity.AddEntityGroup("AI", 128);
         entity.AddEntityGroup("Toy", 32);
         entity.AddEntityGroup("Effect", 64);
-        framework.AddComponent<EventComponent>();
+        GameStateTrace.Attach(framework.AddComponent<EventComponent>());
         framework.AddComponent<FsmComponent>();
         framework.AddComponent<NetworkComponent>();
         framework.AddComponent<ObjectPoolComponent>();
-        framework.AddComponent<ProcedureComponent>();
+        framework.AddComponent<ProcedureComponent>().Configure(LaunchProcedures.Create(), LaunchProcedures.Entrance);
         framework.AddComponent<ResourceComponent>();
         framework.AddComponent<SceneComponent>();
         framework.AddComponent<SettingComponent>();
@@ -85,6 +86,10 @@ public static class GameSceneBuilder
         game.AddComponent<TimeComponent>();
         game.AddComponent<ABTestComponent>();
         game.AddComponent<GMComponent>();
+
+        scene.AddSystem(new PedalPost.Engine.Tweening.TweenSystem());
+        scene.AddSystem(new PedalPost.Engine.UI.UISystem(scene));
+        Brivane.UI.Common.LoadingPage.Build(scene);
 
         foreach (var configure in Configurators) configure(scene);
         return scene;

@@ -6,6 +6,27 @@ namespace PedalPost.Tests.EndToEnd;
 public class LaunchRunTests
 {
     [Fact]
+    public void Headless_run_walks_the_launch_chain_and_exits_cleanly()
+    {
+        var dir = TempFolder.Create();
+        try
+        {
+            var r = ProgramRunner.Run(TimeSpan.FromMinutes(2), "--headless", "--frames", "120", "--trace", "--data-dir", dir);
+            Assert.False(r.TimedOut, "the run did not finish");
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            var procedures = r.Trace("procedure").ToList();
+            var expected = new[] { "ProcedureLaunch", "ProcedureSDK", "ProcedureSplash", "ProcedureInitResources", "ProcedurePreload" };
+            Assert.True(procedures.Count >= expected.Length, "procedures: " + string.Join(",", procedures));
+            Assert.Equal(expected, procedures.Take(expected.Length));
+            Assert.Empty(r.Trace("error"));
+        }
+        finally
+        {
+            TempFolder.Delete(dir);
+        }
+    }
+
+    [Fact]
     public void Bad_command_line_is_refused_with_a_message()
     {
         var r = ProgramRunner.Run(TimeSpan.FromMinutes(1), "--frames", "zero");
