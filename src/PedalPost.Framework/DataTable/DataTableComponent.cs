@@ -49,7 +49,9 @@ public sealed class DataTableComponent : FrameworkComponent
         return table;
     }
 
-    public bool DestroyDataTable<T>(string? name = null) where T : DataRowBase => m_DataTables.Remove((typeof(T), name ?? ""));
+    public bool DestroyDataTable<T>(string? name = null) where T : DataRowBase => DestroyDataTable(typeof(T), name);
+
+    public bool DestroyDataTable(Type dataRowType, string? name = null) => m_DataTables.Remove((dataRowType, name ?? ""));
 
     /// <summary>Starts reading a table asset into the table; completes on a later frame with an event.</summary>
     public void ReadData(IDataTable dataTable, string dataTableAssetName, int priority, object? userData)

@@ -8,7 +8,7 @@ namespace Brivane;
 public static class DataTableExtension
 {
     public const string DataRowClassPrefixName = "Brivane.DR";
-    public const int DataTableAssetPriority = 100;
+    public const int DataTableAssetPriority = Definition.Constant.AssetPriority.DataTableAsset;
     public static readonly char[] DataSplitSeparators = ['\t'];
     public static readonly char[] DataTrimSeparators = ['"'];
 

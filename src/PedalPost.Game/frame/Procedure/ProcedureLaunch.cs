@@ -1,22 +1,11 @@
 using Brivane.Definition;
+using Brivane.Audio;
 using PedalPost.Engine.Diagnostics;
 using PedalPost.Engine.Storage;
 using PedalPost.Framework.Procedure;
-using PedalPost.Framework.Setting;
 using ProcedureOwner = PedalPost.Framework.Procedure.Fsm<PedalPost.Framework.Procedure.IProcedureManager>;
 
 namespace Brivane.Procedure;
-
-/// <summary>The player's stored launch settings, with the defaults of a fresh installation.</summary>
-public readonly record struct LaunchSettings(int QualityLevel, bool MusicMuted, float MusicVolume, bool SoundMuted, float SoundVolume)
-{
-    public static LaunchSettings Read(SettingComponent setting) => new(
-        setting.GetInt(Constant.Setting.QualityLevel, 5),
-        setting.GetBool(Constant.Setting.MusicMuted, false),
-        setting.GetFloat(Constant.Setting.MusicVolume, 0.8f),
-        setting.GetBool(Constant.Setting.SoundMuted, false),
-        setting.GetFloat(Constant.Setting.SoundVolume, 1f));
-}
 
 /// <summary>First procedure of the run: quiets the engine log, marks the first start, applies settings.</summary>
 public class ProcedureLaunch : ProcedureBase
@@ -25,8 +14,8 @@ public class ProcedureLaunch : ProcedureBase
 
     private readonly bool isLaunched = true;
 
-    /// <summary>What the launch applied (quality level and sound groups).</summary>
-    public LaunchSettings AppliedSettings { get; private set; }
+    /// <summary>The quality level the launch applied.</summary>
+    public int QualityLevel { get; private set; }
 
     protected override void OnEnter(ProcedureOwner procedureOwner)
     {
@@ -37,11 +26,11 @@ public class ProcedureLaunch : ProcedureBase
 
         PlayerPrefs.SetInt(FIRST_START_KEY, PlayerPrefs.HasKey(FIRST_START_KEY) ? 0 : 1);
 
-        var settings = LaunchSettings.Read(GameEntry.Setting);
-        ApplyQualityLevel(settings.QualityLevel);
-        ApplySoundGroup("Music", settings.MusicMuted, settings.MusicVolume);
-        ApplySoundGroup("Sound", settings.SoundMuted, settings.SoundVolume);
-        AppliedSettings = settings;
+        QualityLevel = GameEntry.Setting.GetInt(Constant.Setting.QualityLevel, 5);
+        ApplyQualityLevel(QualityLevel);
+
+        // "Music" and "Sound" groups: muted per the stored flags (false), at the stored volumes (0.8, 1.0)
+        GameEntry.Sound.ApplyStoredSettings(GameEntry.Setting);
     }
 
     protected override void OnUpdate(ProcedureOwner procedureOwner, float elapseSeconds, float realElapseSeconds)
@@ -70,13 +59,5 @@ public class ProcedureLaunch : ProcedureBase
     private static void ApplyQualityLevel(int level)
     {
         _ = level;
-    }
-
-    // Hook: switches to SoundExtension.Mute / SetVolume once the sound room is on main.
-    private static void ApplySoundGroup(string soundGroupName, bool muted, float volume)
-    {
-        _ = soundGroupName;
-        _ = muted;
-        _ = volume;
     }
 }

@@ -1,7 +1,10 @@
-using System.Globalization;
+using Brivane.Definition;
 using Brivane.Event;
+using Brivane.Utils;
 using Brv;
+using PedalPost.Framework.DataTable;
 using PedalPost.Framework.Event;
+using PedalPost.Framework.Resource;
 using PedalPost.Framework.Procedure;
 using ProcedureOwner = PedalPost.Framework.Procedure.Fsm<PedalPost.Framework.Procedure.IProcedureManager>;
 
@@ -21,7 +24,9 @@ public class ProcedurePreload : ProcedureBase
     protected override void OnEnter(ProcedureOwner procedureOwner)
     {
         base.OnEnter(procedureOwner);
-        SubscribeFrameworkLoadEvents();
+        SubscribeConfigLoadEvents();
+        GameEntry.Event.Subscribe(LoadDataTableSuccessEventArgs.EventId, OnLoadDataTableSuccess);
+        GameEntry.Event.Subscribe(LoadDataTableFailureEventArgs.EventId, OnLoadDataTableFailure);
         GameEntry.Event.Subscribe(LoadUISuccessEventArgs.EventId, OnLoadUISuccess);
         GameEntry.Event.Subscribe(LoadUIFailureEventArgs.EventId, OnLoadUIFailure);
 
@@ -45,7 +50,9 @@ public class ProcedurePreload : ProcedureBase
 
     protected override void OnLeave(ProcedureOwner procedureOwner, bool isShutdown)
     {
-        UnsubscribeFrameworkLoadEvents();
+        UnsubscribeConfigLoadEvents();
+        GameEntry.Event.UnsubscribeSafe(LoadDataTableSuccessEventArgs.EventId, OnLoadDataTableSuccess);
+        GameEntry.Event.UnsubscribeSafe(LoadDataTableFailureEventArgs.EventId, OnLoadDataTableFailure);
         GameEntry.Event.UnsubscribeSafe(LoadUISuccessEventArgs.EventId, OnLoadUISuccess);
         GameEntry.Event.UnsubscribeSafe(LoadUIFailureEventArgs.EventId, OnLoadUIFailure);
         base.OnLeave(procedureOwner, isShutdown);
@@ -55,13 +62,20 @@ public class ProcedurePreload : ProcedureBase
     {
         FetchRemoteConfig();
 
-        foreach (var dataTableName in GetDataTableNames())
+        foreach (var dataTableName in AssetUtil.GetDataTableNames())
         {
-            var assetName = GetDataTableAsset(dataTableName);
+            var assetName = AssetUtil.GetDataTableAsset(dataTableName, true);
             m_LoadedFlag[assetName] = false;
-            LoadDataTable(dataTableName, assetName);
+            DataTableExtension.LoadDataTable(GameEntry.DataTable, dataTableName, assetName, this);
         }
-        // no sprites are preloaded in this game
+
+        // sprites are named by their asset path
+        foreach (var assetName in AssetUtil.GetSpriteNames())
+        {
+            m_LoadedFlag[assetName] = false;
+            GameEntry.Resource.LoadAsset(assetName, Constant.AssetPriority.UIFormAsset,
+                new LoadAssetCallbacks((name, _, _, _) => OnAssetLoaded(name)));
+        }
     }
 
     /// <summary>A data table (or configuration) of this procedure has loaded.</summary>
@@ -79,33 +93,30 @@ public class ProcedurePreload : ProcedureBase
     {
     }
 
-    // Hooks until the data and remote-configuration rooms are on main. The table list and the asset
-    // name switch to AssetUtil.GetDataTableNames() and AssetUtil.GetDataTableAsset(name, true);
-    // LoadDataTable to DataTableExtension.LoadDataTable(GameEntry.DataTable, name, assetName, this),
-    // whose load events (success whose user data is this procedure: OnAssetLoaded) the two
-    // Subscribe/Unsubscribe hooks take over together with the configuration load events.
-    private static readonly string[] s_dataTableNames = ["Global", "BuildPrefab", "MapConfig", "CharacterStyle", "AIVehicle", "AIConfig", "Task"];
-
-    private static IReadOnlyList<string> GetDataTableNames() => s_dataTableNames;
-
-    private static string GetDataTableAsset(string name) =>
-        string.Format(CultureInfo.InvariantCulture, "Assets/Project/DataTables/{0}.{1}", name, "bytes");
-
-    private void LoadDataTable(string dataTableName, string assetName)
+    private void OnLoadDataTableSuccess(object? sender, GameEventArgs e)
     {
-        _ = dataTableName;
-        _ = assetName;
+        var ne = (LoadDataTableSuccessEventArgs)e;
+        if (ne.UserData != this) return;
+        OnAssetLoaded(ne.DataTableAssetName);
     }
 
+    private void OnLoadDataTableFailure(object? sender, GameEventArgs e)
+    {
+    }
+
+    // Hooks until the configuration and remote-configuration rooms are on main: the fetch becomes
+    // GameEntry.RemoteConfig's fetch, and the configuration load success (user data this procedure:
+    // OnAssetLoaded) and failure events join the subscriptions. The preload loads no configuration
+    // asset, so nothing waits on them.
     private static void FetchRemoteConfig()
     {
     }
 
-    private void SubscribeFrameworkLoadEvents()
+    private void SubscribeConfigLoadEvents()
     {
     }
 
-    private void UnsubscribeFrameworkLoadEvents()
+    private void UnsubscribeConfigLoadEvents()
     {
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PedalPost.Engine.Scene;
 
 namespace Brivane.Utils;
 
@@ -71,5 +72,16 @@ public static class GameUtil
     {
         var i = index * 3;
         return new Vector3(values[i], values[i + 1], values[i + 2]);
+    }
+
+    /// <summary>Restarts the animator's current state at once.</summary>
+    public static void ResumeAnimator(Animator? animator) => animator?.Play(0f);
+
+    /// <summary>Puts the node and its first child (the model under a holder) on the layer.</summary>
+    public static void SetLayerWithFirstChild(Node? node, int layer)
+    {
+        if (node == null) return;
+        node.Layer = layer;
+        if (node.Children.Count > 0) node.Children[0].Layer = layer;
     }
 }

@@ -55,6 +55,9 @@ public sealed class MapComponent : FrameworkComponent
     private LoadAssetCallbacks? _mapLoadCallbacks;
 
     public MapData? CurMapData => _curMapData;
+
+    /// <summary>Piece id → cell asset; tests point pieces at small prefabs of their own.</summary>
+    internal IDictionary<int, string> PrefabPaths => preafabPathDic;
     public int WidthCellCount => _widthCellCount;
     public int HeightCellCount => _heightCellCount;
     public int TargetXCellIndex => _targetXCellIndex;
