@@ -2,6 +2,7 @@ using Brivane.Definition;
 using Brivane.Event;
 using Brivane.Utils;
 using Brv;
+using Game.Component;
 using PedalPost.Framework.DataTable;
 using PedalPost.Framework.Event;
 using PedalPost.Framework.Resource;
@@ -43,8 +44,8 @@ public class ProcedurePreload : ProcedureBase
         }
 
         GameEntry.Event.FireNow(this, PreloadFinishedEventArgs.Create(null));
-        LaunchFunnel.Report(LaunchFunnel.ConfingFinish);
-        LaunchFunnel.Report(LaunchFunnel.ResFinish);
+        GameEntry.GameAnalysis.OnEventModuleConversion(ModuleConversionType.ConfingFinish, AnalysisResult.Success);
+        GameEntry.GameAnalysis.OnEventModuleConversion(ModuleConversionType.ResFinish, AnalysisResult.Success);
         ChangeState<ProcedureInit>(procedureOwner);
     }
 
