@@ -163,6 +163,7 @@ public class LaunchTests
             Assert.Equal(0, finished);
             var preload = GameEntry.Procedure.GetProcedure<ProcedurePreload>()!;
             Assert.Equal(["Assets/Project/DataTables/Task.bytes"], preload.LoadedFlag.Where(kv => !kv.Value).Select(kv => kv.Key));
+            Assert.Contains(h.TraceOf("error"), e => e.Contains("Task.bytes"));
 
             // a screen's load report naming an entry marks it too
             GameEntry.Event.Fire(this, LoadUISuccessEventArgs.Create("Assets/Project/DataTables/Unknown.bytes"));

@@ -3,6 +3,7 @@ using Brivane.Event;
 using Brivane.Utils;
 using Brv;
 using Game.Component;
+using PedalPost.Engine.Diagnostics;
 using PedalPost.Framework.DataTable;
 using PedalPost.Framework.Event;
 using PedalPost.Framework.Resource;
@@ -101,8 +102,15 @@ public class ProcedurePreload : ProcedureBase
         OnAssetLoaded(ne.DataTableAssetName);
     }
 
+    // The preload keeps waiting (the game cannot run without its tables), but the trace and the log
+    // say which table is missing instead of leaving a silent loading screen.
     private void OnLoadDataTableFailure(object? sender, GameEventArgs e)
     {
+        var ne = (LoadDataTableFailureEventArgs)e;
+        if (ne.UserData != this) return;
+        var message = $"data table '{ne.DataTableAssetName}' failed to load: {ne.ErrorMessage}";
+        BrivaneLogger.LogError(message);
+        Trace.Error(message);
     }
 
     // Hooks until the configuration and remote-configuration rooms are on main: the fetch becomes
