@@ -47,7 +47,7 @@ public sealed class SettingStoreTests : IDisposable
             s.SetBool("Setting.Vibrate", true);
             s.SetString("Setting.Language", "en");
             s.SetObject("Task_ID_0", new Record { Id = 3, Name = "box", Cells = { 1, 2 }, Reward = 12.5f });
-            PlayerPrefs.SetInt("first_start", 1);
+            PlayerPrefs.SetInt("Interstitial.FirstAppLaunch", 1);
             run.Step(2);
         }
         PlayerPrefs.Unload();
@@ -63,8 +63,8 @@ public sealed class SettingStoreTests : IDisposable
             Assert.NotNull(r);
             Assert.Equal((3, "box", 12.5f), (r!.Id, r.Name, r.Reward));
             Assert.Equal(new[] { 1, 2 }, r.Cells);
-            Assert.True(PlayerPrefs.HasKey("first_start"));
-            Assert.Equal(1, PlayerPrefs.GetInt("first_start"));
+            Assert.True(PlayerPrefs.HasKey("Interstitial.FirstAppLaunch"));
+            Assert.Equal(1, PlayerPrefs.GetInt("Interstitial.FirstAppLaunch"));
         }
     }
 
