@@ -328,24 +328,26 @@ public class PhysicsWorldTests
         Assert.Empty(onTrigger.Events);
     }
 
-    [Fact]
-    public void Kinematic_part_switched_to_dynamic_falls_and_lands_on_the_ground_instead_of_passing_through()
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(0f)] // a crash from standstill: nothing moves the part's bounds before it drops
+    public void Kinematic_part_switched_to_dynamic_falls_and_lands_on_the_ground_instead_of_passing_through(float speed)
     {
         var (scene, _) = NewWorld();
         var ground = scene.CreateNode("ground");
         ground.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
 
-        // a ragdoll part carried along by transform while riding
+        // a ragdoll part carried along by transform while riding, just above the road
         var part = scene.CreateNode("part");
-        part.Position = new Vector3(0, 2, 0);
+        part.Position = new Vector3(0, 0.3f, 0);
         var rb = part.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
         part.AddComponent<SphereCollider>().Radius = 0.25f;
         var mover = part.AddComponent<Mover>();
-        mover.Velocity = new Vector3(5, 0, 0);
+        mover.Velocity = new Vector3(speed, 0, 0);
         Run(scene, 0.5f);
-        Assert.Equal(2f, part.Position.Y, 3);
+        Assert.Equal(0.3f, part.Position.Y, 3);
 
         // the crash: the part keeps its forward speed, gravity takes it
         mover.Enabled = false;
@@ -353,7 +355,7 @@ public class PhysicsWorldTests
         Run(scene, 2.5f);
 
         Assert.InRange(part.Position.Y, 0.2f, 0.3f);
-        Assert.True(part.Position.X > 3f, $"the part kept its momentum: {part.Position}");
+        Assert.True(part.Position.X >= speed - 0.01f, $"the part kept its momentum: {part.Position}");
     }
 
     [Fact]
