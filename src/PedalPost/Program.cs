@@ -50,6 +50,7 @@ namespace PedalPost
                 Headless = cl.Headless,
                 Autopilot = cl.Autopilot,
                 Dev = cl.Dev,
+                Ride = cl.Ride,
                 Seed = cl.Seed,
                 DataDir = DataFolder.Path,
                 Random = cl.Seed is { } seed ? new Random(seed) : new Random(),
@@ -80,6 +81,8 @@ namespace PedalPost
             {
                 ContentCatalog.Register();
                 var scene = GameSceneBuilder.Build();
+                // a real audio device only with a window; headless runs keep a silent one
+                scene.AddSystem(new PedalPost.Engine.Audio.AudioSystem(PedalPost.Engine.Audio.AudioDevice.Create(host.HasWindow)));
                 GameHostBinding.Bind(scene, host);
                 var code = host.Run(scene);
                 scene.Shutdown();
