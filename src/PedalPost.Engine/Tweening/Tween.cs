@@ -220,6 +220,7 @@ public sealed class Tween
         if (_elapsed + 1e-5f < _delay) return true;
         if (!_started) Begin();
         var local = _elapsed - _delay;
+        if (_kind == Kind.Callback && local + 1e-5f < Duration) return true;
         if (_kind == Kind.Callback || Duration <= 0f)
         {
             Apply(EndProgress());
