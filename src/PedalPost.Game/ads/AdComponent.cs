@@ -2,6 +2,98 @@ using PedalPost.Framework;
 
 namespace Brivane.Ad;
 
+/// <summary>
+/// The game's one door to ads. Everything forwards to the manager built by <see cref="Init"/>; before
+/// that, or when switched off, each call logs "Ad Component Disabled!" and does nothing.
+/// </summary>
 public sealed class AdComponent : FrameworkComponent
 {
+    private const string DISABLED_WARNING = "Ad Component Disabled!";
+
+    private bool enabled = true;
+    private BaseAdManager? adManager;
+    private AdListener adListener = new DefaultAdListener();
+
+    /// <summary>Whether the component builds a manager at <see cref="Init"/> (a scene setting).</summary>
+    public new bool Enabled => enabled;
+
+    /// <summary>Scene setting: false leaves the game without ads.</summary>
+    public void SetAdsEnabled(bool value) => enabled = value;
+
+    /// <summary>Builds the manager when none exists yet; tests and tools may give one of their own.</summary>
+    public static Func<AdConfig, AdListener, BaseAdManager>? ManagerFactory { get; set; }
+
+    public BaseAdManager? AdManager => adManager;
+    public AdListener Listener => adListener;
+
+    /// <summary>Builds the ad manager with the pacing settings (seconds, seconds, games, seconds).</summary>
+    public void Init(int delayInSecondsBeforeFirstInterstitialAdAd, int delayInSecondsBetweenInterstitialAds,
+        int maxGamesBetweenInterstitialAds, int delayInSecondsBetweenSplashAds)
+    {
+        if (!enabled) return;
+        if (adManager == null)
+        {
+            var adConfig = BuildConfig.Load().MarloI18n.AdConfig;
+            adManager = ManagerFactory?.Invoke(adConfig, adListener) ?? new TradPlusAdManager(adConfig, adListener);
+        }
+        adManager.UpdateAdCd(delayInSecondsBeforeFirstInterstitialAdAd, delayInSecondsBetweenInterstitialAds,
+            maxGamesBetweenInterstitialAds, delayInSecondsBetweenSplashAds);
+    }
+
+    /// <summary>The listener a manager built afterwards gets.</summary>
+    public void RegisterAdListener(AdListener listener) => adListener = listener;
+
+    public void ShowSplash()
+    {
+        if (Manager() is { } m) m.ShowSplash();
+    }
+
+    public void ShowBanner(BannerPosition position, Action? onBannerLoaded)
+    {
+        if (Manager() is { } m) m.ShowBanner(position, onBannerLoaded);
+    }
+
+    public void HideBanner()
+    {
+        if (Manager() is { } m) m.HideBannerAd();
+    }
+
+    public void ReshowBanner()
+    {
+        if (Manager() is { } m) m.RemoveBannerAd();
+    }
+
+    public void ShowFullScreenVideo()
+    {
+        if (Manager() is { } m) m.ShowFullScreenVideo();
+    }
+
+    public void ShowFullScreenVideo(Action? onAdClose)
+    {
+        if (Manager() is { } m) m.ShowFullScreenVideo(onAdClose);
+    }
+
+    /// <summary>True when a rewarded video is being shown; the callback runs once its reward is earned.</summary>
+    public bool ShowRewardVideo(Action? onAdRewarded) => Manager() is { } m && m.ShowRewardVideo(onAdRewarded);
+
+    public bool ShowRewardVideo(Action? onAdRewarded, string? sceneId) => Manager() is { } m && m.ShowRewardVideo(onAdRewarded, sceneId);
+
+    public bool IsShowRewardVideo() => Manager() is { } m && m.IsRewardLoaded();
+
+    public bool IsShowFullScreenVideo() => Manager() is { } m && m.CanShowFullScreenVideo() && m.IsFullscreenLoaded();
+
+    /// <summary>The application went to the background (true) or came back (false).</summary>
+    public void OnApplicationPause(bool pauseStatus)
+    {
+        if (pauseStatus) return;
+        if (Manager() is not { } m) return;
+        m.ShowSplash();
+        m.OnApplicationPause(false);
+    }
+
+    private BaseAdManager? Manager()
+    {
+        if (adManager == null) ServiceLog.LogWarning(DISABLED_WARNING);
+        return adManager;
+    }
 }

@@ -1,0 +1,71 @@
+using System.Text;
+using System.Text.Json;
+using PedalPost.Framework.Storage;
+
+namespace Brivane.Analysis.StandIns;
+
+/// <summary>
+/// Where the analytics stand-ins record what their service was asked: "analytics.jsonl" in the data
+/// folder, one JSON object per call, appended and flushed at once. Safe to call from any thread.
+/// </summary>
+public static class AnalyticsLog
+{
+    public const string FILE_NAME = "analytics.jsonl";
+
+    private static readonly object s_gate = new();
+    private static readonly JsonWriterOptions s_options = new() { Indented = false };
+
+    public static string FilePath => DataFolder.File(FILE_NAME);
+
+    /// <summary>Appends {"service", "call", "id", "params", "value"}; a write that fails is logged, never thrown.</summary>
+    public static void Append(string service, string call, string? id, IReadOnlyDictionary<string, string>? parameters = null, double? value = null)
+    {
+        var buffer = new MemoryStream(128);
+        using (var w = new Utf8JsonWriter(buffer, s_options))
+        {
+            w.WriteStartObject();
+            w.WriteString("service", service);
+            w.WriteString("call", call);
+            if (id == null) w.WriteNull("id"); else w.WriteString("id", id);
+            w.WriteStartObject("params");
+            if (parameters != null)
+            {
+                foreach (var kv in parameters) w.WriteString(kv.Key, kv.Value);
+            }
+            w.WriteEndObject();
+            if (value is { } v && double.IsFinite(v)) w.WriteNumber("value", v); else w.WriteNull("value");
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        lock (s_gate)
+        {
+            try
+            {
+                using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                file.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+                file.Flush();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Ad.ServiceLog.LogError(BaseAnalysisManager.TAG, $"analytics record not written: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Every record in the file, oldest first (tools and tests).</summary>
+    public static List<JsonElement> ReadAll(string? path = null)
+    {
+        var result = new List<JsonElement>();
+        path ??= FilePath;
+        if (!File.Exists(path)) return result;
+        string[] lines;
+        lock (s_gate) lines = File.ReadAllLines(path, Encoding.UTF8);
+        foreach (var line in lines)
+        {
+            if (line.Length == 0) continue;
+            using var doc = JsonDocument.Parse(line);
+            result.Add(doc.RootElement.Clone());
+        }
+        return result;
+    }
+}
