@@ -103,6 +103,7 @@ public sealed class UIFont
     {
         try
         {
+            UIRenderer.QuietNativeLog();
             var cps = Codepoints;
             GlyphInfo* glyphs;
             fixed (byte* d = data)
