@@ -18,7 +18,7 @@ public sealed class Tween
     internal enum Kind
     {
         Callback, FloatFn, Vector2Fn, Vector3Fn, ColorFn,
-        Position, LocalPosition, LocalScale, Rotation, LocalRotation, Alpha, AnchoredPosition, Path,
+        Position, LocalPosition, LocalScale, Rotation, LocalRotation, Alpha, AnchoredPosition, Path, SliderValue,
     }
 
     private static long s_nextId;
@@ -150,6 +150,10 @@ public sealed class Tween
     public static Tween AnchorPosX(RectTransform rect, float endX, float duration) =>
         AnchorPos(rect, new Vector2(endX, rect.AnchoredPosition.Y), duration);
 
+    /// <summary>Slides a slider's value (notifying its listeners); the slider is the target.</summary>
+    public static Tween Value(Slider slider, float endValue, float duration) =>
+        Create(Kind.SliderValue, slider, duration, new Vector4(endValue, 0, 0, 0));
+
     /// <summary>Moves the node's world position from where it is through the points in order.</summary>
     public static Tween Path(Node node, IReadOnlyList<Vector3> points, float duration, PathType type = PathType.CatmullRom)
     {
@@ -275,6 +279,7 @@ public sealed class Tween
             case Kind.LocalRotation: _from = QuatToV4(((Node)Target!).LocalRotation); break;
             case Kind.Alpha: _from = new Vector4(((IAlphaTarget)Target!).Alpha, 0, 0, 0); break;
             case Kind.AnchoredPosition: _from = new Vector4(((RectTransform)Target!).AnchoredPosition, 0, 0); break;
+            case Kind.SliderValue: _from = new Vector4(((Slider)Target!).Value, 0, 0, 0); break;
         }
     }
 
@@ -296,6 +301,7 @@ public sealed class Tween
             case Kind.Alpha: ((IAlphaTarget)Target!).Alpha = v.X; break;
             case Kind.AnchoredPosition: ((RectTransform)Target!).AnchoredPosition = new Vector2(v.X, v.Y); break;
             case Kind.Path: ((Node)Target!).Position = PathPoint(p); break;
+            case Kind.SliderValue: ((Slider)Target!).Value = v.X; break;
         }
     }
 

@@ -121,6 +121,25 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_spring_back_on_a_slider_is_stopped_by_killing_the_slider_tweens()
+    {
+        using var ui = new UIFixture();
+        var c = ui.Canvas("c");
+        var slider = UIFixture.Box(c, "s", 0, 0, 100, 10).AddComponent(new Slider { MinValue = -1, MaxValue = 1 });
+        slider.Value = 1f;
+        var copied = new List<float>();
+        Tween.Value(slider, 0f, 0.5f).OnUpdate(() => copied.Add(slider.Value));
+        ui.Step(10);
+        Assert.InRange(slider.Value, 0.2f, 0.9f);
+        Assert.Equal(copied[^1], slider.Value);
+        Assert.Equal(1, Tween.Kill(slider));
+        var held = slider.Value;
+        ui.Step(30);
+        Assert.Equal(held, slider.Value);
+        Assert.Equal(10, copied.Count);
+    }
+
+    [Fact]
     public void A_delayed_call_runs_after_its_delay_and_not_before()
     {
         using var ui = new UIFixture();
