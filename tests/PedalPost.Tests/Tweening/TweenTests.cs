@@ -221,6 +221,27 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_coin_on_the_canvas_flies_through_canvas_points_on_unscaled_time()
+    {
+        using var ui = new UIFixture(1280, 720);
+        var canvas = ui.Canvas("c");
+        var coin = UIFixture.Box(canvas, "coin", 100, 100, 40, 40);
+        var rt = coin.GetComponent<RectTransform>()!;
+        var arrived = false;
+        GameTime.TimeScale = 0f;
+        Tween.Move(coin, new Vector3(300, 400, 0), 0.5f).SetEase(Ease.OutQuint).SetUpdate(true)
+            .OnComplete(() => Tween.Path(coin, [new Vector3(600, 600, 0), new Vector3(1200, 700, 0)], 0.5f).SetEase(Ease.InSine).SetUpdate(true)
+                .OnComplete(() => arrived = true));
+        ui.Step(30);
+        Assert.True(Vector2.Distance(new Vector2(300, 400), rt.CanvasPosition) < 0.01f, $"{rt.CanvasPosition}");
+        ui.Step(31);
+        GameTime.TimeScale = 1f;
+        Assert.True(arrived);
+        Assert.True(Vector2.Distance(new Vector2(1200, 700), rt.CanvasPosition) < 0.01f, $"{rt.CanvasPosition}");
+        Assert.Equal(Vector3.Zero, coin.LocalPosition);
+    }
+
+    [Fact]
     public void Yoyo_loops_go_there_and_back()
     {
         using var ui = new UIFixture();

@@ -89,5 +89,27 @@ public class RectTransformTests
         Assert.False(box.ContainsScreenPoint(new Vector2(601, 850)));
     }
 
+    [Fact]
+    public void Canvas_position_is_the_pivot_in_root_units_and_setting_it_moves_the_anchored_position()
+    {
+        using var ui = new UIFixture(1280, 720);
+        var canvas = ui.Canvas("c");
+        canvas.AddComponent(new CanvasScaler { ReferenceResolution = new Vector2(1080, 1920) }); // 2/3 px per unit
+        var panel = canvas.AddChild("panel");
+        panel.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 600));
+        panel.LocalScale = new Vector3(0.5f);
+        var coin = panel.AddChild("coin").AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(40, 40));
+
+        // the coin sits at the panel's lower-left corner, pulled halfway to the centre by the scale
+        var centre = new Vector2(960, 540);
+        Assert.Equal(centre - new Vector2(150, 150), coin.CanvasPosition);
+        coin.CanvasPosition = new Vector2(100, 200);
+        Assert.Equal(100f, coin.CanvasPosition.X, 2);
+        Assert.Equal(200f, coin.CanvasPosition.Y, 2);
+        Assert.Equal(Round2(new Vector2(100 * 2f / 3f, 720 - 200 * 2f / 3f)), Round2(coin.ScreenPosition));
+    }
+
+    private static Vector2 Round2(Vector2 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2));
+
     private static UIRect Round(UIRect r) => new(MathF.Round(r.X, 3), MathF.Round(r.Y, 3), MathF.Round(r.Width, 3), MathF.Round(r.Height, 3));
 }
