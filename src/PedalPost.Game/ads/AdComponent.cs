@@ -24,6 +24,12 @@ public sealed class AdComponent : FrameworkComponent
     public static Func<AdConfig, AdListener, BaseAdManager>? ManagerFactory { get; set; }
 
     public BaseAdManager? AdManager => adManager;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        AdClock.OnSceneStarted();
+    }
     public AdListener Listener => adListener;
 
     /// <summary>Builds the ad manager with the pacing settings (seconds, seconds, games, seconds).</summary>
