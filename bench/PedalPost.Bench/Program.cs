@@ -4,5 +4,11 @@ namespace PedalPost.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // windowed measurements run their own loop; BenchmarkDotNet takes the rest
+        if (args.Length > 0 && args[0] == "render") return Rendering.CityDrawBench.Run(args);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -7,6 +7,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        Data.DataCommands.Register(Commands);
         if (args.Length == 0 || !Commands.TryGetValue(args[0], out var cmd))
         {
             Console.WriteLine("Usage: dotnet run --project tools/PedalPost.Tools -- <command> [args]");

@@ -1,52 +1,48 @@
 namespace PedalPost.Engine.Storage;
 
 /// <summary>
-/// The engine's own small int/float/string preference store (launch and ad-pacing markers).
+/// The engine's own small int/float/string preference store (launch and ad-pacing markers), kept in
+/// "prefs.json" in the data folder once <see cref="Load"/> has been called; every change is on disk
+/// when the call returns. Before that it lives in memory.
 /// </summary>
 public static class PlayerPrefs
 {
-    private static readonly Dictionary<string, object> s_values = new();
-    private static readonly object s_lock = new();
+    public const string FileName = "prefs.json";
 
-    public static bool HasKey(string key)
+    private static volatile KeyValueStore s_store = new(null);
+
+    /// <summary>The file behind the store, or null while it lives in memory.</summary>
+    public static string? FilePath => s_store.FilePath;
+
+    /// <summary>Switches the store to this file and reads it (a damaged file is recovered, never thrown).</summary>
+    public static void Load(string filePath)
     {
-        lock (s_lock) return s_values.ContainsKey(key);
+        var store = new KeyValueStore(filePath);
+        store.Load();
+        s_store = store;
     }
 
-    public static int GetInt(string key, int defaultValue = 0)
-    {
-        lock (s_lock) return s_values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    }
+    /// <summary>Back to an empty store in memory (tests).</summary>
+    public static void Unload() => s_store = new KeyValueStore(null);
 
-    public static void SetInt(string key, int value)
-    {
-        lock (s_lock) s_values[key] = value;
-    }
+    public static bool HasKey(string key) => s_store.Has(key);
 
-    public static float GetFloat(string key, float defaultValue = 0f)
-    {
-        lock (s_lock) return s_values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-    }
+    public static int GetInt(string key, int defaultValue = 0) => s_store.GetInt(key, defaultValue);
 
-    public static void SetFloat(string key, float value)
-    {
-        lock (s_lock) s_values[key] = value;
-    }
+    public static void SetInt(string key, int value) => s_store.SetInt(key, value);
 
-    public static string GetString(string key, string defaultValue = "")
-    {
-        lock (s_lock) return s_values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    }
+    public static float GetFloat(string key, float defaultValue = 0f) => s_store.GetFloat(key, defaultValue);
 
-    public static void SetString(string key, string value)
-    {
-        lock (s_lock) s_values[key] = value;
-    }
+    public static void SetFloat(string key, float value) => s_store.SetFloat(key, value);
 
-    public static void DeleteKey(string key)
-    {
-        lock (s_lock) s_values.Remove(key);
-    }
+    public static string GetString(string key, string defaultValue = "") => s_store.GetString(key, defaultValue) ?? defaultValue;
 
-    public static void Save() { }
+    public static void SetString(string key, string value) => s_store.SetString(key, value);
+
+    public static void DeleteKey(string key) => s_store.Remove(key);
+
+    public static void DeleteAll() => s_store.Clear();
+
+    /// <summary>Every change is already written; this only retries a write that failed.</summary>
+    public static void Save() => s_store.Save();
 }

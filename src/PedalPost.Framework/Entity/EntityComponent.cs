@@ -1,5 +1,327 @@
+using PedalPost.Engine.Diagnostics;
+using PedalPost.Engine.Scene;
+using PedalPost.Engine.Time;
+using PedalPost.Framework.Event;
+using PedalPost.Framework.Resource;
+
 namespace PedalPost.Framework.Entity;
 
+/// <summary>
+/// Shows entities from prefab assets into named groups under the caller's ids. A show completes on a
+/// later frame, when the asset is ready; hidden entities go back to their group's pool.
+/// </summary>
 public sealed class EntityComponent : FrameworkComponent
 {
+    private sealed class Loading
+    {
+        public int Id;
+        public string AssetName = "";
+        public EntityGroup Group = null!;
+        public Type LogicType = null!;
+        public object? UserData;
+        public bool Cancelled;
+        public int Frame;
+    }
+
+    private sealed class Info
+    {
+        public EntityLogic Logic = null!;
+        public Info? Parent;
+        public readonly List<Info> Children = new();
+    }
+
+    private readonly Dictionary<string, EntityGroup> _groups = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, Info> _entities = new();
+    private readonly Dictionary<int, Loading> _loading = new();
+    private readonly Queue<Loading> _readyFromPool = new();
+    private readonly List<Info> _updateBuffer = new();
+    private readonly List<Info> _hideBuffer = new();
+    private Node? _root;
+    private LoadAssetCallbacks? _callbacks;
+
+    public int EntityCount => _entities.Count;
+    public int EntityGroupCount => _groups.Count;
+
+    private Node Root => _root ??= (Node.Scene ?? GameScene.Current!).CreateNode("Entity Instances");
+
+    private ResourceComponent Resource => FrameworkRegistry.GetComponent<ResourceComponent>()
+                                          ?? throw new InvalidOperationException("The scene has no resource component.");
+
+    private EventComponent? Events => FrameworkRegistry.GetComponent<EventComponent>();
+
+    public bool AddEntityGroup(string name, int capacity = 64)
+    {
+        if (_groups.ContainsKey(name)) return false;
+        _groups.Add(name, new EntityGroup(name, capacity, Root.AddChild($"Entity Group - {name}")));
+        return true;
+    }
+
+    public bool HasEntityGroup(string name) => _groups.ContainsKey(name);
+
+    public EntityGroup? GetEntityGroup(string name) => _groups.TryGetValue(name, out var g) ? g : null;
+
+    public IEnumerable<EntityGroup> GetAllEntityGroups() => _groups.Values;
+
+    public bool HasEntity(int entityId) => _entities.ContainsKey(entityId);
+
+    public bool IsLoadingEntity(int entityId) => _loading.ContainsKey(entityId);
+
+    /// <summary>The shown entity with the id, or null.</summary>
+    public EntityLogic? GetEntity(int entityId) => _entities.TryGetValue(entityId, out var i) ? i.Logic : null;
+
+    public void ShowEntity<T>(int entityId, string entityAssetName, string entityGroupName, object? userData = null)
+        where T : EntityLogic, new() => ShowEntity(entityId, typeof(T), entityAssetName, entityGroupName, 0, userData);
+
+    public void ShowEntity<T>(int entityId, string entityAssetName, string entityGroupName, int priority, object? userData)
+        where T : EntityLogic, new() => ShowEntity(entityId, typeof(T), entityAssetName, entityGroupName, priority, userData);
+
+    public void ShowEntity(int entityId, Type logicType, string entityAssetName, string entityGroupName, int priority, object? userData)
+    {
+        if (!typeof(EntityLogic).IsAssignableFrom(logicType)) throw new ArgumentException($"{logicType.Name} is not an entity logic.");
+        if (_entities.ContainsKey(entityId) || _loading.ContainsKey(entityId))
+            throw new InvalidOperationException($"Entity id {entityId} is already shown or loading.");
+        var group = GetEntityGroup(entityGroupName) ?? throw new InvalidOperationException($"Entity group '{entityGroupName}' does not exist.");
+        var loading = new Loading { Id = entityId, AssetName = entityAssetName, Group = group, LogicType = logicType, UserData = userData, Frame = GameTime.FrameCount };
+        _loading.Add(entityId, loading);
+        if (group.TakePooled(entityAssetName, logicType) is { } pooled)
+        {
+            _pooledFor[entityId] = pooled;
+            _readyFromPool.Enqueue(loading);
+            return;
+        }
+        _callbacks ??= new LoadAssetCallbacks(OnAssetLoaded, OnAssetFailed);
+        Resource.LoadAsset(entityAssetName, priority, _callbacks, loading);
+    }
+
+    private readonly Dictionary<int, EntityLogic> _pooledFor = new();
+
+    private void OnAssetLoaded(string assetName, object asset, float duration, object? userData)
+    {
+        var loading = (Loading)userData!;
+        if (loading.Cancelled) return;
+        if (loading.Frame >= GameTime.FrameCount)
+        {
+            // the asset was ready in the asking frame; finish on the next one like every show
+            _deferred.Enqueue((loading, asset));
+            return;
+        }
+        FinishLoaded(assetName, asset, loading);
+    }
+
+    private readonly Queue<(Loading loading, object asset)> _deferred = new();
+
+    private void FinishLoaded(string assetName, object asset, Loading loading)
+    {
+        _loading.Remove(loading.Id);
+        if (asset is not PrefabAsset prefab)
+        {
+            Fail(loading, $"Asset '{assetName}' is not a prefab.");
+            return;
+        }
+        Node node;
+        try
+        {
+            node = prefab.Instantiate(Node.Scene ?? GameScene.Current!);
+        }
+        catch (Exception e)
+        {
+            Fail(loading, $"Prefab '{assetName}' could not be built: {e.Message}");
+            return;
+        }
+        var logic = (EntityLogic?)FindLogic(node, loading.LogicType) ?? (EntityLogic)Activator.CreateInstance(loading.LogicType)!;
+        if (logic.Node == null) node.AddComponent(logic);
+        Complete(loading, logic);
+    }
+
+    private static Component? FindLogic(Node node, Type t)
+    {
+        foreach (var c in node.Components) if (c.GetType() == t) return c;
+        return null;
+    }
+
+    private void OnAssetFailed(string assetName, LoadResourceStatus status, string message, object? userData)
+    {
+        var loading = (Loading)userData!;
+        if (loading.Cancelled) return;
+        _loading.Remove(loading.Id);
+        Fail(loading, message);
+    }
+
+    private void Fail(Loading loading, string message)
+    {
+        EngineLog.LogError($"Show entity {loading.Id} '{loading.AssetName}' failed: {message}");
+        Trace.Error($"show entity {loading.Id} {loading.AssetName}: {message}");
+        Events?.Fire(this, ShowEntityFailureEventArgs.Create(loading.Id, loading.AssetName, loading.Group.Name, message, loading.UserData));
+    }
+
+    private void Complete(Loading loading, EntityLogic logic)
+    {
+        var node = logic.Node;
+        node.SetParent(loading.Group.Root, false);
+        logic.Id = loading.Id;
+        logic.EntityAssetName = loading.AssetName;
+        logic.EntityGroup = loading.Group;
+        logic.Available = true;
+        logic.SetVisibleInternal(true);
+        node.SetActive(true);
+        var info = new Info { Logic = logic };
+        _entities.Add(loading.Id, info);
+        loading.Group.Add(logic);
+        Trace.Write("entity", $"shown {loading.Id} {loading.Group.Name} {loading.AssetName}");
+        if (!logic.Initialized)
+        {
+            logic.Initialized = true;
+            logic.CallInit(loading.UserData);
+        }
+        logic.CallShow(loading.UserData);
+        Events?.Fire(this, ShowEntitySuccessEventArgs.Create(loading.Id, loading.AssetName, loading.Group.Name, loading.UserData));
+    }
+
+    public void HideEntity(int entityId, object? userData = null)
+    {
+        if (_loading.TryGetValue(entityId, out var loading))
+        {
+            loading.Cancelled = true;
+            _loading.Remove(entityId);
+            if (_pooledFor.Remove(entityId, out var pooled)) loading.Group.Release(pooled);
+            return;
+        }
+        if (!_entities.TryGetValue(entityId, out var info))
+            throw new InvalidOperationException($"Entity {entityId} is not shown.");
+        InternalHide(info, false, userData);
+    }
+
+    public void HideEntity(EntityLogic entity, object? userData = null) => HideEntity(entity.Id, userData);
+
+    public void HideAllLoadedEntities()
+    {
+        _hideBuffer.Clear();
+        _hideBuffer.AddRange(_entities.Values);
+        foreach (var i in _hideBuffer)
+        {
+            if (_entities.ContainsKey(i.Logic.Id)) InternalHide(i, false, null);
+        }
+    }
+
+    public void HideAllLoadingEntities()
+    {
+        foreach (var id in _loading.Keys.ToList()) HideEntity(id);
+    }
+
+    private void InternalHide(Info info, bool isShutdown, object? userData)
+    {
+        // children hide with their parent
+        while (info.Children.Count > 0)
+        {
+            var child = info.Children[^1];
+            InternalHide(child, isShutdown, userData);
+        }
+        if (info.Parent != null) DetachInternal(info, userData);
+
+        var logic = info.Logic;
+        var id = logic.Id;
+        _entities.Remove(id);
+        logic.EntityGroup!.Remove(logic);
+        logic.CallHide(isShutdown, userData);
+        Trace.Write("entity", $"hidden {id} {logic.EntityGroup.Name}");
+        logic.Available = false;
+        logic.SetVisibleInternal(false);
+        logic.Id = 0;
+        if (isShutdown) return;
+        logic.Node.SetActive(false);
+        logic.Node.SetParent(logic.EntityGroup.Root, false);
+        if (!logic.EntityGroup.Release(logic)) logic.Node.Destroy();
+    }
+
+    public void AttachEntity(int childEntityId, int parentEntityId, object? userData = null) =>
+        AttachEntity(childEntityId, parentEntityId, (Node?)null, userData);
+
+    public void AttachEntity(int childEntityId, int parentEntityId, string parentTransformPath, object? userData = null)
+    {
+        var parent = _entities.TryGetValue(parentEntityId, out var p) ? p : throw new InvalidOperationException($"Parent entity {parentEntityId} is not shown.");
+        var node = p.Logic.Node.Find(parentTransformPath) ?? p.Logic.Node.FindDeep(parentTransformPath) ?? p.Logic.Node;
+        AttachEntity(childEntityId, parent.Logic.Id, node, userData);
+    }
+
+    /// <summary>Makes the child follow the parent's node (or a node below it); it hides with the parent.</summary>
+    public void AttachEntity(int childEntityId, int parentEntityId, Node? parentTransform, object? userData = null)
+    {
+        if (childEntityId == parentEntityId) throw new InvalidOperationException("An entity cannot be attached to itself.");
+        var child = _entities.TryGetValue(childEntityId, out var c) ? c : throw new InvalidOperationException($"Child entity {childEntityId} is not shown.");
+        var parent = _entities.TryGetValue(parentEntityId, out var p) ? p : throw new InvalidOperationException($"Parent entity {parentEntityId} is not shown.");
+        if (child.Parent != null) DetachInternal(child, userData);
+        var node = parentTransform ?? parent.Logic.Node;
+        child.Parent = parent;
+        parent.Children.Add(child);
+        child.Logic.Node.SetParent(node, false);
+        parent.Logic.CallAttached(child.Logic, node, userData);
+        child.Logic.CallAttachTo(parent.Logic, node, userData);
+    }
+
+    public void DetachEntity(int childEntityId, object? userData = null)
+    {
+        if (_entities.TryGetValue(childEntityId, out var c) && c.Parent != null) DetachInternal(c, userData);
+    }
+
+    private void DetachInternal(Info child, object? userData)
+    {
+        var parent = child.Parent!;
+        parent.Children.Remove(child);
+        child.Parent = null;
+        child.Logic.Node.SetParent(child.Logic.EntityGroup!.Root, true);
+        parent.Logic.CallDetached(child.Logic, userData);
+        child.Logic.CallDetachFrom(parent.Logic, userData);
+    }
+
+    public EntityLogic? GetParentEntity(int childEntityId) =>
+        _entities.TryGetValue(childEntityId, out var c) ? c.Parent?.Logic : null;
+
+    public int GetChildEntityCount(int parentEntityId) =>
+        _entities.TryGetValue(parentEntityId, out var p) ? p.Children.Count : 0;
+
+    protected override void Update()
+    {
+        // a show never completes in the frame that asked for it
+        while (_readyFromPool.Count > 0 && _readyFromPool.Peek().Frame < GameTime.FrameCount)
+        {
+            var loading = _readyFromPool.Dequeue();
+            if (loading.Cancelled) continue;
+            _loading.Remove(loading.Id);
+            if (_pooledFor.Remove(loading.Id, out var logic)) Complete(loading, logic);
+        }
+
+        while (_deferred.Count > 0 && _deferred.Peek().loading.Frame < GameTime.FrameCount)
+        {
+            var (l, asset) = _deferred.Dequeue();
+            if (!l.Cancelled) FinishLoaded(l.AssetName, asset, l);
+        }
+
+        _updateBuffer.Clear();
+        _updateBuffer.AddRange(_entities.Values);
+        var dt = GameTime.DeltaTime;
+        var rdt = GameTime.UnscaledDeltaTime;
+        foreach (var i in _updateBuffer)
+        {
+            var logic = i.Logic;
+            if (!logic.Available || !logic.Visible) continue;
+            try
+            {
+                logic.CallUpdate(dt, rdt);
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogError($"Entity {logic.Id} update failed: {e}");
+                Trace.Error($"entity {logic.Id} update: {e.Message}");
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var i in _entities.Values.ToList())
+        {
+            if (_entities.ContainsKey(i.Logic.Id)) InternalHide(i, true, null);
+        }
+        base.OnDestroy();
+    }
 }

@@ -7,29 +7,38 @@ public interface IReference
     void Clear();
 }
 
-/// <summary>Per-type free lists of reusable objects; thread-safe.</summary>
+/// <summary>Per-type free lists of reusable objects; thread-safe and allocation-free once warm.</summary>
 public static class ReferencePool
 {
     private sealed class Collection
     {
+        public readonly Lock Gate = new();
         public readonly Stack<IReference> Free = new();
         public int Acquired;
         public int Released;
         public int Added;
     }
 
-    private static readonly Dictionary<Type, Collection> s_collections = new();
+    private static class Cache<T>
+    {
+        public static readonly Collection Instance = GetCollection(typeof(T));
+    }
+
+    private static readonly Lock s_gate = new();
+
+    // copied on write, so the lookup on release needs no lock
+    private static volatile Dictionary<Type, Collection> s_collections = new();
 
     /// <summary>When set, releasing the same object twice is reported (slow; for tests).</summary>
     public static bool StrictCheck { get; set; }
 
     public static T Acquire<T>() where T : class, IReference, new()
     {
-        var c = GetCollection(typeof(T));
-        lock (c)
+        var c = Cache<T>.Instance;
+        lock (c.Gate)
         {
             c.Acquired++;
-            if (c.Free.Count > 0) return (T)c.Free.Pop();
+            if (c.Free.TryPop(out var r)) return (T)r;
             c.Added++;
         }
         return new T();
@@ -40,7 +49,7 @@ public static class ReferencePool
         ArgumentNullException.ThrowIfNull(reference);
         reference.Clear();
         var c = GetCollection(reference.GetType());
-        lock (c)
+        lock (c.Gate)
         {
             if (StrictCheck && c.Free.Contains(reference))
             {
@@ -55,30 +64,44 @@ public static class ReferencePool
     public static int UnusedCount(Type type)
     {
         var c = GetCollection(type);
-        lock (c) return c.Free.Count;
+        lock (c.Gate) return c.Free.Count;
     }
 
     /// <summary>Objects ever created by the pool for the type.</summary>
     public static int AddedCount(Type type)
     {
         var c = GetCollection(type);
-        lock (c) return c.Added;
+        lock (c.Gate) return c.Added;
     }
 
+    /// <summary>Objects of the type taken from the pool and not given back.</summary>
+    public static int UsingCount(Type type)
+    {
+        var c = GetCollection(type);
+        lock (c.Gate) return c.Acquired - c.Released;
+    }
+
+    /// <summary>Empties every free list and resets the counts (a new scene starts clean).</summary>
     public static void ClearAll()
     {
-        lock (s_collections) s_collections.Clear();
+        foreach (var c in s_collections.Values)
+        {
+            lock (c.Gate)
+            {
+                c.Free.Clear();
+                c.Acquired = c.Released = c.Added = 0;
+            }
+        }
     }
 
     private static Collection GetCollection(Type type)
     {
-        lock (s_collections)
+        if (s_collections.TryGetValue(type, out var c)) return c;
+        lock (s_gate)
         {
-            if (!s_collections.TryGetValue(type, out var c))
-            {
-                c = new Collection();
-                s_collections.Add(type, c);
-            }
+            if (s_collections.TryGetValue(type, out c)) return c;
+            c = new Collection();
+            s_collections = new Dictionary<Type, Collection>(s_collections) { [type] = c };
             return c;
         }
     }

@@ -1,24 +1,97 @@
+using System.Text.Json;
+using PedalPost.Engine.Diagnostics;
+using PedalPost.Engine.Storage;
+using PedalPost.Framework.Storage;
+
 namespace PedalPost.Framework.Setting;
 
-/// <summary>The persistent key/value settings store. Reading a missing key answers the caller's default.</summary>
+/// <summary>
+/// The persistent key/value settings store, kept in "settings.json" in the data folder. Every set is on
+/// disk when the call returns. Reading a missing key, or a key stored with another type, answers the
+/// caller's default. Objects are stored as JSON of their public fields and properties.
+/// </summary>
 public sealed class SettingComponent : FrameworkComponent
 {
-    private readonly Dictionary<string, object?> _values = new();
+    public const string FileName = "settings.json";
 
-    public int Count => _values.Count;
-    public bool HasSetting(string key) => _values.ContainsKey(key);
-    public bool RemoveSetting(string key) => _values.Remove(key);
-    public void RemoveAllSettings() => _values.Clear();
-    public void Save() { }
+    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
 
-    public bool GetBool(string key, bool defaultValue = false) => _values.TryGetValue(key, out var v) && v is bool b ? b : defaultValue;
-    public void SetBool(string key, bool value) => _values[key] = value;
-    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public void SetInt(string key, int value) => _values[key] = value;
-    public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-    public void SetFloat(string key, float value) => _values[key] = value;
-    public string? GetString(string key, string? defaultValue = null) => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public void SetString(string key, string value) => _values[key] = value;
-    public T? GetObject<T>(string key, T? defaultValue = default) => _values.TryGetValue(key, out var v) && v is T t ? t : defaultValue;
-    public void SetObject<T>(string key, T value) => _values[key] = value;
+    private KeyValueStore _store = new(null);
+
+    /// <summary>The settings file (null until the component is created in a scene).</summary>
+    public string? FilePath => _store.FilePath;
+
+    public int Count => _store.Count;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Load(DataFolder.File(FileName));
+    }
+
+    /// <summary>Reads the settings from a file; a damaged file is moved aside and the last good copy used.</summary>
+    public void Load(string filePath)
+    {
+        var store = new KeyValueStore(filePath);
+        store.Load();
+        _store = store;
+    }
+
+    public string[] GetAllSettingNames() => _store.Keys;
+
+    public bool HasSetting(string key) => _store.Has(key);
+
+    public bool RemoveSetting(string key) => _store.Remove(key);
+
+    public void RemoveAllSettings() => _store.Clear();
+
+    /// <summary>Every set is already written; this retries a write that failed (disk full, read-only folder).</summary>
+    public void Save() => _store.Save();
+
+    public bool GetBool(string key, bool defaultValue = false) => _store.GetBool(key, defaultValue);
+
+    public void SetBool(string key, bool value) => _store.SetBool(key, value);
+
+    public int GetInt(string key, int defaultValue = 0) => _store.GetInt(key, defaultValue);
+
+    public void SetInt(string key, int value) => _store.SetInt(key, value);
+
+    public float GetFloat(string key, float defaultValue = 0f) => _store.GetFloat(key, defaultValue);
+
+    public void SetFloat(string key, float value) => _store.SetFloat(key, value);
+
+    public string? GetString(string key, string? defaultValue = null) => _store.GetString(key, defaultValue);
+
+    public void SetString(string key, string value) => _store.SetString(key, value);
+
+    /// <summary>A fresh copy of the stored object, or the default when it is missing or not a T.</summary>
+    public T? GetObject<T>(string key, T? defaultValue = default)
+    {
+        var json = _store.GetJson(key);
+        if (json == null) return defaultValue;
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, s_json);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            return defaultValue;
+        }
+    }
+
+    /// <summary>Stores the object as JSON of its public fields and properties.</summary>
+    public void SetObject<T>(string key, T value)
+    {
+        string json;
+        try
+        {
+            json = JsonSerializer.Serialize(value, s_json);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            EngineLog.LogError($"Setting '{key}' cannot be stored: {e.Message}");
+            return;
+        }
+        _store.SetJson(key, json);
+    }
 }

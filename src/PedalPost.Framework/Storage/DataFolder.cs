@@ -1,3 +1,5 @@
+using PedalPost.Engine.Storage;
+
 namespace PedalPost.Framework.Storage;
 
 /// <summary>Where settings, player preferences, logs and crash reports live.</summary>
@@ -5,13 +7,23 @@ public static class DataFolder
 {
     private static string? s_path;
 
+    /// <summary>
+    /// The data folder. Setting it creates the folder and loads the engine's player preferences from it,
+    /// so the preferences follow the folder the scene runs on.
+    /// </summary>
     public static string Path
     {
-        get => s_path ??= DefaultPath();
+        get
+        {
+            if (s_path == null) Path = DefaultPath();
+            return s_path!;
+        }
         set
         {
-            s_path = System.IO.Path.GetFullPath(value);
-            Directory.CreateDirectory(s_path);
+            var full = System.IO.Path.GetFullPath(value);
+            Directory.CreateDirectory(full);
+            s_path = full;
+            PlayerPrefs.Load(System.IO.Path.Combine(full, PlayerPrefs.FileName));
         }
     }
 
@@ -27,4 +39,24 @@ public static class DataFolder
     }
 
     public static string File(string name) => System.IO.Path.Combine(Path, name);
+
+    /// <summary>
+    /// The full path of a relative path inside a folder, or null when it would leave the folder
+    /// (absolute paths elsewhere, "..", links are not followed).
+    /// </summary>
+    public static string? Resolve(string folder, string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return null;
+        try
+        {
+            var root = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(folder));
+            var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, path));
+            var cmp = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+            return full.StartsWith(root + System.IO.Path.DirectorySeparatorChar, cmp) ? full : null;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
+        }
+    }
 }

@@ -1,7 +1,117 @@
+using System.Text.Json;
+using Brivane.Definition;
+using Brivane.UI.Common;
+using PedalPost.Engine.Diagnostics;
+using PedalPost.Engine.Scene;
 using PedalPost.Framework;
+using PedalPost.Framework.Resource;
 
-namespace Brivane;
-
-public sealed class BuiltinDataComponent : FrameworkComponent
+namespace Brivane
 {
+    /// <summary>What the scene carries from the start: the build information and the loading page.</summary>
+    public sealed class BuiltinDataComponent : FrameworkComponent
+    {
+        /// <summary>The build information record (JSON) the scene ships with.</summary>
+        public const string BuildInfoAssetPath = "Assets/Project/Configs/BuildInfo.txt";
+
+        /// <summary>Tag of the scene's loading page object.</summary>
+        public const string LoadingTag = "Loading";
+
+        /// <summary>Funnel step and result reported when the loading page closes (LoadingClose, Success).</summary>
+        public const int LoadingCloseStep = 7;
+        public const int SuccessResult = 0;
+
+        public TextAsset? m_BuildInfoTextAsset;
+
+        /// <summary>Template the resource update copies (updatable mode).</summary>
+        public LoadingPage? loadingPage;
+
+        /// <summary>Template the version check copies (updatable mode); its screen class comes with the version check.</summary>
+        public Component? forceUpdatePopup;
+
+        public BuildInfo? m_BuildInfo;
+
+        public bool isDestroy;
+
+        /// <summary>
+        /// Reports a launch funnel step (step, result). The analytics room points this at
+        /// <c>GameEntry.GameAnalysis.OnEventModuleConversion</c>; until then the step goes to the log.
+        /// </summary>
+        public static Action<int, int>? ReportModuleConversion { get; set; }
+
+        public BuildInfo? BuildInfo => m_BuildInfo;
+
+        protected override void Awake()
+        {
+            base.Awake();
+            // scene data: the record is part of the build, so it is read with the scene, not loaded later
+            m_BuildInfoTextAsset ??= ReadBuiltinText(BuildInfoAssetPath);
+        }
+
+        private static TextAsset? ReadBuiltinText(string assetPath)
+        {
+            var file = ResourceComponent.ResolveFile(assetPath);
+            if (file == null || !File.Exists(file)) return null;
+            try
+            {
+                return new TextAsset(assetPath, File.ReadAllBytes(file));
+            }
+            catch (IOException e)
+            {
+                EngineLog.LogWarning($"{assetPath} cannot be read: {e.Message}");
+                return null;
+            }
+        }
+
+        /// <summary>Parses the build information; a missing or malformed record leaves it null.</summary>
+        public void InitBuildInfo()
+        {
+            if (m_BuildInfoTextAsset == null || string.IsNullOrEmpty(m_BuildInfoTextAsset.Text))
+            {
+                EngineLog.LogWarning("Build information is missing.");
+                return;
+            }
+            try
+            {
+                m_BuildInfo = JsonSerializer.Deserialize<BuildInfo>(m_BuildInfoTextAsset.Text);
+                if (m_BuildInfo == null) EngineLog.LogWarning("Build information is empty.");
+            }
+            catch (JsonException e)
+            {
+                m_BuildInfo = null;
+                EngineLog.LogError($"Build information is not valid JSON: {e.Message}");
+                Trace.Error($"build information is not valid JSON: {e.Message}");
+            }
+        }
+
+        /// <summary>Closes the scene's loading page, once.</summary>
+        public void CloseLoading()
+        {
+            if (isDestroy) return;
+            var node = Scene?.FindWithTag(LoadingTag);
+            var page = node?.GetComponent<LoadingPage>();
+            if (page == null) return;
+            isDestroy = true;
+            page.OnClose();
+            if (ReportModuleConversion != null) ReportModuleConversion(LoadingCloseStep, SuccessResult);
+            else EngineLog.Log("Funnel step LoadingClose (7) reached; no analytics is connected.");
+        }
+    }
+}
+
+namespace Brivane.Definition
+{
+    /// <summary>The build information record (JSON, one member per property).</summary>
+    public sealed class BuildInfo
+    {
+        public string GameVersion { get; set; } = "";
+        public int InternalGameVersion { get; set; }
+
+        /// <summary>Address format of the version record; "{0}" stands for the platform name.</summary>
+        public string CheckVersionUrl { get; set; } = "";
+        public string WindowsAppUrl { get; set; } = "";
+        public string MacOSAppUrl { get; set; } = "";
+        public string IOSAppUrl { get; set; } = "";
+        public string AndroidAppUrl { get; set; } = "";
+    }
 }

@@ -1,6 +1,7 @@
 using Brivane.Ad;
 using Brivane.Analysis;
 using Brivane.Config;
+using Brivane.Procedure;
 using Brivane.User;
 using Game.Component;
 using Game.Property;
@@ -44,12 +45,17 @@ public static class GameSceneBuilder
         framework.AddComponent<DataTableComponent>();
         framework.AddComponent<DebuggerComponent>();
         framework.AddComponent<DownloadComponent>();
-        framework.AddComponent<EntityComponent>();
-        framework.AddComponent<EventComponent>();
+        var entity = framework.AddComponent<EntityComponent>();
+        // the four groups the game shows into; hidden objects wait in each group's pool
+        entity.AddEntityGroup("Building", 256);
+        entity.AddEntityGroup("AI", 128);
+        entity.AddEntityGroup("Toy", 32);
+        entity.AddEntityGroup("Effect", 64);
+        GameStateTrace.Attach(framework.AddComponent<EventComponent>());
         framework.AddComponent<FsmComponent>();
         framework.AddComponent<NetworkComponent>();
         framework.AddComponent<ObjectPoolComponent>();
-        framework.AddComponent<ProcedureComponent>();
+        framework.AddComponent<ProcedureComponent>().Configure(LaunchProcedures.Create(), LaunchProcedures.Entrance);
         framework.AddComponent<ResourceComponent>();
         framework.AddComponent<SceneComponent>();
         framework.AddComponent<SettingComponent>();
@@ -80,6 +86,10 @@ public static class GameSceneBuilder
         game.AddComponent<TimeComponent>();
         game.AddComponent<ABTestComponent>();
         game.AddComponent<GMComponent>();
+
+        scene.AddSystem(new PedalPost.Engine.Tweening.TweenSystem());
+        scene.AddSystem(new PedalPost.Engine.UI.UISystem(scene));
+        Brivane.UI.Common.LoadingPage.Build(scene);
 
         foreach (var configure in Configurators) configure(scene);
         return scene;

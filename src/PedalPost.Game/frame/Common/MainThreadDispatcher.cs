@@ -1,3 +1,4 @@
+using System.Collections;
 using PedalPost.Engine.Diagnostics;
 using PedalPost.Engine.Scene;
 
@@ -11,6 +12,10 @@ public sealed class MainThreadDispatcher : Component
 {
     private static readonly Queue<Action> s_executionQueue = new();
     private static MainThreadDispatcher? s_instance;
+
+    private readonly List<IEnumerator> _routines = new();
+    // routines started by this frame's drain; they take their next step on the next frame
+    private readonly List<IEnumerator> _started = new();
 
     public static bool Exists() => s_instance != null && !s_instance.Destroyed;
 
@@ -33,33 +38,43 @@ public sealed class MainThreadDispatcher : Component
         if (s_instance == this) s_instance = null;
     }
 
-    /// <summary>Queues a routine, started by the dispatcher on its next update.</summary>
-    public void Enqueue(Func<IEnumerator<object?>> routine)
+    /// <summary>Queues a routine; the dispatcher starts it on its next update. Safe from any thread.</summary>
+    public void Enqueue(IEnumerator routine)
     {
+        ArgumentNullException.ThrowIfNull(routine);
         lock (s_executionQueue)
         {
-            s_executionQueue.Enqueue(() => StartRoutine(routine()));
+            s_executionQueue.Enqueue(() => StartRoutine(routine));
         }
     }
 
-    /// <summary>Queues an action; it runs during the dispatcher's next per-frame update.</summary>
+    /// <summary>Queues an action; it runs during the dispatcher's next per-frame update. Safe from any thread.</summary>
     public void Enqueue(Action action)
     {
-        lock (s_executionQueue)
-        {
-            s_executionQueue.Enqueue(action);
-        }
+        ArgumentNullException.ThrowIfNull(action);
+        Enqueue(ActionWrapper(action));
     }
 
-    private readonly List<IEnumerator<object?>> _routines = new();
-
-    private void StartRoutine(IEnumerator<object?> routine)
+    private static IEnumerator ActionWrapper(Action action)
     {
-        if (routine.MoveNext()) _routines.Add(routine);
+        action();
+        yield return null;
+    }
+
+    private void StartRoutine(IEnumerator routine)
+    {
+        if (Step(routine)) _started.Add(routine);
     }
 
     protected override void Update()
     {
+        // routines already running take one step per frame
+        for (var i = 0; i < _routines.Count;)
+        {
+            if (Step(_routines[i])) i++;
+            else _routines.RemoveAt(i);
+        }
+
         lock (s_executionQueue)
         {
             while (s_executionQueue.Count > 0)
@@ -71,14 +86,34 @@ public sealed class MainThreadDispatcher : Component
                 }
                 catch (Exception e)
                 {
-                    EngineLog.LogError($"Dispatched work failed: {e}");
-                    Trace.Error($"dispatched work failed: {e.Message}");
+                    Report(e);
                 }
             }
         }
-        for (var i = _routines.Count - 1; i >= 0; i--)
+
+        if (_started.Count > 0)
         {
-            if (!_routines[i].MoveNext()) _routines.RemoveAt(i);
+            _routines.AddRange(_started);
+            _started.Clear();
         }
+    }
+
+    private static bool Step(IEnumerator routine)
+    {
+        try
+        {
+            return routine.MoveNext();
+        }
+        catch (Exception e)
+        {
+            Report(e);
+            return false;
+        }
+    }
+
+    private static void Report(Exception e)
+    {
+        EngineLog.LogError($"Dispatched work failed: {e}");
+        Trace.Error($"dispatched work failed: {e.Message}");
     }
 }

@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Numerics;
+using PedalPost.Engine.Hosting;
+using PedalPost.Engine.Rendering;
+using PedalPost.Engine.Rendering.Demo;
+using PedalPost.Engine.Scene;
+using PedalPost.Engine.Time;
+
+namespace PedalPost.Bench.Rendering;
+
+/// <summary>
+/// Draws the demo city in a real window (run under Xvfb) and compares instanced drawing against the same
+/// triangles pre-merged into static meshes, alternating the two in one run because the machine is noisy.
+/// `render shot FILE [FRAME]` writes a screenshot instead.
+/// </summary>
+public static class CityDrawBench
+{
+    public static int Run(string[] args)
+    {
+        var mode = args.Length > 1 ? args[1] : "fps";
+        return mode switch
+        {
+            "shot" => Shot(args.Length > 2 ? args[2] : "/tmp/render-demo.png", args.Length > 3 ? int.Parse(args[3]) : 30),
+            _ => Fps(args.Length > 2 ? int.Parse(args[2]) : 240),
+        };
+    }
+
+    private static int Shot(string file, int frame)
+    {
+        var scene = new GameScene();
+        var city = DemoCity.Build(scene);
+        var host = new WindowHost(new HostOptions { ScreenshotFile = file, ScreenshotFrame = frame, MaxFrames = frame, VSync = false });
+        host.AddPass(city.Render);
+        // ride forward a little so the skid trail and the clouds move
+        var speed = new Vector3(0f, 0f, 6f);
+        host.Run(scene, () =>
+        {
+            city.Target.Position += speed * GameTime.DeltaTime;
+            city.Follow();
+            return false;
+        });
+        Console.WriteLine($"screenshot {Path.GetFullPath(file)}; {Describe(city.Render.LastFrameStats)}");
+        return 0;
+    }
+
+    private static string Describe(RenderStats s) =>
+        $"{s.DrawCalls} draw calls, {s.Instances} instances, {s.Triangles} triangles, {s.Culled} culled";
+
+    private sealed record Phase(string Name, Action Apply)
+    {
+        public readonly List<double> Fps = new();
+        public RenderStats Stats;
+    }
+
+    private static int Fps(int framesPerRound)
+    {
+        var scene = new GameScene();
+        var city = DemoCity.Build(scene);
+        var merged = Merge(scene, city.CellRenderers);
+        var host = new WindowHost(new HostOptions { VSync = false });
+        host.AddPass(city.Render);
+
+        void Instanced(bool culling)
+        {
+            city.Render.FrustumCulling = culling;
+            foreach (var r in city.CellRenderers) r.Enabled = true;
+            foreach (var m in merged) m.Enabled = false;
+        }
+
+        var phases = new[]
+        {
+            new Phase("instanced, frustum culling", () => Instanced(true)),
+            new Phase("instanced, no culling (same triangles)", () => Instanced(false)),
+            new Phase("pre-merged static mesh", () =>
+            {
+                city.Render.FrustumCulling = false;
+                foreach (var r in city.CellRenderers) r.Enabled = false;
+                foreach (var m in merged) m.Enabled = true;
+            }),
+        };
+
+        const int rounds = 4;
+        const int warmup = 30;
+        var round = 0;
+        var phase = 0;
+        var frame = 0;
+        var sw = new Stopwatch();
+        phases[0].Apply();
+        host.Run(scene, () =>
+        {
+            frame++;
+            if (frame == warmup) sw.Restart();
+            if (frame < warmup + framesPerRound) return false;
+            var p = phases[phase];
+            p.Fps.Add(framesPerRound / sw.Elapsed.TotalSeconds);
+            p.Stats = city.Render.LastFrameStats;
+            frame = 0;
+            phase++;
+            if (phase == phases.Length) { phase = 0; round++; }
+            if (round == rounds) return true;
+            phases[phase].Apply();
+            return false;
+        });
+
+        Console.WriteLine($"demo city {city.CellRenderers.Count} cells at {Screen.Width}x{Screen.Height}, {rounds} rounds of {framesPerRound} frames each");
+        foreach (var p in phases)
+        {
+            var sorted = p.Fps.OrderBy(x => x).ToArray();
+            var median = sorted[sorted.Length / 2];
+            Console.WriteLine($"{p.Name,-42} median {median,7:F1} fps ({1000 / median:F2} ms)  [{string.Join(", ", sorted.Select(x => x.ToString("F0")))}]  {Describe(p.Stats)}");
+        }
+        double Med(Phase p) => p.Fps.OrderBy(x => x).ElementAt(p.Fps.Count / 2);
+        var baseMs = 1000 / Med(phases[2]);
+        Console.WriteLine($"cost ratio instanced/merged: with culling {1000 / Med(phases[0]) / baseMs:F2}, same triangles {1000 / Med(phases[1]) / baseMs:F2}");
+        return 0;
+    }
+
+    /// <summary>Bakes every cell renderer into as few static meshes as the 16-bit indices allow.</summary>
+    private static List<MeshRenderer> Merge(GameScene scene, List<MeshRenderer> renderers)
+    {
+        var root = scene.CreateNode("Merged");
+        var result = new List<MeshRenderer>();
+        var builder = new MeshBuilder();
+        var material = new Material("MergedWalls");
+        void Flush()
+        {
+            if (builder.VertexCount == 0) return;
+            var node = root.AddChild($"Chunk{result.Count}");
+            var r = node.AddComponent<MeshRenderer>().Set(builder.Build($"Merged{result.Count}"), material);
+            r.Enabled = false;
+            result.Add(r);
+            builder.Clear();
+        }
+        foreach (var r in renderers)
+        {
+            if (builder.VertexCount + r.Mesh!.VertexCount > ushort.MaxValue) Flush();
+            var tint = r.Material!.Color;
+            // bake the material tint into the vertex colours so the picture stays the same
+            var colored = new MeshBuilder().AddMesh(r.Mesh, Matrix4x4.Identity).Build("tmp");
+            var colors = new Engine.Rendering.Color[colored.VertexCount];
+            for (var i = 0; i < colors.Length; i++) colors[i] = colored.Colors[i] * tint;
+            var tinted = new Mesh("tinted", colored.Vertices.ToArray(), colored.Indices.ToArray(), colored.Normals.ToArray(), colored.Uvs.ToArray(), colors);
+            builder.AddMesh(tinted, r.Node.WorldMatrix);
+        }
+        Flush();
+        return result;
+    }
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using PedalPost.Engine.Scene;
+
+namespace PedalPost.Engine.Physics;
+
+/// <summary>One solver body: a rigidbody component's, or the static body of one collider.</summary>
+internal sealed class BodyState
+{
+    public RigidBody Body = null!;
+    public Rigidbody? Component;
+    public Node Node = null!;
+    public int WrittenVersion = int.MinValue;
+    public int Depth;
+    public readonly List<Collider> Colliders = new();
+    public Vector3 Target;
+    public Quaternion TargetRotation = Quaternion.Identity;
+    public bool HasTarget;
+    public bool Fresh = true;
+    public bool Teleported;
+    public bool MassDirty;
+    public Vector3 StepStart;
+    public Vector3 StepDelta;
+    public int StaticIndex = -1;
+    public List<BodyState>? Unpaired;
+
+    public bool IsStatic => Component == null;
+    public bool IsKinematic => Component != null && Component.IsKinematic;
+    public bool IsDynamic => Component != null && !Component.IsKinematic;
+
+    public bool SkipsCollisionWith(BodyState other)
+    {
+        var list = Unpaired;
+        if (list == null) return false;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] == other) return true;
+        }
+        return false;
+    }
+
+    public static int DepthOf(Node n)
+    {
+        var d = 0;
+        for (var p = n.Parent; p != null; p = p.Parent) d++;
+        return d;
+    }
+}

@@ -1,0 +1,1118 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using PedalPost.Engine.Diagnostics;
+using PedalPost.Engine.Scene;
+
+namespace PedalPost.Engine.Physics;
+
+/// <summary>
+/// The scene's physics: one solver world stepped once per fixed step, the bodies and colliders of the
+/// scene's nodes, layers, and the contact and trigger reports. The solver only reports contacts where a
+/// dynamic body takes part and has no trigger volumes, so every report comes from our own pass over the
+/// broad phase after the step: each collider of a moving body (and each static collider that was just
+/// added or moved) is tested against what its bounds touch, sampled along the step's motion when that
+/// motion is longer than the collider is thick.
+/// </summary>
+public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
+{
+    private static readonly ConditionalWeakTable<GameScene, PhysicsWorld> s_worlds = new();
+
+    private readonly World _world;
+    private readonly DynamicTree _tree;
+    private readonly List<BodyState> _moving = new();
+    private readonly List<Collider> _statics = new();
+    private readonly List<Collider> _pendingColliders = new();
+    private readonly List<Joint> _joints = new();
+    private readonly List<Joint> _pendingJoints = new();
+    private readonly List<Collider> _movedStatics = new();
+    private readonly List<Collider> _scratchColliders = new();
+    private readonly List<IDynamicTreeProxy> _hits = new();
+    private readonly Dictionary<long, PairState> _pairs = new();
+    private readonly List<long> _stalePairs = new();
+    private readonly List<PairEvent> _events = new();
+    private readonly Dictionary<(MeshData, Vector3), MeshEntry> _meshes = new();
+    private readonly uint[] _layerCollides = new uint[PhysicsLayers.Count];
+    private readonly Collision _collision = new();
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private int _rayMask;
+    private bool _rayTriggers;
+    private int _nextColliderId;
+    private int _step;
+    private bool _shutDown;
+
+    public PhysicsWorld(GameScene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        Scene = scene;
+        _world = new World
+        {
+            Gravity = new JVector(0f, -9.81f, 0f),
+            BroadPhaseFilter = this,
+        };
+        _tree = _world.DynamicTree;
+        Array.Fill(_layerCollides, uint.MaxValue);
+        _rayPre = RayPre;
+        s_worlds.AddOrUpdate(scene, this);
+        ScanScene();
+    }
+
+    /// <summary>The physics world of a scene, or null when it has none.</summary>
+    public static PhysicsWorld? Of(GameScene? scene) => scene != null && s_worlds.TryGetValue(scene, out var w) && !w._shutDown ? w : null;
+
+    /// <summary>The scene's world, created and added as a scene system when it has none yet.</summary>
+    public static PhysicsWorld Install(GameScene scene) => Of(scene) ?? scene.AddSystem(new PhysicsWorld(scene));
+
+    public GameScene Scene { get; }
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity.ToV();
+        set => _world.Gravity = value.ToJ();
+    }
+
+    /// <summary>A body moved by transform farther than this in one step is placed, not swept (a respawn).</summary>
+    public float TeleportDistance { get; set; } = 2f;
+
+    /// <summary>Fixed steps simulated so far.</summary>
+    public int StepCount => _step;
+
+    /// <summary>Collision shapes in the broad phase (one per primitive collider, one per mesh triangle).</summary>
+    public int ShapeCount => _tree.Proxies.Count;
+
+    /// <summary>Solver bodies, static ones included.</summary>
+    public int BodyCount => _world.RigidBodies.Count;
+
+    /// <summary>Pairs of colliders touching or overlapping now.</summary>
+    public int ContactPairCount => _pairs.Count;
+
+    // ---- layers ----------------------------------------------------------------------------
+
+    /// <summary>Whether colliders on the two layers pass through each other without contact or trigger reports.</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        if ((uint)layerA >= PhysicsLayers.Count || (uint)layerB >= PhysicsLayers.Count)
+            throw new ArgumentOutOfRangeException(nameof(layerA), "Layers are 0..31.");
+        if (ignore)
+        {
+            _layerCollides[layerA] &= ~(1u << layerB);
+            _layerCollides[layerB] &= ~(1u << layerA);
+        }
+        else
+        {
+            _layerCollides[layerA] |= 1u << layerB;
+            _layerCollides[layerB] |= 1u << layerA;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB) => !LayersCollide(layerA, layerB);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool LayersCollide(int a, int b) =>
+        (uint)a >= PhysicsLayers.Count || (uint)b >= PhysicsLayers.Count || (_layerCollides[a] & (1u << b)) != 0;
+
+    // ---- the step --------------------------------------------------------------------------
+
+    public void FixedStep(float dt)
+    {
+        if (_shutDown || dt <= 0f) return;
+        _step++;
+        Flush();
+        PreStep(dt);
+        _world.Step(dt, false);
+        PostStep();
+        DetectPairs();
+        Dispatch();
+    }
+
+    public void Shutdown()
+    {
+        if (_shutDown) return;
+        _shutDown = true;
+        _pairs.Clear();
+        _events.Clear();
+        _world.Dispose();
+        s_worlds.Remove(Scene);
+    }
+
+    /// <summary>Builds what was added or changed since the last step; queries call it so that they see new colliders.</summary>
+    public void Flush()
+    {
+        if (_shutDown) return;
+        // a collider may queue others while it attaches (never in practice), so index, not foreach
+        for (var i = 0; i < _pendingColliders.Count; i++)
+        {
+            var c = _pendingColliders[i];
+            if (!c.Pending) continue;
+            c.Pending = false;
+            if (c.Id == 0) continue;
+            Detach(c);
+            Attach(c);
+        }
+        _pendingColliders.Clear();
+
+        if (_pendingJoints.Count > 0)
+        {
+            for (var i = _pendingJoints.Count - 1; i >= 0; i--)
+            {
+                if (TryBuild(_pendingJoints[i])) _pendingJoints.RemoveAt(i);
+            }
+        }
+
+        for (var i = 0; i < _moving.Count; i++)
+        {
+            var s = _moving[i];
+            if (s.MassDirty) ApplyMassNow(s);
+        }
+    }
+
+    private void PreStep(float dt)
+    {
+        var teleport2 = TeleportDistance * TeleportDistance;
+        var invDt = 1f / dt;
+        for (var i = 0; i < _moving.Count; i++)
+        {
+            var s = _moving[i];
+            var body = s.Body;
+            var node = s.Node;
+            s.Teleported = false;
+            s.HasTarget = false;
+            if (s.Fresh)
+            {
+                s.Fresh = false;
+                var p = node.Position;
+                var r = node.Rotation;
+                body.Position = p.ToJ();
+                body.Orientation = r.ToJ();
+                if (s.IsKinematic)
+                {
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                }
+                s.StepStart = p;
+                s.Teleported = true;
+                s.WrittenVersion = node.TransformVersion;
+            }
+            else if (s.IsKinematic)
+            {
+                if (node.TransformVersion != s.WrittenVersion)
+                {
+                    var p = node.Position;
+                    var r = node.Rotation;
+                    s.WrittenVersion = node.TransformVersion;
+                    var cur = body.Position.ToV();
+                    var d = p - cur;
+                    if (d.LengthSquared() > teleport2)
+                    {
+                        body.Position = p.ToJ();
+                        body.Orientation = r.ToJ();
+                        body.Velocity = JVector.Zero;
+                        body.AngularVelocity = JVector.Zero;
+                        s.StepStart = p;
+                        s.Teleported = true;
+                    }
+                    else
+                    {
+                        // move by velocity so that dynamic bodies in the way are pushed, not tunnelled
+                        body.Velocity = (d * invDt).ToJ();
+                        body.AngularVelocity = (AngularStep(body.Orientation.ToQ(), r) * invDt).ToJ();
+                        s.StepStart = cur;
+                    }
+                    s.Target = p;
+                    s.TargetRotation = r;
+                    s.HasTarget = true;
+                }
+                else
+                {
+                    if (body.Velocity.LengthSquared() > 0f) body.Velocity = JVector.Zero;
+                    if (body.AngularVelocity.LengthSquared() > 0f) body.AngularVelocity = JVector.Zero;
+                    s.StepStart = body.Position.ToV();
+                }
+            }
+            else
+            {
+                var cur = body.Position.ToV();
+                if (node.TransformVersion != s.WrittenVersion)
+                {
+                    // the game placed a dynamic body by hand: put it there, keep its velocity
+                    var p = node.Position;
+                    var r = node.Rotation;
+                    s.WrittenVersion = node.TransformVersion;
+                    body.Position = p.ToJ();
+                    body.Orientation = r.ToJ();
+                    body.SetActivationState(true);
+                    var far = (p - cur).LengthSquared() > teleport2;
+                    s.StepStart = far ? p : cur;
+                    s.Teleported = true;
+                }
+                else s.StepStart = cur;
+            }
+            CheckChildColliders(s);
+        }
+
+        _movedStatics.Clear();
+        for (var i = 0; i < _statics.Count; i++)
+        {
+            var c = _statics[i];
+            if (c.Node.TransformVersion == c.WrittenVersion) continue;
+            var node = c.Node;
+            var p = node.Position;
+            var r = node.Rotation;
+            c.WrittenVersion = node.TransformVersion;
+            if (!SameScale(node.LossyScale, c.BuiltScale))
+            {
+                Rebuild(c);
+                i = _statics.IndexOf(c);
+                if (i < 0) break;
+            }
+            else
+            {
+                var body = c.Body!.Body;
+                body.Position = p.ToJ();
+                body.Orientation = r.ToJ();
+            }
+            _movedStatics.Add(c);
+        }
+    }
+
+    private void CheckChildColliders(BodyState s)
+    {
+        var list = s.Colliders;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.Node == s.Node || c.Node.TransformVersion == c.WrittenVersion) continue;
+            var place = PlacementIn(c.Node, s.Node);
+            c.WrittenVersion = c.Node.TransformVersion;
+            if ((place.NodeInBodyPosition - c.RelPosition).LengthSquared() < 1e-10f &&
+                MathF.Abs(Quaternion.Dot(place.NodeInBodyRotation, c.RelRotation)) > 0.999999f &&
+                SameScale(c.Node.LossyScale, c.BuiltScale)) continue;
+            Rebuild(c);
+            i = list.IndexOf(c);
+            if (i < 0) break;
+        }
+    }
+
+    private void PostStep()
+    {
+        for (var i = 0; i < _moving.Count; i++)
+        {
+            var s = _moving[i];
+            var body = s.Body;
+            if (s.IsKinematic)
+            {
+                if (s.HasTarget)
+                {
+                    if ((body.Position.ToV() - s.Target).LengthSquared() > 1e-10f) body.Position = s.Target.ToJ();
+                    if (MathF.Abs(Quaternion.Dot(body.Orientation.ToQ(), s.TargetRotation)) < 0.9999995f) body.Orientation = s.TargetRotation.ToJ();
+                }
+            }
+            else if (body.IsActive || s.Teleported)
+            {
+                var node = s.Node;
+                node.Position = body.Position.ToV();
+                node.Rotation = body.Orientation.ToQ();
+                _ = node.Position; // settle the world matrix now, so later moves of parents reach this node's version
+                s.WrittenVersion = node.TransformVersion;
+            }
+            s.StepDelta = s.Teleported ? Vector3.Zero : body.Position.ToV() - s.StepStart;
+        }
+    }
+
+    private static Vector3 AngularStep(Quaternion from, Quaternion to)
+    {
+        var dq = Quaternion.Normalize(to * Quaternion.Conjugate(from));
+        if (dq.W < 0f) dq = -dq;
+        var v = new Vector3(dq.X, dq.Y, dq.Z);
+        var sin = v.Length();
+        if (sin < 1e-9f) return Vector3.Zero;
+        var angle = 2f * MathF.Atan2(sin, dq.W);
+        return v * (angle / sin);
+    }
+
+    private static bool SameScale(Vector3 a, Vector3 b) => (a - b).LengthSquared() < 1e-10f;
+
+    // ---- contact and trigger detection -----------------------------------------------------
+
+    private struct PairState
+    {
+        public Collider A;
+        public Collider B;
+        public int AId;
+        public int BId;
+        public int SeenStep;
+        public bool Trigger;
+    }
+
+    private enum EventKind : byte
+    {
+        TriggerEnter,
+        TriggerExit,
+        CollisionEnter,
+        CollisionExit,
+    }
+
+    private struct PairEvent
+    {
+        public EventKind Kind;
+        public Collider A;
+        public Collider B;
+        public int AId;
+        public int BId;
+        public Vector3 Point;
+        public Vector3 NormalForA;
+        public float Penetration;
+    }
+
+    private struct ProxySink : ISink<IDynamicTreeProxy>
+    {
+        public List<IDynamicTreeProxy> List;
+
+        public void Add(in IDynamicTreeProxy item) => List.Add(item);
+    }
+
+    private void DetectPairs()
+    {
+        var step = _step;
+        for (var i = 0; i < _moving.Count; i++)
+        {
+            var s = _moving[i];
+            if (!(s.IsKinematic || s.Body.IsActive || s.Teleported)) continue;
+            for (var k = 0; k < s.Colliders.Count; k++)
+            {
+                var c = s.Colliders[k];
+                c.MoverStep = step;
+                c.SweepDelta = s.StepDelta;
+            }
+        }
+        for (var i = 0; i < _movedStatics.Count; i++)
+        {
+            var c = _movedStatics[i];
+            c.MoverStep = step;
+            c.SweepDelta = Vector3.Zero;
+        }
+
+        for (var i = 0; i < _moving.Count; i++)
+        {
+            var s = _moving[i];
+            for (var k = 0; k < s.Colliders.Count; k++)
+            {
+                var c = s.Colliders[k];
+                if (c.MoverStep == step) TestCollider(c);
+            }
+        }
+        for (var i = 0; i < _movedStatics.Count; i++)
+        {
+            var c = _movedStatics[i];
+            if (c.Id != 0 && c.MoverStep == step) TestCollider(c);
+        }
+        _movedStatics.Clear();
+
+        _stalePairs.Clear();
+        foreach (var kv in _pairs)
+        {
+            var ps = kv.Value;
+            if (ps.SeenStep == step) continue;
+            if (ps.A.Id != ps.AId || ps.B.Id != ps.BId)
+            {
+                _stalePairs.Add(kv.Key);
+                continue;
+            }
+            // neither side was looked at (both at rest): the contact still holds
+            if (ps.A.LastTestedStep != step && ps.B.LastTestedStep != step) continue;
+            _stalePairs.Add(kv.Key);
+            _events.Add(new PairEvent
+            {
+                Kind = ps.Trigger ? EventKind.TriggerExit : EventKind.CollisionExit,
+                A = ps.A, B = ps.B, AId = ps.AId, BId = ps.BId,
+            });
+        }
+        for (var i = 0; i < _stalePairs.Count; i++) _pairs.Remove(_stalePairs[i]);
+    }
+
+    private void TestCollider(Collider c)
+    {
+        var step = _step;
+        c.LastTestedStep = step;
+        var bodyA = c.Body!;
+        var sink = new ProxySink { List = _hits };
+        for (var si = 0; si < c.Shapes.Count; si++)
+        {
+            var shape = c.Shapes[si];
+            var box = shape.WorldBoundingBox;
+            var delta = c.SweepDelta;
+            if (delta.LengthSquared() > 0f)
+            {
+                var back = new JBoundingBox(box.Min - delta.ToJ(), box.Max - delta.ToJ());
+                JBoundingBox.CreateMerged(box, back, out box);
+            }
+            _hits.Clear();
+            _tree.Query(ref sink, box);
+            for (var h = 0; h < _hits.Count; h++)
+            {
+                if (_hits[h] is not IOwnedShape owned || _hits[h] is not RigidBodyShape otherShape) continue;
+                var other = owned.Owner;
+                if (other == c || other.Id == 0 || other.Body == null || other.Body == bodyA) continue;
+                var bodyB = other.Body;
+                if (c.IsTrigger && other.IsTrigger) continue;
+                if (bodyA.IsStatic && bodyB.IsStatic) continue;
+                if (!LayersCollide(c.Node.Layer, other.Node.Layer)) continue;
+                if (bodyA.SkipsCollisionWith(bodyB)) continue;
+
+                var key = PairKey(c.Id, other.Id);
+                if (_pairs.TryGetValue(key, out var known) && known.SeenStep == step) continue;
+
+                var trigger = c.IsTrigger || other.IsTrigger;
+                if (!Touch(c, shape, other, otherShape, trigger, out var point, out var normalForC, out var depth)) continue;
+
+                ref var ps = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out var exists);
+                if (!exists)
+                {
+                    ps.A = c;
+                    ps.B = other;
+                    ps.AId = c.Id;
+                    ps.BId = other.Id;
+                    ps.Trigger = trigger;
+                    _events.Add(new PairEvent
+                    {
+                        Kind = trigger ? EventKind.TriggerEnter : EventKind.CollisionEnter,
+                        A = c, B = other, AId = c.Id, BId = other.Id,
+                        Point = point, NormalForA = normalForC, Penetration = depth,
+                    });
+                }
+                ps.SeenStep = step;
+            }
+        }
+        _hits.Clear();
+    }
+
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    /// <summary>Overlap (trigger) or contact test at the end of the step, then along the step's relative motion.</summary>
+    private static bool Touch(Collider a, RigidBodyShape sa, Collider b, RigidBodyShape sb, bool trigger,
+        out Vector3 point, out Vector3 normalForA, out float depth)
+    {
+        var bodyA = a.Body!.Body;
+        var bodyB = b.Body!.Body;
+        var posA = bodyA.Position;
+        var posB = bodyB.Position;
+        var oriA = bodyA.Orientation;
+        var oriB = bodyB.Orientation;
+        if (TouchAt(sa, sb, oriA, oriB, posA, posB, trigger, out point, out normalForA, out depth)) return true;
+
+        var rel = a.SweepDelta - (b.MoverStep == a.MoverStep ? b.SweepDelta : Vector3.Zero);
+        var len = rel.Length();
+        if (len < 1e-6f) return false;
+        var spacing = MathF.Max(0.02f, MathF.Min(a.MinExtent, b.MinExtent > 0.02f ? b.MinExtent : a.MinExtent));
+        var n = Math.Min(32, (int)MathF.Ceiling(len / spacing));
+        if (n < 2) n = 2;
+        // walk from the start of the step forward, so the first touch is the one reported
+        for (var k = 0; k < n; k++)
+        {
+            var back = (1f - (float)k / n);
+            var pa = posA - (a.SweepDelta * back).ToJ();
+            var pb = b.MoverStep == a.MoverStep ? posB - (b.SweepDelta * back).ToJ() : posB;
+            if (TouchAt(sa, sb, oriA, oriB, pa, pb, trigger, out point, out normalForA, out depth)) return true;
+        }
+        return false;
+    }
+
+    private static bool TouchAt(RigidBodyShape sa, RigidBodyShape sb, JQuaternion oriA, JQuaternion oriB, JVector posA, JVector posB,
+        bool trigger, out Vector3 point, out Vector3 normalForA, out float depth)
+    {
+        if (trigger)
+        {
+            depth = 0f;
+            normalForA = Vector3.Zero;
+            if (NarrowPhase.Overlap(sa, sb, oriA, oriB, posA, posB))
+            {
+                sa.GetCenter(out var ca);
+                sb.GetCenter(out var cb);
+                point = (JVector.Transform(ca, oriA) + posA + JVector.Transform(cb, oriB) + posB).ToV() * 0.5f;
+                return true;
+            }
+            point = Vector3.Zero;
+            return false;
+        }
+        if (NarrowPhase.MprEpa(sa, sb, oriA, oriB, posA, posB, out var pA, out var pB, out var normal, out var pen, 0.01f))
+        {
+            point = (pA + pB).ToV() * 0.5f;
+            // the solver's normal pushes B away from A; A is pushed the other way
+            normalForA = -normal.ToV();
+            depth = MathF.Max(0f, pen);
+            return true;
+        }
+        point = Vector3.Zero;
+        normalForA = Vector3.Zero;
+        depth = 0f;
+        return false;
+    }
+
+    private void Dispatch()
+    {
+        if (_events.Count == 0) return;
+        try
+        {
+            for (var i = 0; i < _events.Count; i++)
+            {
+                var ev = _events[i];
+                if (ev.A.Id != ev.AId || ev.B.Id != ev.BId) continue;
+                Deliver(ev, ev.A, ev.B, 1f);
+                if (ev.A.Id != ev.AId || ev.B.Id != ev.BId) continue;
+                Deliver(ev, ev.B, ev.A, -1f);
+            }
+        }
+        finally
+        {
+            _events.Clear();
+        }
+    }
+
+    private void Deliver(in PairEvent ev, Collider receiver, Collider other, float sign)
+    {
+        var node = receiver.Node;
+        Send(ev, node, receiver, other, sign);
+        var rbNode = receiver.AttachedRigidbody?.Node;
+        if (rbNode != null && rbNode != node && receiver.Id != 0) Send(ev, rbNode, receiver, other, sign);
+    }
+
+    private void Send(in PairEvent ev, Node node, Collider receiver, Collider other, float sign)
+    {
+        var comps = node.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (i >= comps.Count) break;
+            var comp = comps[i];
+            if (comp.Destroyed) continue;
+            try
+            {
+                switch (ev.Kind)
+                {
+                    case EventKind.TriggerEnter:
+                        if (comp is ITriggerHandler te) te.OnTriggerEnter(other);
+                        break;
+                    case EventKind.TriggerExit:
+                        if (comp is ITriggerHandler tx) tx.OnTriggerExit(other);
+                        break;
+                    case EventKind.CollisionEnter:
+                        if (comp is ICollisionHandler ce) ce.OnCollisionEnter(Fill(ev, receiver, other, sign));
+                        break;
+                    case EventKind.CollisionExit:
+                        if (comp is ICollisionHandler cx) cx.OnCollisionExit(Fill(ev, receiver, other, sign));
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogError($"physics callback {ev.Kind} on {node.Name}: {e}");
+            }
+        }
+    }
+
+    private Collision Fill(in PairEvent ev, Collider receiver, Collider other, float sign)
+    {
+        var c = _collision;
+        c.Collider = other;
+        c.ThisCollider = receiver;
+        c.Point = ev.Point;
+        c.Normal = ev.NormalForA * sign;
+        c.Penetration = ev.Penetration;
+        var va = receiver.Body != null ? receiver.Body.Body.Velocity.ToV() : Vector3.Zero;
+        var vb = other.Body != null ? other.Body.Body.Velocity.ToV() : Vector3.Zero;
+        c.RelativeVelocity = va - vb;
+        return c;
+    }
+
+    /// <summary>Solver-side filter: triggers, ignored layers and joined bodies never make solver contacts.</summary>
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not IOwnedShape a || proxyB is not IOwnedShape b) return true;
+        var ca = a.Owner;
+        var cb = b.Owner;
+        if (ca.IsTrigger || cb.IsTrigger) return false;
+        if (!LayersCollide(ca.Node.Layer, cb.Node.Layer)) return false;
+        if (ca.Body != null && cb.Body != null && ca.Body.SkipsCollisionWith(cb.Body)) return false;
+        return true;
+    }
+
+    // ---- queries ---------------------------------------------------------------------------
+
+    /// <summary>The nearest collider on the mask along the ray, up to maxDistance; triggers only when asked.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerMask.Everything, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore)
+    {
+        hit = default;
+        if (_shutDown) return false;
+        var len = direction.Length();
+        if (!(len > 1e-12f) || !(maxDistance > 0f) || layerMask == 0) return false;
+        Flush();
+        var dir = direction / len;
+        _rayMask = layerMask;
+        _rayTriggers = triggers == QueryTriggerInteraction.Collide;
+        var max = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
+        if (!_tree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayPre, null, out var proxy, out var normal, out var lambda)) return false;
+        if (proxy is not IOwnedShape owned) return false;
+        hit.Collider = owned.Owner;
+        hit.Distance = lambda;
+        hit.Point = origin + dir * lambda;
+        hit.Normal = normal.ToV();
+        return true;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerMask.Everything, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IOwnedShape owned) return false;
+        var c = owned.Owner;
+        if (c.Id == 0) return false;
+        if (c.IsTrigger && !_rayTriggers) return false;
+        var layer = c.Node.Layer;
+        return (uint)layer < PhysicsLayers.Count && (_rayMask & (1 << layer)) != 0;
+    }
+
+    // ---- colliders -------------------------------------------------------------------------
+
+    internal void Register(Collider c)
+    {
+        if (_shutDown || c.Id != 0) return;
+        c.World = this;
+        c.Id = ++_nextColliderId;
+        Queue(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.Id == 0) return;
+        Detach(c);
+        c.Id = 0;
+        c.Pending = false;
+    }
+
+    internal void Invalidate(Collider c)
+    {
+        if (c.Id == 0) return;
+        Queue(c);
+    }
+
+    private void Queue(Collider c)
+    {
+        if (c.Pending) return;
+        c.Pending = true;
+        _pendingColliders.Add(c);
+    }
+
+    private void Rebuild(Collider c)
+    {
+        Detach(c);
+        Attach(c);
+    }
+
+    private void Attach(Collider c)
+    {
+        var rb = FindBody(c.Node);
+        BodyState state;
+        ShapePlacement place;
+        var node = c.Node;
+        var scale = node.LossyScale;
+        if (rb == null)
+        {
+            state = new BodyState { Node = node };
+            var body = _world.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.Position = node.Position.ToJ();
+            body.Orientation = node.Rotation.ToJ();
+            body.Tag = state;
+            state.Body = body;
+            state.Fresh = false;
+            place = new ShapePlacement(scale, Vector3.Zero, Quaternion.Identity);
+            state.StaticIndex = _statics.Count;
+            _statics.Add(c);
+            _movedStatics.Add(c);
+        }
+        else
+        {
+            state = rb.State!;
+            place = PlacementIn(node, state.Node);
+            state.MassDirty = true;
+        }
+        c.Body = state;
+        c.RelPosition = place.NodeInBodyPosition;
+        c.RelRotation = place.NodeInBodyRotation;
+        c.BuiltScale = scale;
+        c.WrittenVersion = node.TransformVersion;
+        c.Shapes.Clear();
+        try
+        {
+            c.BuildShapes(this, place, c.Shapes);
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogError($"collider on {node.Name} could not be built: {e.Message}");
+            c.Shapes.Clear();
+        }
+        var mode = MassInertiaUpdateMode.Preserve;
+        for (var i = 0; i < c.Shapes.Count; i++) state.Body.AddShape(c.Shapes[i], mode);
+        state.Colliders.Add(c);
+    }
+
+    private void Detach(Collider c)
+    {
+        var state = c.Body;
+        if (state == null) return;
+        c.Body = null;
+        if (state.IsStatic)
+        {
+            // the body is this collider's alone
+            state.Body.ClearShapes(MassInertiaUpdateMode.Preserve);
+            _world.Remove(state.Body);
+            var idx = state.StaticIndex;
+            if (idx >= 0 && idx < _statics.Count && _statics[idx] == c)
+            {
+                var last = _statics.Count - 1;
+                if (idx != last)
+                {
+                    var moved = _statics[last];
+                    _statics[idx] = moved;
+                    moved.Body!.StaticIndex = idx;
+                }
+                _statics.RemoveAt(last);
+            }
+            state.StaticIndex = -1;
+        }
+        else
+        {
+            for (var i = 0; i < c.Shapes.Count; i++)
+            {
+                var s = c.Shapes[i];
+                if (s.RigidBody == state.Body) state.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            }
+            state.Colliders.Remove(c);
+            state.MassDirty = true;
+        }
+        if (c is MeshCollider mc) ReleaseTriangles(mc);
+        c.Shapes.Clear();
+    }
+
+    private static Rigidbody? FindBody(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            var comps = n.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Rigidbody rb && rb.State != null) return rb;
+            }
+        }
+        return null;
+    }
+
+    private static ShapePlacement PlacementIn(Node colliderNode, Node bodyNode)
+    {
+        var inv = Quaternion.Conjugate(bodyNode.Rotation);
+        var pos = Vector3.Transform(colliderNode.Position - bodyNode.Position, inv);
+        var rot = Quaternion.Normalize(inv * colliderNode.Rotation);
+        return new ShapePlacement(colliderNode.LossyScale, pos, rot);
+    }
+
+    // ---- meshes ----------------------------------------------------------------------------
+
+    private sealed class MeshEntry
+    {
+        public TriangleMesh Mesh = null!;
+        public readonly Stack<OwnedTriangle[]> Free = new();
+    }
+
+    /// <summary>Triangle shapes for a mesh collider; static city meshes share one solver mesh per (mesh, scale) and reuse their shapes.</summary>
+    internal void AcquireTriangles(MeshCollider owner, MeshData mesh, in ShapePlacement place, List<RigidBodyShape> into)
+    {
+        OwnedTriangle[] tris;
+        if (place.IsIdentity)
+        {
+            var key = (mesh, place.Scale);
+            if (!_meshes.TryGetValue(key, out var entry))
+            {
+                entry = new MeshEntry { Mesh = CreateMesh(mesh, place) };
+                _meshes.Add(key, entry);
+            }
+            tris = entry.Free.Count > 0 ? entry.Free.Pop() : CreateTriangles(entry.Mesh);
+            owner.PoolEntry = entry;
+        }
+        else
+        {
+            tris = CreateTriangles(CreateMesh(mesh, place));
+            owner.PoolEntry = null;
+        }
+        owner.Triangles = tris;
+        for (var i = 0; i < tris.Length; i++)
+        {
+            tris[i].Owner = owner;
+            into.Add(tris[i]);
+        }
+    }
+
+    private static void ReleaseTriangles(MeshCollider mc)
+    {
+        if (mc.PoolEntry is MeshEntry entry && mc.Triangles != null) entry.Free.Push(mc.Triangles);
+        mc.PoolEntry = null;
+        mc.Triangles = null;
+    }
+
+    private static TriangleMesh CreateMesh(MeshData mesh, in ShapePlacement place)
+    {
+        var src = mesh.Vertices;
+        var verts = new Vector3[src.Length];
+        for (var i = 0; i < src.Length; i++) verts[i] = place.Point(src[i]);
+        return TriangleMesh.Create<Vector3>(verts, mesh.Indices, true);
+    }
+
+    private static OwnedTriangle[] CreateTriangles(TriangleMesh mesh)
+    {
+        var n = mesh.Indices.Length;
+        var tris = new OwnedTriangle[n];
+        for (var i = 0; i < n; i++) tris[i] = new OwnedTriangle(mesh, i);
+        return tris;
+    }
+
+    // ---- rigidbodies -----------------------------------------------------------------------
+
+    internal void Register(Rigidbody rb)
+    {
+        if (_shutDown || rb.State != null) return;
+        rb.World = this;
+        CreateBody(rb);
+    }
+
+    private void CreateBody(Rigidbody rb)
+    {
+        var node = rb.Node;
+        var body = _world.CreateRigidBody();
+        var state = new BodyState { Body = body, Component = rb, Node = node, Depth = BodyState.DepthOf(node) };
+        body.Tag = state;
+        body.Position = node.Position.ToJ();
+        body.Orientation = node.Rotation.ToJ();
+        rb.State = state;
+        ApplySettingsNow(rb, state);
+        if (!rb.IsKinematic)
+        {
+            body.Velocity = rb.StoredVelocity.ToJ();
+            body.AngularVelocity = rb.StoredAngularVelocity.ToJ();
+        }
+        // parents before children, so that writing a parent's pose back never undoes a child's
+        var at = _moving.Count;
+        while (at > 0 && _moving[at - 1].Depth > state.Depth) at--;
+        _moving.Insert(at, state);
+        state.MassDirty = true;
+        ReattachSubtree(node);
+        for (var i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (!j.Built && !_pendingJoints.Contains(j)) _pendingJoints.Add(j);
+        }
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        var state = rb.State;
+        if (state == null) return;
+        for (var i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.Built && (j.BuiltOwn == rb || j.BuiltOther == rb))
+            {
+                Teardown(j);
+                if (!_pendingJoints.Contains(j)) _pendingJoints.Add(j);
+            }
+        }
+        // its colliders fall back to a parent body or become static
+        _scratchColliders.Clear();
+        _scratchColliders.AddRange(state.Colliders);
+        foreach (var c in _scratchColliders)
+        {
+            Detach(c);
+            Queue(c);
+        }
+        _scratchColliders.Clear();
+        state.Colliders.Clear();
+        _world.Remove(state.Body);
+        _moving.Remove(state);
+        rb.State = null;
+    }
+
+    private void ReattachSubtree(Node node)
+    {
+        _scratchColliders.Clear();
+        node.GetComponentsInChildren(false, _scratchColliders);
+        foreach (var c in _scratchColliders)
+        {
+            if (c.Id == 0) continue;
+            var target = FindBody(c.Node)?.State;
+            if (c.Body != null && (c.Body == target || target == null && c.Body.IsStatic)) continue;
+            Detach(c);
+            Queue(c);
+        }
+        _scratchColliders.Clear();
+    }
+
+    internal void ApplySettings(Rigidbody rb)
+    {
+        if (rb.State != null) ApplySettingsNow(rb, rb.State);
+    }
+
+    private void ApplySettingsNow(Rigidbody rb, BodyState state)
+    {
+        var body = state.Body;
+        var motion = rb.MotionType;
+        if (body.MotionType != motion)
+        {
+            body.MotionType = motion;
+            if (motion == MotionType.Dynamic)
+            {
+                state.MassDirty = true;
+                body.SetActivationState(true);
+            }
+        }
+        body.AffectedByGravity = rb.UseGravity;
+        var dt = MathF.Max(1e-4f, PedalPost.Engine.Time.GameTime.FixedStep);
+        body.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
+        var motionAxes = rb.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        if (body.AllowedMotion != motionAxes) body.AllowedMotion = motionAxes;
+        // a body the game moves by hand must keep up with its node
+        state.WrittenVersion = int.MinValue;
+    }
+
+    internal void ApplyMass(Rigidbody rb)
+    {
+        if (rb.State != null) rb.State.MassDirty = true;
+    }
+
+    private static void ApplyMassNow(BodyState s)
+    {
+        s.MassDirty = false;
+        if (s.Component == null || s.Body.MotionType != MotionType.Dynamic) return;
+        try
+        {
+            s.Body.SetMassInertia(s.Component.Mass);
+        }
+        catch (Exception)
+        {
+            // triangles have no volume: fall back to the inertia of a unit sphere of that mass
+            var i = 0.1f * s.Component.Mass;
+            var inertia = new JSymmetricMatrix(i, 0f, 0f, i, 0f, i);
+            s.Body.SetMassInertia(inertia, s.Component.Mass, false);
+        }
+    }
+
+    // ---- joints ----------------------------------------------------------------------------
+
+    internal void Register(Joint j)
+    {
+        if (_shutDown || j.World == this) return;
+        j.World = this;
+        _joints.Add(j);
+        _pendingJoints.Add(j);
+    }
+
+    internal void Unregister(Joint j)
+    {
+        if (j.World != this) return;
+        Teardown(j);
+        _joints.Remove(j);
+        _pendingJoints.Remove(j);
+        j.World = null;
+    }
+
+    internal void Rebuild(Joint j)
+    {
+        if (j.World != this) return;
+        Teardown(j);
+        if (!_pendingJoints.Contains(j)) _pendingJoints.Add(j);
+    }
+
+    private bool TryBuild(Joint j)
+    {
+        if (j.Built) return true;
+        var own = j.Node.GetComponent<Rigidbody>();
+        if (own?.State == null) return false;
+        var other = j.ConnectedBody;
+        if (other != null && other.State == null) return false;
+        if (other == own) return true;
+        var anchor = j.Node.TransformPoint(j.Anchor);
+        try
+        {
+            j.Create(_world, own.State.Body, other?.State!.Body ?? _world.NullBody, anchor);
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogError($"joint on {j.Node.Name} could not be built: {e.Message}");
+            return true;
+        }
+        j.Built = true;
+        j.BuiltOwn = own;
+        j.BuiltOther = other;
+        if (!j.EnableCollision && other?.State != null)
+        {
+            (own.State.Unpaired ??= new List<BodyState>()).Add(other.State);
+            (other.State.Unpaired ??= new List<BodyState>()).Add(own.State);
+        }
+        return true;
+    }
+
+    private void Teardown(Joint j)
+    {
+        if (!j.Built) return;
+        j.Built = false;
+        try
+        {
+            j.Destroy(_world);
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogWarning($"joint on {j.Node.Name} was already gone: {e.Message}");
+        }
+        var a = j.BuiltOwn?.State;
+        var b = j.BuiltOther?.State;
+        if (!j.EnableCollision && a != null && b != null)
+        {
+            a.Unpaired?.Remove(b);
+            b.Unpaired?.Remove(a);
+        }
+        j.BuiltOwn = null;
+        j.BuiltOther = null;
+    }
+
+    // ---- start-up --------------------------------------------------------------------------
+
+    private void ScanScene()
+    {
+        var rbs = new List<Rigidbody>();
+        var cols = new List<Collider>();
+        var joints = new List<Joint>();
+        foreach (var root in Scene.Roots)
+        {
+            root.GetComponentsInChildren(false, rbs);
+            root.GetComponentsInChildren(false, cols);
+            root.GetComponentsInChildren(false, joints);
+        }
+        foreach (var rb in rbs)
+        {
+            if (rb.IsActiveAndEnabled) Register(rb);
+        }
+        foreach (var c in cols)
+        {
+            if (c.IsActiveAndEnabled) Register(c);
+        }
+        foreach (var j in joints)
+        {
+            if (j.IsActiveAndEnabled) Register(j);
+        }
+    }
+}

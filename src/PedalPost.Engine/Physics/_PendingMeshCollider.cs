@@ -1,0 +1,2 @@
+namespace PedalPost.Engine.Physics;
+public sealed class MeshCollider : PedalPost.Engine.Scene.Component { }

@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace PedalPost.Engine.Rendering;
+
+/// <summary>All visible renderers of one camera that share a mesh and a material: one instanced draw.</summary>
+public sealed class RenderBatch
+{
+    internal Matrix4x4[] Matrices = new Matrix4x4[8];
+    internal int LastUsedFrame;
+    internal bool Removed;
+
+    internal RenderBatch(Mesh mesh, Material material)
+    {
+        Mesh = mesh;
+        Material = material;
+    }
+
+    public Mesh Mesh { get; }
+    public Material Material { get; }
+
+    /// <summary>Renderers in the batch for the camera it was last filled for.</summary>
+    public int InstanceCount { get; internal set; }
+
+    internal void Add(in Matrix4x4 gpuMatrix)
+    {
+        if (InstanceCount == Matrices.Length) Array.Resize(ref Matrices, Matrices.Length * 2);
+        Matrices[InstanceCount++] = gpuMatrix;
+    }
+
+    public override string ToString() => $"{Mesh.Name} × {InstanceCount} ({Material.Name})";
+}
+
+/// <summary>What the last drawn frame cost, summed over its cameras.</summary>
+public struct RenderStats
+{
+    public int Cameras;
+    public int DrawCalls;
+    public int Instances;
+    public long Triangles;
+    public int Culled;
+}

@@ -1,0 +1,39 @@
+using System.Numerics;
+
+namespace PedalPost.Engine.Rendering;
+
+/// <summary>The scene's light, fog and sky. Fog is measured from the camera and reaches full strength at <see cref="FogEnd"/>.</summary>
+public sealed class RenderSettings
+{
+    private Vector3 _sunDirection = Vector3.Normalize(new Vector3(-0.45f, -0.8f, 0.4f));
+
+    /// <summary>The direction the sunlight travels (pointing down from the sun).</summary>
+    public Vector3 SunDirection
+    {
+        get => _sunDirection;
+        set => _sunDirection = value.LengthSquared() > 1e-12f ? Vector3.Normalize(value) : -Vector3.UnitY;
+    }
+
+    public Color SunColor { get; set; } = new(1.0f, 0.95f, 0.85f);
+
+    /// <summary>Light from the sky on faces that look up, and from the ground on faces that look down.</summary>
+    public Color AmbientSkyColor { get; set; } = new(0.50f, 0.56f, 0.66f);
+    public Color AmbientGroundColor { get; set; } = new(0.36f, 0.34f, 0.32f);
+
+    public bool FogEnabled { get; set; } = true;
+
+    /// <summary>Kept equal to the sky's horizon colour, so the far city melts into the sky.</summary>
+    public Color FogColor { get; set; } = new(0.78f, 0.87f, 0.95f);
+    public float FogStart { get; set; } = 60f;
+    public float FogEnd { get; set; } = 165f;
+
+    public Color SkyTopColor { get; set; } = new(0.33f, 0.58f, 0.90f);
+    public Color SkyHorizonColor { get; set; } = new(0.78f, 0.87f, 0.95f);
+
+    /// <summary>Puts fog and horizon on one colour.</summary>
+    public void SetHorizon(Color color)
+    {
+        SkyHorizonColor = color;
+        FogColor = color;
+    }
+}

@@ -1,0 +1,508 @@
+using System.Numerics;
+using PedalPost.Engine.Hosting;
+using PedalPost.Engine.Scene;
+using RL = Raylib_cs;
+
+namespace PedalPost.Engine.Rendering;
+
+/// <summary>
+/// Draws the scene: each enabled camera in rising depth, every active mesh renderer in its culling mask and
+/// view, grouped by mesh and material into instanced draws, then the lamps and trails. Without a window it
+/// still culls and batches (tests read the batches) but never touches OpenGL.
+/// </summary>
+public sealed class RenderSystem : ISceneSystem, IRenderPass
+{
+    private readonly GameScene _scene;
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<TrailRenderer> _trails = new();
+    private readonly List<Light> _lights = new();
+    private readonly Dictionary<(Mesh, Material), RenderBatch> _batchIndex = new();
+    private readonly List<RenderBatch> _batches = new();
+    private readonly List<RenderBatch> _visible = new();
+    private int _frame;
+    private RenderStats _stats;
+    private GpuState? _gpu;
+
+    public RenderSystem(GameScene scene)
+    {
+        _scene = scene;
+    }
+
+    /// <summary>The scene's render system, added on first use.</summary>
+    public static RenderSystem For(GameScene scene) => scene.GetSystem<RenderSystem>() ?? scene.AddSystem(new RenderSystem(scene));
+
+    public RenderSettings Settings { get; } = new();
+
+    /// <summary>The world is drawn first; the UI's passes come after with higher orders.</summary>
+    public int DrawOrder => 0;
+
+    /// <summary>False draws every renderer in the mask, seen or not (for measuring).</summary>
+    public bool FrustumCulling { get; set; } = true;
+
+    public RenderStats LastFrameStats => _stats;
+
+    /// <summary>The enabled cameras found by the last collection, in drawing order.</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>Finds the scene's cameras, renderers, trails and lamps: only those enabled on active nodes.</summary>
+    public void Collect()
+    {
+        _renderers.Clear();
+        _cameras.Clear();
+        _trails.Clear();
+        _lights.Clear();
+        var roots = _scene.Roots;
+        for (var i = 0; i < roots.Count; i++) Walk(roots[i]);
+        // few cameras: an insertion sort keeps equal depths in scene order and allocates nothing
+        for (var i = 1; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            var j = i - 1;
+            while (j >= 0 && _cameras[j].Depth > c.Depth)
+            {
+                _cameras[j + 1] = _cameras[j];
+                j--;
+            }
+            _cameras[j + 1] = c;
+        }
+    }
+
+    private void Walk(Node node)
+    {
+        if (!node.ActiveSelf || node.Destroyed) return;
+        var comps = node.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled) continue;
+            switch (c)
+            {
+                case MeshRenderer r: _renderers.Add(r); break;
+                case Camera cam: _cameras.Add(cam); break;
+                case TrailRenderer t: _trails.Add(t); break;
+                case Light l: _lights.Add(l); break;
+            }
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) Walk(children[i]);
+    }
+
+    internal Camera? FindMainCamera()
+    {
+        Collect();
+        foreach (var c in _cameras)
+        {
+            if (c.Node.CompareTag("MainCamera")) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Collects the scene and groups what the camera sees; the batches stay valid until the next call.</summary>
+    public IReadOnlyList<RenderBatch> PrepareBatches(Camera camera)
+    {
+        Collect();
+        return BuildBatches(camera);
+    }
+
+    private IReadOnlyList<RenderBatch> BuildBatches(Camera camera)
+    {
+        _frame++;
+        for (var i = 0; i < _batches.Count; i++) _batches[i].InstanceCount = 0;
+        _visible.Clear();
+        var frustum = Frustum.FromViewProjection(camera.ViewProjectionMatrix);
+        var mask = camera.CullingMask;
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            var mesh = r.Mesh;
+            var material = r.Material;
+            if (mesh == null || material == null || mesh.TriangleCount == 0) continue;
+            if ((mask & (1 << (r.Node.Layer & 31))) == 0) continue;
+            r.Refresh();
+            if (FrustumCulling && !r.AlwaysVisible && !frustum.Intersects(r.WorldCenter, r.WorldRadius))
+            {
+                _stats.Culled++;
+                continue;
+            }
+            var batch = r.Batch;
+            if (batch == null || batch.Removed) batch = r.Batch = GetBatch(mesh, material);
+            if (batch.InstanceCount == 0) batch.LastUsedFrame = _frame;
+            batch.Add(r.GpuMatrix);
+        }
+        // opaque first, then the transparent ones over them
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var i = 0; i < _batches.Count; i++)
+            {
+                var b = _batches[i];
+                if (b.InstanceCount > 0 && b.Material.Transparent == (pass == 1)) _visible.Add(b);
+            }
+        }
+        return _visible;
+    }
+
+    private RenderBatch GetBatch(Mesh mesh, Material material)
+    {
+        if (_batchIndex.TryGetValue((mesh, material), out var b)) return b;
+        b = new RenderBatch(mesh, material) { LastUsedFrame = _frame };
+        _batchIndex.Add((mesh, material), b);
+        _batches.Add(b);
+        return b;
+    }
+
+    /// <summary>Forgets batches unused for a long time, so meshes and materials that are gone can be collected.</summary>
+    private void PruneBatches()
+    {
+        for (var i = _batches.Count - 1; i >= 0; i--)
+        {
+            var b = _batches[i];
+            if (_frame - b.LastUsedFrame < 3600) continue;
+            b.Removed = true;
+            _batchIndex.Remove((b.Mesh, b.Material));
+            _batches.RemoveAt(i);
+        }
+    }
+
+    // ---- drawing ---------------------------------------------------------------------------------
+
+    public void Draw()
+    {
+        if (!RL.Raylib.IsWindowReady()) return;
+        _gpu ??= new GpuState();
+        _stats = default;
+        Collect();
+        for (var i = 0; i < _cameras.Count; i++)
+        {
+            var cam = _cameras[i];
+            var batches = BuildBatches(cam);
+            _gpu.DrawCamera(this, cam, batches, ref _stats);
+            _stats.Cameras++;
+        }
+        if (_frame % 600 == 0) PruneBatches();
+    }
+
+    internal List<TrailRenderer> Trails => _trails;
+    internal List<Light> Lights => _lights;
+
+    void ISceneSystem.Shutdown()
+    {
+        _gpu = null;
+        _batches.Clear();
+        _batchIndex.Clear();
+    }
+
+    /// <summary>The shader and the sky; made on the first windowed draw.</summary>
+    private sealed unsafe class GpuState
+    {
+        private readonly RL.Shader _shader;
+        private readonly int _locUseTexture, _locUnlit, _locFogMode, _locTexOffset, _locTexScale;
+        private readonly int _locSunDir, _locSunColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFogRange, _locViewPos;
+        private readonly Material _skyMaterial = new("Sky") { Unlit = true, Fog = false };
+        private Mesh? _skyMesh;
+        private Color _skyTop, _skyHorizon;
+        private readonly Matrix4x4[] _one = new Matrix4x4[1];
+
+        public GpuState()
+        {
+            _shader = RL.Raylib.LoadShaderFromMemory(Shaders.WorldVertex, Shaders.WorldFragment);
+            if (!RL.Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("The world shader did not compile (OpenGL 3.3 is needed).");
+            _shader.Locs[(int)RL.ShaderLocationIndex.MatrixMvp] = RL.Raylib.GetShaderLocation(_shader, "mvp");
+            // raylib 5.5 feeds the per-instance matrix to the attribute at the model-matrix slot
+            _shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = RL.Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
+            _locUseTexture = Loc("useTexture");
+            _locUnlit = Loc("unlit");
+            _locFogMode = Loc("fogMode");
+            _locTexOffset = Loc("texOffset");
+            _locTexScale = Loc("texScale");
+            _locSunDir = Loc("sunDir");
+            _locSunColor = Loc("sunColor");
+            _locAmbientSky = Loc("ambientSky");
+            _locAmbientGround = Loc("ambientGround");
+            _locFogColor = Loc("fogColor");
+            _locFogRange = Loc("fogRange");
+            _locViewPos = Loc("viewPos");
+        }
+
+        private int Loc(string name) => RL.Raylib.GetShaderLocation(_shader, name);
+
+        public void DrawCamera(RenderSystem system, Camera cam, IReadOnlyList<RenderBatch> batches, ref RenderStats stats)
+        {
+            var settings = system.Settings;
+            var fbH = RL.Raylib.GetRenderHeight();
+            var fbW = RL.Raylib.GetRenderWidth();
+            var pr = cam.PixelRect;
+            int px = (int)pr.X, pw = (int)pr.Width, ph = (int)pr.Height;
+            var py = fbH - (int)pr.Y - ph; // OpenGL counts rows from the bottom
+
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.Viewport(px, py, pw, ph);
+            Clear(cam, settings, px, py, pw, ph);
+
+            var view = cam.ViewMatrix;
+            var proj = cam.ProjectionMatrix;
+            RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
+            RL.Rlgl.PushMatrix();
+            RL.Rlgl.LoadIdentity();
+            // a row-vector System.Numerics matrix laid out in memory is the column-major OpenGL matrix
+            RL.Rlgl.MultMatrixf(&proj.M11);
+            RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+            RL.Rlgl.PushMatrix();
+            RL.Rlgl.LoadIdentity();
+            RL.Rlgl.MultMatrixf(&view.M11);
+            RL.Rlgl.EnableDepthTest();
+
+            SetGlobals(settings, cam.Node.Position);
+
+            if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings, cam, ref stats);
+
+            // the mirrored view turns front faces clockwise on screen
+            RL.Rlgl.EnableBackfaceCulling();
+            RL.Rlgl.SetCullFace(0);
+            var transparentStarted = false;
+            for (var i = 0; i < batches.Count; i++)
+            {
+                var b = batches[i];
+                if (b.Material.Transparent && !transparentStarted)
+                {
+                    transparentStarted = true;
+                    DrawLamps(system, cam);
+                    DrawTrails(system, cam);
+                    RL.Rlgl.EnableBackfaceCulling();
+                    RL.Rlgl.SetCullFace(0);
+                    RL.Rlgl.DisableDepthMask();
+                }
+                DrawBatch(b, settings, ref stats);
+            }
+            if (!transparentStarted)
+            {
+                DrawLamps(system, cam);
+                DrawTrails(system, cam);
+            }
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.EnableDepthMask();
+            RL.Rlgl.SetCullFace(1);
+            RL.Rlgl.EnableBackfaceCulling();
+
+            RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+            RL.Rlgl.PopMatrix();
+            RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
+            RL.Rlgl.PopMatrix();
+            RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+            RL.Rlgl.DisableDepthTest();
+            RL.Rlgl.Viewport(0, 0, fbW, fbH);
+        }
+
+        private static void Clear(Camera cam, RenderSettings settings, int x, int y, int w, int h)
+        {
+            if (cam.ClearFlags == CameraClearFlags.Nothing) return;
+            RL.Rlgl.EnableScissorTest();
+            RL.Rlgl.Scissor(x, y, w, h);
+            if (cam.ClearFlags == CameraClearFlags.Depth)
+            {
+                // a clear honours the colour mask: with colour writes off only depth is wiped
+                RL.Rlgl.ColorMask(false, false, false, false);
+                RL.Rlgl.ClearScreenBuffers();
+                RL.Rlgl.ColorMask(true, true, true, true);
+            }
+            else
+            {
+                var c = cam.ClearFlags == CameraClearFlags.Skybox ? settings.SkyHorizonColor : cam.BackgroundColor;
+                RL.Rlgl.ClearColor(c.R8, c.G8, c.B8, 255);
+                RL.Rlgl.ClearScreenBuffers();
+            }
+            RL.Rlgl.DisableScissorTest();
+        }
+
+        private void SetGlobals(RenderSettings s, Vector3 viewPos)
+        {
+            Set(_locSunDir, s.SunDirection);
+            Set(_locSunColor, s.SunColor.ToVector3());
+            Set(_locAmbientSky, s.AmbientSkyColor.ToVector3());
+            Set(_locAmbientGround, s.AmbientGroundColor.ToVector3());
+            Set(_locFogColor, s.FogColor.ToVector3());
+            Set(_locViewPos, viewPos);
+        }
+
+        private void Set(int loc, Vector3 v) => RL.Raylib.SetShaderValue(_shader, loc, v, RL.ShaderUniformDataType.Vec3);
+        private void Set(int loc, Vector2 v) => RL.Raylib.SetShaderValue(_shader, loc, v, RL.ShaderUniformDataType.Vec2);
+        private void Set(int loc, int v) => RL.Raylib.SetShaderValue(_shader, loc, v, RL.ShaderUniformDataType.Int);
+
+        private void DrawBatch(RenderBatch b, RenderSettings s, ref RenderStats stats)
+        {
+            var m = b.Material;
+            Set(_locUseTexture, m.HasTexture ? 1 : 0);
+            Set(_locUnlit, m.Unlit ? 1 : 0);
+            var fogMode = m.Fog && s.FogEnabled ? 1 : m.FadeWithDistance ? 2 : 0;
+            Set(_locFogMode, fogMode);
+            // faded layers (clouds) thin out well past the fog, over a longer stretch
+            Set(_locFogRange, fogMode == 2 ? new Vector2(s.FogEnd, s.FogEnd * 2.5f) : new Vector2(s.FogStart, s.FogEnd));
+            Set(_locTexOffset, m.TextureOffset);
+            Set(_locTexScale, m.TextureScale);
+            if (m.DoubleSided) RL.Rlgl.DisableBackfaceCulling();
+            var gpuMesh = b.Mesh.Gpu();
+            var gpuMat = m.Gpu(_shader);
+            RL.Raylib.DrawMeshInstanced(gpuMesh, gpuMat, b.Matrices, b.InstanceCount);
+            if (m.DoubleSided) RL.Rlgl.EnableBackfaceCulling();
+            stats.DrawCalls++;
+            stats.Instances += b.InstanceCount;
+            stats.Triangles += (long)b.Mesh.TriangleCount * b.InstanceCount;
+        }
+
+        private void DrawSky(RenderSettings s, Camera cam, ref RenderStats stats)
+        {
+            if (_skyMesh == null || _skyTop != s.SkyTopColor || _skyHorizon != s.SkyHorizonColor)
+            {
+                _skyTop = s.SkyTopColor;
+                _skyHorizon = s.SkyHorizonColor;
+                _skyMesh?.Unload();
+                _skyMesh = BuildSky(_skyTop, _skyHorizon);
+            }
+            var r = cam.FarClipPlane * 0.8f;
+            _one[0] = Matrix4x4.Transpose(Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(cam.Node.Position));
+            Set(_locUseTexture, 0);
+            Set(_locUnlit, 1);
+            Set(_locFogMode, 0);
+            Set(_locTexOffset, Vector2.Zero);
+            Set(_locTexScale, Vector2.One);
+            RL.Rlgl.DisableBackfaceCulling();
+            RL.Rlgl.DisableDepthMask();
+            RL.Raylib.DrawMeshInstanced(_skyMesh.Gpu(), _skyMaterial.Gpu(_shader), _one, 1);
+            RL.Rlgl.EnableDepthMask();
+            stats.DrawCalls++;
+        }
+
+        /// <summary>A unit dome coloured by height: horizon colour at and below the horizon, rising to the top colour.</summary>
+        private static Mesh BuildSky(Color top, Color horizon)
+        {
+            const int rings = 12, segments = 24;
+            var verts = new List<Vector3>();
+            var colors = new List<Color>();
+            var idx = new List<int>();
+            for (var ring = 0; ring <= rings; ring++)
+            {
+                var phi = MathF.PI * ring / rings;
+                var y = MathF.Cos(phi);
+                var t = MathF.Pow(MathF.Max(0f, y), 0.55f);
+                for (var seg = 0; seg <= segments; seg++)
+                {
+                    var th = MathF.Tau * seg / segments;
+                    verts.Add(new Vector3(MathF.Sin(phi) * MathF.Sin(th), y, MathF.Sin(phi) * MathF.Cos(th)));
+                    colors.Add(Color.Lerp(horizon, top, t));
+                }
+            }
+            for (var ring = 0; ring < rings; ring++)
+            {
+                for (var seg = 0; seg < segments; seg++)
+                {
+                    var a = ring * (segments + 1) + seg;
+                    var b = a + segments + 1;
+                    idx.Add(a); idx.Add(a + 1); idx.Add(b);
+                    idx.Add(a + 1); idx.Add(b + 1); idx.Add(b);
+                }
+            }
+            var normals = new Vector3[verts.Count];
+            Array.Fill(normals, Vector3.UnitY);
+            return new Mesh("SkyDome", verts.ToArray(), idx.ToArray(), normals, null, colors.ToArray());
+        }
+
+        private static void DrawTrails(RenderSystem system, Camera cam)
+        {
+            var trails = system.Trails;
+            if (trails.Count == 0) return;
+            RL.Rlgl.DisableBackfaceCulling();
+            RL.Rlgl.DisableDepthMask();
+            var now = Time.GameTime.Time;
+            var camPos = cam.Node.Position;
+            foreach (var t in trails)
+            {
+                if (t.PointCount < 2) continue;
+                var c = t.Color;
+                RL.Rlgl.CheckRenderBatchLimit(t.PointCount * 6);
+                RL.Rlgl.Begin((int)RL.DrawMode.Triangles);
+                for (var i = 0; i + 1 < t.PointCount; i++)
+                {
+                    var p0 = t.PointAt(i).Position;
+                    var p1 = t.PointAt(i + 1).Position;
+                    var dir = p1 - p0;
+                    if (dir.LengthSquared() < 1e-10f) continue;
+                    var across = t.Alignment == TrailAlignment.Ground ? Vector3.Cross(Vector3.UnitY, dir) : Vector3.Cross(p0 - camPos, dir);
+                    if (across.LengthSquared() < 1e-12f) continue;
+                    across = Vector3.Normalize(across) * (t.Width * 0.5f);
+                    var lift = new Vector3(0f, t.HeightOffset, 0f);
+                    var a0 = (byte)(c.A8 * t.Fade(i, now));
+                    var a1 = (byte)(c.A8 * t.Fade(i + 1, now));
+                    Vertex(p0 - across + lift, c, a0);
+                    Vertex(p1 - across + lift, c, a1);
+                    Vertex(p1 + across + lift, c, a1);
+                    Vertex(p0 - across + lift, c, a0);
+                    Vertex(p1 + across + lift, c, a1);
+                    Vertex(p0 + across + lift, c, a0);
+                }
+                RL.Rlgl.End();
+            }
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.EnableDepthMask();
+            RL.Rlgl.EnableBackfaceCulling();
+        }
+
+        private static void Vertex(Vector3 p, Color c, byte alpha)
+        {
+            RL.Rlgl.Color4ub(c.R8, c.G8, c.B8, alpha);
+            RL.Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+
+        private static void DrawLamps(RenderSystem system, Camera cam)
+        {
+            var lights = system.Lights;
+            if (lights.Count == 0) return;
+            RL.Rlgl.DisableBackfaceCulling();
+            var camPos = cam.Node.Position;
+            const int sides = 10;
+            // the discs first with depth writes, the halos after without
+            RL.Rlgl.Begin((int)RL.DrawMode.Triangles);
+            foreach (var l in lights)
+            {
+                var n = l.Node;
+                var center = n.Position;
+                Disc(center, n.Right, n.Up, l.Size * 0.5f, l.Color, l.Color.A8, l.Color.A8, sides);
+            }
+            RL.Rlgl.End();
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.DisableDepthMask();
+            RL.Rlgl.Begin((int)RL.DrawMode.Triangles);
+            foreach (var l in lights)
+            {
+                if (l.HaloScale <= 0f || l.Intensity <= 0f) continue;
+                var center = l.Node.Position;
+                var toCam = camPos - center;
+                if (toCam.LengthSquared() < 1e-8f) continue;
+                var f = Vector3.Normalize(toCam);
+                var right = Vector3.Cross(Vector3.UnitY, f);
+                if (right.LengthSquared() < 1e-8f) right = Vector3.UnitX;
+                right = Vector3.Normalize(right);
+                var up = Vector3.Cross(f, right);
+                // nudged toward the camera so the halo is not cut by the lamp's own body
+                Disc(center + f * (l.Size * 0.5f), right, up, l.Size * 0.5f * l.HaloScale, l.Color, (byte)(255 * MathUtil.Clamp01(l.Intensity)), 0, sides * 2);
+            }
+            RL.Rlgl.End();
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.EnableDepthMask();
+            RL.Rlgl.EnableBackfaceCulling();
+        }
+
+        private static void Disc(Vector3 c, Vector3 right, Vector3 up, float radius, Color color, byte centerAlpha, byte edgeAlpha, int sides)
+        {
+            for (var s = 0; s < sides; s++)
+            {
+                var a0 = MathF.Tau * s / sides;
+                var a1 = MathF.Tau * (s + 1) / sides;
+                var p0 = c + (right * MathF.Cos(a0) + up * MathF.Sin(a0)) * radius;
+                var p1 = c + (right * MathF.Cos(a1) + up * MathF.Sin(a1)) * radius;
+                Vertex(c, color, centerAlpha);
+                Vertex(p0, color, edgeAlpha);
+                Vertex(p1, color, edgeAlpha);
+            }
+        }
+    }
+}

@@ -1,0 +1,76 @@
+namespace PedalPost.Engine.Rendering;
+
+/// <summary>GLSL 3.30 sources of the world shader: instanced transforms, one sun, hemispheric ambient, distance fog.</summary>
+internal static class Shaders
+{
+    public const string WorldVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+
+        uniform mat4 mvp;
+        uniform vec2 texOffset;
+        uniform vec2 texScale;
+
+        out vec3 fragWorldPos;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragWorldPos = world.xyz;
+            // uniform scales only in this game, so the model matrix turns normals well enough
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+            fragTexCoord = vertexTexCoord * texScale + texOffset;
+            fragColor = vertexColor;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string WorldFragment = """
+        #version 330
+        in vec3 fragWorldPos;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform int useTexture;
+        uniform int unlit;
+        uniform int fogMode;       // 0 none, 1 blend into the fog colour, 2 fade alpha out
+        uniform vec3 sunDir;       // direction the light travels
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;     // start, end
+        uniform vec3 viewPos;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 base = fragColor * colDiffuse;
+            if (useTexture == 1) base *= texture(texture0, fragTexCoord);
+            vec3 rgb = base.rgb;
+            if (unlit == 0)
+            {
+                vec3 n = normalize(fragNormal);
+                float diffuse = max(dot(n, -sunDir), 0.0);
+                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                rgb = base.rgb * (ambient + sunColor * diffuse);
+            }
+            float dist = length(fragWorldPos - viewPos);
+            float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            if (fogMode == 1) rgb = mix(rgb, fogColor, f);
+            else if (fogMode == 2) base.a *= 1.0 - f;
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+}

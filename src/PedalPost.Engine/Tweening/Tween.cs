@@ -1,0 +1,335 @@
+using System.Numerics;
+using PedalPost.Engine.Scene;
+using PedalPost.Engine.UI;
+
+namespace PedalPost.Engine.Tweening;
+
+public enum LoopType { Restart, Yoyo }
+
+public enum PathType { Linear, CatmullRom }
+
+/// <summary>
+/// One running animation of a value over time. Tweens are pooled: once a tween has completed or
+/// been killed its object is reused, so hold on to a tween only while it runs (drop it in
+/// <see cref="OnComplete"/>) or kill by target instead. <see cref="Id"/> tells a reused object apart.
+/// </summary>
+public sealed class Tween
+{
+    internal enum Kind
+    {
+        Callback, FloatFn, Vector2Fn, Vector3Fn, ColorFn,
+        Position, LocalPosition, LocalScale, Rotation, LocalRotation, Alpha, AnchoredPosition, Path,
+    }
+
+    private static long s_nextId;
+
+    internal Kind _kind;
+    internal TweenSystem? _system;
+    internal bool _killed;
+    internal bool _started;
+    internal float _elapsed;
+
+    private Ease _ease = Ease.Default;
+    private float _delay;
+    private int _loops = 1;
+    private LoopType _loopType;
+    private Action? _onComplete;
+    private Action? _onUpdate;
+
+    // start and end values; vectors, colours and quaternions all fit four floats
+    private Vector4 _from;
+    private Vector4 _to;
+    private Delegate? _getter;
+    private Delegate? _setter;
+    private readonly List<Vector3> _path = new();
+    private PathType _pathType;
+
+    internal Tween() { }
+
+    /// <summary>Changes whenever the pooled object starts a new tween.</summary>
+    public long Id { get; private set; }
+    public object? Target { get; private set; }
+    public float Duration { get; private set; }
+    public float DelayTime => _delay;
+    public Ease Ease => _ease;
+    public bool IsUnscaled { get; private set; }
+
+    /// <summary>Seconds run so far, delay included.</summary>
+    public float Elapsed => _elapsed;
+
+    /// <summary>True while the tween waits for its delay or runs; false once completed or killed.</summary>
+    public bool IsActive => !_killed && _system != null;
+
+    public bool IsComplete { get; private set; }
+
+    // ---- fluent set-up ------------------------------------------------------------------------
+
+    public Tween SetEase(Ease ease) { _ease = ease; return this; }
+
+    /// <summary>With unscaled true the tween runs on real frame time and ignores the time scale.</summary>
+    public Tween SetUpdate(bool unscaled) { IsUnscaled = unscaled; return this; }
+
+    public Tween SetDelay(float seconds) { _delay = MathF.Max(0f, seconds); return this; }
+
+    /// <summary>Number of runs (-1: for ever); yoyo runs go back and forth.</summary>
+    public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
+    {
+        _loops = loops == 0 ? 1 : loops;
+        _loopType = type;
+        return this;
+    }
+
+    public Tween SetTarget(object? target) { Target = target; return this; }
+
+    public Tween OnComplete(Action? action) { _onComplete = action; return this; }
+
+    public Tween OnUpdate(Action? action) { _onUpdate = action; return this; }
+
+    /// <summary>Stops the tween; with complete it jumps to its end value and runs its completion.</summary>
+    public void Kill(bool complete = false)
+    {
+        if (!IsActive) return;
+        if (complete)
+        {
+            if (!_started) Begin();
+            Apply(EndProgress());
+            Finish();
+        }
+        else
+        {
+            _killed = true;
+        }
+    }
+
+    /// <summary>Jumps to the end and completes.</summary>
+    public void Complete() => Kill(true);
+
+    // ---- factories ----------------------------------------------------------------------------
+
+    public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
+        Create(Kind.FloatFn, null, duration, new Vector4(endValue, 0, 0, 0), getter, setter);
+
+    public static Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) =>
+        Create(Kind.Vector2Fn, null, duration, new Vector4(endValue, 0, 0), getter, setter);
+
+    public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
+        Create(Kind.Vector3Fn, null, duration, new Vector4(endValue, 0), getter, setter);
+
+    public static Tween To(Func<UIColor> getter, Action<UIColor> setter, UIColor endValue, float duration) =>
+        Create(Kind.ColorFn, null, duration, endValue.ToVector4(), getter, setter);
+
+    /// <summary>Moves the node's world position.</summary>
+    public static Tween Move(Node node, Vector3 endValue, float duration) =>
+        Create(Kind.Position, node, duration, new Vector4(endValue, 0));
+
+    public static Tween MoveLocal(Node node, Vector3 endValue, float duration) =>
+        Create(Kind.LocalPosition, node, duration, new Vector4(endValue, 0));
+
+    public static Tween Scale(Node node, Vector3 endValue, float duration) =>
+        Create(Kind.LocalScale, node, duration, new Vector4(endValue, 0));
+
+    public static Tween Scale(Node node, float endValue, float duration) => Scale(node, new Vector3(endValue), duration);
+
+    /// <summary>Turns the node to world Euler angles (degrees), the short way round.</summary>
+    public static Tween Rotate(Node node, Vector3 endEuler, float duration) =>
+        Create(Kind.Rotation, node, duration, QuatToV4(MathUtil.FromEuler(endEuler)));
+
+    public static Tween RotateLocal(Node node, Vector3 endEuler, float duration) =>
+        Create(Kind.LocalRotation, node, duration, QuatToV4(MathUtil.FromEuler(endEuler)));
+
+    /// <summary>Fades an image, a text or a canvas group.</summary>
+    public static Tween Fade(IAlphaTarget target, float endAlpha, float duration) =>
+        Create(Kind.Alpha, target, duration, new Vector4(endAlpha, 0, 0, 0));
+
+    public static Tween AnchorPos(RectTransform rect, Vector2 endValue, float duration) =>
+        Create(Kind.AnchoredPosition, rect, duration, new Vector4(endValue, 0, 0));
+
+    public static Tween AnchorPosY(RectTransform rect, float endY, float duration) =>
+        AnchorPos(rect, new Vector2(rect.AnchoredPosition.X, endY), duration);
+
+    public static Tween AnchorPosX(RectTransform rect, float endX, float duration) =>
+        AnchorPos(rect, new Vector2(endX, rect.AnchoredPosition.Y), duration);
+
+    /// <summary>Moves the node's world position from where it is through the points in order.</summary>
+    public static Tween Path(Node node, IReadOnlyList<Vector3> points, float duration, PathType type = PathType.CatmullRom)
+    {
+        var t = Create(Kind.Path, node, duration, Vector4.Zero);
+        for (var i = 0; i < points.Count; i++) t._path.Add(points[i]);
+        t._pathType = type;
+        if (points.Count > 0) t._to = new Vector4(points[^1], 0);
+        return t;
+    }
+
+    /// <summary>Calls the action after the delay (game time; <see cref="SetUpdate"/> for real time).</summary>
+    public static Tween Delay(float seconds, Action action) =>
+        Create(Kind.Callback, null, MathF.Max(0f, seconds), Vector4.Zero).OnComplete(action);
+
+    /// <summary>Kills every tween of the target; returns how many.</summary>
+    public static int Kill(object target, bool complete = false) => TweenSystem.Require().KillTarget(target, complete);
+
+    public static bool IsTweening(object target) => TweenSystem.Current?.IsTweening(target) ?? false;
+
+    private static Tween Create(Kind kind, object? target, float duration, Vector4 to, Delegate? getter = null, Delegate? setter = null)
+    {
+        var system = TweenSystem.Require();
+        var t = system.Rent();
+        t.Id = ++s_nextId;
+        t._kind = kind;
+        t.Target = target;
+        t.Duration = MathF.Max(0f, duration);
+        t._to = to;
+        t._getter = getter;
+        t._setter = setter;
+        system.Add(t);
+        return t;
+    }
+
+    // ---- running ------------------------------------------------------------------------------
+
+    internal void Reset()
+    {
+        _system = null;
+        _killed = false;
+        _started = false;
+        _elapsed = 0f;
+        _ease = Ease.Default;
+        _delay = 0f;
+        _loops = 1;
+        _loopType = LoopType.Restart;
+        _onComplete = null;
+        _onUpdate = null;
+        _getter = null;
+        _setter = null;
+        _path.Clear();
+        Target = null;
+        IsUnscaled = false;
+        IsComplete = false;
+        Duration = 0f;
+    }
+
+    /// <summary>Advances by dt seconds; false once the tween is over.</summary>
+    internal bool Advance(float dt)
+    {
+        if (_killed) return false;
+        if (TargetGone())
+        {
+            _killed = true;
+            return false;
+        }
+        _elapsed += dt;
+        if (_elapsed + 1e-5f < _delay) return true;
+        if (!_started) Begin();
+        var local = _elapsed - _delay;
+        if (_kind == Kind.Callback || Duration <= 0f)
+        {
+            Apply(EndProgress());
+            Finish();
+            return false;
+        }
+        var run = (int)MathF.Floor((local + 1e-5f) / Duration);
+        if (_loops > 0 && run >= _loops)
+        {
+            Apply(EndProgress());
+            Finish();
+            return false;
+        }
+        var t = Math.Clamp((local - run * Duration) / Duration, 0f, 1f);
+        if (_loopType == LoopType.Yoyo && (run & 1) == 1) t = 1f - t;
+        Apply(EaseCurve.Evaluate(_ease, t));
+        _onUpdate?.Invoke();
+        return !_killed;
+    }
+
+    private float EndProgress() => _loopType == LoopType.Yoyo && _loops > 0 && (_loops & 1) == 0 ? 0f : 1f;
+
+    private void Finish()
+    {
+        _onUpdate?.Invoke();
+        IsComplete = true;
+        _killed = true;
+        _onComplete?.Invoke();
+    }
+
+    private bool TargetGone() => Target switch
+    {
+        Node n => n.Destroyed,
+        Component c => c.Destroyed,
+        _ => false,
+    };
+
+    private void Begin()
+    {
+        _started = true;
+        switch (_kind)
+        {
+            case Kind.FloatFn: _from = new Vector4(((Func<float>)_getter!)(), 0, 0, 0); break;
+            case Kind.Vector2Fn: _from = new Vector4(((Func<Vector2>)_getter!)(), 0, 0); break;
+            case Kind.Vector3Fn: _from = new Vector4(((Func<Vector3>)_getter!)(), 0); break;
+            case Kind.ColorFn: _from = ((Func<UIColor>)_getter!)().ToVector4(); break;
+            case Kind.Position:
+            case Kind.Path: _from = new Vector4(((Node)Target!).Position, 0); break;
+            case Kind.LocalPosition: _from = new Vector4(((Node)Target!).LocalPosition, 0); break;
+            case Kind.LocalScale: _from = new Vector4(((Node)Target!).LocalScale, 0); break;
+            case Kind.Rotation: _from = QuatToV4(((Node)Target!).Rotation); break;
+            case Kind.LocalRotation: _from = QuatToV4(((Node)Target!).LocalRotation); break;
+            case Kind.Alpha: _from = new Vector4(((IAlphaTarget)Target!).Alpha, 0, 0, 0); break;
+            case Kind.AnchoredPosition: _from = new Vector4(((RectTransform)Target!).AnchoredPosition, 0, 0); break;
+        }
+    }
+
+    private void Apply(float p)
+    {
+        var v = _from + (_to - _from) * p;
+        switch (_kind)
+        {
+            case Kind.Callback: break;
+            case Kind.FloatFn: ((Action<float>)_setter!)(v.X); break;
+            case Kind.Vector2Fn: ((Action<Vector2>)_setter!)(new Vector2(v.X, v.Y)); break;
+            case Kind.Vector3Fn: ((Action<Vector3>)_setter!)(new Vector3(v.X, v.Y, v.Z)); break;
+            case Kind.ColorFn: ((Action<UIColor>)_setter!)(new UIColor(v.X, v.Y, v.Z, v.W)); break;
+            case Kind.Position: ((Node)Target!).Position = new Vector3(v.X, v.Y, v.Z); break;
+            case Kind.LocalPosition: ((Node)Target!).LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
+            case Kind.LocalScale: ((Node)Target!).LocalScale = new Vector3(v.X, v.Y, v.Z); break;
+            case Kind.Rotation: ((Node)Target!).Rotation = Slerp(p); break;
+            case Kind.LocalRotation: ((Node)Target!).LocalRotation = Slerp(p); break;
+            case Kind.Alpha: ((IAlphaTarget)Target!).Alpha = v.X; break;
+            case Kind.AnchoredPosition: ((RectTransform)Target!).AnchoredPosition = new Vector2(v.X, v.Y); break;
+            case Kind.Path: ((Node)Target!).Position = PathPoint(p); break;
+        }
+    }
+
+    private Quaternion Slerp(float p)
+    {
+        var a = new Quaternion(_from.X, _from.Y, _from.Z, _from.W);
+        var b = new Quaternion(_to.X, _to.Y, _to.Z, _to.W);
+        // out-back overshoots past 1; extrapolate rather than clamp so the motion keeps its shape
+        return Quaternion.Normalize(Quaternion.Slerp(a, b, p));
+    }
+
+    private Vector3 PathPoint(float p)
+    {
+        var count = _path.Count;
+        var start = new Vector3(_from.X, _from.Y, _from.Z);
+        if (count == 0) return start;
+        // the path runs through start, then every point, in equal parts of the time
+        var segments = count;
+        var f = Math.Clamp(p, 0f, 1f) * segments;
+        var i = Math.Min((int)f, segments - 1);
+        var local = f - i;
+        var p1 = i == 0 ? start : _path[i - 1];
+        var p2 = _path[i];
+        if (_pathType == PathType.Linear) return Vector3.Lerp(p1, p2, local);
+        var p0 = i <= 1 ? start : _path[i - 2];
+        var p3 = i + 1 < count ? _path[i + 1] : p2;
+        return CatmullRom(p0, p1, p2, p3, local);
+    }
+
+    private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
+    {
+        var t2 = t * t;
+        var t3 = t2 * t;
+        return 0.5f * (2f * p1 + (-p0 + p2) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (-p0 + 3f * p1 - 3f * p2 + p3) * t3);
+    }
+
+    private static Vector4 QuatToV4(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using PedalPost.Engine.Scene;
+
+namespace PedalPost.Engine.UI;
+
+/// <summary>
+/// The pointer as the UI sees it. One object is reused for every event, so a handler reads it during
+/// the call and keeps copies of the values it needs, never the object.
+/// </summary>
+public sealed class PointerEventData
+{
+    /// <summary>Pointer in screen pixels, y down.</summary>
+    public Vector2 Position { get; internal set; }
+
+    /// <summary>Movement since the previous frame, in screen pixels.</summary>
+    public Vector2 Delta { get; internal set; }
+
+    public Vector2 PressPosition { get; internal set; }
+
+    /// <summary>The node under the pointer (the graphic hit), or null.</summary>
+    public Node? PointerEnter { get; internal set; }
+
+    /// <summary>The node that took the press.</summary>
+    public Node? PointerPress { get; internal set; }
+
+    /// <summary>The node that takes the drag.</summary>
+    public Node? PointerDrag { get; internal set; }
+
+    /// <summary>The node of the graphic the pointer went down on.</summary>
+    public Node? RawPointerPress { get; internal set; }
+
+    public bool Dragging { get; internal set; }
+    public bool EligibleForClick { get; internal set; }
+
+    /// <summary>Seconds of real time at which the pointer went down.</summary>
+    public double PressTime { get; internal set; }
+
+    /// <summary>True when a handler has taken the event; it then stops going up the hierarchy.</summary>
+    public bool Used { get; set; }
+
+    internal void Reset()
+    {
+        PointerEnter = PointerPress = PointerDrag = RawPointerPress = null;
+        Dragging = EligibleForClick = false;
+        Delta = Vector2.Zero;
+    }
+}
+
+public interface IEventSystemHandler { }
+
+public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData eventData); }
+
+public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData eventData); }
+
+public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData eventData); }
+
+public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }
+
+public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
+
+public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
+
+/// <summary>A graphic that decides per point whether it catches the pointer (holes, odd shapes).</summary>
+public interface IRaycastFilter
+{
+    bool IsRaycastLocationValid(Vector2 screenPoint);
+}

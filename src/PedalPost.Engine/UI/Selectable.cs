@@ -1,0 +1,284 @@
+using System.Numerics;
+using PedalPost.Engine.Diagnostics;
+using PedalPost.Engine.Scene;
+
+namespace PedalPost.Engine.UI;
+
+/// <summary>A list of listeners; invoking it calls each in the order added, and allocates nothing.</summary>
+public sealed class UIEvent
+{
+    private readonly List<Action> _listeners = new();
+    private readonly List<Action> _calling = new();
+
+    public void AddListener(Action listener) => _listeners.Add(listener);
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    public void RemoveAllListeners() => _listeners.Clear();
+    public int ListenerCount => _listeners.Count;
+
+    public void Invoke()
+    {
+        // listeners may add or remove listeners while being called
+        _calling.Clear();
+        _calling.AddRange(_listeners);
+        foreach (var l in _calling) UIEventGuard.Run(l);
+        _calling.Clear();
+    }
+}
+
+/// <summary>A list of listeners taking one value.</summary>
+public sealed class UIEvent<T>
+{
+    private readonly List<Action<T>> _listeners = new();
+    private readonly List<Action<T>> _calling = new();
+
+    public void AddListener(Action<T> listener) => _listeners.Add(listener);
+    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+    public void RemoveAllListeners() => _listeners.Clear();
+    public int ListenerCount => _listeners.Count;
+
+    public void Invoke(T value)
+    {
+        _calling.Clear();
+        _calling.AddRange(_listeners);
+        foreach (var l in _calling) UIEventGuard.Run(l, value);
+        _calling.Clear();
+    }
+}
+
+internal static class UIEventGuard
+{
+    // a faulty listener must not stop the others or the frame
+    public static void Run(Action a)
+    {
+        try { a(); } catch (Exception e) { Report(e); }
+    }
+
+    public static void Run<T>(Action<T> a, T v)
+    {
+        try { a(v); } catch (Exception e) { Report(e); }
+    }
+
+    public static void Report(Exception e)
+    {
+        EngineLog.LogError($"A UI handler failed: {e}");
+        Trace.Error($"UI handler failed: {e.Message}");
+    }
+}
+
+/// <summary>Base of the controls: interactable state and colour tint of a target graphic.</summary>
+public abstract class Selectable : Component
+{
+    private bool _pressed;
+
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>The graphic tinted by state; defaults to a graphic on the same node.</summary>
+    public Graphic? TargetGraphic { get; set; }
+
+    public UIColor NormalColor { get; set; } = UIColor.White;
+    public UIColor PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
+    public UIColor DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    public bool IsPressed => _pressed;
+
+    protected override void Awake()
+    {
+        TargetGraphic ??= Node.GetComponent<Graphic>();
+    }
+
+    /// <summary>Interactable here and in every canvas group above.</summary>
+    public bool IsInteractable()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return false;
+        for (var n = Node; n != null; n = n.Parent)
+        {
+            var g = n.GetComponent<CanvasGroup>();
+            if (g == null || !g.IsActiveAndEnabled) continue;
+            if (!g.Interactable) return false;
+            if (g.IgnoreParentGroups) break;
+        }
+        return true;
+    }
+
+    protected void SetPressed(bool pressed) => _pressed = pressed;
+
+    protected override void LateUpdate() => ApplyTint();
+
+    protected override void OnDisable()
+    {
+        _pressed = false;
+        ApplyTint();
+    }
+
+    internal void ApplyTint()
+    {
+        if (TargetGraphic == null) return;
+        TargetGraphic.Tint = !IsInteractable() ? DisabledColor : _pressed ? PressedColor : NormalColor;
+    }
+}
+
+/// <summary>A button: tints while pressed, and clicks when the pointer goes down and up on it.</summary>
+public class Button : Selectable, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+{
+    public UIEvent OnClick { get; } = new();
+
+    public virtual void OnPointerDown(PointerEventData eventData)
+    {
+        if (!IsInteractable()) return;
+        SetPressed(true);
+        ApplyTint();
+    }
+
+    public virtual void OnPointerUp(PointerEventData eventData)
+    {
+        SetPressed(false);
+        ApplyTint();
+    }
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (!IsInteractable()) return;
+        OnClick.Invoke();
+    }
+
+    /// <summary>Clicks from code, as a person would.</summary>
+    public void Press()
+    {
+        if (IsInteractable()) OnClick.Invoke();
+    }
+}
+
+public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
+
+/// <summary>
+/// A value in a range, shown by a fill and a handle, set by pressing and dragging along it.
+/// The pointer handlers are virtual, and other components on the slider's node get the same events.
+/// </summary>
+public class Slider : Selectable, IPointerDownHandler, IPointerUpHandler, IDragHandler
+{
+    private float _value;
+    private float _min;
+    private float _max = 1f;
+
+    public UIEvent<float> OnValueChanged { get; } = new();
+
+    /// <summary>The fill, stretched from the start to the value.</summary>
+    public RectTransform? FillRect { get; set; }
+
+    /// <summary>The handle, placed at the value.</summary>
+    public RectTransform? HandleRect { get; set; }
+
+    public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
+    public bool WholeNumbers { get; set; }
+
+    public float MinValue
+    {
+        get => _min;
+        set { _min = value; Set(_value, true); }
+    }
+
+    public float MaxValue
+    {
+        get => _max;
+        set { _max = value; Set(_value, true); }
+    }
+
+    public float Value
+    {
+        get => _value;
+        set => Set(value, true);
+    }
+
+    public float NormalizedValue
+    {
+        get => MathF.Abs(_max - _min) < 1e-6f ? 0f : (_value - _min) / (_max - _min);
+        set => Value = float.Lerp(_min, _max, value);
+    }
+
+    public void SetValueWithoutNotify(float value) => Set(value, false);
+
+    private float Clamp(float v)
+    {
+        var lo = MathF.Min(_min, _max);
+        var hi = MathF.Max(_min, _max);
+        v = Math.Clamp(v, lo, hi);
+        return WholeNumbers ? MathF.Round(v) : v;
+    }
+
+    protected virtual void Set(float value, bool notify)
+    {
+        var v = Clamp(value);
+        var changed = v != _value;
+        _value = v;
+        UpdateVisuals();
+        if (changed && notify) OnValueChanged.Invoke(v);
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        UpdateVisuals();
+    }
+
+    private bool Vertical => Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+    private bool Reversed => Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+
+    public void UpdateVisuals()
+    {
+        var n = Math.Clamp(NormalizedValue, 0f, 1f);
+        var axis = Vertical ? 1 : 0;
+        if (FillRect != null)
+        {
+            var min = Vector2.Zero;
+            var max = Vector2.One;
+            if (Reversed) SetAxis(ref min, axis, 1f - n); else SetAxis(ref max, axis, n);
+            FillRect.AnchorMin = min;
+            FillRect.AnchorMax = max;
+        }
+        if (HandleRect != null)
+        {
+            var min = Vector2.Zero;
+            var max = Vector2.One;
+            var at = Reversed ? 1f - n : n;
+            SetAxis(ref min, axis, at);
+            SetAxis(ref max, axis, at);
+            HandleRect.AnchorMin = min;
+            HandleRect.AnchorMax = max;
+        }
+    }
+
+    private static void SetAxis(ref Vector2 v, int axis, float value)
+    {
+        if (axis == 0) v.X = value; else v.Y = value;
+    }
+
+    /// <summary>The rectangle the pointer moves along: the handle's or fill's parent, else the slider.</summary>
+    private RectTransform? SlideArea =>
+        (HandleRect?.Node.Parent ?? FillRect?.Node.Parent)?.GetComponent<RectTransform>() ?? Node.GetComponent<RectTransform>();
+
+    /// <summary>The value a pointer at this screen point stands for.</summary>
+    public float ValueAtScreenPoint(Vector2 screenPoint)
+    {
+        var area = SlideArea;
+        if (area == null) return _value;
+        var p = area.ScreenPointToNormalized(screenPoint);
+        var t = Math.Clamp(Vertical ? p.Y : p.X, 0f, 1f);
+        if (Reversed) t = 1f - t;
+        return float.Lerp(_min, _max, t);
+    }
+
+    public virtual void OnPointerDown(PointerEventData eventData)
+    {
+        if (!IsInteractable()) return;
+        SetPressed(true);
+        Value = ValueAtScreenPoint(eventData.Position);
+    }
+
+    public virtual void OnDrag(PointerEventData eventData)
+    {
+        if (!IsInteractable()) return;
+        Value = ValueAtScreenPoint(eventData.Position);
+    }
+
+    public virtual void OnPointerUp(PointerEventData eventData) => SetPressed(false);
+}

@@ -1,0 +1,175 @@
+using PedalPost.Engine.Diagnostics;
+using Raylib_cs;
+
+namespace PedalPost.Engine.UI;
+
+/// <summary>
+/// A TrueType font for UI text. Glyph widths are read on the CPU, so layout is the same with and
+/// without a window; the glyph atlas is built on the GPU the first time text is drawn.
+/// Without a font file the text falls back to raylib's built-in font (said once in the log).
+/// </summary>
+public sealed class UIFont
+{
+    /// <summary>Pixel size the atlas is rendered at; smaller text is mip-mapped down.</summary>
+    public const int BaseSize = 96;
+
+    /// <summary>Width of a glyph in ems when no font file is at hand.</summary>
+    private const float FallbackAdvance = 0.6f;
+
+    private static UIFont? s_default;
+    private static bool s_fallbackLogged;
+
+    private readonly Dictionary<int, float> _advance = new();
+    private readonly byte[]? _fileData;
+    private Font _font;
+    private bool _gpuTried;
+    private bool _gpuLoaded;
+    private float _questionAdvance = FallbackAdvance * BaseSize;
+
+    private UIFont(string? path, byte[]? fileData)
+    {
+        Path = path;
+        _fileData = fileData;
+        if (fileData != null) ReadMetrics(fileData);
+    }
+
+    /// <summary>Where the font came from; null for the built-in fallback.</summary>
+    public string? Path { get; }
+
+    public bool IsFallback => _fileData == null;
+
+    /// <summary>A font file to use before the search list (a setting; set it before any text draws).</summary>
+    public static string? DefaultFontPath { get; set; }
+
+    /// <summary>Where the default font is looked for, first hit wins.</summary>
+    public static List<string> SearchPaths { get; } = new()
+    {
+        System.IO.Path.Combine(AppContext.BaseDirectory, "assets", "Project", "Fonts", "DejaVuSans-Bold.ttf"),
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+    };
+
+    /// <summary>The font every text uses unless given another.</summary>
+    public static UIFont Default => s_default ??= LoadDefault();
+
+    /// <summary>Forgets the default so the next use looks again (tests, a changed setting).</summary>
+    public static void ResetDefault() => s_default = null;
+
+    /// <summary>Loads a TrueType file; falls back to the built-in font when it is missing or broken.</summary>
+    public static UIFont Load(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) return new UIFont(path, File.ReadAllBytes(path));
+        }
+        catch (IOException e)
+        {
+            EngineLog.LogWarning($"Font '{path}' cannot be read: {e.Message}");
+        }
+        LogFallbackOnce();
+        return new UIFont(null, null);
+    }
+
+    private static UIFont LoadDefault()
+    {
+        if (!string.IsNullOrEmpty(DefaultFontPath) && File.Exists(DefaultFontPath)) return Load(DefaultFontPath);
+        foreach (var p in SearchPaths)
+        {
+            if (File.Exists(p)) return Load(p);
+        }
+        LogFallbackOnce();
+        return new UIFont(null, null);
+    }
+
+    private static void LogFallbackOnce()
+    {
+        if (s_fallbackLogged) return;
+        s_fallbackLogged = true;
+        EngineLog.LogWarning("No TrueType font was found; UI text uses raylib's built-in font.");
+    }
+
+    /// <summary>The characters put into the atlas: Latin with its accents, and a few symbols.</summary>
+    internal static int[] Codepoints { get; } = BuildCodepoints();
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c <= 126; c++) list.Add(c);
+        for (var c = 160; c <= 383; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7]);
+        return list.Distinct().ToArray();
+    }
+
+    private unsafe void ReadMetrics(byte[] data)
+    {
+        try
+        {
+            var cps = Codepoints;
+            GlyphInfo* glyphs;
+            fixed (byte* d = data)
+            fixed (int* c = cps)
+            {
+                glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, c, cps.Length, FontType.Default);
+            }
+            if (glyphs == null) return;
+            for (var i = 0; i < cps.Length; i++)
+            {
+                var g = glyphs[i];
+                var adv = g.AdvanceX > 0 ? g.AdvanceX : g.Image.Width;
+                _advance[g.Value] = adv;
+            }
+            Raylib.UnloadFontData(glyphs, cps.Length);
+            if (_advance.TryGetValue('?', out var q)) _questionAdvance = q;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            // no native library: keep the estimate
+            EngineLog.LogWarning($"Font metrics are estimated: {e.Message}");
+        }
+    }
+
+    /// <summary>Horizontal advance of a character at a font size (units of the size).</summary>
+    public float Advance(int codepoint, float size)
+    {
+        if (_advance.Count == 0) return FallbackAdvance * size;
+        return (_advance.TryGetValue(codepoint, out var a) ? a : _questionAdvance) * size / BaseSize;
+    }
+
+    /// <summary>Width of a run of text on one line.</summary>
+    public float Measure(ReadOnlySpan<char> text, float size, float spacing = 0f)
+    {
+        var w = 0f;
+        var n = 0;
+        foreach (var r in text.EnumerateRunes())
+        {
+            w += Advance(r.Value, size);
+            n++;
+        }
+        return n > 1 ? w + spacing * (n - 1) : w;
+    }
+
+    internal bool TryGetFont(out Font font)
+    {
+        if (!_gpuTried && Raylib.IsWindowReady())
+        {
+            _gpuTried = true;
+            if (_fileData != null)
+            {
+                var f = Raylib.LoadFontFromMemory(".ttf", _fileData, BaseSize, Codepoints, Codepoints.Length);
+                if (f.Texture.Id != 0)
+                {
+                    Raylib.GenTextureMipmaps(ref f.Texture);
+                    Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+                    _font = f;
+                    _gpuLoaded = true;
+                }
+            }
+            if (!_gpuLoaded)
+            {
+                _font = Raylib.GetFontDefault();
+                _gpuLoaded = _font.Texture.Id != 0;
+            }
+        }
+        font = _font;
+        return _gpuLoaded;
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace PedalPost.Engine.UI;
+
+/// <summary>The raylib side of UI drawing: rectangles, textures, nine-slices, text, the grey shader.</summary>
+internal static class UIRenderer
+{
+    private const string GrayFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float l = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(l, l, l, c.a);
+        }
+        """;
+
+    private static Shader s_gray;
+    private static bool s_grayTried;
+    private static bool s_grayOk;
+
+    public static Color ToRaylib(UIColor c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    private static Rectangle Rect(UIRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    public static void DrawRect(UIRect r, float radiusPx, UIColor color)
+    {
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        var c = ToRaylib(color);
+        var shortSide = MathF.Min(r.Width, r.Height);
+        if (radiusPx <= 0.5f || shortSide <= 1f)
+        {
+            Raylib.DrawRectangleRec(Rect(r), c);
+            return;
+        }
+        var roundness = Math.Clamp(2f * radiusPx / shortSide, 0f, 1f);
+        var segments = Math.Clamp((int)(radiusPx / 2f), 6, 24);
+        Raylib.DrawRectangleRounded(Rect(r), roundness, segments, c);
+    }
+
+    public static void DrawGradient(UIRect r, UIColor top, UIColor bottom)
+    {
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        Raylib.DrawRectangleGradientEx(Rect(r), ToRaylib(top), ToRaylib(bottom), ToRaylib(bottom), ToRaylib(top));
+    }
+
+    public static void DrawTexture(UITexture texture, UIRect src, UIRect dest, UIColor color, bool gray)
+    {
+        if (!texture.TryGetTexture(out var tex)) return;
+        var grayOn = gray && BeginGray();
+        Raylib.DrawTexturePro(tex, Rect(src), Rect(dest), Vector2.Zero, 0f, ToRaylib(color));
+        if (grayOn) Raylib.EndShaderMode();
+    }
+
+    public static void DrawSliced(Sprite sprite, UIRect dest, float scale, UIColor color, bool gray)
+    {
+        if (!sprite.Texture.TryGetTexture(out var tex)) return;
+        var b = sprite.Border;
+        var info = new NPatchInfo
+        {
+            Source = Rect(sprite.Rect),
+            Left = (int)b.X,
+            Bottom = (int)b.Y,
+            Right = (int)b.Z,
+            Top = (int)b.W,
+            Layout = NPatchLayout.NinePatch,
+        };
+        var grayOn = gray && BeginGray();
+        Raylib.DrawTextureNPatch(tex, info, Rect(dest), Vector2.Zero, 0f, ToRaylib(color));
+        if (grayOn) Raylib.EndShaderMode();
+    }
+
+    public static void DrawText(UIFont font, ReadOnlySpan<char> text, Vector2 pos, float sizePx, float spacingPx, UIColor color)
+    {
+        if (!font.TryGetFont(out var f)) return;
+        var c = ToRaylib(color);
+        var x = pos.X;
+        foreach (var r in text.EnumerateRunes())
+        {
+            var cp = r.Value;
+            if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(f, cp, new Vector2(x, pos.Y), sizePx, c);
+            x += font.Advance(cp, sizePx) + spacingPx;
+        }
+    }
+
+    public static void Flush()
+    {
+        if (Raylib.IsWindowReady()) Rlgl.DrawRenderBatchActive();
+    }
+
+    private static bool BeginGray()
+    {
+        if (!s_grayTried)
+        {
+            s_grayTried = true;
+            s_gray = Raylib.LoadShaderFromMemory(null, GrayFragment);
+            s_grayOk = Raylib.IsShaderValid(s_gray);
+        }
+        if (!s_grayOk) return false;
+        Raylib.BeginShaderMode(s_gray);
+        return true;
+    }
+}

@@ -1,0 +1,373 @@
+using System.Numerics;
+using PedalPost.Engine.Hosting;
+using PedalPost.Engine.Scene;
+
+namespace PedalPost.Engine.UI;
+
+/// <summary>
+/// Lays out and draws the canvases by sorting order after the 3D picture, and turns the pointer into
+/// UI events each frame: down, up, click (down and up on the same target), begin drag, drag, end of
+/// drag. The topmost raycast target under the pointer wins; the event goes to the first node from
+/// the hit one upwards that has a handler for it, and to every handler on that node.
+/// </summary>
+public sealed class UISystem : ISceneSystem, IRenderPass
+{
+    /// <summary>After the world and the overlay camera.</summary>
+    public const int UIDrawOrder = 1000;
+
+    private struct Item
+    {
+        public Graphic Graphic;
+        public UIRect Screen;
+        public float Scale;
+        public float Alpha;
+        public bool Blocks;
+        public int Batch;
+        public int Seq;
+    }
+
+    private struct Batch
+    {
+        public int Order;
+        public int Seq;
+        public int Rank;
+    }
+
+    private readonly GameScene? _scene;
+    private readonly List<Item> _items = new();
+    private readonly List<Batch> _batches = new();
+    private readonly List<Canvas> _roots = new();
+    private readonly List<Component> _handlerScratch = new();
+    private readonly Comparison<Item> _itemOrder;
+    private readonly PointerEventData _pointer = new();
+    private bool _wasHeld;
+    private Vector2 _lastPosition;
+    private int _seq;
+
+    public UISystem(GameScene? scene = null)
+    {
+        _scene = scene;
+        _itemOrder = CompareItems;
+        Current = this;
+    }
+
+    public static UISystem? Current { get; private set; }
+
+    public int DrawOrder => UIDrawOrder;
+
+    /// <summary>Pixels the pointer must move from the press before a drag begins.</summary>
+    public float DragThreshold { get; set; } = 6f;
+
+    /// <summary>The pointer state the last events carried.</summary>
+    public PointerEventData Pointer => _pointer;
+
+    /// <summary>Graphics drawn in the last layout pass.</summary>
+    public int DrawnCount => _items.Count;
+
+    public void Update()
+    {
+        BuildDrawList();
+        ProcessPointer(Input.Input.PointerPosition, Input.Input.PointerHeld);
+    }
+
+    public void Draw()
+    {
+        BuildDrawList();
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var it = _items[i];
+            if (it.Alpha <= 0.001f) continue;
+            try
+            {
+                it.Graphic.Draw(it.Screen, it.Scale, it.Alpha);
+            }
+            catch (Exception e)
+            {
+                UIEventGuard.Report(e);
+            }
+        }
+        // hand the batch to the GPU now, so a screenshot taken before the frame is shown has the UI
+        UIRenderer.Flush();
+    }
+
+    public void Shutdown()
+    {
+        _items.Clear();
+        if (Current == this) Current = null;
+    }
+
+    // ---- layout -------------------------------------------------------------------------------
+
+    private void BuildDrawList()
+    {
+        _items.Clear();
+        _batches.Clear();
+        _roots.Clear();
+        _seq = 0;
+        foreach (var c in Canvas.EnabledCanvases)
+        {
+            if (_scene != null && c.Scene != _scene) continue;
+            if (c.IsRootCanvas && c.Node.ActiveInHierarchy) _roots.Add(c);
+        }
+        _roots.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
+        foreach (var root in _roots)
+        {
+            UIResolver.RootSpace(root, out var rect, out var xform);
+            Visit(root.Node, rect, xform, 1f, true, -1, isRoot: true);
+        }
+        // batches by sorting order, ties in the order they were met
+        for (var i = 0; i < _batches.Count; i++)
+        {
+            var rank = 0;
+            var bi = _batches[i];
+            for (var j = 0; j < _batches.Count; j++)
+            {
+                var bj = _batches[j];
+                if (bj.Order < bi.Order || (bj.Order == bi.Order && bj.Seq < bi.Seq)) rank++;
+            }
+            bi.Rank = rank;
+            _batches[i] = bi;
+        }
+        _items.Sort(_itemOrder);
+    }
+
+    private int CompareItems(Item a, Item b)
+    {
+        var ra = _batches[a.Batch].Rank;
+        var rb = _batches[b.Batch].Rank;
+        return ra != rb ? ra.CompareTo(rb) : a.Seq.CompareTo(b.Seq);
+    }
+
+    private void Visit(Node node, UIRect parentRect, UIXform parentXform, float alpha, bool blocks, int batch, bool isRoot)
+    {
+        if (!node.ActiveSelf || node.Destroyed) return;
+        var canvas = node.GetComponent<Canvas>();
+        if (canvas != null && !canvas.Enabled) return;
+
+        UIRect rect;
+        UIXform xform;
+        if (isRoot)
+        {
+            rect = parentRect;
+            xform = parentXform;
+        }
+        else
+        {
+            UIResolver.Child(node, parentRect, parentXform, out rect, out xform);
+        }
+
+        if (canvas != null && (isRoot || canvas.OverrideSorting))
+        {
+            _batches.Add(new Batch { Order = canvas.SortingOrder, Seq = _batches.Count });
+            batch = _batches.Count - 1;
+        }
+
+        var group = node.GetComponent<CanvasGroup>();
+        if (group != null && group.Enabled)
+        {
+            alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+            blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
+        }
+
+        var comps = node.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Graphic g || !g.Enabled) continue;
+            _items.Add(new Item
+            {
+                Graphic = g,
+                Screen = xform.ToScreen(rect),
+                Scale = xform.Scale,
+                Alpha = alpha,
+                Blocks = blocks,
+                Batch = batch,
+                Seq = _seq++,
+            });
+        }
+
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Visit(children[i], rect, xform, alpha, blocks, batch, isRoot: false);
+        }
+    }
+
+    // ---- raycasts -----------------------------------------------------------------------------
+
+    /// <summary>The topmost graphic under the screen point that takes the pointer, or null.</summary>
+    public Graphic? RaycastGraphic(Vector2 screenPoint)
+    {
+        for (var i = _items.Count - 1; i >= 0; i--)
+        {
+            var it = _items[i];
+            var g = it.Graphic;
+            if (!it.Blocks || !g.RaycastTarget || g.Destroyed || !g.IsActiveAndEnabled) continue;
+            if (!it.Screen.Contains(screenPoint)) continue;
+            if (!GraphicRaycaster.Covers(g.Node.GetComponentInParent<Canvas>())) continue;
+            if (!g.IsRaycastLocationValid(screenPoint)) continue;
+            return g;
+        }
+        return null;
+    }
+
+    /// <summary>Lays out now and raycasts (for code that asks outside the frame).</summary>
+    public Graphic? Raycast(Vector2 screenPoint)
+    {
+        BuildDrawList();
+        return RaycastGraphic(screenPoint);
+    }
+
+    // ---- pointer events -----------------------------------------------------------------------
+
+    internal void ProcessPointer(Vector2 position, bool held)
+    {
+        var e = _pointer;
+        e.Delta = position - _lastPosition;
+        e.Position = position;
+        _lastPosition = position;
+
+        if (held && !_wasHeld) Press(e, position);
+        else if (held && _wasHeld) Move(e, position);
+        else if (!held && _wasHeld) Release(e, position);
+        _wasHeld = held;
+    }
+
+    private void Press(PointerEventData e, Vector2 position)
+    {
+        e.Reset();
+        e.Used = false;
+        e.PressPosition = position;
+        e.PressTime = Time.GameTime.UnscaledTime;
+        var hit = RaycastGraphic(position)?.Node;
+        e.PointerEnter = hit;
+        e.RawPointerPress = hit;
+        var down = Execute<IPointerDownHandler>(hit, e);
+        e.PointerPress = down ?? FindHandler<IPointerClickHandler>(hit);
+        e.EligibleForClick = true;
+        e.PointerDrag = FindHandler<IDragHandler>(hit);
+    }
+
+    private void Move(PointerEventData e, Vector2 position)
+    {
+        var drag = e.PointerDrag;
+        if (drag == null || drag.Destroyed) return;
+        if (!e.Dragging)
+        {
+            if (Vector2.Distance(position, e.PressPosition) < DragThreshold) return;
+            e.Dragging = true;
+            // a drag taken by another node than the press cancels the press
+            if (e.PointerPress != null && e.PointerPress != drag)
+            {
+                ExecuteOn<IPointerUpHandler>(e.PointerPress, e);
+                e.EligibleForClick = false;
+                e.PointerPress = null;
+            }
+            ExecuteOn<IBeginDragHandler>(drag, e);
+        }
+        if (e.Delta != Vector2.Zero || e.Dragging) ExecuteOn<IDragHandler>(drag, e);
+    }
+
+    private void Release(PointerEventData e, Vector2 position)
+    {
+        var hit = RaycastGraphic(position)?.Node;
+        e.PointerEnter = hit;
+        var press = e.PointerPress;
+        if (press != null && !press.Destroyed)
+        {
+            ExecuteOn<IPointerUpHandler>(press, e);
+            var clickTarget = FindHandler<IPointerClickHandler>(hit);
+            if (e.EligibleForClick && clickTarget == press) ExecuteOn<IPointerClickHandler>(press, e);
+        }
+        if (e.Dragging && e.PointerDrag != null && !e.PointerDrag.Destroyed) ExecuteOn<IEndDragHandler>(e.PointerDrag, e);
+        e.Reset();
+    }
+
+    /// <summary>First node from this one upwards with an enabled handler of T.</summary>
+    private static Node? FindHandler<T>(Node? node) where T : class, IEventSystemHandler
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            var comps = n.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is T && comps[i].IsActiveAndEnabled) return n;
+            }
+        }
+        return null;
+    }
+
+    private Node? Execute<T>(Node? node, PointerEventData e) where T : class, IEventSystemHandler
+    {
+        var target = FindHandler<T>(node);
+        if (target != null) ExecuteOn<T>(target, e);
+        return target;
+    }
+
+    private void ExecuteOn<T>(Node node, PointerEventData e) where T : class, IEventSystemHandler
+    {
+        _handlerScratch.Clear();
+        var comps = node.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is T && comps[i].IsActiveAndEnabled) _handlerScratch.Add(comps[i]);
+        }
+        // handlers may change the hierarchy; call from a copy
+        for (var i = 0; i < _handlerScratch.Count; i++)
+        {
+            var h = _handlerScratch[i];
+            if (h.Destroyed) continue;
+            try
+            {
+                switch (h)
+                {
+                    case IPointerDownHandler d when typeof(T) == typeof(IPointerDownHandler): d.OnPointerDown(e); break;
+                    case IPointerUpHandler u when typeof(T) == typeof(IPointerUpHandler): u.OnPointerUp(e); break;
+                    case IPointerClickHandler c when typeof(T) == typeof(IPointerClickHandler): c.OnPointerClick(e); break;
+                    case IBeginDragHandler b when typeof(T) == typeof(IBeginDragHandler): b.OnBeginDrag(e); break;
+                    case IDragHandler d when typeof(T) == typeof(IDragHandler): d.OnDrag(e); break;
+                    case IEndDragHandler x when typeof(T) == typeof(IEndDragHandler): x.OnEndDrag(e); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                UIEventGuard.Report(ex);
+            }
+        }
+        _handlerScratch.Clear();
+    }
+}
+
+/// <summary>What a world camera offers the UI: the seam through which the render side plugs in.</summary>
+public interface IScreenProjector
+{
+    /// <summary>World point to screen pixels (y down).</summary>
+    Vector2 WorldToScreenPoint(Vector3 world);
+
+    /// <summary>Screen pixels to the world point at a distance from the camera.</summary>
+    Vector3 ScreenToWorldPoint(Vector2 screen, float distance);
+}
+
+/// <summary>Conversions between screen pixels, canvas units and the world.</summary>
+public static class UIScreen
+{
+    /// <summary>Screen pixels (y down) to a root canvas's units (y up).</summary>
+    public static Vector2 ScreenToCanvas(Canvas canvas, Vector2 screen)
+    {
+        var sf = canvas.ScaleFactor;
+        return new Vector2(screen.X / sf, (Screen.Height - screen.Y) / sf);
+    }
+
+    public static Vector2 CanvasToScreen(Canvas canvas, Vector2 canvasPoint)
+    {
+        var sf = canvas.ScaleFactor;
+        return new Vector2(canvasPoint.X * sf, Screen.Height - canvasPoint.Y * sf);
+    }
+
+    /// <summary>Where a world point shows on a canvas, through a camera.</summary>
+    public static Vector2 WorldToCanvas(IScreenProjector camera, Canvas canvas, Vector3 world) =>
+        ScreenToCanvas(canvas, camera.WorldToScreenPoint(world));
+
+    /// <summary>A UI rectangle's centre moved into another camera's world at a distance (e.g. an arrow).</summary>
+    public static Vector3 RectToWorld(RectTransform rect, IScreenProjector camera, float distance) =>
+        camera.ScreenToWorldPoint(rect.ScreenCenter, distance);
+}

@@ -1,0 +1,79 @@
+using PedalPost.Engine.Diagnostics;
+using Raylib_cs;
+
+namespace PedalPost.Engine.UI;
+
+/// <summary>
+/// A picture for the UI. The pixels are read on the CPU at once (so sizes are known headless); the
+/// GPU copy is made the first time it is drawn.
+/// </summary>
+public sealed class UITexture : IDisposable
+{
+    private Raylib_cs.Image _image;
+    private bool _hasImage;
+    private Texture2D _texture;
+    private bool _uploaded;
+
+    private UITexture(string name, Raylib_cs.Image image)
+    {
+        Name = name;
+        _image = image;
+        _hasImage = image.Width > 0;
+        Width = image.Width;
+        Height = image.Height;
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>Loads a PNG (or any format raylib reads); null when the file is missing or unreadable.</summary>
+    public static UITexture? Load(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            return FromBytes(Path.GetFileName(path), File.ReadAllBytes(path), Path.GetExtension(path));
+        }
+        catch (IOException e)
+        {
+            EngineLog.LogWarning($"UI texture '{path}' cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Decodes image file bytes; extension like ".png".</summary>
+    public static UITexture? FromBytes(string name, byte[] bytes, string extension)
+    {
+        var image = Raylib.LoadImageFromMemory(extension.ToLowerInvariant(), bytes);
+        if (image.Width <= 0 || image.Height <= 0)
+        {
+            EngineLog.LogWarning($"UI texture '{name}' is not a picture raylib can read.");
+            return null;
+        }
+        return new UITexture(name, image);
+    }
+
+    internal bool TryGetTexture(out Texture2D texture)
+    {
+        if (!_uploaded && _hasImage && Raylib.IsWindowReady())
+        {
+            _texture = Raylib.LoadTextureFromImage(_image);
+            Raylib.GenTextureMipmaps(ref _texture);
+            Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
+            // stretched edges must not pick up the opposite side
+            Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
+            _uploaded = true;
+        }
+        texture = _texture;
+        return _uploaded && _texture.Id != 0;
+    }
+
+    public void Dispose()
+    {
+        if (_uploaded && Raylib.IsWindowReady()) Raylib.UnloadTexture(_texture);
+        _uploaded = false;
+        if (_hasImage) Raylib.UnloadImage(_image);
+        _hasImage = false;
+    }
+}

@@ -1,0 +1,127 @@
+using PedalPost.Engine.Scene;
+
+namespace PedalPost.Framework.Entity;
+
+/// <summary>
+/// The logic of a shown entity: a component on the entity's root node. Init runs once per pooled
+/// object; show, hide, attach and update run for each use.
+/// </summary>
+public abstract class EntityLogic : Component
+{
+    private bool _visible;
+
+    /// <summary>The entity manager's id for the current use; 0 when not shown.</summary>
+    public int Id { get; internal set; }
+    public string EntityAssetName { get; internal set; } = "";
+    public EntityGroup? EntityGroup { get; internal set; }
+    public bool Available { get; internal set; }
+    internal bool Initialized;
+
+    /// <summary>The entity's root node.</summary>
+    public Node CachedTransform => Node;
+
+    public bool Visible
+    {
+        get => Available && _visible;
+        set
+        {
+            if (!Available || _visible == value) return;
+            _visible = value;
+            Node.SetActive(value);
+        }
+    }
+
+    internal void SetVisibleInternal(bool v) => _visible = v;
+
+    internal void CallInit(object? u) => OnInit(u);
+    internal void CallShow(object? u) => OnShow(u);
+    internal void CallHide(bool isShutdown, object? u) => OnHide(isShutdown, u);
+    internal void CallAttached(EntityLogic child, Node parent, object? u) => OnAttached(child, parent, u);
+    internal void CallDetached(EntityLogic child, object? u) => OnDetached(child, u);
+    internal void CallAttachTo(EntityLogic parent, Node node, object? u) => OnAttachTo(parent, node, u);
+    internal void CallDetachFrom(EntityLogic parent, object? u) => OnDetachFrom(parent, u);
+    internal void CallUpdate(float e, float r) => OnUpdate(e, r);
+
+    protected virtual void OnInit(object? userData) { }
+    protected virtual void OnShow(object? userData) { }
+    protected virtual void OnHide(bool isShutdown, object? userData) { }
+    protected virtual void OnAttached(EntityLogic childEntity, Node parentTransform, object? userData) { }
+    protected virtual void OnDetached(EntityLogic childEntity, object? userData) { }
+    protected virtual void OnAttachTo(EntityLogic parentEntity, Node parentTransform, object? userData) { }
+    protected virtual void OnDetachFrom(EntityLogic parentEntity, object? userData) { }
+    protected virtual void OnUpdate(float elapseSeconds, float realElapseSeconds) { }
+}
+
+/// <summary>A named set of shown entities with a pool of hidden ones for reuse.</summary>
+public sealed class EntityGroup
+{
+    private readonly List<EntityLogic> _entities = new();
+    private readonly Dictionary<string, Stack<EntityLogic>> _pool = new(StringComparer.Ordinal);
+
+    internal EntityGroup(string name, int capacity, Node root)
+    {
+        Name = name;
+        Capacity = capacity;
+        Root = root;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Most hidden objects kept per asset for reuse; the rest are destroyed.</summary>
+    public int Capacity { get; }
+    public Node Root { get; }
+    public int EntityCount => _entities.Count;
+    public int PooledCount { get { var n = 0; foreach (var s in _pool.Values) n += s.Count; return n; } }
+
+    public IReadOnlyList<EntityLogic> Entities => _entities;
+
+    /// <summary>Copies the shown entities into a caller's list (no allocation).</summary>
+    public void GetAllEntities(List<EntityLogic> into)
+    {
+        into.Clear();
+        into.AddRange(_entities);
+    }
+
+    public EntityLogic[] GetAllEntities() => _entities.ToArray();
+
+    public bool HasEntity(string assetName)
+    {
+        foreach (var e in _entities) if (e.EntityAssetName == assetName) return true;
+        return false;
+    }
+
+    internal void Add(EntityLogic e) => _entities.Add(e);
+    internal void Remove(EntityLogic e) => _entities.Remove(e);
+
+    internal EntityLogic? TakePooled(string assetName, Type logicType)
+    {
+        if (!_pool.TryGetValue(assetName, out var stack)) return null;
+        // the pool is keyed by asset; a different logic class on the same asset gets a fresh object
+        foreach (var e in stack)
+        {
+            if (e.GetType() != logicType) return null;
+        }
+        return stack.Count > 0 ? stack.Pop() : null;
+    }
+
+    internal bool Release(EntityLogic e)
+    {
+        if (!_pool.TryGetValue(e.EntityAssetName, out var stack))
+        {
+            stack = new Stack<EntityLogic>();
+            _pool.Add(e.EntityAssetName, stack);
+        }
+        if (stack.Count >= Capacity) return false;
+        stack.Push(e);
+        return true;
+    }
+
+    internal void DestroyPool()
+    {
+        foreach (var s in _pool.Values)
+        {
+            foreach (var e in s) e.Node.Destroy();
+            s.Clear();
+        }
+    }
+}

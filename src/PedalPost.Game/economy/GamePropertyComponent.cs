@@ -1,7 +1,0 @@
-using PedalPost.Framework;
-
-namespace Game.Property;
-
-public sealed class GamePropertyComponent : FrameworkComponent
-{
-}

@@ -1,0 +1,122 @@
+using Brivane.Definition;
+using Brivane.Event;
+using Brivane.Utils;
+using Brv;
+using PedalPost.Framework.DataTable;
+using PedalPost.Framework.Event;
+using PedalPost.Framework.Resource;
+using PedalPost.Framework.Procedure;
+using ProcedureOwner = PedalPost.Framework.Procedure.Fsm<PedalPost.Framework.Procedure.IProcedureManager>;
+
+namespace Brivane.Procedure;
+
+/// <summary>
+/// Loads every data table (and the sprites, none in this game) and waits until all of them report
+/// back; only then may the game components read the tables.
+/// </summary>
+public class ProcedurePreload : ProcedureBase
+{
+    private readonly Dictionary<string, bool> m_LoadedFlag = new();
+
+    /// <summary>Asset names the preload is waiting for, with whether each has loaded.</summary>
+    public IReadOnlyDictionary<string, bool> LoadedFlag => m_LoadedFlag;
+
+    protected override void OnEnter(ProcedureOwner procedureOwner)
+    {
+        base.OnEnter(procedureOwner);
+        SubscribeConfigLoadEvents();
+        GameEntry.Event.Subscribe(LoadDataTableSuccessEventArgs.EventId, OnLoadDataTableSuccess);
+        GameEntry.Event.Subscribe(LoadDataTableFailureEventArgs.EventId, OnLoadDataTableFailure);
+        GameEntry.Event.Subscribe(LoadUISuccessEventArgs.EventId, OnLoadUISuccess);
+        GameEntry.Event.Subscribe(LoadUIFailureEventArgs.EventId, OnLoadUIFailure);
+
+        m_LoadedFlag.Clear();
+        PreloadResources();
+    }
+
+    protected override void OnUpdate(ProcedureOwner procedureOwner, float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
+        foreach (var loaded in m_LoadedFlag.Values)
+        {
+            if (!loaded) return;
+        }
+
+        GameEntry.Event.FireNow(this, PreloadFinishedEventArgs.Create(null));
+        LaunchFunnel.Report(LaunchFunnel.ConfingFinish);
+        LaunchFunnel.Report(LaunchFunnel.ResFinish);
+        ChangeState<ProcedureInit>(procedureOwner);
+    }
+
+    protected override void OnLeave(ProcedureOwner procedureOwner, bool isShutdown)
+    {
+        UnsubscribeConfigLoadEvents();
+        GameEntry.Event.UnsubscribeSafe(LoadDataTableSuccessEventArgs.EventId, OnLoadDataTableSuccess);
+        GameEntry.Event.UnsubscribeSafe(LoadDataTableFailureEventArgs.EventId, OnLoadDataTableFailure);
+        GameEntry.Event.UnsubscribeSafe(LoadUISuccessEventArgs.EventId, OnLoadUISuccess);
+        GameEntry.Event.UnsubscribeSafe(LoadUIFailureEventArgs.EventId, OnLoadUIFailure);
+        base.OnLeave(procedureOwner, isShutdown);
+    }
+
+    private void PreloadResources()
+    {
+        FetchRemoteConfig();
+
+        foreach (var dataTableName in AssetUtil.GetDataTableNames())
+        {
+            var assetName = AssetUtil.GetDataTableAsset(dataTableName, true);
+            m_LoadedFlag[assetName] = false;
+            DataTableExtension.LoadDataTable(GameEntry.DataTable, dataTableName, assetName, this);
+        }
+
+        // sprites are named by their asset path
+        foreach (var assetName in AssetUtil.GetSpriteNames())
+        {
+            m_LoadedFlag[assetName] = false;
+            GameEntry.Resource.LoadAsset(assetName, Constant.AssetPriority.UIFormAsset,
+                new LoadAssetCallbacks((name, _, _, _) => OnAssetLoaded(name)));
+        }
+    }
+
+    /// <summary>A data table (or configuration) of this procedure has loaded.</summary>
+    private void OnAssetLoaded(string assetName)
+    {
+        if (m_LoadedFlag.ContainsKey(assetName)) m_LoadedFlag[assetName] = true;
+    }
+
+    private void OnLoadUISuccess(object? sender, GameEventArgs e)
+    {
+        if (((LoadUISuccessEventArgs)e).UserData is string name) OnAssetLoaded(name);
+    }
+
+    private void OnLoadUIFailure(object? sender, GameEventArgs e)
+    {
+    }
+
+    private void OnLoadDataTableSuccess(object? sender, GameEventArgs e)
+    {
+        var ne = (LoadDataTableSuccessEventArgs)e;
+        if (ne.UserData != this) return;
+        OnAssetLoaded(ne.DataTableAssetName);
+    }
+
+    private void OnLoadDataTableFailure(object? sender, GameEventArgs e)
+    {
+    }
+
+    // Hooks until the configuration and remote-configuration rooms are on main: the fetch becomes
+    // GameEntry.RemoteConfig's fetch, and the configuration load success (user data this procedure:
+    // OnAssetLoaded) and failure events join the subscriptions. The preload loads no configuration
+    // asset, so nothing waits on them.
+    private static void FetchRemoteConfig()
+    {
+    }
+
+    private void SubscribeConfigLoadEvents()
+    {
+    }
+
+    private void UnsubscribeConfigLoadEvents()
+    {
+    }
+}

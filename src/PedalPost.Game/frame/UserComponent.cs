@@ -1,7 +1,0 @@
-using PedalPost.Framework;
-
-namespace Brivane.User;
-
-public sealed class UserComponent : FrameworkComponent
-{
-}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Brivane;
+using Game;
+using PedalPost.Framework;
+
+namespace Game.Component;
+
+/// <summary>
+/// The orders: the short list offered from the nearest starts, the accepted order with its time limit,
+/// the delivered-order count and the cell the rider starts from.
+/// </summary>
+public sealed class TaskComponent : FrameworkComponent
+{
+    public const string KEY_TASK_ID = "Task_ID_";
+    public const string KEY_TASK_FINISH = "Task_Finish_Key";
+    public const string KEY_SHOW_TASK_COUNT = "Task_showTaskCount";
+    public const string KEY_DEFAULT_POSITION_X = "Task_defaultPositionX";
+    public const string KEY_DEFAULT_POSITION_Y = "Task_defaultPositionY";
+
+    public int cacheTaskID = -999;
+    public int orderPointerProgress;
+    public int FinishTaskCount;
+    public bool Died;
+    public int TaskLimitTime;
+    public int showTaskCount = 1;
+
+    private readonly int _taskCount = 3;
+    private List<TaskData> _taskList = new();
+    private DRTask[] _drTasks = [];
+    private TaskData? _curTaskData;
+    private Vector2 _defaultPosition;
+    private readonly List<(float d, int id)> _candidates = new();
+
+    public IReadOnlyList<TaskData> TaskList => _taskList;
+    public IReadOnlyList<DRTask> DRTasks => _drTasks;
+    public int TaskCount => _taskCount;
+
+    /// <summary>Raised by a delivery after the count is saved; the rider records where it ended.</summary>
+    public static event Action? TaskFinished;
+
+    public void OnInit()
+    {
+        _drTasks = DataTableExtension.GetAllDataRows<DRTask>(GameEntry.DataTable);
+        _taskList = new List<TaskData>();
+        _curTaskData = null;
+        for (var i = 0; i < _taskCount; i++)
+        {
+            var stored = GameEntry.Setting.GetObject<TaskData>(string.Format("{0}{1}", KEY_TASK_ID, i));
+            if (stored == null) continue;
+            _taskList.Add(stored);
+            if (stored.isAccepted) _curTaskData = stored;
+        }
+        var global = DataTableExtension.GetDataRowByID<DRGlobal>(GameEntry.DataTable, 1);
+        _defaultPosition = new Vector2(
+            GameEntry.Setting.GetInt(KEY_DEFAULT_POSITION_X, global?.StartX ?? 0),
+            GameEntry.Setting.GetInt(KEY_DEFAULT_POSITION_Y, global?.StartY ?? 0));
+        cacheTaskID = -999;
+        FinishTaskCount = GameEntry.Setting.GetInt(KEY_TASK_FINISH, 0);
+        showTaskCount = GameEntry.Setting.GetInt(KEY_SHOW_TASK_COUNT, 1);
+    }
+
+    /// <summary>Offers the orders whose starts are nearest to cell (x, y), leaving out filterID.</summary>
+    public void RefreshTaskList(int x, int y, int filterID, Func<int, int, Vector3> func)
+    {
+        var p = func(x, y);
+        _candidates.Clear();
+        foreach (var row in _drTasks)
+        {
+            if (row.Id == filterID) continue;
+            _candidates.Add((Vector3.Distance(p, func(row.StartX, row.StartY)), row.Id));
+        }
+        _candidates.Sort((a, b) => a.d.CompareTo(b.d));
+        _taskList.Clear();
+        // with fewer candidates than slots, fewer orders are offered
+        var n = Math.Min(_taskCount, _candidates.Count);
+        for (var index = 0; index < n; index++)
+        {
+            var row = RowById(_candidates[index].id);
+            if (row == null || row.EndXs.Length == 0) continue;
+            var endY = row.EndYs.Length > 0 ? row.EndYs[0] : 0;
+            var distance = Vector3.Distance(p, func(row.EndXs[0], endY));
+            var time = row.Type == (int)TaskType.SingleTime ? GetTaskTime(x, y, row.EndXs[0], endY, row.Time) : -1;
+            _taskList.Add(TaskData.Create(row, _taskList.Count, distance, time));
+        }
+    }
+
+    // ids run 1..N in table order, so an id is a position; fall back to a search for safety
+    private DRTask? RowById(int id)
+    {
+        if (id >= 1 && id <= _drTasks.Length && _drTasks[id - 1].Id == id) return _drTasks[id - 1];
+        foreach (var r in _drTasks) if (r.Id == id) return r;
+        return null;
+    }
+
+    public int GetTaskTime(int playerX, int playerY, int targetX, int targetY, int offset) =>
+        offset * (Math.Abs(playerX - targetX) + Math.Abs(playerY - targetY));
+
+    public bool IsAccepted() => _curTaskData != null;
+
+    public void AcceptTask(int taskID)
+    {
+        TaskLimitTime = 0;
+        var task = _taskList.Find(t => t.taskID == taskID);
+        if (task == null) return;
+        task.isAccepted = true;
+        Died = false;
+        _curTaskData = task;
+        cacheTaskID = task.taskID;
+        Accepted?.Invoke(task);
+        SetDefaultPosition(task.starPositionX, task.starPositionY);
+    }
+
+    /// <summary>Raised when an order is accepted (analytics listens).</summary>
+    public static event Action<TaskData>? Accepted;
+
+    public Vector2 GetTaskStartPosition() =>
+        _curTaskData != null ? new Vector2(_curTaskData.starPositionX, _curTaskData.starPositionY) : _defaultPosition;
+
+    public void SetDefaultPosition(int x, int y)
+    {
+        GameEntry.Setting.SetInt(KEY_DEFAULT_POSITION_X, x);
+        GameEntry.Setting.SetInt(KEY_DEFAULT_POSITION_Y, y);
+        _defaultPosition = new Vector2(x, y);
+    }
+
+    public TaskData? GetTaskData() => _curTaskData;
+
+    public void SetTaskData(TaskData? data) => _curTaskData = data;
+
+    public int GetCurTaskId() => _curTaskData?.taskID ?? 0;
+
+    /// <summary>Straight distance from the rider to the order's first end cell, rounded up, as text.</summary>
+    public string GetDistance()
+    {
+        if (_curTaskData == null || _curTaskData.endPositionsX.Length == 0) return "0";
+        var end = GameEntry.Map.GetCellEntityPoint(_curTaskData.endPositionsX[0], _curTaskData.endPositionsY[0]);
+        var d = Vector3.Distance(GameEntry.Map.GetTargetPosition(), end);
+        return ((int)MathF.Ceiling(d)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The order is delivered: count it, move the start cell and offer one more slot.</summary>
+    public void FinishCurTask()
+    {
+        var task = _curTaskData;
+        if (task == null) return;
+        Finishing?.Invoke(task, FinishTaskCount, TaskLimitTime);
+        FinishTaskCount++;
+        GameEntry.Setting.SetInt(KEY_TASK_FINISH, FinishTaskCount);
+        TaskFinished?.Invoke();
+        GameEntry.Event.Fire(this, Brv.UpdateGameStateEventArgs.Create((int)GameState.Result));
+        SetDefaultPosition(task.endPositionsX[0], task.endPositionsY[0]);
+        if (showTaskCount < _taskCount)
+        {
+            showTaskCount++;
+            GameEntry.Setting.SetInt(KEY_SHOW_TASK_COUNT, showTaskCount);
+        }
+    }
+
+    /// <summary>Raised before a delivery is counted: the order, the count before it, the seconds left.</summary>
+    public static event Action<TaskData, int, int>? Finishing;
+
+    public void OnClean()
+    {
+        _curTaskData = null;
+    }
+}

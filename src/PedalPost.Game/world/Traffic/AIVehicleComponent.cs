@@ -1,0 +1,192 @@
+using System.Numerics;
+using Brivane;
+using Game;
+using PedalPost.Engine.Time;
+using PedalPost.Framework;
+
+namespace Game.Component;
+
+/// <summary>A cell's spawn record: live agents it produced per kind and the time of its last pass.</summary>
+public struct MapCellAIData
+{
+    public int carCount;
+    public int bikeCount;
+    public int humanCount;
+    public float createTime;
+}
+
+/// <summary>
+/// Spawns cars, cyclists and pedestrians at the spawn points of road cells entering the traffic
+/// window, with a chance per point and a cap per cell and kind, and keeps the books as they leave.
+/// </summary>
+public sealed class AIVehicleComponent : FrameworkComponent
+{
+    public const string AI_CAR_RESOURCE_PATH = "Assets/Project/Prefabs/AIPrefabs/AutonomousCar.prefab";
+    public const string BICYCLE_RESOURCE_PATH = "Assets/Project/Prefabs/AIPrefabs/AutonomousBicycle.prefab";
+    public const string HUMAN_RESOURCE_PATH = "Assets/Project/Prefabs/AIPrefabs/AutonomousHuman.prefab";
+
+    private Dictionary<AIType, List<int>> _aiEntityDic = new();
+    public DRAIVehicle? DRAIVehicles;
+    private MapComponent? mapComponent;
+    private Dictionary<int, MapCellAIData> _createAiDataDic = new();
+    public object[] _carMeshArray = [];
+    public int CarPercentage;
+    public int StaticCarPercentage;
+    public int BikePercentage;
+    public int HumanPercentage;
+    public int CellRefreshCD;
+    public int CarMaxCount;
+    public int BikeMaxCount;
+    public int HumanMaxCount;
+    public int StaticCarMaxCount;
+
+    public IReadOnlyDictionary<AIType, List<int>> AIEntityDic => _aiEntityDic;
+
+    public bool TryGetCellRecord(int cellIndex, out MapCellAIData data) => _createAiDataDic.TryGetValue(cellIndex, out data);
+
+    public void OnInit()
+    {
+        _aiEntityDic = new Dictionary<AIType, List<int>>();
+        _createAiDataDic = new Dictionary<int, MapCellAIData>();
+        DRAIVehicles = DataTableExtension.GetDataRowByID<DRAIVehicle>(GameEntry.DataTable, 1);
+        mapComponent = GameEntry.Map;
+        var c = DataTableExtension.GetDataRowByID<DRAIConfig>(GameEntry.DataTable, 1);
+        if (c == null) return;
+        CarPercentage = c.Car;
+        StaticCarPercentage = c.StopCar;
+        BikePercentage = c.Bike;
+        HumanPercentage = c.Walk;
+        CellRefreshCD = c.RefreshCD;
+        CarMaxCount = c.CarNum;
+        StaticCarMaxCount = c.StopCarNum;
+        BikeMaxCount = c.BikeNum;
+        HumanMaxCount = c.WalkNum;
+    }
+
+    /// <summary>The spawn pass of one cell that has entered the traffic window.</summary>
+    public void CreateAIByMapCell(MapCellEntity mapCellEntity, int cellIndex)
+    {
+        var item = mapCellEntity.mapCellItem;
+        if (item == null) return;
+        var now = (float)GameTime.Time;
+        if (_createAiDataDic.TryGetValue(cellIndex, out var record))
+        {
+            if (record.createTime > now) return;
+        }
+        else
+        {
+            record = default;
+        }
+
+        var random = LaunchOptions.Current.Random;
+        var cars = item.carSpawns;
+        for (var i = 0; i < cars.Length; i++)
+        {
+            var p = cars[i];
+            if (p.used || p.colliderAiId != 0 || record.carCount >= CarMaxCount) continue;
+            if (random.Next(100) < CarPercentage)
+            {
+                record.carCount++;
+                CreateAIEntity(AIType.Car, item, mapCellEntity.CellIndex, i);
+                p.used = true;
+            }
+        }
+        var bikes = item.bicycleSpawns;
+        for (var i = 0; i < bikes.Length; i++)
+        {
+            var p = bikes[i];
+            if (p.colliderAiId != 0 || record.bikeCount >= BikeMaxCount) continue;
+            if (random.Next(100) < BikePercentage)
+            {
+                record.bikeCount++;
+                CreateAIEntity(AIType.Bicycle, item, mapCellEntity.CellIndex, i);
+            }
+        }
+        var humans = item.humanSpawns;
+        for (var i = 0; i < humans.Length; i++)
+        {
+            var p = humans[i];
+            if (p.colliderAiId != 0 || record.humanCount >= HumanMaxCount) continue;
+            if (random.Next(100) < HumanPercentage)
+            {
+                record.humanCount++;
+                CreateAIEntity(AIType.Human, item, mapCellEntity.CellIndex, i);
+            }
+        }
+        record.createTime = now;
+        GameEntry.Map.RemoveCreateAI(mapCellEntity.Id);
+        _createAiDataDic[cellIndex] = record;
+    }
+
+    public void CreateAIEntity(AIType aiType, MapCellItem mapCellItem, int cellIndex, int spawnIndex)
+    {
+        var t = mapCellItem.GetSpawnPoint(aiType, spawnIndex);
+        CreateAIEntity(aiType, t.Position, t.Rotation, cellIndex, spawnIndex);
+    }
+
+    public int CreateAIEntity(AIType aiType, Vector3 position, Quaternion rotation, int cellIndex, int spawnIndex)
+    {
+        var id = GameEntry.Entity.GenerateSerialId();
+        var data = AIVehicleEntityData.Create(id, position, rotation, cellIndex, spawnIndex);
+        var asset = aiType switch
+        {
+            AIType.Bicycle => BICYCLE_RESOURCE_PATH,
+            AIType.Human => HUMAN_RESOURCE_PATH,
+            _ => AI_CAR_RESOURCE_PATH,
+        };
+        GameEntry.Entity.ShowEntity<AIVehicleEntity>(id, asset, "AI", data);
+        if (!_aiEntityDic.TryGetValue(aiType, out var list))
+        {
+            list = new List<int>();
+            _aiEntityDic.Add(aiType, list);
+        }
+        list.Add(id);
+        return id;
+    }
+
+    public float GetAIMoveSpeed(AIType aIType) => aIType switch
+    {
+        AIType.Bicycle => DRAIVehicles?.BicycleMoveSpeed ?? 0f,
+        AIType.Human => DRAIVehicles?.HumanMoveSpeed ?? 0f,
+        _ => DRAIVehicles?.CarMoveSpeed ?? 0f,
+    };
+
+    public float GetAITrunSpeed(AIType aIType) => aIType switch
+    {
+        AIType.Bicycle => DRAIVehicles?.BicycleTurnSpeed ?? 0f,
+        AIType.Human => DRAIVehicles?.HumanTurnSpeed ?? 0f,
+        _ => DRAIVehicles?.CarTurnSpeed ?? 0f,
+    };
+
+    public void RemoveEntitydic(AIType aIType, int entityId)
+    {
+        if (_aiEntityDic.TryGetValue(aIType, out var list)) list.Remove(entityId);
+    }
+
+    public void RemoveCellEntity(int cellIndex, AIType aIType)
+    {
+        if (!_createAiDataDic.TryGetValue(cellIndex, out var r)) return;
+        switch (aIType)
+        {
+            case AIType.Human: if (r.humanCount > 0) r.humanCount--; break;
+            case AIType.Bicycle: if (r.bikeCount > 0) r.bikeCount--; break;
+            case AIType.Car: if (r.carCount > 0) r.carCount--; break;
+            default: return;
+        }
+        _createAiDataDic[cellIndex] = r;
+    }
+
+    public void ResetColliderId(int cellIndex, AIType aIType, int spawnIndex)
+    {
+        var id = GameEntry.Map.GetEntityIdByCellIndex(cellIndex);
+        if (id == 0) return;
+        GameEntry.Entity.GetEntitySafe<MapCellEntity>(id)?.ResetColliderId(aIType, spawnIndex);
+    }
+
+    public void ClearAllAiEntity()
+    {
+        GameEntry.Entity.HideAllEntity("AI");
+        _aiEntityDic.Clear();
+        _createAiDataDic.Clear();
+    }
+}

@@ -1,0 +1,242 @@
+using System.Text.Json;
+using PedalPost.Engine.Diagnostics;
+using PedalPost.Engine.Storage;
+using PedalPost.Framework;
+using PedalPost.Framework.Setting;
+using PedalPost.Tests.Support;
+using Xunit;
+
+namespace PedalPost.Tests.Framework;
+
+public sealed class SettingStoreTests : IDisposable
+{
+    public sealed class Record
+    {
+        public int Id;
+        public string Name = "";
+        public List<int> Cells = new();
+        public float Reward { get; set; }
+        public Record? Next { get; set; }
+    }
+
+    private readonly string _dir = TempFolder.Create();
+
+    public void Dispose()
+    {
+        PlayerPrefs.Unload();
+        TempFolder.Delete(_dir);
+    }
+
+    private string SettingsFile => Path.Combine(_dir, SettingComponent.FileName);
+
+    private SettingComponent NewSettings()
+    {
+        var s = new SettingComponent();
+        s.Load(SettingsFile);
+        return s;
+    }
+
+    [Fact]
+    public void Values_survive_a_new_scene_on_the_same_folder()
+    {
+        using (var run = new GameHarness(_dir))
+        {
+            var s = FrameworkRegistry.GetComponent<SettingComponent>()!;
+            s.SetInt("GameProperty_Gold", 250);
+            s.SetFloat("Setting.MusicVolume", 0.35f);
+            s.SetBool("Setting.Vibrate", true);
+            s.SetString("Setting.Language", "en");
+            s.SetObject("Task_ID_0", new Record { Id = 3, Name = "box", Cells = { 1, 2 }, Reward = 12.5f });
+            PlayerPrefs.SetInt("Interstitial.FirstAppLaunch", 1);
+            run.Step(2);
+        }
+        PlayerPrefs.Unload();
+
+        using (new GameHarness(_dir))
+        {
+            var s = FrameworkRegistry.GetComponent<SettingComponent>()!;
+            Assert.Equal(250, s.GetInt("GameProperty_Gold", 100));
+            Assert.Equal(0.35f, s.GetFloat("Setting.MusicVolume", 0.8f));
+            Assert.True(s.GetBool("Setting.Vibrate"));
+            Assert.Equal("en", s.GetString("Setting.Language"));
+            var r = s.GetObject<Record>("Task_ID_0");
+            Assert.NotNull(r);
+            Assert.Equal((3, "box", 12.5f), (r!.Id, r.Name, r.Reward));
+            Assert.Equal(new[] { 1, 2 }, r.Cells);
+            Assert.True(PlayerPrefs.HasKey("Interstitial.FirstAppLaunch"));
+            Assert.Equal(1, PlayerPrefs.GetInt("Interstitial.FirstAppLaunch"));
+        }
+    }
+
+    public static TheoryData<string> Damage => new() { "garbled", "empty", "truncated", "not an object", "bad entry" };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_file_is_moved_aside_and_the_last_good_copy_loaded(string damage)
+    {
+        var s = NewSettings();
+        s.SetInt("GameProperty_Gold", 120);
+        s.SetString("Setting.Language", "fr");
+        s.SetInt("GameProperty_Gold", 130); // the change a torn write would lose
+        var good = File.ReadAllBytes(SettingsFile);
+        byte[] bad = damage switch
+        {
+            "garbled" => "\u0001\u0002{]{garbage"u8.ToArray(),
+            "empty" => Array.Empty<byte>(),
+            "truncated" => good[..(good.Length / 2)],
+            "not an object" => "[1,2,3]"u8.ToArray(),
+            _ => """{"GameProperty_Gold":{"int":"lots"}}"""u8.ToArray(),
+        };
+        File.WriteAllBytes(SettingsFile, bad);
+
+        var logged = new List<string>();
+        void OnLog(LogLevel _, string m) => logged.Add(m);
+        EngineLog.MessageLogged += OnLog;
+        SettingComponent reloaded;
+        try
+        {
+            reloaded = NewSettings();
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= OnLog;
+        }
+
+        Assert.Equal(120, reloaded.GetInt("GameProperty_Gold", 100));
+        Assert.Equal("fr", reloaded.GetString("Setting.Language"));
+        Assert.Single(logged);
+        var aside = Assert.Single(Directory.GetFiles(_dir, "settings.json.bad-*"));
+        Assert.Equal(bad, File.ReadAllBytes(aside));
+        // a good file is back in place and keeps working
+        reloaded.SetInt("GameProperty_Gold", 140);
+        Assert.Equal(140, NewSettings().GetInt("GameProperty_Gold", 0));
+    }
+
+    [Fact]
+    public void With_both_copies_damaged_the_defaults_are_used()
+    {
+        var s = NewSettings();
+        s.SetInt("a", 1);
+        s.SetInt("a", 2);
+        File.WriteAllText(SettingsFile, "{\"a\":");
+        File.WriteAllText(SettingsFile + ".bak", "");
+
+        var reloaded = NewSettings();
+
+        Assert.Equal(0, reloaded.Count);
+        Assert.Equal(7, reloaded.GetInt("a", 7));
+        Assert.Equal(2, Directory.GetFiles(_dir, "settings.json*.bad-*").Length);
+    }
+
+    public static TheoryData<string, string> Mismatches => new()
+    {
+        { "string", "int" }, { "int", "float" }, { "float", "int" }, { "bool", "string" },
+        { "object", "int" }, { "int", "object" }, { "int", "bool" }, { "string", "object" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mismatches))]
+    public void A_value_read_as_another_type_answers_the_default(string stored, string asked)
+    {
+        var s = NewSettings();
+        switch (stored)
+        {
+            case "string": s.SetString("k", "12"); break;
+            case "int": s.SetInt("k", 1); break;
+            case "float": s.SetFloat("k", 1f); break;
+            case "bool": s.SetBool("k", true); break;
+            default: s.SetObject("k", new Record { Id = 1 }); break;
+        }
+        // also after a reload: the type survives the file
+        foreach (var store in new[] { s, NewSettings() })
+        {
+            switch (asked)
+            {
+                case "int": Assert.Equal(-5, store.GetInt("k", -5)); break;
+                case "float": Assert.Equal(-5f, store.GetFloat("k", -5f)); break;
+                case "bool": Assert.False(store.GetBool("k", false)); break;
+                case "string": Assert.Equal("d", store.GetString("k", "d")); break;
+                default: Assert.Null(store.GetObject<Record>("k")); break;
+            }
+        }
+    }
+
+    [Fact]
+    public void Objects_round_trip_with_fields_properties_and_nesting()
+    {
+        var s = NewSettings();
+        var rec = new Record { Id = 9, Name = "naïve \"quoted\"", Cells = { 4, 5, 6 }, Reward = 0.1f, Next = new Record { Id = 10 } };
+        s.SetObject("rec", rec);
+        rec.Id = 99; // the store keeps its own copy
+
+        var back = NewSettings().GetObject<Record>("rec")!;
+
+        Assert.Equal(9, back.Id);
+        Assert.Equal("naïve \"quoted\"", back.Name);
+        Assert.Equal(new[] { 4, 5, 6 }, back.Cells);
+        Assert.Equal(0.1f, back.Reward);
+        Assert.Equal(10, back.Next!.Id);
+        Assert.NotSame(back, NewSettings().GetObject<Record>("rec"));
+    }
+
+    [Fact]
+    public void Remove_and_remove_all_are_written_too()
+    {
+        var s = NewSettings();
+        s.SetInt("a", 1);
+        s.SetInt("b", 2);
+        Assert.True(s.RemoveSetting("a"));
+        Assert.False(s.RemoveSetting("a"));
+        Assert.False(NewSettings().HasSetting("a"));
+        Assert.True(NewSettings().HasSetting("b"));
+        s.RemoveAllSettings();
+        Assert.Equal(0, NewSettings().Count);
+    }
+
+    [Fact]
+    public void Rapid_writes_from_several_threads_leave_valid_json_with_every_value()
+    {
+        var s = NewSettings();
+        const int threads = 4, writes = 150;
+        Parallel.For(0, threads, t =>
+        {
+            for (var i = 0; i < writes; i++)
+            {
+                s.SetInt($"t{t}", i);
+                s.SetInt("shared", t * 1000 + i);
+                if (i % 10 == 0) s.SetObject($"o{t}", new Record { Id = i });
+            }
+        });
+
+        using (var doc = JsonDocument.Parse(File.ReadAllBytes(SettingsFile)))
+        {
+            Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
+        }
+        var back = NewSettings();
+        for (var t = 0; t < threads; t++)
+        {
+            Assert.Equal(writes - 1, back.GetInt($"t{t}", -1));
+            Assert.Equal(140, back.GetObject<Record>($"o{t}")!.Id);
+        }
+        Assert.Equal(s.GetInt("shared", -1), back.GetInt("shared", -2));
+        Assert.False(File.Exists(SettingsFile + ".tmp"));
+    }
+
+    [Fact]
+    public void Player_prefs_follow_the_data_folder_and_recover_like_settings()
+    {
+        var prefs = Path.Combine(_dir, PlayerPrefs.FileName);
+        PlayerPrefs.Load(prefs);
+        PlayerPrefs.SetInt("first_show_splash", 1);
+        PlayerPrefs.SetString("lang", "de");
+        PlayerPrefs.SetInt("first_show_splash", 2);
+        File.WriteAllText(prefs, "{\"first_show_splash\":{\"int\":2");
+
+        PlayerPrefs.Load(prefs);
+
+        Assert.Equal(1, PlayerPrefs.GetInt("first_show_splash"));
+        Assert.Equal("de", PlayerPrefs.GetString("lang"));
+        Assert.Equal(0f, PlayerPrefs.GetFloat("lang"));
+        Assert.Single(Directory.GetFiles(_dir, "prefs.json.bad-*"));
+    }
+}

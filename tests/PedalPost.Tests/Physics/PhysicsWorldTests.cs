@@ -1,0 +1,359 @@
+using System.Numerics;
+using PedalPost.Engine.Physics;
+using PedalPost.Engine.Scene;
+using PedalPost.Engine.Time;
+using Xunit;
+
+namespace PedalPost.Tests.Physics;
+
+public class PhysicsWorldTests
+{
+    private sealed class Recorder : Component, ITriggerHandler, ICollisionHandler
+    {
+        public readonly List<string> Events = new();
+        public readonly List<string> Tags = new();
+        public Vector3 LastNormal;
+        public Vector3 LastPoint;
+
+        public int Count(string kind) => Events.Count(e => e == kind);
+
+        public void OnTriggerEnter(Collider other) { Events.Add("tenter"); Tags.Add(other.Tag); }
+        public void OnTriggerExit(Collider other) { Events.Add("texit"); Tags.Add(other.Tag); }
+
+        public void OnCollisionEnter(Collision c)
+        {
+            Events.Add("center");
+            Tags.Add(c.Tag);
+            LastNormal = c.Normal;
+            LastPoint = c.Point;
+        }
+
+        public void OnCollisionExit(Collision c) => Events.Add("cexit");
+    }
+
+    /// <summary>Moves its node by transform in the behaviours' fixed update, the way the game drives agents.</summary>
+    private sealed class Mover : Component
+    {
+        public Vector3 Velocity;
+        protected override void FixedUpdate() => Node.Position += Velocity * GameTime.FixedStep;
+    }
+
+    private static (GameScene scene, PhysicsWorld world) NewWorld()
+    {
+        var scene = new GameScene();
+        var world = PhysicsWorld.Install(scene);
+        return (scene, world);
+    }
+
+    private static void Run(GameScene scene, float seconds)
+    {
+        var steps = (int)MathF.Round(seconds / GameTime.FixedStep);
+        for (var i = 0; i < steps; i++) scene.Tick(GameTime.FixedStep);
+    }
+
+    private static Node KinematicSphere(GameScene scene, string name, Vector3 at, float radius, string tag = "Player")
+    {
+        var n = scene.CreateNode(name);
+        n.Position = at;
+        n.Tag = tag;
+        var rb = n.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        n.AddComponent<SphereCollider>().Radius = radius;
+        return n;
+    }
+
+    private static Node BoxTrigger(GameScene scene, Vector3 at, Vector3 size, string tag = "Goal")
+    {
+        var n = scene.CreateNode("trigger");
+        n.Position = at;
+        n.Tag = tag;
+        var box = n.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = true;
+        return n;
+    }
+
+    [Theory]
+    [InlineData(8f, 2f, 0.3f, 5f)]       // the bike through a path-node volume
+    [InlineData(8f, 0.02f, 0.02f, 5f)]   // paper-thin volume, tiny body: the step ends at 4.96 and 5.12, both clear of it
+    [InlineData(25f, 0.1f, 0.15f, 5.25f)] // a fast car: 0.5 units a step, ends at 5.0 and 5.5, both clear of it
+    public void Kinematic_body_driven_through_a_trigger_reports_enter_and_exit_once_each(float speed, float thickness, float radius, float triggerX)
+    {
+        var (scene, _) = NewWorld();
+        var trigger = BoxTrigger(scene, new Vector3(triggerX, 0, 0), new Vector3(thickness, 2, 2));
+        var onTrigger = trigger.AddComponent<Recorder>();
+        var rider = KinematicSphere(scene, "rider", Vector3.Zero, radius);
+        var onRider = rider.AddComponent<Recorder>();
+        rider.AddComponent<Mover>().Velocity = new Vector3(speed, 0, 0);
+
+        Run(scene, 10f / speed + 0.2f);
+
+        Assert.Equal(new[] { "tenter", "texit" }, onTrigger.Events);
+        Assert.Equal(new[] { "Player", "Player" }, onTrigger.Tags);
+        Assert.Equal(new[] { "tenter", "texit" }, onRider.Events);
+        Assert.Equal(new[] { "Goal", "Goal" }, onRider.Tags);
+        Assert.True(rider.Position.X > 9f);
+    }
+
+    [Fact]
+    public void Trigger_reports_reach_the_rigidbody_node_of_a_child_collider()
+    {
+        var (scene, _) = NewWorld();
+        BoxTrigger(scene, new Vector3(3, 0, 0), new Vector3(1, 2, 2));
+        var agent = scene.CreateNode("agent");
+        agent.AddComponent<Rigidbody>().IsKinematic = true;
+        var onAgent = agent.AddComponent<Recorder>();
+        var part = agent.AddChild("body");
+        part.LocalPosition = new Vector3(0, 0.5f, 0);
+        part.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+        var onPart = part.AddComponent<Recorder>();
+        agent.AddComponent<Mover>().Velocity = new Vector3(6, 0, 0);
+
+        Run(scene, 1.2f);
+
+        Assert.Equal(new[] { "tenter", "texit" }, onAgent.Events);
+        Assert.Equal(new[] { "tenter", "texit" }, onPart.Events);
+    }
+
+    [Fact]
+    public void Kinematic_body_moved_into_a_static_mesh_reports_one_collision_enter_with_the_others_tag()
+    {
+        var (scene, _) = NewWorld();
+        // a unit block scaled up on its node, the way the map scales city pieces
+        var building = scene.CreateNode("building");
+        building.Position = new Vector3(6, 2, 0);
+        building.LocalScale = new Vector3(2, 4, 2);
+        building.Tag = "MustCrash";
+        building.AddComponent<MeshCollider>().Mesh = MeshData.Box(Vector3.One);
+
+        var bike = scene.CreateNode("bike");
+        bike.Position = new Vector3(0, 1, 0);
+        var rb = bike.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        bike.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 1f, 1.6f);
+        var onBike = bike.AddComponent<Recorder>();
+        var mover = bike.AddComponent<Mover>();
+        mover.Velocity = new Vector3(5, 0, 0);
+
+        // the wall is at x = 5, the bike's front reaches it after 0.94 s
+        Run(scene, 0.9f);
+        Assert.Empty(onBike.Events);
+        Run(scene, 0.1f);
+        mover.Velocity = Vector3.Zero;
+        Run(scene, 1f);
+
+        Assert.Equal(new[] { "center" }, onBike.Events);
+        Assert.Equal("MustCrash", onBike.Tags.Single());
+        // the normal points from the wall back toward the bike
+        Assert.True(onBike.LastNormal.X < -0.9f, $"normal {onBike.LastNormal}");
+        Assert.InRange(onBike.LastPoint.X, 4.8f, 5.3f);
+    }
+
+    [Fact]
+    public void Two_kinematic_bodies_meeting_both_report_the_contact_once()
+    {
+        var (scene, _) = NewWorld();
+        var car = KinematicSphere(scene, "car", new Vector3(-3, 0, 0), 0.5f, "MustCrash");
+        var bike = KinematicSphere(scene, "bike", new Vector3(3, 0, 0), 0.5f, "Player");
+        var onCar = car.AddComponent<Recorder>();
+        var onBike = bike.AddComponent<Recorder>();
+        var carMove = car.AddComponent<Mover>();
+        carMove.Velocity = new Vector3(4, 0, 0);
+        var bikeMove = bike.AddComponent<Mover>();
+        bikeMove.Velocity = new Vector3(-4, 0, 0);
+
+        Run(scene, 0.66f);
+        carMove.Velocity = bikeMove.Velocity = Vector3.Zero;
+        Run(scene, 0.5f);
+
+        Assert.Equal(new[] { "center" }, onCar.Events);
+        Assert.Equal(new[] { "Player" }, onCar.Tags);
+        Assert.Equal(new[] { "center" }, onBike.Events);
+        Assert.Equal(new[] { "MustCrash" }, onBike.Tags);
+    }
+
+    [Fact]
+    public void Ray_cast_hits_only_colliders_on_its_layers_and_skips_triggers_unless_asked()
+    {
+        var (scene, world) = NewWorld();
+        var aiLayer = PhysicsLayers.NameToLayer("AIVehicle");
+        Assert.Equal(PhysicsLayers.AIVehicle, aiLayer);
+
+        var wall = scene.CreateNode("wall");
+        wall.Position = new Vector3(2, 0, 0);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 2, 2);
+
+        var car = scene.CreateNode("car");
+        car.Position = new Vector3(6, 0, 0);
+        car.Layer = aiLayer;
+        car.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
+
+        var sensor = BoxTrigger(scene, new Vector3(4, 0, 0), new Vector3(0.5f, 2, 2));
+        sensor.Layer = aiLayer;
+
+        var aiMask = LayerMask.GetMask("AIVehicle");
+        Assert.True(world.Raycast(Vector3.Zero, Vector3.UnitX, out var hit, 20f, aiMask));
+        Assert.Same(car, hit.Node);
+        Assert.Equal(5f, hit.Distance, 3);
+        Assert.Equal(new Vector3(5, 0, 0), hit.Point);
+        Assert.Equal(-1f, hit.Normal.X, 3);
+
+        Assert.True(world.Raycast(Vector3.Zero, Vector3.UnitX, out hit, 20f, LayerMask.GetMask("Default")));
+        Assert.Same(wall, hit.Node);
+
+        Assert.True(world.Raycast(Vector3.Zero, Vector3.UnitX, out hit, 20f, aiMask, QueryTriggerInteraction.Collide));
+        Assert.Same(sensor, hit.Node);
+
+        Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitX, 20f, LayerMask.GetMask("UI")));
+        Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitX, 4.5f, aiMask), "the car lies beyond the ray's reach");
+        Assert.False(world.Raycast(Vector3.Zero, -Vector3.UnitX, 20f));
+    }
+
+    [Fact]
+    public void Dynamic_body_falls_under_gravity_and_comes_to_rest_on_a_static_box()
+    {
+        var (scene, _) = NewWorld();
+        var ground = scene.CreateNode("ground");
+        ground.Position = new Vector3(0, -0.5f, 0);
+        ground.Tag = "Ground";
+        ground.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 10);
+
+        var crate = scene.CreateNode("crate");
+        crate.Position = new Vector3(0, 5, 0);
+        var rb = crate.AddComponent<Rigidbody>();
+        rb.Mass = 3f;
+        crate.AddComponent<BoxCollider>().Size = Vector3.One;
+        var onCrate = crate.AddComponent<Recorder>();
+
+        Run(scene, 0.5f);
+        // free fall: 5 - g t^2 / 2 with t = 0.5
+        Assert.InRange(crate.Position.Y, 5f - 1.226f - 0.08f, 5f - 1.226f + 0.08f);
+        Assert.InRange(rb.Velocity.Y, -5.2f, -4.6f);
+
+        Run(scene, 3f);
+        Assert.InRange(crate.Position.Y, 0.45f, 0.55f);
+        Assert.True(rb.Velocity.Length() < 0.05f, $"velocity {rb.Velocity}");
+        Assert.Equal(new[] { "center" }, onCrate.Events);
+        Assert.Equal("Ground", onCrate.Tags.Single());
+        Assert.True(onCrate.LastNormal.Y > 0.9f);
+    }
+
+    [Fact]
+    public void Collider_removed_at_run_time_no_longer_reports_and_is_no_longer_hit()
+    {
+        var (scene, world) = NewWorld();
+        var trigger = BoxTrigger(scene, new Vector3(2, 0, 0), new Vector3(3, 2, 2));
+        var onTrigger = trigger.AddComponent<Recorder>();
+        var rider = KinematicSphere(scene, "rider", Vector3.Zero, 0.3f);
+        var mover = rider.AddComponent<Mover>();
+        mover.Velocity = new Vector3(4, 0, 0);
+
+        Run(scene, 0.4f);
+        Assert.Equal(new[] { "tenter" }, onTrigger.Events);
+
+        trigger.GetComponent<BoxCollider>()!.DestroyComponent();
+        Run(scene, 1f);
+        mover.Velocity = new Vector3(-4, 0, 0);
+        Run(scene, 1f);
+
+        Assert.Equal(new[] { "tenter" }, onTrigger.Events);
+        Assert.False(world.Raycast(new Vector3(2, 5, 0), -Vector3.UnitY, 10f, LayerMask.Everything, QueryTriggerInteraction.Collide));
+        Assert.Equal(0, world.ContactPairCount);
+    }
+
+    [Fact]
+    public void Deactivated_trigger_goes_quiet_and_reports_a_new_enter_when_it_comes_back_over_a_body()
+    {
+        var (scene, _) = NewWorld();
+        var trigger = BoxTrigger(scene, new Vector3(0, 0, 0), new Vector3(2, 2, 2));
+        var onTrigger = trigger.AddComponent<Recorder>();
+        KinematicSphere(scene, "rider", Vector3.Zero, 0.3f);
+
+        Run(scene, 0.1f);
+        trigger.SetActive(false);
+        Run(scene, 0.2f);
+        trigger.SetActive(true);
+        Run(scene, 0.2f);
+
+        Assert.Equal(new[] { "tenter", "tenter" }, onTrigger.Events);
+    }
+
+    [Fact]
+    public void A_mesh_collider_asked_for_twice_gets_one_shape_set()
+    {
+        var (scene, world) = NewWorld();
+        var cell = scene.CreateNode("cell");
+        var mesh = MeshData.Box(Vector3.One);
+        var baseline = world.ShapeCount;
+
+        var first = cell.EnsureCollider<MeshCollider>();
+        first.Mesh = mesh;
+        var second = cell.EnsureCollider<MeshCollider>();
+        second.Mesh = mesh;
+        Run(scene, 0.04f);
+
+        Assert.Same(first, second);
+        Assert.Equal(baseline + 12, world.ShapeCount);
+        Assert.Equal(12, first.ShapeCount);
+
+        // re-enabling is idempotent too; removing and adding again reuses the same count
+        first.Enabled = false;
+        first.Enabled = true;
+        first.Enabled = true;
+        Run(scene, 0.04f);
+        Assert.Equal(baseline + 12, world.ShapeCount);
+
+        first.DestroyComponent();
+        Run(scene, 0.02f);
+        Assert.Equal(baseline, world.ShapeCount);
+        cell.EnsureCollider<MeshCollider>().Mesh = mesh;
+        Run(scene, 0.02f);
+        Assert.Equal(baseline + 12, world.ShapeCount);
+    }
+
+    [Fact]
+    public void Ignored_layer_pairs_report_nothing()
+    {
+        var (scene, world) = NewWorld();
+        world.IgnoreLayerCollision(PhysicsLayers.Player, PhysicsLayers.Trigger);
+        var trigger = BoxTrigger(scene, new Vector3(2, 0, 0), new Vector3(1, 2, 2));
+        trigger.Layer = PhysicsLayers.Trigger;
+        var onTrigger = trigger.AddComponent<Recorder>();
+        var rider = KinematicSphere(scene, "rider", Vector3.Zero, 0.3f);
+        rider.Layer = PhysicsLayers.Player;
+        rider.AddComponent<Mover>().Velocity = new Vector3(5, 0, 0);
+
+        Run(scene, 1f);
+        Assert.Empty(onTrigger.Events);
+    }
+
+    [Fact]
+    public void Ball_socket_joints_hold_a_two_part_chain_together_under_gravity()
+    {
+        var (scene, _) = NewWorld();
+        var upper = scene.CreateNode("upper");
+        upper.Position = new Vector3(0, 3, 0);
+        upper.AddComponent<Rigidbody>();
+        upper.AddComponent<CapsuleCollider>().Height = 1f;
+        var hang = upper.AddComponent<BallSocketJoint>();
+        hang.Anchor = new Vector3(0, 0.5f, 0);
+
+        var lower = scene.CreateNode("lower");
+        lower.Position = new Vector3(0.5f, 2, 0);
+        lower.AddComponent<Rigidbody>();
+        lower.AddComponent<SphereCollider>().Radius = 0.25f;
+        var knee = lower.AddComponent<BallSocketJoint>();
+        knee.ConnectedBody = upper.GetComponent<Rigidbody>();
+        knee.Anchor = new Vector3(-0.5f, 0.5f, 0);
+
+        Run(scene, 2f);
+
+        Assert.True(hang.IsBuilt && knee.IsBuilt);
+        // the top stays pinned to where it hung, and the two parts stay joined at the knee
+        Assert.True((upper.TransformPoint(new Vector3(0, 0.5f, 0)) - new Vector3(0, 3.5f, 0)).Length() < 0.05f);
+        Assert.True((lower.TransformPoint(knee.Anchor) - upper.TransformPoint(new Vector3(0, -0.5f, 0))).Length() < 0.05f);
+        // and the chain has swung down below the pin
+        Assert.True(lower.Position.Y < 2.2f && MathF.Abs(lower.Position.X) < 0.3f, $"lower at {lower.Position}");
+    }
+}

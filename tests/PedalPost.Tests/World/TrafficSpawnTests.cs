@@ -1,0 +1,111 @@
+using System.Numerics;
+using Brivane;
+using Game;
+using Game.Component;
+using Xunit;
+
+namespace PedalPost.Tests.World;
+
+public class TrafficSpawnTests
+{
+    private static WorldFixture CarsOnly(int percentage, int cap)
+    {
+        var w = new WorldFixture();
+        var ai = GameEntry.AIVehicle;
+        (ai.CarPercentage, ai.CarMaxCount) = (percentage, cap);
+        (ai.BikePercentage, ai.HumanPercentage) = (0, 0);
+        return w;
+    }
+
+    private static MapCellEntity CellEntity(WorldFixture w, int cell) =>
+        GameEntry.Entity.GetEntitySafe<MapCellEntity>(w.Map.GetEntityIdByCellIndex(cell))!;
+
+    [Fact]
+    public void Full_chance_fills_the_first_points_up_to_the_cap()
+    {
+        using var w = CarsOnly(100, 2);
+        w.StartAt(10, 10);
+        w.Harness.Step(3);
+        Assert.NotEmpty(w.Map.CreateAICells);
+        foreach (var cell in w.Map.CreateAICells)
+        {
+            var spawns = CellEntity(w, cell).mapCellItem!.carSpawns;
+            Assert.Equal(new[] { true, true, false, false, false }, spawns.Select(s => s.used));
+            Assert.True(GameEntry.AIVehicle.TryGetCellRecord(cell, out var r));
+            Assert.Equal(2, r.carCount);
+        }
+        Assert.Equal(2 * w.Map.CreateAICells.Count, GameEntry.Entity.GetEntityGroup("AI")!.EntityCount);
+    }
+
+    [Fact]
+    public void No_chance_never_spawns()
+    {
+        using var w = CarsOnly(0, 5);
+        w.StartAt(10, 10);
+        w.Harness.Step(3);
+        Assert.Equal(0, GameEntry.Entity.GetEntityGroup("AI")!.EntityCount);
+    }
+
+    [Fact]
+    public void The_riders_row_and_column_are_skipped_until_he_leaves_them()
+    {
+        using var w = CarsOnly(100, 2);
+        w.StartAt(10, 10);
+        var width = w.Data.MapWidth;
+        var (cx, cz) = (w.Map.TargetXCellIndex, w.Map.TargetZCellIndex);
+        Assert.DoesNotContain(w.Map.CreateAICells, c => c % width == cx || c / width == cz);
+
+        // the fixture's roads run along every x with x % 3 == 1, so the rider's column is a road
+        Assert.Equal(1, cx % 3);
+        var sameColumn = cx + (cz + 2) * width;
+        var road = CellEntity(w, sameColumn).mapCellItem!;
+        Assert.Equal(0, road.carSpawns.Count(s => s.used));
+
+        w.Map.ResetMapCell(new Vector2(cx + 1, cz)); // the window centre moves two cells east
+        w.Harness.StepUntil(() => w.Map.IsLoaded, 20);
+        Assert.NotEqual(cx, w.Map.TargetXCellIndex);
+        Assert.Same(road, CellEntity(w, sameColumn).mapCellItem);
+        Assert.Equal(2, road.carSpawns.Count(s => s.used));
+    }
+
+    [Fact]
+    public void An_occupied_point_is_skipped()
+    {
+        using var w = CarsOnly(100, 5);
+        w.StartAt(10, 10);
+        w.Harness.Step(3);
+        var cell = w.Map.CreateAICells[0];
+        var entity = CellEntity(w, cell);
+        var spawns = entity.mapCellItem!.carSpawns;
+        GameEntry.AIVehicle.ClearAllAiEntity();
+        w.Map.ClearAllGoalData();
+        spawns[0].colliderAiId = -12345;
+        GameEntry.AIVehicle.CreateAIByMapCell(entity, cell);
+        Assert.False(spawns[0].used);
+        Assert.All(spawns.Skip(1), s => Assert.True(s.used));
+    }
+
+    [Fact]
+    public void Hiding_agents_gives_their_cell_its_count_back_and_clearing_restarts_the_counts()
+    {
+        using var w = CarsOnly(100, 2);
+        w.StartAt(10, 10);
+        w.Harness.Step(3);
+        var cell = w.Map.CreateAICells[0];
+        var agents = GameEntry.Entity.GetEntityGroup("AI")!.Entities
+            .OfType<AIVehicleEntity>().Where(a => a.CreateCellIndex == cell).ToList();
+        Assert.Equal(2, agents.Count);
+
+        foreach (var a in agents) GameEntry.Entity.HideEntity(a.Id);
+        Assert.True(GameEntry.AIVehicle.TryGetCellRecord(cell, out var r));
+        Assert.Equal(0, r.carCount);
+        GameEntry.AIVehicle.RemoveCellEntity(cell, AIType.Car);
+        GameEntry.AIVehicle.TryGetCellRecord(cell, out r);
+        Assert.Equal(0, r.carCount);
+
+        GameEntry.AIVehicle.ClearAllAiEntity();
+        Assert.Equal(0, GameEntry.Entity.GetEntityGroup("AI")!.EntityCount);
+        Assert.False(GameEntry.AIVehicle.TryGetCellRecord(cell, out _));
+        Assert.Empty(GameEntry.AIVehicle.AIEntityDic);
+    }
+}
