@@ -27,7 +27,7 @@ public class ShippedDataTests
         Assert.True(text.Count > 0);
         Assert.Equal(text.Count, binary.Count);
         var rows = (System.Collections.IEnumerable)text.GetType().GetMethod("GetAllDataRows")!.Invoke(text, null)!;
-        foreach (Framework.DataTable.DataRowBase row in rows)
+        foreach (PedalPost.Framework.DataTable.DataRowBase row in rows)
         {
             Assert.Equal(DataFiles.Describe(row), DataFiles.Describe(binary.GetDataRowBase(row.Id)!));
         }

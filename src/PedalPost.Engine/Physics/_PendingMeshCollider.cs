@@ -1,2 +1,0 @@
-namespace PedalPost.Engine.Physics;
-public sealed class MeshCollider : PedalPost.Engine.Scene.Component { }
