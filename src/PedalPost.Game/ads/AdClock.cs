@@ -65,7 +65,10 @@ public static class AdClock
         {
             if (s_current == null)
             {
-                s_current = LaunchOptions.Current.Headless ? new FrameClock(DateTimeOffset.UtcNow) : new SystemClock();
+                // a whole-second origin: a seeded headless run paces the same whatever the start time's fraction
+                s_current = LaunchOptions.Current.Headless
+                    ? new FrameClock(DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds()))
+                    : new SystemClock();
                 s_chosenByDefault = true;
             }
             return s_current;

@@ -43,7 +43,8 @@ public class HeadlessPacingTests
                 t += 6;
                 Assert.Null(m.Service.CurrentSession);
             }
-            Assert.InRange(firstAllowedAt, 60, 61);
+            // "now" is whole seconds rounded to the nearest, so 59.5 s already reads as 60
+            Assert.InRange(firstAllowedAt, 59.5, 60.5);
             // each after the first waits 60 s from the previous close (5 s ad), so 200 s hold three
             Assert.Equal(3, shown);
             Assert.Equal(3, h.TraceOf("analytics").Count(l => l == "AdImpression ad_type=int"));
