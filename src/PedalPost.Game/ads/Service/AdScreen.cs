@@ -27,7 +27,7 @@ public sealed class AdScreen : IAdScreenView
     private readonly Text _kind;
     private readonly Text _countdown;
     private readonly Text _hint;
-    private readonly Image _progress;
+    private readonly RectTransform _progress;
     private readonly Button _close;
     private readonly Text _closeLabel;
     private readonly Node _bannerRoot;
@@ -61,22 +61,25 @@ public sealed class AdScreen : IAdScreenView
         _kind.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(800f, 90f));
 
         var note = Label(card.Node, "A local stand-in for the ad service:\nno real advertisement is shown.", 36f, Muted);
-        note.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(760f, 110f));
+        note.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -280f), new Vector2(760f, 110f));
 
         // the tappable "advertisement" itself
-        var creative = Child(card.Node, "Creative").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(700f, 300f));
-        creative.Node.AddComponent(new Image { Color = Accent, CornerRadius = 24f, GradientBottom = null });
+        var creative = Child(card.Node, "Creative").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(700f, 260f));
+        creative.Node.AddComponent(new Image { Color = Accent, CornerRadius = 24f, });
         var visit = creative.Node.AddComponent(new Button());
         visit.OnClick.AddListener(() => _session?.Click());
         Label(creative.Node, "Your brand here\n(tap to \"visit\")", 48f, UIColor.White).RectTransform.Stretch(20f, 20f, 20f, 20f);
 
         _countdown = Label(card.Node, "", 56f, Ink);
-        _countdown.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 270f), new Vector2(800f, 80f));
+        _countdown.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 262f), new Vector2(800f, 80f));
 
         var bar = Child(card.Node, "Progress").Place(new Vector2(0.5f, 0f), new Vector2(0f, 220f), new Vector2(700f, 24f));
         bar.Node.AddComponent(new Image { Color = Ink.WithAlpha(0.15f), CornerRadius = 12f, RaycastTarget = false });
-        var fill = Child(bar.Node, "Fill").Stretch();
-        _progress = fill.Node.AddComponent(new Image { Color = Accent, Type = ImageType.Filled, FillMethod = FillMethod.Horizontal, FillAmount = 0f, RaycastTarget = false });
+        _progress = Child(bar.Node, "Fill");
+        _progress.AnchorMin = Vector2.Zero;
+        _progress.AnchorMax = new Vector2(0f, 1f);
+        _progress.SizeDelta = Vector2.Zero;
+        _progress.Node.AddComponent(new Image { Color = Accent, CornerRadius = 12f, RaycastTarget = false });
 
         _hint = Label(card.Node, "", 34f, Muted);
         _hint.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(800f, 56f));
@@ -143,7 +146,7 @@ public sealed class AdScreen : IAdScreenView
 
     private void Refresh(AdSession s)
     {
-        _progress.FillAmount = s.Duration > 0 ? (float)(s.Elapsed / s.Duration) : 1f;
+        _progress.AnchorMax = new Vector2(s.Duration > 0 ? (float)(s.Elapsed / s.Duration) : 1f, 1f);
         var seconds = s.RemainingWholeSeconds;
         // 0: running, 1: running and closable, 2: finished
         var stage = s.CountdownDone ? 2 : s.CanClose ? 1 : 0;
