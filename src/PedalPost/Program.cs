@@ -80,6 +80,8 @@ namespace PedalPost
             {
                 ContentCatalog.Register();
                 var scene = GameSceneBuilder.Build();
+                // a real audio device only with a window; headless runs keep a silent one
+                scene.AddSystem(new PedalPost.Engine.Audio.AudioSystem(PedalPost.Engine.Audio.AudioDevice.Create(host.HasWindow)));
                 GameHostBinding.Bind(scene, host);
                 var code = host.Run(scene);
                 scene.Shutdown();

@@ -87,6 +87,8 @@ public static class GameSceneBuilder
         game.AddComponent<ABTestComponent>();
         game.AddComponent<GMComponent>();
 
+        PedalPost.Engine.Physics.PhysicsWorld.Install(scene);
+        scene.AddSystem(new PedalPost.Engine.Rendering.RenderSystem(scene));
         scene.AddSystem(new PedalPost.Engine.Tweening.TweenSystem());
         scene.AddSystem(new PedalPost.Engine.UI.UISystem(scene));
         Brivane.UI.Common.LoadingPage.Build(scene);
