@@ -1,4 +1,5 @@
 using PedalPost.Framework;
+using Brivane.Utils;
 
 namespace Brivane.Ad;
 
@@ -99,7 +100,7 @@ public sealed class AdComponent : FrameworkComponent
 
     private BaseAdManager? Manager()
     {
-        if (adManager == null) ServiceLog.LogWarning(DISABLED_WARNING);
+        if (adManager == null) BrivaneLogger.LogWarning(DISABLED_WARNING);
         return adManager;
     }
 }

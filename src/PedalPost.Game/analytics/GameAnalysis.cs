@@ -3,6 +3,7 @@ using System.Numerics;
 using Brivane;
 using Brivane.Definition;
 using PedalPost.Framework;
+using Brivane.Utils;
 
 namespace Game.Component;
 
@@ -104,7 +105,7 @@ public sealed class GameAnalysis : FrameworkComponent
         if (id.Length == 0)
         {
             // an event without a name would reach the services as garbage
-            Brivane.Ad.ServiceLog.LogWarning(Brivane.Analysis.AnalysisComponent.TAG, $"milestone {(int)type} has no event id; not sent");
+            BrivaneLogger.LogWarning(Brivane.Analysis.AnalysisComponent.TAG, $"milestone {(int)type} has no event id; not sent");
             return;
         }
         Send(id, new Dictionary<string, string> { [KEY_MODULE_TYPE] = ((int)type).ToString(CultureInfo.InvariantCulture) });
