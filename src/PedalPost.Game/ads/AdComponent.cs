@@ -92,10 +92,10 @@ public sealed class AdComponent : FrameworkComponent
     /// <summary>The application went to the background (true) or came back (false).</summary>
     public void OnApplicationPause(bool pauseStatus)
     {
-        if (pauseStatus) return;
-        if (Manager() is not { } m) return;
-        m.ShowSplash();
-        m.OnApplicationPause(false);
+        // a resume before the launch has built the manager is not worth a warning
+        if (pauseStatus || adManager == null) return;
+        adManager.ShowSplash();
+        adManager.OnApplicationPause(false);
     }
 
     private BaseAdManager? Manager()
