@@ -88,29 +88,6 @@ public sealed class GameAnalysis : FrameworkComponent
     /// <summary>Where events go; the registry's analysis component unless told otherwise.</summary>
     public Func<Brivane.Analysis.AnalysisComponent?> Sink { get; set; } = () => GameEntry.Analysis;
 
-    protected override void Awake()
-    {
-        base.Awake();
-        // the order model reports acceptance and delivery; the launch reports closing its loading page
-        TaskComponent.Accepted += OnTaskAccepted;
-        TaskComponent.Finishing += OnTaskFinishing;
-        BuiltinDataComponent.ReportModuleConversion = ReportModuleConversion;
-    }
-
-    protected override void OnDestroy()
-    {
-        TaskComponent.Accepted -= OnTaskAccepted;
-        TaskComponent.Finishing -= OnTaskFinishing;
-        if (BuiltinDataComponent.ReportModuleConversion == ReportModuleConversion) BuiltinDataComponent.ReportModuleConversion = null;
-        base.OnDestroy();
-    }
-
-    private void OnTaskAccepted(TaskData task) => OnGameTapEvent(Constant.Analysis.LEVEL_STARTORDER);
-
-    // sent before the delivery is counted, so the level id is still the one of this order
-    private void OnTaskFinishing(TaskData task, int finishedBefore, int secondsLeft) => OnLevelWinEvent(Constant.Analysis.LEVEL_WIN, secondsLeft);
-
-    private void ReportModuleConversion(int step, int result) => OnEventModuleConversion((ModuleConversionType)step, (AnalysisResult)result);
 
     public static string GetModuleConversion(ModuleConversionType type) => type switch
     {
