@@ -1,3 +1,6 @@
+using PedalPost.Content.City;
+using PedalPost.Content.Vehicles;
+
 namespace PedalPost.Content;
 
 /// <summary>Registers what the artists and level designers made (prefab builders) with the game.</summary>
@@ -9,5 +12,7 @@ public static class ContentCatalog
     {
         if (s_registered) return;
         s_registered = true;
+        CityPieces.Register();
+        TrafficPrefabs.Register();
     }
 }

@@ -79,14 +79,17 @@ public abstract class AudioDevice : IDisposable
         clip.IsLoaded = false;
     }
 
-    /// <summary>Starts a new voice of the clip; start is in seconds from the beginning.</summary>
+    /// <summary>
+    /// Starts a new voice of the clip. A streamed clip starts <paramref name="start"/> seconds in; a
+    /// decoded one always from its beginning (raylib cannot seek those, and the silent device plays along).
+    /// </summary>
     public AudioVoice Play(AudioClip clip, float volume = 1f, float pitch = 1f, float pan = 0f, bool loop = false, float start = 0f)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!clip.IsLoaded) throw new InvalidOperationException($"Clip '{clip.Name}' is unloaded.");
         var voice = new AudioVoice(this, clip);
         voice.InitSettings(volume, pitch, pan, loop);
-        voice.Time = clip.Length > 0f ? Math.Clamp(start, 0f, clip.Length) : 0f;
+        voice.Time = clip.Streamed && clip.Length > 0f ? Math.Clamp(start, 0f, clip.Length) : 0f;
         StartNative(voice);
         _voices.Add(voice);
         return voice;

@@ -35,8 +35,32 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
     /// <summary>Opens the default output; null when there is none.</summary>
     public static RaylibAudioDevice? TryCreate()
     {
+        if (!MayHaveOutput()) return null;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitAudioDevice();
         return Raylib.IsAudioDeviceReady() ? new RaylibAudioDevice() : null;
+    }
+
+    /// <summary>
+    /// On Linux without a sound card, a sound server or an ALSA configuration, opening the device
+    /// only fills the terminal with ALSA errors before failing, so it is not tried.
+    /// </summary>
+    private static bool MayHaveOutput()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any()) return true;
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+            var run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            if (!string.IsNullOrEmpty(run) && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0")))) return true;
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return File.Exists("/etc/asound.conf") || (!string.IsNullOrEmpty(home) && File.Exists(Path.Combine(home, ".asoundrc")));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     private static byte[] TypeOf(AudioClip clip) => clip.FileType == AudioFileType.Ogg ? s_ogg : s_wav;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PedalPost.Engine.Audio;
 using PedalPost.Engine.Scene;
+using PedalPost.Framework.Entity;
 
 namespace PedalPost.Framework.Sound;
 
@@ -41,6 +42,10 @@ public sealed class SoundAgent
     /// <summary>A 3D sound follows this node while it lives.</summary>
     public Node? BindingNode { get; private set; }
 
+    /// <summary>A 3D sound follows this entity while it stays shown as the same entity.</summary>
+    public EntityLogic? BindingEntity { get; private set; }
+    private int _bindingEntityId;
+
     /// <summary>Where a 3D sound is, last known.</summary>
     public Vector3 WorldPosition { get; private set; }
     public object? UserData { get; private set; }
@@ -75,7 +80,7 @@ public sealed class SoundAgent
     internal long StartStamp { get; private set; }
 
     internal void Start(int serialId, string assetName, AudioDevice device, AudioClip clip, PlaySoundParams p,
-        Node? bindingNode, Vector3? worldPosition, object? userData, long stamp, Node? listener)
+        Node? bindingNode, EntityLogic? bindingEntity, Vector3? worldPosition, object? userData, long stamp, Node? listener)
     {
         SerialId = serialId;
         SoundAssetName = assetName;
@@ -86,7 +91,9 @@ public sealed class SoundAgent
         SpatialBlend = Math.Clamp(p.SpatialBlend, 0f, 1f);
         MaxDistance = p.MaxDistance;
         BindingNode = bindingNode;
-        WorldPosition = bindingNode?.Position ?? worldPosition ?? Vector3.Zero;
+        BindingEntity = bindingEntity is { Available: true } ? bindingEntity : null;
+        _bindingEntityId = BindingEntity?.Id ?? 0;
+        WorldPosition = BindingEntity?.Node.Position ?? bindingNode?.Position ?? worldPosition ?? Vector3.Zero;
         UserData = userData;
         StartStamp = stamp;
         _paused = false;
@@ -171,6 +178,8 @@ public sealed class SoundAgent
         SpatialBlend = 0f;
         MaxDistance = PlaySoundParams.DefaultMaxDistance;
         BindingNode = null;
+        BindingEntity = null;
+        _bindingEntityId = 0;
         WorldPosition = Vector3.Zero;
         UserData = null;
         Volume = 0f;
@@ -228,7 +237,15 @@ public sealed class SoundAgent
         volume = group.Mute || MuteInSoundGroup ? 0f : group.Volume * VolumeInSoundGroup * _fade;
         pan = PanStereo;
         if (SpatialBlend <= 0f) return;
-        if (BindingNode is { Destroyed: false } node) WorldPosition = node.Position;
+        // a hidden entity's object goes back to the pool for another use: stay where it was last
+        if (BindingEntity != null)
+        {
+            if (BindingEntity.Available && BindingEntity.Id == _bindingEntityId && !BindingEntity.Destroyed) WorldPosition = BindingEntity.Node.Position;
+        }
+        else if (BindingNode is { Destroyed: false } node)
+        {
+            WorldPosition = node.Position;
+        }
         if (listener == null || listener.Destroyed) return;
 
         var offset = WorldPosition - listener.Position;

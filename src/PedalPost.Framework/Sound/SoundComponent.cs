@@ -3,6 +3,7 @@ using PedalPost.Engine.Audio;
 using PedalPost.Engine.Diagnostics;
 using PedalPost.Engine.Scene;
 using PedalPost.Engine.Time;
+using PedalPost.Framework.Entity;
 using PedalPost.Framework.Event;
 using PedalPost.Framework.Resource;
 
@@ -27,6 +28,7 @@ public sealed class SoundComponent : FrameworkComponent
         public SoundGroup Group = null!;
         public readonly PlaySoundParams Params = new();
         public Node? BindingNode;
+        public EntityLogic? BindingEntity;
         public Vector3? WorldPosition;
         public object? UserData;
 
@@ -37,6 +39,7 @@ public sealed class SoundComponent : FrameworkComponent
             Group = null!;
             Params.Clear();
             BindingNode = null;
+            BindingEntity = null;
             WorldPosition = null;
             UserData = null;
         }
@@ -105,22 +108,26 @@ public sealed class SoundComponent : FrameworkComponent
     public bool AddSoundGroup(string soundGroupName, int soundAgentCount) => AddSoundGroup(soundGroupName, false, false, 1f, soundAgentCount);
 
     public int PlaySound(string soundAssetName, string soundGroupName, int priority = 0, PlaySoundParams? playSoundParams = null, object? userData = null) =>
-        PlaySound(soundAssetName, soundGroupName, priority, playSoundParams, null, null, userData);
+        PlaySound(soundAssetName, soundGroupName, priority, playSoundParams, null, null, null, userData);
 
     /// <summary>Plays a sound that follows the node (3D when the params give it a spatial blend).</summary>
     public int PlaySound(string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams, Node? bindingNode, object? userData) =>
-        PlaySound(soundAssetName, soundGroupName, priority, playSoundParams, bindingNode, null, userData);
+        PlaySound(soundAssetName, soundGroupName, priority, playSoundParams, bindingNode, null, null, userData);
+
+    /// <summary>Plays a sound that follows the entity while it is shown (3D when the params give it a spatial blend).</summary>
+    public int PlaySound(string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams, EntityLogic? bindingEntity, object? userData) =>
+        PlaySound(soundAssetName, soundGroupName, priority, playSoundParams, null, bindingEntity, null, userData);
 
     /// <summary>Plays a sound at a world point (3D when the params give it a spatial blend).</summary>
     public int PlaySound(string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams, Vector3 worldPosition, object? userData) =>
-        PlaySound(soundAssetName, soundGroupName, priority, playSoundParams, null, worldPosition, userData);
+        PlaySound(soundAssetName, soundGroupName, priority, playSoundParams, null, null, worldPosition, userData);
 
     /// <summary>
     /// Starts a play request and returns its serial id at once. The sound starts when its asset has
     /// loaded; a failure is reported by <see cref="PlaySoundFailureEventArgs"/>, never thrown.
     /// </summary>
     private int PlaySound(string soundAssetName, string soundGroupName, int priority, PlaySoundParams? playSoundParams,
-        Node? bindingNode, Vector3? worldPosition, object? userData)
+        Node? bindingNode, EntityLogic? bindingEntity, Vector3? worldPosition, object? userData)
     {
         var serialId = ++_serial;
         try
@@ -148,6 +155,7 @@ public sealed class SoundComponent : FrameworkComponent
             info.Group = group;
             if (playSoundParams != null) info.Params.CopyFrom(playSoundParams);
             info.BindingNode = bindingNode;
+            info.BindingEntity = bindingEntity;
             info.WorldPosition = worldPosition;
             info.UserData = userData;
 
@@ -307,7 +315,7 @@ public sealed class SoundComponent : FrameworkComponent
             return;
         }
         var listener = Listener is { Destroyed: false } l ? l : null;
-        agent.Start(info.SerialId, info.AssetName, Device, clip, info.Params, info.BindingNode, info.WorldPosition, info.UserData, ++_stamp, listener);
+        agent.Start(info.SerialId, info.AssetName, Device, clip, info.Params, info.BindingNode, info.BindingEntity, info.WorldPosition, info.UserData, ++_stamp, listener);
         Raise(PlaySoundSuccessEventArgs.Create(info.SerialId, info.AssetName, info.Group.Name, clip.Length, info.UserData));
     }
 

@@ -13,13 +13,14 @@ public static class DataTableExtension
     public static readonly char[] DataTrimSeparators = ['"'];
 
     /// <summary>
-    /// Creates the table for "Row" or "Row_Name" and starts reading its asset. An empty name, a name with
-    /// more than one "_" or a name with no row class starts nothing, so no event follows.
+    /// Creates the table for "Row" or "Row_Name" (or takes the one that exists) and starts reading its
+    /// asset. An empty name or asset name, a name with more than one "_" or a name with no row class
+    /// starts nothing, so no event follows.
     /// </summary>
     /// <returns>Whether a load was started.</returns>
-    public static bool LoadDataTable(DataTableComponent dataTableComponent, string? dataTableName, string dataTableAssetName, object? userData)
+    public static bool LoadDataTable(DataTableComponent dataTableComponent, string? dataTableName, string? dataTableAssetName, object? userData)
     {
-        if (string.IsNullOrEmpty(dataTableName)) return false;
+        if (string.IsNullOrEmpty(dataTableName) || string.IsNullOrEmpty(dataTableAssetName)) return false;
         var parts = dataTableName.Split('_');
         if (parts.Length > 2) return false;
         var rowType = FindRowType(DataRowClassPrefixName + parts[0]);

@@ -93,6 +93,7 @@ public static class GameSceneBuilder
         scene.AddSystem(new PedalPost.Engine.Rendering.RenderSystem(scene));
         scene.AddSystem(new PedalPost.Engine.Tweening.TweenSystem());
         scene.AddSystem(new PedalPost.Engine.UI.UISystem(scene));
+        GameCameras.Build(scene);
         Brivane.UI.Common.LoadingPage.Build(scene);
 
         foreach (var configure in Configurators) configure(scene);

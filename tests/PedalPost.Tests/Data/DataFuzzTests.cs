@@ -48,7 +48,7 @@ public class DataFuzzTests
         return data.ToArray();
     }
 
-    private static void AssertLoadsOrFailsCleanly(Type rowType, string asset, byte[] bytes, string why)
+    private static bool LoadsOrFailsCleanly(Type rowType, string asset, byte[] bytes, string why)
     {
         var table = (IDataTable)Activator.CreateInstance(typeof(DataTable<>).MakeGenericType(rowType), "")!;
         bool ok;
@@ -63,13 +63,11 @@ public class DataFuzzTests
         }
         if (ok)
         {
-            Assert.True(table.Count >= 0);
+            return true;
         }
-        else
-        {
-            Assert.True(table.Count == 0, $"{why}: a failed read left {table.Count} rows");
-            Assert.StartsWith("Data table '" + rowType.Name + "'", error);
-        }
+        Assert.True(table.Count == 0, $"{why}: a failed read left {table.Count} rows");
+        Assert.StartsWith("Data table '" + rowType.Name + "'", error);
+        return false;
     }
 
     [Theory]
@@ -78,10 +76,12 @@ public class DataFuzzTests
     {
         var rng = new Random(Array.IndexOf(DataFiles.ShippedTables, table) * 7919 + 0x5eed);
         var original = DataFiles.Bytes(table);
+        var failed = 0;
         for (var i = 0; i < CasesPerFile; i++)
         {
-            AssertLoadsOrFailsCleanly(DataFiles.RowType(table), table + ".bytes", Mutate(rng, original, false), $"{table}.bytes case {i}");
+            if (!LoadsOrFailsCleanly(DataFiles.RowType(table), table + ".bytes", Mutate(rng, original, false), $"{table}.bytes case {i}")) failed++;
         }
+        Assert.True(failed > 0, "no damaged file was refused");
     }
 
     [Theory]
@@ -90,10 +90,12 @@ public class DataFuzzTests
     {
         var rng = new Random(Array.IndexOf(DataFiles.ShippedTables, table) * 7919 + 0x7e47);
         var original = DataFiles.TxtBytes(table);
+        var failed = 0;
         for (var i = 0; i < CasesPerFile; i++)
         {
-            AssertLoadsOrFailsCleanly(DataFiles.RowType(table), table + ".txt", Mutate(rng, original, true), $"{table}.txt case {i}");
+            if (!LoadsOrFailsCleanly(DataFiles.RowType(table), table + ".txt", Mutate(rng, original, true), $"{table}.txt case {i}")) failed++;
         }
+        Assert.True(failed > 0, "no damaged file was refused");
     }
 
     [Fact]

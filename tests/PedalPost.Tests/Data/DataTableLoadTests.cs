@@ -21,7 +21,7 @@ public sealed class DataTableLoadTests : IDisposable
 
     public DataTableLoadTests()
     {
-        _game.Step(5);
+        _game.Step(30); // past the launch, which may load the shipped tables itself
         _tables = FrameworkRegistry.GetComponent<DataTableComponent>()!;
         _events = FrameworkRegistry.GetComponent<EventComponent>()!;
         _events.Subscribe(LoadDataTableSuccessEventArgs.EventId, OnSuccess);

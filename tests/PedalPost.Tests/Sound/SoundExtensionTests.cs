@@ -47,7 +47,7 @@ public class SoundExtensionTests
     public void A_first_launch_plays_music_at_0_8_and_sounds_at_full_volume()
     {
         using var rig = new SoundRig();
-        rig.Sound.ApplyStoredSettings(GameEntry.Setting);
+        rig.Run(0.1f); // the launch applies the stored sound settings
         Assert.Equal(0.8f, rig.Sound.GetVolume("Music"));
         Assert.Equal(1f, rig.Sound.GetVolume("Sound"));
         Assert.False(rig.Sound.IsMuted("Music"));
@@ -66,12 +66,12 @@ public class SoundExtensionTests
         {
             using (var first = new SoundRig(dir))
             {
-                first.Sound.ApplyStoredSettings(GameEntry.Setting);
+                first.Run(0.1f);
                 first.Sound.Mute("Sound", true);
                 first.Sound.SetVolume("Music", 0.5f);
             }
             using var second = new SoundRig(dir);
-            second.Sound.ApplyStoredSettings(GameEntry.Setting);
+            second.Run(0.1f); // the launch reads the store back
             Assert.True(second.Sound.IsMuted("Sound"));
             Assert.False(second.Sound.IsMuted("Music"));
             Assert.Equal(0.5f, second.Sound.GetVolume("Music"));
@@ -137,21 +137,22 @@ public class SoundExtensionTests
     public void Playing_music_twice_leaves_only_the_second_track_after_one_second()
     {
         using var rig = new SoundRig();
+        var full = rig.Sound.GetVolume("Music");
         var first = rig.Sound.PlayMusic("loop");
         rig.Run(1.2f);
-        Assert.Equal(1f, rig.Sound.GetSoundAgent(first!.Value)!.Volume);
+        Assert.Equal(full, rig.Sound.GetSoundAgent(first!.Value)!.Volume);
 
         var second = rig.Sound.PlayMusic("loop");
         Assert.Equal(second, SoundExtension.MusicSerialId);
         rig.Run(0.5f);
         var a = rig.Sound.GetSoundAgent(first.Value)!;
         var b = rig.Sound.GetSoundAgent(second!.Value)!;
-        Assert.InRange(a.Volume, 0.4f, 0.6f); // crossfading
-        Assert.InRange(b.Volume, 0.4f, 0.6f);
+        Assert.InRange(a.Volume / full, 0.4f, 0.6f); // crossfading
+        Assert.InRange(b.Volume / full, 0.4f, 0.6f);
 
         rig.Run(0.55f);
         Assert.Null(rig.Sound.GetSoundAgent(first.Value));
-        Assert.Equal(1f, rig.Sound.GetSoundAgent(second.Value)!.Volume);
+        Assert.Equal(full, rig.Sound.GetSoundAgent(second.Value)!.Volume);
         Assert.Single(rig.Sound.Device.Voices);
         Assert.True(rig.Sound.GetSoundAgent(second.Value)!.Loop);
 

@@ -40,7 +40,6 @@ public sealed class WorldFixture : IDisposable
             return n;
         });
         ResourceComponent.RegisterPrefab(HousePath, scene => scene.CreateNode("House"));
-        ResourceComponent.RegisterPrefab(MapComponent.STATIC_CAR_PATH, scene => scene.CreateNode("ParkedCar"));
         foreach (var path in new[] { AIVehicleComponent.AI_CAR_RESOURCE_PATH, AIVehicleComponent.BICYCLE_RESOURCE_PATH, AIVehicleComponent.HUMAN_RESOURCE_PATH })
         {
             if (!ResourceComponent.HasPrefab(path)) ResourceComponent.RegisterPrefab(path, scene => scene.CreateNode("Agent"));

@@ -64,6 +64,7 @@ public static class CityData
         sb.Append("# Columns: Id = piece id in the map record, PoseName = asset of the piece's cell entity (modelled at unit size).\n");
         sb.Append("# Road pieces 1 straight, 2 corner, 3 T-junction, 4 crossing, 40 parking, 41 avenue; at rotation 0 they open\n");
         sb.Append("# N-S, N-E, N-E-S, all four, N-S, N-S (N = +z, E = +x); each quarter turn moves an opening N -> E -> S -> W.\n");
+        sb.Append("# Buildings, parks and squares are turned so that their +z side faces a neighbouring road.\n");
         sb.Append("#types\tint\tstring\n");
         sb.Append("#Id\tPoseName\n");
         foreach (var (id, path, note) in Pieces.OrderBy(p => p.id))

@@ -148,37 +148,51 @@ public static class CityGenerator
     private static void PlaceRoads(Random rng, MapData map, bool[] road)
     {
         int w = map.MapWidth, h = map.MapHeight;
+        var masks = new int[w * h];
         for (var z = 0; z < h; z++)
         {
             for (var x = 0; x < w; x++)
             {
                 var c = x + z * w;
                 if (!road[c]) continue;
-                var mask = 0;
                 foreach (var edge in new[] { RoadPieces.North, RoadPieces.East, RoadPieces.South, RoadPieces.West })
                 {
                     var (dx, dz) = RoadPieces.Offset(edge);
                     int nx = x + dx, nz = z + dz;
-                    if (nx >= 0 && nz >= 0 && nx < w && nz < h && road[nx + nz * w]) mask |= edge;
+                    if (nx >= 0 && nz >= 0 && nx < w && nz < h && road[nx + nz * w]) masks[c] |= edge;
                 }
-                var piece = BitCount(mask) switch
+                map.MapPrefabIdInfo[c] = BitCount(masks[c]) switch
                 {
                     4 => RoadPieces.Crossing,
                     3 => RoadPieces.TJunction,
-                    2 when mask is (RoadPieces.North | RoadPieces.South) or (RoadPieces.East | RoadPieces.West) => StraightKind(rng),
+                    2 when masks[c] is (RoadPieces.North | RoadPieces.South) or (RoadPieces.East | RoadPieces.West) => RoadPieces.Straight,
                     2 => RoadPieces.Corner,
                     _ => throw new InvalidOperationException($"Road cell ({x}, {z}) is a dead end; the street plan must not make one."),
                 };
-                map.MapPrefabIdInfo[c] = piece;
-                map.MapRotateInfo[c] = RotationFor(piece, mask);
             }
         }
-    }
 
-    private static int StraightKind(Random rng)
-    {
-        var r = rng.Next(100);
-        return r < 30 ? RoadPieces.Parking : r < 50 ? RoadPieces.StraightVariant : RoadPieces.Straight;
+        // one look per street between two junctions: a row of parking bays, an avenue, or a plain road
+        var done = new bool[w * h];
+        for (var c = 0; c < w * h; c++)
+        {
+            if (!road[c] || done[c] || map.MapPrefabIdInfo[c] != RoadPieces.Straight) continue;
+            var step = masks[c] == (RoadPieces.North | RoadPieces.South) ? w : 1;
+            var first = c;
+            while (first - step >= 0 && map.MapPrefabIdInfo[first - step] == RoadPieces.Straight && masks[first - step] == masks[c]) first -= step;
+            var r = rng.Next(100);
+            var kind = r < 40 ? RoadPieces.Parking : r < 65 ? RoadPieces.StraightVariant : RoadPieces.Straight;
+            for (var q = first; q < w * h && road[q] && map.MapPrefabIdInfo[q] == RoadPieces.Straight && masks[q] == masks[c] && !done[q]; q += step)
+            {
+                done[q] = true;
+                map.MapPrefabIdInfo[q] = kind;
+            }
+        }
+
+        for (var c = 0; c < w * h; c++)
+        {
+            if (road[c]) map.MapRotateInfo[c] = RotationFor(map.MapPrefabIdInfo[c], masks[c]);
+        }
     }
 
     /// <summary>The rotation id that turns the piece's rotation-0 edges into the wanted edges.</summary>
@@ -229,7 +243,7 @@ public static class CityGenerator
         for (var i = 0; i < blocks.Count; i++)
         {
             var r = rng.Next(100);
-            kinds[i] = r < 10 ? Park : r < 16 && blocks[i].Count <= 30 ? Square : 0;
+            kinds[i] = r < 12 ? Park : r < 22 && blocks[i].Count <= 30 ? Square : 0;
         }
         if (!kinds.Contains(Park)) kinds[rng.Next(blocks.Count)] = Park;
         if (!kinds.Contains(Square))
@@ -425,19 +439,22 @@ public static class CityGenerator
 
     /// <summary>
     /// Seconds allowed per cell of straight-line (x + z) distance, from the worst detour the roads make
-    /// between the destination and any road cell a few cells around the order's start (where the rider
-    /// takes it), with <see cref="TimeSlack"/> on top of the riding time.
+    /// between the destination and any road cell within <see cref="NearStart"/> of the order's start
+    /// (where the rider takes it), with <see cref="TimeSlack"/> on top of the riding time.
     /// </summary>
+    /// <summary>How far (x + z cells) from an order's start the rider may stand and still make it in time.</summary>
+    public const int NearStart = 2;
+
     public static int TimePerCell(MapData map, int startX, int startZ, int endX, int endZ)
     {
         var fromEnd = RoadDistances(map, endX, endZ);
         var worst = 1.0;
-        for (var dz = -4; dz <= 4; dz++)
+        for (var dz = -NearStart; dz <= NearStart; dz++)
         {
-            for (var dx = -4; dx <= 4; dx++)
+            for (var dx = -NearStart; dx <= NearStart; dx++)
             {
                 int x = startX + dx, z = startZ + dz;
-                if (Math.Abs(dx) + Math.Abs(dz) > 4 || !map.InMap(x, z)) continue;
+                if (Math.Abs(dx) + Math.Abs(dz) > NearStart || !map.InMap(x, z)) continue;
                 var road = fromEnd[x + z * map.MapWidth];
                 var manhattan = Math.Abs(x - endX) + Math.Abs(z - endZ);
                 if (road < 0 || manhattan < 3) continue;

@@ -1,7 +1,9 @@
 using Brivane.Common;
-using PedalPost.Engine.Scene;
+using Brivane.Definition;
+using Brivane.Utils;
 using PedalPost.Engine.Time;
 using PedalPost.Framework;
+using PedalPost.Framework.Entity;
 using PedalPost.Framework.Setting;
 using PedalPost.Framework.Sound;
 
@@ -19,15 +21,9 @@ public static class SoundExtension
     private const string MusicGroup = "Music";
     private const string SoundGroup = "Sound";
     private const string UISoundGroup = "UISound";
-    private const int MusicAssetPriority = 20;
-    private const int SoundAssetPriority = 30;
-    private const int UISoundAssetPriority = 30;
     private const int MusicPriorityInGroup = 64;
     private const int MaxPendingImpacts = 10;
     private const float ImpactDelay = 0.4f;
-
-    private const string SoundGroupMutedKey = "Setting.{0}Muted";
-    private const string SoundGroupVolumeKey = "Setting.{0}Volume";
 
     private static int? s_MusicSerialId;
     private static int _impactCount;
@@ -55,7 +51,7 @@ public static class SoundExtension
         p.VolumeInSoundGroup = 1f;
         p.FadeInSeconds = FadeVolumeDuration;
         p.SpatialBlend = 0f;
-        s_MusicSerialId = soundComponent.PlaySound(SoundAssetPath.Music(musicAssetName), MusicGroup, MusicAssetPriority, p, userData);
+        s_MusicSerialId = soundComponent.PlaySound(AssetUtil.GetMusicAsset(musicAssetName), MusicGroup, Constant.AssetPriority.MusicAsset, p, userData);
         return s_MusicSerialId;
     }
 
@@ -72,15 +68,15 @@ public static class SoundExtension
         if (serialId.HasValue) soundComponent.StopSound(serialId.Value);
     }
 
-    /// <summary>A sound effect; bound to a live node it follows that node.</summary>
-    public static int? PlaySound(this SoundComponent soundComponent, string soundAssetName, bool loop = false, Node? bindingEntity = null, object? userData = null) =>
+    /// <summary>A sound effect; bound to a live entity it follows that entity.</summary>
+    public static int? PlaySound(this SoundComponent soundComponent, string soundAssetName, bool loop = false, EntityLogic? bindingEntity = null, object? userData = null) =>
         PlaySoundWith(soundComponent, soundAssetName, 1f, loop, bindingEntity, userData);
 
     /// <summary>A sound effect at the given pitch; this variant does not pass user data on.</summary>
-    public static int? PlaySound(this SoundComponent soundComponent, string soundAssetName, float pitch, bool loop = false, Node? bindingEntity = null, object? userData = null) =>
+    public static int? PlaySound(this SoundComponent soundComponent, string soundAssetName, float pitch, bool loop = false, EntityLogic? bindingEntity = null, object? userData = null) =>
         PlaySoundWith(soundComponent, soundAssetName, pitch, loop, bindingEntity, null);
 
-    private static int PlaySoundWith(SoundComponent soundComponent, string soundAssetName, float pitch, bool loop, Node? bindingEntity, object? userData)
+    private static int PlaySoundWith(SoundComponent soundComponent, string soundAssetName, float pitch, bool loop, EntityLogic? bindingEntity, object? userData)
     {
         var p = PlaySoundParams.Create();
         p.Priority = 0;
@@ -88,10 +84,10 @@ public static class SoundExtension
         p.VolumeInSoundGroup = 1f;
         p.SpatialBlend = 0f;
         p.Pitch = pitch;
-        var path = SoundAssetPath.Sound(soundAssetName);
-        return bindingEntity is { Destroyed: false, ActiveInHierarchy: true }
-            ? soundComponent.PlaySound(path, SoundGroup, SoundAssetPriority, p, bindingEntity, userData)
-            : soundComponent.PlaySound(path, SoundGroup, SoundAssetPriority, p, userData);
+        var path = AssetUtil.GetSoundAsset(soundAssetName);
+        return bindingEntity is { Available: true, Destroyed: false }
+            ? soundComponent.PlaySound(path, SoundGroup, Constant.AssetPriority.SoundAsset, p, bindingEntity, userData)
+            : soundComponent.PlaySound(path, SoundGroup, Constant.AssetPriority.SoundAsset, p, userData);
     }
 
     public static int? PlayUISound(this SoundComponent soundComponent, string soundAssetName, object? userData = null)
@@ -101,7 +97,7 @@ public static class SoundExtension
         p.Loop = false;
         p.VolumeInSoundGroup = 1f;
         p.SpatialBlend = 0f;
-        return soundComponent.PlaySound(SoundAssetPath.UISound(soundAssetName), UISoundGroup, UISoundAssetPriority, p, userData);
+        return soundComponent.PlaySound(AssetUtil.GetUISoundAsset(soundAssetName), UISoundGroup, Constant.AssetPriority.UISoundAsset, p, userData);
     }
 
     /// <summary>After 0.4 s of real time one of "Impact1" … "Impact9"; at most ten wait at once, more are dropped.</summary>
@@ -116,10 +112,10 @@ public static class SoundExtension
         }
         _impactCount++;
         var due = GameTime.UnscaledTime + ImpactDelay;
-        MainThreadDispatcher.Instance().Enqueue(() => ImpactAfterDelay(soundComponent, due));
+        MainThreadDispatcher.Instance().Enqueue(ImpactAfterDelay(soundComponent, due));
     }
 
-    private static IEnumerator<object?> ImpactAfterDelay(SoundComponent soundComponent, double due)
+    private static System.Collections.IEnumerator ImpactAfterDelay(SoundComponent soundComponent, double due)
     {
         while (GameTime.UnscaledTime + 1e-6 < due) yield return null;
         if (s_owner != soundComponent) yield break;
@@ -145,7 +141,7 @@ public static class SoundExtension
         group.Mute = mute;
         var setting = Settings();
         if (setting == null) return;
-        setting.SetBool(string.Format(SoundGroupMutedKey, group.Name), mute);
+        setting.SetBool(string.Format(Constant.Setting.SoundGroupMuted, group.Name), mute);
         setting.Save();
     }
 
@@ -161,7 +157,7 @@ public static class SoundExtension
         group.Volume = volume;
         var setting = Settings();
         if (setting == null) return;
-        setting.SetFloat(string.Format(SoundGroupVolumeKey, group.Name), volume);
+        setting.SetFloat(string.Format(Constant.Setting.SoundGroupVolume, group.Name), volume);
         setting.Save();
     }
 
@@ -172,12 +168,12 @@ public static class SoundExtension
     /// </summary>
     public static void ApplyStoredSettings(this SoundComponent soundComponent, SettingComponent setting)
     {
-        var musicMuted = setting.GetBool(string.Format(SoundGroupMutedKey, MusicGroup), false);
+        var musicMuted = setting.GetBool(string.Format(Constant.Setting.SoundGroupMuted, MusicGroup), false);
         soundComponent.GetSoundGroup(MusicGroup)?.Mute = musicMuted;
         Mute(soundComponent, MusicGroup, musicMuted);
-        SetVolume(soundComponent, MusicGroup, setting.GetFloat(string.Format(SoundGroupVolumeKey, MusicGroup), 0.8f));
-        Mute(soundComponent, SoundGroup, setting.GetBool(string.Format(SoundGroupMutedKey, SoundGroup), false));
-        SetVolume(soundComponent, SoundGroup, setting.GetFloat(string.Format(SoundGroupVolumeKey, SoundGroup), 1.0f));
+        SetVolume(soundComponent, MusicGroup, setting.GetFloat(string.Format(Constant.Setting.SoundGroupVolume, MusicGroup), 0.8f));
+        Mute(soundComponent, SoundGroup, setting.GetBool(string.Format(Constant.Setting.SoundGroupMuted, SoundGroup), false));
+        SetVolume(soundComponent, SoundGroup, setting.GetFloat(string.Format(Constant.Setting.SoundGroupVolume, SoundGroup), 1.0f));
     }
 
     // the registry holds the running scene's store even before GameEntry has been filled
@@ -193,10 +189,3 @@ public static class SoundExtension
     }
 }
 
-/// <summary>Where each kind of sound lives, by short name.</summary>
-internal static class SoundAssetPath
-{
-    public static string Music(string name) => string.Format("Assets/Project/Audio/Music/{0}.ogg", name);
-    public static string Sound(string name) => string.Format("Assets/Project/Audio/Sound/{0}.ogg", name);
-    public static string UISound(string name) => string.Format("Assets/Project/Audio/UISounds/{0}.wav", name);
-}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Game.Component;
+using PedalPost.Engine.Physics;
+using PedalPost.Engine.Rendering;
+using PedalPost.Engine.Scene;
+using PedalPost.Framework.Resource;
+using Color = PedalPost.Engine.Rendering.Color;
+
+namespace PedalPost.Content.Vehicles;
+
+/// <summary>
+/// Cars, cyclists and walkers in world units (+z forward): the moving traffic and the parked car. Bodies are
+/// solid ("MustCrash") on the traffic layer so the rider crashes into them and agents see each other by ray.
+/// </summary>
+public static class TrafficPrefabs
+{
+    private static readonly Color[] s_carPaints =
+    [
+        Color.FromBytes(222, 72, 72), Color.FromBytes(60, 120, 210), Color.FromBytes(246, 196, 70),
+        Color.FromBytes(240, 240, 236), Color.FromBytes(70, 170, 120), Color.FromBytes(50, 54, 62),
+    ];
+
+    private static readonly Color Glass = Color.FromBytes(150, 196, 226);
+    private static readonly Color Tyre = Color.FromBytes(34, 34, 38);
+    private static readonly Color Light = Color.FromBytes(255, 244, 200);
+    private static readonly Color Brake = Color.FromBytes(200, 40, 40);
+    private static readonly Color Skin = Color.FromBytes(236, 196, 160);
+    private static readonly Color Frame = Color.FromBytes(40, 150, 190);
+
+    private static Material? s_material;
+    private static Mesh[]? s_carBodies;
+    private static Mesh? s_wheel, s_cyclist, s_walker, s_walkerLeg;
+
+    public static Material Material => s_material ??= new Material("Traffic", Color.White);
+
+    /// <summary>Body variants for cars: three shapes in several paints.</summary>
+    public static Mesh[] CarBodies => s_carBodies ??= BuildCarBodies();
+
+    public static void Register()
+    {
+        ResourceComponent.RegisterPrefab(AIVehicleComponent.AI_CAR_RESOURCE_PATH, Car);
+        ResourceComponent.RegisterPrefab(AIVehicleComponent.BICYCLE_RESOURCE_PATH, Cyclist);
+        ResourceComponent.RegisterPrefab(AIVehicleComponent.HUMAN_RESOURCE_PATH, Walker);
+        ResourceComponent.RegisterPrefab(MapComponent.STATIC_CAR_PATH, ParkedCar);
+    }
+
+    private static Mesh[] BuildCarBodies()
+    {
+        var list = new List<Mesh>();
+        for (var shape = 0; shape < 3; shape++)
+        {
+            for (var p = 0; p < s_carPaints.Length; p++)
+            {
+                var paint = s_carPaints[(p + shape * 2) % s_carPaints.Length];
+                var b = new MeshBuilder();
+                switch (shape)
+                {
+                    case 0: // hatchback
+                        b.AddBox(new Vector3(0, 0.55f, 0), new Vector3(1.8f, 0.6f, 3.8f), paint);
+                        b.AddBox(new Vector3(0, 1.1f, -0.3f), new Vector3(1.6f, 0.55f, 2.2f), paint);
+                        b.AddBox(new Vector3(0, 1.1f, -0.3f), new Vector3(1.62f, 0.4f, 2.0f), Glass);
+                        break;
+                    case 1: // saloon
+                        b.AddBox(new Vector3(0, 0.55f, 0), new Vector3(1.85f, 0.55f, 4.4f), paint);
+                        b.AddBox(new Vector3(0, 1.05f, -0.1f), new Vector3(1.6f, 0.5f, 2.2f), paint);
+                        b.AddBox(new Vector3(0, 1.05f, -0.1f), new Vector3(1.62f, 0.36f, 2.0f), Glass);
+                        break;
+                    default: // van
+                        b.AddBox(new Vector3(0, 1.05f, -0.3f), new Vector3(1.95f, 1.6f, 3.8f), paint);
+                        b.AddBox(new Vector3(0, 0.65f, 1.75f), new Vector3(1.95f, 0.8f, 1.0f), paint);
+                        b.AddBox(new Vector3(0, 1.35f, 1.45f), new Vector3(1.8f, 0.5f, 0.2f), Glass);
+                        break;
+                }
+                var front = shape == 1 ? 2.2f : shape == 2 ? 2.25f : 1.9f;
+                b.AddBox(new Vector3(0.6f, 0.6f, front), new Vector3(0.35f, 0.15f, 0.04f), Light);
+                b.AddBox(new Vector3(-0.6f, 0.6f, front), new Vector3(0.35f, 0.15f, 0.04f), Light);
+                b.AddBox(new Vector3(0.65f, 0.65f, -front), new Vector3(0.3f, 0.15f, 0.04f), Brake);
+                b.AddBox(new Vector3(-0.65f, 0.65f, -front), new Vector3(0.3f, 0.15f, 0.04f), Brake);
+                list.Add(b.Build($"CarBody{shape}_{p}"));
+            }
+        }
+        return list.ToArray();
+    }
+
+    private static Mesh Wheel => s_wheel ??= new MeshBuilder()
+        .AddCylinder(Vector3.Zero, 0.36f, 0.28f, 10, Tyre, MathUtil.FromEuler(0, 0, 90)).Build("CarWheel");
+
+    private static Node Car(GameScene scene) => BuildCar(scene, "AutonomousCar", moving: true);
+
+    private static Node ParkedCar(GameScene scene) => BuildCar(scene, "ParkedVehicle", moving: false);
+
+    private static Node BuildCar(GameScene scene, string name, bool moving)
+    {
+        var root = scene.CreateNode(name);
+        root.Tag = "MustCrash";
+        root.Layer = PhysicsLayers.AIVehicle;
+        var bodies = CarBodies;
+        var body = root.AddChild("Body");
+        body.AddComponent<MeshRenderer>().Set(bodies[Brivane.LaunchOptions.Current.Random.Next(bodies.Length)], Material);
+        foreach (var (x, z) in new[] { (0.85f, 1.3f), (-0.85f, 1.3f), (0.85f, -1.3f), (-0.85f, -1.3f) })
+        {
+            var w = root.AddChild("Wheel");
+            w.LocalPosition = new Vector3(x, 0.36f, z);
+            w.AddComponent<MeshRenderer>().Set(Wheel, Material);
+        }
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1.9f, 1.6f, 4.4f);
+        box.Center = new Vector3(0, 0.9f, 0);
+        if (moving)
+        {
+            var rb = root.AddComponent<Rigidbody>();
+            rb.IsKinematic = true;
+            rb.UseGravity = false;
+            root.AddComponent<Animator>();
+        }
+        return root;
+    }
+
+    private static Node Cyclist(GameScene scene)
+    {
+        var root = scene.CreateNode("AutonomousBicycle");
+        root.Tag = "MustCrash";
+        root.Layer = PhysicsLayers.AIVehicle;
+        root.AddChild("Rider").AddComponent<MeshRenderer>().Set(s_cyclist ??= BuildCyclist(), Material);
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.6f, 1.7f, 1.7f);
+        box.Center = new Vector3(0, 0.85f, 0);
+        var rb = root.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        root.AddComponent<Animator>();
+        return root;
+    }
+
+    private static Mesh BuildCyclist()
+    {
+        var b = new MeshBuilder();
+        b.AddCylinder(new Vector3(0, 0.34f, 0.55f), 0.34f, 0.05f, 12, Tyre, MathUtil.FromEuler(0, 0, 90));
+        b.AddCylinder(new Vector3(0, 0.34f, -0.55f), 0.34f, 0.05f, 12, Tyre, MathUtil.FromEuler(0, 0, 90));
+        b.AddBox(new Vector3(0, 0.55f, 0), new Vector3(0.05f, 0.05f, 1.0f), Frame);
+        b.AddBox(new Vector3(0, 0.75f, -0.2f), new Vector3(0.05f, 0.45f, 0.05f), Frame);
+        b.AddBox(new Vector3(0, 0.9f, 0.45f), new Vector3(0.5f, 0.04f, 0.04f), Frame);
+        b.AddBox(new Vector3(0, 1.25f, -0.05f), new Vector3(0.4f, 0.6f, 0.25f), Color.FromBytes(240, 140, 60));
+        b.AddBox(new Vector3(0, 0.8f, 0.05f), new Vector3(0.34f, 0.14f, 0.5f), Color.FromBytes(60, 70, 110));
+        b.AddSphere(new Vector3(0, 1.7f, 0.05f), 0.14f, 4, 8, Skin);
+        b.AddSphere(new Vector3(0, 1.76f, 0.05f), 0.15f, 3, 8, Color.FromBytes(240, 200, 40));
+        return b.Build("Cyclist");
+    }
+
+    private static Node Walker(GameScene scene)
+    {
+        var root = scene.CreateNode("AutonomousHuman");
+        root.Tag = "MustCrash";
+        root.Layer = PhysicsLayers.AIVehicle;
+        root.AddChild("Body").AddComponent<MeshRenderer>().Set(s_walker ??= BuildWalker(), Material);
+        s_walkerLeg ??= new MeshBuilder().AddBox(new Vector3(0, -0.4f, 0), new Vector3(0.14f, 0.8f, 0.16f), Color.FromBytes(50, 60, 100)).Build("WalkerLeg");
+        foreach (var x in new[] { 0.1f, -0.1f })
+        {
+            var leg = root.AddChild("Leg");
+            leg.LocalPosition = new Vector3(x, 0.8f, 0);
+            leg.AddComponent<MeshRenderer>().Set(s_walkerLeg, Material);
+        }
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.3f;
+        capsule.Height = 1.75f;
+        capsule.Center = new Vector3(0, 0.88f, 0);
+        var rb = root.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        root.AddComponent<Animator>();
+        return root;
+    }
+
+    private static Mesh BuildWalker()
+    {
+        var b = new MeshBuilder();
+        var shirt = Color.FromBytes(90, 170, 200);
+        b.AddBox(new Vector3(0, 1.15f, 0), new Vector3(0.44f, 0.65f, 0.26f), shirt);
+        b.AddBox(new Vector3(0.28f, 1.15f, 0), new Vector3(0.1f, 0.55f, 0.12f), shirt);
+        b.AddBox(new Vector3(-0.28f, 1.15f, 0), new Vector3(0.1f, 0.55f, 0.12f), shirt);
+        b.AddSphere(new Vector3(0, 1.65f, 0), 0.15f, 4, 8, Skin);
+        b.AddBox(new Vector3(0, 1.76f, -0.02f), new Vector3(0.28f, 0.08f, 0.28f), Color.FromBytes(80, 50, 30));
+        return b.Build("Walker");
+    }
+}
