@@ -94,6 +94,12 @@ public static class CityDrawBench
                 foreach (var r in city.CellRenderers) r.Enabled = false;
                 foreach (var m in merged) m.Enabled = true;
             }),
+            // the floor: sky, ground, clouds and the window's own cost, no city
+            new Phase("no city (sky, ground, clouds only)", () =>
+            {
+                foreach (var r in city.CellRenderers) r.Enabled = false;
+                foreach (var m in merged) m.Enabled = false;
+            }),
         };
 
         const int rounds = 8;
