@@ -91,12 +91,34 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
         for (var i = 0; i < children.Count; i++) Walk(children[i]);
     }
 
+    /// <summary>The first enabled camera on an active node tagged "MainCamera"; walks the scene without touching the frame's lists.</summary>
     internal Camera? FindMainCamera()
     {
-        Collect();
-        foreach (var c in _cameras)
+        var roots = _scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            if (c.Node.CompareTag("MainCamera")) return c;
+            var c = FindMainCamera(roots[i]);
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    private static Camera? FindMainCamera(Node node)
+    {
+        if (!node.ActiveSelf || node.Destroyed) return null;
+        if (node.Tag == "MainCamera")
+        {
+            var comps = node.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Camera cam && cam.IsActiveAndEnabled) return cam;
+            }
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = FindMainCamera(children[i]);
+            if (c != null) return c;
         }
         return null;
     }
