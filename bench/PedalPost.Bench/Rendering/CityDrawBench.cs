@@ -11,6 +11,7 @@ namespace PedalPost.Bench.Rendering;
 /// <summary>
 /// Draws the demo city in a real window (run under Xvfb) and compares instanced drawing against the same
 /// triangles pre-merged into static meshes, alternating the two in one run because the machine is noisy.
+/// `render fps [FRAMES] [msaa]` measures (msaa keeps 4× multisampling even on software OpenGL);
 /// `render shot FILE [FRAME]` writes a screenshot instead.
 /// </summary>
 public static class CityDrawBench
@@ -21,7 +22,7 @@ public static class CityDrawBench
         return mode switch
         {
             "shot" => Shot(args.Length > 2 ? args[2] : "/tmp/render-demo.png", args.Length > 3 ? int.Parse(args[3]) : 30),
-            _ => Fps(args.Length > 2 ? int.Parse(args[2]) : 240, !args.Contains("nomsaa")),
+            _ => Fps(args.Length > 2 ? int.Parse(args[2]) : 240, args.Contains("msaa")),
         };
     }
 
@@ -74,7 +75,7 @@ public static class CityDrawBench
         var scene = new GameScene();
         var city = DemoCity.Build(scene);
         var merged = Merge(scene, city.CellRenderers);
-        var host = new WindowHost(new HostOptions { VSync = false, Msaa = msaa });
+        var host = new WindowHost(new HostOptions { VSync = false, Msaa = msaa, MsaaOnSoftware = msaa });
         var timed = new TimedPass(city.Render);
         host.AddPass(timed);
 
@@ -130,7 +131,7 @@ public static class CityDrawBench
             return false;
         });
 
-        Console.WriteLine($"demo city {city.CellRenderers.Count} cells at {Screen.Width}x{Screen.Height}, msaa {(msaa ? "4x" : "off")}, {rounds} rounds of {framesPerRound} frames each");
+        Console.WriteLine($"demo city {city.CellRenderers.Count} cells at {Screen.Width}x{Screen.Height} on {GraphicsDevice.Renderer}, msaa {(msaa ? "4x" : "off")}, {rounds} rounds of {framesPerRound} frames each");
         foreach (var p in phases)
         {
             var sorted = p.Fps.OrderBy(x => x).ToArray();
