@@ -14,11 +14,13 @@ public static partial class GraphicsDevice
     public static string Vendor { get; private set; } = "";
 
     /// <summary>Drawing on the CPU (Mesa's llvmpipe or softpipe, as under Xvfb): fill rate is scarce there.</summary>
-    public static bool IsSoftware =>
-        Renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
-        Renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
-        Renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) ||
-        Renderer.Contains("software", StringComparison.OrdinalIgnoreCase);
+    public static bool IsSoftware => IsSoftwareRenderer(Renderer);
+
+    internal static bool IsSoftwareRenderer(string name) =>
+        name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
+        name.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+        name.Contains("swrast", StringComparison.OrdinalIgnoreCase) ||
+        name.Contains("software", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>
     /// Before any window: whether OpenGL will surely run on the CPU. On Linux without a DRI device there is no

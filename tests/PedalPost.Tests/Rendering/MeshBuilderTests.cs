@@ -109,4 +109,14 @@ public class MeshBuilderTests
         }
         Assert.True(edge <= inner * 2 + n, $"seam step {edge / n:F1} against {inner / n:F1} inside");
     }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Microsoft Basic Render Driver (software)", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("", false)]
+    public void Software_renderers_are_told_from_gpus_by_name(string renderer, bool software) =>
+        Assert.Equal(software, GraphicsDevice.IsSoftwareRenderer(renderer));
 }
