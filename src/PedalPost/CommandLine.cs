@@ -16,6 +16,7 @@ public sealed class CommandLine
     public bool Trace { get; private set; }
     public bool Help { get; private set; }
     public bool Dev { get; private set; }
+    public bool Ride { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
 
@@ -36,6 +37,7 @@ public sealed class CommandLine
           --size WxH              window size (default 1280x720)
           --trace                 one line per noteworthy happening on standard output
           --dev                   development build: developer panel and test shortcuts
+          --ride                  development: ride from the start cell right after loading
           --help                  this text
         """;
 
@@ -76,6 +78,7 @@ public sealed class CommandLine
                 case "--at-frame": c.AtFrame = NextInt(1); break;
                 case "--trace": c.Trace = true; break;
                 case "--dev": c.Dev = true; break;
+                case "--ride": c.Ride = true; break;
                 case "--size":
                 {
                     var s = Next();

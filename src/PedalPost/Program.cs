@@ -50,6 +50,7 @@ namespace PedalPost
                 Headless = cl.Headless,
                 Autopilot = cl.Autopilot,
                 Dev = cl.Dev,
+                Ride = cl.Ride,
                 Seed = cl.Seed,
                 DataDir = DataFolder.Path,
                 Random = cl.Seed is { } seed ? new Random(seed) : new Random(),

@@ -35,9 +35,6 @@ public sealed class PointerEventData
     /// <summary>Seconds of real time at which the pointer went down.</summary>
     public double PressTime { get; internal set; }
 
-    /// <summary>True when a handler has taken the event; it then stops going up the hierarchy.</summary>
-    public bool Used { get; set; }
-
     internal void Reset()
     {
         PointerEnter = PointerPress = PointerDrag = RawPointerPress = null;

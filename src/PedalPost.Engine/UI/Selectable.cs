@@ -112,6 +112,7 @@ public abstract class Selectable : Component
 
     internal void ApplyTint()
     {
+        TargetGraphic ??= Node.GetComponent<Graphic>();
         if (TargetGraphic == null) return;
         TargetGraphic.Tint = !IsInteractable() ? DisabledColor : _pressed ? PressedColor : NormalColor;
     }

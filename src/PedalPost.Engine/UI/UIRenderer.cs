@@ -93,6 +93,16 @@ internal static class UIRenderer
         }
     }
 
+    private static bool s_quiet;
+
+    /// <summary>raylib prints every image it decodes; headless runs keep standard output for the trace.</summary>
+    public static void QuietNativeLog()
+    {
+        if (s_quiet) return;
+        s_quiet = true;
+        if (!Raylib.IsWindowReady()) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    }
+
     public static void Flush()
     {
         if (Raylib.IsWindowReady()) Rlgl.DrawRenderBatchActive();

@@ -235,7 +235,6 @@ public sealed class UISystem : ISceneSystem, IRenderPass
     private void Press(PointerEventData e, Vector2 position)
     {
         e.Reset();
-        e.Used = false;
         e.PressPosition = position;
         e.PressTime = Time.GameTime.UnscaledTime;
         var hit = RaycastGraphic(position)?.Node;
@@ -370,4 +369,23 @@ public static class UIScreen
     /// <summary>A UI rectangle's centre moved into another camera's world at a distance (e.g. an arrow).</summary>
     public static Vector3 RectToWorld(RectTransform rect, IScreenProjector camera, float distance) =>
         camera.ScreenToWorldPoint(rect.ScreenCenter, distance);
+
+    public static Vector2 WorldToCanvas(Rendering.Camera camera, Canvas canvas, Vector3 world) =>
+        WorldToCanvas(new CameraProjector(camera), canvas, world);
+
+    public static Vector3 RectToWorld(RectTransform rect, Rendering.Camera camera, float distance) =>
+        RectToWorld(rect, new CameraProjector(camera), distance);
+}
+
+/// <summary>A world camera seen through the UI's projection seam.</summary>
+public readonly struct CameraProjector(Rendering.Camera camera) : IScreenProjector
+{
+    public Vector2 WorldToScreenPoint(Vector3 world)
+    {
+        var s = camera.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    public Vector3 ScreenToWorldPoint(Vector2 screen, float distance) =>
+        camera.ScreenToWorldPoint(new Vector3(screen, distance));
 }

@@ -45,6 +45,7 @@ public sealed class UITexture : IDisposable
     /// <summary>Decodes image file bytes; extension like ".png".</summary>
     public static UITexture? FromBytes(string name, byte[] bytes, string extension)
     {
+        UIRenderer.QuietNativeLog();
         var image = Raylib.LoadImageFromMemory(extension.ToLowerInvariant(), bytes);
         if (image.Width <= 0 || image.Height <= 0)
         {

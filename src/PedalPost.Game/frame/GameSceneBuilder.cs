@@ -37,6 +37,8 @@ public static class GameSceneBuilder
     {
         FrameworkRegistry.Reset();
         var scene = new GameScene();
+        // the world's drawing pass must exist before the host binds the scene's passes
+        PedalPost.Engine.Rendering.RenderSystem.For(scene);
 
         var framework = scene.CreateNode("GameFramework");
         framework.AddComponent<BaseComponent>();
@@ -91,6 +93,7 @@ public static class GameSceneBuilder
         scene.AddSystem(new PedalPost.Engine.Rendering.RenderSystem(scene));
         scene.AddSystem(new PedalPost.Engine.Tweening.TweenSystem());
         scene.AddSystem(new PedalPost.Engine.UI.UISystem(scene));
+        GameCameras.Build(scene);
         Brivane.UI.Common.LoadingPage.Build(scene);
 
         foreach (var configure in Configurators) configure(scene);

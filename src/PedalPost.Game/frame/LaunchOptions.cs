@@ -8,6 +8,9 @@ public sealed class LaunchOptions
     public bool Headless { get; set; }
     public bool Autopilot { get; set; }
     public bool Dev { get; set; }
+
+    /// <summary>Development: start riding at the start cell right after the preload.</summary>
+    public bool Ride { get; set; }
     public int? Seed { get; set; }
     public string? DataDir { get; set; }
 

@@ -1,8 +1,15 @@
+using System.Numerics;
+using PedalPost.Engine.Scene;
 using PedalPost.Framework;
 
 namespace Game.Component;
 
 public sealed class CharacterComponent : FrameworkComponent
 {
-    public void CreateBicycle(System.Numerics.Vector3 position, System.Numerics.Quaternion angle) { }
+    /// <summary>Until the bicycle exists, the map's start target takes the spawn pose so the city streams there.</summary>
+    public void CreateBicycle(Vector3 position, Quaternion angle)
+    {
+        var target = Brivane.GameEntry.Map.FollowTarget;
+        target?.SetPositionAndRotation(position, angle);
+    }
 }

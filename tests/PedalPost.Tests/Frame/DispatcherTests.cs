@@ -99,3 +99,24 @@ public class DispatcherTests
         Assert.Contains("Add the MainThreadDispatcher object to the scene", e.Message);
     }
 }
+
+public class DispatcherRoutineFactoryTests
+{
+    private static IEnumerator<object?> Counter(List<int> steps)
+    {
+        steps.Add(1);
+        yield return null;
+        steps.Add(2);
+    }
+
+    [Fact]
+    public void A_lambda_returning_a_routine_is_run_as_a_routine_not_dropped_as_an_action()
+    {
+        using var h = new GameHarness();
+        h.Step();
+        var steps = new List<int>();
+        MainThreadDispatcher.Instance().Enqueue(() => Counter(steps));
+        h.Step(3);
+        Assert.Equal([1, 2], steps);
+    }
+}

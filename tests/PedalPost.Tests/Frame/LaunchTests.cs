@@ -123,6 +123,12 @@ public class LaunchTests
         var initLine = Assert.Single(h.TraceLines, l => l.EndsWith(" procedure ProcedureInit", StringComparison.Ordinal));
         Assert.Equal(int.Parse(initLine.Split(' ')[0]), Assert.Single(finishedFrames));
         Assert.Equal(7, tablesAtFinish);
+        // funnel: launch and SDK steps on the splash, config and resources as the preload finishes
+        var analytics = h.TraceLines.Where(l => l.Contains(" analytics gt_")).Select(l => l.Split(' ')).ToList();
+        Assert.Equal(["gt_1_startup", "gt_2_sdkfinish", "gt_3_configfinish", "gt_4_texturesfinish"], analytics.Select(a => a[2]));
+        var splashLine = Assert.Single(h.TraceLines, l => l.EndsWith(" procedure ProcedureSplash", StringComparison.Ordinal));
+        Assert.Equal(splashLine.Split(' ')[0], analytics[1][0]);
+        Assert.Equal(initLine.Split(' ')[0], analytics[3][0]);
         Assert.Equal(TableAssets.Select(n => $"Assets/Project/DataTables/{n}.bytes").Order(),
             GameEntry.Procedure.GetProcedure<ProcedurePreload>()!.LoadedFlag.Keys.Order());
         // the preload's handlers are gone once it has left
@@ -157,6 +163,7 @@ public class LaunchTests
             Assert.Equal(0, finished);
             var preload = GameEntry.Procedure.GetProcedure<ProcedurePreload>()!;
             Assert.Equal(["Assets/Project/DataTables/Task.bytes"], preload.LoadedFlag.Where(kv => !kv.Value).Select(kv => kv.Key));
+            Assert.Contains(h.TraceOf("error"), e => e.Contains("Task.bytes"));
 
             // a screen's load report naming an entry marks it too
             GameEntry.Event.Fire(this, LoadUISuccessEventArgs.Create("Assets/Project/DataTables/Unknown.bytes"));
@@ -200,5 +207,16 @@ public class LaunchTests
             Assert.True(GameEntry.Procedure.HasProcedure(t), t.Name);
         }
         Assert.Equal(["ProcedureLaunch"], h.TraceOf("procedure"));
+    }
+
+    [Fact]
+    public void The_SDK_step_builds_the_ad_manager_with_the_mediation_listener()
+    {
+        using var h = new GameHarness();
+        h.Step();
+        Assert.Null(GameEntry.Ad.AdManager);
+        h.StepUntil(() => GameEntry.Procedure.CurrentProcedure is ProcedureSplash, maxFrames: 4, what: "splash");
+        Assert.NotNull(GameEntry.Ad.AdManager);
+        Assert.IsType<Brivane.Ad.TradPlusAdListener>(GameEntry.Ad.Listener);
     }
 }

@@ -23,6 +23,8 @@ public class UserTests
         try
         {
             Assert.IsType<EditorUserManager>(user.userManager);
+            // the first manager brought the channel settings in for every manager
+            Assert.NotNull(SharedSettingsProbe.Config);
             Assert.Same(user.userManager, user.GetUserManager<BaseUserManager>());
             user.Verify(_ => Assert.Fail("verified"), (_, _) => Assert.Fail("verify failed"));
             h.Step(3);
@@ -36,5 +38,10 @@ public class UserTests
         {
             UserComponent.initAction = null;
         }
+    }
+
+    private abstract class SharedSettingsProbe : BaseUserManager
+    {
+        public static BuildConfig? Config => buildConfig;
     }
 }

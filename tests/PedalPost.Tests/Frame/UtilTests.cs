@@ -223,3 +223,48 @@ public class GameUtilSceneTests
         scene.Shutdown();
     }
 }
+
+public class GameUtilTweenTests
+{
+    [Fact]
+    public void RollText_shows_whole_numbers_on_the_way_and_the_end_value_when_done()
+    {
+        using var h = new PedalPost.Tests.Support.GameHarness();
+        h.Step();
+        var text = h.Scene.CreateNode("gold").AddComponent<PedalPost.Engine.UI.Text>();
+        var time = h.Scene.CreateNode("time").AddComponent<PedalPost.Engine.UI.Text>();
+        var typed = h.Scene.CreateNode("typed").AddComponent<PedalPost.Engine.UI.Text>();
+        var done = 0;
+        GameUtil.RollText(text, "x{0}", 100, 250, 0.5f, () => done++);
+        GameUtil.RollTimeText(time, 0, 65, 0.5f);
+        GameUtil.DOText(typed, "Deliver!", 0.5f);
+        Assert.Equal("x100", text.Value);
+        Assert.Equal("", typed.Value);
+
+        h.Step(15);
+        var mid = int.Parse(text.Value[1..]);
+        Assert.InRange(mid, 101, 249);
+        Assert.StartsWith(typed.Value, "Deliver!");
+        Assert.InRange(typed.Value.Length, 1, 7);
+        Assert.Equal(0, done);
+
+        h.Step(20);
+        Assert.Equal("x250", text.Value);
+        Assert.Equal("01:05", time.Value);
+        Assert.Equal("Deliver!", typed.Value);
+        Assert.Equal(1, done);
+    }
+
+    [Fact]
+    public void Colour_helpers()
+    {
+        Assert.Equal(new PedalPost.Engine.UI.UIColor(0.4f, 0.5f, 0.6f), GameUtil.ParseColor([0.1f, 0.2f, 0.3f, 0.4f, 0.5f, 0.6f], 1));
+        Assert.Equal(new System.Numerics.Vector3(4, 5, 6), GameUtil.ParseVector3([1, 2, 3, 4, 5, 6], 1));
+        var scene = new PedalPost.Engine.Scene.GameScene();
+        var image = scene.CreateNode("img").AddComponent<PedalPost.Engine.UI.Image>();
+        image.Color = new PedalPost.Engine.UI.UIColor(1f, 0.5f, 0.25f);
+        GameUtil.SetColorAlpha(image, 0.3f);
+        Assert.Equal(new PedalPost.Engine.UI.UIColor(1f, 0.5f, 0.25f, 0.3f), image.Color);
+        scene.Shutdown();
+    }
+}

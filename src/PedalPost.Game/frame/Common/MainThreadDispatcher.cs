@@ -48,6 +48,16 @@ public sealed class MainThreadDispatcher : Component
         }
     }
 
+    /// <summary>Queues a routine made on the main thread when the dispatcher starts it. Safe from any thread.</summary>
+    public void Enqueue(Func<IEnumerator<object?>> routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        lock (s_executionQueue)
+        {
+            s_executionQueue.Enqueue(() => StartRoutine(routine()));
+        }
+    }
+
     /// <summary>Queues an action; it runs during the dispatcher's next per-frame update. Safe from any thread.</summary>
     public void Enqueue(Action action)
     {

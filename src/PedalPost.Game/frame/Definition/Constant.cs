@@ -48,9 +48,6 @@ public static partial class Constant
         public const string DefaultLayerName = "Default";
         public const string UILayerName = "UI";
 
-        // The rendering layers the game knows by name; a node's Layer holds the number. -1: no such layer.
-        private static readonly string[] s_layerNames = [DefaultLayerName, UILayerName];
-
         public static readonly int DefaultLayerId = NameToLayer(DefaultLayerName);
         public static readonly int UILayerId = NameToLayer(UILayerName);
 
@@ -58,7 +55,8 @@ public static partial class Constant
         public const string ENTITY_GROUP_ITEM = "Item";
         public const string ENTITY_GROUP_TOY = "Toy";
 
-        public static int NameToLayer(string layerName) => Array.IndexOf(s_layerNames, layerName);
+        /// <summary>The layer number of a layer name; -1 when the name is not a layer.</summary>
+        public static int NameToLayer(string layerName) => PedalPost.Engine.Physics.LayerMask.NameToLayer(layerName);
     }
 
     /// <summary>Asset paths and ids of the world: map, traffic, parked cars, the bicycle.</summary>

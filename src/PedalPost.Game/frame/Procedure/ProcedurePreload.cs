@@ -2,6 +2,8 @@ using Brivane.Definition;
 using Brivane.Event;
 using Brivane.Utils;
 using Brv;
+using Game.Component;
+using PedalPost.Engine.Diagnostics;
 using PedalPost.Framework.DataTable;
 using PedalPost.Framework.Event;
 using PedalPost.Framework.Resource;
@@ -43,8 +45,8 @@ public class ProcedurePreload : ProcedureBase
         }
 
         GameEntry.Event.FireNow(this, PreloadFinishedEventArgs.Create(null));
-        LaunchFunnel.Report(LaunchFunnel.ConfingFinish);
-        LaunchFunnel.Report(LaunchFunnel.ResFinish);
+        GameEntry.GameAnalysis.OnEventModuleConversion(ModuleConversionType.ConfingFinish, AnalysisResult.Success);
+        GameEntry.GameAnalysis.OnEventModuleConversion(ModuleConversionType.ResFinish, AnalysisResult.Success);
         ChangeState<ProcedureInit>(procedureOwner);
     }
 
@@ -100,8 +102,15 @@ public class ProcedurePreload : ProcedureBase
         OnAssetLoaded(ne.DataTableAssetName);
     }
 
+    // The preload keeps waiting (the game cannot run without its tables), but the trace and the log
+    // say which table is missing instead of leaving a silent loading screen.
     private void OnLoadDataTableFailure(object? sender, GameEventArgs e)
     {
+        var ne = (LoadDataTableFailureEventArgs)e;
+        if (ne.UserData != this) return;
+        var message = $"data table '{ne.DataTableAssetName}' failed to load: {ne.ErrorMessage}";
+        BrivaneLogger.LogError(message);
+        Trace.Error(message);
     }
 
     // Hooks until the configuration and remote-configuration rooms are on main: the fetch becomes

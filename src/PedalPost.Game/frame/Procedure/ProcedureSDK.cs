@@ -1,3 +1,4 @@
+using Brivane.Ad;
 using PedalPost.Framework.Procedure;
 using ProcedureOwner = PedalPost.Framework.Procedure.Fsm<PedalPost.Framework.Procedure.IProcedureManager>;
 
@@ -18,10 +19,11 @@ public class ProcedureSDK : ProcedureBase
         ChangeState<ProcedureSplash>(procedureOwner);
     }
 
-    // Hook: GameEntry.Ad.RegisterAdListener(new TradPlusAdListener()) then GameEntry.Ad.Init(60, 60, 2, 10):
-    // 60 s before the first interstitial, 60 s between interstitials, at most 2 games between them,
-    // 10 s between splash ads. Switched over when the ads room is on main.
+    // pacing: 60 s before the first interstitial, 60 s between interstitials, at most 2 games between
+    // them, 10 s between splash ads
     private static void InitAds()
     {
+        GameEntry.Ad.RegisterAdListener(new TradPlusAdListener());
+        GameEntry.Ad.Init(60, 60, 2, 10);
     }
 }

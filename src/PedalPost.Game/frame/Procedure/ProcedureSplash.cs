@@ -1,3 +1,4 @@
+using Game.Component;
 using PedalPost.Framework.Procedure;
 using PedalPost.Framework.Resource;
 using ProcedureOwner = PedalPost.Framework.Procedure.Fsm<PedalPost.Framework.Procedure.IProcedureManager>;
@@ -10,8 +11,8 @@ public class ProcedureSplash : ProcedureBase
     protected override void OnEnter(ProcedureOwner procedureOwner)
     {
         base.OnEnter(procedureOwner);
-        LaunchFunnel.Report(LaunchFunnel.Launch);
-        LaunchFunnel.Report(LaunchFunnel.SKDInitFinish);
+        GameEntry.GameAnalysis.OnEventModuleConversion(ModuleConversionType.Launch, AnalysisResult.Success);
+        GameEntry.GameAnalysis.OnEventModuleConversion(ModuleConversionType.SKDInitFinish, AnalysisResult.Success);
     }
 
     protected override void OnUpdate(ProcedureOwner procedureOwner, float elapseSeconds, float realElapseSeconds)

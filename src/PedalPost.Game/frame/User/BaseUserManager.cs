@@ -4,26 +4,19 @@ namespace Brivane.User;
 public abstract class BaseUserManager
 {
     private static readonly object s_buildConfigLock = new();
-    private static bool s_buildConfigRequested;
+    private static BuildConfig? s_buildConfig;
 
     protected InitListener? initListener;
 
-    protected BaseUserManager()
+    /// <summary>The channel settings, loaded by the first manager and shared by all of them.</summary>
+    protected static BuildConfig? buildConfig
     {
-        lock (s_buildConfigLock)
-        {
-            if (s_buildConfigRequested) return;
-            s_buildConfigRequested = true;
-        }
-        LoadBuildConfig();
+        get { lock (s_buildConfigLock) return s_buildConfig; }
     }
 
-    /// <summary>
-    /// The first manager loads the channel settings ("BuildConfig") for every manager. Hook: the
-    /// BuildConfig record comes with the ads room; until it is on main there is nothing to load into.
-    /// </summary>
-    private static void LoadBuildConfig()
+    protected BaseUserManager()
     {
+        lock (s_buildConfigLock) s_buildConfig ??= BuildConfig.Load();
     }
 
     public virtual void Init() { }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using PedalPost.Engine.Scene;
+using PedalPost.Engine.Tweening;
+using PedalPost.Engine.UI;
 
 namespace Brivane.Utils;
 
@@ -83,5 +85,55 @@ public static class GameUtil
         if (node == null) return;
         node.Layer = layer;
         if (node.Children.Count > 0) node.Children[0].Layer = layer;
+    }
+
+    /// <summary>Rolls the number shown in the text from start to end; each step shows the value rounded down.</summary>
+    public static Tween RollText(Text text, string format, float start, float end, float duration, Action? onComplete = null)
+    {
+        var value = start;
+        text.Value = string.Format(format, (long)MathF.Floor(start));
+        return Tween.To(() => value, v =>
+            {
+                value = v;
+                text.Value = string.Format(format, (long)MathF.Floor(v));
+            }, end, duration)
+            .SetTarget(text)
+            .OnComplete(onComplete);
+    }
+
+    /// <summary>Rolls a time shown as "mm:ss" from start to end seconds.</summary>
+    public static Tween RollTimeText(Text text, float start, float end, float duration, Action? onComplete = null)
+    {
+        var value = start;
+        text.Value = SecondFormatXX_XX((int)MathF.Floor(start));
+        return Tween.To(() => value, v =>
+            {
+                value = v;
+                text.Value = SecondFormatXX_XX((int)MathF.Floor(v));
+            }, end, duration)
+            .SetTarget(text)
+            .OnComplete(onComplete);
+    }
+
+    /// <summary>Types the content out over the duration, one more character at a time.</summary>
+    public static Tween DOText(Text text, string content, float duration)
+    {
+        var shown = 0f;
+        text.Value = "";
+        return Tween.To(() => shown, v =>
+            {
+                shown = v;
+                text.Value = content[..Math.Clamp((int)MathF.Floor(v), 0, content.Length)];
+            }, content.Length, duration)
+            .SetTarget(text);
+    }
+
+    public static void SetColorAlpha(Graphic graphic, float alpha) => graphic.Color = graphic.Color.WithAlpha(alpha);
+
+    /// <summary>An opaque colour from three floats of the array, starting at index × 3.</summary>
+    public static UIColor ParseColor(float[] values, int index = 0)
+    {
+        var i = index * 3;
+        return new UIColor(values[i], values[i + 1], values[i + 2]);
     }
 }

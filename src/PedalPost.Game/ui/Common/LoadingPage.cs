@@ -27,7 +27,7 @@ public sealed class LoadingPage : Component
     protected override void Start()
     {
         versionText.Value = "v" + ApplicationVersion;
-        Tween.To(() => progress.Value, v => progress.Value = v, StartProgress, StartDuration).SetTarget(progress);
+        Tween.Value(progress, StartProgress, StartDuration);
     }
 
     public void SetProgress(float progressValue, string description)
@@ -47,8 +47,7 @@ public sealed class LoadingPage : Component
     public void OnClose()
     {
         Tween.Kill(progress);
-        Tween.To(() => progress.Value, v => progress.Value = v, 1f, CloseDuration)
-            .SetTarget(progress)
+        Tween.Value(progress, 1f, CloseDuration)
             .OnComplete(() => RealTimer.Once(CloseWait, () =>
             {
                 if (!Node.Destroyed) Node.Destroy();

@@ -9,8 +9,7 @@ public sealed class CloudAnimation : Behaviour
 {
     public Vector2 dir = new(0.004f, 0.002f);
 
-    /// <summary>Receives the texture offset of "_MainTex" each frame.</summary>
-    public Action<Vector2>? cloduMat;
+    public PedalPost.Engine.Rendering.Material? cloduMat;
 
     public float timeVal;
 
@@ -19,7 +18,7 @@ public sealed class CloudAnimation : Behaviour
     protected override void Update()
     {
         timeVal += GameTime.DeltaTime;
-        cloduMat?.Invoke(dir * timeVal);
+        cloduMat?.SetTextureOffset("_MainTex", dir * timeVal);
     }
 
     public void ResetAndTurnoff() => timeVal = 0f;
