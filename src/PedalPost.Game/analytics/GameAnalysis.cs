@@ -91,17 +91,15 @@ public sealed class GameAnalysis : FrameworkComponent
     protected override void Awake()
     {
         base.Awake();
-        // the order model reports acceptance and delivery; the launch reports closing its loading page
+        // the order model reports acceptance and delivery
         TaskComponent.Accepted += OnTaskAccepted;
         TaskComponent.Finishing += OnTaskFinishing;
-        BuiltinDataComponent.ReportModuleConversion = ReportModuleConversion;
     }
 
     protected override void OnDestroy()
     {
         TaskComponent.Accepted -= OnTaskAccepted;
         TaskComponent.Finishing -= OnTaskFinishing;
-        if (BuiltinDataComponent.ReportModuleConversion == ReportModuleConversion) BuiltinDataComponent.ReportModuleConversion = null;
         base.OnDestroy();
     }
 
@@ -109,8 +107,6 @@ public sealed class GameAnalysis : FrameworkComponent
 
     // sent before the delivery is counted, so the level id is still the one of this order
     private void OnTaskFinishing(TaskData task, int finishedBefore, int secondsLeft) => OnLevelWinEvent(Constant.Analysis.LEVEL_WIN, secondsLeft);
-
-    private void ReportModuleConversion(int step, int result) => OnEventModuleConversion((ModuleConversionType)step, (AnalysisResult)result);
 
     public static string GetModuleConversion(ModuleConversionType type) => type switch
     {
