@@ -73,6 +73,7 @@ public sealed class UISystem : ISceneSystem, IRenderPass
     public void Draw()
     {
         BuildDrawList();
+        UIRenderer.Begin();
         for (var i = 0; i < _items.Count; i++)
         {
             var it = _items[i];
