@@ -118,6 +118,29 @@ public class PointerEventTests
         Assert.Equal(["back"], log);
     }
 
+    /// <summary>A cover with a hole: touches inside the hole reach what lies below.</summary>
+    private sealed class HoleImage : Image
+    {
+        public UIRect Hole;
+        public override bool IsRaycastLocationValid(Vector2 screenPoint) => !Hole.Contains(screenPoint);
+    }
+
+    [Fact]
+    public void A_raycast_filter_lets_touches_through_its_hole_only()
+    {
+        using var ui = new UIFixture();
+        var log = new List<string>();
+        var c = ui.Canvas("c");
+        ClickableBox(c, "below", 0, 0, 1000, 1000, log);
+        var cover = c.AddChild("cover");
+        cover.AddComponent<RectTransform>().Stretch();
+        cover.AddComponent(new HoleImage { Hole = new UIRect(400, 400, 200, 200) });
+        ui.Tap(100, 100);
+        Assert.Empty(log);
+        ui.Tap(500, 500);
+        Assert.Equal(["below"], log);
+    }
+
     [Fact]
     public void A_click_needs_down_and_up_on_the_same_target()
     {
