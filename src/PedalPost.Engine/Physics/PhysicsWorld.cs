@@ -57,6 +57,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             BroadPhaseFilter = this,
         };
         _tree = _world.DynamicTree;
+        _tree.Filter = TreeFilter;
         Array.Fill(_layerCollides, uint.MaxValue);
         _rayPre = RayPre;
         s_worlds.AddOrUpdate(scene, this);
@@ -401,11 +402,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         for (var i = 0; i < _moving.Count; i++)
         {
             var s = _moving[i];
-            for (var k = 0; k < s.Colliders.Count; k++)
-            {
-                var c = s.Colliders[k];
-                if (c.MoverStep == step) TestCollider(c);
-            }
+            if (s.Colliders.Count > 0 && s.Colliders[0].MoverStep == step) TestBody(s);
         }
         for (var i = 0; i < _movedStatics.Count; i++)
         {
@@ -436,66 +433,136 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         for (var i = 0; i < _stalePairs.Count; i++) _pairs.Remove(_stalePairs[i]);
     }
 
+    /// <summary>One tree query for a body of single-shape colliders (an agent's body box and sound volume), one per shape otherwise.</summary>
+    private void TestBody(BodyState s)
+    {
+        var list = s.Colliders;
+        var single = list.Count > 1;
+        for (var k = 0; k < list.Count && single; k++) single = list[k].Shapes.Count == 1;
+        if (!single)
+        {
+            for (var k = 0; k < list.Count; k++)
+            {
+                if (list[k].MoverStep == _step) TestCollider(list[k]);
+            }
+            return;
+        }
+        var union = SweptBox(list[0].Shapes[0], list[0].SweepDelta);
+        for (var k = 1; k < list.Count; k++)
+        {
+            var b = SweptBox(list[k].Shapes[0], list[k].SweepDelta);
+            JBoundingBox.CreateMerged(union, b, out union);
+        }
+        var sink = new ProxySink { List = _hits };
+        _hits.Clear();
+        _tree.Query(ref sink, union);
+        for (var k = 0; k < list.Count; k++)
+        {
+            var c = list[k];
+            c.LastTestedStep = _step;
+            var shape = c.Shapes[0];
+            TestHits(c, shape, SweptBox(shape, c.SweepDelta));
+        }
+        _hits.Clear();
+    }
+
     private void TestCollider(Collider c)
     {
-        var step = _step;
-        c.LastTestedStep = step;
-        var bodyA = c.Body!;
+        c.LastTestedStep = _step;
         var sink = new ProxySink { List = _hits };
         for (var si = 0; si < c.Shapes.Count; si++)
         {
             var shape = c.Shapes[si];
-            var box = shape.WorldBoundingBox;
-            var delta = c.SweepDelta;
-            if (delta.LengthSquared() > 0f)
-            {
-                var back = new JBoundingBox(box.Min - delta.ToJ(), box.Max - delta.ToJ());
-                JBoundingBox.CreateMerged(box, back, out box);
-            }
+            var box = SweptBox(shape, c.SweepDelta);
             _hits.Clear();
             _tree.Query(ref sink, box);
-            for (var h = 0; h < _hits.Count; h++)
-            {
-                if (_hits[h] is not IOwnedShape owned || _hits[h] is not RigidBodyShape otherShape) continue;
-                var other = owned.Owner;
-                if (other == c || other.Id == 0 || other.Body == null || other.Body == bodyA) continue;
-                var bodyB = other.Body;
-                if (c.IsTrigger && other.IsTrigger) continue;
-                if (bodyA.IsStatic && bodyB.IsStatic) continue;
-                if (!LayersCollide(c.Node.Layer, other.Node.Layer)) continue;
-                if (bodyA.SkipsCollisionWith(bodyB)) continue;
-
-                var key = PairKey(c.Id, other.Id);
-                if (_pairs.TryGetValue(key, out var known) && known.SeenStep == step) continue;
-
-                var trigger = c.IsTrigger || other.IsTrigger;
-                if (!Touch(c, shape, other, otherShape, trigger, out var point, out var normalForC, out var depth)) continue;
-
-                ref var ps = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out var exists);
-                if (!exists)
-                {
-                    ps.A = c;
-                    ps.B = other;
-                    ps.AId = c.Id;
-                    ps.BId = other.Id;
-                    ps.Trigger = trigger;
-                    _events.Add(new PairEvent
-                    {
-                        Kind = trigger ? EventKind.TriggerEnter : EventKind.CollisionEnter,
-                        A = c, B = other, AId = c.Id, BId = other.Id,
-                        Point = point, NormalForA = normalForC, Penetration = depth,
-                    });
-                }
-                ps.SeenStep = step;
-            }
+            TestHits(c, shape, box);
         }
         _hits.Clear();
+    }
+
+    private static JBoundingBox SweptBox(RigidBodyShape shape, Vector3 delta)
+    {
+        var box = shape.WorldBoundingBox;
+        if (delta.LengthSquared() > 0f)
+        {
+            var d = delta.ToJ();
+            JBoundingBox.CreateMerged(box, new JBoundingBox(box.Min - d, box.Max - d), out box);
+        }
+        return box;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Collider? OwnerOf(IDynamicTreeProxy proxy, out RigidBodyShape shape)
+    {
+        // sealed classes: two cheap type tests instead of an interface cast
+        if (proxy is OwnedTriangle t) { shape = t; return t.Owner; }
+        if (proxy is OwnedShape o) { shape = o; return o.Owner; }
+        shape = null!;
+        return null;
+    }
+
+    private void TestHits(Collider c, RigidBodyShape shape, in JBoundingBox box)
+    {
+        var step = _step;
+        var bodyA = c.Body!;
+        Collider? lastSeen = null;
+        for (var h = 0; h < _hits.Count; h++)
+        {
+            var other = OwnerOf(_hits[h], out var otherShape);
+            // consecutive triangles of a mesh already found touching need no second look
+            if (other == null || other == lastSeen) continue;
+            if (other == c || other.Id == 0 || other.Body == null || other.Body == bodyA) continue;
+            var bodyB = other.Body;
+            if (c.IsTrigger && other.IsTrigger) continue;
+            if (bodyA.IsStatic && bodyB.IsStatic) continue;
+            if (!LayersCollide(c.Node.Layer, other.Node.Layer)) continue;
+            if (bodyA.SkipsCollisionWith(bodyB)) continue;
+
+            // the tree's boxes are padded; test the exact (swept) boxes before anything costlier
+            var otherBox = otherShape.WorldBoundingBox;
+            if (other.MoverStep == step && other.SweepDelta.LengthSquared() > 0f)
+            {
+                var d = other.SweepDelta.ToJ();
+                JBoundingBox.CreateMerged(otherBox, new JBoundingBox(otherBox.Min - d, otherBox.Max - d), out otherBox);
+            }
+            if (JBoundingBox.Disjoint(box, otherBox)) continue;
+
+            var key = PairKey(c.Id, other.Id);
+            var known = _pairs.TryGetValue(key, out var state);
+            if (known && state.SeenStep == step)
+            {
+                lastSeen = other;
+                continue;
+            }
+
+            var trigger = c.IsTrigger || other.IsTrigger;
+            if (!Touch(c, shape, other, otherShape, trigger, !trigger && !known, out var point, out var normalForC, out var depth)) continue;
+
+            lastSeen = other;
+            ref var ps = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out var exists);
+            if (!exists)
+            {
+                ps.A = c;
+                ps.B = other;
+                ps.AId = c.Id;
+                ps.BId = other.Id;
+                ps.Trigger = trigger;
+                _events.Add(new PairEvent
+                {
+                    Kind = trigger ? EventKind.TriggerEnter : EventKind.CollisionEnter,
+                    A = c, B = other, AId = c.Id, BId = other.Id,
+                    Point = point, NormalForA = normalForC, Penetration = depth,
+                });
+            }
+            ps.SeenStep = step;
+        }
     }
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
     /// <summary>Overlap (trigger) or contact test at the end of the step, then along the step's relative motion.</summary>
-    private static bool Touch(Collider a, RigidBodyShape sa, Collider b, RigidBodyShape sb, bool trigger,
+    private static bool Touch(Collider a, RigidBodyShape sa, Collider b, RigidBodyShape sb, bool trigger, bool wantContact,
         out Vector3 point, out Vector3 normalForA, out float depth)
     {
         var bodyA = a.Body!.Body;
@@ -504,28 +571,57 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         var posB = bodyB.Position;
         var oriA = bodyA.Orientation;
         var oriB = bodyB.Orientation;
-        if (TouchAt(sa, sb, oriA, oriB, posA, posB, trigger, out point, out normalForA, out depth)) return true;
+        if (TouchAt(sa, sb, oriA, oriB, posA, posB, trigger, wantContact, out point, out normalForA, out depth)) return true;
 
         var rel = a.SweepDelta - (b.MoverStep == a.MoverStep ? b.SweepDelta : Vector3.Zero);
         var len = rel.Length();
         if (len < 1e-6f) return false;
-        var spacing = MathF.Max(0.02f, MathF.Min(a.MinExtent, b.MinExtent > 0.02f ? b.MinExtent : a.MinExtent));
+        // the two can only pass each other unseen when a step is longer than both are thick together
+        var spacing = MathF.Max(0.02f, a.MinExtent + b.MinExtent);
+        if (len <= spacing) return false;
         var n = Math.Min(32, (int)MathF.Ceiling(len / spacing));
-        if (n < 2) n = 2;
         // walk from the start of the step forward, so the first touch is the one reported
         for (var k = 0; k < n; k++)
         {
             var back = (1f - (float)k / n);
             var pa = posA - (a.SweepDelta * back).ToJ();
             var pb = b.MoverStep == a.MoverStep ? posB - (b.SweepDelta * back).ToJ() : posB;
-            if (TouchAt(sa, sb, oriA, oriB, pa, pb, trigger, out point, out normalForA, out depth)) return true;
+            if (TouchAt(sa, sb, oriA, oriB, pa, pb, trigger, wantContact, out point, out normalForA, out depth)) return true;
         }
         return false;
     }
 
     private static bool TouchAt(RigidBodyShape sa, RigidBodyShape sb, JQuaternion oriA, JQuaternion oriB, JVector posA, JVector posB,
-        bool trigger, out Vector3 point, out Vector3 normalForA, out float depth)
+        bool trigger, bool wantContact, out Vector3 point, out Vector3 normalForA, out float depth)
     {
+        if (sa is OwnedShape { Kind: PrimitiveKind.Sphere } sphereA)
+        {
+            var center = posA.ToV() + Vector3.Transform(sphereA.LocalPosition, oriA.ToQ());
+            var hit = SphereTests.Test(center, sphereA.Radius, sb, posB, oriB, out var handled, out var closest, out var dist);
+            if (handled)
+            {
+                SphereResult(hit, center, sphereA.Radius, closest, dist, 1f, out point, out normalForA, out depth);
+                return hit;
+            }
+        }
+        else if (sb is OwnedShape { Kind: PrimitiveKind.Sphere } sphereB)
+        {
+            var center = posB.ToV() + Vector3.Transform(sphereB.LocalPosition, oriB.ToQ());
+            var hit = SphereTests.Test(center, sphereB.Radius, sa, posA, oriA, out var handled, out var closest, out var dist);
+            if (handled)
+            {
+                SphereResult(hit, center, sphereB.Radius, closest, dist, -1f, out point, out normalForA, out depth);
+                return hit;
+            }
+        }
+
+        // boxes against boxes and triangles: a separating-axis answer; the solver only for a new contact's data
+        if (!wantContact && BoxOverlap(sa, oriA, posA, sb, oriB, posB, out var overlaps))
+        {
+            point = normalForA = Vector3.Zero;
+            depth = 0f;
+            return overlaps;
+        }
         if (trigger)
         {
             depth = 0f;
@@ -552,6 +648,64 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         normalForA = Vector3.Zero;
         depth = 0f;
         return false;
+    }
+
+    /// <summary>Yes/no overlap of box-box or box-triangle pairs; false when the pair is of another kind.</summary>
+    private static bool BoxOverlap(RigidBodyShape sa, JQuaternion oriA, JVector posA, RigidBodyShape sb, JQuaternion oriB, JVector posB, out bool overlaps)
+    {
+        overlaps = false;
+        if (sa is OwnedShape { Kind: PrimitiveKind.Box } boxA)
+        {
+            var qa = oriA.ToQ();
+            var ca = posA.ToV() + Vector3.Transform(boxA.LocalPosition, qa);
+            var ra = Quaternion.Normalize(qa * boxA.LocalRotation);
+            if (sb is OwnedTriangle tri)
+            {
+                WorldTriangle(tri, oriB, posB, out var a, out var b, out var c);
+                overlaps = BoxTests.BoxTriangle(ca, ra, boxA.HalfExtents, a, b, c);
+                return true;
+            }
+            if (sb is OwnedShape { Kind: PrimitiveKind.Box } boxB)
+            {
+                var qb = oriB.ToQ();
+                overlaps = BoxTests.BoxBox(ca, ra, boxA.HalfExtents, posB.ToV() + Vector3.Transform(boxB.LocalPosition, qb),
+                    Quaternion.Normalize(qb * boxB.LocalRotation), boxB.HalfExtents);
+                return true;
+            }
+            return false;
+        }
+        if (sb is OwnedShape { Kind: PrimitiveKind.Box } && sa is OwnedTriangle)
+            return BoxOverlap(sb, oriB, posB, sa, oriA, posA, out overlaps);
+        return false;
+    }
+
+    internal static void WorldTriangle(OwnedTriangle tri, JQuaternion ori, JVector pos, out Vector3 a, out Vector3 b, out Vector3 c)
+    {
+        var verts = tri.Mesh.Vertices;
+        ref readonly var t = ref tri.Mesh.Indices[tri.Index];
+        var q = ori.ToQ();
+        var p = pos.ToV();
+        a = p + Vector3.Transform(verts[t.IndexA].ToV(), q);
+        b = p + Vector3.Transform(verts[t.IndexB].ToV(), q);
+        c = p + Vector3.Transform(verts[t.IndexC].ToV(), q);
+    }
+
+    /// <summary>Contact data of a sphere test; sign is +1 when the sphere is A, -1 when it is B.</summary>
+    private static void SphereResult(bool hit, Vector3 center, float radius, Vector3 closest, float dist, float sign,
+        out Vector3 point, out Vector3 normalForA, out float depth)
+    {
+        if (!hit)
+        {
+            point = normalForA = Vector3.Zero;
+            depth = 0f;
+            return;
+        }
+        var away = center - closest;
+        var len = away.Length();
+        var normalForSphere = len > 1e-9f ? away / len : Vector3.UnitY;
+        normalForA = normalForSphere * sign;
+        point = closest;
+        depth = MathF.Max(0f, radius - dist);
     }
 
     private void Dispatch()
@@ -629,6 +783,25 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         return c;
     }
 
+    /// <summary>
+    /// Which proxy pairs the solver tracks at all. Triggers and pairs without a dynamic body never get a
+    /// solver contact, and there can be tens of thousands of them (agents' sound volumes over the city
+    /// meshes), so they are kept out of the pair list; our own pass finds them through box queries.
+    /// Decided when a pair first overlaps: a body that becomes dynamic re-adds its shapes.
+    /// </summary>
+    private bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (!World.DefaultDynamicTreeFilter(proxyA, proxyB)) return false;
+        if (proxyA is not IOwnedShape a || proxyB is not IOwnedShape b) return true;
+        var ca = a.Owner;
+        var cb = b.Owner;
+        if (ca.IsTrigger || cb.IsTrigger) return false;
+        var ba = ca.Body;
+        var bb = cb.Body;
+        if (ba != null && bb != null && !ba.IsDynamic && !bb.IsDynamic) return false;
+        return LayersCollide(ca.Node.Layer, cb.Node.Layer);
+    }
+
     /// <summary>Solver-side filter: triggers, ignored layers and joined bodies never make solver contacts.</summary>
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
@@ -636,6 +809,8 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         var ca = a.Owner;
         var cb = b.Owner;
         if (ca.IsTrigger || cb.IsTrigger) return false;
+        // only a dynamic body gets anything from solver contacts; the rest our own pass reports
+        if (ca.Body != null && cb.Body != null && !ca.Body.IsDynamic && !cb.Body.IsDynamic) return false;
         if (!LayersCollide(ca.Node.Layer, cb.Node.Layer)) return false;
         if (ca.Body != null && cb.Body != null && ca.Body.SkipsCollisionWith(cb.Body)) return false;
         return true;
@@ -979,6 +1154,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
                 state.MassDirty = true;
                 body.SetActivationState(true);
             }
+            RefreshProxies(state);
         }
         body.AffectedByGravity = rb.UseGravity;
         var dt = MathF.Max(1e-4f, PedalPost.Engine.Time.GameTime.FixedStep);
@@ -987,6 +1163,24 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         if (body.AllowedMotion != motionAxes) body.AllowedMotion = motionAxes;
         // a body the game moves by hand must keep up with its node
         state.WrittenVersion = int.MinValue;
+    }
+
+    /// <summary>Re-adds a body's shapes so that the solver's pair list is decided again for them.</summary>
+    private static void RefreshProxies(BodyState state)
+    {
+        var body = state.Body;
+        for (var i = 0; i < state.Colliders.Count; i++)
+        {
+            var shapes = state.Colliders[i].Shapes;
+            for (var k = 0; k < shapes.Count; k++)
+            {
+                var shape = shapes[k];
+                if (shape.RigidBody != body) continue;
+                body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+        }
+        state.MassDirty = true;
     }
 
     internal void ApplyMass(Rigidbody rb)

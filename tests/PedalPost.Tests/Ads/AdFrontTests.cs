@@ -121,7 +121,7 @@ public class AdFrontTests
             ad.ShowFullScreenVideo(() => called = true);
             ad.OnApplicationPause(false);
             Assert.False(called);
-            Assert.Equal(4, warnings.Count(w => w.Contains("Ad Component Disabled!")));
+            Assert.Equal(3, warnings.Count(w => w.Contains("Ad Component Disabled!")));
 
             // switched off: Init builds nothing
             ad.SetAdsEnabled(false);

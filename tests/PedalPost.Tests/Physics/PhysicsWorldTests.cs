@@ -328,6 +328,57 @@ public class PhysicsWorldTests
         Assert.Empty(onTrigger.Events);
     }
 
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(0f)] // a crash from standstill: nothing moves the part's bounds before it drops
+    public void Kinematic_part_switched_to_dynamic_falls_and_lands_on_the_ground_instead_of_passing_through(float speed)
+    {
+        var (scene, _) = NewWorld();
+        var ground = scene.CreateNode("ground");
+        ground.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
+
+        // a ragdoll part carried along by transform while riding, just above the road
+        var part = scene.CreateNode("part");
+        part.Position = new Vector3(0, 0.3f, 0);
+        var rb = part.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        part.AddComponent<SphereCollider>().Radius = 0.25f;
+        var mover = part.AddComponent<Mover>();
+        mover.Velocity = new Vector3(speed, 0, 0);
+        Run(scene, 0.5f);
+        Assert.Equal(0.3f, part.Position.Y, 3);
+
+        // the crash: the part keeps its forward speed, gravity takes it
+        mover.Enabled = false;
+        rb.IsKinematic = false;
+        Run(scene, 2.5f);
+
+        Assert.InRange(part.Position.Y, 0.2f, 0.3f);
+        Assert.True(part.Position.X >= speed - 0.01f, $"the part kept its momentum: {part.Position}");
+    }
+
+    [Fact]
+    public void Dynamic_body_placed_by_hand_is_taken_where_its_node_was_put()
+    {
+        var (scene, world) = NewWorld();
+        var ball = scene.CreateNode("ball");
+        ball.Position = new Vector3(0, 10, 0);
+        var rb = ball.AddComponent<Rigidbody>();
+        ball.AddComponent<SphereCollider>();
+        Run(scene, 0.5f);
+        Assert.True(ball.Position.Y < 9f);
+
+        ball.Position = new Vector3(30, 50, 0);
+        rb.Velocity = Vector3.Zero;
+        Run(scene, 0.02f);
+
+        Assert.Equal(30f, ball.Position.X, 3);
+        Assert.InRange(ball.Position.Y, 49.9f, 50f);
+        Assert.True(world.Raycast(new Vector3(30, 60, 0), -Vector3.UnitY, out var hit, 20f));
+        Assert.Same(ball, hit.Node);
+    }
+
     [Fact]
     public void Ball_socket_joints_hold_a_two_part_chain_together_under_gravity()
     {

@@ -52,10 +52,11 @@ public class MapStreamingTests
     public void A_pass_runs_only_after_more_than_five_units_of_travel()
     {
         using var w = new WorldFixture();
-        var target = w.Map.FollowTarget!;
-        // just below a cell boundary, so a small step changes the rounded cell
-        target.Position = new Vector3(10 * 20 + 9.9f, 0, 10 * 20);
         w.StartAt(10, 10);
+        var target = w.Map.FollowTarget!;
+        // just below a cell boundary, so a small step changes the rounded cell; a pass there sets the baseline
+        target.Position = new Vector3(10 * 20 + 9.9f, 0, 10 * 20);
+        w.Map.UpdateMapCell(target.Position, true);
         Assert.Equal(10, w.Map.TargetXCellIndex);
 
         target.Position += new Vector3(5f, 0, 0); // into cell 11, but only 5 units
