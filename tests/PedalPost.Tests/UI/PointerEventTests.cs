@@ -246,6 +246,21 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void A_value_listener_may_set_the_value_again()
+    {
+        using var ui = new UIFixture();
+        var c = ui.Canvas("c");
+        var slider = UIFixture.Box(c, "slider", 0, 0, 100, 10).AddComponent(new Slider { MinValue = 0, MaxValue = 10, WholeNumbers = true });
+        var seen = new List<float>();
+        // a listener that snaps odd values to the next even one raises the event again from inside it
+        slider.OnValueChanged.AddListener(v => { seen.Add(v); if (v % 2 == 1) slider.Value = v + 1; });
+        slider.OnValueChanged.AddListener(v => seen.Add(-v));
+        slider.Value = 3;
+        Assert.Equal(4f, slider.Value);
+        Assert.Equal([3f, 4f, -4f, -3f], seen);
+    }
+
+    [Fact]
     public void Slider_follows_a_drag_and_its_extra_handlers_see_the_same_events()
     {
         using var ui = new UIFixture();
