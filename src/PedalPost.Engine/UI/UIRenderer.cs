@@ -127,6 +127,17 @@ internal static class UIRenderer
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
+    public static void BeginClip(UIRect r)
+    {
+        if (!Raylib.IsWindowReady()) return;
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
+    public static void EndClip()
+    {
+        if (Raylib.IsWindowReady()) Raylib.EndScissorMode();
+    }
+
     public static void Flush()
     {
         if (Raylib.IsWindowReady()) Rlgl.DrawRenderBatchActive();

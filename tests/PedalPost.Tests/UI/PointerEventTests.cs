@@ -142,6 +142,30 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void A_rect_mask_clips_hits_to_its_rectangle_and_nested_masks_intersect()
+    {
+        using var ui = new UIFixture();
+        var log = new List<string>();
+        var c = ui.Canvas("c");
+        var window = UIFixture.Box(c, "window", 100, 100, 400, 400);
+        window.GetComponent<Image>()!.RaycastTarget = false;
+        window.AddComponent<RectMask>();
+        // a card sliding out: half of it sticks out to the right of the window
+        ClickableBox(window, "card", 300, 100, 400, 100, log);
+        ui.Tap(450, 750);   // inside the window and the card
+        ui.Tap(550, 750);   // on the card, outside the window: clipped away
+        Assert.Equal(["card"], log);
+
+        var inner = window.AddChild("inner");
+        inner.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(250, 400));
+        inner.AddComponent<RectMask>();
+        ClickableBox(inner, "deep", 0, 0, 400, 400, log);
+        ui.Tap(300, 700);   // inside both masks
+        ui.Tap(400, 800);   // inside the window only
+        Assert.Equal(["card", "deep", "card"], log);
+    }
+
+    [Fact]
     public void A_click_needs_down_and_up_on_the_same_target()
     {
         using var ui = new UIFixture();
