@@ -58,7 +58,7 @@ public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventDa
 
 public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
 
-/// <summary>A graphic that decides per point whether it catches the pointer (holes, odd shapes).</summary>
+/// <summary>A component beside a graphic that decides per point whether the graphic catches the pointer.</summary>
 public interface IRaycastFilter
 {
     bool IsRaycastLocationValid(Vector2 screenPoint);

@@ -236,10 +236,20 @@ public sealed class UISystem : ISceneSystem, IRenderPass
             if (!it.Screen.Contains(screenPoint)) continue;
             if (it.Clipped && !it.Clip.Contains(screenPoint)) continue;
             if (!GraphicRaycaster.Covers(g.Node.GetComponentInParent<Canvas>())) continue;
-            if (!g.IsRaycastLocationValid(screenPoint)) continue;
+            if (!g.IsRaycastLocationValid(screenPoint) || !FiltersPass(g.Node, screenPoint)) continue;
             return g;
         }
         return null;
+    }
+
+    private static bool FiltersPass(Node node, Vector2 screenPoint)
+    {
+        var comps = node.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is IRaycastFilter f && comps[i].IsActiveAndEnabled && !f.IsRaycastLocationValid(screenPoint)) return false;
+        }
+        return true;
     }
 
     /// <summary>Lays out now and raycasts (for code that asks outside the frame).</summary>

@@ -31,7 +31,7 @@ public sealed class UITexture : IDisposable
 
     /// <summary>
     /// The texture of a file, read once per process: every scene built from the same assets shares it
-    /// (a fresh scene per test must not decode and keep its own copies).
+    /// (a fresh scene per test must not decode and keep its own copies). Shared: never dispose these.
     /// </summary>
     public static UITexture? Get(string path)
     {

@@ -165,6 +165,25 @@ public class PointerEventTests
         Assert.Equal(["card", "deep", "card"], log);
     }
 
+    private sealed class LeftHalfOnly : PedalPost.Engine.Scene.Component, IRaycastFilter
+    {
+        public bool IsRaycastLocationValid(Vector2 screenPoint) => screenPoint.X < 500;
+    }
+
+    [Fact]
+    public void A_raycast_filter_beside_a_graphic_decides_per_point()
+    {
+        using var ui = new UIFixture();
+        var log = new List<string>();
+        var c = ui.Canvas("c");
+        ClickableBox(c, "below", 0, 0, 1000, 1000, log);
+        var (top, _) = ClickableBox(c, "top", 0, 0, 1000, 1000, log);
+        top.Node.AddComponent<LeftHalfOnly>();
+        ui.Tap(100, 500);
+        ui.Tap(900, 500);
+        Assert.Equal(["top", "below"], log);
+    }
+
     [Fact]
     public void A_click_needs_down_and_up_on_the_same_target()
     {
