@@ -197,7 +197,8 @@ public sealed class EventComponent : FrameworkComponent
                 Trace.Error($"event handler {m.DeclaringType?.Name}.{m.Name}: {ex.Message}");
             }
         }
-        ReferencePool.Release(e, ownerThread);
+        e.Clear();
+        ReferencePool.ReleaseCleared(e, ownerThread);
     }
 
     private EventHandler<GameEventArgs>[] Handlers(int id)

@@ -25,6 +25,7 @@ public static class ReferencePool
     private sealed class Collection(Type type)
     {
         public readonly Type Type = type;
+        public readonly IntPtr Handle = type.TypeHandle.Value;
         public readonly Lock Gate = new();
         public readonly Stack<IReference> Shared = new();
         public readonly FreeList Owned = new();
@@ -39,12 +40,28 @@ public static class ReferencePool
         private Slot[] _items = new Slot[64];
         public int Count;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Push(IReference r)
         {
-            if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            var items = _items;
+            var n = Count;
+            if ((uint)n < (uint)items.Length)
+            {
+                items[n].Item = r;
+                Count = n + 1;
+                return;
+            }
+            Grow(r);
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private void Grow(IReference r)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
             _items[Count++].Item = r;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public IReference? Pop()
         {
             if (Count == 0) return null;
@@ -122,11 +139,17 @@ public static class ReferencePool
     {
         ArgumentNullException.ThrowIfNull(reference);
         reference.Clear();
-        var type = reference.GetType();
+        ReleaseCleared(reference, onOwnerThread);
+    }
+
+    /// <summary>Files an object whose Clear has already run (the event pool calls it through the class, not the interface).</summary>
+    internal static void ReleaseCleared(IReference reference, bool onOwnerThread)
+    {
+        // the method-table pointer is a cheaper question than GetType() for a run of one type
         var c = s_lastReleased;
-        if (c == null || c.Type != type)
+        if (c == null || c.Handle != Type.GetTypeHandle(reference).Value)
         {
-            c = GetCollection(type);
+            c = GetCollection(reference.GetType());
             s_lastReleased = c;
         }
         if (StrictCheck) CheckNotFree(c, reference);
