@@ -197,7 +197,16 @@ public sealed class EventComponent : FrameworkComponent
                 Trace.Error($"event handler {m.DeclaringType?.Name}.{m.Name}: {ex.Message}");
             }
         }
-        e.Clear();
+        try
+        {
+            e.Clear();
+        }
+        catch (Exception ex)
+        {
+            // a broken Clear must not cost the rest of the batch; the object is not reused
+            EngineLog.LogError($"{e.GetType().Name}.Clear failed: {ex}");
+            return;
+        }
         ReferencePool.ReleaseCleared(e, ownerThread);
     }
 
