@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using PedalPost.Engine.Diagnostics;
 
 namespace PedalPost.Framework.Event;
@@ -96,6 +97,25 @@ public sealed class EventComponent : FrameworkComponent
     public void Fire(object? sender, GameEventArgs e)
     {
         ArgumentNullException.ThrowIfNull(e);
+        if (ThreadMark.Current == _mainThread)
+        {
+            var n = _localCount;
+            var queue = _local;
+            if ((uint)n < (uint)queue.Length)
+            {
+                ref var slot = ref queue[n];
+                slot.Sender = sender;
+                slot.Event = e;
+                _localCount = n + 1;
+                return;
+            }
+        }
+        FireSlow(sender, e);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void FireSlow(object? sender, GameEventArgs e)
+    {
         if (ThreadMark.Current == _mainThread)
         {
             Append(ref _local, ref _localCount, sender, e);

@@ -104,22 +104,20 @@ public static class ReferencePool
         var c = Cache<T>.Instance;
         if (ThreadMark.Current == s_owner)
         {
-            c.OwnedAcquired++;
             // the collection of typeof(T) holds only T objects (release files each under its exact type)
             var mine = c.Owned.Pop();
-            if (mine != null) return Unsafe.As<T>(mine);
-            lock (c.Gate)
+            if (mine != null)
             {
-                if (c.Shared.TryPop(out var shared))
-                {
-                    c.OwnedAcquired--;
-                    c.Acquired++;
-                    return Unsafe.As<T>(shared);
-                }
+                c.OwnedAcquired++;
+                return Unsafe.As<T>(mine);
             }
-            c.OwnedAdded++;
-            return new T();
         }
+        return AcquireSlow<T>(c);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static T AcquireSlow<T>(Collection c) where T : class, IReference, new()
+    {
         lock (c.Gate)
         {
             c.Acquired++;
@@ -152,6 +150,18 @@ public static class ReferencePool
             c = GetCollection(reference.GetType());
             s_lastReleased = c;
         }
+        if (onOwnerThread && !StrictCheck && c.Owned.Count < OwnerListCap)
+        {
+            c.OwnedReleased++;
+            c.Owned.Push(reference);
+            return;
+        }
+        ReleaseSlow(c, reference, onOwnerThread);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ReleaseSlow(Collection c, IReference reference, bool onOwnerThread)
+    {
         if (StrictCheck) CheckNotFree(c, reference);
         if (onOwnerThread && c.Owned.Count < OwnerListCap)
         {
