@@ -257,7 +257,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             CheckChildColliders(s);
         }
 
-        _movedStatics.Clear();
+        // new static colliders queued by Attach stay in the list: they are tested like moved ones
         for (var i = 0; i < _statics.Count; i++)
         {
             var c = _statics[i];
@@ -277,8 +277,8 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
                 var body = c.Body!.Body;
                 body.Position = p.ToJ();
                 body.Orientation = r.ToJ();
+                _movedStatics.Add(c);
             }
-            _movedStatics.Add(c);
         }
     }
 

@@ -237,6 +237,14 @@ public class PhysicsWorldTests
         Assert.Equal(new[] { "center" }, onCrate.Events);
         Assert.Equal("Ground", onCrate.Tags.Single());
         Assert.True(onCrate.LastNormal.Y > 0.9f);
+
+        // a volume that appears around the body at rest still sees it enter
+        Assert.True(rb.IsSleeping);
+        var volume = BoxTrigger(scene, new Vector3(0, 0.5f, 0), new Vector3(3, 3, 3));
+        var onVolume = volume.AddComponent<Recorder>();
+        Run(scene, 0.1f);
+        Assert.Equal(new[] { "tenter" }, onVolume.Events);
+        Assert.Equal(new[] { "center", "tenter" }, onCrate.Events);
     }
 
     [Fact]
