@@ -41,6 +41,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     private readonly uint[] _layerCollides = new uint[PhysicsLayers.Count];
     private readonly Collision _collision = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
     private int _rayMask;
     private bool _rayTriggers;
     private int _nextColliderId;
@@ -60,6 +61,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         _tree.Filter = TreeFilter;
         Array.Fill(_layerCollides, uint.MaxValue);
         _rayPre = RayPre;
+        _rayPost = RayPost;
         s_worlds.AddOrUpdate(scene, this);
         ScanScene();
     }
@@ -831,7 +833,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         _rayMask = layerMask;
         _rayTriggers = triggers == QueryTriggerInteraction.Collide;
         var max = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
-        if (!_tree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayPre, null, out var proxy, out var normal, out var lambda)) return false;
+        if (!_tree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayPre, _rayPost, out var proxy, out var normal, out var lambda)) return false;
         if (proxy is not IOwnedShape owned) return false;
         hit.Collider = owned.Owner;
         hit.Distance = lambda;
@@ -843,6 +845,9 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = LayerMask.Everything, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore) =>
         Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
+
+    // a ray that starts inside a collider does not see that collider (an agent's ray from within its own body)
+    private static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f || result.Normal.LengthSquared() > 0f;
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {

@@ -208,6 +208,10 @@ public class PhysicsWorldTests
         Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitX, 20f, LayerMask.GetMask("UI")));
         Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitX, 4.5f, aiMask), "the car lies beyond the ray's reach");
         Assert.False(world.Raycast(Vector3.Zero, -Vector3.UnitX, 20f));
+
+        // from inside the wall, the wall itself is not in the way
+        Assert.True(world.Raycast(new Vector3(2, 0, 0), Vector3.UnitX, out hit, 20f));
+        Assert.Same(car, hit.Node);
     }
 
     [Fact]
