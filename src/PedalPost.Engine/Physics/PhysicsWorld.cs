@@ -38,6 +38,8 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     private readonly List<long> _stalePairs = new();
     private readonly List<PairEvent> _events = new();
     private readonly Dictionary<(MeshData, Vector3), MeshEntry> _meshes = new();
+    private readonly Queue<StaticMesh> _meshRemovals = new();
+    private readonly List<Collider> _carry = new();
     private readonly uint[] _layerCollides = new uint[PhysicsLayers.Count];
     private readonly Collision _collision = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -82,6 +84,13 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
 
     /// <summary>A body moved by transform farther than this in one step is placed, not swept (a respawn).</summary>
     public float TeleportDistance { get; set; } = 2f;
+
+    /// <summary>
+    /// Triangles a step may put into or take out of the broad phase. City cells come and go three at a
+    /// time as the collider window moves; spreading their triangles over a few steps keeps every step
+    /// short, and a cell at the window's edge is far enough from the rider for that to be unnoticed.
+    /// </summary>
+    public int MeshTriangleBudget { get; set; } = 600;
 
     /// <summary>Fixed steps simulated so far.</summary>
     public int StepCount => _step;
@@ -148,17 +157,50 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     public void Flush()
     {
         if (_shutDown) return;
+        var budget = MeshTriangleBudget;
+        var spent = 0;
+        while (_meshRemovals.Count > 0 && (spent == 0 || spent + _meshRemovals.Peek().Triangles.Length <= budget))
+        {
+            var m = _meshRemovals.Dequeue();
+            var body = m.State.Body;
+            // from the end: the body's shape list then shrinks without moving anything
+            for (var k = m.Triangles.Length - 1; k >= 0; k--)
+            {
+                if (m.Triangles[k].RigidBody == body) body.RemoveShape(m.Triangles[k], MassInertiaUpdateMode.Preserve);
+            }
+            spent += m.Triangles.Length;
+            ((MeshEntry)m.Entry).FreeBodies.Push(m);
+        }
+
         // a collider may queue others while it attaches (never in practice), so index, not foreach
         for (var i = 0; i < _pendingColliders.Count; i++)
         {
             var c = _pendingColliders[i];
             if (!c.Pending) continue;
+            if (c.Id == 0)
+            {
+                c.Pending = false;
+                continue;
+            }
+            if (c is MeshCollider mc && mc.EffectiveMesh is { } mesh && FindBody(mc.Node) == null)
+            {
+                if (spent > 0 && spent + mesh.TriangleCount > budget)
+                {
+                    _carry.Add(c);
+                    continue;
+                }
+                spent += mesh.TriangleCount;
+            }
             c.Pending = false;
-            if (c.Id == 0) continue;
             Detach(c);
             Attach(c);
         }
         _pendingColliders.Clear();
+        if (_carry.Count > 0)
+        {
+            _pendingColliders.AddRange(_carry);
+            _carry.Clear();
+        }
 
         if (_pendingJoints.Count > 0)
         {
@@ -797,7 +839,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         if (proxyA is not IOwnedShape a || proxyB is not IOwnedShape b) return true;
         var ca = a.Owner;
         var cb = b.Owner;
-        if (ca.IsTrigger || cb.IsTrigger) return false;
+        if (ca.Id == 0 || cb.Id == 0 || ca.IsTrigger || cb.IsTrigger) return false;
         var ba = ca.Body;
         var bb = cb.Body;
         if (ba != null && bb != null && !ba.IsDynamic && !bb.IsDynamic) return false;
@@ -810,7 +852,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         if (proxyA is not IOwnedShape a || proxyB is not IOwnedShape b) return true;
         var ca = a.Owner;
         var cb = b.Owner;
-        if (ca.IsTrigger || cb.IsTrigger) return false;
+        if (ca.Id == 0 || cb.Id == 0 || ca.IsTrigger || cb.IsTrigger) return false;
         // only a dynamic body gets anything from solver contacts; the rest our own pass reports
         if (ca.Body != null && cb.Body != null && !ca.Body.IsDynamic && !cb.Body.IsDynamic) return false;
         if (!LayersCollide(ca.Node.Layer, cb.Node.Layer)) return false;
@@ -899,6 +941,11 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     private void Attach(Collider c)
     {
         var rb = FindBody(c.Node);
+        if (rb == null && c is MeshCollider mc && mc.EffectiveMesh is { TriangleCount: > 0 } mesh)
+        {
+            AttachStaticMesh(mc, mesh);
+            return;
+        }
         BodyState state;
         ShapePlacement place;
         var node = c.Node;
@@ -949,24 +996,27 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         var state = c.Body;
         if (state == null) return;
         c.Body = null;
+        if (c is MeshCollider { Pooled: { } pooled } pmc)
+        {
+            RemoveStatic(pmc, state);
+            state.Colliders.Remove(pmc);
+            // the triangles leave the broad phase over the next steps; until then nothing sees them
+            for (var i = 0; i < pooled.Triangles.Length; i++) pooled.Triangles[i].Owner = RemovedCollider.Instance;
+            _meshRemovals.Enqueue(pooled);
+            pmc.Pooled = null;
+            c.Shapes.Clear();
+            return;
+        }
         if (state.IsStatic)
         {
             // the body is this collider's alone
-            state.Body.ClearShapes(MassInertiaUpdateMode.Preserve);
-            _world.Remove(state.Body);
-            var idx = state.StaticIndex;
-            if (idx >= 0 && idx < _statics.Count && _statics[idx] == c)
+            var body = state.Body;
+            for (var i = c.Shapes.Count - 1; i >= 0; i--)
             {
-                var last = _statics.Count - 1;
-                if (idx != last)
-                {
-                    var moved = _statics[last];
-                    _statics[idx] = moved;
-                    moved.Body!.StaticIndex = idx;
-                }
-                _statics.RemoveAt(last);
+                if (c.Shapes[i].RigidBody == body) body.RemoveShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
             }
-            state.StaticIndex = -1;
+            _world.Remove(body);
+            RemoveStatic(c, state);
         }
         else
         {
@@ -980,6 +1030,80 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         }
         if (c is MeshCollider mc) ReleaseTriangles(mc);
         c.Shapes.Clear();
+    }
+
+    private void RemoveStatic(Collider c, BodyState state)
+    {
+        var idx = state.StaticIndex;
+        if (idx >= 0 && idx < _statics.Count && _statics[idx] == c)
+        {
+            var last = _statics.Count - 1;
+            if (idx != last)
+            {
+                var moved = _statics[last];
+                _statics[idx] = moved;
+                moved.Body!.StaticIndex = idx;
+            }
+            _statics.RemoveAt(last);
+        }
+        state.StaticIndex = -1;
+    }
+
+    /// <summary>A static mesh collider takes a pooled body with its triangles, or makes one for its (mesh, scale).</summary>
+    private void AttachStaticMesh(MeshCollider mc, MeshData mesh)
+    {
+        var node = mc.Node;
+        var scale = node.LossyScale;
+        var place = new ShapePlacement(scale, Vector3.Zero, Quaternion.Identity);
+        var key = (mesh, place.Scale);
+        if (!_meshes.TryGetValue(key, out var entry))
+        {
+            TriangleMesh tm;
+            try
+            {
+                tm = CreateMesh(mesh, place);
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogError($"mesh collider on {node.Name} could not be built: {e.Message}");
+                return;
+            }
+            entry = new MeshEntry { Mesh = tm };
+            _meshes.Add(key, entry);
+        }
+        StaticMesh pooled;
+        if (entry.FreeBodies.Count > 0) pooled = entry.FreeBodies.Pop();
+        else
+        {
+            var body = _world.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            var st = new BodyState { Body = body, Fresh = false };
+            body.Tag = st;
+            pooled = new StaticMesh { State = st, Entry = entry, Triangles = CreateTriangles(entry.Mesh) };
+        }
+        var state = pooled.State;
+        state.Node = node;
+        state.Body.Position = node.Position.ToJ();
+        state.Body.Orientation = node.Rotation.ToJ();
+        state.StaticIndex = _statics.Count;
+        _statics.Add(mc);
+        _movedStatics.Add(mc);
+        mc.Body = state;
+        mc.Pooled = pooled;
+        mc.MinExtent = 0f;
+        mc.RelPosition = Vector3.Zero;
+        mc.RelRotation = Quaternion.Identity;
+        mc.BuiltScale = scale;
+        mc.WrittenVersion = node.TransformVersion;
+        mc.Shapes.Clear();
+        var tris = pooled.Triangles;
+        for (var i = 0; i < tris.Length; i++)
+        {
+            tris[i].Owner = mc;
+            mc.Shapes.Add(tris[i]);
+            state.Body.AddShape(tris[i], MassInertiaUpdateMode.Preserve);
+        }
+        state.Colliders.Add(mc);
     }
 
     private static Rigidbody? FindBody(Node node)
@@ -1009,6 +1133,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     {
         public TriangleMesh Mesh = null!;
         public readonly Stack<OwnedTriangle[]> Free = new();
+        public readonly Stack<StaticMesh> FreeBodies = new();
     }
 
     /// <summary>Triangle shapes for a mesh collider; static city meshes share one solver mesh per (mesh, scale) and reuse their shapes.</summary>

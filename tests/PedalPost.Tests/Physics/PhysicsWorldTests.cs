@@ -324,6 +324,61 @@ public class PhysicsWorldTests
         Assert.Equal(baseline + 12, world.ShapeCount);
     }
 
+    private static MeshData Grid(int n)
+    {
+        var v = new List<Vector3>();
+        var idx = new List<int>();
+        for (var z = 0; z <= n; z++)
+        for (var x = 0; x <= n; x++) v.Add(new Vector3(x / (float)n - 0.5f, 0, z / (float)n - 0.5f));
+        for (var z = 0; z < n; z++)
+        for (var x = 0; x < n; x++)
+        {
+            var a = z * (n + 1) + x;
+            idx.AddRange(new[] { a, a + n + 1, a + n + 2, a, a + n + 2, a + 1 });
+        }
+        return new MeshData(v.ToArray(), idx.ToArray());
+    }
+
+    [Fact]
+    public void Cells_coming_and_going_are_spread_over_steps_and_gone_ones_are_never_hit()
+    {
+        var (scene, world) = NewWorld();
+        world.MeshTriangleBudget = 600;
+        var grid = Grid(12); // 288 triangles
+        var cells = new List<Node>();
+        for (var i = 0; i < 5; i++)
+        {
+            var cell = scene.CreateNode($"cell{i}");
+            cell.Position = new Vector3(i * 20, 0, 0);
+            cell.LocalScale = new Vector3(20, 1, 20);
+            cell.EnsureCollider<MeshCollider>().Mesh = grid;
+            cells.Add(cell);
+        }
+        var baseline = world.ShapeCount;
+
+        Run(scene, 0.02f);
+        Assert.Equal(baseline + 2 * 288, world.ShapeCount);
+        Run(scene, 0.04f);
+        Assert.Equal(baseline + 5 * 288, world.ShapeCount);
+        Assert.True(world.Raycast(new Vector3(81.3f, 5, 2.7f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(cells[4], hit.Node);
+
+        // the window moves on: two cells lose their collider; they stop counting at once
+        cells[3].GetComponent<MeshCollider>()!.DestroyComponent();
+        cells[4].SetActive(false);
+        Assert.False(world.Raycast(new Vector3(81.3f, 5, 2.7f), -Vector3.UnitY, 10f));
+        Assert.False(world.Raycast(new Vector3(61.3f, 5, 2.7f), -Vector3.UnitY, 10f));
+        Run(scene, 0.02f);
+        Assert.Equal(baseline + 3 * 288, world.ShapeCount);
+
+        // a cell that shows again takes the pooled triangles back
+        cells[4].SetActive(true);
+        Run(scene, 0.02f);
+        Assert.Equal(baseline + 4 * 288, world.ShapeCount);
+        Assert.True(world.Raycast(new Vector3(81.3f, 5, 2.7f), -Vector3.UnitY, out hit, 10f));
+        Assert.Same(cells[4], hit.Node);
+    }
+
     [Fact]
     public void Ignored_layer_pairs_report_nothing()
     {
