@@ -149,6 +149,27 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         _shutDown = true;
         _pairs.Clear();
         _events.Clear();
+        // the solver's memory goes away with it: nothing may reach a body afterwards
+        foreach (var s in _moving)
+        {
+            foreach (var c in s.Colliders) c.Body = null;
+            if (s.Component != null)
+            {
+                s.Component.State = null;
+                s.Component.World = null;
+            }
+        }
+        foreach (var c in _statics) c.Body = null;
+        foreach (var j in _joints)
+        {
+            j.Built = false;
+            j.World = null;
+        }
+        _moving.Clear();
+        _statics.Clear();
+        _joints.Clear();
+        _meshes.Clear();
+        _meshRemovals.Clear();
         _world.Dispose();
         s_worlds.Remove(Scene);
     }
@@ -914,7 +935,9 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     internal void Unregister(Collider c)
     {
         if (c.Id == 0) return;
-        Detach(c);
+        // after shutdown the solver world is gone; only our bookkeeping is left to clear
+        if (_shutDown) c.Body = null;
+        else Detach(c);
         c.Id = 0;
         c.Pending = false;
     }
@@ -1228,6 +1251,11 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     {
         var state = rb.State;
         if (state == null) return;
+        if (_shutDown)
+        {
+            rb.State = null;
+            return;
+        }
         for (var i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
@@ -1348,7 +1376,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     internal void Unregister(Joint j)
     {
         if (j.World != this) return;
-        Teardown(j);
+        if (!_shutDown) Teardown(j);
         _joints.Remove(j);
         _pendingJoints.Remove(j);
         j.World = null;

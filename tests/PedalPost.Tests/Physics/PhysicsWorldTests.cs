@@ -380,6 +380,24 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void Nodes_destroyed_after_the_scene_shut_down_leave_quietly()
+    {
+        var (scene, world) = NewWorld();
+        var detached = new Node("pooled entity", scene);
+        detached.AddComponent<Rigidbody>();
+        detached.AddComponent<BoxCollider>();
+        var b = detached.AddComponent<BallSocketJoint>();
+        Run(scene, 0.04f);
+        Assert.True(b.IsBuilt);
+
+        scene.Shutdown();
+        detached.Destroy();
+        Assert.False(detached.GetComponent<BoxCollider>()?.IsRegistered ?? false);
+        Assert.Null(PhysicsWorld.Of(scene));
+        Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitY, 10f));
+    }
+
+    [Fact]
     public void Ignored_layer_pairs_report_nothing()
     {
         var (scene, world) = NewWorld();
