@@ -398,6 +398,64 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void Kinematic_body_driven_by_transform_pushes_a_dynamic_one_out_of_its_way()
+    {
+        var (scene, _) = NewWorld();
+        var ground = scene.CreateNode("ground");
+        ground.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+        var crate = scene.CreateNode("crate");
+        crate.Position = new Vector3(2, 0.5f, 0);
+        crate.AddComponent<Rigidbody>();
+        crate.AddComponent<BoxCollider>();
+        var onCrate = crate.AddComponent<Recorder>();
+
+        var car = scene.CreateNode("car");
+        car.Position = new Vector3(-2, 0.6f, 0);
+        car.Tag = "MustCrash";
+        car.AddComponent<Rigidbody>().IsKinematic = true;
+        car.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 2);
+        car.AddComponent<Mover>().Velocity = new Vector3(3, 0, 0);
+
+        Run(scene, 2f);
+
+        // the car's front is at x = 5 after two seconds; the crate ends up ahead of it, not inside
+        Assert.True(crate.Position.X > 5.3f, $"crate at {crate.Position}");
+        Assert.Contains("MustCrash", onCrate.Tags);
+    }
+
+    [Fact]
+    public void Hinge_limits_hold_a_swinging_door()
+    {
+        var (scene, _) = NewWorld();
+        var door = scene.CreateNode("door");
+        door.Position = new Vector3(0.5f, 1, 0);
+        var rb = door.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        door.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 0.1f);
+        var hinge = door.AddComponent<HingeJoint>();
+        hinge.Anchor = new Vector3(-0.5f, 0, 0);
+        hinge.Axis = Vector3.UnitY;
+        hinge.UseLimits = true;
+        hinge.MinAngle = -30f;
+        hinge.MaxAngle = 30f;
+        Run(scene, 0.04f);
+        rb.AngularVelocity = new Vector3(0, 4f, 0);
+
+        var widest = 0f;
+        for (var i = 0; i < 100; i++)
+        {
+            Run(scene, 0.02f);
+            widest = MathF.Max(widest, MathF.Abs(MathUtil.DeltaAngle(0f, door.EulerAngles.Y)));
+        }
+
+        Assert.True(hinge.IsBuilt);
+        Assert.InRange(widest, 20f, 34f);
+        // it turned about its hinge line, which stayed put
+        Assert.True((door.TransformPoint(hinge.Anchor) - new Vector3(0, 1, 0)).Length() < 0.05f);
+    }
+
+    [Fact]
     public void Ignored_layer_pairs_report_nothing()
     {
         var (scene, world) = NewWorld();
