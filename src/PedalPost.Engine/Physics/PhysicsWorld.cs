@@ -924,6 +924,17 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
 
     // ---- colliders -------------------------------------------------------------------------
 
+    /// <summary>
+    /// Re-decides which body each collider under the node belongs to, after the node was moved under
+    /// (or out from under) a rigidbody with SetParent. Colliders follow their node either way; this only
+    /// matters for which body they push with and report through.
+    /// </summary>
+    public void Refresh(Node node)
+    {
+        if (_shutDown) return;
+        ReattachSubtree(node);
+    }
+
     internal void Register(Collider c)
     {
         if (_shutDown || c.Id != 0) return;

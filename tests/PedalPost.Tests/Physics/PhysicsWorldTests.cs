@@ -117,6 +117,28 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void A_collider_moved_under_a_rigidbody_reports_through_it_after_a_refresh()
+    {
+        var (scene, world) = NewWorld();
+        BoxTrigger(scene, new Vector3(3, 0, 0), new Vector3(1, 2, 2));
+        var bike = scene.CreateNode("bike");
+        bike.AddComponent<Rigidbody>().IsKinematic = true;
+        var onBike = bike.AddComponent<Recorder>();
+        var parcel = scene.CreateNode("parcel");
+        parcel.AddComponent<SphereCollider>().Radius = 0.3f;
+        Run(scene, 0.04f);
+        Assert.Null(parcel.GetComponent<SphereCollider>()!.AttachedRigidbody);
+
+        parcel.SetParent(bike, worldPositionStays: false);
+        world.Refresh(parcel);
+        bike.AddComponent<Mover>().Velocity = new Vector3(6, 0, 0);
+        Run(scene, 1.2f);
+
+        Assert.Same(bike.GetComponent<Rigidbody>(), parcel.GetComponent<SphereCollider>()!.AttachedRigidbody);
+        Assert.Equal(new[] { "tenter", "texit" }, onBike.Events);
+    }
+
+    [Fact]
     public void Kinematic_body_moved_into_a_static_mesh_reports_one_collision_enter_with_the_others_tag()
     {
         var (scene, _) = NewWorld();
