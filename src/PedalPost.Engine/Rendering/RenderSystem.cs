@@ -130,13 +130,25 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             if (batch.InstanceCount == 0) batch.LastUsedFrame = _frame;
             batch.Add(r.GpuMatrix);
         }
-        // opaque first, then the transparent ones over them
+        // opaque first, then the transparent ones over them; by queue within each
         for (var pass = 0; pass < 2; pass++)
         {
+            var start = _visible.Count;
             for (var i = 0; i < _batches.Count; i++)
             {
                 var b = _batches[i];
                 if (b.InstanceCount > 0 && b.Material.Transparent == (pass == 1)) _visible.Add(b);
+            }
+            for (var i = start + 1; i < _visible.Count; i++)
+            {
+                var b = _visible[i];
+                var j = i - 1;
+                while (j >= start && _visible[j].Material.RenderQueue > b.Material.RenderQueue)
+                {
+                    _visible[j + 1] = _visible[j];
+                    j--;
+                }
+                _visible[j + 1] = b;
             }
         }
         return _visible;
@@ -175,6 +187,8 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
         for (var i = 0; i < _cameras.Count; i++)
         {
             var cam = _cameras[i];
+            // a camera that renders no layer (the UI camera, kept for its screen conversions) leaves the picture alone
+            if (cam.CullingMask == 0) continue;
             var batches = BuildBatches(cam);
             _gpu.DrawCamera(this, cam, batches, ref _stats);
             _stats.Cameras++;
@@ -193,7 +207,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
     }
 
     /// <summary>The shader and the sky; made on the first windowed draw.</summary>
-    private sealed unsafe class GpuState
+    private sealed class GpuState
     {
         private readonly RL.Shader _shader;
         private readonly int _locUseTexture, _locUnlit, _locFogMode, _locTexOffset, _locTexScale;
@@ -203,7 +217,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
         private Color _skyTop, _skyHorizon;
         private readonly Matrix4x4[] _one = new Matrix4x4[1];
 
-        public GpuState()
+        public unsafe GpuState()
         {
             _shader = RL.Raylib.LoadShaderFromMemory(Shaders.WorldVertex, Shaders.WorldFragment);
             if (!RL.Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("The world shader did not compile (OpenGL 3.3 is needed).");
@@ -241,20 +255,15 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
 
             var view = cam.ViewMatrix;
             var proj = cam.ProjectionMatrix;
-            RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
-            RL.Rlgl.PushMatrix();
-            RL.Rlgl.LoadIdentity();
-            // a row-vector System.Numerics matrix laid out in memory is the column-major OpenGL matrix
-            RL.Rlgl.MultMatrixf(&proj.M11);
-            RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
-            RL.Rlgl.PushMatrix();
-            RL.Rlgl.LoadIdentity();
-            RL.Rlgl.MultMatrixf(&view.M11);
+            // set, not pushed: rlgl's push on the model-view stack swaps in its immediate-mode transform,
+            // which the instanced draw would then multiply in as a model matrix
+            var savedProjection = RL.Rlgl.GetMatrixProjection();
+            var savedModelView = RL.Rlgl.GetMatrixModelview();
+            RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+            RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
             RL.Rlgl.EnableDepthTest();
 
             SetGlobals(settings, cam.Node.Position);
-
-            if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings, cam, ref stats);
 
             // the mirrored view turns front faces clockwise on screen
             RL.Rlgl.EnableBackfaceCulling();
@@ -266,6 +275,8 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
                 if (b.Material.Transparent && !transparentStarted)
                 {
                     transparentStarted = true;
+                    // the sky after the opaque city: depth rejects the pixels it would only be painted over
+                    if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings, cam, ref stats);
                     DrawLamps(system, cam);
                     DrawTrails(system, cam);
                     RL.Rlgl.EnableBackfaceCulling();
@@ -276,6 +287,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             }
             if (!transparentStarted)
             {
+                if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings, cam, ref stats);
                 DrawLamps(system, cam);
                 DrawTrails(system, cam);
             }
@@ -284,11 +296,8 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             RL.Rlgl.SetCullFace(1);
             RL.Rlgl.EnableBackfaceCulling();
 
-            RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
-            RL.Rlgl.PopMatrix();
-            RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
-            RL.Rlgl.PopMatrix();
-            RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+            RL.Rlgl.SetMatrixProjection(savedProjection);
+            RL.Rlgl.SetMatrixModelView(savedModelView);
             RL.Rlgl.DisableDepthTest();
             RL.Rlgl.Viewport(0, 0, fbW, fbH);
         }

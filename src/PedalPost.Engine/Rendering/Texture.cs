@@ -86,6 +86,9 @@ public sealed class Texture
 
     internal bool Usable => !_failed;
 
+    /// <summary>The pixels of a texture made in code (empty for a file texture).</summary>
+    internal ReadOnlySpan<byte> Pixels => _pixels;
+
     public void Unload()
     {
         if (!_uploaded) return;

@@ -9,10 +9,12 @@ namespace PedalPost.Framework.Event;
 /// delivered event goes back to the reference pool.
 /// </summary>
 /// <remarks>
-/// Subscribe and Unsubscribe belong to the main thread. The handler list of an id is an array replaced
-/// on change, so a delivery walks the handlers subscribed when it began without copying. The queue lock
-/// is held only to add events or to take the waiting batch, never while handlers run, so a handler may
-/// wait for a worker thread that fires events without a deadlock.
+/// The main thread is the one that created the component; Subscribe, Unsubscribe and delivery belong
+/// to it. The handler list of an id is an array replaced on change, so a delivery walks the handlers
+/// subscribed when it began without copying. Events fired on the main thread go to a queue only that
+/// thread touches; other threads fire into a second queue behind the queue lock. The lock is held only
+/// to add an event or to take the waiting batch, never while handlers run, so a handler may wait for a
+/// worker that fires events without a deadlock.
 /// </remarks>
 public sealed class EventComponent : FrameworkComponent
 {
@@ -29,16 +31,23 @@ public sealed class EventComponent : FrameworkComponent
     private readonly Dictionary<int, EventHandler<GameEventArgs>[]> _otherIds = new();
     private const int MaxDenseId = 1 << 16;
 
+    // events fired on the main thread need no lock: only that thread touches _local
+    private readonly int _mainThread = ThreadMark.Current;
+    private Pending[] _local = new Pending[256];
+    private int _localCount;
+
+    // events fired on other threads, behind the queue lock
     private readonly Lock _lock = new();
-    private Pending[] _incoming = new Pending[256];
-    private int _incomingCount;
+    private Pending[] _shared = new Pending[16];
+    private volatile int _sharedCount;
+
     private Pending[] _batch = new Pending[256];
     private bool _delivering;
 
     /// <summary>Events waiting for the next delivery pass.</summary>
     public int EventCount
     {
-        get { lock (_lock) return _incomingCount; }
+        get { lock (_lock) return _localCount + _sharedCount; }
     }
 
     /// <summary>How many handlers the id has.</summary>
@@ -87,43 +96,74 @@ public sealed class EventComponent : FrameworkComponent
     public void Fire(object? sender, GameEventArgs e)
     {
         ArgumentNullException.ThrowIfNull(e);
+        if (ThreadMark.Current == _mainThread)
+        {
+            Append(ref _local, ref _localCount, sender, e);
+            return;
+        }
         lock (_lock)
         {
-            if (_incomingCount == _incoming.Length) Array.Resize(ref _incoming, _incoming.Length * 2);
-            ref var slot = ref _incoming[_incomingCount++];
-            slot.Sender = sender;
-            slot.Event = e;
+            var n = _sharedCount;
+            Append(ref _shared, ref n, sender, e);
+            _sharedCount = n;
         }
+    }
+
+    private static void Append(ref Pending[] queue, ref int count, object? sender, GameEventArgs e)
+    {
+        if (count == queue.Length) Array.Resize(ref queue, queue.Length * 2);
+        ref var slot = ref queue[count++];
+        slot.Sender = sender;
+        slot.Event = e;
     }
 
     /// <summary>Delivers the event before returning, then returns it to the pool.</summary>
     public void FireNow(object? sender, GameEventArgs e)
     {
         ArgumentNullException.ThrowIfNull(e);
-        Deliver(sender, e);
+        Deliver(sender, e, ReferencePool.OnOwnerThread);
     }
 
     protected override void Update() => DeliverQueued();
 
-    /// <summary>One delivery pass: runs until the queue is empty. A call from inside a handler does nothing.</summary>
+    /// <summary>
+    /// One delivery pass on the main thread: runs until the queue is empty. A call from inside a handler
+    /// does nothing (the running pass picks up what it queued).
+    /// </summary>
     public void DeliverQueued()
     {
+        if (ThreadMark.Current != _mainThread)
+        {
+            throw new InvalidOperationException("Queued events are delivered on the main thread only.");
+        }
         if (_delivering) return;
         _delivering = true;
         try
         {
             while (true)
             {
-                int n;
-                lock (_lock)
+                // take the waiting batch: what handlers fire meanwhile lands behind it, in order
+                var n = _localCount;
+                if (n > 0)
                 {
-                    n = _incomingCount;
-                    if (n == 0) return;
-                    // swap the buffers: what handlers fire now lands behind the batch, in order
-                    (_incoming, _batch) = (_batch, _incoming);
-                    if (_incoming.Length < _batch.Length) _incoming = new Pending[_batch.Length];
-                    _incomingCount = 0;
+                    (_local, _batch) = (_batch, _local);
+                    if (_local.Length < _batch.Length) _local = new Pending[_batch.Length];
+                    _localCount = 0;
                 }
+                if (_sharedCount > 0)
+                {
+                    lock (_lock)
+                    {
+                        var m = _sharedCount;
+                        if (n + m > _batch.Length) Array.Resize(ref _batch, Math.Max(n + m, _batch.Length * 2));
+                        Array.Copy(_shared, 0, _batch, n, m);
+                        Array.Clear(_shared, 0, m);
+                        _sharedCount = 0;
+                        n += m;
+                    }
+                }
+                if (n == 0) return;
+                var owner = ReferencePool.OnOwnerThread;
                 var batch = _batch;
                 for (var i = 0; i < n; i++)
                 {
@@ -131,7 +171,7 @@ public sealed class EventComponent : FrameworkComponent
                     var sender = p.Sender;
                     var e = p.Event!;
                     p = default;
-                    Deliver(sender, e);
+                    Deliver(sender, e, owner);
                 }
             }
         }
@@ -141,7 +181,7 @@ public sealed class EventComponent : FrameworkComponent
         }
     }
 
-    private void Deliver(object? sender, GameEventArgs e)
+    private void Deliver(object? sender, GameEventArgs e, bool ownerThread)
     {
         var handlers = Handlers(e.Id);
         for (var i = 0; i < handlers.Length; i++)
@@ -157,7 +197,7 @@ public sealed class EventComponent : FrameworkComponent
                 Trace.Error($"event handler {m.DeclaringType?.Name}.{m.Name}: {ex.Message}");
             }
         }
-        ReferencePool.Release(e);
+        ReferencePool.Release(e, ownerThread);
     }
 
     private EventHandler<GameEventArgs>[] Handlers(int id)

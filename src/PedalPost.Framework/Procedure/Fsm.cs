@@ -15,8 +15,19 @@ public abstract class FsmState<T> where T : class
     protected void ChangeState(Fsm<T> fsm, Type stateType) => fsm.ChangeState(stateType);
 }
 
+/// <summary>What the state-machine manager needs of a machine whatever its owner type.</summary>
+public interface IFsm
+{
+    string Name { get; }
+    Type OwnerType { get; }
+    bool IsRunning { get; }
+    bool IsDestroyed { get; }
+    void Update(float elapseSeconds, float realElapseSeconds);
+    void Shutdown();
+}
+
 /// <summary>A state machine with named data carried between its states.</summary>
-public sealed class Fsm<T> where T : class
+public sealed class Fsm<T> : IFsm where T : class
 {
     private readonly Dictionary<Type, FsmState<T>> _states = new();
     private readonly Dictionary<string, object?> _data = new();
@@ -34,6 +45,7 @@ public sealed class Fsm<T> where T : class
 
     public string Name { get; }
     public T Owner { get; }
+    public Type OwnerType => typeof(T);
     public FsmState<T>? CurrentState { get; private set; }
     public float CurrentStateTime { get; private set; }
     public bool IsRunning => CurrentState != null;

@@ -1,4 +1,6 @@
+using PedalPost.Engine.Diagnostics;
 using PedalPost.Engine.Scene;
+using PedalPost.Engine.Time;
 
 namespace PedalPost.Framework.Resource;
 
@@ -26,6 +28,7 @@ public sealed class PrefabAsset(string name, Func<GameScene, Node> builder)
 {
     public string Name { get; } = name;
     public Node Instantiate(GameScene scene) => builder(scene);
+    internal bool Builds(Func<GameScene, Node> b) => ReferenceEquals(builder, b);
 }
 
 public sealed class LoadAssetCallbacks(
@@ -36,19 +39,73 @@ public sealed class LoadAssetCallbacks(
     public Action<string, LoadResourceStatus, string, object?>? Failure { get; } = failure;
 }
 
+/// <summary>Answer of <see cref="ResourceComponent.CheckVersionList"/>.</summary>
+public enum CheckVersionListResult
+{
+    /// <summary>The local version list is current.</summary>
+    Updated,
+    /// <summary>The version list must be downloaded.</summary>
+    NeedUpdate,
+    /// <summary>Version lists do not exist in this resource mode.</summary>
+    NotAvailable,
+}
+
+/// <summary>Callbacks of <see cref="ResourceComponent.UpdateVersionList"/>: success (path, uri), failure (uri, error).</summary>
+public sealed class UpdateVersionListCallbacks(Action<string, string> success, Action<string, string>? failure = null)
+{
+    public Action<string, string> Success { get; } = success;
+    public Action<string, string>? Failure { get; } = failure;
+}
+
+/// <summary>Completion of a resource check: moved, removed and to-update counts, total length and total compressed length.</summary>
+public delegate void CheckResourcesCompleteCallback(int movedCount, int removedCount, int updateCount, long updateTotalLength, long updateTotalZipLength);
+
+/// <summary>Completion of a resource update; false when it did not run or did not finish.</summary>
+public delegate void UpdateResourcesCompleteCallback(bool result);
+
 /// <summary>
 /// Resolves asset paths ("Assets/Project/…") to files under the asset folder or to registered prefab
-/// builders. Loads always complete on a later frame, never inside the call that asked.
+/// builders. Loads always complete on a later frame, never inside the call that asked. A file asset
+/// arrives as a <see cref="TextAsset"/> with its raw bytes, whatever it holds (tables, text, textures,
+/// sounds): decoding is up to the caller.
 /// </summary>
+/// <remarks>
+/// Only package mode exists: every resource ships with the game. The version-list and resource-update
+/// operations of the updatable modes are here so the game can call them, and report failure.
+/// </remarks>
 public sealed class ResourceComponent : FrameworkComponent
 {
     private static readonly Dictionary<string, Func<GameScene, Node>> s_prefabs = new(StringComparer.Ordinal);
-    private readonly Queue<(string name, LoadAssetCallbacks cb, object? userData)> _pending = new();
 
+    private readonly struct Pending(string name, LoadAssetCallbacks callbacks, object? userData, int frame)
+    {
+        public readonly string Name = name;
+        public readonly LoadAssetCallbacks Callbacks = callbacks;
+        public readonly object? UserData = userData;
+        public readonly int Frame = frame;
+    }
+
+    private readonly Queue<Pending> _pending = new();
+    private readonly Dictionary<string, PrefabAsset> _prefabAssets = new(StringComparer.Ordinal);
+    private readonly Queue<(Action action, int frame)> _later = new();
+
+    /// <summary>The resource mode (a deployment setting); only <see cref="Resource.ResourceMode.Package"/> is built.</summary>
     public ResourceMode ResourceMode { get; set; } = ResourceMode.Package;
+
+    /// <summary>Base address of resource downloads in the updatable modes.</summary>
+    public string? UpdatePrefixUri { get; set; }
 
     /// <summary>The folder that holds "Assets/…" (the asset folder copied next to the binaries).</summary>
     public static string AssetRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>Where shipped resources are read from.</summary>
+    public string ReadOnlyPath => Path.GetFullPath(AssetRoot);
+
+    /// <summary>Where the game may write (the data folder).</summary>
+    public string ReadWritePath => Storage.DataFolder.Path;
+
+    /// <summary>Loads waiting for a later frame.</summary>
+    public int LoadingAssetCount => _pending.Count;
 
     public static void RegisterPrefab(string assetPath, Func<GameScene, Node> builder) => s_prefabs[assetPath] = builder;
 
@@ -57,51 +114,148 @@ public sealed class ResourceComponent : FrameworkComponent
     /// <summary>Full file path of an asset path, or null when it would leave the asset folder.</summary>
     public static string? ResolveFile(string assetPath)
     {
+        if (string.IsNullOrEmpty(assetPath)) return null;
         var rel = assetPath.StartsWith("Assets/", StringComparison.Ordinal) ? assetPath["Assets/".Length..] : assetPath;
-        var root = Path.GetFullPath(AssetRoot);
-        var full = Path.GetFullPath(Path.Combine(root, rel));
-        return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+        return Storage.DataFolder.Resolve(AssetRoot, rel);
     }
 
-    public void InitResources(Action callback) => _initCallbacks.Enqueue(callback);
+    /// <summary>Whether the path names a registered prefab or an existing file in the asset folder.</summary>
+    public bool HasAsset(string assetName)
+    {
+        if (string.IsNullOrEmpty(assetName)) return false;
+        if (s_prefabs.ContainsKey(assetName)) return true;
+        var file = ResolveFile(assetName);
+        return file != null && File.Exists(file);
+    }
 
-    private readonly Queue<Action> _initCallbacks = new();
+    /// <summary>Makes the shipped resources ready; the callback runs on a later frame.</summary>
+    public void InitResources(Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        Later(callback);
+    }
 
-    public void LoadAsset(string assetName, int priority, LoadAssetCallbacks callbacks, object? userData = null) =>
-        _pending.Enqueue((assetName, callbacks, userData));
+    /// <summary>Loads an asset; success or failure is called on a later frame with the user data. Priority is accepted and unused (loads are quick and in order).</summary>
+    public void LoadAsset(string assetName, int priority, LoadAssetCallbacks callbacks, object? userData = null)
+    {
+        ArgumentNullException.ThrowIfNull(callbacks);
+        _pending.Enqueue(new Pending(assetName ?? "", callbacks, userData, GameTime.FrameCount));
+    }
 
     public void LoadAsset(string assetName, LoadAssetCallbacks callbacks, object? userData = null) =>
         LoadAsset(assetName, 0, callbacks, userData);
 
+    /// <summary>Compares the server's resource version with the local version list.</summary>
+    public CheckVersionListResult CheckVersionList(int latestInternalResourceVersion)
+    {
+        EngineLog.LogWarning($"CheckVersionList({latestInternalResourceVersion}): {NotAvailable("Version lists")}");
+        return CheckVersionListResult.NotAvailable;
+    }
+
+    /// <summary>Downloads the version list; in package mode the failure callback runs on a later frame.</summary>
+    public void UpdateVersionList(int versionListLength, int versionListHashCode, int versionListZipLength, int versionListZipHashCode, UpdateVersionListCallbacks callbacks)
+    {
+        ArgumentNullException.ThrowIfNull(callbacks);
+        var uri = UpdatePrefixUri ?? "";
+        var message = NotAvailable("Updating the version list");
+        Later(() => callbacks.Failure?.Invoke(uri, message));
+    }
+
+    /// <summary>Checks which resources must be downloaded; in package mode the failure callback runs on a later frame and completion never does.</summary>
+    public void CheckResources(CheckResourcesCompleteCallback complete, Action<string>? failure = null)
+    {
+        ArgumentNullException.ThrowIfNull(complete);
+        var message = NotAvailable("Checking resources");
+        Later(() => failure?.Invoke(message));
+    }
+
+    /// <summary>
+    /// Downloads the resources the check found; in package mode a later frame fires one
+    /// <see cref="ResourceUpdateFailureEventArgs"/> and calls completion with false.
+    /// </summary>
+    public void UpdateResources(UpdateResourcesCompleteCallback complete)
+    {
+        ArgumentNullException.ThrowIfNull(complete);
+        var message = NotAvailable("Updating resources");
+        Later(() =>
+        {
+            var events = FrameworkRegistry.GetComponent<Event.EventComponent>();
+            events?.Fire(this, ResourceUpdateFailureEventArgs.Create("", UpdatePrefixUri ?? "", 0, 0, message));
+            complete(false);
+        });
+    }
+
+    private string NotAvailable(string what) => ResourceMode == ResourceMode.Package
+        ? $"{what} is not available in package mode."
+        : $"{what} is not available: the {ResourceMode} resource mode is not built, only package mode.";
+
+    private void Later(Action action) => _later.Enqueue((action, GameTime.FrameCount));
+
     protected override void Update()
     {
-        while (_initCallbacks.Count > 0) _initCallbacks.Dequeue()();
-        var n = _pending.Count;
-        for (var i = 0; i < n; i++)
+        var frame = GameTime.FrameCount;
+        while (_later.Count > 0 && _later.Peek().frame < frame)
         {
-            var (name, cb, userData) = _pending.Dequeue();
+            Guard(_later.Dequeue().action, "resource callback");
+        }
+        while (_pending.Count > 0 && _pending.Peek().Frame < frame)
+        {
+            Complete(_pending.Dequeue());
+        }
+    }
+
+    private void Complete(in Pending p)
+    {
+        var (name, cb, userData) = (p.Name, p.Callbacks, p.UserData);
+        try
+        {
             if (s_prefabs.TryGetValue(name, out var builder))
             {
-                cb.Success(name, new PrefabAsset(name, builder), 0f, userData);
-                continue;
+                if (!_prefabAssets.TryGetValue(name, out var prefab) || !prefab.Builds(builder))
+                {
+                    prefab = new PrefabAsset(name, builder);
+                    _prefabAssets[name] = prefab;
+                }
+                cb.Success(name, prefab, 0f, userData);
+                return;
             }
             var file = ResolveFile(name);
             if (file == null || !File.Exists(file))
             {
                 cb.Failure?.Invoke(name, LoadResourceStatus.NotExist, $"Asset '{name}' does not exist.", userData);
-                continue;
+                return;
             }
             byte[] bytes;
             try
             {
                 bytes = File.ReadAllBytes(file);
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 cb.Failure?.Invoke(name, LoadResourceStatus.AssetError, $"Asset '{name}' cannot be read: {e.Message}", userData);
-                continue;
+                return;
             }
             cb.Success(name, new TextAsset(name, bytes), 0f, userData);
+        }
+        catch (Exception e)
+        {
+            // a failing callback is reported and does not hold up the other loads
+            EngineLog.LogError($"Load callback for '{name}' failed: {e}");
+            Trace.Error($"load callback {name}: {e.Message}");
+        }
+    }
+
+    // a failing callback is reported and does not hold up the other loads
+    private static void Guard(Action a, string what)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogError($"Callback for {what} failed: {e}");
+            Trace.Error($"resource callback {what}: {e.Message}");
         }
     }
 }

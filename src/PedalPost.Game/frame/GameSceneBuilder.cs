@@ -37,6 +37,8 @@ public static class GameSceneBuilder
     {
         FrameworkRegistry.Reset();
         var scene = new GameScene();
+        // the world's drawing pass must exist before the host binds the scene's passes
+        PedalPost.Engine.Rendering.RenderSystem.For(scene);
 
         var framework = scene.CreateNode("GameFramework");
         framework.AddComponent<BaseComponent>();
@@ -60,7 +62,7 @@ public static class GameSceneBuilder
         framework.AddComponent<SceneComponent>();
         framework.AddComponent<SettingComponent>();
         framework.AddComponent<SoundComponent>();
-        framework.AddComponent<UIComponent>();
+        Brivane.UI.UIGroups.Configure(framework.AddComponent<UIComponent>());
         framework.AddComponent<WebRequestComponent>();
 
         var game = scene.CreateNode("Game");

@@ -12,4 +12,9 @@ public sealed class CharacterComponent : FrameworkComponent
         var target = Brivane.GameEntry.Map.FollowTarget;
         target?.SetPositionAndRotation(position, angle);
     }
+
+    private Vector2 _finishTaskPoint;
+
+    /// <summary>Remembers the rider's cell at a delivery.</summary>
+    public void SaveFinishTaskPoint() => _finishTaskPoint = Brivane.GameEntry.Map.GetCurTargetCellIndex();
 }

@@ -22,4 +22,10 @@ public class ProcedureInit : ProcedureBase
         GameEntry.AIVehicle.OnInit();
         if (LaunchOptions.Current.Ride) GameEntry.Map.ResetMapCell();
     }
+
+    protected override void OnUpdate(Fsm<IProcedureManager> procedureOwner, float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
+        if (LaunchOptions.Current.Ride && GameEntry.Map.IsLoaded) GameEntry.BuiltinData.CloseLoading();
+    }
 }
