@@ -112,6 +112,8 @@ public sealed class WindowHost : IHost, IInputSource
         _closed = true;
         Input.Input.Source = null;
         Raylib.CloseWindow();
+        // meshes and textures uploaded for this window must be uploaded again for the next one
+        Rendering.GpuContext.Forget();
     }
 
     // ---- input ---------------------------------------------------------------------------
