@@ -60,7 +60,7 @@ public static class GameSceneBuilder
         framework.AddComponent<SceneComponent>();
         framework.AddComponent<SettingComponent>();
         framework.AddComponent<SoundComponent>();
-        framework.AddComponent<UIComponent>();
+        Brivane.UI.UIGroups.Configure(framework.AddComponent<UIComponent>());
         framework.AddComponent<WebRequestComponent>();
 
         var game = scene.CreateNode("Game");
