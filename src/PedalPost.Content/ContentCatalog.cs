@@ -14,5 +14,6 @@ public static class ContentCatalog
         s_registered = true;
         CityPieces.Register();
         TrafficPrefabs.Register();
+        UI.UIPrefabs.Register();
     }
 }

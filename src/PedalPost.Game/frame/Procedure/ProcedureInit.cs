@@ -1,3 +1,5 @@
+using Brivane.Definition;
+using Brivane.UI;
 using Brivane.Utils;
 using PedalPost.Framework.Procedure;
 
@@ -20,7 +22,11 @@ public class ProcedureInit : ProcedureBase
         GameEntry.Task.OnInit();
         GameEntry.Map.OnInit();
         GameEntry.AIVehicle.OnInit();
-        if (LaunchOptions.Current.Ride) GameEntry.Map.ResetMapCell();
+        if (LaunchOptions.Current.Ride)
+        {
+            GameEntry.UI.OpenUIByAssetName(Constant.View.CONTROL_VIEW, UIGroups.Default, false, false, null);
+            GameEntry.Map.ResetMapCell();
+        }
     }
 
     protected override void OnUpdate(Fsm<IProcedureManager> procedureOwner, float elapseSeconds, float realElapseSeconds)
