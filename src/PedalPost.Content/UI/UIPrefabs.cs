@@ -6,5 +6,6 @@ public static class UIPrefabs
     public static void Register()
     {
         ControlViewPrefab.Register();
+        BubbleTipPopupPrefab.Register();
     }
 }
