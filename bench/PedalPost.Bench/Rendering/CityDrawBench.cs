@@ -21,12 +21,13 @@ public static class CityDrawBench
         var mode = args.Length > 1 ? args[1] : "fps";
         return mode switch
         {
-            "shot" => Shot(args.Length > 2 ? args[2] : "/tmp/render-demo.png", args.Length > 3 ? int.Parse(args[3]) : 30),
+            "shot" => Shot(args.Length > 2 ? args[2] : "/tmp/render-demo.png", args.Length > 3 ? int.Parse(args[3]) : 30, args.Contains("high")),
             _ => Fps(args.Length > 2 ? int.Parse(args[2]) : 240, args.Contains("msaa")),
         };
     }
 
-    private static int Shot(string file, int frame)
+    /// <summary>With high, the camera looks from high above, to see the fog close the window's edge.</summary>
+    private static int Shot(string file, int frame, bool high)
     {
         var scene = new GameScene();
         var city = DemoCity.Build(scene);
@@ -38,6 +39,11 @@ public static class CityDrawBench
         {
             city.Target.Position += speed * GameTime.DeltaTime;
             city.Follow();
+            if (high)
+            {
+                city.Camera.Node.Position = city.Target.Position + new Vector3(-60f, 70f, -90f);
+                city.Camera.Node.LookAt(city.Target.Position + new Vector3(0f, 0f, 40f));
+            }
             return false;
         });
         Console.WriteLine($"screenshot {Path.GetFullPath(file)}; {Describe(city.Render.LastFrameStats)}");
