@@ -60,6 +60,8 @@ public sealed class FormsFixture : IDisposable
         GameTime.TimeScale = 1f;
         Game = new GameHarness();
         Game.Step();
+        // the launch's loading page covers every screen and takes every touch until the first play
+        Game.Scene.FindWithTag(BuiltinDataComponent.LoadingTag)?.SetActive(false);
     }
 
     public GameHarness Game { get; }
