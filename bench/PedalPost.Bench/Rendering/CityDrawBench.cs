@@ -52,6 +52,7 @@ public static class CityDrawBench
         public RenderStats Stats;
         public double DrawMs;
         public int DrawFrames;
+        public long Allocated;
     }
 
     /// <summary>Times the render system's own work on the CPU (culling, batching, issuing the GL calls).</summary>
@@ -94,6 +95,12 @@ public static class CityDrawBench
                 foreach (var r in city.CellRenderers) r.Enabled = false;
                 foreach (var m in merged) m.Enabled = true;
             }),
+            // the floor: sky, ground, clouds and the window's own cost, no city
+            new Phase("no city (sky, ground, clouds only)", () =>
+            {
+                foreach (var r in city.CellRenderers) r.Enabled = false;
+                foreach (var m in merged) m.Enabled = false;
+            }),
         };
 
         const int rounds = 8;
@@ -102,17 +109,19 @@ public static class CityDrawBench
         var phase = 0;
         var frame = 0;
         var sw = new Stopwatch();
+        long allocStart = 0;
         phases[0].Apply();
         host.Run(scene, () =>
         {
             frame++;
-            if (frame == warmup) { sw.Restart(); timed.Watch.Reset(); }
+            if (frame == warmup) { sw.Restart(); timed.Watch.Reset(); allocStart = GC.GetAllocatedBytesForCurrentThread(); }
             if (frame < warmup + framesPerRound) return false;
             var p = phases[phase];
             p.Fps.Add(framesPerRound / sw.Elapsed.TotalSeconds);
             p.Stats = city.Render.LastFrameStats;
             p.DrawMs += timed.Watch.Elapsed.TotalMilliseconds;
             p.DrawFrames += framesPerRound;
+            p.Allocated += GC.GetAllocatedBytesForCurrentThread() - allocStart;
             frame = 0;
             phase++;
             if (phase == phases.Length) { phase = 0; round++; }
@@ -126,7 +135,7 @@ public static class CityDrawBench
         {
             var sorted = p.Fps.OrderBy(x => x).ToArray();
             var median = sorted[sorted.Length / 2];
-            Console.WriteLine($"{p.Name,-42} median {median,6:F1} fps ({1000 / median:F2} ms), best {sorted[^1],6:F1} fps, render system CPU {p.DrawMs / p.DrawFrames:F2} ms/frame  [{string.Join(", ", sorted.Select(x => x.ToString("F0")))}]  {Describe(p.Stats)}");
+            Console.WriteLine($"{p.Name,-42} median {median,6:F1} fps ({1000 / median:F2} ms), best {sorted[^1],6:F1} fps, render system CPU {p.DrawMs / p.DrawFrames:F2} ms/frame, {p.Allocated / (double)p.DrawFrames:F0} B allocated/frame  [{string.Join(", ", sorted.Select(x => x.ToString("F0")))}]  {Describe(p.Stats)}");
         }
         double Med(Phase p) => p.Fps.OrderBy(x => x).ElementAt(p.Fps.Count / 2);
         double Best(Phase p) => p.Fps.Max();

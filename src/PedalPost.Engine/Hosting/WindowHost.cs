@@ -72,6 +72,8 @@ public sealed class WindowHost : IHost, IInputSource
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(135, 190, 235, 255));
                 foreach (var p in _passes) p.Draw();
+                // pending batched 2D draws reach the picture before anyone reads it
+                Rlgl.DrawRenderBatchActive();
                 FrameDrawn?.Invoke(GameTime.FrameCount);
                 if (_options.ScreenshotFile != null && GameTime.FrameCount == _options.ScreenshotFrame)
                 {
@@ -110,6 +112,8 @@ public sealed class WindowHost : IHost, IInputSource
         _closed = true;
         Input.Input.Source = null;
         Raylib.CloseWindow();
+        // meshes and textures uploaded for this window must be uploaded again for the next one
+        Rendering.GpuContext.Forget();
     }
 
     // ---- input ---------------------------------------------------------------------------

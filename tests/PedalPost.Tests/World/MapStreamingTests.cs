@@ -113,7 +113,7 @@ public class MapStreamingTests
         foreach (var cell in w.Map.VisibleCells)
         {
             var e = GameEntry.Entity.GetEntitySafe<MapCellEntity>(w.Map.GetEntityIdByCellIndex(cell))!;
-            var shapes = e.Node.Components.Count(c => c is PedalPost.Engine.Physics.MeshCollider);
+            var shapes = e.Node.Components.Count(c => c is PedalPost.Engine.Physics.MeshCollider { Enabled: true });
             Assert.Equal(w.Map.ColliderCells.Contains(cell) ? 1 : 0, shapes);
         }
         // asking again changes nothing
@@ -121,6 +121,7 @@ public class MapStreamingTests
         mid.AddMeshCollider();
         mid.CheckNeedMeshRenderer();
         Assert.Equal(1, mid.Node.Components.Count(c => c is PedalPost.Engine.Physics.MeshCollider));
+        Assert.True(mid.HasMeshCollider);
     }
 
     [Fact]
