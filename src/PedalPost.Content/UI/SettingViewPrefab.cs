@@ -22,11 +22,12 @@ public static class SettingViewPrefab
         // the dim backdrop takes every touch outside the card
         Child(root, "Backdrop").Stretch().Node.AddComponent(new Image { Color = new UIColor(0.08f, 0.08f, 0.14f, 0.55f) });
 
-        var panel = Child(root, "RootArea").Place(V(0.5f, 0.5f), Vector2.Zero, V(820f, 700f));
+        var panel = Child(root, "RootArea").Place(V(0.5f, 0.5f), Vector2.Zero, V(820f, 580f));
         panel.Pivot = V(0.5f, 0.5f);
         Child(panel.Node, "Shadow").Stretch(-6f, -18f, -6f, 6f).Node
             .AddComponent(new Image { Color = new UIColor(0f, 0f, 0f, 0.22f), CornerRadius = 56f, RaycastTarget = false });
-        panel.Node.AddComponent(new Image { Color = Card, CornerRadius = 52f });
+        // the card is a child after its shadow, so the shadow stays underneath
+        Child(panel.Node, "Card").Stretch().Node.AddComponent(new Image { Color = Card, CornerRadius = 52f });
         var header = Child(panel.Node, "Header");
         header.AnchorMin = V(0f, 1f);
         header.AnchorMax = V(1f, 1f);
@@ -51,8 +52,8 @@ public static class SettingViewPrefab
             RaycastTarget = false,
         });
 
-        var sound = Row(panel.Node, "Sound", -250f, out var soundOn, out var soundOff, out var soundFill);
-        var tip = Row(panel.Node, "Vibration", -430f, out var tipOn, out var tipOff, out var tipFill);
+        var sound = Row(panel.Node, "Sound", -255f, out var soundOn, out var soundOff, out var soundFill);
+        var tip = Row(panel.Node, "Vibration", -425f, out var tipOn, out var tipOff, out var tipFill);
 
         var close = Child(panel.Node, "Close").Place(V(1f, 1f), V(28f, 28f), V(120f, 120f));
         close.Pivot = V(1f, 1f);
