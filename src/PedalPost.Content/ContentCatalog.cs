@@ -17,5 +17,6 @@ public static class ContentCatalog
         TrafficPrefabs.Register();
         UI.UIPrefabs.Register();
         RiderPrefabs.Register();
+        Markers.MarkerPrefabs.Register();
     }
 }
