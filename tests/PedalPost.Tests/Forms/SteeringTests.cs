@@ -11,35 +11,25 @@ using Xunit;
 
 namespace PedalPost.Tests.Forms;
 
-/// <summary>Stands in for the bicycle: keeps the three inputs and the order in which they changed.</summary>
-public sealed class RecordingRider : IRideInput
+/// <summary>
+/// A bicycle that is never shown, so nothing but the overlay writes its inputs; every frame the
+/// changes of its two flags are noted in order.
+/// </summary>
+public sealed class RideRecorder
 {
     private bool _down;
     private bool _drag;
 
+    public BicycleEntity Bicycle { get; } = new();
     public List<string> Changes { get; } = new();
 
-    public bool isPointerDown
+    public void Sample()
     {
-        get => _down;
-        set
-        {
-            if (_down != value) Changes.Add(value ? "down" : "up");
-            _down = value;
-        }
+        if (Bicycle.isPointerDown != _down) Changes.Add(Bicycle.isPointerDown ? "down" : "up");
+        if (Bicycle.isDrag != _drag) Changes.Add(Bicycle.isDrag ? "drag" : "end-drag");
+        _down = Bicycle.isPointerDown;
+        _drag = Bicycle.isDrag;
     }
-
-    public bool isDrag
-    {
-        get => _drag;
-        set
-        {
-            if (_drag != value) Changes.Add(value ? "drag" : "end-drag");
-            _drag = value;
-        }
-    }
-
-    public float sliderValue { get; set; }
 }
 
 public sealed class SteeringFixture : IDisposable
@@ -52,14 +42,15 @@ public sealed class SteeringFixture : IDisposable
         View = (ControlView)Forms.UI.GetUIFormByAssetName(Constant.View.CONTROL_VIEW, "")!;
         if (bind)
         {
-            GameEntry.Event.FireNow(Rider, BindEntityEventArgs.Create(1));
+            GameEntry.Event.FireNow(Recorder.Bicycle, BindEntityEventArgs.Create(1));
         }
-        Forms.Step();
+        Step();
     }
 
     public FormsFixture Forms { get; }
     public ControlView View { get; }
-    public RecordingRider Rider { get; } = new();
+    public RideRecorder Recorder { get; } = new();
+    public BicycleEntity Rider => Recorder.Bicycle;
     public Slider Slider => View._sliderBike;
 
     /// <summary>Screen point at a fraction along the slider's travel (0 left end, 1 right end), mid-height.</summary>
@@ -69,10 +60,21 @@ public sealed class SteeringFixture : IDisposable
         return new Vector2(area.X + area.Width * along, area.Center.Y);
     }
 
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Forms.Step();
+            Recorder.Sample();
+        }
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds * 60f - 1e-3f));
+
     public void Pointer(Vector2 p, bool held)
     {
         Input.Virtual.SetPointer(p, held);
-        Forms.Step();
+        Step();
     }
 
     public void Dispose() => Forms.Dispose();
@@ -87,19 +89,19 @@ public class SteeringTests
         s.Pointer(s.At(0.75f), true);
         Assert.True(s.Rider.isPointerDown);
         Assert.InRange(s.Rider.sliderValue, 0.45f, 0.55f);
-        s.Forms.StepSeconds(0.3f);
+        s.StepSeconds(0.3f);
         Assert.True(s.Rider.isPointerDown);
         Assert.InRange(s.Rider.sliderValue, 0.45f, 0.55f);
 
         s.Pointer(s.At(0.75f), false);
         Assert.False(s.Rider.isPointerDown);
-        s.Forms.StepSeconds(0.2f);
+        s.StepSeconds(0.2f);
         Assert.InRange(s.Rider.sliderValue, 0.01f, 0.45f);
         Assert.Equal(s.Slider.Value, s.Rider.sliderValue);
-        s.Forms.StepSeconds(0.35f);
+        s.StepSeconds(0.35f);
         Assert.Equal(0f, s.Slider.Value);
         Assert.Equal(0f, s.Rider.sliderValue);
-        Assert.Equal(new[] { "down", "up" }, s.Rider.Changes);
+        Assert.Equal(new[] { "down", "up" }, s.Recorder.Changes);
     }
 
     [Fact]
@@ -116,9 +118,9 @@ public class SteeringTests
         s.Pointer(s.At(0.1f), false);
         Assert.False(s.Rider.isDrag);
         Assert.False(s.Rider.isPointerDown);
-        s.Forms.StepSeconds(0.55f);
+        s.StepSeconds(0.55f);
         Assert.Equal(0f, s.Rider.sliderValue);
-        Assert.Equal(new[] { "down", "drag", "up", "end-drag" }, s.Rider.Changes);
+        Assert.Equal(new[] { "down", "drag", "up", "end-drag" }, s.Recorder.Changes);
     }
 
     [Fact]
@@ -127,7 +129,7 @@ public class SteeringTests
         using var s = new SteeringFixture();
         s.Pointer(s.At(0.9f), true);
         s.Pointer(s.At(0.9f), false);
-        s.Forms.StepSeconds(0.15f);
+        s.StepSeconds(0.15f);
         var midway = s.Slider.Value;
         Assert.InRange(midway, 0.05f, 0.75f);
 
@@ -135,7 +137,7 @@ public class SteeringTests
         var p = s.At((midway + 1f) / 2f);
         s.Pointer(p, true);
         var held = s.Slider.Value;
-        s.Forms.StepSeconds(0.6f);
+        s.StepSeconds(0.6f);
         Assert.Equal(held, s.Slider.Value);
         Assert.Equal(held, s.Rider.sliderValue);
         Assert.True(s.Rider.isPointerDown);
@@ -150,10 +152,11 @@ public class SteeringTests
         s.Pointer(s.At(0.9f), true);
         s.Pointer(s.At(0.9f), false);
         Assert.Null(s.View.Bicycle);
-        Assert.Empty(s.Rider.Changes);
+        Assert.Empty(s.Recorder.Changes);
 
         // only a bicycle announcement (type 1) binds
         GameEntry.Event.FireNow(s.Rider, BindEntityEventArgs.Create(2));
+        GameEntry.Event.FireNow(new object(), BindEntityEventArgs.Create(1));
         Assert.Null(s.View.Bicycle);
         GameEntry.Event.FireNow(s.Rider, BindEntityEventArgs.Create(1));
         Assert.Same(s.Rider, s.View.Bicycle);
@@ -166,29 +169,37 @@ public class SteeringTests
     [InlineData(Key.A, -1f)]
     public void A_steer_key_gives_the_same_inputs_as_a_finger_dragging_that_way(Key key, float side)
     {
-        using var s = new SteeringFixture();
-        Input.Virtual.SetKey(key, true);
-        s.Forms.StepSeconds(0.4f);
-        Assert.True(s.Rider.isPointerDown);
-        Assert.True(s.Rider.isDrag);
-        Assert.Equal(side, s.Rider.sliderValue, 3);
-        Assert.Equal(side, s.Slider.Value, 3);
+        List<string> keyChanges;
+        float keyEnd;
+        using (var s = new SteeringFixture())
+        {
+            Input.Virtual.SetKey(key, true);
+            s.StepSeconds(0.4f);
+            Assert.True(s.Rider.isPointerDown);
+            Assert.True(s.Rider.isDrag);
+            Assert.Equal(side, s.Rider.sliderValue, 3);
+            Assert.Equal(side, s.Slider.Value, 3);
 
-        Input.Virtual.SetKey(key, false);
-        s.Forms.Step();
-        Assert.False(s.Rider.isPointerDown);
-        Assert.False(s.Rider.isDrag);
-        s.Forms.StepSeconds(0.55f);
-        Assert.Equal(0f, s.Rider.sliderValue);
+            Input.Virtual.SetKey(key, false);
+            s.Step();
+            Assert.False(s.Rider.isPointerDown);
+            Assert.False(s.Rider.isDrag);
+            s.StepSeconds(0.55f);
+            keyChanges = s.Recorder.Changes;
+            keyEnd = s.Rider.sliderValue;
+        }
 
-        // the finger's sequence for the same gesture
+        // a finger making the same gesture
         using var t = new SteeringFixture();
         t.Pointer(t.At(0.5f), true);
         t.Pointer(t.At(side > 0 ? 1f : 0f), true);
+        Assert.Equal(side, t.Rider.sliderValue, 3);
         t.Pointer(t.At(side > 0 ? 1f : 0f), false);
-        t.Forms.StepSeconds(0.55f);
-        Assert.Equal(t.Rider.Changes, s.Rider.Changes);
-        Assert.Equal(t.Rider.sliderValue, s.Rider.sliderValue);
+        t.StepSeconds(0.55f);
+        Assert.Equal(t.Recorder.Changes, keyChanges);
+        Assert.Equal(new[] { "down", "drag", "up", "end-drag" }, keyChanges);
+        Assert.Equal(t.Rider.sliderValue, keyEnd);
+        Assert.Equal(0f, keyEnd);
     }
 
     [Fact]
@@ -196,23 +207,23 @@ public class SteeringTests
     {
         using var s = new SteeringFixture();
         Input.Virtual.SetKey(Key.Up, true);
-        s.Forms.StepSeconds(0.2f);
+        s.StepSeconds(0.2f);
         Assert.True(s.Rider.isPointerDown);
         Assert.False(s.Rider.isDrag);
         Assert.Equal(0f, s.Rider.sliderValue);
 
         Input.Virtual.SetKey(Key.Right, true);
-        s.Forms.StepSeconds(0.3f);
+        s.StepSeconds(0.3f);
         Assert.True(s.Rider.isDrag);
         Input.Virtual.SetKey(Key.Right, false);
-        s.Forms.StepSeconds(0.55f);
+        s.StepSeconds(0.55f);
         Assert.True(s.Rider.isPointerDown);
         Assert.False(s.Rider.isDrag);
         Assert.Equal(0f, s.Rider.sliderValue);
 
         Input.Virtual.SetKey(Key.Up, false);
-        s.Forms.Step();
+        s.Step();
         Assert.False(s.Rider.isPointerDown);
-        Assert.Equal(new[] { "down", "drag", "end-drag", "up" }, s.Rider.Changes);
+        Assert.Equal(new[] { "down", "drag", "end-drag", "up" }, s.Recorder.Changes);
     }
 }

@@ -30,8 +30,8 @@ public class ProcedureInit : ProcedureBase
         {
             GameEntry.UI.OpenUIByAssetName(Constant.View.CONTROL_VIEW, UIGroups.Default, false, false, null);
             GameEntry.Event.Subscribe(LoadEntitySuccessEventArgs.EventId, OnRideBicycleShown);
-            var input = GameEntry.Character.Node.AddComponent<DevRideInput>();
-            input.scripted = LaunchOptions.Current.Autopilot;
+            // the steering overlay takes the keys; the scripted weave stays for filming without hands
+            if (LaunchOptions.Current.Autopilot) GameEntry.Character.Node.AddComponent<DevRideInput>().scripted = true;
             GameEntry.Map.ResetMapCell();
         }
     }
