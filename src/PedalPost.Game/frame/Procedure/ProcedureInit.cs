@@ -30,8 +30,7 @@ public class ProcedureInit : ProcedureBase
         {
             GameEntry.UI.OpenUIByAssetName(Constant.View.CONTROL_VIEW, UIGroups.Default, false, false, null);
             GameEntry.Event.Subscribe(LoadEntitySuccessEventArgs.EventId, OnRideBicycleShown);
-            var input = GameEntry.Character.Node.AddComponent<DevRideInput>();
-            input.scripted = LaunchOptions.Current.Autopilot;
+            if (LaunchOptions.Current.Autopilot) GameEntry.Character.Node.AddComponent<DevRideInput>();
             GameEntry.Map.ResetMapCell();
         }
     }
@@ -58,5 +57,8 @@ public class ProcedureInit : ProcedureBase
         rig.Follow = bicycle.Node;
         rig.LookAt = bicycle.GetLookAtTransform();
         rig.Snap();
+        // dressed as in a real first ride, with a sample parcel on the back
+        GameEntry.Character.CreateCharacterStyle(bicycle.Id, ["Face_Beard_Long", "Helmet_BIKE-black"]);
+        GameEntry.Character.CreateOrderStyle("Parcel_Box_Large");
     }
 }
