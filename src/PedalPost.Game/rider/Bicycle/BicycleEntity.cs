@@ -36,15 +36,18 @@ namespace Game.Component
     /// The rider on his bicycle: turns the steering input into motion by moving the transform, crashes on
     /// contact with anything marked "MustCrash", then lets the rider fall as a ragdoll.
     /// </summary>
-    public class BicycleEntity : EntityLogic
+    public class BicycleEntity : EntityLogic, IRideInput
     {
         public const string MOVE_SPEED = "moveSpeed";
         public const string CRASH_SOUND = "crash-sound";
 
-        public float sliderValue;
+        /// <summary>Steering input from the slider; signed, 0 = straight.</summary>
+        public float sliderValue { get; set; }
         public bool isControl;
-        public bool isPointerDown;
-        public bool isDrag;
+        /// <summary>A finger is on the slider: pedal.</summary>
+        public bool isPointerDown { get; set; }
+        /// <summary>The finger is dragging the slider.</summary>
+        public bool isDrag { get; set; }
 
         private Rigidbody[] _rigidbodyCharacters = [];
         private Vector3[] _characterTranPoisitons = [];
@@ -223,9 +226,13 @@ namespace Game.Component
         /// <summary>1 car, 2 cyclist, 3 pedestrian by the kind of traffic hit; 4 anything else.</summary>
         public static int DieTypeOf(Collision collision)
         {
-            var agent = collision.Node.GetComponent<AIVehicleEntity>() ?? collision.Rigidbody?.Node.GetComponent<AIVehicleEntity>();
-            if (agent == null) return 4;
-            return agent.AiType switch
+            var hit = collision.Node;
+            var owner = collision.Rigidbody?.Node;
+            AIType kind;
+            if ((hit.GetComponent<AIVehicle>() ?? owner?.GetComponent<AIVehicle>()) is { } agent) kind = agent.aiType;
+            else if ((hit.GetComponent<AIVehicleEntity>() ?? owner?.GetComponent<AIVehicleEntity>()) is { } entity) kind = entity.AiType;
+            else return 4;
+            return kind switch
             {
                 AIType.Car => 1,
                 AIType.Bicycle => 2,
@@ -237,7 +244,8 @@ namespace Game.Component
         public void OnDie()
         {
             isControl = false;
-            _speed = _angle = _tilt = sliderValue = _horizontal = _vertical = 0f;
+            sliderValue = 0f;
+            _speed = _angle = _tilt = _horizontal = _vertical = 0f;
 
             if (_animatorCharacter != null) _animatorCharacter.Enabled = false;
             PlaceCrashFloor();
