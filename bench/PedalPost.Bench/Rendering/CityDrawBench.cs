@@ -21,7 +21,7 @@ public static class CityDrawBench
         return mode switch
         {
             "shot" => Shot(args.Length > 2 ? args[2] : "/tmp/render-demo.png", args.Length > 3 ? int.Parse(args[3]) : 30),
-            _ => Fps(args.Length > 2 ? int.Parse(args[2]) : 240),
+            _ => Fps(args.Length > 2 ? int.Parse(args[2]) : 240, !args.Contains("nomsaa")),
         };
     }
 
@@ -50,15 +50,33 @@ public static class CityDrawBench
     {
         public readonly List<double> Fps = new();
         public RenderStats Stats;
+        public double DrawMs;
+        public int DrawFrames;
+        public long Allocated;
     }
 
-    private static int Fps(int framesPerRound)
+    /// <summary>Times the render system's own work on the CPU (culling, batching, issuing the GL calls).</summary>
+    private sealed class TimedPass(RenderSystem inner) : IRenderPass
+    {
+        public readonly Stopwatch Watch = new();
+        public int DrawOrder => inner.DrawOrder;
+
+        public void Draw()
+        {
+            Watch.Start();
+            inner.Draw();
+            Watch.Stop();
+        }
+    }
+
+    private static int Fps(int framesPerRound, bool msaa)
     {
         var scene = new GameScene();
         var city = DemoCity.Build(scene);
         var merged = Merge(scene, city.CellRenderers);
-        var host = new WindowHost(new HostOptions { VSync = false });
-        host.AddPass(city.Render);
+        var host = new WindowHost(new HostOptions { VSync = false, Msaa = msaa });
+        var timed = new TimedPass(city.Render);
+        host.AddPass(timed);
 
         void Instanced(bool culling)
         {
@@ -77,23 +95,33 @@ public static class CityDrawBench
                 foreach (var r in city.CellRenderers) r.Enabled = false;
                 foreach (var m in merged) m.Enabled = true;
             }),
+            // the floor: sky, ground, clouds and the window's own cost, no city
+            new Phase("no city (sky, ground, clouds only)", () =>
+            {
+                foreach (var r in city.CellRenderers) r.Enabled = false;
+                foreach (var m in merged) m.Enabled = false;
+            }),
         };
 
-        const int rounds = 4;
+        const int rounds = 8;
         const int warmup = 30;
         var round = 0;
         var phase = 0;
         var frame = 0;
         var sw = new Stopwatch();
+        long allocStart = 0;
         phases[0].Apply();
         host.Run(scene, () =>
         {
             frame++;
-            if (frame == warmup) sw.Restart();
+            if (frame == warmup) { sw.Restart(); timed.Watch.Reset(); allocStart = GC.GetAllocatedBytesForCurrentThread(); }
             if (frame < warmup + framesPerRound) return false;
             var p = phases[phase];
             p.Fps.Add(framesPerRound / sw.Elapsed.TotalSeconds);
             p.Stats = city.Render.LastFrameStats;
+            p.DrawMs += timed.Watch.Elapsed.TotalMilliseconds;
+            p.DrawFrames += framesPerRound;
+            p.Allocated += GC.GetAllocatedBytesForCurrentThread() - allocStart;
             frame = 0;
             phase++;
             if (phase == phases.Length) { phase = 0; round++; }
@@ -102,16 +130,18 @@ public static class CityDrawBench
             return false;
         });
 
-        Console.WriteLine($"demo city {city.CellRenderers.Count} cells at {Screen.Width}x{Screen.Height}, {rounds} rounds of {framesPerRound} frames each");
+        Console.WriteLine($"demo city {city.CellRenderers.Count} cells at {Screen.Width}x{Screen.Height}, msaa {(msaa ? "4x" : "off")}, {rounds} rounds of {framesPerRound} frames each");
         foreach (var p in phases)
         {
             var sorted = p.Fps.OrderBy(x => x).ToArray();
             var median = sorted[sorted.Length / 2];
-            Console.WriteLine($"{p.Name,-42} median {median,7:F1} fps ({1000 / median:F2} ms)  [{string.Join(", ", sorted.Select(x => x.ToString("F0")))}]  {Describe(p.Stats)}");
+            Console.WriteLine($"{p.Name,-42} median {median,6:F1} fps ({1000 / median:F2} ms), best {sorted[^1],6:F1} fps, render system CPU {p.DrawMs / p.DrawFrames:F2} ms/frame, {p.Allocated / (double)p.DrawFrames:F0} B allocated/frame  [{string.Join(", ", sorted.Select(x => x.ToString("F0")))}]  {Describe(p.Stats)}");
         }
         double Med(Phase p) => p.Fps.OrderBy(x => x).ElementAt(p.Fps.Count / 2);
-        var baseMs = 1000 / Med(phases[2]);
-        Console.WriteLine($"cost ratio instanced/merged: with culling {1000 / Med(phases[0]) / baseMs:F2}, same triangles {1000 / Med(phases[1]) / baseMs:F2}");
+        double Best(Phase p) => p.Fps.Max();
+        // frame cost ratios: the merged frame's fps over the instanced frame's
+        Console.WriteLine($"cost ratio instanced/merged (median): with culling {Med(phases[2]) / Med(phases[0]):F2}, same triangles {Med(phases[2]) / Med(phases[1]):F2}");
+        Console.WriteLine($"cost ratio instanced/merged (best):   with culling {Best(phases[2]) / Best(phases[0]):F2}, same triangles {Best(phases[2]) / Best(phases[1]):F2}");
         return 0;
     }
 

@@ -18,6 +18,9 @@ public sealed class HostOptions
     public string? ScreenshotFile { get; set; }
     public int ScreenshotFrame { get; set; } = 1;
     public bool VSync { get; set; } = true;
+
+    /// <summary>4× multisampling; software OpenGL pays for it in fill rate.</summary>
+    public bool Msaa { get; set; } = true;
 }
 
 /// <summary>Something drawn by the window host each frame, lowest order first.</summary>

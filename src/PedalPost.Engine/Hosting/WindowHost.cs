@@ -27,7 +27,8 @@ public sealed class WindowHost : IHost, IInputSource
             throw new NoDisplayException("No display is available (DISPLAY is not set). Run with --headless, or under xvfb-run.");
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -71,6 +72,8 @@ public sealed class WindowHost : IHost, IInputSource
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(135, 190, 235, 255));
                 foreach (var p in _passes) p.Draw();
+                // pending batched 2D draws reach the picture before anyone reads it
+                Rlgl.DrawRenderBatchActive();
                 FrameDrawn?.Invoke(GameTime.FrameCount);
                 if (_options.ScreenshotFile != null && GameTime.FrameCount == _options.ScreenshotFrame)
                 {
@@ -109,6 +112,8 @@ public sealed class WindowHost : IHost, IInputSource
         _closed = true;
         Input.Input.Source = null;
         Raylib.CloseWindow();
+        // meshes and textures uploaded for this window must be uploaded again for the next one
+        Rendering.GpuContext.Forget();
     }
 
     // ---- input ---------------------------------------------------------------------------

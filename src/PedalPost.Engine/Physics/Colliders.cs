@@ -23,7 +23,7 @@ public abstract class Collider : Component
     internal Vector3 BuiltScale;
     internal Vector3 RelPosition;
     internal Quaternion RelRotation = Quaternion.Identity;
-    internal float MinExtent = 0.05f;
+    internal float MinExtent;
     internal int MoverStep = -1;
     internal int LastTestedStep = -1;
     internal Vector3 SweepDelta;
@@ -104,7 +104,7 @@ public sealed class BoxCollider : Collider
         var s = Vector3.Max(_size * place.Scale, new Vector3(1e-3f));
         var box = new BoxShape(s.X, s.Y, s.Z);
         MinExtent = MathF.Min(s.X, MathF.Min(s.Y, s.Z)) * 0.5f;
-        into.Add(new OwnedShape(this, box, place.Point(_center).ToJ(), JitterInterop.ToMatrix(place.NodeInBodyRotation)));
+        into.Add(new OwnedShape(this, box, place.Point(_center), place.NodeInBodyRotation));
     }
 }
 
@@ -121,7 +121,7 @@ public sealed class SphereCollider : Collider
     {
         var r = MathF.Max(1e-3f, _radius * MathF.Max(place.Scale.X, MathF.Max(place.Scale.Y, place.Scale.Z)));
         MinExtent = r;
-        into.Add(new OwnedShape(this, new SphereShape(r), place.Point(_center).ToJ(), JitterInterop.ToMatrix(place.NodeInBodyRotation)));
+        into.Add(new OwnedShape(this, new SphereShape(r), place.Point(_center), place.NodeInBodyRotation));
     }
 }
 
@@ -173,7 +173,7 @@ public sealed class CapsuleCollider : Collider
         MinExtent = r;
         // the solver's capsule runs along y; turn it onto the chosen axis
         var rot = Quaternion.Normalize(place.NodeInBodyRotation * axisRot);
-        into.Add(new OwnedShape(this, new CapsuleShape(r, MathF.Max(1e-4f, length)), place.Point(_center).ToJ(), JitterInterop.ToMatrix(rot)));
+        into.Add(new OwnedShape(this, new CapsuleShape(r, MathF.Max(1e-4f, length)), place.Point(_center), rot));
     }
 }
 
@@ -189,6 +189,7 @@ public sealed class MeshCollider : Collider
     // the shared triangle set this collider borrowed, returned when its shape goes away
     internal object? PoolEntry;
     internal OwnedTriangle[]? Triangles;
+    internal StaticMesh? Pooled;
 
     public MeshData? Mesh
     {
@@ -206,7 +207,8 @@ public sealed class MeshCollider : Collider
 
     internal override void BuildShapes(PhysicsWorld world, in ShapePlacement place, List<RigidBodyShape> into)
     {
-        MinExtent = 0.05f;
+        // a surface has no thickness of its own
+        MinExtent = 0f;
         var mesh = EffectiveMesh;
         if (mesh == null || mesh.TriangleCount == 0) return;
         world.AcquireTriangles(this, mesh, place, into);

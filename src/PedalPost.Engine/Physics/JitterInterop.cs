@@ -31,13 +31,43 @@ internal interface IOwnedShape
 /// <summary>A primitive placed in its body's frame (collider centre, node offset, capsule axis).</summary>
 internal sealed class OwnedShape : TransformedShape, IOwnedShape
 {
-    public OwnedShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix rotation)
-        : base(shape, translation, rotation)
+    public OwnedShape(Collider owner, RigidBodyShape shape, Vector3 translation, Quaternion rotation)
+        : base(shape, translation.ToJ(), JitterInterop.ToMatrix(rotation))
     {
         Owner = owner;
+        LocalPosition = translation;
+        LocalRotation = rotation;
+        switch (shape)
+        {
+            case SphereShape sphere:
+                Kind = PrimitiveKind.Sphere;
+                Radius = sphere.Radius;
+                break;
+            case BoxShape box:
+                Kind = PrimitiveKind.Box;
+                HalfExtents = box.Size.ToV() * 0.5f;
+                break;
+            default:
+                Kind = PrimitiveKind.Other;
+                break;
+        }
     }
 
     public Collider Owner { get; set; }
+
+    // kept in plain form so that the common sphere tests need no support-map iterations
+    public readonly PrimitiveKind Kind;
+    public readonly float Radius;
+    public readonly Vector3 HalfExtents;
+    public readonly Vector3 LocalPosition;
+    public readonly Quaternion LocalRotation;
+}
+
+internal enum PrimitiveKind : byte
+{
+    Other,
+    Sphere,
+    Box,
 }
 
 /// <summary>One triangle of a mesh collider.</summary>

@@ -52,7 +52,7 @@ public sealed class Camera : Component
     /// <summary>Cameras with a lower depth draw first.</summary>
     public float Depth { get; set; }
 
-    /// <summary>Bit i set: renderers on nodes of layer i are drawn.</summary>
+    /// <summary>Bit i set: renderers on nodes of layer i are drawn. A camera with mask 0 neither clears nor draws.</summary>
     public int CullingMask { get; set; } = AllLayers;
 
     /// <summary>Where on the screen the camera draws.</summary>

@@ -15,7 +15,7 @@ public static class EnvironmentBuilder
     public static EnvironmentNodes Build(Node root, float groundSize = 1400f, float cloudHeight = 45f, float cloudSize = 1000f,
         Color? groundColor = null)
     {
-        var groundMaterial = new Material("Ground", groundColor ?? new Color(0.42f, 0.55f, 0.36f));
+        var groundMaterial = new Material("Ground", groundColor ?? new Color(0.42f, 0.55f, 0.36f)) { RenderQueue = Material.QueueBackground };
         var ground = root.AddChild("Ground");
         // a hair below the streets so road pieces never fight it for depth
         ground.LocalPosition = new Vector3(0f, -0.05f, 0f);

@@ -12,6 +12,7 @@ public sealed class Material
 {
     private RL.Material _gpu;
     private bool _hasGpu;
+    private int _generation;
 
     public Material(string name, Color? color = null)
     {
@@ -41,6 +42,16 @@ public sealed class Material
     /// <summary>With fog off, fades transparent surfaces out with distance instead (the cloud layer's far edge).</summary>
     public bool FadeWithDistance { get; set; }
 
+    /// <summary>
+    /// Drawing order: lower first, opaque queues before transparent ones. Big surfaces that everything stands on
+    /// (the ground) go after the city (<see cref="QueueBackground"/>), so hidden pixels are rejected by depth
+    /// instead of being shaded and then covered.
+    /// </summary>
+    public int RenderQueue { get; set; } = QueueGeometry;
+
+    public const int QueueGeometry = 2000;
+    public const int QueueBackground = 2450;
+
     /// <summary>Draws both sides of every face.</summary>
     public bool DoubleSided { get; set; }
 
@@ -63,15 +74,17 @@ public sealed class Material
         Fog = Fog,
         FadeWithDistance = FadeWithDistance,
         DoubleSided = DoubleSided,
+        RenderQueue = RenderQueue,
     };
 
     /// <summary>The raylib material with the given shader, the colour and the texture of this frame.</summary>
     internal unsafe RL.Material Gpu(RL.Shader shader)
     {
-        if (!_hasGpu)
+        if (!_hasGpu || _generation != GpuContext.Generation)
         {
             _gpu = RL.Raylib.LoadMaterialDefault();
             _hasGpu = true;
+            _generation = GpuContext.Generation;
         }
         _gpu.Shader = shader;
         _gpu.Maps[(int)RL.MaterialMapIndex.Albedo].Color = Color.ToRaylib();

@@ -18,7 +18,7 @@ public sealed class Tween
     internal enum Kind
     {
         Callback, FloatFn, Vector2Fn, Vector3Fn, ColorFn,
-        Position, LocalPosition, LocalScale, Rotation, LocalRotation, Alpha, AnchoredPosition, Path,
+        Position, LocalPosition, LocalScale, Rotation, LocalRotation, Alpha, AnchoredPosition, Path, SliderValue,
     }
 
     private static long s_nextId;
@@ -118,7 +118,7 @@ public sealed class Tween
     public static Tween To(Func<UIColor> getter, Action<UIColor> setter, UIColor endValue, float duration) =>
         Create(Kind.ColorFn, null, duration, endValue.ToVector4(), getter, setter);
 
-    /// <summary>Moves the node's world position.</summary>
+    /// <summary>Moves the node's world position; a UI node moves in its canvas (see <see cref="RectTransform.CanvasPosition"/>).</summary>
     public static Tween Move(Node node, Vector3 endValue, float duration) =>
         Create(Kind.Position, node, duration, new Vector4(endValue, 0));
 
@@ -150,7 +150,11 @@ public sealed class Tween
     public static Tween AnchorPosX(RectTransform rect, float endX, float duration) =>
         AnchorPos(rect, new Vector2(endX, rect.AnchoredPosition.Y), duration);
 
-    /// <summary>Moves the node's world position from where it is through the points in order.</summary>
+    /// <summary>Slides a slider's value (notifying its listeners); the slider is the target.</summary>
+    public static Tween Value(Slider slider, float endValue, float duration) =>
+        Create(Kind.SliderValue, slider, duration, new Vector4(endValue, 0, 0, 0));
+
+    /// <summary>Moves the node's world position from where it is through the points in order (UI nodes: canvas position).</summary>
     public static Tween Path(Node node, IReadOnlyList<Vector3> points, float duration, PathType type = PathType.CatmullRom)
     {
         var t = Create(Kind.Path, node, duration, Vector4.Zero);
@@ -165,7 +169,12 @@ public sealed class Tween
         Create(Kind.Callback, null, MathF.Max(0f, seconds), Vector4.Zero).OnComplete(action);
 
     /// <summary>Kills every tween of the target; returns how many.</summary>
-    public static int Kill(object target, bool complete = false) => TweenSystem.Require().KillTarget(target, complete);
+    public static int Kill(object target, bool complete = false)
+    {
+        // Tween.Kill(true) reads like the instance call but would look for tweens of a boxed bool
+        if (target is bool) throw new ArgumentException("Kill a tween through the tween itself, or pass the animated object.", nameof(target));
+        return TweenSystem.Require().KillTarget(target, complete);
+    }
 
     public static bool IsTweening(object target) => TweenSystem.Current?.IsTweening(target) ?? false;
 
@@ -220,6 +229,7 @@ public sealed class Tween
         if (_elapsed + 1e-5f < _delay) return true;
         if (!_started) Begin();
         var local = _elapsed - _delay;
+        if (_kind == Kind.Callback && local + 1e-5f < Duration) return true;
         if (_kind == Kind.Callback || Duration <= 0f)
         {
             Apply(EndProgress());
@@ -267,13 +277,14 @@ public sealed class Tween
             case Kind.Vector3Fn: _from = new Vector4(((Func<Vector3>)_getter!)(), 0); break;
             case Kind.ColorFn: _from = ((Func<UIColor>)_getter!)().ToVector4(); break;
             case Kind.Position:
-            case Kind.Path: _from = new Vector4(((Node)Target!).Position, 0); break;
+            case Kind.Path: _from = new Vector4(WorldPosition((Node)Target!), 0); break;
             case Kind.LocalPosition: _from = new Vector4(((Node)Target!).LocalPosition, 0); break;
             case Kind.LocalScale: _from = new Vector4(((Node)Target!).LocalScale, 0); break;
             case Kind.Rotation: _from = QuatToV4(((Node)Target!).Rotation); break;
             case Kind.LocalRotation: _from = QuatToV4(((Node)Target!).LocalRotation); break;
             case Kind.Alpha: _from = new Vector4(((IAlphaTarget)Target!).Alpha, 0, 0, 0); break;
             case Kind.AnchoredPosition: _from = new Vector4(((RectTransform)Target!).AnchoredPosition, 0, 0); break;
+            case Kind.SliderValue: _from = new Vector4(((Slider)Target!).Value, 0, 0, 0); break;
         }
     }
 
@@ -287,15 +298,30 @@ public sealed class Tween
             case Kind.Vector2Fn: ((Action<Vector2>)_setter!)(new Vector2(v.X, v.Y)); break;
             case Kind.Vector3Fn: ((Action<Vector3>)_setter!)(new Vector3(v.X, v.Y, v.Z)); break;
             case Kind.ColorFn: ((Action<UIColor>)_setter!)(new UIColor(v.X, v.Y, v.Z, v.W)); break;
-            case Kind.Position: ((Node)Target!).Position = new Vector3(v.X, v.Y, v.Z); break;
+            case Kind.Position: SetWorldPosition((Node)Target!, new Vector3(v.X, v.Y, v.Z)); break;
             case Kind.LocalPosition: ((Node)Target!).LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
             case Kind.LocalScale: ((Node)Target!).LocalScale = new Vector3(v.X, v.Y, v.Z); break;
             case Kind.Rotation: ((Node)Target!).Rotation = Slerp(p); break;
             case Kind.LocalRotation: ((Node)Target!).LocalRotation = Slerp(p); break;
             case Kind.Alpha: ((IAlphaTarget)Target!).Alpha = v.X; break;
             case Kind.AnchoredPosition: ((RectTransform)Target!).AnchoredPosition = new Vector2(v.X, v.Y); break;
-            case Kind.Path: ((Node)Target!).Position = PathPoint(p); break;
+            case Kind.Path: SetWorldPosition((Node)Target!, PathPoint(p)); break;
+            case Kind.SliderValue: ((Slider)Target!).Value = v.X; break;
         }
+    }
+
+    // UI nodes are placed by their rectangles, so their world position is the canvas position
+    private static Vector3 WorldPosition(Node n)
+    {
+        var rt = n.GetComponent<RectTransform>();
+        return rt != null ? new Vector3(rt.CanvasPosition, 0f) : n.Position;
+    }
+
+    private static void SetWorldPosition(Node n, Vector3 p)
+    {
+        var rt = n.GetComponent<RectTransform>();
+        if (rt != null) rt.CanvasPosition = new Vector2(p.X, p.Y);
+        else n.Position = p;
     }
 
     private Quaternion Slerp(float p)

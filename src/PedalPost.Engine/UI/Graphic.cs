@@ -155,3 +155,24 @@ public class Image : Graphic
         UIRenderer.DrawTexture(Sprite.Texture, src, r, color, UseGrayMaterial);
     }
 }
+
+/// <summary>A texture drawn as it is, or a part of it given in fractions (0..1, y down from the top).</summary>
+public class RawImage : Graphic
+{
+    public UITexture? Texture { get; set; }
+    public UIRect UVRect { get; set; } = new(0f, 0f, 1f, 1f);
+
+    internal override void Draw(UIRect r, float scale, float groupAlpha)
+    {
+        var color = DrawColor(groupAlpha);
+        if (color.A <= 0.001f) return;
+        if (Texture == null)
+        {
+            UIRenderer.DrawRect(r, 0f, color);
+            return;
+        }
+        var uv = UVRect;
+        var src = new UIRect(uv.X * Texture.Width, uv.Y * Texture.Height, uv.Width * Texture.Width, uv.Height * Texture.Height);
+        UIRenderer.DrawTexture(Texture, src, r, color, UseGrayMaterial);
+    }
+}

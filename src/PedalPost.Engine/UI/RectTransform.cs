@@ -133,6 +133,50 @@ public sealed class RectTransform : Component
     }
 
     public bool ContainsScreenPoint(Vector2 screenPoint) => GetScreenRect().Contains(screenPoint);
+
+    /// <summary>
+    /// Where the pivot is on the screen, in pixels (y down). Setting it moves the anchored position.
+    /// </summary>
+    public Vector2 ScreenPosition
+    {
+        get
+        {
+            UIResolver.Resolve(Node, out var rect, out var xform);
+            return xform.ToScreen(rect.Min + rect.Size * Pivot);
+        }
+        set
+        {
+            var delta = value - ScreenPosition;
+            if (Node.Parent == null) return;
+            UIResolver.Resolve(Node.Parent, out _, out var parent);
+            if (parent.Sx == 0f || parent.Sy == 0f) return;
+            AnchoredPosition += new Vector2(delta.X / parent.Sx, delta.Y / parent.Sy);
+        }
+    }
+
+    /// <summary>
+    /// The pivot in the root canvas's units (y up from the lower-left corner): the UI's world position.
+    /// Moves and paths on a UI node run in this space.
+    /// </summary>
+    public Vector2 CanvasPosition
+    {
+        get => RootSpace(out var sf, out var h) ? FromScreen(ScreenPosition, sf, h) : ScreenPosition;
+        set
+        {
+            if (!RootSpace(out var sf, out var h)) { ScreenPosition = value; return; }
+            ScreenPosition = new Vector2(value.X * sf, h - value.Y * sf);
+        }
+    }
+
+    private bool RootSpace(out float scaleFactor, out float screenHeight)
+    {
+        var canvas = Node.GetComponentInParent<Canvas>();
+        scaleFactor = canvas?.ScaleFactor ?? 1f;
+        screenHeight = Screen.Height;
+        return canvas != null;
+    }
+
+    private static Vector2 FromScreen(Vector2 s, float sf, float h) => new(s.X / sf, (h - s.Y) / sf);
 }
 
 /// <summary>Works out rectangles and screen mappings for nodes on demand, by walking up to their canvas.</summary>

@@ -25,6 +25,10 @@ public readonly record struct UIColor(float R, float G, float B, float A = 1f)
 
     public Vector4 ToVector4() => new(R, G, B, A);
 
+    // the render side has its own colour; the two pass for each other freely
+    public static implicit operator UIColor(Rendering.Color c) => new(c.R, c.G, c.B, c.A);
+    public static implicit operator Rendering.Color(UIColor c) => new(c.R, c.G, c.B, c.A);
+
     public static UIColor operator *(UIColor a, UIColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     public static UIColor Lerp(UIColor a, UIColor b, float t) =>

@@ -52,7 +52,11 @@ public sealed class UIFont
     public static UIFont Default => s_default ??= LoadDefault();
 
     /// <summary>Forgets the default so the next use looks again (tests, a changed setting).</summary>
-    public static void ResetDefault() => s_default = null;
+    public static void ResetDefault()
+    {
+        s_default = null;
+        s_fallbackLogged = false;
+    }
 
     /// <summary>Loads a TrueType file; falls back to the built-in font when it is missing or broken.</summary>
     public static UIFont Load(string path)
@@ -103,6 +107,7 @@ public sealed class UIFont
     {
         try
         {
+            UIRenderer.QuietNativeLog();
             var cps = Codepoints;
             GlyphInfo* glyphs;
             fixed (byte* d = data)

@@ -81,7 +81,14 @@ public sealed class EntityComponent : FrameworkComponent
         if (_entities.ContainsKey(entityId) || _loading.ContainsKey(entityId))
             throw new InvalidOperationException($"Entity id {entityId} is already shown or loading.");
         var group = GetEntityGroup(entityGroupName) ?? throw new InvalidOperationException($"Entity group '{entityGroupName}' does not exist.");
-        var loading = new Loading { Id = entityId, AssetName = entityAssetName, Group = group, LogicType = logicType, UserData = userData, Frame = GameTime.FrameCount };
+        var loading = _loadingPool.Count > 0 ? _loadingPool.Pop() : new Loading();
+        loading.Id = entityId;
+        loading.AssetName = entityAssetName;
+        loading.Group = group;
+        loading.LogicType = logicType;
+        loading.UserData = userData;
+        loading.Frame = GameTime.FrameCount;
+        loading.Cancelled = false;
         _loading.Add(entityId, loading);
         if (group.TakePooled(entityAssetName, logicType) is { } pooled)
         {
@@ -95,10 +102,28 @@ public sealed class EntityComponent : FrameworkComponent
 
     private readonly Dictionary<int, EntityLogic> _pooledFor = new();
 
+    // streaming shows and hides many entities a second; their bookkeeping records are reused
+    private readonly Stack<Loading> _loadingPool = new();
+
+    // a hidden entity's record may still sit in a buffer being walked this frame, so it is reused from the next one
+    private readonly Stack<Info> _infoPool = new();
+    private readonly List<Info> _retiredInfos = new();
+
+    private void Recycle(Loading l)
+    {
+        l.UserData = null;
+        l.Group = null!;
+        _loadingPool.Push(l);
+    }
+
     private void OnAssetLoaded(string assetName, object asset, float duration, object? userData)
     {
         var loading = (Loading)userData!;
-        if (loading.Cancelled) return;
+        if (loading.Cancelled)
+        {
+            Recycle(loading);
+            return;
+        }
         if (loading.Frame >= GameTime.FrameCount)
         {
             // the asset was ready in the asking frame; finish on the next one like every show
@@ -142,7 +167,11 @@ public sealed class EntityComponent : FrameworkComponent
     private void OnAssetFailed(string assetName, LoadResourceStatus status, string message, object? userData)
     {
         var loading = (Loading)userData!;
-        if (loading.Cancelled) return;
+        if (loading.Cancelled)
+        {
+            Recycle(loading);
+            return;
+        }
         _loading.Remove(loading.Id);
         Fail(loading, message);
     }
@@ -152,6 +181,7 @@ public sealed class EntityComponent : FrameworkComponent
         EngineLog.LogError($"Show entity {loading.Id} '{loading.AssetName}' failed: {message}");
         Trace.Error($"show entity {loading.Id} {loading.AssetName}: {message}");
         Events?.Fire(this, ShowEntityFailureEventArgs.Create(loading.Id, loading.AssetName, loading.Group.Name, message, loading.UserData));
+        Recycle(loading);
     }
 
     private void Complete(Loading loading, EntityLogic logic)
@@ -164,10 +194,11 @@ public sealed class EntityComponent : FrameworkComponent
         logic.Available = true;
         logic.SetVisibleInternal(true);
         node.SetActive(true);
-        var info = new Info { Logic = logic };
+        var info = _infoPool.Count > 0 ? _infoPool.Pop() : new Info();
+        info.Logic = logic;
         _entities.Add(loading.Id, info);
         loading.Group.Add(logic);
-        Trace.Write("entity", $"shown {loading.Id} {loading.Group.Name} {loading.AssetName}");
+        if (Trace.Active) Trace.Write("entity", $"shown {loading.Id} {loading.Group.Name} {loading.AssetName}");
         if (!logic.Initialized)
         {
             logic.Initialized = true;
@@ -175,6 +206,7 @@ public sealed class EntityComponent : FrameworkComponent
         }
         logic.CallShow(loading.UserData);
         Events?.Fire(this, ShowEntitySuccessEventArgs.Create(loading.Id, loading.AssetName, loading.Group.Name, loading.UserData));
+        Recycle(loading);
     }
 
     public void HideEntity(int entityId, object? userData = null)
@@ -223,11 +255,14 @@ public sealed class EntityComponent : FrameworkComponent
         _entities.Remove(id);
         logic.EntityGroup!.Remove(logic);
         logic.CallHide(isShutdown, userData);
-        Trace.Write("entity", $"hidden {id} {logic.EntityGroup.Name}");
+        if (Trace.Active) Trace.Write("entity", $"hidden {id} {logic.EntityGroup.Name}");
         logic.Available = false;
         logic.SetVisibleInternal(false);
         logic.Id = 0;
         if (isShutdown) return;
+        info.Parent = null;
+        info.Children.Clear();
+        _retiredInfos.Add(info);
         logic.Node.SetActive(false);
         logic.Node.SetParent(logic.EntityGroup.Root, false);
         if (!logic.EntityGroup.Release(logic)) logic.Node.Destroy();
@@ -281,11 +316,18 @@ public sealed class EntityComponent : FrameworkComponent
 
     protected override void Update()
     {
+        foreach (var retired in _retiredInfos) _infoPool.Push(retired);
+        _retiredInfos.Clear();
+
         // a show never completes in the frame that asked for it
         while (_readyFromPool.Count > 0 && _readyFromPool.Peek().Frame < GameTime.FrameCount)
         {
             var loading = _readyFromPool.Dequeue();
-            if (loading.Cancelled) continue;
+            if (loading.Cancelled)
+            {
+                Recycle(loading);
+                continue;
+            }
             _loading.Remove(loading.Id);
             if (_pooledFor.Remove(loading.Id, out var logic)) Complete(loading, logic);
         }
@@ -294,6 +336,7 @@ public sealed class EntityComponent : FrameworkComponent
         {
             var (l, asset) = _deferred.Dequeue();
             if (!l.Cancelled) FinishLoaded(l.AssetName, asset, l);
+            else Recycle(l);
         }
 
         _updateBuffer.Clear();

@@ -56,16 +56,42 @@ public sealed class TestClock : IClock
 public static class AdClock
 {
     private static IClock? s_current;
+    private static bool s_chosenByDefault;
 
     /// <summary>The clock in use; unless set, a frame clock in headless runs and the wall clock otherwise.</summary>
     public static IClock Current
     {
-        get => s_current ??= LaunchOptions.Current.Headless ? new FrameClock(DateTimeOffset.UtcNow) : new SystemClock();
-        set => s_current = value;
+        get
+        {
+            if (s_current == null)
+            {
+                // a whole-second origin: a seeded headless run paces the same whatever the start time's fraction
+                s_current = LaunchOptions.Current.Headless
+                    ? new FrameClock(DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds()))
+                    : new SystemClock();
+                s_chosenByDefault = true;
+            }
+            return s_current;
+        }
+        set
+        {
+            s_current = value;
+            s_chosenByDefault = false;
+        }
     }
 
     /// <summary>Forgets the clock in use, so the next read picks the default again.</summary>
-    public static void Reset() => s_current = null;
+    public static void Reset()
+    {
+        s_current = null;
+        s_chosenByDefault = false;
+    }
+
+    /// <summary>A new scene restarts frame time; a default clock is picked afresh, a clock set by hand stays.</summary>
+    internal static void OnSceneStarted()
+    {
+        if (s_chosenByDefault) Reset();
+    }
 
     /// <summary>Now, as whole seconds since 1970-01-01 UTC, rounded to the nearest second.</summary>
     public static long Now()

@@ -1,4 +1,5 @@
 using PedalPost.Framework;
+using Brivane.Utils;
 
 namespace Brivane.Ad;
 
@@ -24,6 +25,12 @@ public sealed class AdComponent : FrameworkComponent
     public static Func<AdConfig, AdListener, BaseAdManager>? ManagerFactory { get; set; }
 
     public BaseAdManager? AdManager => adManager;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        AdClock.OnSceneStarted();
+    }
     public AdListener Listener => adListener;
 
     /// <summary>Builds the ad manager with the pacing settings (seconds, seconds, games, seconds).</summary>
@@ -85,15 +92,15 @@ public sealed class AdComponent : FrameworkComponent
     /// <summary>The application went to the background (true) or came back (false).</summary>
     public void OnApplicationPause(bool pauseStatus)
     {
-        if (pauseStatus) return;
-        if (Manager() is not { } m) return;
-        m.ShowSplash();
-        m.OnApplicationPause(false);
+        // a resume before the launch has built the manager is not worth a warning
+        if (pauseStatus || adManager == null) return;
+        adManager.ShowSplash();
+        adManager.OnApplicationPause(false);
     }
 
     private BaseAdManager? Manager()
     {
-        if (adManager == null) ServiceLog.LogWarning(DISABLED_WARNING);
+        if (adManager == null) BrivaneLogger.LogWarning(DISABLED_WARNING);
         return adManager;
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using PedalPost.Framework.Resource;
+using Brivane.Utils;
 
 namespace Brivane;
 
@@ -104,7 +105,7 @@ public sealed class BuildConfig
     {
         if (file == null || !File.Exists(file))
         {
-            Ad.ServiceLog.LogError("Config", $"Build configuration '{ASSET_PATH}' not found; services start without ids.");
+            BrivaneLogger.LogError("Config", $"Build configuration '{ASSET_PATH}' not found; services start without ids.");
             return new BuildConfig();
         }
         try
@@ -113,7 +114,7 @@ public sealed class BuildConfig
         }
         catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
         {
-            Ad.ServiceLog.LogError("Config", $"Build configuration '{ASSET_PATH}' cannot be read: {e.Message}");
+            BrivaneLogger.LogError("Config", $"Build configuration '{ASSET_PATH}' cannot be read: {e.Message}");
             return new BuildConfig();
         }
     }

@@ -1,6 +1,7 @@
 using System.Text;
 using PedalPost.Engine.Diagnostics;
 using PedalPost.Framework;
+using Brivane.Utils;
 
 namespace Brivane.Analysis;
 
@@ -30,7 +31,7 @@ public sealed class AnalysisComponent : FrameworkComponent
         set
         {
             eventEnabled = value;
-            if (!value) Ad.ServiceLog.LogWarning(TAG, "analysis event log is disabled!");
+            if (!value) BrivaneLogger.LogWarning(TAG, "analysis event log is disabled!");
         }
     }
 
@@ -55,7 +56,7 @@ public sealed class AnalysisComponent : FrameworkComponent
         }
         catch (Exception e)
         {
-            Ad.ServiceLog.LogError(TAG, "analysis sdk init failed: " + e.Message);
+            BrivaneLogger.LogError(TAG, "analysis sdk init failed: " + e.Message);
         }
     }
 
@@ -88,7 +89,7 @@ public sealed class AnalysisComponent : FrameworkComponent
         }
         catch (Exception e)
         {
-            Ad.ServiceLog.LogError(TAG, errorText + e.Message);
+            BrivaneLogger.LogError(TAG, errorText + e.Message);
         }
     }
 
@@ -108,7 +109,7 @@ public sealed class AnalysisComponent : FrameworkComponent
                 }
                 catch (Exception e)
                 {
-                    Ad.ServiceLog.LogError(manager.GetType().Name, e.Message);
+                    BrivaneLogger.LogError(manager.GetType().Name, e.Message);
                 }
             }
         }

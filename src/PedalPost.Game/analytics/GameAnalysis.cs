@@ -3,6 +3,7 @@ using System.Numerics;
 using Brivane;
 using Brivane.Definition;
 using PedalPost.Framework;
+using Brivane.Utils;
 
 namespace Game.Component;
 
@@ -41,7 +42,7 @@ public enum FirstLevel
     GameQuit = 5,
 }
 
-/// <summary>What the game's events read about the ride: deliveries so far, the current order, the rider.</summary>
+/// <summary>What the game's events read about the ride: deliveries so far, the current order, the rider's cell.</summary>
 public interface IGameAnalysisSource
 {
     /// <summary>Orders delivered on this installation.</summary>
@@ -50,16 +51,16 @@ public interface IGameAnalysisSource
     /// <summary>Id of the accepted order, 0 without one.</summary>
     int GetCurTaskId();
 
-    /// <summary>World position of the rider (the map's follow target), null when there is none.</summary>
-    Vector3? GetFollowTargetPosition();
+    /// <summary>The rider's cell as "x,z" (see <see cref="GameAnalysis.CellString"/>).</summary>
+    string GetCurTargetCellString();
 }
 
-/// <summary>A source made of three readers; the order and map components plug theirs in.</summary>
-public sealed class GameAnalysisSource(Func<int> finishTaskCount, Func<int> curTaskId, Func<Vector3?> followTarget) : IGameAnalysisSource
+/// <summary>The game's own source: the order component and the map.</summary>
+public sealed class GameEntryAnalysisSource : IGameAnalysisSource
 {
-    public int FinishTaskCount => finishTaskCount();
-    public int GetCurTaskId() => curTaskId();
-    public Vector3? GetFollowTargetPosition() => followTarget();
+    public int FinishTaskCount => GameEntry.Task?.FinishTaskCount ?? 0;
+    public int GetCurTaskId() => GameEntry.Task?.GetCurTaskId() ?? 0;
+    public string GetCurTargetCellString() => GameEntry.Map?.GetCurTargetCellString() ?? "0,0";
 }
 
 /// <summary>
@@ -81,11 +82,12 @@ public sealed class GameAnalysis : FrameworkComponent
     /// <summary>Declared for the framework's other games; this game never sets it.</summary>
     public AdsPositionType adsPositionType;
 
-    /// <summary>Where the ride's values come from; until the order and map components plug in, nothing is delivered and nobody rides.</summary>
-    public IGameAnalysisSource? Source { get; set; }
+    /// <summary>Where the ride's values come from: the order and map components unless told otherwise.</summary>
+    public IGameAnalysisSource Source { get; set; } = new GameEntryAnalysisSource();
 
     /// <summary>Where events go; the registry's analysis component unless told otherwise.</summary>
     public Func<Brivane.Analysis.AnalysisComponent?> Sink { get; set; } = () => GameEntry.Analysis;
+
 
     public static string GetModuleConversion(ModuleConversionType type) => type switch
     {
@@ -104,7 +106,7 @@ public sealed class GameAnalysis : FrameworkComponent
         if (id.Length == 0)
         {
             // an event without a name would reach the services as garbage
-            Brivane.Ad.ServiceLog.LogWarning(Brivane.Analysis.AnalysisComponent.TAG, $"milestone {(int)type} has no event id; not sent");
+            BrivaneLogger.LogWarning(Brivane.Analysis.AnalysisComponent.TAG, $"milestone {(int)type} has no event id; not sent");
             return;
         }
         Send(id, new Dictionary<string, string> { [KEY_MODULE_TYPE] = ((int)type).ToString(CultureInfo.InvariantCulture) });
@@ -168,19 +170,19 @@ public sealed class GameAnalysis : FrameworkComponent
     public void OnEventAd_close(bool isSkin) => Send(Constant.Analysis.AD_CLOSE, new Dictionary<string, string> { [KEY_AD_ENTER_TYPE] = isSkin ? "E_0" : "E_1" });
 
     /// <summary>"L_" and the number of deliveries so far.</summary>
-    public string LevelId() => "L_" + (Source?.FinishTaskCount ?? 0).ToString(CultureInfo.InvariantCulture);
+    public string LevelId() => "L_" + Source.FinishTaskCount.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>"C_" and the current order's id, C_0 without one.</summary>
-    public string ClickNum() => "C_" + (Source?.GetCurTaskId() ?? 0).ToString(CultureInfo.InvariantCulture);
+    public string ClickNum() => "C_" + Source.GetCurTaskId().ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The rider's cell as "x,z".</summary>
-    public string Position() => CellString(Source?.GetFollowTargetPosition() ?? Vector3.Zero);
+    public string Position() => Source.GetCurTargetCellString();
 
     /// <summary>World X and Z over the cell size, rounded half to even: (30, y, −50) is "2,-2".</summary>
     public static string CellString(Vector3 worldPosition)
     {
-        var x = (int)Math.Round(worldPosition.X / 20.0, MidpointRounding.ToEven);
-        var z = (int)Math.Round(worldPosition.Z / 20.0, MidpointRounding.ToEven);
+        var x = (int)Math.Round(worldPosition.X / (double)MapComponent.SizeOff, MidpointRounding.ToEven);
+        var z = (int)Math.Round(worldPosition.Z / (double)MapComponent.SizeOff, MidpointRounding.ToEven);
         return x.ToString(CultureInfo.InvariantCulture) + "," + z.ToString(CultureInfo.InvariantCulture);
     }
 

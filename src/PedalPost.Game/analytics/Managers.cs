@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brivane.Analysis.StandIns;
 using PedalPost.Engine.Scene;
+using Brivane.Utils;
 
 namespace Brivane.Analysis;
 
@@ -120,7 +121,7 @@ public sealed class AppsFlyerAnalysisManager : BaseAnalysisManager
 
     public override void OnEvent(string eventId, Dictionary<string, string> param)
     {
-        Ad.ServiceLog.Log(TAG, "AppsFlyerSDK OnEvent " + eventId);
+        BrivaneLogger.Log(TAG, "AppsFlyerSDK OnEvent " + eventId);
         if (eventFilter != null) eventId = eventFilter.FilterEvent(eventId, param);
         if (string.IsNullOrEmpty(eventId)) return;
         _client.SendEvent(eventId, param);
@@ -139,7 +140,7 @@ public sealed class FirebaseAnalysisManager : BaseAnalysisManager
         {
             if (status != DependencyStatus.Available)
             {
-                Ad.ServiceLog.LogError(TAG, string.Format(CultureInfo.InvariantCulture, "Could not resolve all Firebase dependencies: {0}", status));
+                BrivaneLogger.LogError(TAG, string.Format(CultureInfo.InvariantCulture, "Could not resolve all Firebase dependencies: {0}", status));
             }
             isInitialized = true;
         });
@@ -179,7 +180,7 @@ public sealed class AdjustAnalysisManager : BaseAnalysisManager
     public override string SDKName => "ADJUST";
 
     public override void OnEvent(string eventId, Dictionary<string, string> param) =>
-        Ad.ServiceLog.LogWarning(TAG, "Adjust Event Track need the event token!");
+        BrivaneLogger.LogWarning(TAG, "Adjust Event Track need the event token!");
 }
 
 // Services of other publishing channels; this build never starts them.

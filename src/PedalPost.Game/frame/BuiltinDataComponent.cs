@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Brivane.Definition;
 using Brivane.UI.Common;
+using Game.Component;
 using PedalPost.Engine.Diagnostics;
 using PedalPost.Engine.Scene;
 using PedalPost.Framework;
@@ -17,10 +18,6 @@ namespace Brivane
         /// <summary>Tag of the scene's loading page object.</summary>
         public const string LoadingTag = "Loading";
 
-        /// <summary>Funnel step and result reported when the loading page closes (LoadingClose, Success).</summary>
-        public const int LoadingCloseStep = 7;
-        public const int SuccessResult = 0;
-
         public TextAsset? m_BuildInfoTextAsset;
 
         /// <summary>Template the resource update copies (updatable mode).</summary>
@@ -32,12 +29,6 @@ namespace Brivane
         public BuildInfo? m_BuildInfo;
 
         public bool isDestroy;
-
-        /// <summary>
-        /// Reports a launch funnel step (step, result). The analytics room points this at
-        /// <c>GameEntry.GameAnalysis.OnEventModuleConversion</c>; until then the step goes to the log.
-        /// </summary>
-        public static Action<int, int>? ReportModuleConversion { get; set; }
 
         public BuildInfo? BuildInfo => m_BuildInfo;
 
@@ -93,8 +84,8 @@ namespace Brivane
             if (page == null) return;
             isDestroy = true;
             page.OnClose();
-            if (ReportModuleConversion != null) ReportModuleConversion(LoadingCloseStep, SuccessResult);
-            else EngineLog.Log("Funnel step LoadingClose (7) reached; no analytics is connected.");
+            // GameEntry fills its references when the scene starts; a page closed before that reports nothing
+            GameEntry.GameAnalysis?.OnEventModuleConversion(ModuleConversionType.LoadingClose, AnalysisResult.Success);
         }
     }
 }

@@ -60,7 +60,7 @@ public static class GameSceneBuilder
         framework.AddComponent<SceneComponent>();
         framework.AddComponent<SettingComponent>();
         framework.AddComponent<SoundComponent>();
-        framework.AddComponent<UIComponent>();
+        Brivane.UI.UIGroups.Configure(framework.AddComponent<UIComponent>());
         framework.AddComponent<WebRequestComponent>();
 
         var game = scene.CreateNode("Game");
@@ -88,7 +88,8 @@ public static class GameSceneBuilder
         game.AddComponent<GMComponent>();
 
         PedalPost.Engine.Physics.PhysicsWorld.Install(scene);
-        scene.AddSystem(new PedalPost.Engine.Rendering.RenderSystem(scene));
+        // For: one render system per scene, also when something asked for it earlier
+        PedalPost.Engine.Rendering.RenderSystem.For(scene);
         scene.AddSystem(new PedalPost.Engine.Tweening.TweenSystem());
         scene.AddSystem(new PedalPost.Engine.UI.UISystem(scene));
         GameCameras.Build(scene);

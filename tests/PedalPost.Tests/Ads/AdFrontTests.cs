@@ -13,6 +13,8 @@ public class AdFrontTests
         public bool FullscreenLoaded;
         public bool RewardLoaded;
         public int FullscreenShows, RewardShows, PlacementShows, SplashShows, LoadedQueries;
+        public readonly List<bool> Pauses = new();
+        public override void OnApplicationPause(bool pauseStatus) => Pauses.Add(pauseStatus);
 
         protected override void InitAd() { }
         public override bool IsFullscreenLoaded()
@@ -21,7 +23,12 @@ public class AdFrontTests
             return FullscreenLoaded;
         }
         public override bool IsRewardLoaded() => RewardLoaded;
-        protected override void DoShowSplash() => SplashShows++;
+        protected override void DoShowSplash()
+        {
+            // a back end that shows splash ads records them, which starts the delay
+            SplashShows++;
+            splashAdDisplayCondition.SplashAdDisplayed();
+        }
         protected override void DoShowFullScreenVideoAd() => FullscreenShows++;
         protected override void DoShowRewardAd() => RewardShows++;
         protected override void DoShowRewardAd(string sceneId) => PlacementShows++;
@@ -121,7 +128,7 @@ public class AdFrontTests
             ad.ShowFullScreenVideo(() => called = true);
             ad.OnApplicationPause(false);
             Assert.False(called);
-            Assert.Equal(4, warnings.Count(w => w.Contains("Ad Component Disabled!")));
+            Assert.Equal(3, warnings.Count(w => w.Contains("Ad Component Disabled!")));
 
             // switched off: Init builds nothing
             ad.SetAdsEnabled(false);
@@ -158,6 +165,30 @@ public class AdFrontTests
             ad.Init(60, 60, 2, 10);
             Assert.Same(built, ad.AdManager);
             Assert.False(ad.IsShowFullScreenVideo());
+        }
+        finally
+        {
+            AdComponent.ManagerFactory = null;
+        }
+    }
+
+    [Fact]
+    public void Resume_asks_for_a_splash_and_passes_the_resume_on()
+    {
+        using var scope = new AdClockScope(splashCheckedBefore: true);
+        FakeAdManager? built = null;
+        AdComponent.ManagerFactory = (c, l) => built = new FakeAdManager(c, l);
+        try
+        {
+            var ad = new AdComponent();
+            ad.Init(60, 60, 2, 10);
+            ad.OnApplicationPause(true);
+            Assert.Empty(built!.Pauses);
+            ad.OnApplicationPause(false);
+            Assert.Equal(1, built.SplashShows); // a later run may show one at once
+            Assert.Equal([false], built.Pauses);
+            ad.OnApplicationPause(false); // within the splash delay
+            Assert.Equal(1, built.SplashShows);
         }
         finally
         {

@@ -38,8 +38,8 @@ public sealed class AnalysisDispatchTests : IDisposable
             "FACEBOOK app_event level_ordershow [level_id=L_0,enter_type=E_1,x=y] 1",
             "FIREBASE log_event level_ordershow [level_id=L_0,enter_type=E_1,x=y] ",
         ], r.Select(x => x.ToString()));
-        Assert.Contains(_f.Log, l => l.level == LogLevel.Warning && l.message == "[BrivaneAnalysis] Adjust Event Track need the event token!");
-        Assert.Contains(_f.Log, l => l.message == "[BrivaneAnalysis] AppsFlyerSDK OnEvent level_ordershow");
+        Assert.Contains(_f.Log, l => l.level == LogLevel.Warning && l.message.EndsWith("BrivaneAnalysis - Adjust Event Track need the event token!"));
+        Assert.Contains(_f.Log, l => l.message.EndsWith("BrivaneAnalysis - AppsFlyerSDK OnEvent level_ordershow"));
     }
 
     [Fact]
@@ -70,14 +70,14 @@ public sealed class AnalysisDispatchTests : IDisposable
         var r = _f.Records();
         Assert.DoesNotContain(r, x => x.Service == "FACEBOOK");
         Assert.Equal("lots", Assert.Single(r, x => x.Service == "FIREBASE").Params["valueToSum"]);
-        Assert.Contains(_f.Log, l => l.level == LogLevel.Error && l.message.StartsWith("[FacebookAnalysisManager] "));
+        Assert.Contains(_f.Log, l => l.level == LogLevel.Error && l.message.Contains(" - FacebookAnalysisManager - "));
     }
 
     [Fact]
     public void Switched_off_events_go_nowhere_but_resume_still_reaches_Facebook()
     {
         _f.Component.EventEnabled = false;
-        Assert.Contains(_f.Log, l => l.message == "[BrivaneAnalysis] analysis event log is disabled!");
+        Assert.Contains(_f.Log, l => l.message.EndsWith("BrivaneAnalysis - analysis event log is disabled!"));
         _f.Component.OnEvent("level_win", new Dictionary<string, string> { ["level_id"] = "L_1" });
         _f.Component.StartLevel(1);
         _f.Component.OnResourceEvent(BaseAnalysisManager.ResourceFlowType.Add, "gold", 5, "reward", "order");
@@ -126,7 +126,7 @@ public sealed class AnalysisDispatchTests : IDisposable
         _f.Component.SetManagers([new Throwing(), after]);
         _f.Component.OnEvent("e");
         Assert.Equal(["e"], after.Seen);
-        Assert.Contains(_f.Log, l => l.message == "[Throwing] down");
+        Assert.Contains(_f.Log, l => l.message.EndsWith(" - Throwing - down"));
         Assert.Throws<InvalidOperationException>(() => _f.Component.StartLevel(2));
         Assert.Equal(["e"], after.Seen);
     }

@@ -22,7 +22,7 @@ public class GameAnalysisTests
         public Vector3? Rider;
         public int FinishTaskCount => Delivered;
         public int GetCurTaskId() => TaskId;
-        public Vector3? GetFollowTargetPosition() => Rider;
+        public string GetCurTargetCellString() => GameAnalysis.CellString(Rider ?? Vector3.Zero);
     }
 
     private readonly Capture _capture = new();

@@ -52,10 +52,11 @@ public class MapStreamingTests
     public void A_pass_runs_only_after_more_than_five_units_of_travel()
     {
         using var w = new WorldFixture();
-        var target = w.Map.FollowTarget!;
-        // just below a cell boundary, so a small step changes the rounded cell
-        target.Position = new Vector3(10 * 20 + 9.9f, 0, 10 * 20);
         w.StartAt(10, 10);
+        var target = w.Map.FollowTarget!;
+        // just below a cell boundary, so a small step changes the rounded cell; a pass there sets the baseline
+        target.Position = new Vector3(10 * 20 + 9.9f, 0, 10 * 20);
+        w.Map.UpdateMapCell(target.Position, true);
         Assert.Equal(10, w.Map.TargetXCellIndex);
 
         target.Position += new Vector3(5f, 0, 0); // into cell 11, but only 5 units
@@ -112,7 +113,7 @@ public class MapStreamingTests
         foreach (var cell in w.Map.VisibleCells)
         {
             var e = GameEntry.Entity.GetEntitySafe<MapCellEntity>(w.Map.GetEntityIdByCellIndex(cell))!;
-            var shapes = e.Node.Components.Count(c => c is PedalPost.Engine.Physics.MeshCollider);
+            var shapes = e.Node.Components.Count(c => c is PedalPost.Engine.Physics.MeshCollider { Enabled: true });
             Assert.Equal(w.Map.ColliderCells.Contains(cell) ? 1 : 0, shapes);
         }
         // asking again changes nothing
@@ -120,6 +121,7 @@ public class MapStreamingTests
         mid.AddMeshCollider();
         mid.CheckNeedMeshRenderer();
         Assert.Equal(1, mid.Node.Components.Count(c => c is PedalPost.Engine.Physics.MeshCollider));
+        Assert.True(mid.HasMeshCollider);
     }
 
     [Fact]

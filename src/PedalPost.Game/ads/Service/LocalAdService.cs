@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Brivane.Utils;
 
 namespace Brivane.Ad.Service;
 
@@ -336,7 +337,7 @@ public sealed class LocalAdService : IDisposable
             }
             catch (Exception e)
             {
-                ServiceLog.LogError(BaseAdManager.TAG, $"ad service notification failed: {e.Message}");
+                BrivaneLogger.LogError(BaseAdManager.TAG, $"ad service notification failed: {e.Message}");
             }
             finally
             {

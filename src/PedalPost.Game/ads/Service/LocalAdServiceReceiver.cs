@@ -9,8 +9,11 @@ namespace Brivane.Ad.Service;
 /// </summary>
 public sealed class LocalAdServiceReceiver : Component
 {
-    /// <summary>Builds the screen advertisements are drawn on; without one they run on a headless screen.</summary>
-    public static Func<IAdScreenView>? ScreenFactory { get; set; }
+    /// <summary>
+    /// Builds the screen advertisements are shown on. Unless set: a headless viewer in headless runs,
+    /// the drawn <see cref="AdScreen"/> otherwise (closing each ad itself once run out under the autopilot).
+    /// </summary>
+    public static Func<GameScene, IAdScreenView>? ScreenFactory { get; set; }
 
     private float _timeScaleBeforeAd = 1f;
     private bool _holdingGame;
@@ -20,7 +23,10 @@ public sealed class LocalAdServiceReceiver : Component
     public void Attach(LocalAdService service)
     {
         Service = service;
-        service.Screen = new PausingScreen(this, ScreenFactory?.Invoke() ?? new HeadlessAdScreen());
+        var options = LaunchOptions.Current;
+        var screen = ScreenFactory?.Invoke(Scene!)
+                     ?? (options.Headless ? new HeadlessAdScreen() : new AdScreen(Scene!, autoWatch: options.Autopilot));
+        service.Screen = new PausingScreen(this, screen);
     }
 
     protected override void Update()

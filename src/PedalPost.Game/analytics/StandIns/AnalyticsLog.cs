@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using PedalPost.Framework.Storage;
+using Brivane.Utils;
 
 namespace Brivane.Analysis.StandIns;
 
@@ -47,7 +48,7 @@ public static class AnalyticsLog
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Ad.ServiceLog.LogError(BaseAnalysisManager.TAG, $"analytics record not written: {e.Message}");
+                BrivaneLogger.LogError(BaseAnalysisManager.TAG, $"analytics record not written: {e.Message}");
             }
         }
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brivane;
 using Game;
+using Brivane.Definition;
 using PedalPost.Framework;
 
 namespace Game.Component;
@@ -34,9 +35,6 @@ public sealed class TaskComponent : FrameworkComponent
     public IReadOnlyList<TaskData> TaskList => _taskList;
     public IReadOnlyList<DRTask> DRTasks => _drTasks;
     public int TaskCount => _taskCount;
-
-    /// <summary>Raised by a delivery after the count is saved; the rider records where it ended.</summary>
-    public static event Action? TaskFinished;
 
     public void OnInit()
     {
@@ -106,12 +104,9 @@ public sealed class TaskComponent : FrameworkComponent
         Died = false;
         _curTaskData = task;
         cacheTaskID = task.taskID;
-        Accepted?.Invoke(task);
+        GameEntry.GameAnalysis.OnGameTapEvent(Constant.Analysis.LEVEL_STARTORDER);
         SetDefaultPosition(task.starPositionX, task.starPositionY);
     }
-
-    /// <summary>Raised when an order is accepted (analytics listens).</summary>
-    public static event Action<TaskData>? Accepted;
 
     public Vector2 GetTaskStartPosition() =>
         _curTaskData != null ? new Vector2(_curTaskData.starPositionX, _curTaskData.starPositionY) : _defaultPosition;
@@ -143,10 +138,11 @@ public sealed class TaskComponent : FrameworkComponent
     {
         var task = _curTaskData;
         if (task == null) return;
-        Finishing?.Invoke(task, FinishTaskCount, TaskLimitTime);
+        // sent before the count rises: the level id is this order's
+        GameEntry.GameAnalysis.OnLevelWinEvent(Constant.Analysis.LEVEL_WIN, TaskLimitTime);
         FinishTaskCount++;
         GameEntry.Setting.SetInt(KEY_TASK_FINISH, FinishTaskCount);
-        TaskFinished?.Invoke();
+        GameEntry.Character.SaveFinishTaskPoint();
         GameEntry.Event.Fire(this, Brv.UpdateGameStateEventArgs.Create((int)GameState.Result));
         SetDefaultPosition(task.endPositionsX[0], task.endPositionsY[0]);
         if (showTaskCount < _taskCount)
@@ -155,9 +151,6 @@ public sealed class TaskComponent : FrameworkComponent
             GameEntry.Setting.SetInt(KEY_SHOW_TASK_COUNT, showTaskCount);
         }
     }
-
-    /// <summary>Raised before a delivery is counted: the order, the count before it, the seconds left.</summary>
-    public static event Action<TaskData, int, int>? Finishing;
 
     public void OnClean()
     {

@@ -14,7 +14,7 @@ public class MapCellEntity : EntityLogic
     public int CellIndex;
     public MapCellItem? mapCellItem;
 
-    public bool HasMeshCollider => _meshCollider != null && !_meshCollider.Destroyed;
+    public bool HasMeshCollider => _meshCollider != null && !_meshCollider.Destroyed && _meshCollider.Enabled;
 
     protected override void OnInit(object? userData)
     {
@@ -36,18 +36,20 @@ public class MapCellEntity : EntityLogic
         ReferencePool.Release(data);
     }
 
-    /// <summary>Adds the cell's mesh collision shape once, from the geometry under the cell's root.</summary>
+    /// <summary>
+    /// Gives the cell its mesh collision shape, from the solid geometry of the cell's root. The component
+    /// stays on the pooled object and is switched on and off, so the window moving costs no allocation.
+    /// </summary>
     public void AddMeshCollider()
     {
         if (HasMeshCollider) return;
-        _meshCollider = Node.AddComponent(new MeshCollider());
+        if (_meshCollider == null || _meshCollider.Destroyed) _meshCollider = Node.AddComponent(new MeshCollider());
+        else _meshCollider.Enabled = true;
     }
 
     public void RemoveMeshCollider()
     {
-        if (_meshCollider == null) return;
-        if (!_meshCollider.Destroyed) _meshCollider.DestroyComponent();
-        _meshCollider = null;
+        if (_meshCollider != null && !_meshCollider.Destroyed) _meshCollider.Enabled = false;
     }
 
     public void CheckNeedMeshRenderer()

@@ -1,0 +1,70 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Brivane;
+using PedalPost.Content;
+using PedalPost.Engine.Hosting;
+using PedalPost.Engine.Scene;
+using PedalPost.Framework.Storage;
+
+namespace PedalPost.Bench.World;
+
+/// <summary>
+/// A streaming pass on a change of centre cell in the shipped city at the shipped window size, while the
+/// shows it asks for complete frame by frame. The baseline runs the same frames without a pass, so the
+/// difference is the passes' cost (two per operation) and their allocations.
+/// </summary>
+[MemoryDiagnoser]
+public class StreamingPassBench
+{
+    private GameScene _scene = null!;
+    private HeadlessHost _host = null!;
+    private Vector3 _a, _b;
+    private string _dir = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dir = Directory.CreateTempSubdirectory("pedalpost-bench").FullName;
+        DataFolder.Path = _dir;
+        LaunchOptions.Current = new LaunchOptions { Headless = true, Seed = 1, Random = new Random(1), Ride = true };
+        ContentCatalog.Register();
+        _host = new HeadlessHost(new HostOptions());
+        _scene = GameSceneBuilder.Build();
+        for (var i = 0; i < 600 && !(GameEntry.Map?.IsLoaded ?? false); i++) _host.Step(_scene);
+        if (!GameEntry.Map.IsLoaded) throw new InvalidOperationException("the city did not load");
+        var start = GameEntry.Map.FollowTarget!.Position;
+        _a = new Vector3(MathF.Round(start.X / 20f) * 20f, 0, MathF.Round(start.Z / 20f) * 20f);
+        _b = _a + new Vector3(20f, 0, 0);
+        // warm the pools: both windows shown once
+        for (var i = 0; i < 4; i++) Op();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _scene.Shutdown();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Benchmark(Baseline = true)]
+    public void FramesOnly()
+    {
+        _host.Step(_scene);
+        _host.Step(_scene);
+    }
+
+    /// <summary>Two passes (east, then back west), each followed by a frame in which the shows complete.</summary>
+    [Benchmark]
+    public void TwoPassesAndFrames() => Op();
+
+    private void Op()
+    {
+        var map = GameEntry.Map;
+        map.FollowTarget!.Position = _b;
+        map.UpdateMapCell(_b, false);
+        _host.Step(_scene);
+        map.FollowTarget!.Position = _a;
+        map.UpdateMapCell(_a, false);
+        _host.Step(_scene);
+    }
+}

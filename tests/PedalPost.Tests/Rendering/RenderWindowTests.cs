@@ -1,0 +1,151 @@
+using System.Numerics;
+using PedalPost.Engine.Hosting;
+using PedalPost.Engine.Rendering;
+using PedalPost.Engine.Scene;
+using PedalPost.Tests.Support;
+using Raylib = Raylib_cs.Raylib;
+using Xunit;
+using Color = PedalPost.Engine.Rendering.Color;
+using PedalPost.Engine.Rendering.Demo;
+
+namespace PedalPost.Tests.Rendering;
+
+[CollectionDefinition("RenderWindow", DisableParallelization = true)]
+public sealed class RenderWindowCollection;
+
+/// <summary>Real pictures through raylib under a display (./test provides Xvfb).</summary>
+[Collection("RenderWindow")]
+public class RenderWindowTests
+{
+    private const int OverlayLayer = 9;
+
+    private static string Shoot(GameScene scene, RenderSystem render, string name)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"pedalpost-render-{name}-{Environment.ProcessId}.png");
+        var host = new WindowHost(new HostOptions { ScreenshotFile = file, ScreenshotFrame = 3, MaxFrames = 3, VSync = false });
+        host.AddPass(render);
+        host.Run(scene);
+        Assert.True(File.Exists(file), "the screenshot was written");
+        return file;
+    }
+
+    private static unsafe (int W, int H, Raylib_cs.Color[] Pixels) Read(string file)
+    {
+        var img = Raylib.LoadImage(file);
+        try
+        {
+            var colors = Raylib.LoadImageColors(img);
+            var px = new Raylib_cs.Color[img.Width * img.Height];
+            for (var i = 0; i < px.Length; i++) px[i] = colors[i];
+            Raylib.UnloadImageColors(colors);
+            return (img.Width, img.Height, px);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    [WindowFact]
+    public void Right_is_right_and_the_overlay_camera_draws_over_the_world_in_its_rectangle()
+    {
+        var scene = new GameScene();
+        var render = RenderSystem.For(scene);
+        var unlit = (Color c) => new Material(c.ToString(), c) { Unlit = true, Fog = false };
+        var box = MeshBuilder.Box("box", new Vector3(2, 2, 2));
+
+        var main = scene.CreateNode("Main Camera");
+        main.Tag = "MainCamera";
+        var cam = main.AddComponent<Camera>();
+        cam.CullingMask = ~(1 << OverlayLayer);
+
+        void Put(Vector3 at, Material m, int layer = 0)
+        {
+            var n = scene.CreateNode("box");
+            n.Position = at;
+            n.Layer = layer;
+            n.AddComponent<MeshRenderer>().Set(box, m);
+        }
+        Put(new Vector3(4, 0, 12), unlit(Color.Red));
+        Put(new Vector3(-4, 0, 12), unlit(Color.Blue));
+        // a wall across the top-right that the overlay must draw over
+        var wall = scene.CreateNode("wall");
+        wall.Position = new Vector3(0, 0, 30);
+        wall.LocalScale = new Vector3(40, 30, 1);
+        wall.AddComponent<MeshRenderer>().Set(box, unlit(new Color(0.5f, 0.5f, 0.5f)));
+
+        var arrowCam = scene.CreateNode("Arrow Camera").AddComponent<Camera>();
+        arrowCam.Node.Position = new Vector3(100, 0, 0);
+        arrowCam.ClearFlags = CameraClearFlags.Depth;
+        arrowCam.CullingMask = 1 << OverlayLayer;
+        arrowCam.Depth = 10;
+        arrowCam.Rect = new ViewportRect(0.7f, 0.05f, 0.25f, 0.3f);
+        // a green box far behind the wall as the world camera sees it, in front of the overlay camera
+        Put(new Vector3(100, 0, 8), unlit(Color.Green), OverlayLayer);
+
+        var file = Shoot(scene, render, "overlay");
+        File.Copy(file, Path.Combine(Path.GetTempPath(), "pedalpost-render-overlay.png"), true);
+        var (w, h, px) = Read(file);
+
+        double redX = 0, blueX = 0;
+        int reds = 0, blues = 0, greens = 0, greensOutside = 0;
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var c = px[y * w + x];
+                if (c.R > 200 && c.G < 60 && c.B < 60) { reds++; redX += x; }
+                if (c.B > 200 && c.R < 60 && c.G < 60) { blues++; blueX += x; }
+                if (c.G > 200 && c.R < 60 && c.B < 60)
+                {
+                    greens++;
+                    var inside = x >= 0.7f * w - 1 && x <= 0.95f * w + 1 && y >= 0.05f * h - 1 && y <= 0.35f * h + 1;
+                    if (!inside) greensOutside++;
+                }
+            }
+        }
+        Assert.True(reds > 500 && blues > 500, $"{reds} red and {blues} blue pixels");
+        Assert.True(redX / reds > w / 2f, "the box at +x shows on the right");
+        Assert.True(blueX / blues < w / 2f, "the box at −x shows on the left");
+        Assert.True(greens > 300, $"the overlay drew its box over the wall ({greens} green pixels; {render.LastFrameStats.Cameras} cameras, {render.LastFrameStats.DrawCalls} draws, {render.LastFrameStats.Culled} culled)");
+        Assert.Equal(0, greensOutside);
+    }
+
+    [WindowFact]
+    public void The_demo_city_shows_sky_fog_and_lit_faces()
+    {
+        var scene = new GameScene();
+        var city = DemoCity.Build(scene);
+        var file = Shoot(scene, city.Render, "city");
+        File.Copy(file, Path.Combine(Path.GetTempPath(), "pedalpost-render-city.png"), true);
+        var (w, h, px) = Read(file);
+
+        // sky at the top centre: bluish, brighter in blue than red
+        var sky = px[2 * w + w / 2];
+        Assert.True(sky.B > sky.R + 20, $"sky colour {sky.R},{sky.G},{sky.B}");
+        var stats = PictureStats.Load(file);
+        Assert.True(stats.DistinctColours > 200, $"{stats.DistinctColours} colours: the lighting shades the faces");
+        Assert.True(city.Render.LastFrameStats.Culled > 0, "cells outside the view were culled");
+        Assert.True(city.Render.LastFrameStats.DrawCalls < 40, $"{city.Render.LastFrameStats.DrawCalls} draw calls for {city.CellRenderers.Count} cells");
+    }
+
+    [WindowFact]
+    public void A_mesh_kept_from_an_earlier_window_draws_in_the_next()
+    {
+        // content may keep its meshes in statics while windows come and go
+        var box = MeshBuilder.Box("kept", new Vector3(2, 2, 2));
+        var red = new Material("kept red", Color.Red) { Unlit = true, Fog = false };
+        for (var round = 0; round < 2; round++)
+        {
+            var scene = new GameScene();
+            var render = RenderSystem.For(scene);
+            scene.CreateNode("cam").AddComponent<Camera>();
+            var n = scene.CreateNode("box");
+            n.Position = new Vector3(0, 0, 6);
+            n.AddComponent<MeshRenderer>().Set(box, red);
+            var (w, h, px) = Read(Shoot(scene, render, $"kept{round}"));
+            var centre = px[h / 2 * w + w / 2];
+            Assert.True(centre.R > 200 && centre.G < 60, $"window {round}: centre is {centre.R},{centre.G},{centre.B}");
+        }
+    }
+}
