@@ -15,5 +15,6 @@ public static class ContentCatalog
         CityPieces.Register();
         TrafficPrefabs.Register();
         UI.UIPrefabs.Register();
+        Screens.ScreenPrefabs.Register();
     }
 }
