@@ -1,4 +1,5 @@
 using PedalPost.Content.City;
+using PedalPost.Content.Rider;
 using PedalPost.Content.Vehicles;
 
 namespace PedalPost.Content;
@@ -15,6 +16,8 @@ public static class ContentCatalog
         CityPieces.Register();
         TrafficPrefabs.Register();
         UI.UIPrefabs.Register();
+        RiderPrefabs.Register();
+        Markers.MarkerPrefabs.Register();
         Screens.ScreenPrefabs.Register();
     }
 }

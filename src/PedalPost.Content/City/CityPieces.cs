@@ -22,6 +22,7 @@ public static class CityPieces
     private const float BikeLane = 0.205f;
     private const float WalkLane = 0.36f;
     private const float RoadHalf = 0.25f;
+    private const float ParkingLane = 0.27f;
     private const float Kerb = 0.008f;
     private const float Inset = 0.05f;
 
@@ -123,7 +124,7 @@ public static class CityPieces
             var root = scene.CreateNode(Path.GetFileNameWithoutExtension(path));
             Dress(root, look, solid);
             var item = root.AddComponent<MapCellItem>();
-            var paths = new PathBuilder(root, open, LaunchOptions.Current.Random);
+            var paths = new PathBuilder(root, open);
             paths.Build(item, straight: open is (RoadPieces.North | RoadPieces.South));
             item.playerSpawnPoint = PlayerSpawn(root, open);
             if (style == Style.Parking) AddParking(root);
@@ -273,8 +274,9 @@ public static class CityPieces
             foreach (var z in new[] { -0.32f, 0f, 0.32f })
             {
                 var spot = root.AddChild($"ParkingSpot{i++}");
-                // just inside the kerb, cars face the way their side of the road runs
-                spot.LocalPosition = new Vector3(sgn * 0.205f, 0f, z);
+                // half up on the kerb, clear of the cycle lane, so passing cyclists' rays miss them;
+                // cars face the way their side of the road runs
+                spot.LocalPosition = new Vector3(sgn * ParkingLane, 0f, z);
                 spot.LocalRotation = sgn > 0 ? Quaternion.Identity : MathUtil.FromEuler(0, 180, 0);
                 // cancels the cell's scale, so a parked car is modelled in world units
                 spot.LocalScale = Vector3.One / 20f;
@@ -303,7 +305,7 @@ public static class CityPieces
     };
 
     /// <summary>Path nodes of one road piece: entry triggers, turn triggers and spawn points per kind of agent.</summary>
-    private sealed class PathBuilder(Node root, int open, Random random)
+    private sealed class PathBuilder(Node root, int open)
     {
         private static readonly (AIType kind, float lane)[] s_kinds = [(AIType.Car, CarLane), (AIType.Bicycle, BikeLane), (AIType.Human, WalkLane)];
         private readonly List<SpawnGoalData> _cars = new(), _bikes = new(), _humans = new();
@@ -316,7 +318,7 @@ public static class CityPieces
                 foreach (var entry in edges)
                 {
                     var exits = edges.Where(e => e != entry).ToArray();
-                    var exit = Choose(entry, exits, kind);
+                    var exit = Choose(entry, exits);
                     var dIn = -Dir(entry);
                     var dOut = Dir(exit);
                     var target = Target(exit, lane, kind);
@@ -335,13 +337,22 @@ public static class CityPieces
             item.humanSpawns = _humans.ToArray();
         }
 
-        // walkers go straight where they can; vehicles take any other open edge (never a U-turn),
-        // drawn per built object so the pooled cells of one piece route traffic differently
-        private int Choose(int entry, int[] exits, AIType kind)
+        // every kind turns right where it can, else goes straight, else takes the one way left (a
+        // corner): at a junction no two flows then cross or merge, so no two agents can end up each in
+        // the other's ray, and walkers stay on their corner of pavement instead of crossing the road
+        private static int Choose(int entry, int[] exits)
         {
-            var opposite = Opposite(entry);
-            if (kind == AIType.Human && exits.Contains(opposite)) return opposite;
-            return exits.Length == 1 ? exits[0] : exits[random.Next(exits.Length)];
+            var dIn = -Dir(entry);
+            var right = Right(dIn);
+            foreach (var e in exits)
+            {
+                if (Vector3.Dot(Dir(e), right) > 0.5f) return e;
+            }
+            foreach (var e in exits)
+            {
+                if (e == Opposite(entry)) return e;
+            }
+            return exits[0];
         }
 
         private void AddSpawns(AIType kind, int entry, float lane, Node next)

@@ -36,10 +36,10 @@ public static class BubbleTipPopupPrefab
         // tips never take touches from the screens below
         group.BlocksRaycasts = false;
         rect.Node.AddComponent(new Image { Color = Ink.WithAlpha(0.88f), CornerRadius = 56f, RaycastTarget = false });
-        var icon = Child(rect.Node, "Icon").Place(V(0f, 0.5f), V(28f, 0f), V(76f, 76f));
-        icon.Pivot = V(0f, 0.5f);
+        // the counted line leaves a gap between its word and its count for the icon
+        var icon = Child(rect.Node, "Icon").Place(V(0.5f, 0.5f), V(-8f, 0f), V(72f, 72f));
         var iconImg = Picture(icon.Node, CoinAsset, Gold, 38f);
-        var text = Child(rect.Node, "Content").Stretch(48f, 0f, 48f, 0f);
+        var text = Child(rect.Node, "Content").Stretch(60f, 0f, 60f, 0f);
         var label = text.Node.AddComponent(new Text
         {
             FontSize = 42f,

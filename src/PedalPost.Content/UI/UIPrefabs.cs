@@ -7,5 +7,6 @@ public static class UIPrefabs
     {
         ControlViewPrefab.Register();
         BubbleTipPopupPrefab.Register();
+        SettingViewPrefab.Register();
     }
 }

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Brivane;
+using Game;
 using Game.Component;
+using PedalPost.Framework;
 using PedalPost.Engine.Physics;
 using PedalPost.Engine.Rendering;
 using PedalPost.Engine.Scene;
@@ -29,7 +32,7 @@ public static class TrafficPrefabs
 
     private static Material? s_material;
     private static Mesh[]? s_carBodies;
-    private static Mesh? s_wheel, s_cyclist, s_walker, s_walkerLeg;
+    private static Mesh? s_wheel, s_cyclist, s_walker, s_walkerLeg, s_bikeWheel, s_cyclistLeg;
 
     public static Material Material => s_material ??= new Material("Traffic", Color.White);
 
@@ -42,6 +45,12 @@ public static class TrafficPrefabs
         ResourceComponent.RegisterPrefab(AIVehicleComponent.BICYCLE_RESOURCE_PATH, Cyclist);
         ResourceComponent.RegisterPrefab(AIVehicleComponent.HUMAN_RESOURCE_PATH, Walker);
         ResourceComponent.RegisterPrefab(MapComponent.STATIC_CAR_PATH, ParkedCar);
+        // the traffic component draws car bodies from these
+        GameSceneBuilder.Configurators.Add(_ =>
+        {
+            var traffic = FrameworkRegistry.GetComponent<AIVehicleComponent>();
+            if (traffic != null) traffic._carMeshArray = CarBodies;
+        });
     }
 
     private static Mesh[] BuildCarBodies()
@@ -89,6 +98,10 @@ public static class TrafficPrefabs
 
     private static Node ParkedCar(GameScene scene) => BuildCar(scene, "ParkedVehicle", moving: false);
 
+    // the height agents stand at: road top for vehicles, the kerb top for walkers
+    public const float RoadHeight = 0f;
+    public const float PavementHeight = 0.16f;
+
     private static Node BuildCar(GameScene scene, string name, bool moving)
     {
         var root = scene.CreateNode(name);
@@ -96,24 +109,56 @@ public static class TrafficPrefabs
         root.Layer = PhysicsLayers.AIVehicle;
         var bodies = CarBodies;
         var body = root.AddChild("Body");
-        body.AddComponent<MeshRenderer>().Set(bodies[Brivane.LaunchOptions.Current.Random.Next(bodies.Length)], Material);
+        var bodyRenderer = body.AddComponent<MeshRenderer>().Set(bodies[Brivane.LaunchOptions.Current.Random.Next(bodies.Length)], Material);
+        var wheels = new List<Node>();
         foreach (var (x, z) in new[] { (0.85f, 1.3f), (-0.85f, 1.3f), (0.85f, -1.3f), (-0.85f, -1.3f) })
         {
             var w = root.AddChild("Wheel");
             w.LocalPosition = new Vector3(x, 0.36f, z);
             w.AddComponent<MeshRenderer>().Set(Wheel, Material);
+            wheels.Add(w);
         }
         var box = root.AddComponent<BoxCollider>();
         box.Size = new Vector3(1.9f, 1.6f, 4.4f);
         box.Center = new Vector3(0, 0.9f, 0);
         if (moving)
         {
-            var rb = root.AddComponent<Rigidbody>();
-            rb.IsKinematic = true;
-            rb.UseGravity = false;
-            root.AddComponent<Animator>();
+            var animator = Agent(root, AIType.Car, RoadHeight, rayZ: 2.3f, rayY: 0.7f, soundSize: new Vector3(5f, 2.4f, 7.5f));
+            animator.Node.GetComponent<AIVehicle>()!._meshFilter = bodyRenderer;
+            var spin = root.AddComponent<WheelSpin>();
+            spin.animator = animator;
+            spin.wheels = wheels.ToArray();
+            spin.radius = 0.36f;
         }
         return root;
+    }
+
+    /// <summary>The parts every moving agent has: kinematic body, animator, ray point, looker and sound volume.</summary>
+    private static Animator Agent(Node root, AIType kind, float height, float rayZ, float rayY, Vector3 soundSize)
+    {
+        var rb = root.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        var animator = root.AddComponent<Animator>();
+        // just ahead of the own collider, so the ray never starts inside it
+        var ray = root.AddChild("RayPoint");
+        ray.LocalPosition = new Vector3(0f, rayY, rayZ);
+        var looker = root.AddChild("Looker");
+        looker.LocalPosition = new Vector3(0f, rayY, 0f);
+        var sound = root.AddChild("SoundTrigger");
+        sound.Layer = PhysicsLayers.AIVehicle;
+        var volume = sound.AddComponent<BoxCollider>();
+        volume.Size = soundSize;
+        volume.Center = new Vector3(0f, soundSize.Y / 2f, 0f);
+        volume.IsTrigger = true;
+        sound.AddComponent<AISoundTigger>().aIType = kind;
+        var ai = root.AddComponent<AIVehicle>();
+        ai.aiType = kind;
+        ai._transRayPoint = ray;
+        ai._looker = looker;
+        ai._animator = animator;
+        ai.ModelHeigh = height;
+        return animator;
     }
 
     private static Node Cyclist(GameScene scene)
@@ -122,26 +167,53 @@ public static class TrafficPrefabs
         root.Tag = "MustCrash";
         root.Layer = PhysicsLayers.AIVehicle;
         root.AddChild("Rider").AddComponent<MeshRenderer>().Set(s_cyclist ??= BuildCyclist(), Material);
+        s_bikeWheel ??= new MeshBuilder()
+            .AddCylinder(Vector3.Zero, 0.34f, 0.05f, 12, Tyre, MathUtil.FromEuler(0, 0, 90))
+            .AddBox(Vector3.Zero, new Vector3(0.06f, 0.6f, 0.04f), Frame)
+            .Build("BikeWheel");
+        var wheels = new List<Node>();
+        foreach (var z in new[] { 0.55f, -0.55f })
+        {
+            var w = root.AddChild("Wheel");
+            w.LocalPosition = new Vector3(0f, 0.34f, z);
+            w.AddComponent<MeshRenderer>().Set(s_bikeWheel, Material);
+            wheels.Add(w);
+        }
+        s_cyclistLeg ??= new MeshBuilder().AddBox(new Vector3(0, -0.3f, 0.12f), new Vector3(0.12f, 0.62f, 0.14f), Color.FromBytes(60, 70, 110)).Build("CyclistLeg");
+        var legs = new Node[2];
+        for (var i = 0; i < 2; i++)
+        {
+            legs[i] = root.AddChild("Leg");
+            legs[i].LocalPosition = new Vector3(i == 0 ? 0.11f : -0.11f, 0.92f, -0.1f);
+            legs[i].AddComponent<MeshRenderer>().Set(s_cyclistLeg, Material);
+        }
         var box = root.AddComponent<BoxCollider>();
         box.Size = new Vector3(0.6f, 1.7f, 1.7f);
         box.Center = new Vector3(0, 0.85f, 0);
-        var rb = root.AddComponent<Rigidbody>();
-        rb.IsKinematic = true;
-        rb.UseGravity = false;
-        root.AddComponent<Animator>();
+        var animator = Agent(root, AIType.Bicycle, RoadHeight, rayZ: 0.95f, rayY: 0.7f, soundSize: new Vector3(3f, 2.4f, 3.4f));
+        var spin = root.AddComponent<WheelSpin>();
+        spin.animator = animator;
+        spin.wheels = wheels.ToArray();
+        spin.radius = 0.34f;
+        // pedalling: one turn of the cranks per 2.2 units ridden
+        var pedal = root.AddComponent<LegSwing>();
+        pedal.animator = animator;
+        (pedal.left, pedal.right) = (legs[0], legs[1]);
+        pedal.stride = 2.2f;
+        pedal.amplitude = 30f;
         return root;
     }
 
     private static Mesh BuildCyclist()
     {
         var b = new MeshBuilder();
-        b.AddCylinder(new Vector3(0, 0.34f, 0.55f), 0.34f, 0.05f, 12, Tyre, MathUtil.FromEuler(0, 0, 90));
-        b.AddCylinder(new Vector3(0, 0.34f, -0.55f), 0.34f, 0.05f, 12, Tyre, MathUtil.FromEuler(0, 0, 90));
         b.AddBox(new Vector3(0, 0.55f, 0), new Vector3(0.05f, 0.05f, 1.0f), Frame);
         b.AddBox(new Vector3(0, 0.75f, -0.2f), new Vector3(0.05f, 0.45f, 0.05f), Frame);
         b.AddBox(new Vector3(0, 0.9f, 0.45f), new Vector3(0.5f, 0.04f, 0.04f), Frame);
+        b.AddBox(new Vector3(0, 0.96f, -0.15f), new Vector3(0.2f, 0.05f, 0.26f), Tyre);
         b.AddBox(new Vector3(0, 1.25f, -0.05f), new Vector3(0.4f, 0.6f, 0.25f), Color.FromBytes(240, 140, 60));
-        b.AddBox(new Vector3(0, 0.8f, 0.05f), new Vector3(0.34f, 0.14f, 0.5f), Color.FromBytes(60, 70, 110));
+        b.AddBox(new Vector3(0.17f, 1.2f, 0.2f), new Vector3(0.08f, 0.08f, 0.5f), Color.FromBytes(240, 140, 60));
+        b.AddBox(new Vector3(-0.17f, 1.2f, 0.2f), new Vector3(0.08f, 0.08f, 0.5f), Color.FromBytes(240, 140, 60));
         b.AddSphere(new Vector3(0, 1.7f, 0.05f), 0.14f, 4, 8, Skin);
         b.AddSphere(new Vector3(0, 1.76f, 0.05f), 0.15f, 3, 8, Color.FromBytes(240, 200, 40));
         return b.Build("Cyclist");
@@ -154,20 +226,22 @@ public static class TrafficPrefabs
         root.Layer = PhysicsLayers.AIVehicle;
         root.AddChild("Body").AddComponent<MeshRenderer>().Set(s_walker ??= BuildWalker(), Material);
         s_walkerLeg ??= new MeshBuilder().AddBox(new Vector3(0, -0.4f, 0), new Vector3(0.14f, 0.8f, 0.16f), Color.FromBytes(50, 60, 100)).Build("WalkerLeg");
-        foreach (var x in new[] { 0.1f, -0.1f })
+        var legs = new Node[2];
+        for (var i = 0; i < 2; i++)
         {
-            var leg = root.AddChild("Leg");
-            leg.LocalPosition = new Vector3(x, 0.8f, 0);
-            leg.AddComponent<MeshRenderer>().Set(s_walkerLeg, Material);
+            legs[i] = root.AddChild("Leg");
+            legs[i].LocalPosition = new Vector3(i == 0 ? 0.1f : -0.1f, 0.8f, 0);
+            legs[i].AddComponent<MeshRenderer>().Set(s_walkerLeg, Material);
         }
         var capsule = root.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.3f;
         capsule.Height = 1.75f;
         capsule.Center = new Vector3(0, 0.88f, 0);
-        var rb = root.AddComponent<Rigidbody>();
-        rb.IsKinematic = true;
-        rb.UseGravity = false;
-        root.AddComponent<Animator>();
+        var animator = Agent(root, AIType.Human, PavementHeight, rayZ: 0.4f, rayY: 0.9f, soundSize: new Vector3(2.6f, 2.4f, 2.6f));
+        var swing = root.AddComponent<LegSwing>();
+        swing.animator = animator;
+        (swing.left, swing.right) = (legs[0], legs[1]);
+        swing.stride = 1.3f;
         return root;
     }
 

@@ -37,8 +37,6 @@ public static class GameSceneBuilder
     {
         FrameworkRegistry.Reset();
         var scene = new GameScene();
-        // the world's drawing pass must exist before the host binds the scene's passes
-        PedalPost.Engine.Rendering.RenderSystem.For(scene);
 
         var framework = scene.CreateNode("GameFramework");
         framework.AddComponent<BaseComponent>();
@@ -90,7 +88,8 @@ public static class GameSceneBuilder
         game.AddComponent<GMComponent>();
 
         PedalPost.Engine.Physics.PhysicsWorld.Install(scene);
-        scene.AddSystem(new PedalPost.Engine.Rendering.RenderSystem(scene));
+        // For: one render system per scene, also when something asked for it earlier
+        PedalPost.Engine.Rendering.RenderSystem.For(scene);
         scene.AddSystem(new PedalPost.Engine.Tweening.TweenSystem());
         scene.AddSystem(new PedalPost.Engine.UI.UISystem(scene));
         GameCameras.Build(scene);

@@ -46,7 +46,16 @@ public class BubbleTip : Behaviour
         isDirty = false;
     }
 
-    public void SetText(string? content) => _txtContent.Value = content ?? "";
+    /// <summary>Sets the line and fits the bubble around it.</summary>
+    public void SetText(string? content)
+    {
+        _txtContent.Value = content ?? "";
+        var width = _txtContent.GetPreferredSize().X + Padding;
+        tran.SizeDelta = new Vector2(MathF.Max(MinWidth, width), tran.SizeDelta.Y);
+    }
+
+    public const float Padding = 120f;
+    public const float MinWidth = 420f;
 
     public void SetIcon(Sprite? sprite)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brivane;
 using Game;
+using PedalPost.Engine.Rendering;
 using PedalPost.Engine.Time;
 using PedalPost.Framework;
 
@@ -29,7 +30,7 @@ public sealed class AIVehicleComponent : FrameworkComponent
     public DRAIVehicle? DRAIVehicles;
     private MapComponent? mapComponent;
     private Dictionary<int, MapCellAIData> _createAiDataDic = new();
-    public object[] _carMeshArray = [];
+    public Mesh[] _carMeshArray = [];
     public int CarPercentage;
     public int StaticCarPercentage;
     public int BikePercentage;
@@ -71,7 +72,13 @@ public sealed class AIVehicleComponent : FrameworkComponent
         var now = (float)GameTime.Time;
         if (_createAiDataDic.TryGetValue(cellIndex, out var record))
         {
-            if (record.createTime > now) return;
+            // a cell that had its pass moments ago (the rider wobbling across a row or column edge)
+            // would refill cyclists and walkers right beside him; it waits out the cool-down instead
+            if (record.createTime + CellRefreshCD > now)
+            {
+                GameEntry.Map.RemoveCreateAI(mapCellEntity.Id);
+                return;
+            }
         }
         else
         {
@@ -157,6 +164,13 @@ public sealed class AIVehicleComponent : FrameworkComponent
         AIType.Human => DRAIVehicles?.HumanTurnSpeed ?? 0f,
         _ => DRAIVehicles?.CarTurnSpeed ?? 0f,
     };
+
+    /// <summary>One of the car bodies, drawn uniformly; none when the scene set no bodies.</summary>
+    public Mesh? GetRandomCarMesh()
+    {
+        var bodies = _carMeshArray;
+        return bodies.Length == 0 ? null : bodies[LaunchOptions.Current.Random.Next(bodies.Length)];
+    }
 
     public void RemoveEntitydic(AIType aIType, int entityId)
     {

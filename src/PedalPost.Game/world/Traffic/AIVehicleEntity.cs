@@ -30,42 +30,58 @@ namespace Game
 namespace Game.Component
 {
     using Game;
+    using Brv;
+    using PedalPost.Framework.Event;
 
-    /// <summary>A traffic agent: placed at its spawn point; gives its cell's count back when hidden.</summary>
+    /// <summary>A traffic agent: placed at its spawn point, driven by its <see cref="AIVehicle"/>; gives its cell's count and spawn point back when hidden.</summary>
     public sealed class AIVehicleEntity : EntityLogic
     {
+        private AIVehicle? _aIVehicle;
         private int _createCellIndex;
         private int _spawnIndex;
+        private EventHandler<GameEventArgs>? _pauseHandler;
 
-        public AIType AiType { get; set; }
+        public AIVehicle? Vehicle => _aIVehicle;
+        public AIType AiType => _aIVehicle?.aiType ?? AIType.Car;
         public int CreateCellIndex => _createCellIndex;
         public int SpawnIndex => _spawnIndex;
+
+        protected override void OnInit(object? userData)
+        {
+            base.OnInit(userData);
+            _aIVehicle = Node.GetComponent<AIVehicle>();
+            _aIVehicle?.OnInitAI();
+            _pauseHandler = GamingPauseEvent;
+        }
 
         protected override void OnShow(object? userData)
         {
             base.OnShow(userData);
             var data = (AIVehicleEntityData)userData!;
+            var height = _aIVehicle?.ModelHeigh ?? 0f;
+            Node.SetPositionAndRotation(new System.Numerics.Vector3(data.Position.X, height, data.Position.Z), data.Rotation);
             _createCellIndex = data.CreateCellIndex;
+            _aIVehicle?.StartAI(Id);
             _spawnIndex = data.SpawnIndex;
-            AiType = AiTypeOfAsset(EntityAssetName);
-            Node.SetPositionAndRotation(data.Position, data.Rotation);
+            GameEntry.Event.Subscribe(GamingPauseEventArgs.EventId, _pauseHandler!);
             ReferencePool.Release(data);
         }
 
         protected override void OnHide(bool isShutdown, object? userData)
         {
+            base.OnHide(isShutdown, userData);
             var traffic = GameEntry.AIVehicle;
             traffic.RemoveEntitydic(AiType, Id);
             traffic.RemoveCellEntity(_createCellIndex, AiType);
             traffic.ResetColliderId(_createCellIndex, AiType, _spawnIndex);
-            base.OnHide(isShutdown, userData);
+            if (GameEntry.Event.Check(GamingPauseEventArgs.EventId, _pauseHandler!)) GameEntry.Event.Unsubscribe(GamingPauseEventArgs.EventId, _pauseHandler!);
         }
 
-        private static AIType AiTypeOfAsset(string asset) => asset switch
+        public void GamingPauseEvent(object? sender, GameEventArgs e)
         {
-            AIVehicleComponent.BICYCLE_RESOURCE_PATH => AIType.Bicycle,
-            AIVehicleComponent.HUMAN_RESOURCE_PATH => AIType.Human,
-            _ => AIType.Car,
-        };
+            if (e is not GamingPauseEventArgs pause || _aIVehicle == null) return;
+            if (pause.IsPause) _aIVehicle.StopAI();
+            else _aIVehicle.StartAI();
+        }
     }
 }

@@ -1,0 +1,206 @@
+using System.Numerics;
+using Brivane;
+using PedalPost.Engine.Physics;
+using PedalPost.Engine.Rendering;
+using PedalPost.Engine.Scene;
+
+namespace Game;
+
+/// <summary>
+/// Drives one traffic agent along the path nodes of the cells: heads for the node it was last sent to,
+/// turns toward it about y only, waits while its ray finds another agent close ahead and hides itself
+/// once its cell leaves the keep window around the rider.
+/// </summary>
+public sealed class AIVehicle : Behaviour, ITriggerHandler
+{
+    public const int rayCheckFrame = 7;
+    public const int outVisionCheckFrame = 37;
+    public const float RayLength = 2f;
+    private const string MoveSpeedParam = "moveSpeed";
+
+    public Node? _transRayPoint;
+    public AIType aiType;
+    public Node? _looker;
+    public Animator? _animator;
+    public MeshRenderer? _meshFilter;
+    public float ModelHeigh;
+
+    private Node? _transTarget;
+    private float _moveSpeed;
+    private float _turnSpeed = 1f;
+    private int _checkFrame;
+    private bool _enableAI;
+    private Ray _rayForward;
+    private int _layerMask;
+    private bool _resetRotate = true;
+    public Node CachedTransform = null!;
+    private bool _isRayStop;
+    private int _entityId;
+    private Vector3 _movePosition;
+    private Vector3 _moveRotate;
+    public int xCellIndex, zCellIndex;
+
+    public Node? TransTarget => _transTarget;
+    public float MoveSpeed => _moveSpeed;
+    public float TurnSpeed => _turnSpeed;
+    public bool EnableAI => _enableAI;
+    public bool IsRayStop => _isRayStop;
+    public bool ResetRotate => _resetRotate;
+    public int EntityId => _entityId;
+    public Ray RayForward => _rayForward;
+
+    /// <summary>Physics steps counted since the object was made; tests set the phase of the checks.</summary>
+    internal int CheckFrame { get => _checkFrame; set => _checkFrame = value; }
+
+    public void OnInitAI()
+    {
+        CachedTransform = Node;
+        _layerMask = LayerMask.GetMask("AIVehicle");
+        _rayForward = default;
+        _movePosition = Vector3.Zero;
+        _moveRotate = Vector3.Zero;
+        if (aiType == AIType.Car) RadomCarMesh();
+    }
+
+    public void StartAI(int entityId)
+    {
+        _entityId = entityId;
+        StartAI();
+    }
+
+    public void StartAI()
+    {
+        _enableAI = true;
+        _resetRotate = true;
+        _isRayStop = false;
+        DoBeginMove();
+    }
+
+    public void StopAI()
+    {
+        DoStopMove();
+        _enableAI = false;
+    }
+
+    public void DoBeginMove()
+    {
+        var traffic = GameEntry.AIVehicle;
+        _moveSpeed = traffic.GetAIMoveSpeed(aiType);
+        _turnSpeed = traffic.GetAITrunSpeed(aiType);
+        _animator?.SetFloat(MoveSpeedParam, _moveSpeed);
+    }
+
+    public void DoStopMove()
+    {
+        _moveSpeed = 0f;
+        _turnSpeed = 0f;
+        _animator?.SetFloat(MoveSpeedParam, 0f);
+    }
+
+    public void RadomCarMesh()
+    {
+        var mesh = GameEntry.AIVehicle.GetRandomCarMesh();
+        if (_meshFilter != null && mesh != null) _meshFilter.Mesh = mesh;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!_enableAI) return;
+        if (_checkFrame % rayCheckFrame == 0) CheckRaycasts();
+        if (_checkFrame % outVisionCheckFrame == 0) CheckOutVision();
+        _checkFrame++;
+        // the keep-window test may have hidden the agent
+        if (!_enableAI) return;
+        var dt = PedalPost.Engine.Time.GameTime.FixedStep;
+        DoRotate(dt);
+        DoMove(dt);
+    }
+
+    public void CheckRaycasts()
+    {
+        var from = _transRayPoint ?? CachedTransform;
+        _rayForward = new Ray(from.Position, from.Forward);
+        if (Physics.Raycast(_rayForward.Origin, _rayForward.Direction, RayLength, _layerMask))
+        {
+            _isRayStop = true;
+            DoStopMove();
+        }
+        else if (_isRayStop)
+        {
+            _isRayStop = false;
+            DoBeginMove();
+        }
+    }
+
+    public void CheckOutVision()
+    {
+        if (!_enableAI) return;
+        var p = CachedTransform.Position;
+        xCellIndex = (int)p.X / MapCellSize;
+        zCellIndex = (int)p.Z / MapCellSize;
+        if (!GameEntry.Map.IsOutVision(xCellIndex, zCellIndex)) return;
+        DoStopMove();
+        _enableAI = false;
+        if (GameEntry.Entity.HasEntity(_entityId)) GameEntry.Entity.HideEntity(_entityId);
+    }
+
+    private static int MapCellSize => Game.Component.MapComponent.SizeOff;
+
+    public void DoRotate(float dt)
+    {
+        if (_transTarget == null || _looker == null) return;
+        _looker.LookAt(_transTarget.Position);
+        var own = CachedTransform.Rotation;
+        var look = _looker.Rotation;
+        if (own == look) return;
+        var q = Quaternion.Slerp(own, look, Math.Clamp(_turnSpeed * dt, 0f, 1f));
+        _moveRotate.Y = MathUtil.ToEuler(q).Y;
+        CachedTransform.Rotation = MathUtil.FromEuler(_moveRotate.X, _moveRotate.Y, _moveRotate.Z);
+    }
+
+    public void DoMove(float dt)
+    {
+        var d = Vector3.Transform(Vector3.UnitZ, CachedTransform.LocalRotation) * (_moveSpeed * dt);
+        _movePosition = new Vector3(d.X, 0f, d.Z);
+        CachedTransform.LocalPosition += _movePosition;
+    }
+
+    public void OnTriggerEnter(Collider other)
+    {
+        var goal = other.Node.GetComponent<GoalData>();
+        if (goal == null || goal.nodeUser != aiType) return;
+        _transTarget = goal.nextGoal;
+        if (_resetRotate)
+        {
+            CachedTransform.Rotation = goal.Node.Rotation;
+            _resetRotate = false;
+        }
+        if (goal is SpawnGoalData spawn) spawn.colliderAiId = _entityId;
+    }
+
+    public void OnTriggerExit(Collider other)
+    {
+        var spawn = other.Node.GetComponent<SpawnGoalData>();
+        if (spawn != null && spawn.nodeUser == aiType) spawn.colliderAiId = 0;
+    }
+}
+
+/// <summary>A volume around an agent: a honk (car) or a gasp (cyclist, walker) when the rider passes close.</summary>
+public sealed class AISoundTigger : Behaviour, ITriggerHandler
+{
+    public AIType aIType;
+
+    public void OnTriggerEnter(Collider other)
+    {
+        if (!other.Node.CompareTag("Player")) return;
+        var sound = GameEntry.Sound;
+        if (sound == null) return;
+        if (aIType == AIType.Car)
+        {
+            Brivane.Audio.SoundExtension.PlaySound(sound, "shortHonk");
+            return;
+        }
+        var r = LaunchOptions.Current.Random.NextSingle();
+        Brivane.Audio.SoundExtension.PlaySound(sound, r < 0.5f ? "GaspA" : "GaspB");
+    }
+}

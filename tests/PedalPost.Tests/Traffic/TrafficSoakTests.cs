@@ -1,0 +1,84 @@
+using Brivane;
+using Game;
+using Game.Component;
+using PedalPost.Engine.Time;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace PedalPost.Tests.Traffic;
+
+public class TrafficSoakTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void Ten_minutes_of_riding_keep_the_caps_the_road_and_the_queues_moving()
+    {
+        using var ride = new CityRide();
+        // the road test itself: the pavement corner of the start cell is no carriageway
+        var start = CityRide.CellCentre((int)ride.Map.GetCurTargetCellIndex().X, (int)ride.Map.GetCurTargetCellIndex().Y);
+        Assert.False(ride.OnRoad(start + new System.Numerics.Vector3(7.5f, 0f, 7.5f), AIType.Car));
+        Assert.True(ride.OnRoad(start, AIType.Car));
+        var ai = GameEntry.AIVehicle;
+        var stoppedSince = new Dictionary<AIVehicle, float>();
+        var offRoad = new List<string>();
+        var overCap = new List<string>();
+        var perCell = new Dictionary<(int cell, AIType kind), int>();
+        float longestStop = 0f;
+        string longestWho = "";
+        var seen = new HashSet<int>();
+        var peak = 0;
+        var kindsSeen = new HashSet<AIType>();
+        var travelled = 0.0;
+        var lastPos = new Dictionary<int, System.Numerics.Vector3>();
+        var dt = 1f / 60f;
+        var frames = (int)(600f / dt);
+        for (var f = 0; f < frames; f++)
+        {
+            ride.Ride(dt);
+            ride.Harness.Step();
+            if (f % 6 != 0) continue;
+            var now = (float)GameTime.Time;
+            perCell.Clear();
+            var live = 0;
+            foreach (var agent in ride.Agents())
+            {
+                var v = agent.Vehicle!;
+                if (!v.EnableAI) continue;
+                live++;
+                seen.Add(agent.Id);
+                kindsSeen.Add(v.aiType);
+                var key = (agent.CreateCellIndex, v.aiType);
+                perCell[key] = perCell.GetValueOrDefault(key) + 1;
+                var p = v.CachedTransform.Position;
+                if (lastPos.TryGetValue(agent.Id, out var was)) travelled += System.Numerics.Vector3.Distance(was, p);
+                lastPos[agent.Id] = p;
+                if (!ride.OnRoad(p, v.aiType) && offRoad.Count < 20) offRoad.Add($"{v.aiType} {agent.Id} at {p} t={now:F1}");
+                if (v.IsRayStop)
+                {
+                    if (!stoppedSince.TryGetValue(v, out var since)) stoppedSince[v] = since = now;
+                    if (now - since > longestStop)
+                    {
+                        longestStop = now - since;
+                        var r = v.RayForward;
+                        var blocker = PedalPost.Engine.Physics.Physics.Raycast(r.Origin, r.Direction, out var hit, AIVehicle.RayLength, PedalPost.Engine.Physics.LayerMask.GetMask("AIVehicle"))
+                            ? $"{hit.Node.Name} at {hit.Node.Position}" : "nothing";
+                        longestWho = $"{v.aiType} {agent.Id} at {p} piece {ride.Piece((int)MathF.Round(p.X / 20f), (int)MathF.Round(p.Z / 20f))} behind {blocker}";
+                    }
+                }
+                else stoppedSince.Remove(v);
+            }
+            peak = Math.Max(peak, live);
+            foreach (var ((cell, kind), n) in perCell)
+            {
+                var cap = kind switch { AIType.Car => ai.CarMaxCount, AIType.Bicycle => ai.BikeMaxCount, _ => ai.HumanMaxCount };
+                if (n > cap && overCap.Count < 20) overCap.Add($"cell {cell} {kind} {n} > {cap}");
+            }
+        }
+        output.WriteLine($"agents created {seen.Count}, peak live {peak}, distance driven {travelled:F0}, longest ray stop {longestStop:F1} s ({longestWho})");
+        Assert.Empty(overCap);
+        Assert.Empty(offRoad);
+        Assert.True(longestStop < 20f, $"ray-stopped for {longestStop:F1} s: {longestWho}");
+        Assert.Equal(3, kindsSeen.Count);
+        Assert.True(travelled > 60_000, $"agents drove only {travelled:F0} units");
+        Assert.True(seen.Count > 100, $"only {seen.Count} agents in ten minutes");
+    }
+}
