@@ -18,5 +18,6 @@ public static class ContentCatalog
         UI.UIPrefabs.Register();
         RiderPrefabs.Register();
         Markers.MarkerPrefabs.Register();
+        Screens.ScreenPrefabs.Register();
     }
 }

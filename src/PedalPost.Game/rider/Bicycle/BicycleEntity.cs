@@ -36,7 +36,7 @@ namespace Game.Component
     /// The rider on his bicycle: turns the steering input into motion by moving the transform, crashes on
     /// contact with anything marked "MustCrash", then lets the rider fall as a ragdoll.
     /// </summary>
-    public class BicycleEntity : EntityLogic, IRideInput
+    public class BicycleEntity : EntityLogic
     {
         public const string MOVE_SPEED = "moveSpeed";
         public const string CRASH_SOUND = "crash-sound";
