@@ -25,7 +25,7 @@ public class ControlView : UGuiForm
 
     public Slider _sliderBike = null!;
     public SliderControl _control = null!;
-    private IRideInput? _bicycle;
+    private BicycleEntity? _bicycle;
 
     // looks only: the arrow on the side being steered lights up, the hint goes after the first touch
     public Image? _imgArrowLeft;
@@ -40,7 +40,7 @@ public class ControlView : UGuiForm
     private Action? _copySliderValue;
 
     /// <summary>The bicycle the overlay drives, once bound.</summary>
-    public IRideInput? Bicycle => _bicycle;
+    public BicycleEntity? Bicycle => _bicycle;
 
     protected override void OnInit(object? userData)
     {
@@ -72,7 +72,7 @@ public class ControlView : UGuiForm
     }
 
     /// <summary>Binds directly (tests, tools); the game binds through <see cref="BindEntityEventArgs"/>.</summary>
-    public void Bind(IRideInput? bicycle) => _bicycle = bicycle;
+    public void Bind(BicycleEntity? bicycle) => _bicycle = bicycle;
 
     public void OnPointerDown(PointerEventData eventData)
     {
