@@ -72,6 +72,8 @@ public static class OrderViewPrefab
     {
         var rect = Child(parent, name).Place(V(0.5f, 1f), position, V(CardWidth, CardHeight));
         rect.Pivot = V(0.5f, 1f);
+        // lets the delivered card fade as it slides away
+        rect.Node.AddComponent<CanvasGroup>();
         var shadow = Child(rect.Node, "Edge").Stretch(0f, -8f, 0f, 8f);
         Panel(shadow.Node, CardEdge, 36f);
         var face = Child(rect.Node, "Face").Stretch();
