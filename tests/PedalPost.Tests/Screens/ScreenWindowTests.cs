@@ -82,7 +82,8 @@ public class ScreenWindowTests
             var t = now - shotStart;
             if (t < 0) return;
             while (next < shot.Steps.Length && t >= shot.Steps[next].AtSeconds) shot.Steps[next++].Run();
-            if (next == shot.Steps.Length && t >= shot.ShootAt && Raylib.GetScreenWidth() == shot.Width)
+            var sized = Raylib.GetScreenWidth() == shot.Width && Raylib.GetScreenHeight() == shot.Height;
+            if (next == shot.Steps.Length && t >= shot.ShootAt && (sized || t > shot.ShootAt + 2))
             {
                 WindowHost.SaveScreenshot(FileOf(shot));
                 next++;
