@@ -48,6 +48,8 @@ public sealed class ScreenBehaviourTests : IDisposable
 
     public ScreenBehaviourTests()
     {
+        // the guard is process-wide; a cool-down left by an earlier scene would never end
+        BtnClickCD.Reset();
         _h.StepUntil(() => _h.TraceOf("procedure").Contains("ProcedureGaming"), 6000, "the ride");
         _ads = new FakeAds();
         typeof(AdComponent).GetField("adManager", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(GameEntry.Ad, _ads);
@@ -302,5 +304,43 @@ public sealed class ScreenBehaviourTests : IDisposable
         GameEntry.Event.Fire(this, CloseViewEventArgs.Create(Constant.View.GAME_FAIL_VIEW, null));
         _h.Step(2);
         Assert.False(GameEntry.UI.HasUIFormByAssetName(Constant.View.GAME_FAIL_VIEW, null));
+    }
+
+    [Fact]
+    public void The_phone_hides_its_buttons_for_the_list_shows_them_again_and_resumes_traffic_when_closed()
+    {
+        var phone = Form<PhoneView>(Constant.View.PHONE_VIEW);
+        var list = Form<OrderView>(Constant.View.ORDER_VIEW);
+        var pauses = new List<bool>();
+        var shows = new List<string?>();
+        GameEntry.Event.Subscribe(GamingPauseEventArgs.EventId, (_, e) => pauses.Add(((GamingPauseEventArgs)e).IsPause));
+        GameEntry.Event.Subscribe(ShowViewEventArgs.EventId, (_, e) => shows.Add(((ShowViewEventArgs)e).ViewName));
+        Seconds(0.6);
+
+        phone.OnClickOrder();
+        _h.Step(2);
+        Assert.Equal([Constant.View.ORDER_VIEW], shows);
+        Assert.False(phone._objOrder.ActiveSelf);
+        Assert.False(phone._objSet.ActiveSelf);
+
+        // the list's close needs no cool-down
+        list.OnClickClose();
+        _h.Step(2);
+        Assert.False(GameEntry.UI.HasUIFormByAssetName(Constant.View.ORDER_VIEW, null));
+        Assert.True(phone._objOrder.ActiveSelf);
+        Assert.True(phone._objSet.ActiveSelf);
+
+        Seconds(0.6);
+        phone.OnClickClose();
+        _h.Step(3);
+        Assert.False(GameEntry.UI.HasUIFormByAssetName(Constant.View.PHONE_VIEW, null));
+        Assert.Equal([false], pauses);
+
+        // the HUD's phone button asks for the phone; the riding phase opens it and traffic pauses
+        Seconds(0.6);
+        Form<GamingView>(Constant.View.GAMING_VIEW).OnClickPhone();
+        _h.Step(3);
+        Assert.True(GameEntry.UI.HasUIFormByAssetName(Constant.View.PHONE_VIEW, null));
+        Assert.Equal([false, true], pauses);
     }
 }
