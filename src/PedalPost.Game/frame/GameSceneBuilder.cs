@@ -95,6 +95,9 @@ public static class GameSceneBuilder
         GameCameras.Build(scene);
         Brivane.UI.Common.LoadingPage.Build(scene);
 
+        // the bot plays through the same pointer a person uses
+        if (LaunchOptions.Current.Autopilot) scene.CreateNode("Autopilot").AddComponent<Autopilot>();
+
         foreach (var configure in Configurators) configure(scene);
         return scene;
     }
