@@ -360,8 +360,9 @@ public static class BicyclePrefab
             var a = i * MathF.Tau / segments;
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, a);
             var len = MathF.Tau * r / segments * 1.08f;
-            b.AddBox(Vector3.Transform(new Vector3(0, 0, r), rot), new Vector3(0.045f, 0.05f, len), Tyre, rot);
-            b.AddBox(Vector3.Transform(new Vector3(0, 0, r - 0.035f), rot), new Vector3(0.03f, 0.02f, len), Steel, rot);
+            // each piece runs along the rim (its y) at radius r (its z)
+            b.AddBox(Vector3.Transform(new Vector3(0, 0, r), rot), new Vector3(0.045f, len, 0.05f), Tyre, rot);
+            b.AddBox(Vector3.Transform(new Vector3(0, 0, r - 0.035f), rot), new Vector3(0.03f, len, 0.02f), Steel, rot);
         }
         for (var i = 0; i < 6; i++)
         {
