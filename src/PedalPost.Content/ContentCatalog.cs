@@ -1,4 +1,5 @@
 using PedalPost.Content.City;
+using PedalPost.Content.Rider;
 using PedalPost.Content.Vehicles;
 
 namespace PedalPost.Content;
@@ -14,5 +15,9 @@ public static class ContentCatalog
         s_registered = true;
         CityPieces.Register();
         TrafficPrefabs.Register();
+        UI.UIPrefabs.Register();
+        RiderPrefabs.Register();
+        Markers.MarkerPrefabs.Register();
+        Screens.ScreenPrefabs.Register();
     }
 }

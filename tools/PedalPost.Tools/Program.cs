@@ -8,6 +8,8 @@ public static class Program
     public static int Main(string[] args)
     {
         Data.DataCommands.Register(Commands);
+        UI.UITexturesCommand.Register(Commands);
+        Art.ScreenArtCommand.Register(Commands);
         if (args.Length == 0 || !Commands.TryGetValue(args[0], out var cmd))
         {
             Console.WriteLine("Usage: dotnet run --project tools/PedalPost.Tools -- <command> [args]");

@@ -111,6 +111,26 @@ public class PhysicsStepBench
         return hits;
     }
 
+    /// <summary>
+    /// The collider window moving one cell: three cells lose their mesh collider and three gain one
+    /// (here the same three, so the pooled triangle sets are reused as they are when cells come back).
+    /// </summary>
+    [Benchmark(Description = "collider window shift: 3 cell mesh colliders removed and added, then one step")]
+    public void WindowShift()
+    {
+        for (var cz = 0; cz < 3; cz++)
+        {
+            var cell = _scene.Roots[cz];
+            cell.GetComponent<MeshCollider>()!.Enabled = false;
+        }
+        for (var cz = 0; cz < 3; cz++)
+        {
+            var cell = _scene.Roots[cz];
+            cell.GetComponent<MeshCollider>()!.Enabled = true;
+        }
+        Step();
+    }
+
     /// <summary>Four blocks and a 10 x 10 ground grid on a unit cell.</summary>
     private static MeshData CellMesh()
     {

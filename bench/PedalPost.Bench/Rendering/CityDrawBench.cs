@@ -11,6 +11,7 @@ namespace PedalPost.Bench.Rendering;
 /// <summary>
 /// Draws the demo city in a real window (run under Xvfb) and compares instanced drawing against the same
 /// triangles pre-merged into static meshes, alternating the two in one run because the machine is noisy.
+/// `render fps [FRAMES] [msaa]` measures (msaa keeps 4× multisampling even on software OpenGL);
 /// `render shot FILE [FRAME]` writes a screenshot instead.
 /// </summary>
 public static class CityDrawBench
@@ -20,12 +21,13 @@ public static class CityDrawBench
         var mode = args.Length > 1 ? args[1] : "fps";
         return mode switch
         {
-            "shot" => Shot(args.Length > 2 ? args[2] : "/tmp/render-demo.png", args.Length > 3 ? int.Parse(args[3]) : 30),
-            _ => Fps(args.Length > 2 ? int.Parse(args[2]) : 240, !args.Contains("nomsaa")),
+            "shot" => Shot(args.Length > 2 ? args[2] : "/tmp/render-demo.png", args.Length > 3 ? int.Parse(args[3]) : 30, args.Contains("high")),
+            _ => Fps(args.Length > 2 ? int.Parse(args[2]) : 240, args.Contains("msaa")),
         };
     }
 
-    private static int Shot(string file, int frame)
+    /// <summary>With high, the camera looks from high above, to see the fog close the window's edge.</summary>
+    private static int Shot(string file, int frame, bool high)
     {
         var scene = new GameScene();
         var city = DemoCity.Build(scene);
@@ -37,6 +39,11 @@ public static class CityDrawBench
         {
             city.Target.Position += speed * GameTime.DeltaTime;
             city.Follow();
+            if (high)
+            {
+                city.Camera.Node.Position = city.Target.Position + new Vector3(-60f, 70f, -90f);
+                city.Camera.Node.LookAt(city.Target.Position + new Vector3(0f, 0f, 40f));
+            }
             return false;
         });
         Console.WriteLine($"screenshot {Path.GetFullPath(file)}; {Describe(city.Render.LastFrameStats)}");
@@ -52,6 +59,7 @@ public static class CityDrawBench
         public RenderStats Stats;
         public double DrawMs;
         public int DrawFrames;
+        public long Allocated;
     }
 
     /// <summary>Times the render system's own work on the CPU (culling, batching, issuing the GL calls).</summary>
@@ -73,7 +81,7 @@ public static class CityDrawBench
         var scene = new GameScene();
         var city = DemoCity.Build(scene);
         var merged = Merge(scene, city.CellRenderers);
-        var host = new WindowHost(new HostOptions { VSync = false, Msaa = msaa });
+        var host = new WindowHost(new HostOptions { VSync = false, Msaa = msaa, MsaaOnSoftware = msaa });
         var timed = new TimedPass(city.Render);
         host.AddPass(timed);
 
@@ -94,6 +102,12 @@ public static class CityDrawBench
                 foreach (var r in city.CellRenderers) r.Enabled = false;
                 foreach (var m in merged) m.Enabled = true;
             }),
+            // the floor: sky, ground, clouds and the window's own cost, no city
+            new Phase("no city (sky, ground, clouds only)", () =>
+            {
+                foreach (var r in city.CellRenderers) r.Enabled = false;
+                foreach (var m in merged) m.Enabled = false;
+            }),
         };
 
         const int rounds = 8;
@@ -102,17 +116,19 @@ public static class CityDrawBench
         var phase = 0;
         var frame = 0;
         var sw = new Stopwatch();
+        long allocStart = 0;
         phases[0].Apply();
         host.Run(scene, () =>
         {
             frame++;
-            if (frame == warmup) { sw.Restart(); timed.Watch.Reset(); }
+            if (frame == warmup) { sw.Restart(); timed.Watch.Reset(); allocStart = GC.GetAllocatedBytesForCurrentThread(); }
             if (frame < warmup + framesPerRound) return false;
             var p = phases[phase];
             p.Fps.Add(framesPerRound / sw.Elapsed.TotalSeconds);
             p.Stats = city.Render.LastFrameStats;
             p.DrawMs += timed.Watch.Elapsed.TotalMilliseconds;
             p.DrawFrames += framesPerRound;
+            p.Allocated += GC.GetAllocatedBytesForCurrentThread() - allocStart;
             frame = 0;
             phase++;
             if (phase == phases.Length) { phase = 0; round++; }
@@ -121,12 +137,12 @@ public static class CityDrawBench
             return false;
         });
 
-        Console.WriteLine($"demo city {city.CellRenderers.Count} cells at {Screen.Width}x{Screen.Height}, msaa {(msaa ? "4x" : "off")}, {rounds} rounds of {framesPerRound} frames each");
+        Console.WriteLine($"demo city {city.CellRenderers.Count} cells at {Screen.Width}x{Screen.Height} on {GraphicsDevice.Renderer}, msaa {(msaa ? "4x" : "off")}, {rounds} rounds of {framesPerRound} frames each");
         foreach (var p in phases)
         {
             var sorted = p.Fps.OrderBy(x => x).ToArray();
             var median = sorted[sorted.Length / 2];
-            Console.WriteLine($"{p.Name,-42} median {median,6:F1} fps ({1000 / median:F2} ms), best {sorted[^1],6:F1} fps, render system CPU {p.DrawMs / p.DrawFrames:F2} ms/frame  [{string.Join(", ", sorted.Select(x => x.ToString("F0")))}]  {Describe(p.Stats)}");
+            Console.WriteLine($"{p.Name,-42} median {median,6:F1} fps ({1000 / median:F2} ms), best {sorted[^1],6:F1} fps, render system CPU {p.DrawMs / p.DrawFrames:F2} ms/frame, {p.Allocated / (double)p.DrawFrames:F0} B allocated/frame  [{string.Join(", ", sorted.Select(x => x.ToString("F0")))}]  {Describe(p.Stats)}");
         }
         double Med(Phase p) => p.Fps.OrderBy(x => x).ElementAt(p.Fps.Count / 2);
         double Best(Phase p) => p.Fps.Max();

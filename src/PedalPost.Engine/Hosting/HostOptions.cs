@@ -19,8 +19,11 @@ public sealed class HostOptions
     public int ScreenshotFrame { get; set; } = 1;
     public bool VSync { get; set; } = true;
 
-    /// <summary>4× multisampling; software OpenGL pays for it in fill rate.</summary>
+    /// <summary>4× multisampling where there is a GPU; software OpenGL (no GPU device) goes without unless told below.</summary>
     public bool Msaa { get; set; } = true;
+
+    /// <summary>Keeps multisampling on software OpenGL too, at about a third of the frame rate.</summary>
+    public bool MsaaOnSoftware { get; set; }
 }
 
 /// <summary>Something drawn by the window host each frame, lowest order first.</summary>

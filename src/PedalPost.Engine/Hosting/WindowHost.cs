@@ -28,18 +28,32 @@ public sealed class WindowHost : IHost, IInputSource
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        // software OpenGL shades every sample, so multisampling would cost about two thirds of the frame rate;
+        // raylib keeps a requested hint for every later window, so this is decided before the first one
+        if (options.Msaa && (options.MsaaOnSoftware || !Rendering.GraphicsDevice.SoftwareExpected)) flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
-        {
-            throw new NoDisplayException("The window could not be opened. Run with --headless when there is no display.");
-        }
+        Open(options);
+        Rendering.GraphicsDevice.Probe();
         Raylib.SetExitKey(KeyboardKey.Null);
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
         Input.Input.Source = this;
+    }
+
+    /// <summary>
+    /// Opens the window, trying again for a moment when the display refuses: an X server that has just seen
+    /// its last client go (Xvfb between two windows) resets and turns new connections away meanwhile.
+    /// </summary>
+    private static void Open(HostOptions options)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            if (Raylib.IsWindowReady()) return;
+            if (attempt == 4) throw new NoDisplayException("The window could not be opened. Run with --headless when there is no display.");
+            Thread.Sleep(100 * (attempt + 1));
+        }
     }
 
     public bool HasWindow => true;
@@ -72,6 +86,8 @@ public sealed class WindowHost : IHost, IInputSource
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(135, 190, 235, 255));
                 foreach (var p in _passes) p.Draw();
+                // pending batched 2D draws reach the picture before anyone reads it
+                Rlgl.DrawRenderBatchActive();
                 FrameDrawn?.Invoke(GameTime.FrameCount);
                 if (_options.ScreenshotFile != null && GameTime.FrameCount == _options.ScreenshotFrame)
                 {
@@ -110,6 +126,8 @@ public sealed class WindowHost : IHost, IInputSource
         _closed = true;
         Input.Input.Source = null;
         Raylib.CloseWindow();
+        // meshes and textures uploaded for this window must be uploaded again for the next one
+        Rendering.GpuContext.Forget();
     }
 
     // ---- input ---------------------------------------------------------------------------

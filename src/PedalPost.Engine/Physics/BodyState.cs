@@ -46,3 +46,19 @@ internal sealed class BodyState
         return d;
     }
 }
+
+/// <summary>A static body with one mesh's triangles, kept for the next cell that shows the same piece.</summary>
+internal sealed class StaticMesh
+{
+    public BodyState State = null!;
+    public object Entry = null!;
+    public OwnedTriangle[] Triangles = null!;
+}
+
+/// <summary>Owner of triangles on their way out of the broad phase: never registered, so every test skips them.</summary>
+internal sealed class RemovedCollider : Collider
+{
+    public static readonly RemovedCollider Instance = new();
+
+    internal override void BuildShapes(PhysicsWorld world, in ShapePlacement place, List<Jitter2.Collision.Shapes.RigidBodyShape> into) { }
+}

@@ -189,6 +189,7 @@ public sealed class MeshCollider : Collider
     // the shared triangle set this collider borrowed, returned when its shape goes away
     internal object? PoolEntry;
     internal OwnedTriangle[]? Triangles;
+    internal StaticMesh? Pooled;
 
     public MeshData? Mesh
     {

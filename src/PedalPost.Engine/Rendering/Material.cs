@@ -12,6 +12,7 @@ public sealed class Material
 {
     private RL.Material _gpu;
     private bool _hasGpu;
+    private int _generation;
 
     public Material(string name, Color? color = null)
     {
@@ -79,10 +80,11 @@ public sealed class Material
     /// <summary>The raylib material with the given shader, the colour and the texture of this frame.</summary>
     internal unsafe RL.Material Gpu(RL.Shader shader)
     {
-        if (!_hasGpu)
+        if (!_hasGpu || _generation != GpuContext.Generation)
         {
             _gpu = RL.Raylib.LoadMaterialDefault();
             _hasGpu = true;
+            _generation = GpuContext.Generation;
         }
         _gpu.Shader = shader;
         _gpu.Maps[(int)RL.MaterialMapIndex.Albedo].Color = Color.ToRaylib();

@@ -17,6 +17,7 @@ public sealed class Mesh
     private int[] _indices;
     private RL.Mesh _gpu;
     private bool _uploaded;
+    private int _generation;
     private bool _dirty = true;
 
     public Mesh(string name, Vector3[] vertices, int[] indices, Vector3[]? normals = null, Vector2[]? uvs = null, Color[]? colors = null)
@@ -132,6 +133,11 @@ public sealed class Mesh
     /// <summary>The GPU mesh, uploading it first when needed. Only called while a GL context exists.</summary>
     internal unsafe RL.Mesh Gpu()
     {
+        if (_uploaded && _generation != GpuContext.Generation)
+        {
+            // made for a window that has closed: nothing to free, just upload again
+            _uploaded = false;
+        }
         if (_uploaded && !_dirty) return _gpu;
         if (_uploaded) Unload();
         var m = new RL.Mesh(_vertices.Length, _indices.Length / 3);
@@ -160,6 +166,7 @@ public sealed class Mesh
         RL.Raylib.UploadMesh(ref m, false);
         _gpu = m;
         _uploaded = true;
+        _generation = GpuContext.Generation;
         _dirty = false;
         return _gpu;
     }

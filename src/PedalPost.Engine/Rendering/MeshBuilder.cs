@@ -85,6 +85,20 @@ public sealed class MeshBuilder
         return this;
     }
 
+    /// <summary>A flat triangular prism pointing along +z (arrow heads, signs): base width x, thickness y, length z.</summary>
+    public MeshBuilder AddArrowHead(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null)
+    {
+        var h = size * 0.5f;
+        var r = rotation ?? Quaternion.Identity;
+        Vector3 P(float x, float y, float z) => center + Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), r);
+        AddTriangle(P(-1, 1, -1), P(0, 1, 1), P(1, 1, -1), color);       // top
+        AddTriangle(P(-1, -1, -1), P(1, -1, -1), P(0, -1, 1), color);    // bottom
+        AddQuad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), color); // back
+        AddQuad(P(1, -1, -1), P(1, 1, -1), P(0, 1, 1), P(0, -1, 1), color);     // right slant
+        AddQuad(P(-1, -1, -1), P(0, -1, 1), P(0, 1, 1), P(-1, 1, -1), color);  // left slant
+        return this;
+    }
+
     /// <summary>A cylinder standing along its local y (rotate it for wheels), flat-shaded with the given segments.</summary>
     public MeshBuilder AddCylinder(Vector3 center, float radius, float height, int segments, Color color,
         Quaternion? rotation = null, bool caps = true)

@@ -14,11 +14,11 @@ public sealed class RenderSettings
         set => _sunDirection = value.LengthSquared() > 1e-12f ? Vector3.Normalize(value) : -Vector3.UnitY;
     }
 
-    public Color SunColor { get; set; } = new(1.0f, 0.95f, 0.85f);
+    public Color SunColor { get; set; } = new(0.80f, 0.76f, 0.68f);
 
     /// <summary>Light from the sky on faces that look up, and from the ground on faces that look down.</summary>
-    public Color AmbientSkyColor { get; set; } = new(0.50f, 0.56f, 0.66f);
-    public Color AmbientGroundColor { get; set; } = new(0.36f, 0.34f, 0.32f);
+    public Color AmbientSkyColor { get; set; } = new(0.42f, 0.46f, 0.55f);
+    public Color AmbientGroundColor { get; set; } = new(0.30f, 0.28f, 0.27f);
 
     public bool FogEnabled { get; set; } = true;
 

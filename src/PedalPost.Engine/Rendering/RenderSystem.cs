@@ -17,6 +17,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
     private readonly List<Camera> _cameras = new();
     private readonly List<TrailRenderer> _trails = new();
     private readonly List<Light> _lights = new();
+    private readonly List<TextLabel> _labels = new();
     private readonly Dictionary<(Mesh, Material), RenderBatch> _batchIndex = new();
     private readonly List<RenderBatch> _batches = new();
     private readonly List<RenderBatch> _visible = new();
@@ -52,6 +53,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
         _cameras.Clear();
         _trails.Clear();
         _lights.Clear();
+        _labels.Clear();
         var roots = _scene.Roots;
         for (var i = 0; i < roots.Count; i++) Walk(roots[i]);
         // few cameras: an insertion sort keeps equal depths in scene order and allocates nothing
@@ -82,18 +84,41 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
                 case Camera cam: _cameras.Add(cam); break;
                 case TrailRenderer t: _trails.Add(t); break;
                 case Light l: _lights.Add(l); break;
+                case TextLabel t: _labels.Add(t); break;
             }
         }
         var children = node.Children;
         for (var i = 0; i < children.Count; i++) Walk(children[i]);
     }
 
+    /// <summary>The first enabled camera on an active node tagged "MainCamera"; walks the scene without touching the frame's lists.</summary>
     internal Camera? FindMainCamera()
     {
-        Collect();
-        foreach (var c in _cameras)
+        var roots = _scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            if (c.Node.CompareTag("MainCamera")) return c;
+            var c = FindMainCamera(roots[i]);
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    private static Camera? FindMainCamera(Node node)
+    {
+        if (!node.ActiveSelf || node.Destroyed) return null;
+        if (node.Tag == "MainCamera")
+        {
+            var comps = node.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Camera cam && cam.IsActiveAndEnabled) return cam;
+            }
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = FindMainCamera(children[i]);
+            if (c != null) return c;
         }
         return null;
     }
@@ -181,7 +206,8 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
     public void Draw()
     {
         if (!RL.Raylib.IsWindowReady()) return;
-        _gpu ??= new GpuState();
+        GpuContext.Check();
+        if (_gpu == null || _gpu.Generation != GpuContext.Generation) _gpu = new GpuState();
         _stats = default;
         Collect();
         for (var i = 0; i < _cameras.Count; i++)
@@ -198,10 +224,15 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
 
     internal List<TrailRenderer> Trails => _trails;
     internal List<Light> Lights => _lights;
+    internal List<TextLabel> Labels => _labels;
+
+    internal static bool InMask(Camera cam, Node node) => (cam.CullingMask & (1 << (node.Layer & 31))) != 0;
 
     void ISceneSystem.Shutdown()
     {
         _gpu = null;
+        // the window usually closes with the scene; the next one may reuse the same handle
+        GpuContext.Forget();
         _batches.Clear();
         _batchIndex.Clear();
     }
@@ -216,6 +247,8 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
         private Mesh? _skyMesh;
         private Color _skyTop, _skyHorizon;
         private readonly Matrix4x4[] _one = new Matrix4x4[1];
+
+        public int Generation { get; } = GpuContext.Generation;
 
         public unsafe GpuState()
         {
@@ -279,6 +312,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
                     if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings, cam, ref stats);
                     DrawLamps(system, cam);
                     DrawTrails(system, cam);
+                    DrawLabels(system, cam);
                     RL.Rlgl.EnableBackfaceCulling();
                     RL.Rlgl.SetCullFace(0);
                     RL.Rlgl.DisableDepthMask();
@@ -290,6 +324,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
                 if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings, cam, ref stats);
                 DrawLamps(system, cam);
                 DrawTrails(system, cam);
+                DrawLabels(system, cam);
             }
             RL.Rlgl.DrawRenderBatchActive();
             RL.Rlgl.EnableDepthMask();
@@ -425,7 +460,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             var camPos = cam.Node.Position;
             foreach (var t in trails)
             {
-                if (t.PointCount < 2) continue;
+                if (t.PointCount < 2 || !InMask(cam, t.Node)) continue;
                 var c = t.Color;
                 RL.Rlgl.CheckRenderBatchLimit(t.PointCount * 6);
                 RL.Rlgl.Begin((int)RL.DrawMode.Triangles);
@@ -473,6 +508,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             foreach (var l in lights)
             {
                 var n = l.Node;
+                if (!InMask(cam, n)) continue;
                 var center = n.Position;
                 Disc(center, n.Right, n.Up, l.Size * 0.5f, l.Color, l.Color.A8, l.Color.A8, sides);
             }
@@ -482,7 +518,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             RL.Rlgl.Begin((int)RL.DrawMode.Triangles);
             foreach (var l in lights)
             {
-                if (l.HaloScale <= 0f || l.Intensity <= 0f) continue;
+                if (l.HaloScale <= 0f || l.Intensity <= 0f || !InMask(cam, l.Node)) continue;
                 var center = l.Node.Position;
                 var toCam = camPos - center;
                 if (toCam.LengthSquared() < 1e-8f) continue;
@@ -499,6 +535,50 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             RL.Rlgl.EnableDepthMask();
             RL.Rlgl.EnableBackfaceCulling();
         }
+
+        private static void DrawLabels(RenderSystem system, Camera cam)
+        {
+            var labels = system.Labels;
+            if (labels.Count == 0) return;
+            RL.Rlgl.DisableBackfaceCulling();
+            RL.Rlgl.DisableDepthMask();
+            foreach (var label in labels)
+            {
+                if (!InMask(cam, label.Node)) continue;
+                var tex = label.Texture();
+                if (tex.Id == 0 || tex.Height == 0) continue;
+                var n = label.Node;
+                var center = n.Position;
+                Vector3 right, up;
+                if (label.FaceCamera)
+                {
+                    // square to the camera's view, so the text reads the same anywhere on screen
+                    right = cam.Node.Right;
+                    up = cam.Node.Up;
+                }
+                else
+                {
+                    right = -n.Right;
+                    up = n.Up;
+                }
+                var hh = label.Height * 0.5f;
+                var hw = hh * tex.Width / tex.Height;
+                RL.Rlgl.SetTexture(tex.Id);
+                RL.Rlgl.Begin((int)RL.DrawMode.Quads);
+                RL.Rlgl.Color4ub(255, 255, 255, 255);
+                RL.Rlgl.TexCoord2f(0f, 0f); V(center - right * hw + up * hh);
+                RL.Rlgl.TexCoord2f(0f, 1f); V(center - right * hw - up * hh);
+                RL.Rlgl.TexCoord2f(1f, 1f); V(center + right * hw - up * hh);
+                RL.Rlgl.TexCoord2f(1f, 0f); V(center + right * hw + up * hh);
+                RL.Rlgl.End();
+                RL.Rlgl.SetTexture(0);
+            }
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.EnableDepthMask();
+            RL.Rlgl.EnableBackfaceCulling();
+        }
+
+        private static void V(Vector3 p) => RL.Rlgl.Vertex3f(p.X, p.Y, p.Z);
 
         private static void Disc(Vector3 c, Vector3 right, Vector3 up, float radius, Color color, byte centerAlpha, byte edgeAlpha, int sides)
         {

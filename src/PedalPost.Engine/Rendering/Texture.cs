@@ -12,6 +12,7 @@ public sealed class Texture
     private readonly string? _file;
     private RL.Texture2D _gpu;
     private bool _uploaded;
+    private int _generation;
     private bool _failed;
 
     private Texture(string name, int width, int height, byte[]? pixels, string? file)
@@ -46,6 +47,7 @@ public sealed class Texture
     /// <summary>The GPU texture; only called while the GL context exists. A failed load answers the white default.</summary>
     internal unsafe RL.Texture2D Gpu()
     {
+        if (_uploaded && _generation != GpuContext.Generation) _uploaded = false;
         if (_uploaded || _failed) return _gpu;
         RL.Image img;
         if (_pixels != null)
@@ -81,6 +83,7 @@ public sealed class Texture
         RL.Raylib.SetTextureWrap(_gpu, RL.TextureWrap.Repeat);
         RL.Raylib.SetTextureFilter(_gpu, Smooth ? RL.TextureFilter.Trilinear : RL.TextureFilter.Point);
         _uploaded = true;
+        _generation = GpuContext.Generation;
         return _gpu;
     }
 

@@ -169,7 +169,12 @@ public sealed class Tween
         Create(Kind.Callback, null, MathF.Max(0f, seconds), Vector4.Zero).OnComplete(action);
 
     /// <summary>Kills every tween of the target; returns how many.</summary>
-    public static int Kill(object target, bool complete = false) => TweenSystem.Require().KillTarget(target, complete);
+    public static int Kill(object target, bool complete = false)
+    {
+        // Tween.Kill(true) reads like the instance call but would look for tweens of a boxed bool
+        if (target is bool) throw new ArgumentException("Kill a tween through the tween itself, or pass the animated object.", nameof(target));
+        return TweenSystem.Require().KillTarget(target, complete);
+    }
 
     public static bool IsTweening(object target) => TweenSystem.Current?.IsTweening(target) ?? false;
 

@@ -146,3 +146,8 @@ public sealed class GraphicRaycaster : Component
         return false;
     }
 }
+
+/// <summary>Clips everything below it (drawing and pointer hits) to its rectangle, like a window onto a list.</summary>
+public sealed class RectMask : Component
+{
+}

@@ -5,17 +5,18 @@ namespace PedalPost.Engine.UI;
 
 /// <summary>
 /// The pointer as the UI sees it. One object is reused for every event, so a handler reads it during
-/// the call and keeps copies of the values it needs, never the object.
+/// the call and keeps copies of the values it needs, never the object. Code that drives handlers
+/// itself (keyboard or gamepad steering through the same handlers) makes its own and sets the position.
 /// </summary>
 public sealed class PointerEventData
 {
     /// <summary>Pointer in screen pixels, y down.</summary>
-    public Vector2 Position { get; internal set; }
+    public Vector2 Position { get; set; }
 
     /// <summary>Movement since the previous frame, in screen pixels.</summary>
-    public Vector2 Delta { get; internal set; }
+    public Vector2 Delta { get; set; }
 
-    public Vector2 PressPosition { get; internal set; }
+    public Vector2 PressPosition { get; set; }
 
     /// <summary>The node under the pointer (the graphic hit), or null.</summary>
     public Node? PointerEnter { get; internal set; }
@@ -29,7 +30,7 @@ public sealed class PointerEventData
     /// <summary>The node of the graphic the pointer went down on.</summary>
     public Node? RawPointerPress { get; internal set; }
 
-    public bool Dragging { get; internal set; }
+    public bool Dragging { get; set; }
     public bool EligibleForClick { get; internal set; }
 
     /// <summary>Seconds of real time at which the pointer went down.</summary>
@@ -57,7 +58,7 @@ public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventDa
 
 public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
 
-/// <summary>A graphic that decides per point whether it catches the pointer (holes, odd shapes).</summary>
+/// <summary>A component beside a graphic that decides per point whether the graphic catches the pointer.</summary>
 public interface IRaycastFilter
 {
     bool IsRaycastLocationValid(Vector2 screenPoint);

@@ -15,13 +15,28 @@ public sealed class UIEvent
     public void RemoveAllListeners() => _listeners.Clear();
     public int ListenerCount => _listeners.Count;
 
+    private int _depth;
+
     public void Invoke()
     {
-        // listeners may add or remove listeners while being called
-        _calling.Clear();
-        _calling.AddRange(_listeners);
-        foreach (var l in _calling) UIEventGuard.Run(l);
-        _calling.Clear();
+        // listeners may add or remove listeners, or raise this event again, while being called
+        if (_depth > 0)
+        {
+            foreach (var l in _listeners.ToArray()) UIEventGuard.Run(l);
+            return;
+        }
+        _depth++;
+        try
+        {
+            _calling.Clear();
+            _calling.AddRange(_listeners);
+            for (var i = 0; i < _calling.Count; i++) UIEventGuard.Run(_calling[i]);
+        }
+        finally
+        {
+            _calling.Clear();
+            _depth--;
+        }
     }
 }
 
@@ -36,12 +51,27 @@ public sealed class UIEvent<T>
     public void RemoveAllListeners() => _listeners.Clear();
     public int ListenerCount => _listeners.Count;
 
+    private int _depth;
+
     public void Invoke(T value)
     {
-        _calling.Clear();
-        _calling.AddRange(_listeners);
-        foreach (var l in _calling) UIEventGuard.Run(l, value);
-        _calling.Clear();
+        if (_depth > 0)
+        {
+            foreach (var l in _listeners.ToArray()) UIEventGuard.Run(l, value);
+            return;
+        }
+        _depth++;
+        try
+        {
+            _calling.Clear();
+            _calling.AddRange(_listeners);
+            for (var i = 0; i < _calling.Count; i++) UIEventGuard.Run(_calling[i], value);
+        }
+        finally
+        {
+            _calling.Clear();
+            _depth--;
+        }
     }
 }
 

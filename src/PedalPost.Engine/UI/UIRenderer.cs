@@ -103,6 +103,41 @@ internal static class UIRenderer
         if (!Raylib.IsWindowReady()) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     }
 
+    /// <summary>
+    /// Puts drawing back into plain screen space: passes before the UI may leave a 3D view, a
+    /// viewport or a pending transform behind, and the UI must not inherit any of it.
+    /// </summary>
+    public static void Begin()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        // a push and pop at the bottom of the stack clears a transform left active by an unbalanced pop
+        Rlgl.PushMatrix();
+        Rlgl.PopMatrix();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableScissorTest();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    public static void BeginClip(UIRect r)
+    {
+        if (!Raylib.IsWindowReady()) return;
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
+    public static void EndClip()
+    {
+        if (Raylib.IsWindowReady()) Raylib.EndScissorMode();
+    }
+
     public static void Flush()
     {
         if (Raylib.IsWindowReady()) Rlgl.DrawRenderBatchActive();

@@ -24,6 +24,8 @@ public sealed class UISystem : ISceneSystem, IRenderPass
         public bool Blocks;
         public int Batch;
         public int Seq;
+        public bool Clipped;
+        public UIRect Clip;
     }
 
     private struct Batch
@@ -73,10 +75,21 @@ public sealed class UISystem : ISceneSystem, IRenderPass
     public void Draw()
     {
         BuildDrawList();
+        UIRenderer.Begin();
+        var clipping = false;
+        var clip = default(UIRect);
         for (var i = 0; i < _items.Count; i++)
         {
             var it = _items[i];
             if (it.Alpha <= 0.001f) continue;
+            if (it.Clipped != clipping || (it.Clipped && it.Clip != clip))
+            {
+                if (clipping) UIRenderer.EndClip();
+                clipping = it.Clipped;
+                clip = it.Clip;
+                if (clipping) UIRenderer.BeginClip(clip);
+            }
+            if (clipping && (clip.Width <= 0f || clip.Height <= 0f)) continue;
             try
             {
                 it.Graphic.Draw(it.Screen, it.Scale, it.Alpha);
@@ -86,6 +99,7 @@ public sealed class UISystem : ISceneSystem, IRenderPass
                 UIEventGuard.Report(e);
             }
         }
+        if (clipping) UIRenderer.EndClip();
         // hand the batch to the GPU now, so a screenshot taken before the frame is shown has the UI
         UIRenderer.Flush();
     }
@@ -113,7 +127,7 @@ public sealed class UISystem : ISceneSystem, IRenderPass
         foreach (var root in _roots)
         {
             UIResolver.RootSpace(root, out var rect, out var xform);
-            Visit(root.Node, rect, xform, 1f, true, -1, isRoot: true);
+            Visit(root.Node, rect, xform, 1f, true, -1, isRoot: true, clipped: false, clip: default);
         }
         // batches by sorting order, ties in the order they were met
         for (var i = 0; i < _batches.Count; i++)
@@ -138,7 +152,7 @@ public sealed class UISystem : ISceneSystem, IRenderPass
         return ra != rb ? ra.CompareTo(rb) : a.Seq.CompareTo(b.Seq);
     }
 
-    private void Visit(Node node, UIRect parentRect, UIXform parentXform, float alpha, bool blocks, int batch, bool isRoot)
+    private void Visit(Node node, UIRect parentRect, UIXform parentXform, float alpha, bool blocks, int batch, bool isRoot, bool clipped, UIRect clip)
     {
         if (!node.ActiveSelf || node.Destroyed) return;
         var canvas = node.GetComponent<Canvas>();
@@ -169,6 +183,14 @@ public sealed class UISystem : ISceneSystem, IRenderPass
             blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
         }
 
+        var mask = node.GetComponent<RectMask>();
+        if (mask != null && mask.Enabled)
+        {
+            var own = xform.ToScreen(rect);
+            clip = clipped ? Intersect(clip, own) : own;
+            clipped = true;
+        }
+
         var comps = node.Components;
         for (var i = 0; i < comps.Count; i++)
         {
@@ -182,14 +204,23 @@ public sealed class UISystem : ISceneSystem, IRenderPass
                 Blocks = blocks,
                 Batch = batch,
                 Seq = _seq++,
+                Clipped = clipped,
+                Clip = clip,
             });
         }
 
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Visit(children[i], rect, xform, alpha, blocks, batch, isRoot: false);
+            Visit(children[i], rect, xform, alpha, blocks, batch, isRoot: false, clipped, clip);
         }
+    }
+
+    private static UIRect Intersect(UIRect a, UIRect b)
+    {
+        var min = Vector2.Max(a.Min, b.Min);
+        var max = Vector2.Min(new Vector2(a.XMax, a.YMax), new Vector2(b.XMax, b.YMax));
+        return UIRect.FromMinMax(min, Vector2.Max(min, max));
     }
 
     // ---- raycasts -----------------------------------------------------------------------------
@@ -203,11 +234,22 @@ public sealed class UISystem : ISceneSystem, IRenderPass
             var g = it.Graphic;
             if (!it.Blocks || !g.RaycastTarget || g.Destroyed || !g.IsActiveAndEnabled) continue;
             if (!it.Screen.Contains(screenPoint)) continue;
+            if (it.Clipped && !it.Clip.Contains(screenPoint)) continue;
             if (!GraphicRaycaster.Covers(g.Node.GetComponentInParent<Canvas>())) continue;
-            if (!g.IsRaycastLocationValid(screenPoint)) continue;
+            if (!g.IsRaycastLocationValid(screenPoint) || !FiltersPass(g.Node, screenPoint)) continue;
             return g;
         }
         return null;
+    }
+
+    private static bool FiltersPass(Node node, Vector2 screenPoint)
+    {
+        var comps = node.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is IRaycastFilter f && comps[i].IsActiveAndEnabled && !f.IsRaycastLocationValid(screenPoint)) return false;
+        }
+        return true;
     }
 
     /// <summary>Lays out now and raycasts (for code that asks outside the frame).</summary>

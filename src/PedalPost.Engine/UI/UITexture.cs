@@ -27,6 +27,24 @@ public sealed class UITexture : IDisposable
     public int Width { get; }
     public int Height { get; }
 
+    private static readonly Dictionary<string, UITexture?> s_cache = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The texture of a file, read once per process: every scene built from the same assets shares it
+    /// (a fresh scene per test must not decode and keep its own copies). Shared: never dispose these.
+    /// </summary>
+    public static UITexture? Get(string path)
+    {
+        var full = Path.GetFullPath(path);
+        lock (s_cache)
+        {
+            if (s_cache.TryGetValue(full, out var t)) return t;
+            t = Load(full);
+            s_cache[full] = t;
+            return t;
+        }
+    }
+
     /// <summary>Loads a PNG (or any format raylib reads); null when the file is missing or unreadable.</summary>
     public static UITexture? Load(string path)
     {

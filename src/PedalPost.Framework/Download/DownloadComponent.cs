@@ -14,7 +14,7 @@ namespace PedalPost.Framework.Download;
 /// </summary>
 public sealed class DownloadComponent : FrameworkComponent
 {
-    private sealed class Task(int serialId, string path, string uri, object? userData)
+    private sealed class DownloadTask(int serialId, string path, string uri, object? userData)
     {
         public readonly int SerialId = serialId;
         public readonly string Path = path;
@@ -29,8 +29,8 @@ public sealed class DownloadComponent : FrameworkComponent
         public string? Error;
     }
 
-    private readonly List<Task> _tasks = new();
-    private readonly List<Task> _reporting = new();
+    private readonly List<DownloadTask> _tasks = new();
+    private readonly List<DownloadTask> _reporting = new();
     private readonly Lock _lock = new();
     private HttpClient? _client;
     private int _serial;
@@ -62,7 +62,7 @@ public sealed class DownloadComponent : FrameworkComponent
         var serial = Interlocked.Increment(ref _serial);
         var folder = Folder ?? DataFolder.Path;
         var full = DataFolder.Resolve(folder, downloadPath ?? "");
-        var task = new Task(serial, full ?? downloadPath ?? "", downloadUri ?? "", userData);
+        var task = new DownloadTask(serial, full ?? downloadPath ?? "", downloadUri ?? "", userData);
         lock (_lock) _tasks.Add(task);
         if (full == null || Directory.Exists(full))
         {
@@ -79,14 +79,14 @@ public sealed class DownloadComponent : FrameworkComponent
         var client = _client ??= HttpAddress.CreateClient();
         var stall = TimeSpan.FromSeconds(Math.Max(0.001, Timeout));
         var max = MaxLength;
-        _ = System.Threading.Tasks.Task.Run(() => Run(client, task, uri!, stall, max));
+        _ = Task.Run(() => Run(client, task, uri!, stall, max));
         return serial;
     }
 
     /// <summary>Cancels a download; it reports nothing afterwards and leaves no file.</summary>
     public bool RemoveDownload(int serialId)
     {
-        Task? t;
+        DownloadTask? t;
         lock (_lock)
         {
             var at = _tasks.FindIndex(x => x.SerialId == serialId);
@@ -100,7 +100,7 @@ public sealed class DownloadComponent : FrameworkComponent
 
     public int RemoveAllDownloads()
     {
-        Task[] all;
+        DownloadTask[] all;
         lock (_lock)
         {
             all = _tasks.ToArray();
@@ -110,7 +110,7 @@ public sealed class DownloadComponent : FrameworkComponent
         return all.Length;
     }
 
-    private async System.Threading.Tasks.Task Run(HttpClient client, Task task, Uri uri, TimeSpan stall, long max)
+    private async Task Run(HttpClient client, DownloadTask task, Uri uri, TimeSpan stall, long max)
     {
         var temp = task.Path + ".download";
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(task.Cancel.Token);
@@ -169,7 +169,7 @@ public sealed class DownloadComponent : FrameworkComponent
         }
     }
 
-    private static void Fail(Task task, string error)
+    private static void Fail(DownloadTask task, string error)
     {
         task.Error = error;
         task.Done = true;
@@ -225,7 +225,7 @@ public sealed class DownloadComponent : FrameworkComponent
         _reporting.Clear();
     }
 
-    private void Forget(Task t)
+    private void Forget(DownloadTask t)
     {
         lock (_lock) _tasks.Remove(t);
         t.Cancel.Dispose();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using PedalPost.Engine.Diagnostics;
 
 namespace PedalPost.Framework.Event;
@@ -96,6 +97,25 @@ public sealed class EventComponent : FrameworkComponent
     public void Fire(object? sender, GameEventArgs e)
     {
         ArgumentNullException.ThrowIfNull(e);
+        if (ThreadMark.Current == _mainThread)
+        {
+            var n = _localCount;
+            var queue = _local;
+            if ((uint)n < (uint)queue.Length)
+            {
+                ref var slot = ref queue[n];
+                slot.Sender = sender;
+                slot.Event = e;
+                _localCount = n + 1;
+                return;
+            }
+        }
+        FireSlow(sender, e);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void FireSlow(object? sender, GameEventArgs e)
+    {
         if (ThreadMark.Current == _mainThread)
         {
             Append(ref _local, ref _localCount, sender, e);
@@ -197,7 +217,17 @@ public sealed class EventComponent : FrameworkComponent
                 Trace.Error($"event handler {m.DeclaringType?.Name}.{m.Name}: {ex.Message}");
             }
         }
-        ReferencePool.Release(e, ownerThread);
+        try
+        {
+            e.Clear();
+        }
+        catch (Exception ex)
+        {
+            // a broken Clear must not cost the rest of the batch; the object is not reused
+            EngineLog.LogError($"{e.GetType().Name}.Clear failed: {ex}");
+            return;
+        }
+        ReferencePool.ReleaseCleared(e, ownerThread);
     }
 
     private EventHandler<GameEventArgs>[] Handlers(int id)

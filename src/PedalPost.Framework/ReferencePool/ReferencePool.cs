@@ -22,49 +22,22 @@ public static class ReferencePool
 {
     private const int OwnerListCap = 8192;
 
+    // a plain array of structs: no version counter, no covariant array-store check
+    private struct Slot
+    {
+        public IReference? Item;
+    }
+
     private sealed class Collection(Type type)
     {
         public readonly Type Type = type;
+        public readonly IntPtr Handle = type.TypeHandle.Value;
+        // the owner thread's free list, touched by that thread only
+        public Slot[] Owned = new Slot[64];
+        public int OwnedCount;
         public readonly Lock Gate = new();
-        public readonly Stack<IReference> Shared = new();
-        public readonly FreeList Owned = new();
-        public int Acquired, Released, Added;           // under Gate
-        public int OwnedAcquired, OwnedReleased, OwnedAdded; // owner thread only
-    }
-
-    // a plain array of structs: no version counter, no covariant array-store check
-    private sealed class FreeList
-    {
-        private struct Slot { public IReference Item; }
-        private Slot[] _items = new Slot[64];
-        public int Count;
-
-        public void Push(IReference r)
-        {
-            if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-            _items[Count++].Item = r;
-        }
-
-        public IReference? Pop()
-        {
-            if (Count == 0) return null;
-            ref var slot = ref _items[--Count];
-            var r = slot.Item;
-            slot.Item = null!;
-            return r;
-        }
-
-        public bool Contains(IReference r)
-        {
-            for (var i = 0; i < Count; i++) if (ReferenceEquals(_items[i].Item, r)) return true;
-            return false;
-        }
-
-        public void Clear()
-        {
-            Array.Clear(_items, 0, Count);
-            Count = 0;
-        }
+        public readonly Stack<IReference> Shared = new(); // under Gate
+        public int Added;                                 // under Gate
     }
 
     private static class Cache<T>
@@ -87,25 +60,26 @@ public static class ReferencePool
         var c = Cache<T>.Instance;
         if (ThreadMark.Current == s_owner)
         {
-            c.OwnedAcquired++;
-            // the collection of typeof(T) holds only T objects (release files each under its exact type)
-            var mine = c.Owned.Pop();
-            if (mine != null) return Unsafe.As<T>(mine);
-            lock (c.Gate)
+            var n = c.OwnedCount - 1;
+            var owned = c.Owned;
+            if ((uint)n < (uint)owned.Length)
             {
-                if (c.Shared.TryPop(out var shared))
-                {
-                    c.OwnedAcquired--;
-                    c.Acquired++;
-                    return Unsafe.As<T>(shared);
-                }
+                ref var slot = ref owned[n];
+                var mine = slot.Item!;
+                slot.Item = null;
+                c.OwnedCount = n;
+                // the collection of typeof(T) holds only T objects (release files each under its exact type)
+                return Unsafe.As<T>(mine);
             }
-            c.OwnedAdded++;
-            return new T();
         }
+        return AcquireSlow<T>(c);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static T AcquireSlow<T>(Collection c) where T : class, IReference, new()
+    {
         lock (c.Gate)
         {
-            c.Acquired++;
             if (c.Shared.TryPop(out var r)) return Unsafe.As<T>(r);
             c.Added++;
         }
@@ -122,32 +96,51 @@ public static class ReferencePool
     {
         ArgumentNullException.ThrowIfNull(reference);
         reference.Clear();
-        var type = reference.GetType();
-        var c = s_lastReleased;
-        if (c == null || c.Type != type)
-        {
-            c = GetCollection(type);
-            s_lastReleased = c;
-        }
-        if (StrictCheck) CheckNotFree(c, reference);
-        if (onOwnerThread && c.Owned.Count < OwnerListCap)
-        {
-            c.OwnedReleased++;
-            c.Owned.Push(reference);
-            return;
-        }
-        lock (c.Gate)
-        {
-            c.Released++;
-            c.Shared.Push(reference);
-        }
+        ReleaseCleared(reference, onOwnerThread);
     }
 
-    private static void CheckNotFree(Collection c, IReference reference)
+    /// <summary>Files an object whose Clear has already run (the event pool calls it through the class, not the interface).</summary>
+    internal static void ReleaseCleared(IReference reference, bool onOwnerThread)
+    {
+        // the method-table pointer is a cheaper question than GetType() for a run of one type
+        var c = s_lastReleased;
+        if (c == null || c.Handle != Type.GetTypeHandle(reference).Value)
+        {
+            c = GetCollection(reference.GetType());
+            s_lastReleased = c;
+        }
+        if (onOwnerThread && !StrictCheck)
+        {
+            var n = c.OwnedCount;
+            var owned = c.Owned;
+            if ((uint)n < (uint)owned.Length)
+            {
+                owned[n].Item = reference;
+                c.OwnedCount = n + 1;
+                return;
+            }
+        }
+        ReleaseSlow(c, reference, onOwnerThread);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ReleaseSlow(Collection c, IReference reference, bool onOwnerThread)
+    {
+        if (StrictCheck) CheckNotFree(c, reference, onOwnerThread);
+        if (onOwnerThread && c.OwnedCount < OwnerListCap)
+        {
+            if (c.OwnedCount == c.Owned.Length) Array.Resize(ref c.Owned, c.Owned.Length * 2);
+            c.Owned[c.OwnedCount++].Item = reference;
+            return;
+        }
+        lock (c.Gate) c.Shared.Push(reference);
+    }
+
+    private static void CheckNotFree(Collection c, IReference reference, bool onOwnerThread)
     {
         bool twice;
         lock (c.Gate) twice = c.Shared.Contains(reference);
-        if (!twice && ThreadMark.Current == s_owner) twice = c.Owned.Contains(reference);
+        for (var i = 0; !twice && onOwnerThread && i < c.OwnedCount; i++) twice = ReferenceEquals(c.Owned[i].Item, reference);
         if (twice) throw new InvalidOperationException($"{reference.GetType().Name} was released twice.");
     }
 
@@ -155,21 +148,21 @@ public static class ReferencePool
     public static int UnusedCount(Type type)
     {
         var c = GetCollection(type);
-        lock (c.Gate) return c.Shared.Count + c.Owned.Count;
+        lock (c.Gate) return c.Shared.Count + c.OwnedCount;
     }
 
     /// <summary>Objects ever created by the pool for the type.</summary>
     public static int AddedCount(Type type)
     {
         var c = GetCollection(type);
-        lock (c.Gate) return c.Added + c.OwnedAdded;
+        lock (c.Gate) return c.Added;
     }
 
     /// <summary>Objects of the type taken from the pool and not given back.</summary>
     public static int UsingCount(Type type)
     {
         var c = GetCollection(type);
-        lock (c.Gate) return c.Acquired + c.OwnedAcquired - c.Released - c.OwnedReleased;
+        lock (c.Gate) return c.Added - c.Shared.Count - c.OwnedCount;
     }
 
     /// <summary>
@@ -183,9 +176,9 @@ public static class ReferencePool
             lock (c.Gate)
             {
                 c.Shared.Clear();
-                c.Owned.Clear();
-                c.Acquired = c.Released = c.Added = 0;
-                c.OwnedAcquired = c.OwnedReleased = c.OwnedAdded = 0;
+                Array.Clear(c.Owned);
+                c.OwnedCount = 0;
+                c.Added = 0;
             }
         }
         s_owner = ThreadMark.Current;

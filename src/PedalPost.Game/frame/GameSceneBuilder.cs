@@ -37,8 +37,6 @@ public static class GameSceneBuilder
     {
         FrameworkRegistry.Reset();
         var scene = new GameScene();
-        // the world's drawing pass must exist before the host binds the scene's passes
-        PedalPost.Engine.Rendering.RenderSystem.For(scene);
 
         var framework = scene.CreateNode("GameFramework");
         framework.AddComponent<BaseComponent>();
@@ -62,7 +60,7 @@ public static class GameSceneBuilder
         framework.AddComponent<SceneComponent>();
         framework.AddComponent<SettingComponent>();
         framework.AddComponent<SoundComponent>();
-        framework.AddComponent<UIComponent>();
+        Brivane.UI.UIGroups.Configure(framework.AddComponent<UIComponent>());
         framework.AddComponent<WebRequestComponent>();
 
         var game = scene.CreateNode("Game");
@@ -90,11 +88,15 @@ public static class GameSceneBuilder
         game.AddComponent<GMComponent>();
 
         PedalPost.Engine.Physics.PhysicsWorld.Install(scene);
-        scene.AddSystem(new PedalPost.Engine.Rendering.RenderSystem(scene));
+        // For: one render system per scene, also when something asked for it earlier
+        PedalPost.Engine.Rendering.RenderSystem.For(scene);
         scene.AddSystem(new PedalPost.Engine.Tweening.TweenSystem());
         scene.AddSystem(new PedalPost.Engine.UI.UISystem(scene));
         GameCameras.Build(scene);
         Brivane.UI.Common.LoadingPage.Build(scene);
+
+        // the bot plays through the same pointer a person uses
+        if (LaunchOptions.Current.Autopilot) scene.CreateNode("Autopilot").AddComponent<Autopilot>();
 
         foreach (var configure in Configurators) configure(scene);
         return scene;

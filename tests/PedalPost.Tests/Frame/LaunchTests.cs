@@ -131,8 +131,8 @@ public class LaunchTests
         Assert.Equal(initLine.Split(' ')[0], analytics[3][0]);
         Assert.Equal(TableAssets.Select(n => $"Assets/Project/DataTables/{n}.bytes").Order(),
             GameEntry.Procedure.GetProcedure<ProcedurePreload>()!.LoadedFlag.Keys.Order());
-        // the preload's handlers are gone once it has left
-        Assert.Equal(0, GameEntry.Event.Count(LoadUISuccessEventArgs.EventId));
+        // the preload's handlers are gone once it has left; the init phase holds its own screen handler
+        Assert.Equal(1, GameEntry.Event.Count(LoadUISuccessEventArgs.EventId));
         Assert.Equal(0, GameEntry.Event.Count(LoadDataTableSuccessEventArgs.EventId));
         Assert.Empty(h.TraceOf("error"));
     }

@@ -223,6 +223,35 @@ public sealed class SettingStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_write_keeps_the_value_in_memory_and_a_later_save_writes_it()
+    {
+        var s = NewSettings();
+        s.SetInt("GameProperty_Gold", 100);
+        Directory.CreateDirectory(SettingsFile + ".tmp"); // the temporary file cannot be made
+        var logged = 0;
+        void OnLog(LogLevel _, string m) => logged++;
+        EngineLog.MessageLogged += OnLog;
+        try
+        {
+            s.SetInt("GameProperty_Gold", 150);
+            s.SetInt("GameProperty_Day", 2);
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= OnLog;
+        }
+
+        Assert.Equal(150, s.GetInt("GameProperty_Gold"));
+        Assert.Equal(1, logged); // one line, not one per failed write
+        Assert.Equal(100, NewSettings().GetInt("GameProperty_Gold"));
+
+        Directory.Delete(SettingsFile + ".tmp");
+        s.Save();
+        var back = NewSettings();
+        Assert.Equal((150, 2), (back.GetInt("GameProperty_Gold"), back.GetInt("GameProperty_Day")));
+    }
+
+    [Fact]
     public void Player_prefs_follow_the_data_folder_and_recover_like_settings()
     {
         var prefs = Path.Combine(_dir, PlayerPrefs.FileName);

@@ -117,6 +117,28 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void A_collider_moved_under_a_rigidbody_reports_through_it_after_a_refresh()
+    {
+        var (scene, world) = NewWorld();
+        BoxTrigger(scene, new Vector3(3, 0, 0), new Vector3(1, 2, 2));
+        var bike = scene.CreateNode("bike");
+        bike.AddComponent<Rigidbody>().IsKinematic = true;
+        var onBike = bike.AddComponent<Recorder>();
+        var parcel = scene.CreateNode("parcel");
+        parcel.AddComponent<SphereCollider>().Radius = 0.3f;
+        Run(scene, 0.04f);
+        Assert.Null(parcel.GetComponent<SphereCollider>()!.AttachedRigidbody);
+
+        parcel.SetParent(bike, worldPositionStays: false);
+        world.Refresh(parcel);
+        bike.AddComponent<Mover>().Velocity = new Vector3(6, 0, 0);
+        Run(scene, 1.2f);
+
+        Assert.Same(bike.GetComponent<Rigidbody>(), parcel.GetComponent<SphereCollider>()!.AttachedRigidbody);
+        Assert.Equal(new[] { "tenter", "texit" }, onBike.Events);
+    }
+
+    [Fact]
     public void Kinematic_body_moved_into_a_static_mesh_reports_one_collision_enter_with_the_others_tag()
     {
         var (scene, _) = NewWorld();
@@ -208,6 +230,10 @@ public class PhysicsWorldTests
         Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitX, 20f, LayerMask.GetMask("UI")));
         Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitX, 4.5f, aiMask), "the car lies beyond the ray's reach");
         Assert.False(world.Raycast(Vector3.Zero, -Vector3.UnitX, 20f));
+
+        // from inside the wall, the wall itself is not in the way
+        Assert.True(world.Raycast(new Vector3(2, 0, 0), Vector3.UnitX, out hit, 20f));
+        Assert.Same(car, hit.Node);
     }
 
     [Fact]
@@ -237,6 +263,14 @@ public class PhysicsWorldTests
         Assert.Equal(new[] { "center" }, onCrate.Events);
         Assert.Equal("Ground", onCrate.Tags.Single());
         Assert.True(onCrate.LastNormal.Y > 0.9f);
+
+        // a volume that appears around the body at rest still sees it enter
+        Assert.True(rb.IsSleeping);
+        var volume = BoxTrigger(scene, new Vector3(0, 0.5f, 0), new Vector3(3, 3, 3));
+        var onVolume = volume.AddComponent<Recorder>();
+        Run(scene, 0.1f);
+        Assert.Equal(new[] { "tenter" }, onVolume.Events);
+        Assert.Equal(new[] { "center", "tenter" }, onCrate.Events);
     }
 
     [Fact]
@@ -310,6 +344,137 @@ public class PhysicsWorldTests
         cell.EnsureCollider<MeshCollider>().Mesh = mesh;
         Run(scene, 0.02f);
         Assert.Equal(baseline + 12, world.ShapeCount);
+    }
+
+    private static MeshData Grid(int n)
+    {
+        var v = new List<Vector3>();
+        var idx = new List<int>();
+        for (var z = 0; z <= n; z++)
+        for (var x = 0; x <= n; x++) v.Add(new Vector3(x / (float)n - 0.5f, 0, z / (float)n - 0.5f));
+        for (var z = 0; z < n; z++)
+        for (var x = 0; x < n; x++)
+        {
+            var a = z * (n + 1) + x;
+            idx.AddRange(new[] { a, a + n + 1, a + n + 2, a, a + n + 2, a + 1 });
+        }
+        return new MeshData(v.ToArray(), idx.ToArray());
+    }
+
+    [Fact]
+    public void Cells_coming_and_going_are_spread_over_steps_and_gone_ones_are_never_hit()
+    {
+        var (scene, world) = NewWorld();
+        world.MeshTriangleBudget = 600;
+        var grid = Grid(12); // 288 triangles
+        var cells = new List<Node>();
+        for (var i = 0; i < 5; i++)
+        {
+            var cell = scene.CreateNode($"cell{i}");
+            cell.Position = new Vector3(i * 20, 0, 0);
+            cell.LocalScale = new Vector3(20, 1, 20);
+            cell.EnsureCollider<MeshCollider>().Mesh = grid;
+            cells.Add(cell);
+        }
+        var baseline = world.ShapeCount;
+
+        Run(scene, 0.02f);
+        Assert.Equal(baseline + 2 * 288, world.ShapeCount);
+        Run(scene, 0.04f);
+        Assert.Equal(baseline + 5 * 288, world.ShapeCount);
+        Assert.True(world.Raycast(new Vector3(81.3f, 5, 2.7f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(cells[4], hit.Node);
+
+        // the window moves on: two cells lose their collider; they stop counting at once
+        cells[3].GetComponent<MeshCollider>()!.DestroyComponent();
+        cells[4].SetActive(false);
+        Assert.False(world.Raycast(new Vector3(81.3f, 5, 2.7f), -Vector3.UnitY, 10f));
+        Assert.False(world.Raycast(new Vector3(61.3f, 5, 2.7f), -Vector3.UnitY, 10f));
+        Run(scene, 0.02f);
+        Assert.Equal(baseline + 3 * 288, world.ShapeCount);
+
+        // a cell that shows again takes the pooled triangles back
+        cells[4].SetActive(true);
+        Run(scene, 0.02f);
+        Assert.Equal(baseline + 4 * 288, world.ShapeCount);
+        Assert.True(world.Raycast(new Vector3(81.3f, 5, 2.7f), -Vector3.UnitY, out hit, 10f));
+        Assert.Same(cells[4], hit.Node);
+    }
+
+    [Fact]
+    public void Nodes_destroyed_after_the_scene_shut_down_leave_quietly()
+    {
+        var (scene, world) = NewWorld();
+        var detached = new Node("pooled entity", scene);
+        detached.AddComponent<Rigidbody>();
+        detached.AddComponent<BoxCollider>();
+        var b = detached.AddComponent<BallSocketJoint>();
+        Run(scene, 0.04f);
+        Assert.True(b.IsBuilt);
+
+        scene.Shutdown();
+        detached.Destroy();
+        Assert.False(detached.GetComponent<BoxCollider>()?.IsRegistered ?? false);
+        Assert.Null(PhysicsWorld.Of(scene));
+        Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitY, 10f));
+    }
+
+    [Fact]
+    public void Kinematic_body_driven_by_transform_pushes_a_dynamic_one_out_of_its_way()
+    {
+        var (scene, _) = NewWorld();
+        var ground = scene.CreateNode("ground");
+        ground.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+        var crate = scene.CreateNode("crate");
+        crate.Position = new Vector3(2, 0.5f, 0);
+        crate.AddComponent<Rigidbody>();
+        crate.AddComponent<BoxCollider>();
+        var onCrate = crate.AddComponent<Recorder>();
+
+        var car = scene.CreateNode("car");
+        car.Position = new Vector3(-2, 0.6f, 0);
+        car.Tag = "MustCrash";
+        car.AddComponent<Rigidbody>().IsKinematic = true;
+        car.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 2);
+        car.AddComponent<Mover>().Velocity = new Vector3(3, 0, 0);
+
+        Run(scene, 2f);
+
+        // the car's front is at x = 5 after two seconds; the crate ends up ahead of it, not inside
+        Assert.True(crate.Position.X > 5.3f, $"crate at {crate.Position}");
+        Assert.Contains("MustCrash", onCrate.Tags);
+    }
+
+    [Fact]
+    public void Hinge_limits_hold_a_swinging_door()
+    {
+        var (scene, _) = NewWorld();
+        var door = scene.CreateNode("door");
+        door.Position = new Vector3(0.5f, 1, 0);
+        var rb = door.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        door.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 0.1f);
+        var hinge = door.AddComponent<HingeJoint>();
+        hinge.Anchor = new Vector3(-0.5f, 0, 0);
+        hinge.Axis = Vector3.UnitY;
+        hinge.UseLimits = true;
+        hinge.MinAngle = -30f;
+        hinge.MaxAngle = 30f;
+        Run(scene, 0.04f);
+        rb.AngularVelocity = new Vector3(0, 4f, 0);
+
+        var widest = 0f;
+        for (var i = 0; i < 100; i++)
+        {
+            Run(scene, 0.02f);
+            widest = MathF.Max(widest, MathF.Abs(MathUtil.DeltaAngle(0f, door.EulerAngles.Y)));
+        }
+
+        Assert.True(hinge.IsBuilt);
+        Assert.InRange(widest, 20f, 34f);
+        // it turned about its hinge line, which stayed put
+        Assert.True((door.TransformPoint(hinge.Anchor) - new Vector3(0, 1, 0)).Length() < 0.05f);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace PedalPost.Tests.Rendering;
 
 public class MeshBuilderTests
 {
-    public static TheoryData<string> Shapes => new() { "box", "wedge", "cylinder", "sphere", "rotated box", "mirrored merge" };
+    public static TheoryData<string> Shapes => new() { "box", "wedge", "arrow head", "cylinder", "sphere", "rotated box", "mirrored merge" };
 
     private static Mesh Make(string shape)
     {
@@ -16,6 +16,7 @@ public class MeshBuilderTests
         {
             case "box": b.AddBox(c, new Vector3(2, 1, 3), Color.White); break;
             case "wedge": b.AddWedge(c, new Vector3(2, 1, 3), Color.White); break;
+            case "arrow head": b.AddArrowHead(c, new Vector3(2, 1, 3), Color.White); break;
             case "cylinder": b.AddCylinder(c, 1f, 2f, 7, Color.White); break;
             case "sphere": b.AddSphere(c, 1f, 5, 8, Color.White); break;
             case "rotated box": b.AddBox(c, new Vector3(2, 1, 3), Color.White, Quaternion.CreateFromYawPitchRoll(0.4f, 0.9f, -0.3f)); break;
@@ -108,4 +109,14 @@ public class MeshBuilderTests
         }
         Assert.True(edge <= inner * 2 + n, $"seam step {edge / n:F1} against {inner / n:F1} inside");
     }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Microsoft Basic Render Driver (software)", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("", false)]
+    public void Software_renderers_are_told_from_gpus_by_name(string renderer, bool software) =>
+        Assert.Equal(software, GraphicsDevice.IsSoftwareRenderer(renderer));
 }

@@ -128,4 +128,24 @@ public class RenderWindowTests
         Assert.True(city.Render.LastFrameStats.Culled > 0, "cells outside the view were culled");
         Assert.True(city.Render.LastFrameStats.DrawCalls < 40, $"{city.Render.LastFrameStats.DrawCalls} draw calls for {city.CellRenderers.Count} cells");
     }
+
+    [WindowFact]
+    public void A_mesh_kept_from_an_earlier_window_draws_in_the_next()
+    {
+        // content may keep its meshes in statics while windows come and go
+        var box = MeshBuilder.Box("kept", new Vector3(2, 2, 2));
+        var red = new Material("kept red", Color.Red) { Unlit = true, Fog = false };
+        for (var round = 0; round < 2; round++)
+        {
+            var scene = new GameScene();
+            var render = RenderSystem.For(scene);
+            scene.CreateNode("cam").AddComponent<Camera>();
+            var n = scene.CreateNode("box");
+            n.Position = new Vector3(0, 0, 6);
+            n.AddComponent<MeshRenderer>().Set(box, red);
+            var (w, h, px) = Read(Shoot(scene, render, $"kept{round}"));
+            var centre = px[h / 2 * w + w / 2];
+            Assert.True(centre.R > 200 && centre.G < 60, $"window {round}: centre is {centre.R},{centre.G},{centre.B}");
+        }
+    }
 }

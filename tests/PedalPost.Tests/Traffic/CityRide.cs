@@ -24,10 +24,13 @@ public sealed class CityRide : IDisposable
     {
         Harness = new GameHarness(seed: seed);
         LaunchOptions.Current.Ride = true;
-        Harness.StepUntil(() => GameEntry.Map != null && GameEntry.Map.IsLoaded && GameEntry.Map.CurMapData != null, 600, "city streamed");
+        Harness.StepUntil(() => GameEntry.Map != null && GameEntry.Map.IsLoaded && GameEntry.Map.CurMapData != null
+                                 && GameEntry.Entity.HasEntity(GameEntry.Character.bicycleEntityID), 600, "city streamed, bicycle shown");
         _route = new Random(seed);
-        var target = GameEntry.Map.FollowTarget!;
-        var c = GameEntry.Map.GetCurTargetCellIndex();
+        // the ride moves a target of its own; the bicycle stays at the start
+        var target = Harness.Scene.CreateNode("RideTarget");
+        GameEntry.Map.SetMapFollow(target);
+        var c = GameEntry.Task.GetTaskStartPosition();
         (_cellX, _cellZ) = ((int)c.X, (int)c.Y);
         if (!IsRoad(_cellX, _cellZ)) throw new InvalidOperationException("the start cell is not a road");
         _heading = ChooseExit(OpenEdges(_cellX, _cellZ), 0);

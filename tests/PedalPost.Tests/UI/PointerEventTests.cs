@@ -118,6 +118,72 @@ public class PointerEventTests
         Assert.Equal(["back"], log);
     }
 
+    /// <summary>A cover with a hole: touches inside the hole reach what lies below.</summary>
+    private sealed class HoleImage : Image
+    {
+        public UIRect Hole;
+        public override bool IsRaycastLocationValid(Vector2 screenPoint) => !Hole.Contains(screenPoint);
+    }
+
+    [Fact]
+    public void A_raycast_filter_lets_touches_through_its_hole_only()
+    {
+        using var ui = new UIFixture();
+        var log = new List<string>();
+        var c = ui.Canvas("c");
+        ClickableBox(c, "below", 0, 0, 1000, 1000, log);
+        var cover = c.AddChild("cover");
+        cover.AddComponent<RectTransform>().Stretch();
+        cover.AddComponent(new HoleImage { Hole = new UIRect(400, 400, 200, 200) });
+        ui.Tap(100, 100);
+        Assert.Empty(log);
+        ui.Tap(500, 500);
+        Assert.Equal(["below"], log);
+    }
+
+    [Fact]
+    public void A_rect_mask_clips_hits_to_its_rectangle_and_nested_masks_intersect()
+    {
+        using var ui = new UIFixture();
+        var log = new List<string>();
+        var c = ui.Canvas("c");
+        var window = UIFixture.Box(c, "window", 100, 100, 400, 400);
+        window.GetComponent<Image>()!.RaycastTarget = false;
+        window.AddComponent<RectMask>();
+        // a card sliding out: half of it sticks out to the right of the window
+        ClickableBox(window, "card", 300, 100, 400, 100, log);
+        ui.Tap(450, 750);   // inside the window and the card
+        ui.Tap(550, 750);   // on the card, outside the window: clipped away
+        Assert.Equal(["card"], log);
+
+        var inner = window.AddChild("inner");
+        inner.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(250, 400));
+        inner.AddComponent<RectMask>();
+        ClickableBox(inner, "deep", 0, 0, 400, 400, log);
+        ui.Tap(300, 700);   // inside both masks
+        ui.Tap(400, 800);   // inside the window only
+        Assert.Equal(["card", "deep", "card"], log);
+    }
+
+    private sealed class LeftHalfOnly : PedalPost.Engine.Scene.Component, IRaycastFilter
+    {
+        public bool IsRaycastLocationValid(Vector2 screenPoint) => screenPoint.X < 500;
+    }
+
+    [Fact]
+    public void A_raycast_filter_beside_a_graphic_decides_per_point()
+    {
+        using var ui = new UIFixture();
+        var log = new List<string>();
+        var c = ui.Canvas("c");
+        ClickableBox(c, "below", 0, 0, 1000, 1000, log);
+        var (top, _) = ClickableBox(c, "top", 0, 0, 1000, 1000, log);
+        top.Node.AddComponent<LeftHalfOnly>();
+        ui.Tap(100, 500);
+        ui.Tap(900, 500);
+        Assert.Equal(["top", "below"], log);
+    }
+
     [Fact]
     public void A_click_needs_down_and_up_on_the_same_target()
     {
@@ -220,6 +286,21 @@ public class PointerEventTests
         Assert.Equal(expected, slider.Value, 4);
         Assert.Equal((expected + 1f) / 2f, fill.AnchorMax.X, 4);
         if (expected != 0f) Assert.Equal([expected], changes.Select(v => MathF.Round(v, 4)));
+    }
+
+    [Fact]
+    public void A_value_listener_may_set_the_value_again()
+    {
+        using var ui = new UIFixture();
+        var c = ui.Canvas("c");
+        var slider = UIFixture.Box(c, "slider", 0, 0, 100, 10).AddComponent(new Slider { MinValue = 0, MaxValue = 10, WholeNumbers = true });
+        var seen = new List<float>();
+        // a listener that snaps odd values to the next even one raises the event again from inside it
+        slider.OnValueChanged.AddListener(v => { seen.Add(v); if (v % 2 == 1) slider.Value = v + 1; });
+        slider.OnValueChanged.AddListener(v => seen.Add(-v));
+        slider.Value = 3;
+        Assert.Equal(4f, slider.Value);
+        Assert.Equal([3f, 4f, -4f, -3f], seen);
     }
 
     [Fact]

@@ -53,7 +53,10 @@ public class MapStreamingTests
     {
         using var w = new WorldFixture();
         w.StartAt(10, 10);
-        var target = w.Map.FollowTarget!;
+        // a target of the test's own, set once the bicycle has shown and taken the follow, so nothing else moves it
+        w.Harness.Step(3);
+        var target = w.Harness.Scene.CreateNode("Probe");
+        w.Map.SetMapFollow(target);
         // just below a cell boundary, so a small step changes the rounded cell; a pass there sets the baseline
         target.Position = new Vector3(10 * 20 + 9.9f, 0, 10 * 20);
         w.Map.UpdateMapCell(target.Position, true);

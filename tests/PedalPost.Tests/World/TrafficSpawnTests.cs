@@ -24,8 +24,8 @@ public class TrafficSpawnTests
     public void Full_chance_fills_the_first_points_up_to_the_cap()
     {
         using var w = CarsOnly(100, 2);
+        // checked as the pass leaves it: once agents drive, those at the window's edge leave it
         w.StartAt(10, 10);
-        w.Harness.Step(3);
         Assert.NotEmpty(w.Map.CreateAICells);
         foreach (var cell in w.Map.CreateAICells)
         {
@@ -34,7 +34,7 @@ public class TrafficSpawnTests
             Assert.True(GameEntry.AIVehicle.TryGetCellRecord(cell, out var r));
             Assert.Equal(2, r.carCount);
         }
-        Assert.Equal(2 * w.Map.CreateAICells.Count, GameEntry.Entity.GetEntityGroup("AI")!.EntityCount);
+        Assert.Equal(2 * w.Map.CreateAICells.Count, GameEntry.AIVehicle.AIEntityDic[AIType.Car].Count);
     }
 
     [Fact]
@@ -91,7 +91,9 @@ public class TrafficSpawnTests
         using var w = CarsOnly(100, 2);
         w.StartAt(10, 10);
         w.Harness.Step(3);
-        var cell = w.Map.CreateAICells[0];
+        // a cell next to the rider's row, well inside the window, so its cars stay while the test runs
+        var width = w.Data.MapWidth;
+        var cell = w.Map.CreateAICells.First(c => Math.Abs(c % width - w.Map.TargetXCellIndex) <= 3 && Math.Abs(c / width - w.Map.TargetZCellIndex) <= 3);
         var agents = GameEntry.Entity.GetEntityGroup("AI")!.Entities
             .OfType<AIVehicleEntity>().Where(a => a.CreateCellIndex == cell).ToList();
         Assert.Equal(2, agents.Count);

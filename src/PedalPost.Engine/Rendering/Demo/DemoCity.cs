@@ -11,6 +11,7 @@ namespace PedalPost.Engine.Rendering.Demo;
 public sealed class DemoCity
 {
     public const float CellSize = 20f;
+    public const int ArrowLayer = 9;
 
     private DemoCity(RenderSystem render, Camera camera, Node target, Node environment, EnvironmentNodes env, List<MeshRenderer> cellRenderers)
     {
@@ -93,6 +94,30 @@ public sealed class DemoCity
         cam.FieldOfView = 55f;
         cam.NearClipPlane = 0.3f;
         cam.FarClipPlane = 600f;
+        cam.CullingMask = ~(1 << ArrowLayer);
+
+        // the direction arrow: its own layer, drawn by an overlay camera into a strip at the top of the screen
+        var arrowCamNode = scene.CreateNode("Arrow Camera");
+        arrowCamNode.Position = new Vector3(0f, -500f, 0f);
+        arrowCamNode.EulerAngles = new Vector3(35f, 0f, 0f);
+        var arrowCam = arrowCamNode.AddComponent<Camera>();
+        arrowCam.ClearFlags = CameraClearFlags.Depth;
+        arrowCam.CullingMask = 1 << ArrowLayer;
+        arrowCam.Depth = 1;
+        arrowCam.FieldOfView = 30f;
+        arrowCam.Rect = new ViewportRect(0.35f, 0f, 0.3f, 0.3f);
+        var arrow = scene.CreateNode("Arrow", arrowCamNode);
+        arrow.Layer = ArrowLayer;
+        arrow.LocalPosition = new Vector3(0f, 0f, 9f);
+        arrow.LocalRotation = Quaternion.Inverse(arrowCamNode.Rotation) * MathUtil.FromEuler(0f, 40f, 0f);
+        arrow.AddComponent<MeshRenderer>().Set(pieces.Arrow, new Material("Arrow", Color.FromHex("#ffd23f")) { Fog = false });
+        var label = scene.CreateNode("Distance", arrowCamNode);
+        label.Layer = ArrowLayer;
+        label.LocalPosition = new Vector3(0f, -1.4f, 9f);
+        var text = label.AddComponent<TextLabel>();
+        text.Text = "128m";
+        text.Height = 0.7f;
+
         var demo = new DemoCity(render, cam, target, environment, env, renderers);
         demo.Follow();
         return demo;
@@ -119,7 +144,7 @@ public sealed class DemoCity
         private static readonly Color Glass = Color.FromHex("#5d7891");
         private static readonly Color Roof = Color.FromHex("#6b6460");
 
-        public readonly Mesh Straight, Cross, Park, Rider;
+        public readonly Mesh Straight, Cross, Park, Rider, Arrow;
         public readonly Mesh[] Buildings;
         public readonly Material Street = new("Street");
         public readonly Material[] Tints =
@@ -136,6 +161,10 @@ public sealed class DemoCity
             Park = BuildPark();
             Buildings = new[] { Block(0.55f, 1), Block(1.1f, 2), Block(0.35f, 3), Tower() };
             Rider = BuildRider();
+            Arrow = new MeshBuilder()
+                .AddBox(new Vector3(0f, 0f, -0.5f), new Vector3(0.8f, 0.3f, 1.6f), Color.White)
+                .AddArrowHead(new Vector3(0f, 0f, 0.8f), new Vector3(1.8f, 0.3f, 1.0f), Color.White)
+                .Build("Arrow");
         }
 
         private static Mesh Road(bool cross)

@@ -20,5 +20,12 @@ public static class LaunchProcedures
         new ProcedureInitResources(),
         new ProcedurePreload(),
         new ProcedureInit(),
+        new ProcedureFirstPlay(),
+        new ProcedureGaming(),
+        new ProcedureResult(),
+        new ProcedureUnFirstPlay(),
+        new ProcedureMain(),
+        new ProcedureResultReady(),
+        new ProcedureResultMain(),
     ];
 }

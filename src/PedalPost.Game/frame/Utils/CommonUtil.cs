@@ -36,6 +36,18 @@ public static partial class CommonUtil
         return d1 > d2;
     }
 
+    /// <summary>Greys a UI element out or back, adding the grey-out component when it is first needed.</summary>
+    public static void SetUIGray(PedalPost.Engine.Scene.Node target, bool isGray)
+    {
+        var gray = target.GetComponent<UIGray>();
+        if (gray == null)
+        {
+            if (!isGray) return;
+            gray = target.AddComponent<UIGray>();
+        }
+        gray.isGray = isGray;
+    }
+
     /// <summary>Empties the list, or creates it when there is none.</summary>
     public static List<T> NewList<T>(ref List<T>? list)
     {

@@ -152,8 +152,68 @@ public sealed class TaskComponent : FrameworkComponent
         }
     }
 
+    public const string POINTER_ORDER_PATH = "Assets/Project/Prefabs/PointerOrder.prefab";
+    public const string POINTER_ARROW_PATH = "Assets/Project/Prefabs/PointerArrow.prefab";
+
+    /// <summary>One drop-off beacon per end cell of the current order.</summary>
+    public void CreateOrderPointer(Func<int, int, Vector3> getCellEntityPoint)
+    {
+        var task = _curTaskData;
+        if (task == null) return;
+        for (var i = 0; i < task.endPositionsX.Length; i++)
+        {
+            var id = GameEntry.Entity.GenerateSerialId();
+            task.orderEntityID[i] = id;
+            var point = getCellEntityPoint(task.endPositionsX[i], task.endPositionsY[i]);
+            GameEntry.Entity.ShowEntity<OrderPointEntity>(id, POINTER_ORDER_PATH, "Toy", OrderPointEntityData.Create(id, point, i));
+        }
+    }
+
+    public void CreateArrowPointer(int index, PedalPost.Engine.Scene.Node tranLooker, PedalPost.Engine.Scene.Node tranOrder)
+    {
+        var task = _curTaskData;
+        if (task == null || index < 0 || index >= task.arrowEntityID.Length) return;
+        var id = GameEntry.Entity.GenerateSerialId();
+        task.arrowEntityID[index] = id;
+        GameEntry.Entity.ShowEntity<PointerArrowEntity>(id, POINTER_ARROW_PATH, "Toy", PointerArrowEntityData.Create(id, tranLooker, tranOrder, task.time));
+    }
+
+    /// <summary>Hides the current order's beacons: every end cell's, so none is left standing.</summary>
+    public void HideAllOrderPointEntity()
+    {
+        var task = _curTaskData;
+        if (task == null) return;
+        for (var i = 0; i < task.orderEntityID.Length; i++) HideIfShown(ref task.orderEntityID[i]);
+    }
+
+    public void HideAllPointerArrowEntity()
+    {
+        var task = _curTaskData;
+        if (task == null) return;
+        for (var i = 0; i < task.arrowEntityID.Length; i++) HideIfShown(ref task.arrowEntityID[i]);
+    }
+
+    private static void HideIfShown(ref int entityId)
+    {
+        if (entityId != 0 && (GameEntry.Entity.HasEntity(entityId) || GameEntry.Entity.IsLoadingEntity(entityId))) GameEntry.Entity.HideEntity(entityId);
+        entityId = 0;
+    }
+
     public void OnClean()
     {
+        HideAllOrderPointEntity();
+        HideAllPointerArrowEntity();
         _curTaskData = null;
+    }
+
+    /// <summary>A failed ride is retried: every live arrow's clock starts full again.</summary>
+    public void OnRefresh()
+    {
+        var task = _curTaskData;
+        if (task == null) return;
+        foreach (var id in task.arrowEntityID)
+        {
+            if (id != 0) GameEntry.Entity.GetEntitySafe<PointerArrowEntity>(id)?.OnRefresh();
+        }
     }
 }

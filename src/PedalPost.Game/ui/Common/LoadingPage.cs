@@ -24,10 +24,14 @@ public sealed class LoadingPage : Component
     public Text progressText = null!;
     public Text versionText = null!;
 
+    /// <summary>The logo breathes gently while the page waits (real time, so a pause does not freeze it).</summary>
+    public Node? logo;
+
     protected override void Start()
     {
         versionText.Value = "v" + ApplicationVersion;
         Tween.Value(progress, StartProgress, StartDuration);
+        if (logo != null) Tween.Scale(logo, 1.04f, 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
     }
 
     public void SetProgress(float progressValue, string description)
@@ -114,10 +118,12 @@ public sealed class LoadingPage : Component
         column.Pivot = new Vector2(0.5f, 0.5f);
 
         var logoTex = LoadTexture(LogoAsset);
+        Node? logoNode = null;
         if (logoTex != null)
         {
             var logo = Child(column.Node, "Logo").Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(400f, 400f));
             logo.Node.AddComponent(new Image { Texture = logoTex, PreserveAspect = true, RaycastTarget = false });
+            logoNode = logo.Node;
         }
 
         var title = Child(column.Node, "Title").Place(new Vector2(0.5f, 1f), new Vector2(0f, -400f), new Vector2(1000f, 150f));
@@ -174,7 +180,7 @@ public sealed class LoadingPage : Component
             RaycastTarget = false,
         });
 
-        var page = root.AddComponent(new LoadingPage { progress = slider, progressText = statusText, versionText = versionText });
+        var page = root.AddComponent(new LoadingPage { progress = slider, progressText = statusText, versionText = versionText, logo = logoNode });
         return page;
     }
 
@@ -201,6 +207,6 @@ public sealed class LoadingPage : Component
     private static UITexture? LoadTexture(string assetPath)
     {
         var file = ResourceComponent.ResolveFile(assetPath);
-        return file == null ? null : UITexture.Load(file);
+        return file == null ? null : UITexture.Get(file);
     }
 }

@@ -1,0 +1,428 @@
+using System.Numerics;
+using Brivane.Definition;
+using Game.Component;
+using PedalPost.Engine.Physics;
+using PedalPost.Engine.Rendering;
+using PedalPost.Engine.Scene;
+using PedalPost.Framework.Resource;
+using Color = PedalPost.Engine.Rendering.Color;
+
+namespace PedalPost.Content.Rider;
+
+/// <summary>
+/// The courier on his bicycle, in world units (+z forward): a 1.8 long city bike and a 1.75 tall rider
+/// seated on it. The rider's limbs are separate bodies joined at hips, shoulders and knees, carried
+/// along (kinematic, no colliders) while riding and let go as a ragdoll in a crash.
+/// </summary>
+public static class BicyclePrefab
+{
+    private static readonly Color FramePaint = Color.FromBytes(214, 58, 64);
+    private static readonly Color Steel = Color.FromBytes(190, 194, 200);
+    private static readonly Color Tyre = Color.FromBytes(30, 30, 34);
+    private static readonly Color Saddle = Color.FromBytes(45, 40, 38);
+    private static readonly Color Skin = Color.FromBytes(232, 188, 150);
+    private static readonly Color Shirt = Color.FromBytes(40, 150, 130);
+    private static readonly Color ShirtDark = Color.FromBytes(30, 112, 98);
+    private static readonly Color Shorts = Color.FromBytes(44, 52, 78);
+    private static readonly Color Shoe = Color.FromBytes(235, 235, 230);
+    private static readonly Color Hair = Color.FromBytes(92, 58, 36);
+    private static readonly Color LampBody = Color.FromBytes(40, 40, 44);
+
+    // the bicycle's geometry, as (y, z) in the bike's side view
+    public const float WheelRadius = 0.34f;
+    public static readonly Vector3 FrontAxle = new(0, WheelRadius, 0.6f);
+    public static readonly Vector3 RearAxle = new(0, WheelRadius, -0.6f);
+    public static readonly Vector3 BottomBracket = new(0, 0.31f, -0.02f);
+    public const float CrankLength = 0.17f;
+    private static readonly Vector3 SeatTop = new(0, 0.9f, -0.24f);
+    private static readonly Vector3 HeadTop = new(0, 0.93f, 0.48f);
+    private static readonly Vector3 HeadBottom = new(0, 0.68f, 0.52f);
+    private static readonly Vector3 Grip = new(0.26f, 1.02f, 0.4f);
+
+    // the rider
+    private static readonly Vector3 HipsAt = new(0, 0.99f, -0.24f);
+    private const float HipHalfWidth = 0.1f;
+    private const float ThighLength = 0.45f, ShinLength = 0.44f;
+    private const float TorsoLength = 0.55f, TorsoLean = 32f;
+
+    /// <summary>Where the head sits on the torso, and how it is turned against it.</summary>
+    public static readonly Vector3 HeadOnTorso = new(0, TorsoLength + 0.17f, 0.02f);
+    public static readonly Quaternion HeadTurn = MathUtil.FromEuler(-TorsoLean + 8f, 0, 0);
+
+    /// <summary>
+    /// Local pose under the attach point (the head) of something worn on the back: its centre is
+    /// <paramref name="up"/> above the belt and its front face touches the back.
+    /// </summary>
+    public static (Vector3 position, Vector3 euler) OnTheBack(float up, float depth)
+    {
+        var inTorso = new Vector3(0, up, -0.11f - depth / 2f);
+        var back = Quaternion.Inverse(HeadTurn);
+        var position = Vector3.Transform(inTorso - HeadOnTorso, back);
+        return (position, MathUtil.ToEuler(back));
+    }
+
+    private static Material? s_material;
+    private static Mesh? s_frame, s_wheel, s_crank, s_pedal, s_hips, s_torso, s_head, s_arm, s_thigh, s_shin, s_lamp;
+
+    public static Material Material => s_material ??= new Material("Rider", Color.White);
+
+    public static void Register() => ResourceComponent.RegisterPrefab(Constant.Prefab.BICYCLE, Build);
+
+    public static Node Build(GameScene scene)
+    {
+        var root = scene.CreateNode("Bicycle");
+        root.Tag = "Player";
+        root.Layer = PhysicsLayers.Player;
+        var node = root.AddComponent<BicycleEntityNode>();
+        root.AddComponent<BicyclePropertyNode>();
+        root.AddComponent<Animator>();
+        var pedalling = root.AddComponent<BicyclePedalling>();
+        pedalling.wheelRadius = WheelRadius;
+        pedalling.crankLength = CrankLength;
+        pedalling.thighLength = ThighLength;
+        pedalling.shinLength = ShinLength;
+
+        // ---- the bicycle body: one kinematic body with the frame's box and the seated rider's volume
+        var bike = root.AddChild("Bike");
+        bike.Tag = "Player";
+        bike.Layer = PhysicsLayers.Player;
+        var bikeBody = bike.AddComponent<Rigidbody>();
+        bikeBody.IsKinematic = true;
+        bikeBody.UseGravity = false;
+        bikeBody.Mass = 14f;
+        bikeBody.AngularDrag = 0.5f;
+        var frameBox = bike.AddComponent<BoxCollider>();
+        frameBox.Size = new Vector3(0.2f, 0.95f, 1.7f);
+        frameBox.Center = new Vector3(0, 0.5f, 0);
+        bike.AddComponent<EntityCollisionNode>();
+        bike.AddChild("Frame").AddComponent<MeshRenderer>().Set(s_frame ??= BuildFrame(), Material);
+
+        var riderVolume = bike.AddChild("RiderCollider");
+        riderVolume.Tag = "Player";
+        riderVolume.Layer = PhysicsLayers.Player;
+        var capsule = riderVolume.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.24f;
+        capsule.Height = 0.95f;
+        capsule.Center = new Vector3(0, 1.32f, -0.08f);
+
+        var front = bike.AddChild("FrontWheel");
+        front.LocalPosition = FrontAxle;
+        front.AddComponent<MeshRenderer>().Set(s_wheel ??= BuildWheel(), Material);
+        var rear = bike.AddChild("RearWheel");
+        rear.LocalPosition = RearAxle;
+        rear.AddComponent<MeshRenderer>().Set(s_wheel, Material);
+        pedalling.frontWheel = front;
+        pedalling.rearWheel = rear;
+
+        var crank = bike.AddChild("Crank");
+        crank.LocalPosition = BottomBracket;
+        crank.AddComponent<MeshRenderer>().Set(s_crank ??= BuildCrank(), Material);
+        var pedalRight = crank.AddChild("PedalRight");
+        pedalRight.LocalPosition = new Vector3(0.15f, -CrankLength, 0);
+        pedalRight.AddComponent<MeshRenderer>().Set(s_pedal ??= MeshBuilder.Box("Pedal", new Vector3(0.09f, 0.02f, 0.07f), Color.FromBytes(60, 60, 64)), Material);
+        var pedalLeft = crank.AddChild("PedalLeft");
+        pedalLeft.LocalPosition = new Vector3(-0.15f, CrankLength, 0);
+        pedalLeft.AddComponent<MeshRenderer>().Set(s_pedal, Material);
+        pedalling.crank = crank;
+        pedalling.pedalRight = pedalRight;
+        pedalling.pedalLeft = pedalLeft;
+
+        var frontLight = bike.AddChild("FrontLight");
+        frontLight.LocalPosition = new Vector3(0, 0.9f, 0.6f);
+        frontLight.AddComponent<MeshRenderer>().Set(s_lamp ??= MeshBuilder.Box("Lamp", new Vector3(0.07f, 0.06f, 0.06f), LampBody), Material);
+        var frontLamp = frontLight.AddComponent<Light>();
+        frontLamp.Color = new Color(1f, 0.96f, 0.8f);
+        frontLamp.Size = 0.055f;
+        frontLamp.HaloScale = 4f;
+        var rearLight = bike.AddChild("RearLight");
+        rearLight.LocalPosition = new Vector3(0, 0.74f, -0.86f);
+        rearLight.LocalRotation = MathUtil.FromEuler(0, 180, 0);
+        rearLight.AddComponent<MeshRenderer>().Set(s_lamp, Material);
+        var rearLamp = rearLight.AddComponent<Light>();
+        rearLamp.Color = new Color(1f, 0.12f, 0.1f);
+        rearLamp.Size = 0.045f;
+        rearLamp.HaloScale = 3.5f;
+
+        // ---- skid mark behind the rear wheel, only on while drifting
+        var skid = root.AddChild("RearSkidMark");
+        skid.LocalPosition = new Vector3(0, 0, RearAxle.Z);
+        var trail = skid.AddComponent<TrailRenderer>();
+        trail.Width = 0.07f;
+        trail.Time = 3f;
+        trail.MinVertexDistance = 0.08f;
+        trail.Color = new Color(0.06f, 0.06f, 0.07f, 0.75f);
+        skid.SetActive(false);
+
+        // ---- points the camera and the order arrow use
+        var looker = root.AddChild("Looker");
+        looker.LocalPosition = new Vector3(0, 0, 1.2f);
+        var targetLooker = root.AddChild("TargetLooker");
+        targetLooker.LocalPosition = new Vector3(0, 2.3f, 0.2f);
+
+        // ---- the rider
+        var character = root.AddChild("Character");
+        var style = BuildRider(character, pedalling);
+
+        node.character = character;
+        node.bike = bike;
+        node.tranStyle = style;
+        node.tranLooker = looker;
+        node.tranTragetLooker = targetLooker;
+        node.objRearSkidMark = skid;
+        node.objFrontLight = frontLight;
+        node.objRearLight = rearLight;
+        node.trail = trail;
+        return root;
+    }
+
+    /// <summary>Builds the ragdoll in its riding pose; returns the attach point for accessories (at the head).</summary>
+    private static Node BuildRider(Node character, BicyclePedalling pedalling)
+    {
+        var hips = Part(character, "Hips", HipsAt, Quaternion.Identity, 9f);
+        Box(hips, new Vector3(0.32f, 0.2f, 0.26f), new Vector3(0, 0.02f, 0));
+        hips.AddChild("Look").AddComponent<MeshRenderer>().Set(s_hips ??= BuildHips(), Material);
+
+        var torso = Part(hips, "Torso", new Vector3(0, 0.1f, 0), MathUtil.FromEuler(TorsoLean, 0, 0), 16f);
+        Box(torso, new Vector3(0.38f, TorsoLength, 0.22f), new Vector3(0, TorsoLength / 2f, 0));
+        torso.AddChild("Look").AddComponent<MeshRenderer>().Set(s_torso ??= BuildTorso(), Material);
+        Joint(torso, hips, Vector3.Zero, 35f);
+
+        // the head rides on the torso's body, so a helmet and a box on it stay put in a fall
+        var head = torso.AddChild("Head");
+        head.LocalPosition = HeadOnTorso;
+        head.LocalRotation = HeadTurn;
+        head.Layer = PhysicsLayers.Ragdoll;
+        var skull = head.AddComponent<SphereCollider>();
+        skull.Radius = 0.12f;
+        skull.Enabled = false;
+        head.AddChild("Look").AddComponent<MeshRenderer>().Set(s_head ??= BuildHead(), Material);
+        var style = head.AddChild("StylePoint");
+
+        foreach (var side in new[] { 1f, -1f })
+        {
+            var shoulderLocal = new Vector3(side * 0.23f, TorsoLength - 0.06f, 0);
+            var shoulder = torso.TransformPoint(shoulderLocal);
+            var grip = Grip with { X = Grip.X * side };
+            var reach = grip - shoulder;
+            var arm = Part(torso, side > 0 ? "ArmRight" : "ArmLeft", shoulderLocal, Quaternion.Identity, 3f);
+            // the arm hangs along its -y; turn it onto the handlebar
+            arm.Rotation = FromTo(-Vector3.UnitY, Vector3.Normalize(reach));
+            var length = reach.Length();
+            var c = arm.AddComponent<CapsuleCollider>();
+            c.Radius = 0.055f;
+            c.Height = length;
+            c.Center = new Vector3(0, -length / 2f, 0);
+            c.Enabled = false;
+            arm.AddChild("Look").AddComponent<MeshRenderer>().Set(s_arm ??= BuildArm(length), Material);
+            Joint(arm, torso, Vector3.Zero, 80f);
+        }
+
+        foreach (var side in new[] { 1f, -1f })
+        {
+            var thigh = Part(hips, side > 0 ? "ThighRight" : "ThighLeft", new Vector3(side * HipHalfWidth, -0.05f, 0), Quaternion.Identity, 7f);
+            Capsule(thigh, 0.075f, ThighLength);
+            thigh.AddChild("Look").AddComponent<MeshRenderer>().Set(s_thigh ??= BuildThigh(), Material);
+            Joint(thigh, hips, Vector3.Zero, 85f);
+            var shin = Part(thigh, side > 0 ? "ShinRight" : "ShinLeft", new Vector3(0, -ThighLength, 0), Quaternion.Identity, 3.5f);
+            Capsule(shin, 0.06f, ShinLength);
+            shin.AddChild("Look").AddComponent<MeshRenderer>().Set(s_shin ??= BuildShin(), Material);
+            Joint(shin, thigh, Vector3.Zero, 80f);
+            if (side > 0) { pedalling.thighRight = thigh; pedalling.shinRight = shin; }
+            else { pedalling.thighLeft = thigh; pedalling.shinLeft = shin; }
+        }
+        return style;
+    }
+
+    private static Node Part(Node parent, string name, Vector3 localPosition, Quaternion localRotation, float mass)
+    {
+        var n = parent.AddChild(name);
+        n.LocalPosition = localPosition;
+        n.LocalRotation = localRotation;
+        n.Layer = PhysicsLayers.Ragdoll;
+        var rb = n.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        rb.Mass = mass;
+        rb.Drag = 0.1f;
+        rb.AngularDrag = 0.8f;
+        return n;
+    }
+
+    private static void Box(Node part, Vector3 size, Vector3 center)
+    {
+        var b = part.AddComponent<BoxCollider>();
+        b.Size = size;
+        b.Center = center;
+        b.Enabled = false;
+    }
+
+    private static void Capsule(Node part, float radius, float length)
+    {
+        var c = part.AddComponent<CapsuleCollider>();
+        c.Radius = radius;
+        c.Height = length;
+        c.Center = new Vector3(0, -length / 2f, 0);
+        c.Enabled = false;
+    }
+
+    private static void Joint(Node part, Node parentPart, Vector3 anchor, float swing)
+    {
+        var j = part.AddComponent<BallSocketJoint>();
+        j.ConnectedBody = parentPart.GetComponent<Rigidbody>();
+        j.Anchor = anchor;
+        j.SwingAxis = -Vector3.UnitY;
+        j.SwingLimit = swing;
+        // held only in a crash: while riding the parts are carried and need no joints
+        j.Enabled = false;
+    }
+
+    private static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        var axis = Vector3.Cross(from, to);
+        var dot = Math.Clamp(Vector3.Dot(from, to), -1f, 1f);
+        if (axis.LengthSquared() < 1e-10f) return dot > 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(dot));
+    }
+
+    // ---- meshes ----------------------------------------------------------------------------------
+
+    private static void Tube(MeshBuilder b, Vector3 from, Vector3 to, float thickness, Color color)
+    {
+        var d = to - from;
+        var rot = MathUtil.LookRotation(d, MathF.Abs(Vector3.Normalize(d).Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY);
+        b.AddBox((from + to) / 2f, new Vector3(thickness, thickness, d.Length() + thickness * 0.5f), color, rot);
+    }
+
+    private static Mesh BuildFrame()
+    {
+        var b = new MeshBuilder();
+        const float t = 0.045f;
+        Tube(b, BottomBracket, SeatTop, t, FramePaint);                        // seat tube
+        Tube(b, SeatTop + new Vector3(0, -0.04f, 0), HeadTop, t, FramePaint);  // top tube
+        Tube(b, BottomBracket, HeadBottom, t * 1.2f, FramePaint);              // down tube
+        Tube(b, HeadBottom, HeadTop, t * 1.3f, FramePaint);                    // head tube
+        foreach (var x in new[] { 0.05f, -0.05f })
+        {
+            Tube(b, BottomBracket + new Vector3(x * 0.6f, 0, 0), RearAxle + new Vector3(x, 0, 0), 0.028f, FramePaint); // chain stays
+            Tube(b, SeatTop + new Vector3(x * 0.4f, -0.06f, 0), RearAxle + new Vector3(x, 0, 0), 0.026f, FramePaint); // seat stays
+            Tube(b, HeadBottom + new Vector3(x * 0.6f, 0, 0), FrontAxle + new Vector3(x, 0, 0), 0.03f, Steel);        // fork
+        }
+        // seat post and saddle
+        Tube(b, SeatTop, SeatTop + new Vector3(0, 0.06f, -0.01f), 0.03f, Steel);
+        b.AddBox(SeatTop + new Vector3(0, 0.085f, -0.02f), new Vector3(0.17f, 0.05f, 0.26f), Saddle);
+        b.AddBox(SeatTop + new Vector3(0, 0.085f, 0.12f), new Vector3(0.06f, 0.04f, 0.1f), Saddle);
+        // stem and handlebar
+        var stemTop = new Vector3(0, Grip.Y, HeadTop.Z - 0.02f);
+        Tube(b, HeadTop, stemTop, 0.035f, Steel);
+        Tube(b, stemTop, new Vector3(0, Grip.Y, Grip.Z), 0.03f, Steel);
+        Tube(b, new Vector3(-Grip.X - 0.04f, Grip.Y, Grip.Z), new Vector3(Grip.X + 0.04f, Grip.Y, Grip.Z), 0.03f, Steel);
+        b.AddBox(new Vector3(Grip.X, Grip.Y, Grip.Z), new Vector3(0.1f, 0.04f, 0.04f), Saddle);
+        b.AddBox(new Vector3(-Grip.X, Grip.Y, Grip.Z), new Vector3(0.1f, 0.04f, 0.04f), Saddle);
+        // mudguards over both wheels
+        foreach (var axle in new[] { FrontAxle, RearAxle })
+        {
+            for (var k = 0; k < 6; k++)
+            {
+                var a = (20f + k * 22f) * MathUtil.Deg2Rad;
+                var dir = axle == FrontAxle ? 1f : -1f;
+                var p0 = axle + new Vector3(0, MathF.Sin(a) * 0.39f, MathF.Cos(a) * 0.39f * dir);
+                var a1 = a + 22f * MathUtil.Deg2Rad;
+                var p1 = axle + new Vector3(0, MathF.Sin(a1) * 0.39f, MathF.Cos(a1) * 0.39f * dir);
+                Tube(b, p0, p1, 0.06f, Steel);
+            }
+        }
+        // a small rear rack
+        b.AddBox(RearAxle + new Vector3(0, 0.44f, 0.05f), new Vector3(0.16f, 0.02f, 0.36f), Steel);
+        Tube(b, RearAxle + new Vector3(0.07f, 0, 0), RearAxle + new Vector3(0.07f, 0.44f, -0.1f), 0.02f, Steel);
+        Tube(b, RearAxle + new Vector3(-0.07f, 0, 0), RearAxle + new Vector3(-0.07f, 0.44f, -0.1f), 0.02f, Steel);
+        return b.Build("BicycleFrame");
+    }
+
+    private static Mesh BuildWheel()
+    {
+        var b = new MeshBuilder();
+        const int segments = 18;
+        var r = WheelRadius - 0.025f;
+        for (var i = 0; i < segments; i++)
+        {
+            var a = i * MathF.Tau / segments;
+            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, a);
+            var len = MathF.Tau * r / segments * 1.08f;
+            b.AddBox(Vector3.Transform(new Vector3(0, 0, r), rot), new Vector3(0.045f, 0.05f, len), Tyre, rot);
+            b.AddBox(Vector3.Transform(new Vector3(0, 0, r - 0.035f), rot), new Vector3(0.03f, 0.02f, len), Steel, rot);
+        }
+        for (var i = 0; i < 6; i++)
+        {
+            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, i * MathF.PI / 6f);
+            b.AddBox(Vector3.Zero, new Vector3(0.008f, 0.008f, (r - 0.03f) * 2f), Steel, rot);
+        }
+        b.AddCylinder(Vector3.Zero, 0.04f, 0.07f, 8, Steel, MathUtil.FromEuler(0, 0, 90));
+        return b.Build("BicycleWheel");
+    }
+
+    private static Mesh BuildCrank()
+    {
+        var b = new MeshBuilder();
+        b.AddCylinder(new Vector3(0.06f, 0, 0), 0.1f, 0.015f, 14, Steel, MathUtil.FromEuler(0, 0, 90)); // chainring
+        b.AddCylinder(Vector3.Zero, 0.03f, 0.16f, 8, Steel, MathUtil.FromEuler(0, 0, 90));
+        b.AddBox(new Vector3(0.1f, -CrankLength / 2f, 0), new Vector3(0.02f, CrankLength, 0.03f), Steel);
+        b.AddBox(new Vector3(-0.1f, CrankLength / 2f, 0), new Vector3(0.02f, CrankLength, 0.03f), Steel);
+        // the chain to the rear hub
+        var rear = RearAxle - BottomBracket;
+        Tube(b, new Vector3(0.06f, 0.1f, 0), new Vector3(0.06f, rear.Y + 0.05f, rear.Z), 0.012f, LampBody);
+        Tube(b, new Vector3(0.06f, -0.1f, 0), new Vector3(0.06f, rear.Y - 0.05f, rear.Z), 0.012f, LampBody);
+        return b.Build("BicycleCrank");
+    }
+
+    private static Mesh BuildHips()
+    {
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0, 0.03f, 0), new Vector3(0.33f, 0.2f, 0.25f), Shorts);
+        return b.Build("RiderHips");
+    }
+
+    private static Mesh BuildTorso()
+    {
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0, TorsoLength / 2f, 0), new Vector3(0.37f, TorsoLength, 0.22f), Shirt);
+        b.AddBox(new Vector3(0, TorsoLength - 0.03f, 0), new Vector3(0.44f, 0.1f, 0.2f), Shirt);   // shoulders
+        b.AddBox(new Vector3(0, 0.05f, 0), new Vector3(0.38f, 0.07f, 0.23f), ShirtDark);              // belt line
+        b.AddBox(new Vector3(0, TorsoLength + 0.04f, 0.01f), new Vector3(0.1f, 0.1f, 0.1f), Skin);   // neck
+        return b.Build("RiderTorso");
+    }
+
+    private static Mesh BuildHead()
+    {
+        var b = new MeshBuilder();
+        b.AddSphere(Vector3.Zero, 0.12f, 6, 10, Skin);
+        b.AddSphere(new Vector3(0, 0.035f, -0.015f), 0.118f, 4, 10, Hair);
+        b.AddBox(new Vector3(0.04f, 0.02f, 0.112f), new Vector3(0.025f, 0.025f, 0.01f), Color.FromBytes(30, 30, 30));
+        b.AddBox(new Vector3(-0.04f, 0.02f, 0.112f), new Vector3(0.025f, 0.025f, 0.01f), Color.FromBytes(30, 30, 30));
+        b.AddBox(new Vector3(0, -0.01f, 0.125f), new Vector3(0.03f, 0.04f, 0.03f), Skin); // nose
+        return b.Build("RiderHead");
+    }
+
+    private static Mesh BuildArm(float length)
+    {
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0, -0.09f, 0), new Vector3(0.11f, 0.2f, 0.11f), Shirt);
+        b.AddBox(new Vector3(0, -(length + 0.18f) / 2f, 0), new Vector3(0.08f, length - 0.18f, 0.08f), Skin);
+        b.AddBox(new Vector3(0, -length + 0.02f, 0), new Vector3(0.09f, 0.08f, 0.09f), Skin);
+        return b.Build("RiderArm");
+    }
+
+    private static Mesh BuildThigh()
+    {
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0, -ThighLength / 2f, 0), new Vector3(0.15f, ThighLength + 0.04f, 0.16f), Shorts);
+        return b.Build("RiderThigh");
+    }
+
+    private static Mesh BuildShin()
+    {
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0, -ShinLength / 2f + 0.02f, 0), new Vector3(0.1f, ShinLength - 0.04f, 0.11f), Skin);
+        b.AddBox(new Vector3(0, -ShinLength + 0.02f, 0.04f), new Vector3(0.11f, 0.08f, 0.24f), Shoe);
+        return b.Build("RiderShin");
+    }
+}

@@ -1,0 +1,271 @@
+using System.Numerics;
+using Brivane;
+using Brivane.Definition;
+using Brivane.UI;
+using Game.Component;
+using PedalPost.Engine.Input;
+using PedalPost.Engine.Physics;
+using PedalPost.Engine.Scene;
+using PedalPost.Engine.Time;
+using PedalPost.Engine.UI;
+
+namespace Game.Component;
+
+/// <summary>
+/// A bot that plays like a person, through the pointer only: it taps the phone, the orders button and an
+/// order's accept button, holds the steering slider and slides it to follow the roads to the drop-off,
+/// lets go for traffic ahead, claims the pay, and after a crash waits for the retry.
+/// </summary>
+public sealed class Autopilot : Behaviour
+{
+    private enum TapPhase { None, Down, Up }
+
+    private const float SteerGain = 1f / 40f;   // slider per degree of heading error
+    private const float LaneOffset = 4f;        // the cycle strip, right of the road's middle
+    private const float LookAheadForTraffic = 9f;
+    private const float TapGap = 0.6f;          // real seconds between taps, longer than the click guard
+
+    private TapPhase _tap;
+    private Vector2 _tapPoint;
+    private float _sinceTap = 10f;
+    private bool _holdingSlider;
+    private readonly List<(int x, int z)> _route = new();
+    private readonly Dictionary<(int, int), (int, int)> _cameFrom = new();
+    private readonly Queue<(int, int)> _frontier = new();
+    private int _routeTaskId = -1;
+    private int _routeFromX = int.MinValue, _routeFromZ = int.MinValue;
+    private float _stuckTime;
+    private float _unstickTime;
+    private float _unstickSteer;
+    private Random _random = new(1);
+
+    public string State { get; private set; } = "idle";
+
+    protected override void Start()
+    {
+        _random = new Random(LaunchOptions.Current.Seed ?? 1);
+    }
+
+    protected override void Update()
+    {
+        var dt = GameTime.UnscaledDeltaTime;
+        _sinceTap += dt;
+        if (AdvanceTap()) return;
+        if (GameEntry.UI == null || GameEntry.Task == null) return;
+
+        if (Open<CompleteView>(Constant.View.COMPLETE_VIEW) is { } complete)
+        {
+            ReleaseSlider();
+            State = "claiming";
+            if (complete._objClose.ActiveInHierarchy && complete._btnClose != null) Tap(complete._btnClose.Node);
+            return;
+        }
+        if (Open<OrderView>(Constant.View.ORDER_VIEW) is { } orders)
+        {
+            ReleaseSlider();
+            State = "choosing";
+            if (!orders.IsShow) return;
+            foreach (var item in orders._items)
+            {
+                if (item.Node.ActiveInHierarchy && item.objAccept.ActiveInHierarchy && item.btnAccept != null)
+                {
+                    Tap(item.btnAccept.Node);
+                    return;
+                }
+            }
+            if (orders._btnClose != null) Tap(orders._btnClose.Node);
+            return;
+        }
+        if (Open<PhoneView>(Constant.View.PHONE_VIEW) is { } phone)
+        {
+            ReleaseSlider();
+            State = "phone";
+            if (!GameEntry.Task.IsAccepted() && phone._btnOrder != null && phone._objOrder.ActiveInHierarchy) Tap(phone._btnOrder.Node);
+            else if (GameEntry.Task.IsAccepted() && phone._btnClose != null) Tap(phone._btnClose.Node);
+            return;
+        }
+        if (GameEntry.Property.isDie || Open<GameFailView>(Constant.View.GAME_FAIL_VIEW) != null)
+        {
+            ReleaseSlider();
+            State = "waiting for the retry";
+            return;
+        }
+        if (!GameEntry.Task.IsAccepted())
+        {
+            ReleaseSlider();
+            State = "opening the phone";
+            if (Open<GamingView>(Constant.View.GAMING_VIEW)?._btnPhone is { } phoneButton) Tap(phoneButton.Node);
+            return;
+        }
+        Ride(dt);
+    }
+
+    private T? Open<T>(string path) where T : class =>
+        GameEntry.UI.HasUIFormByAssetName(path, null) ? GameEntry.UI.GetUIFormByAssetName(path, null) as T : null;
+
+    // ---- tapping ------------------------------------------------------------------------------
+
+    private void Tap(Node button)
+    {
+        if (_sinceTap < TapGap || _tap != TapPhase.None) return;
+        var rect = button.GetComponent<RectTransform>();
+        if (rect == null) return;
+        _tapPoint = rect.ScreenCenter;
+        _tap = TapPhase.Down;
+    }
+
+    /// <summary>A tap is a press on one frame and a release on the next, like a finger.</summary>
+    private bool AdvanceTap()
+    {
+        switch (_tap)
+        {
+            case TapPhase.Down:
+                Input.Virtual.SetPointer(_tapPoint, true);
+                _tap = TapPhase.Up;
+                return true;
+            case TapPhase.Up:
+                Input.Virtual.SetPointer(_tapPoint, false);
+                _tap = TapPhase.None;
+                _sinceTap = 0f;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    // ---- riding -------------------------------------------------------------------------------
+
+    private void Ride(float dt)
+    {
+        var bicycle = GameEntry.Character.Bicycle;
+        var control = Open<ControlView>(Constant.View.CONTROL_VIEW);
+        var map = GameEntry.Map;
+        var task = GameEntry.Task.GetTaskData();
+        if (bicycle == null || control == null || task == null || map.CurMapData == null || !bicycle.isControl)
+        {
+            ReleaseSlider();
+            return;
+        }
+        State = "riding";
+        var pos = bicycle.Node.Position;
+        var cx = (int)MathF.Round(pos.X / MapComponent.SizeOff);
+        var cz = (int)MathF.Round(pos.Z / MapComponent.SizeOff);
+        if (_routeTaskId != task.taskID || cx != _routeFromX || cz != _routeFromZ)
+        {
+            PlanRoute(map.CurMapData, cx, cz, task.endPositionsX[0], task.endPositionsY[0]);
+            _routeTaskId = task.taskID;
+            (_routeFromX, _routeFromZ) = (cx, cz);
+        }
+
+        var target = WaypointAfter(cx, cz, pos, task.endPositionsX[0], task.endPositionsY[0]);
+        var to = target - pos;
+        to.Y = 0;
+        var fwd = bicycle.Node.Forward;
+        fwd.Y = 0;
+        var error = SignedAngle(fwd, to);
+        var steer = Math.Clamp(error * SteerGain, -1f, 1f);
+
+        // stuck against something: back off the pedal and swing the bars for a moment
+        var speed = bicycle.Speed;
+        _stuckTime = speed < 0.05f ? _stuckTime + dt : 0f;
+        if (_stuckTime > 3f)
+        {
+            _unstickTime = 1.5f;
+            _unstickSteer = _random.Next(2) == 0 ? -1f : 1f;
+            _stuckTime = 0f;
+        }
+        if (_unstickTime > 0f)
+        {
+            _unstickTime -= dt;
+            steer = _unstickSteer;
+        }
+
+        var trafficAhead = Physics.Raycast(pos + new Vector3(0, 0.8f, 0), Vector3.Normalize(fwd), LookAheadForTraffic,
+            LayerMask.GetMask("AIVehicle"));
+        if (trafficAhead)
+        {
+            // let go: the bicycle coasts to a stop and the slider springs back
+            ReleaseSlider();
+            return;
+        }
+        HoldSlider(control._sliderBike, steer);
+    }
+
+    private void HoldSlider(Slider slider, float value)
+    {
+        var rect = slider.Node.GetComponent<RectTransform>();
+        if (rect == null) return;
+        var r = rect.GetScreenRect();
+        var t = (value - slider.MinValue) / (slider.MaxValue - slider.MinValue);
+        var point = new Vector2(r.X + Math.Clamp(t, 0f, 1f) * r.Width, r.Y + r.Height * 0.5f);
+        Input.Virtual.SetPointer(point, true);
+        _holdingSlider = true;
+    }
+
+    private void ReleaseSlider()
+    {
+        if (!_holdingSlider) return;
+        Input.Virtual.SetPointer(Input.Virtual.PointerPosition, false);
+        _holdingSlider = false;
+    }
+
+    private static float SignedAngle(Vector3 from, Vector3 to)
+    {
+        if (from.LengthSquared() < 1e-6f || to.LengthSquared() < 1e-6f) return 0f;
+        from = Vector3.Normalize(from);
+        to = Vector3.Normalize(to);
+        var dot = Math.Clamp(Vector3.Dot(from, to), -1f, 1f);
+        var angle = MathF.Acos(dot) * MathUtil.Rad2Deg;
+        // positive when the target lies to the right (+x of +z)
+        var cross = from.Z * to.X - from.X * to.Z;
+        return cross >= 0f ? angle : -angle;
+    }
+
+    /// <summary>The point to head for: the next cell of the route, in the cycle strip on the right.</summary>
+    private Vector3 WaypointAfter(int cx, int cz, Vector3 pos, int ex, int ez)
+    {
+        if (_route.Count < 2 || (cx == ex && cz == ez))
+        {
+            return new Vector3(ex * MapComponent.SizeOff, 0, ez * MapComponent.SizeOff);
+        }
+        var (nx, nz) = _route[1];
+        var d = new Vector3(nx - cx, 0, nz - cz);
+        var right = new Vector3(d.Z, 0, -d.X);
+        var centre = new Vector3(nx * MapComponent.SizeOff, 0, nz * MapComponent.SizeOff);
+        // the drop-off is the middle of its cell
+        return (nx == ex && nz == ez) ? centre : centre + right * LaneOffset;
+    }
+
+    /// <summary>Shortest way along open road edges from the rider's cell to the drop-off cell.</summary>
+    private void PlanRoute(MapData map, int sx, int sz, int ex, int ez)
+    {
+        _route.Clear();
+        _cameFrom.Clear();
+        _frontier.Clear();
+        if (!map.InMap(sx, sz) || !RoadPieces.IsRoad(map.PieceAt(sx, sz))) return;
+        _frontier.Enqueue((sx, sz));
+        _cameFrom[(sx, sz)] = (sx, sz);
+        while (_frontier.Count > 0)
+        {
+            var (x, z) = _frontier.Dequeue();
+            if (x == ex && z == ez) break;
+            var open = RoadPieces.OpenEdges(map.PieceAt(x, z), map.RotationAt(x, z));
+            foreach (var edge in new[] { RoadPieces.North, RoadPieces.East, RoadPieces.South, RoadPieces.West })
+            {
+                if ((open & edge) == 0) continue;
+                var (dx, dz) = RoadPieces.Offset(edge);
+                var n = (x + dx, z + dz);
+                if (!map.InMap(n.Item1, n.Item2) || _cameFrom.ContainsKey(n) || !RoadPieces.IsRoad(map.PieceAt(n.Item1, n.Item2))) continue;
+                _cameFrom[n] = (x, z);
+                _frontier.Enqueue(n);
+            }
+        }
+        if (!_cameFrom.ContainsKey((ex, ez))) return;
+        for (var c = (ex, ez); ; c = _cameFrom[c])
+        {
+            _route.Add(c);
+            if (c == (sx, sz)) break;
+        }
+        _route.Reverse();
+    }
+}

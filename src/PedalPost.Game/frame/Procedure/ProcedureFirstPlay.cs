@@ -1,0 +1,69 @@
+using Brivane.Definition;
+using Brivane.UI;
+using Brv;
+using PedalPost.Framework.Event;
+using PedalPost.Framework.Procedure;
+using static Brivane.Procedure.GamePhaseHelpers;
+
+namespace Brivane.Procedure;
+
+/// <summary>The first ride: wait for the city and the bicycle, show the first orders, then ride.</summary>
+public class ProcedureFirstPlay : ProcedureBase
+{
+    private int _uiLoadedProgress;
+    private Fsm<IProcedureManager>? _procedureOwner;
+
+    private static readonly string[] s_riderStyles = ["Face_Beard_Long", "Helmet_BIKE-black"];
+
+    protected override void OnEnter(Fsm<IProcedureManager> procedureOwner)
+    {
+        base.OnEnter(procedureOwner);
+        _procedureOwner = procedureOwner;
+        GameEntry.Event.Subscribe(LoadUISuccessEventArgs.EventId, OnLoadUISuccess);
+        GameEntry.Event.Subscribe(LoadEntitySuccessEventArgs.EventId, OnLoadEntitySuccess);
+        GameEntry.Map.ResetMapCell();
+    }
+
+    protected override void OnLeave(Fsm<IProcedureManager> procedureOwner, bool isShutdown)
+    {
+        GameEntry.Event.Unsubscribe(LoadUISuccessEventArgs.EventId, OnLoadUISuccess);
+        GameEntry.Event.Unsubscribe(LoadEntitySuccessEventArgs.EventId, OnLoadEntitySuccess);
+        base.OnLeave(procedureOwner, isShutdown);
+    }
+
+    private void OnLoadEntitySuccess(object? sender, GameEventArgs e)
+    {
+        if (((LoadEntitySuccessEventArgs)e).Type != Constant.Game.CREATE_BICYCLE) return;
+        var bicycle = GameEntry.Character.Bicycle;
+        var rig = GameEntry.Camera.VirtualCamera;
+        if (bicycle != null && rig != null)
+        {
+            rig.Follow = bicycle.Node;
+            rig.LookAt = bicycle.GetLookAtTransform();
+            rig.Snap();
+        }
+        if (LaunchOptions.Current.Ride)
+        {
+            // --ride (development): straight onto the street, no phone and no orders
+            GameEntry.Character.CreateCharacterStyle(GameEntry.Character.bicycleEntityID, s_riderStyles);
+            GameEntry.BuiltinData.CloseLoading();
+            ChangeState<ProcedureGaming>(_procedureOwner!);
+            return;
+        }
+        _uiLoadedProgress = 2;
+        OpenScreen(Constant.View.PHONE_VIEW, UIGroups.Default);
+        RefreshOrders(GameEntry.Task.cacheTaskID);
+        OpenOrderView(OrderList(), UIGroups.Short);
+        GameEntry.GameAnalysis.OnGameTapEvent(Constant.Analysis.LEVEL_ORDERSHOW, 1);
+        GameEntry.Character.CreateCharacterStyle(GameEntry.Character.bicycleEntityID, s_riderStyles);
+    }
+
+    private void OnLoadUISuccess(object? sender, GameEventArgs e)
+    {
+        if (!IsScreen(sender, Constant.View.PHONE_VIEW) && !IsScreen(sender, Constant.View.ORDER_VIEW)) return;
+        var was = _uiLoadedProgress--;
+        if (was != 1) return;
+        GameEntry.BuiltinData.CloseLoading();
+        ChangeState<ProcedureGaming>(_procedureOwner!);
+    }
+}

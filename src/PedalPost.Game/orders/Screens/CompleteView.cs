@@ -1,0 +1,210 @@
+using System.Numerics;
+using Brivane;
+using Brivane.Audio;
+using Brivane.Definition;
+using Brivane.Item;
+using Brivane.UI;
+using Brivane.Utils;
+using Brv;
+using Game.Component;
+using PedalPost.Engine.Scene;
+using PedalPost.Engine.Tweening;
+using PedalPost.Engine.UI;
+using PedalPost.Framework;
+using PedalPost.Framework.Event;
+
+namespace Game;
+
+/// <summary>A screen that asks for gold tells the fly-out where the coins start.</summary>
+public interface IPositions
+{
+    Vector3 GetPosition(int index);
+}
+
+/// <summary>
+/// The delivery-complete screen: stars, the pay, the order's name, distance and times. The claim
+/// button comes after two seconds; a rewarded video doubles the pay and claims by itself. Claiming
+/// adds the gold, coins fly to the screen's counter, and the last coin hands over to the next order.
+/// </summary>
+public class CompleteView : UGuiPopupForm, IPositions
+{
+    public const float FlyDelay = 0.1f;
+    public const float RollTime = 0.5f;
+    public const float DoubleClaimDelay = 1f;
+    public const string AdRewardEvent = "ad_reward";
+    public const string AdIntEvent = "ad_int";
+
+    public Image _imgIcon = null!;
+    public Text _txtName = null!;
+    public Text _txtDistance = null!;
+    public Text _txtTimeLimit = null!;
+    public Text _txtCurTime = null!;
+    public Text _txtGoldCount = null!;
+    public Text _txtCurGold = null!;
+    public Node _transGold = null!;
+    public Node _tranCurGold = null!;
+    public Node _objClose = null!;
+    public Image[] _imgStar = [];
+    public int _goldCount;
+    public float _showCloseTime = 2f;
+    public bool isDouble;
+
+    public Button? _btnClose;
+    public Button? _btnAds;
+
+    // one payment per opening, whichever of the two buttons gets there first
+    private bool _isClaimed;
+    private float _rolled;
+    private Action? _showClose;
+    private Action? _doGoldTween;
+    private Action? _onAdRewarded;
+    private Action<int, int>? _flyGoldWithOne;
+    private Action? _flyGoldAll;
+    private readonly Vector3[] _paths = new Vector3[2];
+
+    public int GoldCount => _goldCount;
+    public bool IsClaimed => _isClaimed;
+
+    protected override void OnInit(object? userData)
+    {
+        base.OnInit(userData);
+        _btnClose?.OnClick.AddListener(OnCloseBtnClick);
+        _btnAds?.OnClick.AddListener(OnAdsClick);
+        _showClose = () => _objClose.SetActive(true);
+        _doGoldTween = DoGoldTween;
+        _onAdRewarded = OnAdRewarded;
+        _flyGoldWithOne = FlyGoldWithOne;
+        _flyGoldAll = FlyGoldAll;
+    }
+
+    protected override void OnOpen(object? userData)
+    {
+        base.OnOpen(userData);
+        GameEntry.Event.Subscribe(GoldUpdateEventArgs.EventId, OnEventGoldUpdate);
+        isDouble = false;
+        _isClaimed = false;
+        _btnAds?.Node.SetActive(true);
+        var vo = userData as CompleteViewVO;
+        if (vo != null) SetTaskData(vo);
+        DoCloseShowTween();
+        GameEntry.Event.Fire(this, LoadUISuccessEventArgs.Create(null));
+        GameEntry.Event.Fire(this, GamingPauseEventArgs.Create(true, null));
+        if (vo != null) ReferencePool.Release(vo);
+    }
+
+    public void SetTaskData(CompleteViewVO vo)
+    {
+        _txtName.Value = vo.Name;
+        if (vo.LimitTime <= 0)
+        {
+            _txtCurTime.Value = "";
+            _txtTimeLimit.Value = "";
+        }
+        else
+        {
+            _txtCurTime.Value = "Current:" + GameUtil.SecondFormatXX_XX(vo.CurTime);
+            _txtTimeLimit.Value = "Limit:" + GameUtil.SecondFormatXX_XX(vo.LimitTime);
+        }
+        if (!string.IsNullOrEmpty(vo.TargetIcon)) GameEntry.UI.LoadSprite(vo.TargetIcon, s => _imgIcon.Sprite = s);
+        _txtDistance.Value = (int)vo.Distances + "m";
+        _txtGoldCount.Value = "+" + vo.RewardCount;
+        _goldCount = vo.RewardCount;
+        _txtCurGold.Value = vo.CurGold.ToString();
+        for (var i = 0; i < _imgStar.Length; i++)
+        {
+            var star = _imgStar[i];
+            var path = i < vo.StarCount ? Constant.ViewResource.STAR_RESOURCE : Constant.ViewResource.HOLLOW_STAR_RESOURCE;
+            GameEntry.UI.LoadSprite(path, s => star.Sprite = s);
+        }
+    }
+
+    public void DoCloseShowTween()
+    {
+        _objClose.SetActive(false);
+        Tween.Kill(_objClose);
+        Tween.Delay(_showCloseTime, _showClose!).SetUpdate(true).SetTarget(_objClose);
+    }
+
+    public void DoGoldTween()
+    {
+        if (_isClaimed) return;
+        _isClaimed = true;
+        _objClose.SetActive(false);
+        _btnAds?.Node.SetActive(false);
+        GameEntry.Event.Fire(this, AddGoldEventArgs.Create(_goldCount, true, null));
+    }
+
+    private void OnEventGoldUpdate(object? sender, GameEventArgs e)
+    {
+        // only the gold this screen asked for flies here
+        if (e is not GoldUpdateEventArgs { AddCount: > 0 } args || sender is not IPositions positions || !ReferenceEquals(sender, this)) return;
+        _paths[0] = positions.GetPosition(0);
+        _paths[1] = UIPosition.Get(_tranCurGold);
+        var count = FlyItemComponent.GetFlyCount(args.AddCount);
+        var data = FlyItemData.Create(count, args.CurCount, args.CurCount + args.AddCount);
+        GameEntry.FlyItem.FlyModel<FlyRandomLogic>(data, Constant.ViewResource.FLY_GOLD, FlyDelay, _flyGoldWithOne, _flyGoldAll, (Vector3[])_paths.Clone());
+    }
+
+    public Vector3 GetPosition(int index) => UIPosition.Get(_transGold);
+
+    public void FlyGoldWithOne(int cur, int next)
+    {
+        GameEntry.Sound.PlayUISound("GetCoin");
+        Tween.Kill(_txtCurGold);
+        _rolled = cur;
+        _txtCurGold.Value = cur.ToString();
+        Tween.To(() => _rolled, v =>
+            {
+                _rolled = v;
+                _txtCurGold.Value = string.Format("{0}", (int)MathF.Floor(v));
+            }, next, RollTime)
+            .SetUpdate(true)
+            .SetTarget(_txtCurGold);
+    }
+
+    public void FlyGoldAll()
+    {
+        if (!IsShow) return;
+        if (!isDouble)
+        {
+            GameEntry.Ad.ShowFullScreenVideo();
+            GameEntry.GameAnalysis.OnAdIntEvent(AdIntEvent, "win");
+        }
+        Close();
+        GameEntry.Event.Fire(this, UpdateGameStateEventArgs.Create((int)GameState.Refresh));
+    }
+
+    public void OnCloseBtnClick()
+    {
+        if (!BtnClickCD.IsClick()) return;
+        DoGoldTween();
+    }
+
+    public void OnAdsClick()
+    {
+        if (!BtnClickCD.IsClick()) return;
+        if (isDouble || _isClaimed) return;
+        GameEntry.Ad.ShowRewardVideo(_onAdRewarded);
+    }
+
+    private void OnAdRewarded()
+    {
+        // a reward that arrives after the screen has moved on pays nothing twice
+        if (isDouble || _isClaimed || !Available) return;
+        GameEntry.GameAnalysis.OnAdRewardEvent(AdRewardEvent);
+        isDouble = true;
+        _goldCount *= 2;
+        _txtGoldCount.Value = "+" + _goldCount;
+        _btnAds?.Node.SetActive(false);
+        Tween.Delay(DoubleClaimDelay, _doGoldTween!).SetUpdate(true).SetTarget(_txtGoldCount);
+    }
+
+    protected override void OnClose(bool isShutdown, object? userData)
+    {
+        if (!isShutdown) GameEntry.Event.Fire(this, GamingPauseEventArgs.Create(false, null));
+        GameEntry.Event.UnsubscribeSafe(GoldUpdateEventArgs.EventId, OnEventGoldUpdate);
+        Tween.Kill(_objClose);
+        Tween.Kill(_txtGoldCount);
+        base.OnClose(isShutdown, userData);
+    }
+}

@@ -1,0 +1,57 @@
+using Brivane;
+using Brivane.Definition;
+using Brivane.UI;
+using Brv;
+using PedalPost.Engine.Scene;
+using PedalPost.Engine.UI;
+using PedalPost.Framework;
+using PedalPost.Framework.Event;
+
+namespace Game;
+
+/// <summary>The ride HUD: gold, the day, the phone button and the anchor the direction arrow is seen under.</summary>
+public class GamingView : UGuiForm
+{
+    public Text _txtGold = null!;
+    public Text _txtDay = null!;
+    public Node _tranPoint = null!;
+    public Button? _btnPhone;
+
+    public Node GetTranPoint() => _tranPoint;
+
+    protected override void OnInit(object? userData)
+    {
+        base.OnInit(userData);
+        _btnPhone?.OnClick.AddListener(OnClickPhone);
+    }
+
+    protected override void OnOpen(object? userData)
+    {
+        base.OnOpen(userData);
+        GameEntry.Event.Subscribe(GoldUpdateEventArgs.EventId, OnEventGoldUpdate);
+        GameEntry.Event.Fire(this, LoadUISuccessEventArgs.Create(null));
+        if (userData is GamingViewVO vo)
+        {
+            _txtGold.Value = vo.Gold.ToString();
+            _txtDay.Value = string.Format("Day{0}", vo.Day);
+            ReferencePool.Release(vo);
+        }
+    }
+
+    protected override void OnClose(bool isShutdown, object? userData)
+    {
+        GameEntry.Event.UnsubscribeSafe(GoldUpdateEventArgs.EventId, OnEventGoldUpdate);
+        base.OnClose(isShutdown, userData);
+    }
+
+    private void OnEventGoldUpdate(object? sender, GameEventArgs e)
+    {
+        if (e is GoldUpdateEventArgs { AddCount: > 0 } args) _txtGold.Value = (args.CurCount + args.AddCount).ToString();
+    }
+
+    public void OnClickPhone()
+    {
+        if (!BtnClickCD.IsClick()) return;
+        GameEntry.Event.Fire(this, ShowViewEventArgs.Create(Constant.View.PHONE_VIEW));
+    }
+}

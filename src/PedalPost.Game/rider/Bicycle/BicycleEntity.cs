@@ -1,0 +1,381 @@
+using System.Numerics;
+using Brivane;
+using Brivane.Audio;
+using Brivane.Definition;
+using Brv;
+using PedalPost.Engine.Physics;
+using PedalPost.Engine.Scene;
+using PedalPost.Framework;
+using PedalPost.Framework.Entity;
+
+namespace Game
+{
+    /// <summary>Where the bicycle is shown or reset.</summary>
+    public sealed class BicycleEntityData : EntityData, IReference
+    {
+        public Vector3 position;
+        public Quaternion angle = Quaternion.Identity;
+
+        public static BicycleEntityData Create(Vector3 position, Quaternion angle)
+        {
+            var d = ReferencePool.Acquire<BicycleEntityData>();
+            d.position = position;
+            d.angle = angle;
+            return d;
+        }
+
+        public void Clear() { }
+    }
+}
+
+namespace Game.Component
+{
+    using Game;
+
+    /// <summary>
+    /// The rider on his bicycle: turns the steering input into motion by moving the transform, crashes on
+    /// contact with anything marked "MustCrash", then lets the rider fall as a ragdoll.
+    /// </summary>
+    public class BicycleEntity : EntityLogic
+    {
+        public const string MOVE_SPEED = "moveSpeed";
+        public const string CRASH_SOUND = "crash-sound";
+
+        /// <summary>Steering input from the slider; signed, 0 = straight.</summary>
+        public float sliderValue { get; set; }
+        public bool isControl;
+        /// <summary>A finger is on the slider: pedal.</summary>
+        public bool isPointerDown { get; set; }
+        /// <summary>The finger is dragging the slider.</summary>
+        public bool isDrag { get; set; }
+
+        private Rigidbody[] _rigidbodyCharacters = [];
+        private Vector3[] _characterTranPoisitons = [];
+        private Quaternion[] _characterTranRotations = [];
+        private Rigidbody? _rigidbodyBike;
+        private Collider[] _colliderCharacters = [];
+        private Joint[] _jointCharacters = [];
+        private Animator? _animatorCharacter;
+        private BicycleEntityNode? _entityNode;
+        private BicyclePropertyNode? _propertyNode;
+        private EntityCollisionNode? _collisionNode;
+        private float _horizontal;
+        private float _vertical;
+        private float _speed;
+        private float _speedOffset;
+        private float _angle;
+        private float _tilt;
+        private bool _isDrift;
+        private Vector3 _originalBikePosition;
+        private Quaternion _originalBikeRotation = Quaternion.Identity;
+        private int[] _styleEntityIDs = [];
+        private int _orderEntityID;
+        private Node? _crashFloor;
+
+        public float Horizontal => _horizontal;
+        public float Vertical => _vertical;
+        public float Speed => _speed;
+        public float SpeedOffset => _speedOffset;
+        public float Tilt => _tilt;
+        public bool IsDrift => _isDrift;
+        public IReadOnlyList<int> StyleEntityIDs => _styleEntityIDs;
+        public int OrderEntityID => _orderEntityID;
+        public BicycleEntityNode? EntityNode => _entityNode;
+        public BicyclePropertyNode? PropertyNode => _propertyNode;
+        public IReadOnlyList<Rigidbody> RigidbodyCharacters => _rigidbodyCharacters;
+        public IReadOnlyList<Vector3> CharacterTranPositions => _characterTranPoisitons;
+        public Rigidbody? RigidbodyBike => _rigidbodyBike;
+        public Vector3 OriginalBikePosition => _originalBikePosition;
+
+        protected override void OnInit(object? userData)
+        {
+            base.OnInit(userData);
+            _entityNode = Node.GetComponent<BicycleEntityNode>();
+            _propertyNode = Node.GetComponent<BicyclePropertyNode>();
+            if (_entityNode == null || _propertyNode == null) return;
+
+            _animatorCharacter = Node.GetComponent<Animator>();
+            if (_entityNode.character != null)
+            {
+                _rigidbodyCharacters = _entityNode.character.GetComponentsInChildren<Rigidbody>(true).ToArray();
+                _colliderCharacters = _entityNode.character.GetComponentsInChildren<Collider>(true).ToArray();
+                _jointCharacters = _entityNode.character.GetComponentsInChildren<Joint>(true).ToArray();
+            }
+            _rigidbodyBike = _entityNode.bike?.GetComponent<Rigidbody>();
+
+            isPointerDown = false;
+            _isDrift = false;
+            _entityNode.objRearSkidMark?.SetActive(false);
+            _entityNode.trail?.Clear();
+
+            if (_entityNode.bike != null)
+            {
+                _originalBikePosition = _entityNode.bike.LocalPosition;
+                _originalBikeRotation = _entityNode.bike.LocalRotation;
+                _collisionNode = _entityNode.bike.GetComponent<EntityCollisionNode>();
+                if (_collisionNode != null) _collisionNode.onCollisionEnterEvent = OnOnCollisionEvent;
+            }
+
+            _characterTranPoisitons = new Vector3[_rigidbodyCharacters.Length];
+            _characterTranRotations = new Quaternion[_rigidbodyCharacters.Length];
+            for (var i = 0; i < _rigidbodyCharacters.Length; i++)
+            {
+                _characterTranPoisitons[i] = _rigidbodyCharacters[i].Node.LocalPosition;
+                _characterTranRotations[i] = _rigidbodyCharacters[i].Node.LocalRotation;
+            }
+
+            // the fallen rider and the bike lying next to him must not push each other apart
+            PhysicsWorld.Of(Node.Scene)?.IgnoreLayerCollision(PhysicsLayers.Ragdoll, PhysicsLayers.Player);
+        }
+
+        protected override void OnShow(object? userData)
+        {
+            base.OnShow(userData);
+            if (userData is BicycleEntityData data)
+            {
+                Node.SetPositionAndRotation(data.position, data.angle);
+            }
+            var map = GameEntry.Map;
+            map?.SetMapFollow(Node);
+            map?.UpdateEnvironment();
+            GameEntry.Event?.Fire(this, LoadEntitySuccessEventArgs.Create(Constant.Game.CREATE_BICYCLE));
+            GameEntry.Event?.Fire(this, BindEntityEventArgs.Create(Constant.Game.CREATE_BICYCLE));
+            isControl = true;
+            if (userData is BicycleEntityData d) ReferencePool.Release(d);
+        }
+
+        protected override void OnHide(bool isShutdown, object? userData)
+        {
+            if (_crashFloor != null && !_crashFloor.Destroyed) _crashFloor.SetActive(false);
+            base.OnHide(isShutdown, userData);
+        }
+
+        protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+        {
+            base.OnUpdate(elapseSeconds, realElapseSeconds);
+            if (!isControl || _propertyNode == null) return;
+            StepInput(elapseSeconds);
+            StepMotion(elapseSeconds);
+        }
+
+        private static float Lerp(float a, float b, float t) => MathUtil.Lerp(a, b, t);
+
+        /// <summary>Throttle and steering ease toward the input.</summary>
+        public void StepInput(float dt)
+        {
+            var p = _propertyNode!;
+            if (isPointerDown)
+            {
+                _vertical = Lerp(_vertical, 1f, p.verticalGravity * dt);
+            }
+            else if (_vertical != 0f)
+            {
+                _vertical = Lerp(_vertical, 0f, p.verticalGravity * dt);
+                if (_vertical <= 0.001f) _vertical = 0f;
+            }
+
+            if (sliderValue == 0f && _horizontal == 0f) return;
+            _horizontal = Lerp(_horizontal, sliderValue, p.horizontalGravity * dt);
+            _isDrift = sliderValue > p.drift || sliderValue < -p.drift;
+            if (!isDrag && _horizontal >= -0.001f && _horizontal <= 0.001f) _horizontal = 0f;
+        }
+
+        /// <summary>Speed, heading and lean from the eased input; moves the transform.</summary>
+        public void StepMotion(float dt)
+        {
+            var p = _propertyNode!;
+            var target = _isDrift ? p.driftSpeed : p.speedMax;
+            var playback = _isDrift ? 0f : 1f;
+            _speedOffset = Lerp(_speedOffset, target, 2f * dt);
+            if (_animatorCharacter != null && _animatorCharacter.Speed != playback) _animatorCharacter.Speed = playback;
+            _entityNode!.SetRearSkidMarkActive(_isDrift);
+
+            if (_horizontal != 0f)
+            {
+                _angle = _horizontal * dt * p.rotateMax;
+                _tilt = -(_horizontal * p.tiltMax);
+                var e = Node.LocalEulerAngles;
+                Node.LocalEulerAngles = new Vector3(e.X, e.Y + _angle, _tilt);
+            }
+
+            if (_vertical != 0f)
+            {
+                _speed = Lerp(_speed, 1f, dt * p.accelerate);
+            }
+            else
+            {
+                if (_speed == 0f) return;
+                if (_speed < 0.1f) _speed = 0f;
+                _speed = Lerp(_speed, 0f, dt * p.slowdown);
+            }
+
+            Node.LocalPosition += Vector3.Transform(Vector3.UnitZ, Node.LocalRotation) * (_speed * dt * _speedOffset);
+            _animatorCharacter?.SetFloat(MOVE_SPEED, _speed);
+        }
+
+        /// <summary>A contact started on the body: crash when it is a crash obstacle.</summary>
+        public void OnOnCollisionEvent(Collision collision)
+        {
+            if (GameEntry.Property != null && GameEntry.Property.isFinishingTask) return;
+            if (!collision.CompareTag("MustCrash") || !isControl) return;
+            if (GameEntry.Property != null) GameEntry.Property.isDie = true;
+            if (GameEntry.Map != null) GameEntry.Map.DieType = DieTypeOf(collision);
+            OnDie();
+        }
+
+        /// <summary>1 car, 2 cyclist, 3 pedestrian by the kind of traffic hit; 4 anything else.</summary>
+        public static int DieTypeOf(Collision collision)
+        {
+            var hit = collision.Node;
+            var owner = collision.Rigidbody?.Node;
+            AIType kind;
+            if ((hit.GetComponent<AIVehicle>() ?? owner?.GetComponent<AIVehicle>()) is { } agent) kind = agent.aiType;
+            else if ((hit.GetComponent<AIVehicleEntity>() ?? owner?.GetComponent<AIVehicleEntity>()) is { } entity) kind = entity.AiType;
+            else return 4;
+            return kind switch
+            {
+                AIType.Car => 1,
+                AIType.Bicycle => 2,
+                AIType.Human => 3,
+                _ => 4,
+            };
+        }
+
+        public void OnDie()
+        {
+            isControl = false;
+            sliderValue = 0f;
+            _speed = _angle = _tilt = _horizontal = _vertical = 0f;
+
+            if (_animatorCharacter != null) _animatorCharacter.Enabled = false;
+            PlaceCrashFloor();
+            for (var i = 0; i < _rigidbodyCharacters.Length; i++)
+            {
+                _rigidbodyCharacters[i].IsKinematic = false;
+                _rigidbodyCharacters[i].UseGravity = true;
+                _rigidbodyCharacters[i].WakeUp();
+            }
+            for (var i = 0; i < _colliderCharacters.Length; i++) _colliderCharacters[i].Enabled = true;
+            // the joints take the pose of the moment, so the body keeps the shape it crashed in
+            for (var i = 0; i < _jointCharacters.Length; i++) _jointCharacters[i].Enabled = true;
+
+            if (_rigidbodyBike != null)
+            {
+                _rigidbodyBike.IsKinematic = false;
+                _rigidbodyBike.UseGravity = true;
+                // a bike never stands on its own: tip it over to the side it leant to (roll above 180 leans right)
+                var forward = _entityNode?.bike != null ? _entityNode.bike.Forward : Node.Forward;
+                _rigidbodyBike.AngularVelocity += forward * (Node.LocalEulerAngles.Z > 180f ? -2.5f : 2.5f);
+            }
+
+            GameEntry.Sound?.PlaySound(CRASH_SOUND);
+            GameEntry.Event?.Fire(this, UpdateGameStateEventArgs.Create((int)GameState.GameDieFinish));
+        }
+
+        /// <summary>
+        /// The street surface is not solid to the physics (only what a rider can crash into is), so the
+        /// fallen rider gets a floor of his own under the crash site.
+        /// </summary>
+        private void PlaceCrashFloor()
+        {
+            var scene = Node.Scene;
+            if (scene == null) return;
+            if (_crashFloor == null || _crashFloor.Destroyed)
+            {
+                _crashFloor = scene.CreateNode("Crash Floor");
+                _crashFloor.Layer = PhysicsLayers.Building;
+                var box = _crashFloor.AddComponent<BoxCollider>();
+                box.Size = new Vector3(60f, 1f, 60f);
+            }
+            var at = Node.Position;
+            _crashFloor.Position = new Vector3(at.X, -0.5f, at.Z);
+            _crashFloor.SetActive(true);
+        }
+
+        public void OnReset(object? userData)
+        {
+            if (_entityNode == null || _propertyNode == null)
+            {
+                if (userData is BicycleEntityData bad) ReferencePool.Release(bad);
+                return;
+            }
+            if (_rigidbodyBike != null)
+            {
+                _rigidbodyBike.UseGravity = false;
+                _rigidbodyBike.Velocity = Vector3.Zero;
+                _rigidbodyBike.AngularVelocity = Vector3.Zero;
+                _rigidbodyBike.IsKinematic = true;
+            }
+            if (_entityNode.bike != null)
+            {
+                _entityNode.bike.LocalPosition = _originalBikePosition;
+                _entityNode.bike.LocalRotation = _originalBikeRotation;
+            }
+            for (var i = 0; i < _rigidbodyCharacters.Length; i++)
+            {
+                var rb = _rigidbodyCharacters[i];
+                rb.Velocity = Vector3.Zero;
+                rb.AngularVelocity = Vector3.Zero;
+                rb.IsKinematic = true;
+                rb.UseGravity = false;
+            }
+            for (var i = 0; i < _jointCharacters.Length; i++) _jointCharacters[i].Enabled = false;
+            for (var i = 0; i < _colliderCharacters.Length; i++) _colliderCharacters[i].Enabled = false;
+            if (_animatorCharacter != null) _animatorCharacter.Enabled = true;
+            for (var i = 0; i < _rigidbodyCharacters.Length; i++)
+            {
+                var n = _rigidbodyCharacters[i].Node;
+                n.LocalPosition = _characterTranPoisitons[i];
+                n.LocalRotation = _characterTranRotations[i];
+            }
+            if (_crashFloor != null && !_crashFloor.Destroyed) _crashFloor.SetActive(false);
+
+            if (userData is BicycleEntityData data) Node.SetPositionAndRotation(data.position, data.angle);
+
+            isControl = true;
+            _entityNode.SetRearSkidMarkActive(false);
+            _horizontal = _vertical = _speed = _speedOffset = _angle = _tilt = 0f;
+            _isDrift = false;
+            _animatorCharacter?.SetFloat(MOVE_SPEED, 0f);
+            if (userData is BicycleEntityData d) ReferencePool.Release(d);
+        }
+
+        /// <summary>Stops in place; the rider keeps control and rides on when input resumes.</summary>
+        public void Stop()
+        {
+            isPointerDown = false;
+            _horizontal = _vertical = _speed = 0f;
+            _animatorCharacter?.SetFloat(MOVE_SPEED, 0f);
+        }
+
+        public void SetPositionAndRotation(Vector3 position, Quaternion rotation) => Node.SetPositionAndRotation(position, rotation);
+
+        public void AttachStyle(int[] styleEntityIDs)
+        {
+            _styleEntityIDs = (int[])styleEntityIDs.Clone();
+            var entity = GameEntry.Entity;
+            foreach (var id in _styleEntityIDs)
+            {
+                if (entity.HasEntity(id)) entity.AttachEntity(id, Id, _entityNode?.tranStyle);
+            }
+        }
+
+        public void AttachOrderStyle(int styleEntityID)
+        {
+            _orderEntityID = styleEntityID;
+            if (GameEntry.Entity.HasEntity(styleEntityID)) GameEntry.Entity.AttachEntity(styleEntityID, Id, _entityNode?.tranStyle);
+        }
+
+        public void DetachOrderStyle()
+        {
+            var entity = GameEntry.Entity;
+            if (!entity.HasEntity(_orderEntityID)) return;
+            entity.DetachEntity(_orderEntityID);
+            entity.HideEntity(_orderEntityID);
+        }
+
+        public Node GetLookAtTransform() => _entityNode?.tranLooker ?? Node;
+
+        public Node GetLookAtTargetTransform() => _entityNode?.tranTragetLooker ?? Node;
+    }
+}

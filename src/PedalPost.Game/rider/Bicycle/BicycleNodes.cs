@@ -1,0 +1,48 @@
+using PedalPost.Engine.Physics;
+using PedalPost.Engine.Rendering;
+using PedalPost.Engine.Scene;
+
+namespace Game.Component;
+
+/// <summary>Tuning of the bicycle, authored on its asset.</summary>
+public sealed class BicyclePropertyNode : Behaviour
+{
+    public float accelerate = 0.5f;
+    public float slowdown = 0.5f;
+    public float speedMax = 5f;
+    public float rotateMax = 30f;
+    public float drift = 0.7f;
+    public float driftSpeed = 1f;
+    public float tiltMax = 10f;
+    public float verticalGravity = 3f;
+    public float horizontalGravity = 3f;
+}
+
+/// <summary>The parts of the bicycle asset the logic works with.</summary>
+public sealed class BicycleEntityNode : Behaviour
+{
+    public Node? character;
+    public Node? bike;
+    public Node? tranStyle;
+    public Node? tranLooker;
+    public Node? tranTragetLooker;
+    public Node? objRearSkidMark;
+    public Node? objFrontLight;
+    public Node? objRearLight;
+    public TrailRenderer? trail;
+
+    public void SetRearSkidMarkActive(bool isActive)
+    {
+        if (objRearSkidMark == null || objRearSkidMark.ActiveSelf == isActive) return;
+        objRearSkidMark.SetActive(isActive);
+        if (!isActive) trail?.Clear();
+    }
+}
+
+/// <summary>Hands the collisions of its node's body to whoever listens.</summary>
+public sealed class EntityCollisionNode : Behaviour, ICollisionHandler
+{
+    public Action<Collision>? onCollisionEnterEvent;
+
+    public void OnCollisionEnter(Collision collision) => onCollisionEnterEvent?.Invoke(collision);
+}

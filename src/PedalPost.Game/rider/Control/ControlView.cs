@@ -1,0 +1,181 @@
+using Brivane;
+using Brivane.UI;
+using Brv;
+using Game.Component;
+using PedalPost.Engine.Input;
+using PedalPost.Engine.Tweening;
+using PedalPost.Engine.UI;
+using PedalPost.Framework.Event;
+
+namespace Game;
+
+/// <summary>
+/// The steering overlay: a finger on the slider pedals, sliding it steers, letting go springs it back
+/// to the centre. Keys and a gamepad move the same slider through the same four handlers, so every
+/// input path gives the bicycle the same sequence of inputs.
+/// </summary>
+public class ControlView : UGuiForm
+{
+    public const float SpringBackTime = 0.5f;
+
+    /// <summary>Seconds for a key to move the slider from the centre to an end.</summary>
+    public const float KeySteerTime = 0.25f;
+
+    public const string TapEvent = "level_ride";
+
+    public Slider _sliderBike = null!;
+    public SliderControl _control = null!;
+    private BicycleEntity? _bicycle;
+
+    // looks only: the arrow on the side being steered lights up, the hint goes after the first touch
+    public Image? _imgArrowLeft;
+    public Image? _imgArrowRight;
+    public CanvasGroup? _hintGroup;
+    private bool _hintShown = true;
+
+    // the keyboard and gamepad act as one more finger on the slider
+    private readonly PointerEventData _keyPointer = new();
+    private bool _keyDown;
+    private bool _keyDragging;
+    private Action? _copySliderValue;
+
+    /// <summary>The bicycle the overlay drives, once bound.</summary>
+    public BicycleEntity? Bicycle => _bicycle;
+
+    protected override void OnInit(object? userData)
+    {
+        base.OnInit(userData);
+        _control.onDragEvent = OnDrag;
+        _control.onEndDragEvent = OnEndDrag;
+        _control.onPointerDownEvent = OnPointerDown;
+        _control.onPointerUpEvent = OnPointerUp;
+        _copySliderValue = CopySliderValue;
+    }
+
+    protected override void OnOpen(object? userData)
+    {
+        base.OnOpen(userData);
+        GameEntry.Event.Subscribe(BindEntityEventArgs.EventId, OnEventBindEntity);
+        GameEntry.Event.Fire(this, LoadUISuccessEventArgs.Create(null));
+    }
+
+    protected override void OnClose(bool isShutdown, object? userData)
+    {
+        base.OnClose(isShutdown, userData);
+        GameEntry.Event.UnsubscribeSafe(BindEntityEventArgs.EventId, OnEventBindEntity);
+        _keyDown = _keyDragging = false;
+    }
+
+    private void OnEventBindEntity(object? sender, GameEventArgs e)
+    {
+        if (e is BindEntityEventArgs { Type: 1 } && sender is BicycleEntity bicycle) _bicycle = bicycle;
+    }
+
+    /// <summary>Binds directly (tests, tools); the game binds through <see cref="BindEntityEventArgs"/>.</summary>
+    public void Bind(BicycleEntity? bicycle) => _bicycle = bicycle;
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (_bicycle == null) return;
+        Tween.Kill(_sliderBike);
+        _bicycle.isPointerDown = true;
+        GameEntry.GameAnalysis?.OnGameTapEvent(TapEvent);
+        HideHint();
+        if (!_bicycle.isDrag) _bicycle.sliderValue = _sliderBike.Value;
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (_bicycle == null) return;
+        _bicycle.isDrag = true;
+        _bicycle.sliderValue = _sliderBike.Value;
+    }
+
+    public void OnEndDrag(PointerEventData eventData)
+    {
+        if (_bicycle == null) return;
+        _bicycle.isDrag = false;
+        SpringBack();
+    }
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        if (_bicycle == null) return;
+        _bicycle.isPointerDown = false;
+        if (!_bicycle.isDrag) SpringBack();
+    }
+
+    private void SpringBack()
+    {
+        Tween.Kill(_sliderBike);
+        Tween.Value(_sliderBike, 0f, SpringBackTime).OnUpdate(_copySliderValue);
+    }
+
+    private void CopySliderValue()
+    {
+        if (_bicycle != null) _bicycle.sliderValue = _sliderBike.Value;
+    }
+
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(elapseSeconds, realElapseSeconds);
+        UpdateKeys(realElapseSeconds);
+        var v = _sliderBike.Value;
+        if (_imgArrowLeft != null) _imgArrowLeft.Alpha = 0.55f + 0.45f * Math.Clamp(-v, 0f, 1f);
+        if (_imgArrowRight != null) _imgArrowRight.Alpha = 0.55f + 0.45f * Math.Clamp(v, 0f, 1f);
+    }
+
+    private void HideHint()
+    {
+        if (!_hintShown || _hintGroup == null) return;
+        _hintShown = false;
+        Tween.Fade(_hintGroup, 0f, 0.6f).SetUpdate(true);
+    }
+
+    /// <summary>Left/right or A/D (or the stick) steer, up/W/space (or the pad's button) pedal.</summary>
+    private void UpdateKeys(float dt)
+    {
+        var steer = 0f;
+        if (Input.GetKey(Key.Right) || Input.GetKey(Key.D)) steer += 1f;
+        if (Input.GetKey(Key.Left) || Input.GetKey(Key.A)) steer -= 1f;
+        steer = Math.Clamp(steer + Input.GamepadSteer, -1f, 1f);
+        if (MathF.Abs(steer) < 0.15f) steer = 0f;
+        var pedal = Input.GetKey(Key.Up) || Input.GetKey(Key.W) || Input.GetKey(Key.Space) || Input.GamepadPedal;
+        var active = pedal || steer != 0f;
+
+        // a real finger on the slider has it; keys wait until it lets go
+        if (!_keyDown && (_sliderBike.IsPressed || !active)) return;
+
+        if (!_keyDown)
+        {
+            _keyDown = true;
+            OnPointerDown(_keyPointer);
+        }
+        if (steer != 0f)
+        {
+            var range = _sliderBike.MaxValue - _sliderBike.MinValue;
+            var target = steer > 0f ? _sliderBike.MaxValue * steer : -_sliderBike.MinValue * steer;
+            var step = range / 2f / KeySteerTime * dt;
+            var v = _sliderBike.Value;
+            _sliderBike.Value = v < target ? MathF.Min(v + step, target) : MathF.Max(v - step, target);
+            _keyDragging = true;
+            OnDrag(_keyPointer);
+        }
+        if (!active)
+        {
+            // the same order as a finger lifting at the end of a drag: up, then end of drag
+            _keyDown = false;
+            OnPointerUp(_keyPointer);
+            if (_keyDragging)
+            {
+                _keyDragging = false;
+                OnEndDrag(_keyPointer);
+            }
+        }
+        else if (_keyDragging && steer == 0f)
+        {
+            _keyDragging = false;
+            OnEndDrag(_keyPointer);
+        }
+    }
+}

@@ -1,0 +1,120 @@
+using PedalPost.Engine.UI;
+using PedalPost.Framework;
+using PedalPost.Framework.UI;
+
+namespace Brivane.UI;
+
+/// <summary>
+/// Base of every screen: sorts its canvas by the group's depth and its place in the group, keeps the
+/// offsets of nested canvases, and runs an optional open/close animation.
+/// </summary>
+public class UGuiForm : UIFormLogic
+{
+    public const int DepthFactor = 1;
+
+    protected Canvas m_CachedCanvas = null!;
+    protected readonly List<Canvas> m_CachedCanvasContainer;
+    protected UGuiFormAnimation? _animation;
+
+    public UGuiForm()
+    {
+        m_CachedCanvasContainer = new List<Canvas>();
+    }
+
+    /// <summary>True between the end of the entrance and the start of closing.</summary>
+    public bool IsShow { get; protected set; }
+
+    /// <summary>The root canvas's sorting order in the asset.</summary>
+    public int OriginalDepth { get; private set; }
+
+    public int Depth => m_CachedCanvas.SortingOrder;
+
+    public UGuiFormAnimation? Animation => _animation;
+
+    protected override void OnInit(object? userData)
+    {
+        base.OnInit(userData);
+        IsShow = false;
+        m_CachedCanvas = Node.GetComponent<Canvas>() ?? Node.AddComponent<Canvas>();
+        m_CachedCanvas.OverrideSorting = true;
+        OriginalDepth = m_CachedCanvas.SortingOrder;
+        var rect = Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
+        rect.AnchorMin = System.Numerics.Vector2.Zero;
+        rect.AnchorMax = System.Numerics.Vector2.One;
+        rect.AnchoredPosition = System.Numerics.Vector2.Zero;
+        rect.SizeDelta = System.Numerics.Vector2.Zero;
+        Node.LocalPosition = System.Numerics.Vector3.Zero;
+        if (Node.GetComponent<GraphicRaycaster>() == null) Node.AddComponent<GraphicRaycaster>();
+    }
+
+    protected override void OnOpen(object? userData)
+    {
+        base.OnOpen(userData);
+        _animation?.OnIn(OpenCo);
+    }
+
+    protected override void OnResume()
+    {
+        base.OnResume();
+        _animation?.OnIn(OpenCo);
+    }
+
+    protected override void OnDepthChanged(int uiGroupDepth, int depthInUIGroup)
+    {
+        var oldDepth = Depth;
+        base.OnDepthChanged(uiGroupDepth, depthInUIGroup);
+        Node.GetComponentsInChildren(true, m_CachedCanvasContainer);
+        var baseDepth = uiGroupDepth * DepthFactor + depthInUIGroup * DepthFactor + OriginalDepth;
+        foreach (var canvas in m_CachedCanvasContainer)
+        {
+            canvas.SortingOrder = baseDepth + (canvas.SortingOrder - oldDepth);
+        }
+        m_CachedCanvasContainer.Clear();
+    }
+
+    public void Close() => Close(false);
+
+    public void Close(bool ignoreFade)
+    {
+        if (_animation != null)
+        {
+            _animation.IgnoreAnimtion = ignoreFade;
+            _animation.OnOut(CloseCo);
+        }
+        else
+        {
+            CloseCo();
+        }
+    }
+
+    public void SetOpenFadeActive(bool ignoreFade)
+    {
+        if (_animation != null) _animation.IgnoreAnimtion = ignoreFade;
+    }
+
+    public virtual void SetAninatiom(UGuiFormAnimation? animation) => _animation = animation;
+
+    /// <summary>The entrance has ended; views start their own motion after calling this.</summary>
+    public virtual void OpenCo() => IsShow = true;
+
+    private void CloseCo()
+    {
+        IsShow = false;
+        var ui = FrameworkRegistry.GetComponent<UIComponent>();
+        // a second close of the same open (an event and a button together) is a no-op
+        if (ui != null && ui.IsValidUIForm(UIForm)) ui.CloseUIForm(UIForm);
+    }
+}
+
+/// <summary>A form with a visible panel that scales in when it opens and vanishes at once when closed.</summary>
+public class UGuiPopupForm : UGuiForm
+{
+    /// <summary>The pop-up's visible panel (wired in the asset).</summary>
+    public PedalPost.Engine.Scene.Node? _tranRootArea;
+
+    protected override void OnInit(object? userData)
+    {
+        base.OnInit(userData);
+        SetAninatiom(new UGuiFormAnimationScale(_tranRootArea ?? Node));
+    }
+}

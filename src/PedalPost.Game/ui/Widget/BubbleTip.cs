@@ -1,0 +1,71 @@
+using System.Numerics;
+using PedalPost.Engine.Tweening;
+using PedalPost.Engine.UI;
+
+namespace Brivane.UI;
+
+/// <summary>One floating tip: it shows, waits a second, then drifts up while fading and frees itself.</summary>
+public class BubbleTip : Behaviour
+{
+    public const float HoldTime = 1f;
+    public const float FadeTime = 1.8f;
+    public const float RiseTo = 80f;
+
+    public bool isDirty;
+    public BubbleTipPopup? popup;
+    public Text _txtContent = null!;
+    public Image? _imgIcon;
+    public CanvasGroup group = null!;
+    public RectTransform tran = null!;
+
+    private Action? _fade;
+    private Action? _inactive;
+
+    public void OnShow()
+    {
+        Node.SetActive(true);
+        Tween.Kill(tran);
+        Tween.Kill(group);
+        tran.AnchoredPosition = Vector2.Zero;
+        group.Alpha = 1f;
+        _fade ??= Fade;
+        // the delay is a tween on the rectangle, so the next show kills it with the rest
+        Tween.Delay(HoldTime, _fade).SetTarget(tran).SetUpdate(true);
+    }
+
+    private void Fade()
+    {
+        _inactive ??= SetInActive;
+        Tween.Fade(group, 0f, FadeTime).SetUpdate(true);
+        Tween.AnchorPosY(tran, RiseTo, FadeTime).SetUpdate(true).OnComplete(_inactive);
+    }
+
+    public void SetInActive()
+    {
+        Node.SetActive(false);
+        isDirty = false;
+    }
+
+    /// <summary>Sets the line and fits the bubble around it.</summary>
+    public void SetText(string? content)
+    {
+        _txtContent.Value = content ?? "";
+        var width = _txtContent.GetPreferredSize().X + Padding;
+        tran.SizeDelta = new Vector2(MathF.Max(MinWidth, width), tran.SizeDelta.Y);
+    }
+
+    public const float Padding = 120f;
+    public const float MinWidth = 420f;
+
+    public void SetIcon(Sprite? sprite)
+    {
+        if (_imgIcon == null) return;
+        if (sprite == null)
+        {
+            _imgIcon.Enabled = false;
+            return;
+        }
+        _imgIcon.Enabled = true;
+        _imgIcon.Sprite = sprite;
+    }
+}

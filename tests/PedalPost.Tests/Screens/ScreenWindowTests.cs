@@ -1,0 +1,188 @@
+using Brivane;
+using Brivane.Definition;
+using Brivane.UI;
+using Game;
+using PedalPost.Content;
+using PedalPost.Engine.Hosting;
+using PedalPost.Engine.Time;
+using PedalPost.Framework;
+using PedalPost.Framework.Storage;
+using PedalPost.Tests.Support;
+using Raylib_cs;
+using Xunit;
+
+namespace PedalPost.Tests.Screens;
+
+[CollectionDefinition("ScreenWindow", DisableParallelization = true)]
+public sealed class ScreenWindowCollection;
+
+/// <summary>
+/// Each screen drawn over the streamed city in a real window, saved as a picture (kept in the folder
+/// named by PEDALPOST_SHOTS when it is set) and checked at a few points of its layout.
+/// </summary>
+[Collection("ScreenWindow")]
+public class ScreenWindowTests
+{
+    private sealed record Step(float AtSeconds, Action Run);
+
+    private sealed record Shot(string Name, int Width, int Height, float ShootAt, Step[] Steps);
+
+    private static string ShotFolder =>
+        Environment.GetEnvironmentVariable("PEDALPOST_SHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), $"pedalpost-screens-{Environment.ProcessId}");
+
+    private static string FileOf(Shot s) => Path.Combine(ShotFolder, $"{s.Name}-{s.Width}x{s.Height}.png");
+
+    /// <summary>
+    /// One window for every picture (UI textures live in the window's context): rides at the start
+    /// cell with the HUD open, then per shot sets the window size, runs its steps on real time,
+    /// saves the picture and closes what the steps opened.
+    /// </summary>
+    private static void ShootAll(params Shot[] shots)
+    {
+        var data = TempFolder.Create();
+        Directory.CreateDirectory(ShotFolder);
+        foreach (var s in shots) File.Delete(FileOf(s));
+        DataFolder.Path = data;
+        ReferencePool.ClearAll();
+        PedalPost.Engine.Input.Input.Reset();
+        BtnClickCD.Reset();
+        LaunchOptions.Current = new LaunchOptions { Ride = true, Seed = 1, DataDir = data, Random = new Random(1) };
+        ContentCatalog.Register();
+        var host = new WindowHost(new HostOptions { Width = shots[0].Width, Height = shots[0].Height, VSync = false });
+        var scene = GameSceneBuilder.Build();
+        GameHostBinding.Bind(scene, host);
+        var ready = -1.0;
+        var index = -1;
+        var shotStart = 0.0;
+        var next = 0;
+        host.FrameDrawn += _ =>
+        {
+            var now = GameTime.UnscaledTime;
+            if (ready < 0)
+            {
+                if (GameEntry.Map == null || !GameEntry.Map.IsLoaded) return;
+                ready = now;
+                GameEntry.UI.OpenUIByAssetName(Constant.View.GAMING_VIEW, UIGroups.Default, false, false,
+                    GamingViewVO.Create(GameEntry.Property.GetGoodsProperty(Game.Property.GoodsType.Gold).Get(), GameEntry.Property.GetDay()));
+                return;
+            }
+            // the loading page fades away first
+            if (now - ready < 1.5 || index >= shots.Length) return;
+            if (index < 0 || (next > shots[index].Steps.Length))
+            {
+                if (index >= 0) CloseScreens();
+                index++;
+                next = 0;
+                shotStart = now + 0.4;
+                if (index < shots.Length && (Raylib.GetScreenWidth() != shots[index].Width || Raylib.GetScreenHeight() != shots[index].Height))
+                    Raylib.SetWindowSize(shots[index].Width, shots[index].Height);
+                return;
+            }
+            var shot = shots[index];
+            var t = now - shotStart;
+            if (t < 0) return;
+            while (next < shot.Steps.Length && t >= shot.Steps[next].AtSeconds) shot.Steps[next++].Run();
+            if (next == shot.Steps.Length && t >= shot.ShootAt && Raylib.GetScreenWidth() == shot.Width)
+            {
+                WindowHost.SaveScreenshot(FileOf(shot));
+                next++;
+            }
+        };
+        try
+        {
+            host.Run(scene, () => index >= shots.Length || GameTime.UnscaledTime > 240);
+        }
+        finally
+        {
+            scene.Shutdown();
+            TempFolder.Delete(data);
+        }
+        foreach (var s in shots) Assert.True(File.Exists(FileOf(s)), $"{s.Name} at {s.Width}x{s.Height} was shot");
+    }
+
+    private static void CloseScreens()
+    {
+        foreach (var path in new[] { Constant.View.COMPLETE_VIEW, Constant.View.ORDER_VIEW, Constant.View.PHONE_VIEW, Constant.View.GAME_FAIL_VIEW })
+            GameEntry.UI.CloseUIFormByAssetName(path, null);
+        GameEntry.Entity.HideAllEntity("Effect");
+    }
+
+    private static OrderViewVO SampleOrders(int count, bool acceptedFirst)
+    {
+        var rows = GameEntry.Task.DRTasks;
+        var list = new List<TaskData>();
+        for (var i = 0; i < 3; i++)
+        {
+            var row = rows[i + 1];
+            var t = TaskData.Create(row, i, 80f + 97.4f * i, row.Type == 2 ? 35 + 20 * i : -1);
+            t.isAccepted = acceptedFirst && i == 0;
+            list.Add(t);
+        }
+        return OrderViewVO.Create(list, count);
+    }
+
+    private static TaskData TaskDataFor(int row)
+    {
+        var r = GameEntry.Task.DRTasks[row];
+        return TaskData.Create(r, 0, 412.6f, 60);
+    }
+
+    private static Color Pixel(string file, int x, int y)
+    {
+        var img = Raylib.LoadImage(file);
+        try { return Raylib.GetImageColor(img, x, y); }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+
+    private static Step OpenAt(float at, string path, Func<object?> vo, string group = UIGroups.Default) =>
+        new(at, () => GameEntry.UI.OpenUIByAssetName(path, group, false, false, vo()));
+
+    private static Shot[] Shots(int w, int h) =>
+    [
+        new("hud", w, h, 0.3f, []),
+        new("phone", w, h, 0.8f, [OpenAt(0f, Constant.View.PHONE_VIEW, () => null)]),
+        new("orders", w, h, 1.0f, [OpenAt(0f, Constant.View.PHONE_VIEW, () => null), OpenAt(0.2f, Constant.View.ORDER_VIEW, () => SampleOrders(3, false), UIGroups.Short)]),
+        new("complete", w, h, 0.9f, [OpenAt(0f, Constant.View.COMPLETE_VIEW, () => CompleteViewVO.Create(TaskDataFor(1), 10, false, 100))]),
+    ];
+
+    [WindowFact]
+    public void Every_screen_over_the_city_in_both_orientations()
+    {
+        var shots = Shots(1280, 720).Concat(
+        [
+            new Shot("orders-accepted", 1280, 720, 1.0f, [OpenAt(0f, Constant.View.PHONE_VIEW, () => null), OpenAt(0.2f, Constant.View.ORDER_VIEW, () => SampleOrders(3, true))]),
+            new Shot("orders-slide", 1280, 720, 0.5f, [OpenAt(0f, Constant.View.PHONE_VIEW, () => null), OpenAt(0.05f, Constant.View.ORDER_VIEW, () =>
+            {
+                var vo = SampleOrders(3, false);
+                var delivered = TaskData.Create(GameEntry.Task.DRTasks[0], 1, 140f, -1);
+                delivered.isAccepted = true;
+                vo.SetComplete(delivered);
+                return vo;
+            }, UIGroups.Short)]),
+            new Shot("complete-coins", 1280, 720, 3.0f,
+            [
+                OpenAt(0f, Constant.View.COMPLETE_VIEW, () => CompleteViewVO.Create(TaskDataFor(1), 10, false, 100)),
+                new Step(2.2f, () => ((CompleteView)GameEntry.UI.GetUIFormByAssetName(Constant.View.COMPLETE_VIEW, null)!).OnCloseBtnClick()),
+            ]),
+            new Shot("crash", 1280, 720, 3.8f, [OpenAt(0f, Constant.View.GAME_FAIL_VIEW, () => null)]),
+        ]).Concat(Shots(720, 1280)).ToArray();
+        ShootAll(shots);
+
+        foreach (var (w, h) in new[] { (1280, 720), (720, 1280) })
+        {
+            // 2/3 pixel per canvas unit at both sizes
+            const float k = 2f / 3f;
+            var phoneButton = Pixel(Path.Combine(ShotFolder, $"hud-{w}x{h}.png"), w - (int)(130 * k), (int)(100 * k));
+            Assert.True(phoneButton.R > 200 && phoneButton.G is > 80 and < 160 && phoneButton.B < 90, $"phone button {phoneButton} at {w}x{h}");
+            var phoneBody = Pixel(Path.Combine(ShotFolder, $"phone-{w}x{h}.png"), w / 2 - (int)(305 * k), h / 2);
+            Assert.True(phoneBody.R < 60 && phoneBody.G < 60 && phoneBody.B < 90, $"phone body {phoneBody} at {w}x{h}");
+            var header = Pixel(Path.Combine(ShotFolder, $"orders-{w}x{h}.png"), w / 2 - (int)(200 * k), h / 2 - (int)(470 * k));
+            Assert.True(header.R > 200 && header.G is > 80 and < 150 && header.B < 90, $"order header {header} at {w}x{h}");
+            var ribbon = Pixel(Path.Combine(ShotFolder, $"complete-{w}x{h}.png"), w / 2 - (int)(250 * k), h / 2 - (int)(440 * k));
+            Assert.True(ribbon.R > 200 && ribbon.G is > 80 and < 150 && ribbon.B < 90, $"ribbon {ribbon} at {w}x{h}");
+        }
+        var corner = Pixel(Path.Combine(ShotFolder, "crash-1280x720.png"), 10, 710);
+        Assert.True(corner.R < 70 && corner.G < 70 && corner.B < 90, $"crash backdrop {corner}");
+    }
+}

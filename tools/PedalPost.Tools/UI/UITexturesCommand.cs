@@ -1,0 +1,218 @@
+using System.IO.Compression;
+using System.Numerics;
+
+namespace PedalPost.Tools.UI;
+
+/// <summary>
+/// Draws the UI's small pictures (the steering handle and arrows, the tip bubble) from shapes with
+/// soft, anti-aliased edges and writes them as PNG under assets/Project/UI.
+/// </summary>
+public static class UITexturesCommand
+{
+    public static void Register(Dictionary<string, (string help, Func<string[], int> run)> commands) =>
+        commands["ui-textures"] = ("draw the UI pictures into assets/Project/UI [root folder]", Run);
+
+    public static int Run(string[] args)
+    {
+        var root = args.Length > 0 ? args[0] : Path.Combine("assets", "Project", "UI");
+        var control = Path.Combine(root, "Control");
+        Directory.CreateDirectory(control);
+        Write(Path.Combine(control, "Handle.png"), Handle());
+        Write(Path.Combine(control, "ArrowRight.png"), Arrow(right: true));
+        Write(Path.Combine(control, "ArrowLeft.png"), Arrow(right: false));
+        Write(Path.Combine(control, "Wheel.png"), Wheel());
+        var popup = Path.Combine(root, "Popup");
+        Directory.CreateDirectory(popup);
+        Write(Path.Combine(popup, "Coin.png"), Coin());
+        Console.WriteLine($"UI pictures written to {root}");
+        return 0;
+    }
+
+    // ---- pictures -----------------------------------------------------------------------------
+
+    private static Canvas Handle()
+    {
+        var c = new Canvas(256, 256);
+        var centre = new Vector2(128, 124);
+        c.Fill(p => Circle(p, centre + new Vector2(0, 10), 112), new Vector4(0.10f, 0.08f, 0.20f, 0.35f), soft: 9f);
+        c.Fill(p => Circle(p, centre, 110), Rgb(0xFFFFFF));
+        c.FillGradient(p => Circle(p, centre, 96), Rgb(0xFFB347), Rgb(0xF3722C), 30, 220);
+        c.Fill(p => Ellipse(p, centre + new Vector2(0, -44), new Vector2(62, 30)), new Vector4(1, 1, 1, 0.28f));
+        for (var i = -1; i <= 1; i++)
+        {
+            var x = centre.X + i * 26;
+            c.Fill(p => Capsule(p, new Vector2(x, centre.Y - 30), new Vector2(x, centre.Y + 30), 7), new Vector4(1, 1, 1, 0.92f));
+        }
+        return c;
+    }
+
+    private static Canvas Arrow(bool right)
+    {
+        var c = new Canvas(128, 128);
+        float X(float x) => right ? x : 128 - x;
+        var a = new Vector2(X(46), 30);
+        var b = new Vector2(X(84), 64);
+        var d = new Vector2(X(46), 98);
+        var shadow = new Vector2(0, 5);
+        c.Fill(p => MathF.Min(Capsule(p, a + shadow, b + shadow, 13), Capsule(p, b + shadow, d + shadow, 13)), new Vector4(0.10f, 0.08f, 0.20f, 0.35f), soft: 4f);
+        c.Fill(p => MathF.Min(Capsule(p, a, b, 12), Capsule(p, b, d, 12)), Rgb(0xFFFFFF));
+        return c;
+    }
+
+    /// <summary>A bicycle wheel for the hint line: tyre, spokes, hub.</summary>
+    private static Canvas Wheel()
+    {
+        var c = new Canvas(128, 128);
+        var centre = new Vector2(64, 64);
+        c.Fill(p => MathF.Abs(Circle(p, centre, 50)) - 8, Rgb(0xFFFFFF));
+        for (var i = 0; i < 8; i++)
+        {
+            var a = i * MathF.PI / 4f;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            c.Fill(p => Capsule(p, centre, centre + dir * 44, 2.6f), new Vector4(1, 1, 1, 0.9f));
+        }
+        c.Fill(p => Circle(p, centre, 11), Rgb(0xFFD166));
+        return c;
+    }
+
+    private static Canvas Coin()
+    {
+        var c = new Canvas(128, 128);
+        var centre = new Vector2(64, 62);
+        c.Fill(p => Circle(p, centre + new Vector2(0, 5), 56), new Vector4(0.45f, 0.28f, 0.02f, 0.5f), soft: 3f);
+        c.FillGradient(p => Circle(p, centre, 56), Rgb(0xFFE066), Rgb(0xF4A300), 6, 118);
+        c.Fill(p => MathF.Abs(Circle(p, centre, 42)) - 4, new Vector4(0.85f, 0.55f, 0.05f, 0.9f));
+        c.Fill(p => Box(p, centre, new Vector2(9, 24), 4), new Vector4(1f, 0.97f, 0.8f, 1f));
+        return c;
+    }
+
+    // ---- shapes as signed distances (negative inside, in pixels) --------------------------------
+
+    private static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
+
+    private static float Ellipse(Vector2 p, Vector2 c, Vector2 r)
+    {
+        var q = (p - c) / r;
+        return (q.Length() - 1f) * MathF.Min(r.X, r.Y);
+    }
+
+    private static float Capsule(Vector2 p, Vector2 a, Vector2 b, float r)
+    {
+        var pa = p - a;
+        var ba = b - a;
+        var h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
+        return (pa - ba * h).Length() - r;
+    }
+
+    private static float Box(Vector2 p, Vector2 c, Vector2 half, float r)
+    {
+        var d = Vector2.Abs(p - c) - half + new Vector2(r);
+        return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0f) - r;
+    }
+
+    private static Vector4 Rgb(int hex) => new(((hex >> 16) & 255) / 255f, ((hex >> 8) & 255) / 255f, (hex & 255) / 255f, 1f);
+
+    // ---- a straight-alpha RGBA picture with "over" compositing ---------------------------------
+
+    private sealed class Canvas(int width, int height)
+    {
+        public readonly int Width = width;
+        public readonly int Height = height;
+        public readonly Vector4[] Pixels = new Vector4[width * height];
+
+        public void Fill(Func<Vector2, float> sdf, Vector4 color, float soft = 1f) =>
+            Paint(sdf, _ => color, soft);
+
+        public void FillGradient(Func<Vector2, float> sdf, Vector4 top, Vector4 bottom, float y0, float y1) =>
+            Paint(sdf, p => Vector4.Lerp(top, bottom, Math.Clamp((p.Y - y0) / (y1 - y0), 0f, 1f)), 1f);
+
+        private void Paint(Func<Vector2, float> sdf, Func<Vector2, Vector4> color, float soft)
+        {
+            for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                var d = sdf(p);
+                var cover = Math.Clamp(0.5f - d / soft, 0f, 1f);
+                if (cover <= 0f) continue;
+                var src = color(p);
+                src.W *= cover;
+                ref var dst = ref Pixels[y * Width + x];
+                var a = src.W + dst.W * (1f - src.W);
+                if (a <= 0f) continue;
+                var rgb = (new Vector3(src.X, src.Y, src.Z) * src.W + new Vector3(dst.X, dst.Y, dst.Z) * dst.W * (1f - src.W)) / a;
+                dst = new Vector4(rgb, a);
+            }
+        }
+    }
+
+    // ---- PNG ----------------------------------------------------------------------------------
+
+    private static void Write(string path, Canvas c)
+    {
+        var raw = new byte[(c.Width * 4 + 1) * c.Height];
+        var i = 0;
+        for (var y = 0; y < c.Height; y++)
+        {
+            raw[i++] = 0;
+            for (var x = 0; x < c.Width; x++)
+            {
+                var px = c.Pixels[y * c.Width + x];
+                raw[i++] = ToByte(px.X);
+                raw[i++] = ToByte(px.Y);
+                raw[i++] = ToByte(px.Z);
+                raw[i++] = ToByte(px.W);
+            }
+        }
+        using var file = File.Create(path);
+        file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        BigEndian(header, 0, c.Width);
+        BigEndian(header, 4, c.Height);
+        header[8] = 8; // bit depth
+        header[9] = 6; // RGBA
+        Chunk(file, "IHDR", header);
+        using (var ms = new MemoryStream())
+        {
+            using (var z = new ZLibStream(ms, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(raw);
+            Chunk(file, "IDAT", ms.ToArray());
+        }
+        Chunk(file, "IEND", []);
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private static void BigEndian(byte[] b, int at, int v)
+    {
+        b[at] = (byte)(v >> 24);
+        b[at + 1] = (byte)(v >> 16);
+        b[at + 2] = (byte)(v >> 8);
+        b[at + 3] = (byte)v;
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        var len = new byte[4];
+        BigEndian(len, 0, data.Length);
+        s.Write(len);
+        var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
+        s.Write(typeBytes);
+        s.Write(data);
+        var crc = Crc32(typeBytes, data);
+        var crcBytes = new byte[4];
+        BigEndian(crcBytes, 0, (int)crc);
+        s.Write(crcBytes);
+    }
+
+    private static uint Crc32(byte[] a, byte[] b)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var part in new[] { a, b })
+        foreach (var x in part)
+        {
+            crc ^= x;
+            for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+        }
+        return ~crc;
+    }
+}
