@@ -45,6 +45,13 @@ public static class OrderViewPrefab
         var list = Child(panel.Node, "List").Stretch(20f, 40f, 20f, 160f);
         list.Node.AddComponent<RectMask>();
 
+        // seen while fewer than three orders are offered; the third card covers it
+        var more = Child(list.Node, "MoreLater").Place(V(0.5f, 1f), V(0f, TopY(2)), V(CardWidth, CardHeight));
+        more.Pivot = V(0.5f, 1f);
+        Panel(more.Node, UIColor.FromHex("#F4EBDD"), 36f);
+        Icon(more.Node, "Lock", DefaultIconAsset, V(0f, 0.5f), V(118f, 0f), 150f).Color = new UIColor(1f, 1f, 1f, 0.55f);
+        Label(more.Node, "Text", "Deliver orders to unlock\nmore slots on your phone", 38f, Muted, TextAnchor.MiddleLeft, 232f, 0f, 30f, 0f, wrap: true);
+
         var anim = BuildItem(list.Node, "AnimItem", V(CardWidth + 60f, TopY(0)));
         var items = new OrderItem[3];
         for (var i = 0; i < items.Length; i++) items[i] = BuildItem(list.Node, $"Item{i}", V(0f, TopY(i)));
@@ -72,6 +79,8 @@ public static class OrderViewPrefab
     {
         var rect = Child(parent, name).Place(V(0.5f, 1f), position, V(CardWidth, CardHeight));
         rect.Pivot = V(0.5f, 1f);
+        // lets the delivered card fade as it slides away
+        rect.Node.AddComponent<CanvasGroup>();
         var shadow = Child(rect.Node, "Edge").Stretch(0f, -8f, 0f, 8f);
         Panel(shadow.Node, CardEdge, 36f);
         var face = Child(rect.Node, "Face").Stretch();

@@ -24,6 +24,8 @@ public static class PhoneViewPrefab
         var body = RaisedCard(root, "Body", V(0.5f, 0.5f), V(0f, 0f), V(Width, Height), UIColor.FromHex("#23263A"), UIColor.FromHex("#121423"), 84f, 14f);
         var screen = Child(body.Node, "Screen").Stretch(26f, 26f, 26f, 26f);
         screen.Node.AddComponent(new Image { Color = UIColor.FromHex("#7EC8F8"), CornerRadius = 62f, RaycastTarget = true });
+        // the wallpaper's hills stay inside the glass
+        screen.Node.AddComponent<RectMask>();
         var lower = Child(screen.Node, "Lower").Stretch(0f, 0f, 0f, Height * 0.42f);
         lower.Node.AddComponent(new Image { Color = UIColor.FromHex("#A9DCFB"), CornerRadius = 62f, RaycastTarget = false });
         // rolling hills on the wallpaper
@@ -35,12 +37,14 @@ public static class PhoneViewPrefab
         Panel(At(screen.Node, "Notch", V(0.5f, 1f), V(0f, -28f), V(200f, 40f)).Node, UIColor.FromHex("#23263A"), 20f);
         var clock = Label(screen.Node, "Clock", "9:41", 32f, UIColor.White, TextAnchor.MiddleLeft, 52f, Height - 52f - 60f, 0f, 6f);
         clock.ShadowOffset = V(0f, -2f);
-        Label(screen.Node, "Signal", "\u25CF\u25CF\u25CF  100%", 26f, UIColor.White, TextAnchor.MiddleRight, 0f, Height - 52f - 60f, 52f, 6f);
+        Label(screen.Node, "Signal", "5G  100%", 26f, UIColor.White, TextAnchor.MiddleRight, 0f, Height - 52f - 60f, 52f, 6f);
 
         var title = Label(screen.Node, "Title", "Pedal Post", 76f, UIColor.White, TextAnchor.MiddleCenter, 20f, Height - 52f - 220f, 20f, 110f);
         Outlined(title, UIColor.FromHex("#2F6FB5").WithAlpha(0.9f), 4f);
         Label(screen.Node, "Subtitle", "Courier app", 38f, UIColor.FromHex("#21507F"), TextAnchor.MiddleCenter, 20f, Height - 52f - 280f, 20f, 214f);
 
+        var hint = Label(screen.Node, "Hint", "Tap Orders to pick\nyour next delivery", 36f, UIColor.FromHex("#21507F"), TextAnchor.MiddleCenter, 30f, 170f, 30f, Height - 52f - 300f, wrap: true);
+        hint.LineSpacing = 1.15f;
         var order = AppButton(screen.Node, "Order", AppOrdersAsset, "Orders", V(-135f, 40f), out var orderBtn);
         var set = AppButton(screen.Node, "Set", AppSettingsAsset, "Settings", V(135f, 40f), out var setBtn);
 

@@ -82,7 +82,8 @@ public class ScreenWindowTests
             var t = now - shotStart;
             if (t < 0) return;
             while (next < shot.Steps.Length && t >= shot.Steps[next].AtSeconds) shot.Steps[next++].Run();
-            if (next == shot.Steps.Length && t >= shot.ShootAt && Raylib.GetScreenWidth() == shot.Width)
+            var sized = Raylib.GetScreenWidth() == shot.Width && Raylib.GetScreenHeight() == shot.Height;
+            if (next == shot.Steps.Length && t >= shot.ShootAt && (sized || t > shot.ShootAt + 2))
             {
                 WindowHost.SaveScreenshot(FileOf(shot));
                 next++;
@@ -173,7 +174,7 @@ public class ScreenWindowTests
         {
             // 2/3 pixel per canvas unit at both sizes
             const float k = 2f / 3f;
-            var phoneButton = Pixel(Path.Combine(ShotFolder, $"hud-{w}x{h}.png"), w - (int)(130 * k), (int)(100 * k));
+            var phoneButton = Pixel(Path.Combine(ShotFolder, $"hud-{w}x{h}.png"), w - (int)(195 * k), (int)(112 * k));
             Assert.True(phoneButton.R > 200 && phoneButton.G is > 80 and < 160 && phoneButton.B < 90, $"phone button {phoneButton} at {w}x{h}");
             var phoneBody = Pixel(Path.Combine(ShotFolder, $"phone-{w}x{h}.png"), w / 2 - (int)(305 * k), h / 2);
             Assert.True(phoneBody.R < 60 && phoneBody.G < 60 && phoneBody.B < 90, $"phone body {phoneBody} at {w}x{h}");

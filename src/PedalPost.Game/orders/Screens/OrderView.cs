@@ -86,6 +86,7 @@ public class OrderView : UGuiPopupForm
         _animItem.OnShow(vo.completeTaskID, vo.completeName, vo.completeTargetIcon, vo.completeReward, vo.completeDistance, vo.completeTime);
         _animItem.SetStateAccepted();
         _animItem.SetActive(true);
+        if (_animItem.Node.GetComponent<CanvasGroup>() is { } group) group.Alpha = 1f;
         _objMask.SetActive(true);
 
         _animIndex = Math.Clamp(vo.completeIndex, 0, _items.Length - 1);
@@ -99,6 +100,8 @@ public class OrderView : UGuiPopupForm
     {
         base.OpenCo();
         Tween.AnchorPosX(_animItem.tran, AnimOutX, AnimTime).SetUpdate(true);
+        if (_animItem.Node.ActiveSelf && _animItem.Node.GetComponent<CanvasGroup>() is { } group)
+            Tween.Fade(group, 0f, AnimTime).SetUpdate(true).SetTarget(_animItem.tran);
         var slot = _items[Math.Clamp(_animIndex, 0, _items.Length - 1)];
         Tween.AnchorPosX(slot.tran, 0f, AnimTime).SetUpdate(true).OnComplete(_afterSlide);
     }
