@@ -23,6 +23,7 @@ public static class CityPieces
     private const float WalkLane = 0.36f;
     private const float RoadHalf = 0.25f;
     private const float ParkingLane = 0.27f;
+    private const float RiderLane = 0.17f;
     private const float Kerb = 0.008f;
     private const float Inset = 0.05f;
 
@@ -214,7 +215,7 @@ public static class CityPieces
         }
         else if (arms == 2)
         {
-            Tree(b, solid, new Vector3(0.42f, Kerb, 0.42f), 1.1f); // inside the bend
+            Tree(b, solid, new Vector3(0.46f, Kerb, 0.46f), 1f); // deep inside the bend, clear of riders cutting it
             LampPost(b, solid, new Vector3(-0.42f, Kerb, -0.42f), 1);
         }
         else
@@ -260,7 +261,8 @@ public static class CityPieces
         var d = Dir(edge);
         var right = new Vector3(d.Z, 0, -d.X);
         var spawn = root.AddChild("PlayerSpawn");
-        spawn.LocalPosition = d * 0.3f + right * BikeLane;
+        // inside the cycle strip, clear of cars parked along the kerb
+        spawn.LocalPosition = d * 0.3f + right * RiderLane;
         spawn.LocalRotation = MathUtil.LookRotation(d, Vector3.UnitY);
         return spawn;
     }

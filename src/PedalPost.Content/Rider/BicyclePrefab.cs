@@ -46,7 +46,7 @@ public static class BicyclePrefab
     private const float TorsoLength = 0.55f, TorsoLean = 32f;
 
     /// <summary>Where the head sits on the torso, and how it is turned against it.</summary>
-    public static readonly Vector3 HeadOnTorso = new(0, TorsoLength + 0.17f, 0.02f);
+    public static readonly Vector3 HeadOnTorso = new(0, TorsoLength / 2f + 0.17f, 0.02f);
     public static readonly Quaternion HeadTurn = MathUtil.FromEuler(-TorsoLean + 8f, 0, 0);
 
     /// <summary>
@@ -55,7 +55,7 @@ public static class BicyclePrefab
     /// </summary>
     public static (Vector3 position, Vector3 euler) OnTheBack(float up, float depth)
     {
-        var inTorso = new Vector3(0, up, -0.11f - depth / 2f);
+        var inTorso = new Vector3(0, up - TorsoLength / 2f, -0.11f - depth / 2f);
         var back = Quaternion.Inverse(HeadTurn);
         var position = Vector3.Transform(inTorso - HeadOnTorso, back);
         return (position, MathUtil.ToEuler(back));
@@ -92,12 +92,15 @@ public static class BicyclePrefab
         bikeBody.Mass = 14f;
         bikeBody.AngularDrag = 0.5f;
         var frameBox = bike.AddComponent<BoxCollider>();
-        frameBox.Size = new Vector3(0.2f, 0.95f, 1.7f);
-        frameBox.Center = new Vector3(0, 0.5f, 0);
+        frameBox.Size = new Vector3(0.08f, 0.95f, 1.7f);
         bike.AddComponent<EntityCollisionNode>();
-        bike.AddChild("Frame").AddComponent<MeshRenderer>().Set(s_frame ??= BuildFrame(), Material);
+        // the body's origin is its centre of mass, so that it topples when let go; the parts sit below it
+        bike.LocalPosition = new Vector3(0, 0.5f, 0);
+        var parts = bike.AddChild("Parts");
+        parts.LocalPosition = new Vector3(0, -0.5f, 0);
+        parts.AddChild("Frame").AddComponent<MeshRenderer>().Set(s_frame ??= BuildFrame(), Material);
 
-        var riderVolume = bike.AddChild("RiderCollider");
+        var riderVolume = parts.AddChild("RiderCollider");
         riderVolume.Tag = "Player";
         riderVolume.Layer = PhysicsLayers.Player;
         var capsule = riderVolume.AddComponent<CapsuleCollider>();
@@ -105,16 +108,16 @@ public static class BicyclePrefab
         capsule.Height = 0.95f;
         capsule.Center = new Vector3(0, 1.32f, -0.08f);
 
-        var front = bike.AddChild("FrontWheel");
+        var front = parts.AddChild("FrontWheel");
         front.LocalPosition = FrontAxle;
         front.AddComponent<MeshRenderer>().Set(s_wheel ??= BuildWheel(), Material);
-        var rear = bike.AddChild("RearWheel");
+        var rear = parts.AddChild("RearWheel");
         rear.LocalPosition = RearAxle;
         rear.AddComponent<MeshRenderer>().Set(s_wheel, Material);
         pedalling.frontWheel = front;
         pedalling.rearWheel = rear;
 
-        var crank = bike.AddChild("Crank");
+        var crank = parts.AddChild("Crank");
         crank.LocalPosition = BottomBracket;
         crank.AddComponent<MeshRenderer>().Set(s_crank ??= BuildCrank(), Material);
         var pedalRight = crank.AddChild("PedalRight");
@@ -127,14 +130,14 @@ public static class BicyclePrefab
         pedalling.pedalRight = pedalRight;
         pedalling.pedalLeft = pedalLeft;
 
-        var frontLight = bike.AddChild("FrontLight");
+        var frontLight = parts.AddChild("FrontLight");
         frontLight.LocalPosition = new Vector3(0, 0.9f, 0.6f);
         frontLight.AddComponent<MeshRenderer>().Set(s_lamp ??= MeshBuilder.Box("Lamp", new Vector3(0.07f, 0.06f, 0.06f), LampBody), Material);
         var frontLamp = frontLight.AddComponent<Light>();
         frontLamp.Color = new Color(1f, 0.96f, 0.8f);
         frontLamp.Size = 0.055f;
         frontLamp.HaloScale = 4f;
-        var rearLight = bike.AddChild("RearLight");
+        var rearLight = parts.AddChild("RearLight");
         rearLight.LocalPosition = new Vector3(0, 0.74f, -0.86f);
         rearLight.LocalRotation = MathUtil.FromEuler(0, 180, 0);
         rearLight.AddComponent<MeshRenderer>().Set(s_lamp, Material);
@@ -172,20 +175,26 @@ public static class BicyclePrefab
         node.objFrontLight = frontLight;
         node.objRearLight = rearLight;
         node.trail = trail;
+        node.riderCollider = capsule;
         return root;
     }
 
-    /// <summary>Builds the ragdoll in its riding pose; returns the attach point for accessories (at the head).</summary>
+    /// <summary>
+    /// Builds the ragdoll in its riding pose; returns the attach point for accessories (at the head).
+    /// Each body part has its origin at its middle (the solver puts the mass there); the legs hang from
+    /// pivots at hip and knee that the pedalling turns.
+    /// </summary>
     private static Node BuildRider(Node character, BicyclePedalling pedalling)
     {
         var hips = Part(character, "Hips", HipsAt, Quaternion.Identity, 9f);
         Box(hips, new Vector3(0.32f, 0.2f, 0.26f), new Vector3(0, 0.02f, 0));
         hips.AddChild("Look").AddComponent<MeshRenderer>().Set(s_hips ??= BuildHips(), Material);
 
-        var torso = Part(hips, "Torso", new Vector3(0, 0.1f, 0), MathUtil.FromEuler(TorsoLean, 0, 0), 16f);
-        Box(torso, new Vector3(0.38f, TorsoLength, 0.22f), new Vector3(0, TorsoLength / 2f, 0));
+        var lean = MathUtil.FromEuler(TorsoLean, 0, 0);
+        var torso = Part(hips, "Torso", new Vector3(0, 0.1f, 0) + Vector3.Transform(new Vector3(0, TorsoLength / 2f, 0), lean), lean, 16f);
+        Box(torso, new Vector3(0.38f, TorsoLength, 0.22f), Vector3.Zero);
         torso.AddChild("Look").AddComponent<MeshRenderer>().Set(s_torso ??= BuildTorso(), Material);
-        Joint(torso, hips, Vector3.Zero, 35f);
+        Joint(torso, hips, new Vector3(0, -TorsoLength / 2f, 0), 35f);
 
         // the head rides on the torso's body, so a helmet and a box on it stay put in a fall
         var head = torso.AddChild("Head");
@@ -200,35 +209,39 @@ public static class BicyclePrefab
 
         foreach (var side in new[] { 1f, -1f })
         {
-            var shoulderLocal = new Vector3(side * 0.23f, TorsoLength - 0.06f, 0);
-            var shoulder = torso.TransformPoint(shoulderLocal);
+            var shoulder = torso.TransformPoint(new Vector3(side * 0.23f, TorsoLength / 2f - 0.06f, 0));
             var grip = Grip with { X = Grip.X * side };
             var reach = grip - shoulder;
-            var arm = Part(torso, side > 0 ? "ArmRight" : "ArmLeft", shoulderLocal, Quaternion.Identity, 3f);
-            // the arm hangs along its -y; turn it onto the handlebar
-            arm.Rotation = FromTo(-Vector3.UnitY, Vector3.Normalize(reach));
             var length = reach.Length();
+            var arm = Part(torso, side > 0 ? "ArmRight" : "ArmLeft", Vector3.Zero, Quaternion.Identity, 3f);
+            // the arm runs along its y, the hand at -y; turn it onto the handlebar
+            arm.Position = shoulder + reach / 2f;
+            arm.Rotation = FromTo(-Vector3.UnitY, Vector3.Normalize(reach));
             var c = arm.AddComponent<CapsuleCollider>();
             c.Radius = 0.055f;
             c.Height = length;
-            c.Center = new Vector3(0, -length / 2f, 0);
             c.Enabled = false;
             arm.AddChild("Look").AddComponent<MeshRenderer>().Set(s_arm ??= BuildArm(length), Material);
-            Joint(arm, torso, Vector3.Zero, 80f);
+            Joint(arm, torso, new Vector3(0, length / 2f, 0), 80f);
         }
 
         foreach (var side in new[] { 1f, -1f })
         {
-            var thigh = Part(hips, side > 0 ? "ThighRight" : "ThighLeft", new Vector3(side * HipHalfWidth, -0.05f, 0), Quaternion.Identity, 7f);
+            var name = side > 0 ? "Right" : "Left";
+            var hip = hips.AddChild("Hip" + name);
+            hip.LocalPosition = new Vector3(side * HipHalfWidth, -0.05f, 0);
+            var thigh = Part(hip, "Thigh" + name, new Vector3(0, -ThighLength / 2f, 0), Quaternion.Identity, 7f);
             Capsule(thigh, 0.075f, ThighLength);
             thigh.AddChild("Look").AddComponent<MeshRenderer>().Set(s_thigh ??= BuildThigh(), Material);
-            Joint(thigh, hips, Vector3.Zero, 85f);
-            var shin = Part(thigh, side > 0 ? "ShinRight" : "ShinLeft", new Vector3(0, -ThighLength, 0), Quaternion.Identity, 3.5f);
+            Joint(thigh, hips, new Vector3(0, ThighLength / 2f, 0), 85f);
+            var knee = thigh.AddChild("Knee" + name);
+            knee.LocalPosition = new Vector3(0, -ThighLength / 2f, 0);
+            var shin = Part(knee, "Shin" + name, new Vector3(0, -ShinLength / 2f, 0), Quaternion.Identity, 3.5f);
             Capsule(shin, 0.06f, ShinLength);
             shin.AddChild("Look").AddComponent<MeshRenderer>().Set(s_shin ??= BuildShin(), Material);
-            Joint(shin, thigh, Vector3.Zero, 80f);
-            if (side > 0) { pedalling.thighRight = thigh; pedalling.shinRight = shin; }
-            else { pedalling.thighLeft = thigh; pedalling.shinLeft = shin; }
+            Joint(shin, thigh, new Vector3(0, ShinLength / 2f, 0), 80f);
+            if (side > 0) { pedalling.thighRight = hip; pedalling.shinRight = knee; }
+            else { pedalling.thighLeft = hip; pedalling.shinLeft = knee; }
         }
         return style;
     }
@@ -261,7 +274,6 @@ public static class BicyclePrefab
         var c = part.AddComponent<CapsuleCollider>();
         c.Radius = radius;
         c.Height = length;
-        c.Center = new Vector3(0, -length / 2f, 0);
         c.Enabled = false;
     }
 
@@ -348,8 +360,9 @@ public static class BicyclePrefab
             var a = i * MathF.Tau / segments;
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, a);
             var len = MathF.Tau * r / segments * 1.08f;
-            b.AddBox(Vector3.Transform(new Vector3(0, 0, r), rot), new Vector3(0.045f, 0.05f, len), Tyre, rot);
-            b.AddBox(Vector3.Transform(new Vector3(0, 0, r - 0.035f), rot), new Vector3(0.03f, 0.02f, len), Steel, rot);
+            // each piece runs along the rim (its y) at radius r (its z)
+            b.AddBox(Vector3.Transform(new Vector3(0, 0, r), rot), new Vector3(0.045f, len, 0.05f), Tyre, rot);
+            b.AddBox(Vector3.Transform(new Vector3(0, 0, r - 0.035f), rot), new Vector3(0.03f, len, 0.02f), Steel, rot);
         }
         for (var i = 0; i < 6; i++)
         {
@@ -384,10 +397,11 @@ public static class BicyclePrefab
     private static Mesh BuildTorso()
     {
         var b = new MeshBuilder();
-        b.AddBox(new Vector3(0, TorsoLength / 2f, 0), new Vector3(0.37f, TorsoLength, 0.22f), Shirt);
-        b.AddBox(new Vector3(0, TorsoLength - 0.03f, 0), new Vector3(0.44f, 0.1f, 0.2f), Shirt);   // shoulders
-        b.AddBox(new Vector3(0, 0.05f, 0), new Vector3(0.38f, 0.07f, 0.23f), ShirtDark);              // belt line
-        b.AddBox(new Vector3(0, TorsoLength + 0.04f, 0.01f), new Vector3(0.1f, 0.1f, 0.1f), Skin);   // neck
+        const float h = TorsoLength / 2f;
+        b.AddBox(Vector3.Zero, new Vector3(0.37f, TorsoLength, 0.22f), Shirt);
+        b.AddBox(new Vector3(0, h - 0.03f, 0), new Vector3(0.44f, 0.1f, 0.2f), Shirt);   // shoulders
+        b.AddBox(new Vector3(0, 0.05f - h, 0), new Vector3(0.38f, 0.07f, 0.23f), ShirtDark); // belt line
+        b.AddBox(new Vector3(0, h + 0.04f, 0.01f), new Vector3(0.1f, 0.1f, 0.1f), Skin);    // neck
         return b.Build("RiderTorso");
     }
 
@@ -405,24 +419,25 @@ public static class BicyclePrefab
     private static Mesh BuildArm(float length)
     {
         var b = new MeshBuilder();
-        b.AddBox(new Vector3(0, -0.09f, 0), new Vector3(0.11f, 0.2f, 0.11f), Shirt);
-        b.AddBox(new Vector3(0, -(length + 0.18f) / 2f, 0), new Vector3(0.08f, length - 0.18f, 0.08f), Skin);
-        b.AddBox(new Vector3(0, -length + 0.02f, 0), new Vector3(0.09f, 0.08f, 0.09f), Skin);
+        var h = length / 2f;
+        b.AddBox(new Vector3(0, h - 0.09f, 0), new Vector3(0.11f, 0.2f, 0.11f), Shirt);
+        b.AddBox(new Vector3(0, -0.09f, 0), new Vector3(0.08f, length - 0.18f, 0.08f), Skin);
+        b.AddBox(new Vector3(0, 0.02f - h, 0), new Vector3(0.09f, 0.08f, 0.09f), Skin);
         return b.Build("RiderArm");
     }
 
     private static Mesh BuildThigh()
     {
         var b = new MeshBuilder();
-        b.AddBox(new Vector3(0, -ThighLength / 2f, 0), new Vector3(0.15f, ThighLength + 0.04f, 0.16f), Shorts);
+        b.AddBox(Vector3.Zero, new Vector3(0.15f, ThighLength + 0.04f, 0.16f), Shorts);
         return b.Build("RiderThigh");
     }
 
     private static Mesh BuildShin()
     {
         var b = new MeshBuilder();
-        b.AddBox(new Vector3(0, -ShinLength / 2f + 0.02f, 0), new Vector3(0.1f, ShinLength - 0.04f, 0.11f), Skin);
-        b.AddBox(new Vector3(0, -ShinLength + 0.02f, 0.04f), new Vector3(0.11f, 0.08f, 0.24f), Shoe);
+        b.AddBox(new Vector3(0, 0.02f, 0), new Vector3(0.1f, ShinLength - 0.04f, 0.11f), Skin);
+        b.AddBox(new Vector3(0, 0.02f - ShinLength / 2f, 0.04f), new Vector3(0.11f, 0.08f, 0.24f), Shoe);
         return b.Build("RiderShin");
     }
 }

@@ -107,6 +107,7 @@ public class FormManagerTests
         f.UI.CloseUIForm("Test/Other", UIGroups.Long);
         Assert.False(f.UI.HasUIForm(FormsFixture.OtherForm));
         f.UI.CloseUIForm((int?)null); // nothing to close, nothing happens
+        f.UI.CloseUIForm(id); // an id already closed: ignored
     }
 
     [Fact]

@@ -226,4 +226,44 @@ public class SteeringTests
         Assert.False(s.Rider.isPointerDown);
         Assert.Equal(new[] { "down", "drag", "end-drag", "up" }, s.Recorder.Changes);
     }
+
+    private sealed class Gamepad : IInputSource
+    {
+        public float Steer;
+        public bool Pedal;
+        public (Vector2 position, bool down) ReadPointer() => (Vector2.Zero, false);
+        public bool IsKeyDown(Key key) => false;
+        public (float steer, bool pedal) ReadGamepad() => (Steer, Pedal);
+    }
+
+    [Fact]
+    public void The_gamepad_stick_and_button_drive_the_same_handlers()
+    {
+        using var s = new SteeringFixture();
+        var pad = new Gamepad { Steer = -0.6f, Pedal = true };
+        Input.Source = pad;
+        try
+        {
+            s.StepSeconds(0.4f);
+            Assert.True(s.Rider.isPointerDown);
+            Assert.True(s.Rider.isDrag);
+            Assert.Equal(-0.6f, s.Rider.sliderValue, 3);
+
+            // a stick resting near the centre does not steer
+            pad.Steer = 0.05f;
+            s.StepSeconds(0.55f);
+            Assert.True(s.Rider.isPointerDown);
+            Assert.False(s.Rider.isDrag);
+            Assert.Equal(0f, s.Rider.sliderValue);
+
+            pad.Pedal = false;
+            s.Step();
+            Assert.False(s.Rider.isPointerDown);
+            Assert.Equal(new[] { "down", "drag", "end-drag", "up" }, s.Recorder.Changes);
+        }
+        finally
+        {
+            Input.Source = null;
+        }
+    }
 }

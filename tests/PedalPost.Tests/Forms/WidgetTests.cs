@@ -149,4 +149,41 @@ public class WidgetTests
         Assert.False(hole.IsRaycastLocationValid(inside));
         Assert.True(hole.IsRaycastLocationValid(outside));
     }
+
+    [Fact]
+    public void A_grey_button_is_disabled_with_a_grey_background_and_enabled_with_its_own()
+    {
+        using var f = new FormsFixture();
+        var node = f.Game.Scene.CreateNode("Btn");
+        node.AddComponent<RectTransform>();
+        var bg = node.AddComponent(new Image());
+        var button = node.AddComponent<Button>();
+        var gray = node.AddComponent<ButtonGray>();
+
+        gray.SetBtnEnable(false);
+        Assert.False(button.Interactable);
+        Assert.True(bg.UseGrayMaterial);
+        gray.SetBtnEnable(true);
+        Assert.True(button.Interactable);
+        Assert.False(bg.UseGrayMaterial);
+    }
+
+    [Fact]
+    public void A_UI_effect_hides_itself_and_reports_when_it_has_played()
+    {
+        using var f = new FormsFixture();
+        var node = f.Game.Scene.CreateNode("Sparkle");
+        var done = 0;
+        var effect = node.AddComponent(new UGuiEffect { duration = 0.5f, onComplete = () => done++ });
+        f.StepSeconds(0.3f);
+        Assert.True(node.ActiveSelf);
+        f.StepSeconds(0.3f);
+        Assert.False(node.ActiveSelf);
+        Assert.Equal(1, done);
+
+        // shown again, it plays again
+        effect.SetActive(true);
+        f.StepSeconds(0.6f);
+        Assert.Equal(2, done);
+    }
 }

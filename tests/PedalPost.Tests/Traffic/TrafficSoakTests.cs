@@ -18,6 +18,7 @@ public class TrafficSoakTests(ITestOutputHelper output)
         Assert.False(ride.OnRoad(start + new System.Numerics.Vector3(7.5f, 0f, 7.5f), AIType.Car));
         Assert.True(ride.OnRoad(start, AIType.Car));
         var ai = GameEntry.AIVehicle;
+        var popIns = 0;
         var stoppedSince = new Dictionary<AIVehicle, float>();
         var offRoad = new List<string>();
         var overCap = new List<string>();
@@ -44,7 +45,7 @@ public class TrafficSoakTests(ITestOutputHelper output)
                 var v = agent.Vehicle!;
                 if (!v.EnableAI) continue;
                 live++;
-                seen.Add(agent.Id);
+                if (seen.Add(agent.Id) && System.Numerics.Vector3.Distance(v.CachedTransform.Position, ride.Target.Position) < 40f) popIns++;
                 kindsSeen.Add(v.aiType);
                 var key = (agent.CreateCellIndex, v.aiType);
                 perCell[key] = perCell.GetValueOrDefault(key) + 1;
@@ -73,6 +74,7 @@ public class TrafficSoakTests(ITestOutputHelper output)
                 if (n > cap && overCap.Count < 20) overCap.Add($"cell {cell} {kind} {n} > {cap}");
             }
         }
+        output.WriteLine($"refresh cool-down {ai.CellRefreshCD} s: appeared within 40 units of the rider {popIns}");
         output.WriteLine($"agents created {seen.Count}, peak live {peak}, distance driven {travelled:F0}, longest ray stop {longestStop:F1} s ({longestWho})");
         Assert.Empty(overCap);
         Assert.Empty(offRoad);

@@ -20,8 +20,13 @@ public sealed class Autopilot : Behaviour
 {
     private enum TapPhase { None, Down, Up }
 
-    private const float SteerGain = 1f / 40f;   // slider per degree of heading error
-    private const float LaneOffset = 4f;        // the cycle strip, right of the road's middle
+    private const float SteerGain = 1f / 45f;   // slider per degree of heading error
+    private const float NoDrift = 0.65f;        // the bicycle drifts (slow, tight) beyond 0.7
+    private const float SharpTurn = 60f;
+    // between the car lane and the parked cars, right of the road's middle; varied a little per ride
+    private const float LaneOffset = 3.4f;
+    private float _laneOffset = LaneOffset;
+    private bool _wasDead;
     private const float LookAheadForTraffic = 9f;
     private const float TapGap = 0.6f;          // real seconds between taps, longer than the click guard
 
@@ -39,7 +44,19 @@ public sealed class Autopilot : Behaviour
     private float _unstickSteer;
     private Random _random = new(1);
 
-    public string State { get; private set; } = "idle";
+    private string _state = "idle";
+
+    /// <summary>What the bot is doing; each change is a trace line "autopilot &lt;state&gt;".</summary>
+    public string State
+    {
+        get => _state;
+        private set
+        {
+            if (_state == value) return;
+            _state = value;
+            if (PedalPost.Engine.Diagnostics.Trace.Active) PedalPost.Engine.Diagnostics.Trace.Write("autopilot", value);
+        }
+    }
 
     protected override void Start()
     {
@@ -88,7 +105,14 @@ public sealed class Autopilot : Behaviour
         {
             ReleaseSlider();
             State = "waiting for the retry";
+            _wasDead = true;
             return;
+        }
+        if (_wasDead)
+        {
+            // a retry takes a slightly different line, so one bad spot does not catch every attempt
+            _wasDead = false;
+            _laneOffset = LaneOffset + ((float)_random.NextDouble() - 0.5f) * 0.8f;
         }
         if (!GameEntry.Task.IsAccepted())
         {
@@ -152,7 +176,11 @@ public sealed class Autopilot : Behaviour
         var cz = (int)MathF.Round(pos.Z / MapComponent.SizeOff);
         if (_routeTaskId != task.taskID || cx != _routeFromX || cz != _routeFromZ)
         {
-            PlanRoute(map.CurMapData, cx, cz, task.endPositionsX[0], task.endPositionsY[0]);
+            // no turning round on the spot: the way behind the rider is the last resort
+            var f = bicycle.Node.Forward;
+            var behind = MathF.Abs(f.X) > MathF.Abs(f.Z) ? (f.X > 0 ? RoadPieces.West : RoadPieces.East) : (f.Z > 0 ? RoadPieces.South : RoadPieces.North);
+            PlanRoute(map.CurMapData, cx, cz, task.endPositionsX[0], task.endPositionsY[0], behind);
+            if (_route.Count == 0) PlanRoute(map.CurMapData, cx, cz, task.endPositionsX[0], task.endPositionsY[0], 0);
             _routeTaskId = task.taskID;
             (_routeFromX, _routeFromZ) = (cx, cz);
         }
@@ -163,7 +191,9 @@ public sealed class Autopilot : Behaviour
         var fwd = bicycle.Node.Forward;
         fwd.Y = 0;
         var error = SignedAngle(fwd, to);
-        var steer = Math.Clamp(error * SteerGain, -1f, 1f);
+        // below the drift point for small corrections (full speed); a real turn may drift round the corner
+        var limit = MathF.Abs(error) > SharpTurn ? 1f : NoDrift;
+        var steer = Math.Clamp(error * SteerGain, -limit, limit);
 
         // stuck against something: back off the pedal and swing the bars for a moment
         var speed = bicycle.Speed;
@@ -185,6 +215,7 @@ public sealed class Autopilot : Behaviour
         if (trafficAhead)
         {
             // let go: the bicycle coasts to a stop and the slider springs back
+            State = "waiting for traffic";
             ReleaseSlider();
             return;
         }
@@ -233,11 +264,11 @@ public sealed class Autopilot : Behaviour
         var right = new Vector3(d.Z, 0, -d.X);
         var centre = new Vector3(nx * MapComponent.SizeOff, 0, nz * MapComponent.SizeOff);
         // the drop-off is the middle of its cell
-        return (nx == ex && nz == ez) ? centre : centre + right * LaneOffset;
+        return (nx == ex && nz == ez) ? centre : centre + right * _laneOffset;
     }
 
     /// <summary>Shortest way along open road edges from the rider's cell to the drop-off cell.</summary>
-    private void PlanRoute(MapData map, int sx, int sz, int ex, int ez)
+    private void PlanRoute(MapData map, int sx, int sz, int ex, int ez, int forbiddenFirstEdge)
     {
         _route.Clear();
         _cameFrom.Clear();
@@ -252,7 +283,7 @@ public sealed class Autopilot : Behaviour
             var open = RoadPieces.OpenEdges(map.PieceAt(x, z), map.RotationAt(x, z));
             foreach (var edge in new[] { RoadPieces.North, RoadPieces.East, RoadPieces.South, RoadPieces.West })
             {
-                if ((open & edge) == 0) continue;
+                if ((open & edge) == 0 || (x == sx && z == sz && edge == forbiddenFirstEdge)) continue;
                 var (dx, dz) = RoadPieces.Offset(edge);
                 var n = (x + dx, z + dz);
                 if (!map.InMap(n.Item1, n.Item2) || _cameFrom.ContainsKey(n) || !RoadPieces.IsRoad(map.PieceAt(n.Item1, n.Item2))) continue;

@@ -71,6 +71,8 @@ namespace Game.Component
         private int[] _styleEntityIDs = [];
         private int _orderEntityID;
         private Node? _crashFloor;
+        private float _tipRoll;
+        private float _tipDelay;
 
         public float Horizontal => _horizontal;
         public float Vertical => _vertical;
@@ -153,7 +155,12 @@ namespace Game.Component
         protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
         {
             base.OnUpdate(elapseSeconds, realElapseSeconds);
-            if (!isControl || _propertyNode == null) return;
+            if (!isControl)
+            {
+                TipOver(elapseSeconds);
+                return;
+            }
+            if (_propertyNode == null) return;
             StepInput(elapseSeconds);
             StepMotion(elapseSeconds);
         }
@@ -248,7 +255,7 @@ namespace Game.Component
             _speed = _angle = _tilt = _horizontal = _vertical = 0f;
 
             if (_animatorCharacter != null) _animatorCharacter.Enabled = false;
-            PlaceCrashFloor();
+            PlaceCrashFloor(GameEntry.Map?.DieType ?? 4);
             for (var i = 0; i < _rigidbodyCharacters.Length; i++)
             {
                 _rigidbodyCharacters[i].IsKinematic = false;
@@ -259,13 +266,13 @@ namespace Game.Component
             // the joints take the pose of the moment, so the body keeps the shape it crashed in
             for (var i = 0; i < _jointCharacters.Length; i++) _jointCharacters[i].Enabled = true;
 
+            if (_entityNode?.riderCollider != null) _entityNode.riderCollider.Enabled = false;
             if (_rigidbodyBike != null)
             {
                 _rigidbodyBike.IsKinematic = false;
                 _rigidbodyBike.UseGravity = true;
-                // a bike never stands on its own: tip it over to the side it leant to (roll above 180 leans right)
-                var forward = _entityNode?.bike != null ? _entityNode.bike.Forward : Node.Forward;
-                _rigidbodyBike.AngularVelocity += forward * (Node.LocalEulerAngles.Z > 180f ? -2.5f : 2.5f);
+                _tipRoll = Node.LocalEulerAngles.Z > 180f ? -1f : 1f;
+                _tipDelay = 0.25f;
             }
 
             GameEntry.Sound?.PlaySound(CRASH_SOUND);
@@ -273,10 +280,28 @@ namespace Game.Component
         }
 
         /// <summary>
-        /// The street surface is not solid to the physics (only what a rider can crash into is), so the
-        /// fallen rider gets a floor of his own under the crash site.
+        /// A bike never stands on its own: once the body has come off what it hit, tip it over to the
+        /// side it leant to (a roll above 180 degrees leans right).
         /// </summary>
-        private void PlaceCrashFloor()
+        private void TipOver(float dt)
+        {
+            if (_tipRoll == 0f || _rigidbodyBike == null || _rigidbodyBike.IsKinematic || _entityNode?.bike == null) return;
+            _tipDelay -= dt;
+            if (_tipDelay > 0f) return;
+            _rigidbodyBike.AngularVelocity += _entityNode.bike.Forward * (3.5f * _tipRoll);
+            _rigidbodyBike.WakeUp();
+            _tipRoll = 0f;
+        }
+
+        /// <summary>Height of the pavements and lots above the carriageway.</summary>
+        public const float PAVEMENT_HEIGHT = 0.16f;
+
+        /// <summary>
+        /// The street surface is not solid to the physics (only what a rider can crash into is), so the
+        /// fallen rider gets a floor of his own under the crash site: the carriageway where cars and
+        /// cyclists are hit, the pavement where walkers, walls, trees and lamp posts stand.
+        /// </summary>
+        private void PlaceCrashFloor(int dieType)
         {
             var scene = Node.Scene;
             if (scene == null) return;
@@ -288,7 +313,8 @@ namespace Game.Component
                 box.Size = new Vector3(60f, 1f, 60f);
             }
             var at = Node.Position;
-            _crashFloor.Position = new Vector3(at.X, -0.5f, at.Z);
+            var top = dieType is 1 or 2 ? 0f : PAVEMENT_HEIGHT;
+            _crashFloor.Position = new Vector3(at.X, top - 0.5f, at.Z);
             _crashFloor.SetActive(true);
         }
 
@@ -299,6 +325,7 @@ namespace Game.Component
                 if (userData is BicycleEntityData bad) ReferencePool.Release(bad);
                 return;
             }
+            _tipRoll = 0f;
             if (_rigidbodyBike != null)
             {
                 _rigidbodyBike.UseGravity = false;
@@ -306,6 +333,7 @@ namespace Game.Component
                 _rigidbodyBike.AngularVelocity = Vector3.Zero;
                 _rigidbodyBike.IsKinematic = true;
             }
+            if (_entityNode.riderCollider != null) _entityNode.riderCollider.Enabled = true;
             if (_entityNode.bike != null)
             {
                 _entityNode.bike.LocalPosition = _originalBikePosition;

@@ -31,6 +31,9 @@ public sealed class BicycleEntityNode : Behaviour
     public Node? objRearLight;
     public TrailRenderer? trail;
 
+    /// <summary>The seated rider's volume on the body, tagged "Player"; the ragdoll replaces it in a crash.</summary>
+    public Collider? riderCollider;
+
     public void SetRearSkidMarkActive(bool isActive)
     {
         if (objRearSkidMark == null || objRearSkidMark.ActiveSelf == isActive) return;

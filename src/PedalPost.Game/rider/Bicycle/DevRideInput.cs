@@ -1,19 +1,26 @@
+using Brivane;
 using PedalPost.Engine.Input;
 using PedalPost.Engine.Time;
 
 namespace Game.Component;
 
 /// <summary>
-/// Development only (--ride --autopilot): holds the pedal key and weaves gently now and then, through
-/// the virtual keyboard, so that the steering overlay's key path rides the bicycle without hands.
+/// Development only (--ride --autopilot): once the bicycle is there, holds the pedal key, weaves gently,
+/// and after 14 seconds turns off the street into whatever stands there, through the virtual keyboard,
+/// so that the steering overlay's key path rides (and crashes) the bicycle without hands.
 /// </summary>
 public sealed class DevRideInput : Behaviour
 {
+    private double _start = -1;
+
     protected override void Update()
     {
-        var t = GameTime.Time;
+        // keys pressed before the overlay knows the bicycle would not reach it
+        if (GameEntry.Character?.Bicycle is not { isControl: true }) return;
+        if (_start < 0) _start = GameTime.Time;
+        var t = GameTime.Time - _start;
         Input.Virtual.SetKey(Key.W, true);
-        Input.Virtual.SetKey(Key.D, t % 9.0 > 6.0 && t % 9.0 < 6.5);
-        Input.Virtual.SetKey(Key.A, t % 13.0 > 10.0 && t % 13.0 < 10.4);
+        Input.Virtual.SetKey(Key.D, false);
+        Input.Virtual.SetKey(Key.A, false);
     }
 }

@@ -76,6 +76,8 @@ public class UGuiForm : UIFormLogic
 
     public void Close(bool ignoreFade)
     {
+        // no longer shown once closing starts, even while an exit motion plays
+        IsShow = false;
         if (_animation != null)
         {
             _animation.IgnoreAnimtion = ignoreFade;

@@ -78,11 +78,17 @@ public static class UIExtension
 
     // ---- close --------------------------------------------------------------------------------
 
-    public static void CloseUIForm(this UIComponent uiComponent, UGuiForm uiForm) => uiComponent.CloseUIForm(uiForm.UIForm);
+    /// <summary>Closes the screen; one that is already closed is left alone.</summary>
+    public static void CloseUIForm(this UIComponent uiComponent, UGuiForm uiForm)
+    {
+        if (uiComponent.IsValidUIForm(uiForm.UIForm)) uiComponent.CloseUIForm(uiForm.UIForm);
+    }
 
+    /// <summary>Closes the screen with that id when there is one; a stale id (already closed) is ignored.</summary>
     public static void CloseUIForm(this UIComponent uiComponent, int? id)
     {
-        if (id.HasValue) uiComponent.CloseUIForm(id.Value);
+        if (!id.HasValue) return;
+        if (uiComponent.HasUIForm(id.Value) || uiComponent.IsLoadingUIForm(id.Value)) uiComponent.CloseUIForm(id.Value);
     }
 
     public static void CloseUIFormByAssetName(this UIComponent uiComponent, string assetName, string? uiGroupName)

@@ -40,6 +40,12 @@ public static class BtnClickCD
             Play(sound);
             return true;
         }
+        // a cool-down whose timer died with its scene is over
+        if (_timer is { IsCancelled: true })
+        {
+            _timer = null;
+            _isClick = true;
+        }
         var isClick = _isClick;
         if (_timer == null || _timer.IsDone)
         {

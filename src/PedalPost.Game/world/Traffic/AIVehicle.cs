@@ -55,7 +55,8 @@ public sealed class AIVehicle : Behaviour, ITriggerHandler
     public void OnInitAI()
     {
         CachedTransform = Node;
-        _layerMask = LayerMask.GetMask("AIVehicle");
+        // other agents, and the rider too: traffic waits behind a cyclist instead of running him down
+        _layerMask = LayerMask.GetMask("AIVehicle", "Player");
         _rayForward = default;
         _movePosition = Vector3.Zero;
         _moveRotate = Vector3.Zero;

@@ -51,7 +51,11 @@ namespace Game.Component
             base.OnInit(userData);
             _aIVehicle = Node.GetComponent<AIVehicle>();
             _aIVehicle?.OnInitAI();
+            // one subscription for the pooled object's whole life: the event pool copies its handler
+            // list on every change, which per show and hide would allocate all through a ride; a hidden
+            // agent ignores the event instead
             _pauseHandler = GamingPauseEvent;
+            GameEntry.Event.Subscribe(GamingPauseEventArgs.EventId, _pauseHandler);
         }
 
         protected override void OnShow(object? userData)
@@ -63,7 +67,6 @@ namespace Game.Component
             _createCellIndex = data.CreateCellIndex;
             _aIVehicle?.StartAI(Id);
             _spawnIndex = data.SpawnIndex;
-            GameEntry.Event.Subscribe(GamingPauseEventArgs.EventId, _pauseHandler!);
             ReferencePool.Release(data);
         }
 
@@ -74,12 +77,19 @@ namespace Game.Component
             traffic.RemoveEntitydic(AiType, Id);
             traffic.RemoveCellEntity(_createCellIndex, AiType);
             traffic.ResetColliderId(_createCellIndex, AiType, _spawnIndex);
-            if (GameEntry.Event.Check(GamingPauseEventArgs.EventId, _pauseHandler!)) GameEntry.Event.Unsubscribe(GamingPauseEventArgs.EventId, _pauseHandler!);
+        }
+
+        protected override void OnDestroy()
+        {
+            base.OnDestroy();
+            var events = GameEntry.Event;
+            if (_pauseHandler != null && events != null && !events.Destroyed && events.Check(GamingPauseEventArgs.EventId, _pauseHandler))
+                events.Unsubscribe(GamingPauseEventArgs.EventId, _pauseHandler);
         }
 
         public void GamingPauseEvent(object? sender, GameEventArgs e)
         {
-            if (e is not GamingPauseEventArgs pause || _aIVehicle == null) return;
+            if (!Available || e is not GamingPauseEventArgs pause || _aIVehicle == null) return;
             if (pause.IsPause) _aIVehicle.StopAI();
             else _aIVehicle.StartAI();
         }
