@@ -373,4 +373,16 @@ public sealed class ScreenBehaviourTests : IDisposable
         Assert.False(GameEntry.UI.HasUIFormByAssetName(Constant.View.COMPLETE_VIEW, null));
         Assert.Contains((int)GameState.Refresh, states);
     }
+
+    [Fact]
+    public void A_floating_number_shows_its_share_drifts_and_counts_when_it_is_done()
+    {
+        var arrivals = new List<(int, int)>();
+        GameEntry.FlyItem.FlyText(FlyItemData.Create(2, 0, 66), 0f, (c, n) => arrivals.Add((c, n)), null, [new(500, 900, 0), new(500, 1200, 0)]);
+        _h.Step(3);
+        var texts = GameEntry.Entity.GetEntityGroup("Effect")!.Entities.Select(e => e.Node.GetComponentInChildren<PedalPost.Engine.UI.Text>()!.Value).ToList();
+        Assert.Equal(["+33", "+33"], texts);
+        Seconds(2.7);
+        Assert.Equal([(0, 33), (33, 66)], arrivals);
+    }
 }
