@@ -85,6 +85,22 @@ public static class FlyGoldPrefab
     }
 }
 
+/// <summary>A floating "+N": a canvas of its own with one outlined gold label.</summary>
+public static class FlyTextPrefab
+{
+    public static Node Build(GameScene scene)
+    {
+        var root = Root(scene, "fly_text");
+        root.AddComponent(new Canvas { SortingOrder = FlyGoldPrefab.SortingOrder });
+        root.AddComponent(new CanvasScaler { ReferenceResolution = V(1080f, 1920f), MatchWidthOrHeight = 0.5f });
+        var label = Child(root, "Text").Place(V(0f, 0f), V(0f, 0f), V(320f, 110f));
+        label.Pivot = V(0.5f, 0.5f);
+        var text = label.Node.AddComponent(new Text { FontSize = 72f, Color = GoldText, Alignment = TextAnchor.MiddleCenter, Wrap = false, RaycastTarget = false });
+        Outlined(text, UIColor.White, 5f);
+        return root;
+    }
+}
+
 /// <summary>Registers the order, HUD and result screens and the coin under their asset paths.</summary>
 public static class ScreenPrefabs
 {
@@ -96,5 +112,6 @@ public static class ScreenPrefabs
         ResourceComponent.RegisterPrefab(Constant.View.COMPLETE_VIEW, CompleteViewPrefab.Build);
         ResourceComponent.RegisterPrefab(Constant.View.GAME_FAIL_VIEW, GameFailViewPrefab.Build);
         ResourceComponent.RegisterPrefab(Constant.ViewResource.FLY_GOLD, FlyGoldPrefab.Build);
+        ResourceComponent.RegisterPrefab(Game.Component.FlyItemExtension.FLY_TEXT, FlyTextPrefab.Build);
     }
 }

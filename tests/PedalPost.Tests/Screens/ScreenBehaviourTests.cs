@@ -343,4 +343,46 @@ public sealed class ScreenBehaviourTests : IDisposable
         Assert.True(GameEntry.UI.HasUIFormByAssetName(Constant.View.PHONE_VIEW, null));
         Assert.Equal([false, true], pauses);
     }
+
+    [Fact]
+    public void Coins_home_before_the_screen_has_opened_leave_it_up_and_the_claim_moves_on_without_paying_again()
+    {
+        var view = OpenComplete(100);
+        // the first entrance runs to its end before the screen goes
+        Seconds(0.5);
+        view.Close();
+        _h.Step(2);
+        // an entrance that never reports its end: the screen is never "shown"
+        view.SetOpenFadeActive(true);
+        var before = Gold;
+        var states = new List<int>();
+        GameEntry.Event.Subscribe(UpdateGameStateEventArgs.EventId, (_, e) => states.Add(((UpdateGameStateEventArgs)e).GameState));
+        view = OpenComplete(100);
+        Assert.False(view.IsShow);
+        Seconds(2.1);
+        view.OnCloseBtnClick();
+        Seconds(2.5);
+        Assert.Equal(before + 100, Gold);
+        Assert.True(GameEntry.UI.HasUIFormByAssetName(Constant.View.COMPLETE_VIEW, null));
+        Assert.True(view._objClose.ActiveSelf);
+        Assert.DoesNotContain((int)GameState.Refresh, states);
+
+        view.OnCloseBtnClick();
+        _h.Step(2);
+        Assert.Equal(before + 100, Gold);
+        Assert.False(GameEntry.UI.HasUIFormByAssetName(Constant.View.COMPLETE_VIEW, null));
+        Assert.Contains((int)GameState.Refresh, states);
+    }
+
+    [Fact]
+    public void A_floating_number_shows_its_share_drifts_and_counts_when_it_is_done()
+    {
+        var arrivals = new List<(int, int)>();
+        GameEntry.FlyItem.FlyText(FlyItemData.Create(2, 0, 66), 0f, (c, n) => arrivals.Add((c, n)), null, [new(500, 900, 0), new(500, 1200, 0)]);
+        _h.Step(3);
+        var texts = GameEntry.Entity.GetEntityGroup("Effect")!.Entities.Select(e => e.Node.GetComponentInChildren<PedalPost.Engine.UI.Text>()!.Value).ToList();
+        Assert.Equal(["+33", "+33"], texts);
+        Seconds(2.7);
+        Assert.Equal([(0, 33), (33, 66)], arrivals);
+    }
 }

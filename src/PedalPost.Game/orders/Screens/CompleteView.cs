@@ -54,6 +54,7 @@ public class CompleteView : UGuiPopupForm, IPositions
 
     // one payment per opening, whichever of the two buttons gets there first
     private bool _isClaimed;
+    private bool _flyDone;
     private float _rolled;
     private Action? _showClose;
     private Action? _doGoldTween;
@@ -83,6 +84,7 @@ public class CompleteView : UGuiPopupForm, IPositions
         GameEntry.Event.Subscribe(GoldUpdateEventArgs.EventId, OnEventGoldUpdate);
         isDouble = false;
         _isClaimed = false;
+        _flyDone = false;
         _btnAds?.Node.SetActive(true);
         var vo = userData as CompleteViewVO;
         if (vo != null) SetTaskData(vo);
@@ -127,7 +129,12 @@ public class CompleteView : UGuiPopupForm, IPositions
 
     public void DoGoldTween()
     {
-        if (_isClaimed) return;
+        if (_isClaimed)
+        {
+            // paid already and the coins are home: a tap only moves on
+            if (_flyDone) HandOver();
+            return;
+        }
         _isClaimed = true;
         _objClose.SetActive(false);
         _btnAds?.Node.SetActive(false);
@@ -164,7 +171,18 @@ public class CompleteView : UGuiPopupForm, IPositions
 
     public void FlyGoldAll()
     {
-        if (!IsShow) return;
+        _flyDone = true;
+        if (!IsShow)
+        {
+            // landed before the screen finished opening: the claim button moves on instead
+            _objClose.SetActive(true);
+            return;
+        }
+        HandOver();
+    }
+
+    private void HandOver()
+    {
         if (!isDouble)
         {
             GameEntry.Ad.ShowFullScreenVideo();
