@@ -36,6 +36,8 @@ public static class GameSceneBuilder
     public static GameScene Build()
     {
         FrameworkRegistry.Reset();
+        // a click guard left locked by an earlier scene must not swallow this one's first tap
+        global::BtnClickCD.Reset();
         var scene = new GameScene();
 
         var framework = scene.CreateNode("GameFramework");
