@@ -69,20 +69,20 @@ public static class MarkerPrefabs
     {
         var root = scene.CreateNode("PointerArrow");
         root.Layer = GameCameras.ArrowLayer;
-        // a child of the arrow camera's space: the camera sits far below the city looking along +z
-        var cameraNode = scene.FindWithTag("Chest");
-        if (cameraNode != null) root.SetParent(cameraNode, false);
+        // the arrow turns on a plate tipped toward the arrow camera, like a compass seen from above
+        var plate = root.AddChild("Plate");
+        plate.Layer = GameCameras.ArrowLayer;
+        plate.LocalEulerAngles = new Vector3(-62f, 0f, 0f);
+        plate.LocalScale = new Vector3(0.6f);
 
         s_arrowMat ??= new Material("Arrow", Color.White) { Fog = false };
         s_arrow ??= BuildArrow();
-        s_wrongRing ??= new MeshBuilder()
-            .AddCylinder(Vector3.Zero, 1.35f, 0.06f, 24, Color.FromBytes(230, 60, 60))
-            .Build("WrongWayRing");
+        s_wrongRing ??= BuildRing(1.3f, 0.16f, Color.FromBytes(235, 70, 60));
 
-        var arrow = root.AddChild("Arrow");
+        var arrow = plate.AddChild("Arrow");
         arrow.Layer = GameCameras.ArrowLayer;
         arrow.AddComponent<MeshRenderer>().Set(s_arrow, s_arrowMat);
-        var ring = root.AddChild("WrongWayRing");
+        var ring = plate.AddChild("WrongWayRing");
         ring.Layer = GameCameras.ArrowLayer;
         ring.LocalPosition = new Vector3(0, -0.1f, 0);
         ring.AddComponent<MeshRenderer>().Set(s_wrongRing, s_arrowMat);
@@ -95,8 +95,8 @@ public static class MarkerPrefabs
         labels.AddComponent<CanvasScaler>();
         var follow = labels.AddComponent<ScreenFollow>();
         follow.Target = arrow;
-        var distance = Label(labels, "Distance", new Vector2(0, -70), 40);
-        var time = Label(labels, "Time", new Vector2(0, -118), 36);
+        var distance = Label(labels, "Distance", new Vector2(0, -62), 38);
+        var time = Label(labels, "Time", new Vector2(0, -104), 34);
         follow.Labels = new[] { distance.Node.GetComponent<RectTransform>()!, time.Node.GetComponent<RectTransform>()! };
 
         var node = root.AddComponent<PointerArrowEntityNode>();
@@ -112,6 +112,7 @@ public static class MarkerPrefabs
         var n = parent.AddChild(name);
         var rt = n.AddComponent<RectTransform>();
         rt.Place(new Vector2(0, 0), offset, new Vector2(320, size * 1.3f));
+        rt.Pivot = new Vector2(0.5f, 0.5f); // centred under the arrow
         var t = n.AddComponent<Text>();
         t.FontSize = size;
         t.Alignment = TextAnchor.MiddleCenter;
@@ -122,6 +123,21 @@ public static class MarkerPrefabs
         return t;
     }
 
+    /// <summary>A flat ring of short segments around the arrow: "turn round".</summary>
+    private static Mesh BuildRing(float radius, float thickness, Color color)
+    {
+        var b = new MeshBuilder();
+        const int segments = 20;
+        var len = 2f * MathF.PI * radius / segments * 1.05f;
+        for (var i = 0; i < segments; i++)
+        {
+            var a = i * MathF.Tau / segments;
+            var centre = new Vector3(MathF.Sin(a) * radius, 0, MathF.Cos(a) * radius);
+            b.AddBox(centre, new Vector3(len, 0.08f, thickness), color, Quaternion.CreateFromAxisAngle(Vector3.UnitY, a + MathF.PI / 2f));
+        }
+        return b.Build("WrongWayRing");
+    }
+
     private static Mesh BuildArrow()
     {
         var b = new MeshBuilder();
@@ -129,7 +145,7 @@ public static class MarkerPrefabs
         var edge = Color.FromBytes(220, 140, 30);
         // a chunky flat arrow pointing +z: shaft and head, with a darker rim below
         b.AddBox(new Vector3(0, 0, -0.35f), new Vector3(0.55f, 0.22f, 1.1f), gold);
-        b.AddWedge(new Vector3(0, 0, 0.55f), new Vector3(1.3f, 0.22f, 0.8f), gold, PedalPost.Engine.Scene.MathUtil.FromEuler(0, 0, 0));
+        b.AddArrowHead(new Vector3(0, 0, 0.55f), new Vector3(1.3f, 0.22f, 0.8f), gold);
         b.AddBox(new Vector3(0, -0.14f, -0.35f), new Vector3(0.6f, 0.06f, 1.15f), edge);
         return b.Build("DirectionArrow");
     }

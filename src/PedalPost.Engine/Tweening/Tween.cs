@@ -48,7 +48,11 @@ public sealed class Tween
 
     /// <summary>Changes whenever the pooled object starts a new tween.</summary>
     public long Id { get; private set; }
+    /// <summary>What the tween is known by (kill by target); the animated object unless changed.</summary>
     public object? Target { get; private set; }
+
+    // the object the tween animates; SetTarget only renames the tween, it never changes what moves
+    private object? _subject;
     public float Duration { get; private set; }
     public float DelayTime => _delay;
     public Ease Ease => _ease;
@@ -185,6 +189,7 @@ public sealed class Tween
         t.Id = ++s_nextId;
         t._kind = kind;
         t.Target = target;
+        t._subject = target;
         t.Duration = MathF.Max(0f, duration);
         t._to = to;
         t._getter = getter;
@@ -211,6 +216,7 @@ public sealed class Tween
         _setter = null;
         _path.Clear();
         Target = null;
+        _subject = null;
         IsUnscaled = false;
         IsComplete = false;
         Duration = 0f;
@@ -260,7 +266,7 @@ public sealed class Tween
         _onComplete?.Invoke();
     }
 
-    private bool TargetGone() => Target switch
+    private bool TargetGone() => (_subject ?? Target) switch
     {
         Node n => n.Destroyed,
         Component c => c.Destroyed,
@@ -277,14 +283,14 @@ public sealed class Tween
             case Kind.Vector3Fn: _from = new Vector4(((Func<Vector3>)_getter!)(), 0); break;
             case Kind.ColorFn: _from = ((Func<UIColor>)_getter!)().ToVector4(); break;
             case Kind.Position:
-            case Kind.Path: _from = new Vector4(WorldPosition((Node)Target!), 0); break;
-            case Kind.LocalPosition: _from = new Vector4(((Node)Target!).LocalPosition, 0); break;
-            case Kind.LocalScale: _from = new Vector4(((Node)Target!).LocalScale, 0); break;
-            case Kind.Rotation: _from = QuatToV4(((Node)Target!).Rotation); break;
-            case Kind.LocalRotation: _from = QuatToV4(((Node)Target!).LocalRotation); break;
-            case Kind.Alpha: _from = new Vector4(((IAlphaTarget)Target!).Alpha, 0, 0, 0); break;
-            case Kind.AnchoredPosition: _from = new Vector4(((RectTransform)Target!).AnchoredPosition, 0, 0); break;
-            case Kind.SliderValue: _from = new Vector4(((Slider)Target!).Value, 0, 0, 0); break;
+            case Kind.Path: _from = new Vector4(WorldPosition((Node)_subject!), 0); break;
+            case Kind.LocalPosition: _from = new Vector4(((Node)_subject!).LocalPosition, 0); break;
+            case Kind.LocalScale: _from = new Vector4(((Node)_subject!).LocalScale, 0); break;
+            case Kind.Rotation: _from = QuatToV4(((Node)_subject!).Rotation); break;
+            case Kind.LocalRotation: _from = QuatToV4(((Node)_subject!).LocalRotation); break;
+            case Kind.Alpha: _from = new Vector4(((IAlphaTarget)_subject!).Alpha, 0, 0, 0); break;
+            case Kind.AnchoredPosition: _from = new Vector4(((RectTransform)_subject!).AnchoredPosition, 0, 0); break;
+            case Kind.SliderValue: _from = new Vector4(((Slider)_subject!).Value, 0, 0, 0); break;
         }
     }
 
@@ -298,15 +304,15 @@ public sealed class Tween
             case Kind.Vector2Fn: ((Action<Vector2>)_setter!)(new Vector2(v.X, v.Y)); break;
             case Kind.Vector3Fn: ((Action<Vector3>)_setter!)(new Vector3(v.X, v.Y, v.Z)); break;
             case Kind.ColorFn: ((Action<UIColor>)_setter!)(new UIColor(v.X, v.Y, v.Z, v.W)); break;
-            case Kind.Position: SetWorldPosition((Node)Target!, new Vector3(v.X, v.Y, v.Z)); break;
-            case Kind.LocalPosition: ((Node)Target!).LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
-            case Kind.LocalScale: ((Node)Target!).LocalScale = new Vector3(v.X, v.Y, v.Z); break;
-            case Kind.Rotation: ((Node)Target!).Rotation = Slerp(p); break;
-            case Kind.LocalRotation: ((Node)Target!).LocalRotation = Slerp(p); break;
-            case Kind.Alpha: ((IAlphaTarget)Target!).Alpha = v.X; break;
-            case Kind.AnchoredPosition: ((RectTransform)Target!).AnchoredPosition = new Vector2(v.X, v.Y); break;
-            case Kind.Path: SetWorldPosition((Node)Target!, PathPoint(p)); break;
-            case Kind.SliderValue: ((Slider)Target!).Value = v.X; break;
+            case Kind.Position: SetWorldPosition((Node)_subject!, new Vector3(v.X, v.Y, v.Z)); break;
+            case Kind.LocalPosition: ((Node)_subject!).LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
+            case Kind.LocalScale: ((Node)_subject!).LocalScale = new Vector3(v.X, v.Y, v.Z); break;
+            case Kind.Rotation: ((Node)_subject!).Rotation = Slerp(p); break;
+            case Kind.LocalRotation: ((Node)_subject!).LocalRotation = Slerp(p); break;
+            case Kind.Alpha: ((IAlphaTarget)_subject!).Alpha = v.X; break;
+            case Kind.AnchoredPosition: ((RectTransform)_subject!).AnchoredPosition = new Vector2(v.X, v.Y); break;
+            case Kind.Path: SetWorldPosition((Node)_subject!, PathPoint(p)); break;
+            case Kind.SliderValue: ((Slider)_subject!).Value = v.X; break;
         }
     }
 

@@ -72,10 +72,21 @@ public sealed class Fsm<T> : IFsm where T : class
         StateEntered?.Invoke(state);
     }
 
+    /// <summary>A state the machine will not enter: it stays where it is (tests boot part of a game this way).</summary>
+    public Type? HoldBefore { get; set; }
+
+    /// <summary>The change that <see cref="HoldBefore"/> stopped, if any.</summary>
+    public Type? HeldChange { get; private set; }
+
     public void ChangeState(Type stateType)
     {
         var current = CurrentState ?? throw new InvalidOperationException($"State machine {Name} is not running.");
         var next = GetState(stateType) ?? throw new InvalidOperationException($"State machine {Name} has no state {stateType.Name}.");
+        if (stateType == HoldBefore)
+        {
+            HeldChange = stateType;
+            return;
+        }
         current.OnLeave(this, false);
         CurrentStateTime = 0f;
         CurrentState = next;

@@ -39,6 +39,9 @@ public sealed class ProcedureComponent : FrameworkComponent, IProcedureManager
         _entrance = entrance;
     }
 
+    /// <summary>A procedure the machine will not enter (set before the first frame).</summary>
+    public Type? HoldBefore { get; set; }
+
     public bool HasProcedure(Type t) => Fsm?.HasState(t) ?? _available.Exists(p => p.GetType() == t);
 
     public T? GetProcedure<T>() where T : ProcedureBase => Fsm?.GetState<T>();
@@ -49,7 +52,7 @@ public sealed class ProcedureComponent : FrameworkComponent, IProcedureManager
         {
             _started = true;
             if (_entrance == null) return;
-            Fsm = new Fsm<IProcedureManager>("Procedure", this, _available);
+            Fsm = new Fsm<IProcedureManager>("Procedure", this, _available) { HoldBefore = HoldBefore };
             Fsm.StateEntered += s => Trace.Write("procedure", s.GetType().Name);
             Fsm.Start(_entrance);
             return;

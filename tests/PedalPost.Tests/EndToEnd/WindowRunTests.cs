@@ -12,7 +12,7 @@ public class WindowRunTests
         try
         {
             var shot = Path.Combine(dir, "loading.png");
-            var r = ProgramRunner.Run(TimeSpan.FromMinutes(2), "--screenshot", shot, "--at-frame", "20", "--frames", "25", "--data-dir", dir);
+            var r = ProgramRunner.Run(TimeSpan.FromMinutes(2), "--screenshot", shot, "--at-frame", "6", "--frames", "8", "--data-dir", dir);
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
             Assert.True(File.Exists(shot), "no screenshot was written");
             var pic = PictureStats.Load(shot);

@@ -18,7 +18,7 @@ namespace PedalPost.Tests.Screens;
 /// <summary>The screens in the real scene, headless, once the game has reached the ride.</summary>
 public sealed class ScreenBehaviourTests : IDisposable
 {
-    private readonly GameHarness _h = new();
+    private readonly GameHarness _h = new(play: true);
     private readonly FakeAds _ads;
 
     private sealed class FakeAds() : BaseAdManager(new AdConfig(), new DefaultAdListener())

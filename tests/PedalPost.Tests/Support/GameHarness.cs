@@ -19,7 +19,11 @@ public sealed class GameHarness : IDisposable
 {
     private readonly bool _ownsFolder;
 
-    public GameHarness(string? dataDir = null, int? seed = 1, bool autopilot = false)
+    /// <param name="play">
+    /// Whether the game goes on past its initialisation into the first ride; most tests look at one part
+    /// and stop the game before it starts riding, music and all.
+    /// </param>
+    public GameHarness(string? dataDir = null, int? seed = 1, bool autopilot = false, bool play = false)
     {
         _ownsFolder = dataDir == null;
         DataDir = dataDir ?? TempFolder.Create();
@@ -38,6 +42,7 @@ public sealed class GameHarness : IDisposable
         ContentCatalog.Register();
         Host = new HeadlessHost(new HostOptions());
         Scene = GameSceneBuilder.Build();
+        if (!play) Scene.FindComponent<PedalPost.Framework.Procedure.ProcedureComponent>()!.HoldBefore = typeof(Brivane.Procedure.ProcedureFirstPlay);
     }
 
     public string DataDir { get; }

@@ -22,7 +22,7 @@ public sealed class CityRide : IDisposable
 
     public CityRide(int seed = 7)
     {
-        Harness = new GameHarness(seed: seed);
+        Harness = new GameHarness(seed: seed, play: true);
         LaunchOptions.Current.Ride = true;
         Harness.StepUntil(() => GameEntry.Map != null && GameEntry.Map.IsLoaded && GameEntry.Map.CurMapData != null
                                  && GameEntry.Entity.HasEntity(GameEntry.Character.bicycleEntityID), 600, "city streamed, bicycle shown");

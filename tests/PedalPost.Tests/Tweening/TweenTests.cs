@@ -49,6 +49,21 @@ public class EaseTests
 public class TweenTests
 {
     [Fact]
+    public void A_tween_named_after_another_object_still_moves_its_own_and_is_killed_by_the_name()
+    {
+        using var ui = new UIFixture();
+        var canvas = ui.Canvas("c");
+        var group = UIFixture.Box(canvas, "card", 0, 0, 100, 100).AddComponent<CanvasGroup>();
+        var name = UIFixture.Box(canvas, "name", 0, 0, 10, 10).GetComponent<RectTransform>()!;
+        Tween.Fade(group, 0f, 1f).SetEase(Ease.Linear).SetTarget(name);
+        ui.Step(30);
+        Assert.InRange(group.Alpha, 0.4f, 0.6f);
+        Assert.Equal(1, Tween.Kill(name));
+        ui.Step(30);
+        Assert.InRange(group.Alpha, 0.4f, 0.6f);
+    }
+
+    [Fact]
     public void A_numeric_tween_reaches_its_end_on_time_and_completes_once()
     {
         using var ui = new UIFixture();

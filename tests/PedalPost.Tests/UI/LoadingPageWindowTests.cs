@@ -18,7 +18,7 @@ public class LoadingPageWindowTests
         try
         {
             var shot = Path.Combine(dir, "loading.png");
-            var r = ProgramRunner.Run(TimeSpan.FromMinutes(2), "--size", $"{width}x{height}", "--screenshot", shot, "--at-frame", "20", "--frames", "22", "--data-dir", dir);
+            var r = ProgramRunner.Run(TimeSpan.FromMinutes(2), "--size", $"{width}x{height}", "--screenshot", shot, "--at-frame", "6", "--frames", "8", "--data-dir", dir);
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
             var img = Raylib.LoadImage(shot);
             try

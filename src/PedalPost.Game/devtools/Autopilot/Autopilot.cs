@@ -20,7 +20,9 @@ public sealed class Autopilot : Behaviour
 {
     private enum TapPhase { None, Down, Up }
 
-    private const float SteerGain = 1f / 40f;   // slider per degree of heading error
+    private const float SteerGain = 1f / 45f;   // slider per degree of heading error
+    private const float NoDrift = 0.65f;        // the bicycle drifts (slow, tight) beyond 0.7
+    private const float SharpTurn = 60f;
     // between the car lane and the parked cars, right of the road's middle; varied a little per ride
     private const float LaneOffset = 3.4f;
     private float _laneOffset = LaneOffset;
@@ -42,7 +44,19 @@ public sealed class Autopilot : Behaviour
     private float _unstickSteer;
     private Random _random = new(1);
 
-    public string State { get; private set; } = "idle";
+    private string _state = "idle";
+
+    /// <summary>What the bot is doing; each change is a trace line "autopilot &lt;state&gt;".</summary>
+    public string State
+    {
+        get => _state;
+        private set
+        {
+            if (_state == value) return;
+            _state = value;
+            if (PedalPost.Engine.Diagnostics.Trace.Active) PedalPost.Engine.Diagnostics.Trace.Write("autopilot", value);
+        }
+    }
 
     protected override void Start()
     {
@@ -177,7 +191,9 @@ public sealed class Autopilot : Behaviour
         var fwd = bicycle.Node.Forward;
         fwd.Y = 0;
         var error = SignedAngle(fwd, to);
-        var steer = Math.Clamp(error * SteerGain, -1f, 1f);
+        // below the drift point for small corrections (full speed); a real turn may drift round the corner
+        var limit = MathF.Abs(error) > SharpTurn ? 1f : NoDrift;
+        var steer = Math.Clamp(error * SteerGain, -limit, limit);
 
         // stuck against something: back off the pedal and swing the bars for a moment
         var speed = bicycle.Speed;
@@ -199,6 +215,7 @@ public sealed class Autopilot : Behaviour
         if (trafficAhead)
         {
             // let go: the bicycle coasts to a stop and the slider springs back
+            State = "waiting for traffic";
             ReleaseSlider();
             return;
         }

@@ -118,13 +118,16 @@ namespace Game.Component
         {
             base.OnInit(userData);
             _node = Node.GetComponent<PointerArrowEntityNode>();
-            // the arrow sits where the HUD's anchor is seen through the arrow camera
-            Node.LocalPosition = GameEntry.Camera.arrowPosition;
         }
 
         protected override void OnShow(object? userData)
         {
             base.OnShow(userData);
+            // the arrow lives in the arrow camera's space, where the HUD's anchor is seen through that camera
+            var arrowCamera = GameEntry.Camera.ArrowCamera;
+            if (arrowCamera != null) Node.SetParent(arrowCamera.Node, false);
+            Node.LocalPosition = GameEntry.Camera.arrowPosition;
+            Node.LocalRotation = System.Numerics.Quaternion.Identity;
             var data = (PointerArrowEntityData)userData!;
             _tranLooker = data.tranPlayer;
             _tranTarget = data.tranTarget;

@@ -101,7 +101,7 @@ public class OrderView : UGuiPopupForm
         base.OpenCo();
         Tween.AnchorPosX(_animItem.tran, AnimOutX, AnimTime).SetUpdate(true);
         if (_animItem.Node.ActiveSelf && _animItem.Node.GetComponent<CanvasGroup>() is { } group)
-            Tween.Fade(group, 0f, AnimTime).SetUpdate(true).SetTarget(_animItem.tran);
+            Tween.Fade(group, 0f, AnimTime).SetUpdate(true);
         var slot = _items[Math.Clamp(_animIndex, 0, _items.Length - 1)];
         Tween.AnchorPosX(slot.tran, 0f, AnimTime).SetUpdate(true).OnComplete(_afterSlide);
     }
@@ -117,6 +117,7 @@ public class OrderView : UGuiPopupForm
         GameEntry.Event.UnsubscribeSafe(CloseViewEventArgs.EventId, OnEventCloseView);
         GameEntry.Event.UnsubscribeSafe(RefreshViewEventArgs.EventId, OnEventRefreshView);
         Tween.Kill(_animItem.tran);
+        if (_animItem.Node.GetComponent<CanvasGroup>() is { } fading) Tween.Kill(fading);
         base.OnClose(isShutdown, userData);
     }
 

@@ -1,0 +1,49 @@
+using System.Text.RegularExpressions;
+using PedalPost.Tests.Support;
+using Xunit;
+
+namespace PedalPost.Tests.EndToEnd;
+
+public class AutopilotRunTests
+{
+    /// <summary>
+    /// Fifteen minutes of play by the bot: deliveries complete through the result phase and back to riding,
+    /// and the gold on disk is the starting 100 plus every pay.
+    /// </summary>
+    [Fact]
+    public void Fifteen_minutes_of_autopilot_deliver_and_keep_the_gold()
+    {
+        var dir = TempFolder.Create();
+        try
+        {
+            var r = ProgramRunner.Run(TimeSpan.FromMinutes(5), "--headless", "--autopilot", "--seed", "1", "--seconds", "900", "--trace", "--data-dir", dir);
+            Assert.False(r.TimedOut, "the run did not finish");
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            Assert.Empty(r.Trace("error"));
+
+            // each delivery: state 5, the result phase, then state 6 and riding again
+            var lines = r.Stdout;
+            var deliveries = 0;
+            for (var i = 0; i < lines.Count; i++)
+            {
+                if (!lines[i].EndsWith(" state 5", StringComparison.Ordinal)) continue;
+                var rest = lines.Skip(i + 1).ToList();
+                var result = rest.FindIndex(l => l.EndsWith(" procedure ProcedureResult", StringComparison.Ordinal));
+                var refresh = rest.FindIndex(l => l.EndsWith(" state 6", StringComparison.Ordinal));
+                var back = rest.FindIndex(Math.Max(refresh, 0), l => l.EndsWith(" procedure ProcedureGaming", StringComparison.Ordinal));
+                if (result >= 0 && refresh > result && back > refresh) deliveries++;
+            }
+            Assert.True(deliveries >= 5, $"only {deliveries} deliveries");
+
+            var pays = r.Trace("gold").Select(g => int.Parse(g.Split(' ')[1].TrimStart('+'))).ToList();
+            Assert.Equal(deliveries, pays.Count);
+            var settings = File.ReadAllText(Path.Combine(dir, "settings.json"));
+            var gold = int.Parse(Regex.Match(settings, "\"GameProperty_Gold\":\\{\"int\":(-?\\d+)\\}").Groups[1].Value);
+            Assert.Equal(100 + pays.Sum(), gold);
+        }
+        finally
+        {
+            TempFolder.Delete(dir);
+        }
+    }
+}
