@@ -22,7 +22,7 @@ public class RideThroughCityTests
     [Fact]
     public void Holding_the_pedal_key_rides_up_the_street_and_the_city_streams_along()
     {
-        using var h = new GameHarness();
+        using var h = new GameHarness(play: true);
         LaunchOptions.Current.Ride = true;
         try
         {
