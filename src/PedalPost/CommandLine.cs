@@ -17,6 +17,8 @@ public sealed class CommandLine
     public bool Help { get; private set; }
     public bool Dev { get; private set; }
     public bool Ride { get; private set; }
+    public string? ShotFolder { get; private set; }
+    public int ShotEvery { get; private set; } = 60;
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
 
@@ -38,6 +40,7 @@ public sealed class CommandLine
           --trace                 one line per noteworthy happening on standard output
           --dev                   development build: developer panel and test shortcuts
           --ride                  development: ride from the start cell right after loading
+          --shots DIR             development: write a picture into DIR every --shot-every N frames (60)
           --help                  this text
         """;
 
@@ -79,6 +82,8 @@ public sealed class CommandLine
                 case "--trace": c.Trace = true; break;
                 case "--dev": c.Dev = true; break;
                 case "--ride": c.Ride = true; break;
+                case "--shots": c.ShotFolder = Next(); break;
+                case "--shot-every": c.ShotEvery = NextInt(1); break;
                 case "--size":
                 {
                     var s = Next();

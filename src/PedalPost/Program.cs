@@ -64,6 +64,10 @@ namespace PedalPost
                 MaxSeconds = cl.Seconds,
                 ScreenshotFile = cl.Screenshot,
                 ScreenshotFrame = cl.AtFrame,
+                ShotFolder = cl.ShotFolder,
+                ShotEvery = cl.ShotEvery,
+                // a seeded bot in a window replays the headless run frame for frame
+                WindowFixedFrameTime = cl.Autopilot && cl.Seed.HasValue ? 1f / 60f : null,
             };
 
             IHost host;

@@ -12,9 +12,8 @@ namespace PedalPost.Bench.Traffic;
 
 /// <summary>
 /// One 60 Hz frame of riding through the shipped city with its traffic at the shipped density: the
-/// follow target rides up and down the longest straight street through the start cell at 5 units/s,
-/// so cells stream, agents spawn, drive, cast rays, cross path nodes and hide, all headless (no drawing).
-/// Warm-up rides the street there and back twice so the entity pools hold what the ride needs.
+/// follow target rides the streets at 5 units/s, turning at junctions by a seeded draw, so cells
+/// stream, agents spawn, drive, cast rays, cross path nodes and hide, all headless (no drawing).
 /// </summary>
 [MemoryDiagnoser]
 public class TrafficFrameBench
@@ -24,9 +23,7 @@ public class TrafficFrameBench
 
     private GameScene _scene = null!;
     private HeadlessHost _host = null!;
-    private Vector3 _from, _to;
     private float _t;
-    private float _length;
     private string _dir = "";
     private int _frames, _agentSum, _agentPeak;
 
@@ -51,41 +48,71 @@ public class TrafficFrameBench
             (ai.CarPercentage, ai.BikePercentage, ai.HumanPercentage) = (0, 0, 0);
             ai.ClearAllAiEntity();
         }
-        PickStreet();
-        var lap = (int)(2f * _length / Speed / Dt);
-        for (var i = 0; i < 2 * lap; i++) Frame();
+        StartRoute();
+        // five minutes of riding fill the entity pools with what the city needs
+        for (var i = 0; i < (int)(300f / Dt); i++) Frame();
         (_frames, _agentSum, _agentPeak) = (0, 0, 0);
     }
 
-    /// <summary>The longest run of road cells through the start cell along x or z, at most 8 cells each way.</summary>
-    private void PickStreet()
+    // the route: from cell to cell along the streets, at each junction a seeded random open edge
+    // other than the way back
+    private Random _route = null!;
+    private int _cellX, _cellZ, _heading;
+
+    private bool Road(int x, int z)
     {
-        var map = GameEntry.Map;
-        var data = map.CurMapData!;
-        var c = map.GetCurTargetCellIndex();
-        var (sx, sz) = ((int)c.X, (int)c.Y);
-        bool Road(int x, int z) => x >= 0 && z >= 0 && x < data.MapWidth && z < data.MapHeight && RoadPieces.IsRoad(data.MapPrefabIdInfo[x + z * data.MapWidth]);
-        int Run(int dx, int dz)
+        var data = GameEntry.Map.CurMapData!;
+        return x >= 0 && z >= 0 && x < data.MapWidth && z < data.MapHeight && RoadPieces.IsRoad(data.MapPrefabIdInfo[x + z * data.MapWidth]);
+    }
+
+    private int Exit(int back)
+    {
+        var data = GameEntry.Map.CurMapData!;
+        var cell = _cellX + _cellZ * data.MapWidth;
+        var open = RoadPieces.OpenEdges(data.MapPrefabIdInfo[cell], data.MapRotateInfo[cell]);
+        Span<int> options = stackalloc int[4];
+        var n = 0;
+        for (var e = RoadPieces.North; e <= RoadPieces.West; e <<= 1)
         {
-            var n = 0;
-            while (n < 8 && Road(sx + (n + 1) * dx, sz + (n + 1) * dz)) n++;
-            return n;
+            if ((open & e) == 0 || e == back) continue;
+            var (dx, dz) = RoadPieces.Offset(e);
+            if (Road(_cellX + dx, _cellZ + dz)) options[n++] = e;
         }
-        var (e, w, n, s) = (Run(1, 0), Run(-1, 0), Run(0, 1), Run(0, -1));
-        var start = new Vector3(sx * 20f, 0f, sz * 20f);
-        (_from, _to) = e + w >= n + s
-            ? (start - new Vector3(w * 20f, 0, 0), start + new Vector3(e * 20f, 0, 0))
-            : (start - new Vector3(0, 0, s * 20f), start + new Vector3(0, 0, n * 20f));
-        _length = Math.Max(20f, Vector3.Distance(_from, _to));
-        if (_from == _to) _to = _from + new Vector3(20f, 0, 0);
+        return n == 0 ? back : options[_route.Next(n)];
+    }
+
+    private void StartRoute()
+    {
+        _route = new Random(7);
+        var c = GameEntry.Map.GetCurTargetCellIndex();
+        (_cellX, _cellZ) = ((int)c.X, (int)c.Y);
+        // the rider may stand on a cell edge: start from the nearest road cell that leads somewhere
+        for (var r = 0; r <= 3; r++)
+        for (var dx = -r; dx <= r; dx++)
+        for (var dz = -r; dz <= r; dz++)
+        {
+            var (x, z) = ((int)c.X + dx, (int)c.Y + dz);
+            if (!Road(x, z)) continue;
+            (_cellX, _cellZ) = (x, z);
+            _heading = Exit(0);
+            if (_heading != 0) return;
+        }
+        throw new InvalidOperationException("no street near the start");
     }
 
     private void Frame()
     {
         _t += Speed * Dt;
-        var phase = _t % (2f * _length);
-        var along = phase < _length ? phase : 2f * _length - phase;
-        GameEntry.Map.FollowTarget!.Position = Vector3.Lerp(_from, _to, along / _length);
+        while (_t >= 20f)
+        {
+            _t -= 20f;
+            var (dx, dz) = RoadPieces.Offset(_heading);
+            _cellX += dx;
+            _cellZ += dz;
+            _heading = Exit(RoadPieces.Rotate(_heading, 2));
+        }
+        var (ox, oz) = RoadPieces.Offset(_heading);
+        GameEntry.Map.FollowTarget!.Position = new Vector3(_cellX * 20f + ox * _t, 0f, _cellZ * 20f + oz * _t);
         _host.Step(_scene);
     }
 

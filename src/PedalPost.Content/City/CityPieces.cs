@@ -22,7 +22,7 @@ public static class CityPieces
     private const float BikeLane = 0.205f;
     private const float WalkLane = 0.36f;
     private const float RoadHalf = 0.25f;
-    private const float ParkingLane = 0.27f;
+    private const float ParkingLane = 0.28f;
     private const float RiderLane = 0.17f;
     private const float Kerb = 0.008f;
     private const float Inset = 0.05f;

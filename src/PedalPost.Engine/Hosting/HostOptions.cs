@@ -15,7 +15,14 @@ public sealed class HostOptions
     /// <summary>Frame time of the headless host.</summary>
     public float HeadlessFrameTime { get; set; } = 1f / 60f;
 
+    /// <summary>When set, the window host also steps this fixed frame time, so a seeded run is the same run in a window.</summary>
+    public float? WindowFixedFrameTime { get; set; }
+
     public string? ScreenshotFile { get; set; }
+
+    /// <summary>With a folder set, a picture every this many frames (for looking at a whole run).</summary>
+    public string? ShotFolder { get; set; }
+    public int ShotEvery { get; set; } = 60;
     public int ScreenshotFrame { get; set; } = 1;
     public bool VSync { get; set; } = true;
 

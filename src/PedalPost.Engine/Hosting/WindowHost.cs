@@ -80,6 +80,7 @@ public sealed class WindowHost : IHost, IInputSource
                 Screen.Height = Raylib.GetScreenHeight();
                 var dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
                 if (GameTime.FrameCount == 0 || dt <= 0f) dt = 1f / 60f;
+                if (_options.WindowFixedFrameTime is { } fixedDt) dt = fixedDt;
                 Input.Input.Poll();
                 scene.Tick(dt);
 
@@ -89,6 +90,10 @@ public sealed class WindowHost : IHost, IInputSource
                 // pending batched 2D draws reach the picture before anyone reads it
                 Rlgl.DrawRenderBatchActive();
                 FrameDrawn?.Invoke(GameTime.FrameCount);
+                if (_options.ShotFolder != null && GameTime.FrameCount % Math.Max(1, _options.ShotEvery) == 0)
+                {
+                    SaveScreenshot(Path.Combine(_options.ShotFolder, $"frame-{GameTime.FrameCount:D6}.png"));
+                }
                 if (_options.ScreenshotFile != null && GameTime.FrameCount == _options.ScreenshotFrame)
                 {
                     SaveScreenshot(_options.ScreenshotFile);

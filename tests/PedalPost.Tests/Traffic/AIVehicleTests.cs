@@ -143,6 +143,29 @@ public class AIVehicleTests
         Assert.False(v.ResetRotate);
     }
 
+    [Fact]
+    public void A_hidden_agent_ignores_the_pause_and_drives_again_when_shown_from_the_pool()
+    {
+        using var f = new AgentFixture();
+        var v = f.Spawn(AIType.Human, AgentFixture.InCell(f.CenterX + 2, f.CenterZ + 2));
+        var handlers = GameEntry.Event.Count(GamingPauseEventArgs.EventId);
+        var id = v.EntityId;
+        GameEntry.Entity.HideEntity(id);
+        GameEntry.Event.FireNow(null, GamingPauseEventArgs.Create(true, null));
+        Assert.Equal(GameEntry.AIVehicle.GetAIMoveSpeed(AIType.Human), v.MoveSpeed);
+
+        var again = f.Spawn(AIType.Human, AgentFixture.InCell(f.CenterX + 3, f.CenterZ + 2));
+        Assert.Same(v, again);
+        Assert.NotEqual(id, again.EntityId);
+        Assert.True(again.EnableAI);
+        Assert.Equal(handlers, GameEntry.Event.Count(GamingPauseEventArgs.EventId));
+        GameEntry.Event.FireNow(null, GamingPauseEventArgs.Create(true, null));
+        Assert.False(again.EnableAI);
+        GameEntry.Event.FireNow(null, GamingPauseEventArgs.Create(false, null));
+        Assert.True(again.EnableAI);
+    }
+
+
     [Theory]
     [InlineData(AIType.Bicycle, AIType.Car, false)]
     [InlineData(AIType.Bicycle, AIType.Human, false)]

@@ -107,5 +107,21 @@ public sealed class CityRide : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// How far an agent heading along an arm of its cell is from the lane of its kind on the right-hand
+    /// side of its heading, in world units; null where that does not apply (the junction square, turning).
+    /// </summary>
+    public static float? LaneError(Vector3 p, Vector3 forward, AIType kind)
+    {
+        var lane = kind switch { AIType.Car => 0.09f, AIType.Bicycle => 0.205f, _ => 0.36f } * 20f;
+        var x = MathF.Round(p.X / 20f) * 20f;
+        var z = MathF.Round(p.Z / 20f) * 20f;
+        var (lx, lz) = (p.X - x, p.Z - z);
+        const float arm = 6f;
+        if (MathF.Abs(lz) > arm && MathF.Abs(forward.Z) > 0.98f) return MathF.Abs(lx - MathF.Sign(forward.Z) * lane);
+        if (MathF.Abs(lx) > arm && MathF.Abs(forward.X) > 0.98f) return MathF.Abs(lz + MathF.Sign(forward.X) * lane);
+        return null;
+    }
+
     public void Dispose() => Harness.Dispose();
 }

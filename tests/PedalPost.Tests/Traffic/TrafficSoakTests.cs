@@ -19,6 +19,8 @@ public class TrafficSoakTests(ITestOutputHelper output)
         Assert.True(ride.OnRoad(start, AIType.Car));
         var ai = GameEntry.AIVehicle;
         var popIns = 0;
+        long nearSum = 0, samples = 0, samplesWithTraffic = 0;
+        (float err, string who) worstLane = (0f, "");
         var stoppedSince = new Dictionary<AIVehicle, float>();
         var offRoad = new List<string>();
         var overCap = new List<string>();
@@ -52,6 +54,8 @@ public class TrafficSoakTests(ITestOutputHelper output)
                 var p = v.CachedTransform.Position;
                 if (lastPos.TryGetValue(agent.Id, out var was)) travelled += System.Numerics.Vector3.Distance(was, p);
                 lastPos[agent.Id] = p;
+                if (CityRide.LaneError(p, v.CachedTransform.Forward, v.aiType) is { } err && err > worstLane.err)
+                    worstLane = (err, $"{v.aiType} {agent.Id} at {p} heading {v.CachedTransform.Forward}");
                 if (!ride.OnRoad(p, v.aiType) && offRoad.Count < 20) offRoad.Add($"{v.aiType} {agent.Id} at {p} t={now:F1}");
                 if (v.IsRayStop)
                 {
@@ -68,6 +72,10 @@ public class TrafficSoakTests(ITestOutputHelper output)
                 else stoppedSince.Remove(v);
             }
             peak = Math.Max(peak, live);
+            var near = ride.Agents().Count(a => a.Vehicle!.EnableAI && System.Numerics.Vector3.Distance(a.Vehicle.CachedTransform.Position, ride.Target.Position) < 40f);
+            nearSum += near;
+            samples++;
+            if (near > 0) samplesWithTraffic++;
             foreach (var ((cell, kind), n) in perCell)
             {
                 var cap = kind switch { AIType.Car => ai.CarMaxCount, AIType.Bicycle => ai.BikeMaxCount, _ => ai.HumanMaxCount };
@@ -76,10 +84,16 @@ public class TrafficSoakTests(ITestOutputHelper output)
         }
         output.WriteLine($"refresh cool-down {ai.CellRefreshCD} s: appeared within 40 units of the rider {popIns}");
         output.WriteLine($"agents created {seen.Count}, peak live {peak}, distance driven {travelled:F0}, longest ray stop {longestStop:F1} s ({longestWho})");
+        output.WriteLine($"within 40 units of the rider: {(float)nearSum / samples:F1} agents on average, some in {100f * samplesWithTraffic / samples:F0} % of the ride");
+        output.WriteLine($"farthest from its lane: {worstLane.err:F2} ({worstLane.who})");
         Assert.Empty(overCap);
+        // keeping right: an agent on the wrong side of the road would be a whole lane width off
+        Assert.True(worstLane.err < 1f, $"{worstLane.err:F2} units off the lane: {worstLane.who}");
         Assert.Empty(offRoad);
         Assert.True(longestStop < 20f, $"ray-stopped for {longestStop:F1} s: {longestWho}");
         Assert.Equal(3, kindsSeen.Count);
+        // the ride meets traffic: most of the time something moves close by
+        Assert.True(samplesWithTraffic > samples * 3 / 4, $"traffic near the rider in only {100f * samplesWithTraffic / samples:F0} % of the ride");
         Assert.True(travelled > 60_000, $"agents drove only {travelled:F0} units");
         Assert.True(seen.Count > 100, $"only {seen.Count} agents in ten minutes");
     }
