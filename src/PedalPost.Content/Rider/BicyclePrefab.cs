@@ -343,6 +343,12 @@ public static class BicyclePrefab
                 Tube(b, p0, p1, 0.06f, Steel);
             }
         }
+        // the chain from the chainring to the rear hub (it stays put while the crank turns)
+        var ring = BottomBracket + new Vector3(0.06f, 0, 0);
+        var hub = RearAxle + new Vector3(0.06f, 0, 0);
+        Tube(b, ring + new Vector3(0, 0.1f, 0), hub + new Vector3(0, 0.05f, 0), 0.012f, LampBody);
+        Tube(b, ring - new Vector3(0, 0.1f, 0), hub - new Vector3(0, 0.05f, 0), 0.012f, LampBody);
+        b.AddCylinder(hub, 0.05f, 0.012f, 10, LampBody, MathUtil.FromEuler(0, 0, 90)); // sprocket
         // a small rear rack
         b.AddBox(RearAxle + new Vector3(0, 0.44f, 0.05f), new Vector3(0.16f, 0.02f, 0.36f), Steel);
         Tube(b, RearAxle + new Vector3(0.07f, 0, 0), RearAxle + new Vector3(0.07f, 0.44f, -0.1f), 0.02f, Steel);
@@ -380,10 +386,6 @@ public static class BicyclePrefab
         b.AddCylinder(Vector3.Zero, 0.03f, 0.16f, 8, Steel, MathUtil.FromEuler(0, 0, 90));
         b.AddBox(new Vector3(0.1f, -CrankLength / 2f, 0), new Vector3(0.02f, CrankLength, 0.03f), Steel);
         b.AddBox(new Vector3(-0.1f, CrankLength / 2f, 0), new Vector3(0.02f, CrankLength, 0.03f), Steel);
-        // the chain to the rear hub
-        var rear = RearAxle - BottomBracket;
-        Tube(b, new Vector3(0.06f, 0.1f, 0), new Vector3(0.06f, rear.Y + 0.05f, rear.Z), 0.012f, LampBody);
-        Tube(b, new Vector3(0.06f, -0.1f, 0), new Vector3(0.06f, rear.Y - 0.05f, rear.Z), 0.012f, LampBody);
         return b.Build("BicycleCrank");
     }
 

@@ -58,6 +58,9 @@ public sealed class CharacterComponent : FrameworkComponent
             ReferencePool.Release(data);
             return;
         }
+        // until the bicycle has shown, the map's start target stands where it will be, so the streaming
+        // around the start does not jump when the bicycle takes over as the follow target
+        GameEntry.Map.FollowTarget?.SetPositionAndRotation(position, angle);
         bicycleEntityID = GameEntry.Entity.GenerateSerialId();
         GameEntry.Entity.ShowEntity<BicycleEntity>(bicycleEntityID, Constant.Prefab.BICYCLE, ENTITY_GROUP, data);
     }

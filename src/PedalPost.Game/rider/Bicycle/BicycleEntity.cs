@@ -41,6 +41,9 @@ namespace Game.Component
         public const string MOVE_SPEED = "moveSpeed";
         public const string CRASH_SOUND = "crash-sound";
 
+        /// <summary>Extra forward speed of the rider's upper body in a crash, units per second.</summary>
+        public const float THROW_SPEED = 2f;
+
         /// <summary>Steering input from the slider; signed, 0 = straight.</summary>
         public float sliderValue { get; set; }
         public bool isControl;
@@ -261,6 +264,17 @@ namespace Game.Component
                 _rigidbodyCharacters[i].IsKinematic = false;
                 _rigidbodyCharacters[i].UseGravity = true;
                 _rigidbodyCharacters[i].WakeUp();
+            }
+            // the upper body goes on over the handlebar while the legs stay with the pedals
+            if (_rigidbodyCharacters.Length > 0)
+            {
+                var hips = _rigidbodyCharacters[0].Node.Position.Y;
+                var throwBy = Node.Forward * THROW_SPEED + Vector3.UnitY * (THROW_SPEED * 0.3f);
+                for (var i = 1; i < _rigidbodyCharacters.Length; i++)
+                {
+                    var rb = _rigidbodyCharacters[i];
+                    if (rb.Node.Position.Y > hips) rb.Velocity += throwBy;
+                }
             }
             for (var i = 0; i < _colliderCharacters.Length; i++) _colliderCharacters[i].Enabled = true;
             // the joints take the pose of the moment, so the body keeps the shape it crashed in
