@@ -16,6 +16,8 @@ public sealed class WindowHost : IHost, IInputSource
     private readonly HostOptions _options;
     private readonly List<IRenderPass> _passes = new();
     private bool _quit;
+    private bool _minimized;
+    private bool _focused = true;
 
     public WindowHost(HostOptions options)
     {
@@ -81,6 +83,7 @@ public sealed class WindowHost : IHost, IInputSource
                 var dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
                 if (GameTime.FrameCount == 0 || dt <= 0f) dt = 1f / 60f;
                 if (_options.WindowFixedFrameTime is { } fixedDt) dt = fixedDt;
+                PollApplicationState();
                 Input.Input.Poll();
                 scene.Tick(dt);
 
@@ -107,9 +110,35 @@ public sealed class WindowHost : IHost, IInputSource
         }
         finally
         {
+            try
+            {
+                if (!scene.IsShutDown) Application.RaiseQuitting();
+            }
+            catch (Exception e)
+            {
+                // the window is closed in any case
+                EngineLog.LogError("quit handler failed: " + e.Message);
+            }
             Close();
         }
         return 0;
+    }
+
+    /// <summary>Turns changes of the window's minimised and focused state into application events.</summary>
+    private void PollApplicationState()
+    {
+        var minimized = Raylib.IsWindowMinimized();
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            Application.RaisePaused(minimized);
+        }
+        var focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            Application.RaiseFocused(focused);
+        }
     }
 
     /// <summary>Writes the current back buffer as PNG.</summary>
