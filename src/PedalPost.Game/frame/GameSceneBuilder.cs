@@ -88,6 +88,8 @@ public static class GameSceneBuilder
         game.AddComponent<TimeComponent>();
         game.AddComponent<ABTestComponent>();
         game.AddComponent<GMComponent>();
+        scene.CreateNode("AppsFlyer").AddComponent<AppsFlyerComponent>();
+        scene.CreateNode("Firebase").AddComponent<FirebaseComponent>();
 
         PedalPost.Engine.Physics.PhysicsWorld.Install(scene);
         // For: one render system per scene, also when something asked for it earlier

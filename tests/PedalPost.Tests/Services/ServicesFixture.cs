@@ -48,14 +48,17 @@ public sealed class ServicesFixture : IDisposable
     public RecordingAnalysis Analysis { get; }
     public List<string> Tips { get; } = new();
 
-    /// <summary>Real seconds pass in one-second frames while the game's clock stands still.</summary>
+    /// <summary>
+    /// Real seconds pass in quarter-second frames while the game's clock stands still. Frames stay shorter
+    /// than the one-second messaging timer: a timer started by a timer's action is advanced in the same pass.
+    /// </summary>
     public void PassRealSeconds(float seconds)
     {
         var scale = GameTime.TimeScale;
         GameTime.TimeScale = 0f;
         try
         {
-            for (var t = 0f; t < seconds - 1e-3f; t += 1f) Harness.Scene.Tick(1f);
+            for (var t = 0f; t < seconds - 1e-3f; t += 0.25f) Harness.Scene.Tick(0.25f);
         }
         finally
         {
