@@ -269,12 +269,16 @@ internal sealed class UpdatableResources
         try
         {
             var bytes = File.ReadAllBytes(path);
-            if (ResourceIntegrity.Matches(entry, bytes, out problem))
+            if (ResourceIntegrity.Matches(entry, bytes, out var mismatch))
             {
                 var target = Storage.DataFolder.Resolve(FilesRoot, entry.Name)!;
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 File.Move(path, target, overwrite: true);
                 _verified[entry.Name] = entry;
+            }
+            else
+            {
+                problem = mismatch;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
