@@ -116,6 +116,9 @@ public sealed class ResourceUpdateTests : IDisposable
         var update = GameEntry.Procedure.GetProcedure<ProcedureUpdateResources>()!;
         Assert.Equal(1, update.UpdateSuccessCount);
         Assert.StartsWith("1/1, 46 Bytes/46 Bytes, 100", update.ProgressText);
+        var page = h.Scene.FindWithTag(BuiltinDataComponent.LoadingTag)!.GetComponent<LoadingPage>()!;
+        Assert.Equal(update.ProgressText, page.progressText.Value);
+        Assert.Equal(1f, page.progress.Value);
         Assert.Equal(MotdBytes, Assert.IsType<TextAsset>(Load(h, Motd)).Bytes);
 
         // the next start finds the list and the file current: nothing is fetched but the record

@@ -65,6 +65,8 @@ public class ProcedureUpdateResources : ProcedureBase
             var scene = GameEntry.BuiltinData.Scene!;
             loadingPage = scene.FindWithTag(BuiltinDataComponent.LoadingTag)?.GetComponent<LoadingPage>()
                           ?? LoadingPage.Build(scene);
+            // the page's idle fill would run over the real progress
+            PedalPost.Engine.Tweening.Tween.Kill(loadingPage.progress);
         }
         GameEntry.Resource.UpdateResources(OnUpdateResourcesComplete);
     }
