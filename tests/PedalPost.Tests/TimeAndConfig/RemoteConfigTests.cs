@@ -74,6 +74,17 @@ public class RemoteConfigTests
         old.afterConfigChanged(); // the replaced manager is no longer listened to
         Assert.Equal(1, changes);
     }
+
+    [Fact]
+    public void The_preload_fetches_the_remote_configuration_once()
+    {
+        using var h = new GameHarness();
+        var m = new CountingManager();
+        FrameworkRegistry.GetComponent<RemoteConfigComponent>()!.SetRemoteConfigManager(m);
+        h.StepUntil(() => h.TraceOf("procedure").Any(l => l.Contains("ProcedureInit")), 3000, "the init procedure");
+        h.Step(10);
+        Assert.Equal(1, m.Fetches);
+    }
 }
 
 public class ABTestTests : IDisposable
