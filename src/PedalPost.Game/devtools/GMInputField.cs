@@ -64,6 +64,12 @@ public sealed class GMInputField : Selectable, IPointerClickHandler
     protected override void Update()
     {
         if (Focused != this) return;
+        // a press anywhere else lets go of the keyboard, as on any form
+        if (Input.PointerPressed && Node.GetComponent<RectTransform>() is { } rect && !rect.ContainsScreenPoint(Input.PointerPosition))
+        {
+            Unfocus();
+            return;
+        }
         var source = Input.Source;
         if (source != null)
         {

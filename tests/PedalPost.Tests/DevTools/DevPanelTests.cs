@@ -3,6 +3,7 @@ using Brivane;
 using Game;
 using Game.Component;
 using PedalPost.Content.DevPanel;
+using PedalPost.Engine.Input;
 using PedalPost.Tests.Rider;
 using Xunit;
 
@@ -88,8 +89,17 @@ public class DevPanelTests
         Assert.Equal(4.5f, p.horizontalGravity);
     }
 
+    /// <summary>A keyboard that types the given text, one character per read, then nothing.</summary>
+    private sealed class Typist(string typed) : IInputSource
+    {
+        private readonly Queue<char> _chars = new(typed);
+        public (Vector2 position, bool down) ReadPointer() => (Vector2.Zero, false);
+        public bool IsKeyDown(Key key) => false;
+        public int ReadChar() => _chars.Count > 0 ? _chars.Dequeue() : 0;
+    }
+
     [Fact]
-    public void Typed_characters_go_into_the_focused_box_only()
+    public void Typed_characters_go_into_the_focused_box_only_and_a_press_elsewhere_lets_go()
     {
         using var f = new RiderFixture();
         var view = OpenPanel(f);
@@ -99,12 +109,33 @@ public class DevPanelTests
         b.Focus();
         Assert.False(a.isFocused);
         b.text = "";
-        foreach (var c in "7.\n5") b.Type(c);
+        Input.Source = new Typist("7.\t5");
+        try
+        {
+            f.Harness.Step();
+        }
+        finally
+        {
+            Input.Source = null;
+        }
         Assert.Equal("7.5", b.text);
+        Assert.Equal("0.5", a.text);
         Assert.Equal("7.5|", b.textComponent!.Value);
-        view.OnCloseClick();
+
+        Input.Virtual.SetKey(Key.Backspace, true);
+        f.Harness.Step();
+        Input.Virtual.SetKey(Key.Backspace, false);
+        Assert.Equal("7.", b.text);
+
+        Input.Virtual.SetPointer(new Vector2(2f, 2f), true);
+        f.Harness.Step();
+        Input.Virtual.ReleasePointer();
+        f.Harness.Step();
         Assert.Null(GMInputField.Focused);
-        Assert.Equal(7.5f, f.Bike.PropertyNode!.slowdown);
+        Assert.Equal("7.", b.textComponent!.Value);
+
+        view.OnCloseClick();
+        Assert.Equal(7f, f.Bike.PropertyNode!.slowdown);
     }
 
     [Fact]
