@@ -20,5 +20,6 @@ public static class ContentCatalog
         Markers.MarkerPrefabs.Register();
         Screens.ScreenPrefabs.Register();
         Update.ForceUpdatePopupPrefab.Register();
+        DevPanel.GMViewPrefab.Register();
     }
 }
