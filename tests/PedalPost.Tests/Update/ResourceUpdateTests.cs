@@ -184,6 +184,27 @@ public sealed class ResourceUpdateTests : IDisposable
     }
 
     [Fact]
+    public void A_version_list_that_is_not_the_one_the_record_names_is_not_stored()
+    {
+        _server.Publish(Resources(), resourceVersion: 2);
+        _server.Override = (path, _) =>
+        {
+            if (!path.StartsWith("/res/ResourceVersionList.", StringComparison.Ordinal)) return null;
+            var list = (byte[])_server.Files[path["/res/".Length..]].Clone();
+            list[^5] ^= 0x01; // same length, other bytes
+            return (200, list);
+        };
+        var h = Boot();
+        StepUntil(h, () => _server.Hits("/res/" + LocalVersionServerListName()) == 1, "version list request");
+        StepFor(h, 0.3);
+        Assert.Equal("ProcedureUpdateVersion", Current);
+        Assert.False(File.Exists(Path.Combine(h.DataDir, "UpdatableResources", "ResourceVersionList.json")));
+        Assert.Equal(0, _server.Hits("/res/" + Motd));
+    }
+
+    private string LocalVersionServerListName() => _server.Files.Keys.Single(k => k.StartsWith("ResourceVersionList.", StringComparison.Ordinal));
+
+    [Fact]
     public void A_resource_that_fails_is_retried_and_counted_again_from_zero()
     {
         _server.Publish(Resources(), resourceVersion: 2);
