@@ -134,12 +134,12 @@ public class DevShortcutTests
     [Theory]
     [InlineData(null, null)]
     [InlineData("  ", null)]
-    [InlineData("http://10.0.0.5:8080", "http://10.0.0.5:8080/version")]
+    [InlineData("http://127.0.0.5:8080", "http://127.0.0.5:8080/version")]
     [InlineData("https://dev.local/api/", "https://dev.local/api/version")]
     [InlineData("file:///etc/passwd", null)]
-    [InlineData("ftp://10.0.0.5", null)]
-    [InlineData("http://10.0.0.5/?x=1", null)]
-    [InlineData("http://user:pw@10.0.0.5/", null)]
+    [InlineData("ftp://127.0.0.5", null)]
+    [InlineData("http://127.0.0.5/?x=1", null)]
+    [InlineData("http://user:pw@127.0.0.5/", null)]
     [InlineData("not an address", null)]
     public void The_version_address_is_built_only_from_a_plain_http_address(string? address, string? expected) =>
         Assert.Equal(expected, GMComponent.VersionUri(address));
