@@ -19,5 +19,6 @@ public static class ContentCatalog
         RiderPrefabs.Register();
         Markers.MarkerPrefabs.Register();
         Screens.ScreenPrefabs.Register();
+        DevPanel.GMViewPrefab.Register();
     }
 }

@@ -162,6 +162,20 @@ public class SteeringTests
         Assert.Same(s.Rider, s.View.Bicycle);
     }
 
+    [Fact]
+    public void A_pedal_key_held_before_the_bicycle_binds_pedals_once_it_does()
+    {
+        using var s = new SteeringFixture(bind: false);
+        Input.Virtual.SetKey(Key.Up, true);
+        s.Step(5);
+        GameEntry.Event.FireNow(s.Rider, BindEntityEventArgs.Create(1));
+        s.Step(2);
+        Assert.True(s.Rider.isPointerDown);
+        Input.Virtual.SetKey(Key.Up, false);
+        s.Step(2);
+        Assert.False(s.Rider.isPointerDown);
+    }
+
     [Theory]
     [InlineData(Key.Right, 1f)]
     [InlineData(Key.D, 1f)]

@@ -135,6 +135,8 @@ public class ControlView : UGuiForm
     /// <summary>Left/right or A/D (or the stick) steer, up/W/space (or the pad's button) pedal.</summary>
     private void UpdateKeys(float dt)
     {
+        // keys act as a finger only on a bound bicycle, so a key held before it shows still pedals once it does
+        if (_bicycle == null) return;
         var steer = 0f;
         if (Input.GetKey(Key.Right) || Input.GetKey(Key.D)) steer += 1f;
         if (Input.GetKey(Key.Left) || Input.GetKey(Key.A)) steer -= 1f;
