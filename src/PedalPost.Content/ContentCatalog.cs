@@ -19,5 +19,7 @@ public static class ContentCatalog
         RiderPrefabs.Register();
         Markers.MarkerPrefabs.Register();
         Screens.ScreenPrefabs.Register();
+        Update.ForceUpdatePopupPrefab.Register();
+        DevPanel.GMViewPrefab.Register();
     }
 }

@@ -68,3 +68,54 @@ public class StreamingPassBench
         _host.Step(_scene);
     }
 }
+
+/// <summary>
+/// One streaming pass on its own (traffic off), each pass on a fresh iteration after the frames that let
+/// the previous pass's shows complete: the pass's own cost and allocations.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(invocationCount: 1, iterationCount: 60, warmupCount: 10)]
+public class StreamingPassOnlyBench
+{
+    private GameScene _scene = null!;
+    private HeadlessHost _host = null!;
+    private Vector3 _a, _b;
+    private bool _east;
+    private string _dir = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dir = Directory.CreateTempSubdirectory("pedalpost-bench").FullName;
+        DataFolder.Path = _dir;
+        LaunchOptions.Current = new LaunchOptions { Headless = true, Seed = 1, Random = new Random(1), Ride = true };
+        ContentCatalog.Register();
+        _host = new HeadlessHost(new HostOptions());
+        _scene = GameSceneBuilder.Build();
+        for (var i = 0; i < 600 && !(GameEntry.Map?.IsLoaded ?? false); i++) _host.Step(_scene);
+        var ai = GameEntry.AIVehicle;
+        (ai.CarPercentage, ai.BikePercentage, ai.HumanPercentage) = (0, 0, 0);
+        var target = _scene.CreateNode("BenchTarget");
+        GameEntry.Map.SetMapFollow(target);
+        _a = new Vector3(GameEntry.Map.TargetXCellIndex * 20f, 0, GameEntry.Map.TargetZCellIndex * 20f);
+        _b = _a + new Vector3(20f, 0, 0);
+    }
+
+    [IterationSetup]
+    public void LetShowsComplete()
+    {
+        for (var i = 0; i < 3; i++) _host.Step(_scene);
+        _east = !_east;
+        GameEntry.Map.FollowTarget!.Position = _east ? _b : _a;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _scene.Shutdown();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Benchmark]
+    public void OnePass() => GameEntry.Map.UpdateMapCell(_east ? _b : _a, false);
+}

@@ -170,15 +170,17 @@ public sealed class ScreenFollow : Component
     public RectTransform[] Labels { get; set; } = [];
     private Vector2[]? _offsets;
     private Camera? _camera;
+    private Canvas? _canvas;
 
     protected override void LateUpdate()
     {
         if (Target == null) return;
         _offsets ??= Array.ConvertAll(Labels, l => l.AnchoredPosition);
         var cam = _camera ??= Node.Scene?.FindWithTag("Chest")?.GetComponent<Camera>();
-        var canvas = Node.GetComponent<Canvas>();
+        var canvas = _canvas ??= Node.GetComponent<Canvas>();
         if (cam == null || canvas == null) return;
-        var canvasPoint = UIScreen.WorldToCanvas(cam, canvas, Target.Position);
+        var screen = cam.WorldToScreenPoint(Target.Position);
+        var canvasPoint = UIScreen.ScreenToCanvas(canvas, new Vector2(screen.X, screen.Y));
         for (var i = 0; i < Labels.Length; i++) Labels[i].AnchoredPosition = canvasPoint + _offsets[i];
     }
 }

@@ -244,6 +244,12 @@ public sealed class KeyValueStore
             problem = "not valid JSON";
             return null;
         }
+        catch (InvalidOperationException)
+        {
+            // well-formed JSON around bytes that are not UTF-8 text: as damaged as any other garble
+            problem = "not valid text";
+            return null;
+        }
     }
 
     private static bool TryParseEntry(JsonElement e, out Entry entry)

@@ -70,8 +70,9 @@ public delegate void UpdateResourcesCompleteCallback(bool result);
 /// sounds): decoding is up to the caller.
 /// </summary>
 /// <remarks>
-/// Only package mode exists: every resource ships with the game. The version-list and resource-update
-/// operations of the updatable modes are here so the game can call them, and report failure.
+/// Package mode (the default) uses only the shipped resources; its version-list and resource-update
+/// operations report failure. The updatable modes bring the version list and the resources from the
+/// update prefix address first, and loads read a downloaded resource once it has passed its checks.
 /// </remarks>
 public sealed class ResourceComponent : FrameworkComponent
 {
@@ -89,8 +90,23 @@ public sealed class ResourceComponent : FrameworkComponent
     private readonly Dictionary<string, PrefabAsset> _prefabAssets = new(StringComparer.Ordinal);
     private readonly Queue<(Action action, int frame)> _later = new();
 
-    /// <summary>The resource mode (a deployment setting); only <see cref="Resource.ResourceMode.Package"/> is built.</summary>
+    private UpdatableResources? _updatable;
+
+    /// <summary>The resource mode (a deployment setting); package mode unless the deployment asks for an updatable one.</summary>
     public ResourceMode ResourceMode { get; set; } = ResourceMode.Package;
+
+    /// <summary>Attempts a resource download gets in the resource update before it gives up.</summary>
+    public int UpdateRetryCount { get; set; } = 3;
+
+    /// <summary>Resource downloads that run at once in the resource update.</summary>
+    public int UpdateConcurrency { get; set; } = 2;
+
+    private bool Updatable => ResourceMode is ResourceMode.Updatable or ResourceMode.UpdatableWhilePlaying;
+
+    private UpdatableResources Updater => _updatable ??= new UpdatableResources(this);
+
+    /// <summary>The folder updated resources are kept in (updatable modes).</summary>
+    public string UpdatableResourcePath => Updater.FilesRoot;
 
     /// <summary>Base address of resource downloads in the updatable modes.</summary>
     public string? UpdatePrefixUri { get; set; }
@@ -148,6 +164,7 @@ public sealed class ResourceComponent : FrameworkComponent
     /// <summary>Compares the server's resource version with the local version list.</summary>
     public CheckVersionListResult CheckVersionList(int latestInternalResourceVersion)
     {
+        if (Updatable) return Updater.CheckVersionList(latestInternalResourceVersion);
         EngineLog.LogWarning($"CheckVersionList({latestInternalResourceVersion}): {NotAvailable("Version lists")}");
         return CheckVersionListResult.NotAvailable;
     }
@@ -156,6 +173,11 @@ public sealed class ResourceComponent : FrameworkComponent
     public void UpdateVersionList(int versionListLength, int versionListHashCode, int versionListZipLength, int versionListZipHashCode, UpdateVersionListCallbacks callbacks)
     {
         ArgumentNullException.ThrowIfNull(callbacks);
+        if (Updatable)
+        {
+            Updater.UpdateVersionList(versionListLength, versionListHashCode, versionListZipLength, versionListZipHashCode, callbacks);
+            return;
+        }
         var uri = UpdatePrefixUri ?? "";
         var message = NotAvailable("Updating the version list");
         Later(() => callbacks.Failure?.Invoke(uri, message));
@@ -165,6 +187,11 @@ public sealed class ResourceComponent : FrameworkComponent
     public void CheckResources(CheckResourcesCompleteCallback complete, Action<string>? failure = null)
     {
         ArgumentNullException.ThrowIfNull(complete);
+        if (Updatable)
+        {
+            Updater.CheckResources(complete, failure);
+            return;
+        }
         var message = NotAvailable("Checking resources");
         Later(() => failure?.Invoke(message));
     }
@@ -176,6 +203,11 @@ public sealed class ResourceComponent : FrameworkComponent
     public void UpdateResources(UpdateResourcesCompleteCallback complete)
     {
         ArgumentNullException.ThrowIfNull(complete);
+        if (Updatable)
+        {
+            Updater.UpdateResources(complete);
+            return;
+        }
         var message = NotAvailable("Updating resources");
         Later(() =>
         {
@@ -190,6 +222,8 @@ public sealed class ResourceComponent : FrameworkComponent
         : $"{what} is not available: the {ResourceMode} resource mode is not built, only package mode.";
 
     private void Later(Action action) => _later.Enqueue((action, GameTime.FrameCount));
+
+    internal void RunLater(Action action) => Later(action);
 
     protected override void Update()
     {
@@ -219,7 +253,8 @@ public sealed class ResourceComponent : FrameworkComponent
                 cb.Success(name, prefab, 0f, userData);
                 return;
             }
-            var file = ResolveFile(name);
+            // a downloaded resource is only known here once it has passed its checks
+            var file = _updatable?.ResolveUpdated(name) ?? ResolveFile(name);
             if (file == null || !File.Exists(file))
             {
                 cb.Failure?.Invoke(name, LoadResourceStatus.NotExist, $"Asset '{name}' does not exist.", userData);
@@ -243,6 +278,12 @@ public sealed class ResourceComponent : FrameworkComponent
             EngineLog.LogError($"Load callback for '{name}' failed: {e}");
             Trace.Error($"load callback {name}: {e.Message}");
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        _updatable?.Unsubscribe();
+        base.OnDestroy();
     }
 
     // a failing callback is reported and does not hold up the other loads

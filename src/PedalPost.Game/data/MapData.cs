@@ -58,6 +58,12 @@ public static class MapRecordReader
             error = $"Map record: not JSON ({e.Message})";
             return false;
         }
+        catch (InvalidOperationException e)
+        {
+            // JSON-shaped, but with bytes that are not UTF-8 text
+            error = $"Map record: not text ({e.Message})";
+            return false;
+        }
     }
 
     public static bool TryRead(string text, out MapData? mapData, out string error) =>

@@ -181,15 +181,13 @@ public class LaunchTests
     }
 
     [Fact]
-    public void An_updatable_resource_mode_reports_the_missing_version_check_and_goes_on_with_the_package()
+    public void An_updatable_resource_mode_without_a_version_address_waits_in_the_version_check()
     {
         using var h = new GameHarness();
         FrameworkRegistry.GetComponent<ResourceComponent>()!.ResourceMode = ResourceMode.Updatable;
-        h.StepUntil(() => GameEntry.Procedure?.CurrentProcedure is ProcedureInit, maxFrames: 30, what: "init");
-        Assert.Equal(
-            ["ProcedureLaunch", "ProcedureSDK", "ProcedureSplash", "ProcedureCheckVersion", "ProcedureInitResources", "ProcedurePreload", "ProcedureInit"],
-            h.TraceOf("procedure"));
-        Assert.Contains(h.TraceOf("error"), e => e.Contains("ProcedureCheckVersion"));
+        h.Step(30);
+        Assert.Equal(["ProcedureLaunch", "ProcedureSDK", "ProcedureSplash", "ProcedureCheckVersion"], h.TraceOf("procedure"));
+        Assert.IsType<ProcedureCheckVersion>(GameEntry.Procedure.CurrentProcedure);
     }
 
     [Fact]

@@ -35,6 +35,8 @@ public sealed class GameAnalyticsClient(string service)
             ["resource_item_types"] = string.Join(",", settings.ResourceItemTypes),
         });
         IsInitialized = true;
+        // the service asks for its remote configurations as soon as it has started
+        GameAnalyticsRemoteConfigs.Fetch();
     }
 
     public void SetCustomDimension01(string value) =>

@@ -31,6 +31,7 @@ public sealed class Autopilot : Behaviour
     private const float TapGap = 0.6f;          // real seconds between taps, longer than the click guard
 
     private TapPhase _tap;
+    private int _trafficMask;
     private Vector2 _tapPoint;
     private float _sinceTap = 10f;
     private bool _holdingSlider;
@@ -210,8 +211,8 @@ public sealed class Autopilot : Behaviour
             steer = _unstickSteer;
         }
 
-        var trafficAhead = Physics.Raycast(pos + new Vector3(0, 0.8f, 0), Vector3.Normalize(fwd), LookAheadForTraffic,
-            LayerMask.GetMask("AIVehicle"));
+        if (_trafficMask == 0) _trafficMask = LayerMask.GetMask("AIVehicle");
+        var trafficAhead = Physics.Raycast(pos + new Vector3(0, 0.8f, 0), Vector3.Normalize(fwd), LookAheadForTraffic, _trafficMask);
         if (trafficAhead)
         {
             // let go: the bicycle coasts to a stop and the slider springs back

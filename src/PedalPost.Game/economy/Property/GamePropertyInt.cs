@@ -78,3 +78,18 @@ public sealed class ItemUpdateData
     public int curCount;
     public int addCount;
 }
+
+/// <summary>One row of a live ranking; carried by the ranking event, created by nothing in this game.</summary>
+public sealed class PlayerData
+{
+    public int id;
+    public int rank;
+    public int kill;
+    public int exp;
+    public int totalExp;
+    public string name = "";
+    public bool isAI;
+    public int level;
+    public int skinId;
+    public PedalPost.Engine.Rendering.Color color;
+}

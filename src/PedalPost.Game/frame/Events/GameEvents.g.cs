@@ -3011,9 +3011,9 @@ namespace Brv
 
         public override int Id => EventId;
 
-        public PlayerData[]? PlayerDatas { get; set; }
+        public Game.Property.PlayerData[]? PlayerDatas { get; set; }
 
-        public static UpdateGamingRankEventArgs Create(PlayerData[]? playerDatas)
+        public static UpdateGamingRankEventArgs Create(Game.Property.PlayerData[]? playerDatas)
         {
             var e = ReferencePool.Acquire<UpdateGamingRankEventArgs>();
             e.PlayerDatas = playerDatas;

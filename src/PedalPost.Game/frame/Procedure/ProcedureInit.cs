@@ -65,7 +65,9 @@ public class ProcedureInit : ProcedureBase
         var arrowCamera = cameras.ArrowCamera;
         var anchor = view.GetTranPoint()?.GetComponent<RectTransform>();
         if (arrowCamera == null || anchor == null) return;
-        var world = arrowCamera.ScreenToWorldPoint(new System.Numerics.Vector3(anchor.ScreenCenter, ArrowDistance));
+        // farther on a tall screen, so the arrow keeps its size in pixels in portrait and landscape
+        var distance = ArrowDistance * PedalPost.Engine.Hosting.Screen.Height / (float)Math.Max(1, Math.Min(PedalPost.Engine.Hosting.Screen.Width, PedalPost.Engine.Hosting.Screen.Height));
+        var world = arrowCamera.ScreenToWorldPoint(new System.Numerics.Vector3(anchor.ScreenCenter, distance));
         cameras.arrowPosition = arrowCamera.Node.InverseTransformPoint(world);
     }
 

@@ -113,13 +113,14 @@ public class ProcedurePreload : ProcedureBase
         Trace.Error(message);
     }
 
-    // Hooks until the configuration and remote-configuration rooms are on main: the fetch becomes
-    // GameEntry.RemoteConfig's fetch, and the configuration load success (user data this procedure:
-    // OnAssetLoaded) and failure events join the subscriptions. The preload loads no configuration
-    // asset, so nothing waits on them.
     private static void FetchRemoteConfig()
     {
+        GameEntry.RemoteConfig.fetchConfig();
     }
+
+    // Hooks until the configuration room is on main: the configuration load success (user data this
+    // procedure: OnAssetLoaded) and failure events join the subscriptions. The preload loads no
+    // configuration asset, so nothing waits on them.
 
     private void SubscribeConfigLoadEvents()
     {

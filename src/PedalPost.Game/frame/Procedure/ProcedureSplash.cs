@@ -13,6 +13,7 @@ public class ProcedureSplash : ProcedureBase
         base.OnEnter(procedureOwner);
         GameEntry.GameAnalysis.OnEventModuleConversion(ModuleConversionType.Launch, AnalysisResult.Success);
         GameEntry.GameAnalysis.OnEventModuleConversion(ModuleConversionType.SKDInitFinish, AnalysisResult.Success);
+        ResourceModeSetting.Apply(GameEntry.BuiltinData, GameEntry.Resource);
     }
 
     protected override void OnUpdate(ProcedureOwner procedureOwner, float elapseSeconds, float realElapseSeconds)
@@ -28,6 +29,8 @@ public class ProcedureSplash : ProcedureBase
         }
         else
         {
+            // the version check needs the version address and store pages
+            GameEntry.BuiltinData.InitBuildInfo();
             ChangeState<ProcedureCheckVersion>(procedureOwner);
         }
     }

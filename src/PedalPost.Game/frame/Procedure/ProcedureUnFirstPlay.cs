@@ -23,6 +23,8 @@ public class ProcedureUnFirstPlay : ProcedureBase
         base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
         if (!_isUpdate || !GameEntry.Map.IsLoaded) return;
         _isUpdate = false;
+        // the bicycle is back at the start: the camera cuts there instead of gliding through the city
+        GameEntry.Camera.VirtualCamera?.Snap();
         GameEntry.Property.isDie = false;
         GameEntry.Event.Fire(this, CloseViewEventArgs.Create(Constant.View.GAME_FAIL_VIEW, null));
         GameEntry.Task.OnRefresh();

@@ -1,7 +1,0 @@
-using PedalPost.Framework;
-
-namespace Game.Component;
-
-public sealed class TimeComponent : FrameworkComponent
-{
-}

@@ -1,0 +1,41 @@
+using System.Text.Json;
+using Brivane.Utils;
+using PedalPost.Framework.Resource;
+
+namespace Brivane.Procedure;
+
+/// <summary>
+/// The deployment's resource mode: the member "ResourceMode" of the build information ("Package",
+/// the default when the member is absent, or "Updatable"), with "UpdateRetryCount" for the resource
+/// downloads. Without the member the mode set on the resource manager stays.
+/// </summary>
+public static class ResourceModeSetting
+{
+    public const string ModeMember = "ResourceMode";
+    public const string RetryMember = "UpdateRetryCount";
+
+    /// <summary>Sets the resource manager's mode from the build information; anything unreadable keeps package mode.</summary>
+    public static void Apply(BuiltinDataComponent builtinData, ResourceComponent resource)
+    {
+        var text = builtinData.m_BuildInfoTextAsset?.Text;
+        if (string.IsNullOrWhiteSpace(text)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return;
+            if (doc.RootElement.TryGetProperty(ModeMember, out var mode) && mode.ValueKind == JsonValueKind.String)
+            {
+                if (Enum.TryParse<ResourceMode>(mode.GetString(), ignoreCase: true, out var parsed) && Enum.IsDefined(parsed) && parsed != ResourceMode.Unspecified)
+                    resource.ResourceMode = parsed;
+                else
+                    BrivaneLogger.LogWarning($"Unknown resource mode '{mode.GetString()}'; the packaged resources are used.");
+            }
+            if (doc.RootElement.TryGetProperty(RetryMember, out var retry) && retry.TryGetInt32(out var count) && count >= 0)
+                resource.UpdateRetryCount = count;
+        }
+        catch (JsonException)
+        {
+            // the build information reports its own parse errors when it is read
+        }
+    }
+}
