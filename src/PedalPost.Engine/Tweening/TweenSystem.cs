@@ -73,7 +73,9 @@ public sealed class TweenSystem : ISceneSystem
         }
         Sweep();
 
-        for (var i = 0; i < _timers.Count; i++)
+        // timers started by another timer's action wait for the next frame, like every other new timer
+        var timerCount = _timers.Count;
+        for (var i = 0; i < timerCount; i++)
         {
             var timer = _timers[i];
             try

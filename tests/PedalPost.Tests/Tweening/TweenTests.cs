@@ -49,6 +49,19 @@ public class EaseTests
 public class TweenTests
 {
     [Fact]
+    public void A_timer_started_by_a_timer_waits_for_the_next_frame()
+    {
+        using var ui = new UIFixture();
+        var fired = 0;
+        void Arm() => RealTimer.Once(1f, () => { fired++; Arm(); });
+        Arm();
+        ui.Scene.Tick(2.5f); // one long frame
+        Assert.Equal(1, fired);
+        ui.Scene.Tick(2.5f);
+        Assert.Equal(2, fired);
+    }
+
+    [Fact]
     public void A_tween_named_after_another_object_still_moves_its_own_and_is_killed_by_the_name()
     {
         using var ui = new UIFixture();
