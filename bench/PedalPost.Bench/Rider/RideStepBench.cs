@@ -31,7 +31,7 @@ public class RideStepBench
         var host = new HeadlessHost(new HostOptions());
         _scene = GameSceneBuilder.Build();
         for (var i = 0; i < 600 && GameEntry.Character?.Bicycle == null; i++) host.Step(_scene);
-        _bike = GameEntry.Character.Bicycle ?? throw new InvalidOperationException("the bicycle did not show");
+        _bike = GameEntry.Character!.Bicycle ?? throw new InvalidOperationException("the bicycle did not show");
         _bike.isPointerDown = true;
         _bike.isDrag = true;
     }

@@ -41,7 +41,7 @@ public class TrafficFrameBench
         _host = new HeadlessHost(new HostOptions());
         _scene = GameSceneBuilder.Build();
         for (var i = 0; i < 600 && !(GameEntry.Map?.IsLoaded ?? false); i++) _host.Step(_scene);
-        if (!GameEntry.Map.IsLoaded) throw new InvalidOperationException("the city did not load");
+        if (!GameEntry.Map!.IsLoaded) throw new InvalidOperationException("the city did not load");
         if (!Traffic)
         {
             var ai = GameEntry.AIVehicle;

@@ -31,7 +31,7 @@ public class StreamingPassBench
         _host = new HeadlessHost(new HostOptions());
         _scene = GameSceneBuilder.Build();
         for (var i = 0; i < 600 && !(GameEntry.Map?.IsLoaded ?? false); i++) _host.Step(_scene);
-        if (!GameEntry.Map.IsLoaded) throw new InvalidOperationException("the city did not load");
+        if (!GameEntry.Map!.IsLoaded) throw new InvalidOperationException("the city did not load");
         var start = GameEntry.Map.FollowTarget!.Position;
         _a = new Vector3(MathF.Round(start.X / 20f) * 20f, 0, MathF.Round(start.Z / 20f) * 20f);
         _b = _a + new Vector3(20f, 0, 0);
@@ -96,7 +96,7 @@ public class StreamingPassOnlyBench
         var ai = GameEntry.AIVehicle;
         (ai.CarPercentage, ai.BikePercentage, ai.HumanPercentage) = (0, 0, 0);
         var target = _scene.CreateNode("BenchTarget");
-        GameEntry.Map.SetMapFollow(target);
+        GameEntry.Map!.SetMapFollow(target);
         _a = new Vector3(GameEntry.Map.TargetXCellIndex * 20f, 0, GameEntry.Map.TargetZCellIndex * 20f);
         _b = _a + new Vector3(20f, 0, 0);
     }

@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Numerics;
 
 namespace PedalPost.Tools.UI;
@@ -148,71 +147,5 @@ public static class UITexturesCommand
 
     // ---- PNG ----------------------------------------------------------------------------------
 
-    private static void Write(string path, Canvas c)
-    {
-        var raw = new byte[(c.Width * 4 + 1) * c.Height];
-        var i = 0;
-        for (var y = 0; y < c.Height; y++)
-        {
-            raw[i++] = 0;
-            for (var x = 0; x < c.Width; x++)
-            {
-                var px = c.Pixels[y * c.Width + x];
-                raw[i++] = ToByte(px.X);
-                raw[i++] = ToByte(px.Y);
-                raw[i++] = ToByte(px.Z);
-                raw[i++] = ToByte(px.W);
-            }
-        }
-        using var file = File.Create(path);
-        file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BigEndian(header, 0, c.Width);
-        BigEndian(header, 4, c.Height);
-        header[8] = 8; // bit depth
-        header[9] = 6; // RGBA
-        Chunk(file, "IHDR", header);
-        using (var ms = new MemoryStream())
-        {
-            using (var z = new ZLibStream(ms, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(raw);
-            Chunk(file, "IDAT", ms.ToArray());
-        }
-        Chunk(file, "IEND", []);
-    }
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-
-    private static void BigEndian(byte[] b, int at, int v)
-    {
-        b[at] = (byte)(v >> 24);
-        b[at + 1] = (byte)(v >> 16);
-        b[at + 2] = (byte)(v >> 8);
-        b[at + 3] = (byte)v;
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4];
-        BigEndian(len, 0, data.Length);
-        s.Write(len);
-        var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
-        s.Write(typeBytes);
-        s.Write(data);
-        var crc = Crc32(typeBytes, data);
-        var crcBytes = new byte[4];
-        BigEndian(crcBytes, 0, (int)crc);
-        s.Write(crcBytes);
-    }
-
-    private static uint Crc32(byte[] a, byte[] b)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var part in new[] { a, b })
-        foreach (var x in part)
-        {
-            crc ^= x;
-            for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
-        }
-        return ~crc;
-    }
+    private static void Write(string path, Canvas c) => PngFile.Write(path, c.Width, c.Height, c.Pixels);
 }
