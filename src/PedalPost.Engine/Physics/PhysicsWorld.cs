@@ -427,7 +427,9 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
                 if (!IsFinite(p) || !IsFinite(r) || p.LengthSquared() > LostDistance * LostDistance)
                 {
                     // the solver blew up (a jointed body yanked across the map): back where its node last was, at rest
-                    EngineLog.LogWarning($"the body of {node.Name} left the world and was put back");
+                    // once per body: a part that keeps being flung (joints torn every step) must not flood the log
+                    if (!s.ReportedLost) EngineLog.LogWarning($"the body of {node.Name} left the world and was put back");
+                    s.ReportedLost = true;
                     body.Position = node.Position.ToJ();
                     body.Orientation = node.Rotation.ToJ();
                     body.Velocity = JVector.Zero;
