@@ -23,8 +23,34 @@ public class EventCatalogTests
     public void Committed_event_classes_are_what_the_generator_makes()
     {
         var root = RepositoryRoot();
-        var committed = File.ReadAllText(Path.Combine(root, EventCatalog.OutputPath));
-        Assert.Equal(EventCatalog.GenerateFromTable(root), committed);
+        var files = EventCatalog.GenerateAll(root);
+        Assert.Contains(EventCatalog.OutputPath, files.Keys);
+        Assert.Contains("src/PedalPost.Framework/UI/UIEvents.g.cs", files.Keys);
+        foreach (var (path, code) in files)
+        {
+            Assert.True(File.Exists(Path.Combine(root, path)), $"{path} is missing: run the events command");
+            Assert.True(code == File.ReadAllText(Path.Combine(root, path)), $"{path} differs from its table: run the events command");
+        }
+        // nothing generated is left behind by a table that no longer names it
+        var onDisk = Directory.GetFiles(Path.Combine(root, "src"), "*Events.g.cs", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'));
+        Assert.Equal(files.Keys.Order(), onDisk.Order());
+    }
+
+    [Fact]
+    public void Framework_events_are_read_only_to_listeners_and_clear_to_their_defaults()
+    {
+        ReferencePool.ClearAll();
+        var failure = PedalPost.Framework.UI.OpenUIFormFailureEventArgs.Create(3, "Assets/A.prefab", "Default", true, "gone", "u");
+        Assert.Equal(("Assets/A.prefab", "Default", true, "gone"), (failure.UIFormAssetName, failure.UIGroupName, failure.PauseCoveredUIForm, failure.ErrorMessage));
+        Assert.False(typeof(PedalPost.Framework.UI.OpenUIFormFailureEventArgs).GetProperty("ErrorMessage")!.SetMethod!.IsPublic);
+        ReferencePool.Release(failure);
+        Assert.Equal(("", "", false, "", 0, (object?)null), (failure.UIFormAssetName, failure.UIGroupName, failure.PauseCoveredUIForm, failure.ErrorMessage, failure.SerialId, failure.UserData));
+
+        var ok = PedalPost.Framework.WebRequest.WebRequestSuccessEventArgs.Create(1, "http://x/", [1, 2], null);
+        ReferencePool.Release(ok);
+        Assert.Empty(ok.WebResponseBytes);
+        Assert.Equal("", ok.WebRequestUri);
     }
 
     [Fact]
@@ -119,6 +145,8 @@ public class EventCatalogTests
     [InlineData("AEventArgs | A: int | (a)", "no namespace")]
     [InlineData("Brv.AEventArgs | A: int | ()\nBrv.AEventArgs | - | ()", "declared twice")]
     [InlineData("Brv.AEventArgs | A int | (a)", "Name: type")]
+    [InlineData("@file ../outside/A.g.cs\nBrv.AEventArgs | A: int | (a)", "not a generated source file")]
+    [InlineData("Brv.AEventArgs | A: int | (a) | summary | more", "three columns")]
     public void A_malformed_table_line_is_refused(string table, string message)
     {
         var e = Assert.Throws<FormatException>(() => EventCatalog.Parse(table));

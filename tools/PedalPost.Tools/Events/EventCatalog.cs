@@ -3,51 +3,81 @@ using System.Text;
 
 namespace PedalPost.Tools.Events;
 
-/// <summary>One payload property of an event class.</summary>
-public sealed record EventProperty(string Name, string Type);
+/// <summary>One payload property of an event class; Default, when given, is its value when new and after Clear.</summary>
+public sealed record EventProperty(string Name, string Type, string? Default = null);
 
 /// <summary>One parameter of a Create overload; Property is null when the parameter sets nothing.</summary>
 public sealed record CreateParameter(string Name, string Type, string? Property);
 
-/// <summary>One event class of the catalogue.</summary>
+/// <summary>One event class of the catalogue; File is where it goes when its table names files.</summary>
 public sealed record EventDeclaration(
     string Namespace,
     string Name,
     IReadOnlyList<EventProperty> Properties,
-    IReadOnlyList<IReadOnlyList<CreateParameter>> Overloads)
+    IReadOnlyList<IReadOnlyList<CreateParameter>> Overloads,
+    string? Summary = null,
+    string? File = null)
 {
     public bool HasUserData => Properties.Any(p => p.Name == "UserData");
 }
 
 /// <summary>
-/// Reads the event declaration table and writes the event classes from it. The classes are plain
-/// pooled records, so writing 101 of them by hand would only invite copy-and-paste slips.
+/// How a table's classes are written. The game's events are open records (public setters, built around
+/// their user data too), the framework's are read-only to their listeners.
+/// </summary>
+public enum EventStyle
+{
+    Game,
+    Framework,
+}
+
+/// <summary>One declaration table and where its classes go (one file, or the files its @file lines name).</summary>
+public sealed record EventTable(string Path, EventStyle Style, string? Output);
+
+/// <summary>
+/// Reads the event declaration tables and writes the event classes from them. The classes are plain
+/// pooled records, so writing 129 of them by hand would only invite copy-and-paste slips.
 /// </summary>
 public static class EventCatalog
 {
     public const string TablePath = "tools/PedalPost.Tools/Events/events.txt";
     public const string OutputPath = "src/PedalPost.Game/frame/Events/GameEvents.g.cs";
+    public const string FrameworkTablePath = "tools/PedalPost.Tools/Events/framework-events.txt";
 
-    public static IReadOnlyList<EventDeclaration> Parse(string text)
+    public static readonly IReadOnlyList<EventTable> Tables =
+    [
+        new(TablePath, EventStyle.Game, OutputPath),
+        new(FrameworkTablePath, EventStyle.Framework, null),
+    ];
+
+    public static IReadOnlyList<EventDeclaration> Parse(string text, string tablePath = TablePath)
     {
         var result = new List<EventDeclaration>();
         var names = new HashSet<string>(StringComparer.Ordinal);
+        string? file = null;
         var lineNo = 0;
         foreach (var raw in text.Split('\n'))
         {
             lineNo++;
             var line = raw.Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
+            if (line.StartsWith("@file ", StringComparison.Ordinal))
+            {
+                file = line[6..].Trim();
+                if (!file.StartsWith("src/", StringComparison.Ordinal) || !file.EndsWith(".g.cs", StringComparison.Ordinal) || file.Contains(".."))
+                    throw Error(tablePath, lineNo, $"'{file}' is not a generated source file under src/");
+                continue;
+            }
             var cols = line.Split('|');
-            if (cols.Length != 3) throw Error(lineNo, "expected three columns separated by '|'");
+            if (cols.Length is not (3 or 4)) throw Error(tablePath, lineNo, "expected three columns separated by '|' (and a summary)");
 
             var fullName = cols[0].Trim();
             var dot = fullName.LastIndexOf('.');
-            if (dot <= 0) throw Error(lineNo, $"'{fullName}' has no namespace");
+            if (dot <= 0) throw Error(tablePath, lineNo, $"'{fullName}' has no namespace");
             var ns = fullName[..dot];
             var name = fullName[(dot + 1)..];
-            if (!IsIdentifier(name) || !name.EndsWith("EventArgs", StringComparison.Ordinal)) throw Error(lineNo, $"'{name}' is not an event class name");
-            if (!names.Add(name)) throw Error(lineNo, $"{name} is declared twice");
+            if (!IsIdentifier(name) || !name.EndsWith("EventArgs", StringComparison.Ordinal)) throw Error(tablePath, lineNo, $"'{name}' is not an event class name");
+            if (!names.Add(name)) throw Error(tablePath, lineNo, $"{name} is declared twice");
 
             var properties = new List<EventProperty>();
             var payload = cols[1].Trim();
@@ -55,12 +85,14 @@ public static class EventCatalog
             {
                 foreach (var part in payload.Split(','))
                 {
-                    var kv = part.Split(':');
-                    if (kv.Length != 2) throw Error(lineNo, $"property '{part.Trim()}' is not 'Name: type'");
+                    var kv = part.Split(':', 2);
+                    if (kv.Length != 2) throw Error(tablePath, lineNo, $"property '{part.Trim()}' is not 'Name: type'");
                     var pName = kv[0].Trim();
-                    if (!IsIdentifier(pName)) throw Error(lineNo, $"'{pName}' is not a property name");
-                    if (properties.Any(p => p.Name == pName)) throw Error(lineNo, $"property {pName} is listed twice");
-                    properties.Add(new EventProperty(pName, kv[1].Trim()));
+                    if (!IsIdentifier(pName)) throw Error(tablePath, lineNo, $"'{pName}' is not a property name");
+                    if (properties.Any(p => p.Name == pName)) throw Error(tablePath, lineNo, $"property {pName} is listed twice");
+                    var typeAndDefault = kv[1].Split('=', 2);
+                    var pDefault = typeAndDefault.Length == 2 ? typeAndDefault[1].Trim() : null;
+                    properties.Add(new EventProperty(pName, typeAndDefault[0].Trim(), pDefault));
                 }
             }
 
@@ -68,33 +100,34 @@ public static class EventCatalog
             foreach (var ov in cols[2].Split('/'))
             {
                 var sig = ov.Trim();
-                if (sig.Length < 2 || sig[0] != '(' || sig[^1] != ')') throw Error(lineNo, $"overload '{sig}' is not '(...)'");
+                if (sig.Length < 2 || sig[0] != '(' || sig[^1] != ')') throw Error(tablePath, lineNo, $"overload '{sig}' is not '(...)'");
                 var inner = sig[1..^1].Trim();
                 var ps = new List<CreateParameter>();
                 if (inner.Length > 0)
                 {
                     foreach (var token in inner.Split(','))
                     {
-                        ps.Add(ParseParameter(token.Trim(), properties, lineNo));
+                        ps.Add(ParseParameter(token.Trim(), properties, tablePath, lineNo));
                     }
                 }
-                if (ps.Select(p => p.Name).Distinct().Count() != ps.Count) throw Error(lineNo, $"overload {sig} repeats a parameter");
+                if (ps.Select(p => p.Name).Distinct().Count() != ps.Count) throw Error(tablePath, lineNo, $"overload {sig} repeats a parameter");
                 var types = string.Join(",", ps.Select(p => p.Type));
-                if (overloads.Any(o => string.Join(",", o.Select(p => p.Type)) == types)) throw Error(lineNo, $"two overloads take ({types})");
+                if (overloads.Any(o => string.Join(",", o.Select(p => p.Type)) == types)) throw Error(tablePath, lineNo, $"two overloads take ({types})");
                 overloads.Add(ps);
             }
-            result.Add(new EventDeclaration(ns, name, properties, overloads));
+            var summary = cols.Length == 4 ? cols[3].Trim() : null;
+            result.Add(new EventDeclaration(ns, name, properties, overloads, string.IsNullOrEmpty(summary) ? null : summary, file));
         }
         return result;
     }
 
-    private static CreateParameter ParseParameter(string token, List<EventProperty> properties, int lineNo)
+    private static CreateParameter ParseParameter(string token, List<EventProperty> properties, string tablePath, int lineNo)
     {
         var colon = token.IndexOf(':');
         if (colon >= 0)
         {
             var n = token[..colon].Trim();
-            if (!IsIdentifier(n)) throw Error(lineNo, $"'{n}' is not a parameter name");
+            if (!IsIdentifier(n)) throw Error(tablePath, lineNo, $"'{n}' is not a parameter name");
             return new CreateParameter(n, token[(colon + 1)..].Trim(), null);
         }
         string paramName, propName;
@@ -109,18 +142,19 @@ public static class EventCatalog
             paramName = token;
             propName = token;
         }
-        if (!IsIdentifier(paramName)) throw Error(lineNo, $"'{paramName}' is not a parameter name");
+        if (!IsIdentifier(paramName)) throw Error(tablePath, lineNo, $"'{paramName}' is not a parameter name");
         var prop = properties.FirstOrDefault(p => p.Name == propName)
             ?? (eq < 0 ? properties.SingleOrDefault(p => string.Equals(p.Name, propName, StringComparison.OrdinalIgnoreCase)) : null)
-            ?? throw Error(lineNo, $"parameter '{paramName}' names no property");
+            ?? throw Error(tablePath, lineNo, $"parameter '{paramName}' names no property");
         return new CreateParameter(paramName, prop.Type, prop.Name);
     }
 
-    public static string Generate(IReadOnlyList<EventDeclaration> events)
+    /// <summary>One generated file with the given classes, written in the table's style.</summary>
+    public static string Generate(IReadOnlyList<EventDeclaration> events, EventStyle style = EventStyle.Game, string tablePath = TablePath)
     {
         var sb = new StringBuilder();
         sb.Append("// <auto-generated>\n");
-        sb.Append($"// Made by `dotnet run --project tools/PedalPost.Tools -- events` from {TablePath}.\n");
+        sb.Append($"// Made by `dotnet run --project tools/PedalPost.Tools -- events` from {tablePath}.\n");
         sb.Append("// Edit the table, not this file.\n");
         sb.Append("// </auto-generated>\n");
         sb.Append("#nullable enable\n\n");
@@ -135,27 +169,34 @@ public static class EventCatalog
             {
                 if (!first) sb.Append('\n');
                 first = false;
-                WriteClass(sb, e);
+                WriteClass(sb, e, style);
             }
             sb.Append("}\n");
         }
         return sb.ToString();
     }
 
-    private static void WriteClass(StringBuilder sb, EventDeclaration e)
+    private static void WriteClass(StringBuilder sb, EventDeclaration e, EventStyle style)
     {
         const string I1 = "    ", I2 = "        ", I3 = "            ";
+        var game = style == EventStyle.Game;
+        if (e.Summary != null) sb.Append($"{I1}/// <summary>{e.Summary}</summary>\n");
         sb.Append($"{I1}public sealed class {e.Name} : GameEventArgs\n{I1}{{\n");
         sb.Append($"{I2}public static readonly int EventId = EventIds.Next();\n\n");
-        sb.Append($"{I2}public {e.Name}()\n{I2}{{\n{I2}}}\n\n");
-        if (e.HasUserData)
+        if (game)
         {
-            sb.Append($"{I2}public {e.Name}(object? userData)\n{I2}{{\n{I3}UserData = userData;\n{I2}}}\n\n");
+            sb.Append($"{I2}public {e.Name}()\n{I2}{{\n{I2}}}\n\n");
+            if (e.HasUserData)
+            {
+                sb.Append($"{I2}public {e.Name}(object? userData)\n{I2}{{\n{I3}UserData = userData;\n{I2}}}\n\n");
+            }
         }
         sb.Append($"{I2}public override int Id => EventId;\n");
+        var setter = game ? "set;" : "private set;";
         foreach (var p in e.Properties)
         {
-            sb.Append($"\n{I2}public {p.Type} {p.Name} {{ get; set; }}\n");
+            var init = p.Default != null ? $" = {p.Default};" : "";
+            sb.Append($"\n{I2}public {p.Type} {p.Name} {{ get; {setter} }}{init}\n");
         }
         foreach (var ov in e.Overloads)
         {
@@ -171,7 +212,7 @@ public static class EventCatalog
         sb.Append($"\n{I2}public override void Clear()\n{I2}{{\n");
         foreach (var p in e.Properties)
         {
-            sb.Append($"{I3}{p.Name} = default;\n");
+            sb.Append($"{I3}{p.Name} = {p.Default ?? "default"};\n");
         }
         sb.Append($"{I2}}}\n{I1}}}\n");
     }
@@ -189,6 +230,23 @@ public static class EventCatalog
     public static string GenerateFromTable(string root) =>
         Generate(Parse(File.ReadAllText(Path.Combine(root, TablePath))));
 
+    /// <summary>Every generated file of every table: repository-relative path to its text.</summary>
+    public static IReadOnlyDictionary<string, string> GenerateAll(string root)
+    {
+        var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var table in Tables)
+        {
+            var events = Parse(File.ReadAllText(Path.Combine(root, table.Path)), table.Path);
+            foreach (var group in events.GroupBy(e => e.File ?? table.Output))
+            {
+                var path = group.Key ?? throw new FormatException($"{table.Path}: {group.First().Name} comes before any @file line");
+                if (files.ContainsKey(path)) throw new FormatException($"{table.Path}: {path} is written twice");
+                files[path] = Generate(group.ToList(), table.Style, table.Path);
+            }
+        }
+        return files;
+    }
+
     private static int Run(string[] args)
     {
         var check = args.Contains("--check");
@@ -198,34 +256,40 @@ public static class EventCatalog
             Console.Error.WriteLine("Run this from inside the repository (no PedalPost.slnx found above the current folder).");
             return 2;
         }
-        string code;
+        IReadOnlyDictionary<string, string> files;
         try
         {
-            code = GenerateFromTable(root);
+            files = GenerateAll(root);
         }
         catch (FormatException e)
         {
             Console.Error.WriteLine(e.Message);
             return 1;
         }
-        var output = Path.Combine(root, OutputPath);
-        if (check)
+        var stale = 0;
+        foreach (var (relative, code) in files)
         {
+            var output = Path.Combine(root, relative);
             var same = File.Exists(output) && File.ReadAllText(output) == code;
-            Console.WriteLine(same ? $"{OutputPath} is up to date." : $"{OutputPath} differs from the table; run the events command.");
-            return same ? 0 : 1;
+            if (check)
+            {
+                if (!same) stale++;
+                Console.WriteLine(same ? $"{relative} is up to date." : $"{relative} differs from its table; run the events command.");
+                continue;
+            }
+            if (same) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(output)!);
+            File.WriteAllText(output, code);
+            Console.WriteLine($"Wrote {relative}.");
         }
-        Directory.CreateDirectory(Path.GetDirectoryName(output)!);
-        File.WriteAllText(output, code);
-        Console.WriteLine($"Wrote {OutputPath}.");
-        return 0;
+        return stale == 0 ? 0 : 1;
     }
 
     [ModuleInitializer]
     internal static void Register() =>
-        Program.Commands["events"] = ("write the game's event classes from the event table [--check]", Run);
+        Program.Commands["events"] = ("write the event classes from the event tables [--check]", Run);
 
-    private static FormatException Error(int line, string message) => new($"{TablePath}:{line}: {message}");
+    private static FormatException Error(string table, int line, string message) => new($"{table}:{line}: {message}");
 
     private static bool IsIdentifier(string s) =>
         s.Length > 0 && (char.IsLetter(s[0]) || s[0] == '_') && s.All(c => char.IsLetterOrDigit(c) || c == '_');
