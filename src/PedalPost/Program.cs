@@ -88,7 +88,7 @@ namespace PedalPost
                 // a real audio device only with a window; headless runs keep a silent one
                 scene.AddSystem(new PedalPost.Engine.Audio.AudioSystem(PedalPost.Engine.Audio.AudioDevice.Create(host.HasWindow)));
                 GameHostBinding.Bind(scene, host);
-                var code = host.Run(scene);
+                var code = host.Run(scene, new FirstPlayable().AfterFrame);
                 scene.Shutdown();
                 return code;
             }
