@@ -9,10 +9,10 @@ using PedalPost.Engine.UI;
 namespace PedalPost;
 
 /// <summary>
-/// Writes the trace line "&lt;frame&gt; playable orders" once, after the first frame at whose end a tap on an
-/// order's Accept button would be taken: the order list has finished its entrance, the topmost target at
-/// the button's centre is that button (the loading page no longer covers it), the button is interactable
-/// and the click guard lets a click through. Start-up is measured to this line.
+/// Writes the trace line "&lt;frame&gt; playable orders" once, after the first frame whose picture shows an
+/// order list that takes a tap on Accept: at the frame's end the list has finished its entrance, the
+/// topmost target at the button's centre is that button (the loading page no longer covers it), the
+/// button is interactable and the click guard lets a click through. Start-up is measured to this line.
 /// </summary>
 public sealed class FirstPlayable
 {
