@@ -19,6 +19,7 @@ public sealed class CommandLine
     public bool Ride { get; private set; }
     public string? ShotFolder { get; private set; }
     public int ShotEvery { get; private set; } = 60;
+    public double CensusSeconds { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
 
@@ -41,6 +42,8 @@ public sealed class CommandLine
           --dev                   development build: developer panel and test shortcuts
           --ride                  development: ride from the start cell right after loading
           --shots DIR             development: write a picture into DIR every --shot-every N frames (60)
+          --census S              measuring: every S seconds of game time a "census" trace line
+                                  (heap after a full collection, entities, screens, physics bodies)
           --help                  this text
         """;
 
@@ -84,6 +87,7 @@ public sealed class CommandLine
                 case "--ride": c.Ride = true; break;
                 case "--shots": c.ShotFolder = Next(); break;
                 case "--shot-every": c.ShotEvery = NextInt(1); break;
+                case "--census": c.CensusSeconds = NextInt(1); break;
                 case "--size":
                 {
                     var s = Next();

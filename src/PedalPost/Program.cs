@@ -87,6 +87,7 @@ namespace PedalPost
                 var scene = GameSceneBuilder.Build();
                 // a real audio device only with a window; headless runs keep a silent one
                 scene.AddSystem(new PedalPost.Engine.Audio.AudioSystem(PedalPost.Engine.Audio.AudioDevice.Create(host.HasWindow)));
+                if (cl.CensusSeconds > 0) scene.AddSystem(new Census(scene, cl.CensusSeconds));
                 GameHostBinding.Bind(scene, host);
                 var code = host.Run(scene, new FirstPlayable().AfterFrame);
                 scene.Shutdown();

@@ -24,6 +24,20 @@ internal sealed class BodyState
     public int StaticIndex = -1;
     public List<BodyState>? Unpaired;
 
+    /// <summary>Back to how a new body starts, for a kept body taken into use again.</summary>
+    public void Reset()
+    {
+        WrittenVersion = int.MinValue;
+        HasTarget = false;
+        Fresh = true;
+        Teleported = false;
+        MassDirty = false;
+        StepStart = StepDelta = Target = Vector3.Zero;
+        TargetRotation = Quaternion.Identity;
+        StaticIndex = -1;
+        Unpaired?.Clear();
+    }
+
     public bool IsStatic => Component == null;
     public bool IsKinematic => Component != null && Component.IsKinematic;
     public bool IsDynamic => Component != null && !Component.IsKinematic;

@@ -29,6 +29,14 @@ public abstract class Collider : Component
     internal Vector3 SweepDelta;
     internal Vector3 SweepDeltaFromBody;
 
+    // shapes and a static body kept while the collider is off (a pooled entity hidden), so that showing
+    // it again re-adds them instead of building new ones; ShapeVersion moves on with every change of geometry
+    internal int ShapeVersion;
+    internal readonly List<RigidBodyShape> Spare = new();
+    internal BuiltPlacement SparePlace;
+    internal BuiltPlacement ShapesPlace;
+    internal BodyState? SpareBody;
+
     /// <summary>A trigger reports overlaps and never pushes anything.</summary>
     public bool IsTrigger
     {
@@ -55,16 +63,47 @@ public abstract class Collider : Component
     public bool CompareTag(string tag) => Node.Tag == tag;
 
     /// <summary>Rebuilds the shape at the next step or query, after a change of size or geometry.</summary>
-    protected void Invalidate() => World?.Invalidate(this);
+    protected void Invalidate()
+    {
+        ShapeVersion++;
+        World?.Invalidate(this);
+    }
 
     protected override void OnEnable() => PhysicsWorld.Of(Scene)?.Register(this);
 
     protected override void OnDisable() => World?.Unregister(this);
 
+    protected override void OnDestroy() => World?.Discard(this);
+
     /// <summary>Creates the shapes in the body's frame; <paramref name="place"/> maps node-local geometry there.</summary>
     internal abstract void BuildShapes(PhysicsWorld world, in ShapePlacement place, List<RigidBodyShape> into);
 
     internal static JVector Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+}
+
+/// <summary>The placement and geometry version a collider's shapes were built for.</summary>
+internal struct BuiltPlacement
+{
+    public Vector3 Scale;
+    public Vector3 Position;
+    public Quaternion Rotation;
+    public int Version;
+
+    public BuiltPlacement(in ShapePlacement place, int version)
+    {
+        Scale = place.Scale;
+        Position = place.NodeInBodyPosition;
+        Rotation = place.NodeInBodyRotation;
+        Version = version;
+    }
+
+    // a pooled agent shown elsewhere computes its child offsets from other world positions: allow for
+    // the rounding of that, far below anything a contact could tell
+    public bool Fits(in ShapePlacement place, int version) =>
+        Version == version &&
+        (place.Scale - Scale).LengthSquared() < 1e-10f &&
+        (place.NodeInBodyPosition - Position).LengthSquared() < 1e-6f &&
+        MathF.Abs(Quaternion.Dot(place.NodeInBodyRotation, Rotation)) > 0.999999f;
 }
 
 /// <summary>Where a collider's node sits in its body's frame.</summary>

@@ -59,8 +59,17 @@ internal sealed class OwnedShape : TransformedShape, IOwnedShape
     public readonly PrimitiveKind Kind;
     public readonly float Radius;
     public readonly Vector3 HalfExtents;
-    public readonly Vector3 LocalPosition;
-    public readonly Quaternion LocalRotation;
+    public Vector3 LocalPosition { get; private set; }
+    public Quaternion LocalRotation { get; private set; }
+
+    /// <summary>Places the shape anew in its body's frame (a child node moved within its body).</summary>
+    public void MoveTo(Vector3 translation, Quaternion rotation)
+    {
+        Translation = translation.ToJ();
+        Transformation = JitterInterop.ToMatrix(rotation);
+        LocalPosition = translation;
+        LocalRotation = rotation;
+    }
 }
 
 internal enum PrimitiveKind : byte

@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld
     internal void Register(Collider c)
     {
         if (_shutDown || c.Id != 0) return;
+        if (c.World != this) DropSpare(c);
         c.World = this;
         c.Id = ++_nextColliderId;
         Queue(c);
@@ -79,14 +80,22 @@ public sealed partial class PhysicsWorld
         var scale = node.LossyScale;
         if (rb == null)
         {
-            state = new BodyState { Node = node };
-            var body = _world.CreateRigidBody();
-            body.MotionType = MotionType.Static;
-            body.Position = node.Position.ToJ();
-            body.Orientation = node.Rotation.ToJ();
-            body.Tag = state;
-            state.Body = body;
+            if (c.SpareBody is { } spare)
+            {
+                state = spare;
+                c.SpareBody = null;
+                _parked--;
+            }
+            else
+            {
+                state = new BodyState { Body = _world.CreateRigidBody() };
+                state.Body.MotionType = MotionType.Static;
+                state.Body.Tag = state;
+            }
+            state.Node = node;
             state.Fresh = false;
+            state.Body.Position = node.Position.ToJ();
+            state.Body.Orientation = node.Rotation.ToJ();
             place = new ShapePlacement(scale, Vector3.Zero, Quaternion.Identity);
             state.StaticIndex = _statics.Count;
             _statics.Add(c);
@@ -104,15 +113,25 @@ public sealed partial class PhysicsWorld
         c.BuiltScale = scale;
         c.WrittenVersion = node.TransformVersion;
         c.Shapes.Clear();
-        try
+        if (c.Spare.Count > 0 && c.SparePlace.Fits(place, c.ShapeVersion))
         {
-            c.BuildShapes(this, place, c.Shapes);
+            c.Shapes.AddRange(c.Spare);
+            c.ShapesPlace = c.SparePlace;
         }
-        catch (Exception e)
+        else
         {
-            EngineLog.LogError($"collider on {node.Name} could not be built: {e.Message}");
-            c.Shapes.Clear();
+            try
+            {
+                c.BuildShapes(this, place, c.Shapes);
+                c.ShapesPlace = new BuiltPlacement(place, c.ShapeVersion);
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogError($"collider on {node.Name} could not be built: {e.Message}");
+                c.Shapes.Clear();
+            }
         }
+        c.Spare.Clear();
         var mode = MassInertiaUpdateMode.Preserve;
         for (var i = 0; i < c.Shapes.Count; i++) state.Body.AddShape(c.Shapes[i], mode);
         state.Colliders.Add(c);
@@ -136,14 +155,20 @@ public sealed partial class PhysicsWorld
         }
         if (state.IsStatic)
         {
-            // the body is this collider's alone
+            // the body is this collider's alone: it waits, empty, for the collider to come back
             var body = state.Body;
             for (var i = c.Shapes.Count - 1; i >= 0; i--)
             {
                 if (c.Shapes[i].RigidBody == body) body.RemoveShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
             }
-            _world.Remove(body);
             RemoveStatic(c, state);
+            state.Colliders.Clear();
+            if (c is MeshCollider) _world.Remove(body);
+            else
+            {
+                c.SpareBody = state;
+                _parked++;
+            }
         }
         else
         {
@@ -156,7 +181,32 @@ public sealed partial class PhysicsWorld
             state.MassDirty = true;
         }
         if (c is MeshCollider mc) ReleaseTriangles(mc);
+        else
+        {
+            c.Spare.Clear();
+            c.Spare.AddRange(c.Shapes);
+            c.SparePlace = c.ShapesPlace;
+        }
         c.Shapes.Clear();
+    }
+
+    /// <summary>A collider going away for good takes its kept body out of the solver.</summary>
+    internal void Discard(Collider c)
+    {
+        if (!_shutDown && c.SpareBody != null)
+        {
+            _world.Remove(c.SpareBody.Body);
+            _parked--;
+        }
+        c.SpareBody = null;
+        c.Spare.Clear();
+    }
+
+    private static void DropSpare(Collider c)
+    {
+        // shapes and a body kept by another (shut down) world mean nothing here
+        c.SpareBody = null;
+        c.Spare.Clear();
     }
 
     private void RemoveStatic(Collider c, BodyState state)
@@ -319,6 +369,7 @@ public sealed partial class PhysicsWorld
     internal void Register(Rigidbody rb)
     {
         if (_shutDown || rb.State != null) return;
+        if (rb.World != this) rb.Spare = null;
         rb.World = this;
         CreateBody(rb);
     }
@@ -326,13 +377,29 @@ public sealed partial class PhysicsWorld
     private void CreateBody(Rigidbody rb)
     {
         var node = rb.Node;
-        var body = _world.CreateRigidBody();
-        var state = new BodyState { Body = body, Component = rb, Node = node, Depth = BodyState.DepthOf(node) };
-        body.Tag = state;
+        var reused = rb.Spare != null;
+        BodyState state;
+        if (rb.Spare is { } spare)
+        {
+            state = spare;
+            rb.Spare = null;
+            _parked--;
+            state.Reset();
+        }
+        else
+        {
+            state = new BodyState { Body = _world.CreateRigidBody(), Component = rb };
+            state.Body.Tag = state;
+        }
+        var body = state.Body;
+        state.Node = node;
+        state.Depth = BodyState.DepthOf(node);
         body.Position = node.Position.ToJ();
         body.Orientation = node.Rotation.ToJ();
         rb.State = state;
         ApplySettingsNow(rb, state);
+        // a kept body waited as a static one, and static bodies sleep
+        if (reused) body.SetActivationState(true);
         if (!rb.IsKinematic)
         {
             body.Velocity = rb.StoredVelocity.ToJ();
@@ -379,9 +446,27 @@ public sealed partial class PhysicsWorld
         }
         _scratchColliders.Clear();
         state.Colliders.Clear();
-        _world.Remove(state.Body);
         _moving.Remove(state);
         rb.State = null;
+        // keep the emptied body for the next time the component comes on (pooled entities hide and show)
+        var body = state.Body;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.MotionType = MotionType.Static;
+        state.Unpaired?.Clear();
+        rb.Spare = state;
+        _parked++;
+    }
+
+    /// <summary>A rigidbody going away for good takes its kept body out of the solver.</summary>
+    internal void Discard(Rigidbody rb)
+    {
+        if (!_shutDown && rb.Spare != null)
+        {
+            _world.Remove(rb.Spare.Body);
+            _parked--;
+        }
+        rb.Spare = null;
     }
 
     private void ReattachSubtree(Node node)

@@ -47,6 +47,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     private int _rayMask;
     private bool _rayTriggers;
     private int _nextColliderId;
+    private int _parked;
     private int _step;
     private bool _shutDown;
 
@@ -98,8 +99,11 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     /// <summary>Collision shapes in the broad phase (one per primitive collider, one per mesh triangle).</summary>
     public int ShapeCount => _tree.Proxies.Count;
 
-    /// <summary>Solver bodies, static ones included.</summary>
-    public int BodyCount => _world.RigidBodies.Count;
+    /// <summary>Solver bodies in use, static ones included (not those kept for hidden colliders and rigidbodies).</summary>
+    public int BodyCount => _world.RigidBodies.Count - _parked;
+
+    /// <summary>Emptied solver bodies kept for colliders and rigidbodies that are off, to be reused when they come back.</summary>
+    public int KeptBodyCount => _parked;
 
     /// <summary>Pairs of colliders touching or overlapping now.</summary>
     public int ContactPairCount => _pairs.Count;
@@ -359,10 +363,37 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             if ((place.NodeInBodyPosition - c.RelPosition).LengthSquared() < 1e-10f &&
                 MathF.Abs(Quaternion.Dot(place.NodeInBodyRotation, c.RelRotation)) > 0.999999f &&
                 SameScale(c.Node.LossyScale, c.BuiltScale)) continue;
+            if (SameScale(c.Node.LossyScale, c.BuiltScale) && MoveShapes(c, place))
+            {
+                if (s.IsDynamic) s.MassDirty = true;
+                continue;
+            }
             Rebuild(c);
             i = list.IndexOf(c);
             if (i < 0) break;
         }
+    }
+
+    /// <summary>Carries a collider's shapes along when its node moved within the body (an animated limb), instead of building new ones.</summary>
+    private static bool MoveShapes(Collider c, in ShapePlacement place)
+    {
+        var shapes = c.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            if (shapes[i] is not OwnedShape) return false;
+        }
+        var built = c.ShapesPlace;
+        var turn = Quaternion.Normalize(place.NodeInBodyRotation * Quaternion.Conjugate(built.Rotation));
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var shape = (OwnedShape)shapes[i];
+            var offset = Vector3.Transform(shape.LocalPosition - built.Position, turn);
+            shape.MoveTo(place.NodeInBodyPosition + offset, Quaternion.Normalize(turn * shape.LocalRotation));
+        }
+        c.ShapesPlace = new BuiltPlacement(place, c.ShapesPlace.Version);
+        c.RelPosition = place.NodeInBodyPosition;
+        c.RelRotation = place.NodeInBodyRotation;
+        return true;
     }
 
     private void PostStep()

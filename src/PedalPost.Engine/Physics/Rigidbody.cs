@@ -25,6 +25,9 @@ public sealed class Rigidbody : Component
     internal PhysicsWorld? World;
     internal BodyState? State;
 
+    // the solver body kept while the component is off, so that a pooled entity shown again reuses it
+    internal BodyState? Spare;
+
     public bool IsKinematic
     {
         get => _isKinematic;
@@ -168,4 +171,6 @@ public sealed class Rigidbody : Component
         }
         World?.Unregister(this);
     }
+
+    protected override void OnDestroy() => World?.Discard(this);
 }
