@@ -55,38 +55,69 @@ public static partial class PerfReport
         }
         bool Wanted(string part) => parts.Count == 0 || parts.Contains(part);
 
+        var loadBefore = LoadAverage();
         if (Wanted("startup"))
         {
-            Startup(game, headless: true);
-            if (hasDisplay) Startup(game, headless: false);
+            Part("start-up to first playable frame, headless", () => Startup(game, headless: true));
+            if (hasDisplay) Part("start-up to first playable frame, windowed", () => Startup(game, headless: false));
             else NotMeasured("start-up to first playable frame, windowed", "no display (run through scripts/perf-report)");
         }
 
         using (var log = new StreamWriter(Path.Combine(artifacts, "benchmarks.log")))
         {
             var logger = new FileLogger(log);
-            if (Wanted("frame")) Traffic(artifacts, logger);
-            if (Wanted("streaming")) Streaming(artifacts, logger);
+            if (Wanted("frame")) Part("simulation and allocation per frame", () => Traffic(artifacts, logger));
+            if (Wanted("streaming")) Part("streaming pass", () => Streaming(artifacts, logger));
         }
 
         if (Wanted("draw"))
         {
-            if (hasDisplay) Drawing(artifacts);
+            if (hasDisplay)
+            {
+                Part("frames per second, demo city at 1280 × 720", () => Drawing(artifacts));
+                Part("where the game's frame goes", () => GameDrawing(artifacts));
+            }
             else NotMeasured("frames per second, demo city at 1280 × 720", "no display (run through scripts/perf-report)");
         }
 
         if (Wanted("memory"))
         {
-            Memory(game, headless: false, hasDisplay);
-            Memory(game, headless: true, hasDisplay);
+            Part("peak memory, windowed riding run", () => Memory(game, headless: false, hasDisplay));
+            Part("peak memory, headless riding run", () => Memory(game, headless: true, hasDisplay));
         }
 
         Console.WriteLine();
         Console.WriteLine(Table());
         foreach (var n in s_notes) Console.WriteLine("- " + n);
         Console.WriteLine();
-        Console.WriteLine($"Measured {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC in {total.Elapsed.TotalMinutes:F1} min on {Machine()}");
+        Console.WriteLine($"Measured {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC in {total.Elapsed.TotalMinutes:F1} min on {Machine()}; " +
+                          $"load average (1, 5, 15 min) {loadBefore} at the start, {LoadAverage()} at the end");
         return s_anyMissed ? 1 : 0;
+    }
+
+    /// <summary>A part that throws leaves its row unmeasured, with the reason, and the report goes on.</summary>
+    private static void Part(string what, Action measure)
+    {
+        try
+        {
+            measure();
+        }
+        catch (Exception e)
+        {
+            NotMeasured(what, e.Message.Split('\n')[0]);
+        }
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
     }
 
     // ---- start-up -----------------------------------------------------------------------------
@@ -197,6 +228,26 @@ public static partial class PerfReport
             $"{merged / culled:F2} × ({merged:F1} fps merged)", "≤ 1.5 ×", merged / culled <= 1.5);
         Add("frame cost against the merged mesh, the same triangles (no culling)",
             $"{merged / same:F2} × ({same:F1} fps)", "≤ 1.5 ×", merged / same <= 1.5);
+    }
+
+    /// <summary>`render game`: the game's own frame with its passes left out in turn, as notes under the table.</summary>
+    private static void GameDrawing(string artifacts)
+    {
+        Step("where the game's frame goes: render game 120 in a window");
+        var (file, prefix) = BenchProgram();
+        var run = ChildRun.Start(file, prefix.Concat(["render", "game", "120"]), TimeSpan.FromMinutes(8));
+        File.WriteAllLines(Path.Combine(artifacts, "render-game.log"), run.Lines.Select(l => l.Text));
+        var figures = new List<string>();
+        foreach (var phase in new[] { "everything", "world only", "UI only", "nothing drawn" })
+        {
+            var line = run.Lines.FirstOrDefault(l => l.Text.StartsWith(phase, StringComparison.Ordinal)).Text;
+            var m = line == null ? null : MedianFps().Match(line);
+            if (m is not { Success: true }) throw new InvalidOperationException($"render game gave no figures ({run.Describe()})");
+            figures.Add($"{phase} {double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture):F1} fps");
+        }
+        var stats = run.Lines.FirstOrDefault(l => l.Text.StartsWith("world pass", StringComparison.Ordinal)).Text ?? "";
+        s_notes.Add($"The game's own frame, autopilot riding in a window, passes left out in turn (`render game`, median of 6 rounds): {string.Join("; ", figures)}. {stats}.");
+        Console.WriteLine($"  {string.Join("; ", figures)}");
     }
 
     // ---- memory and the game's own frame rate -----------------------------------------------------
