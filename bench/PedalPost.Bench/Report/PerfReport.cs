@@ -246,7 +246,7 @@ public static partial class PerfReport
             figures.Add($"{phase} {double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture):F1} fps");
         }
         var stats = run.Lines.FirstOrDefault(l => l.Text.StartsWith("world pass", StringComparison.Ordinal)).Text ?? "";
-        s_notes.Add($"The game's own frame, autopilot riding in a window, passes left out in turn (`render game`, median of 6 rounds): {string.Join("; ", figures)}. {stats}.");
+        s_notes.Add($"The game's own frame, autopilot riding in a window, passes left out in turn (`render game`, median of 6 rounds): {string.Join("; ", figures)}; {stats}.");
         Console.WriteLine($"  {string.Join("; ", figures)}");
     }
 
