@@ -243,7 +243,9 @@ public static partial class PerfReport
             var line = run.Lines.FirstOrDefault(l => l.Text.StartsWith(phase, StringComparison.Ordinal)).Text;
             var m = line == null ? null : MedianFps().Match(line);
             if (m is not { Success: true }) throw new InvalidOperationException($"render game gave no figures ({run.Describe()})");
-            figures.Add($"{phase} {double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture):F1} fps");
+            var fps = $"{phase} {double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture):F1} fps";
+            var passes = PassTimes().Match(line!);
+            figures.Add(passes.Success && phase == "everything" ? $"{fps} (on the game thread the world pass {passes.Groups[1].Value} ms a frame, the UI pass {passes.Groups[2].Value} ms)" : fps);
         }
         var stats = run.Lines.FirstOrDefault(l => l.Text.StartsWith("world pass", StringComparison.Ordinal)).Text ?? "";
         s_notes.Add($"The game's own frame, autopilot riding in a window, passes left out in turn (`render game`, median of 6 rounds): {string.Join("; ", figures)}; {stats}.");
@@ -369,6 +371,9 @@ public static partial class PerfReport
 
     [GeneratedRegex(@"median\s+([\d.]+) fps")]
     private static partial Regex MedianFps();
+
+    [GeneratedRegex(@"world pass ([\d.]+) ms, UI pass ([\d.]+) ms")]
+    private static partial Regex PassTimes();
 
     [GeneratedRegex(@" on (.+), msaa ")]
     private static partial Regex RendererLine();
