@@ -45,7 +45,9 @@ internal sealed class Census(GameScene scene, double everySeconds) : ISceneSyste
         }
         if (PhysicsWorld.Of(scene) is { } physics)
         {
-            l.Append(" bodies=").Append((physics.BodyCount + physics.KeptBodyCount).ToString(inv));
+            // in use now, and with those kept for hidden colliders: the second must stay bounded
+            l.Append(" bodies=").Append(physics.BodyCount.ToString(inv));
+            l.Append(" held:bodies=").Append((physics.BodyCount + physics.KeptBodyCount).ToString(inv));
         }
         Trace.Write("census", l.ToString());
     }

@@ -66,7 +66,8 @@ namespace PedalPost
                 ScreenshotFrame = cl.AtFrame,
                 ShotFolder = cl.ShotFolder,
                 ShotEvery = cl.ShotEvery,
-                // a seeded bot in a window replays the headless run frame for frame
+                // a seeded bot in a window steps fixed frames like the headless run; the two part at the first
+                // full-screen ad, which only a window shows
                 WindowFixedFrameTime = cl.Autopilot && cl.Seed.HasValue ? 1f / 60f : null,
             };
 

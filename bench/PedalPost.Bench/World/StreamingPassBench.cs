@@ -32,6 +32,9 @@ public class StreamingPassBench
         _scene = GameSceneBuilder.Build();
         for (var i = 0; i < 600 && !(GameEntry.Map?.IsLoaded ?? false); i++) _host.Step(_scene);
         if (!GameEntry.Map!.IsLoaded) throw new InvalidOperationException("the city did not load");
+        // the rider jumps a cell every frame here: traffic he lands in would crash him, and a ragdoll dragged
+        // 20 units a frame is not what this measures
+        PedalPost.Engine.Physics.Physics.IgnoreLayerCollision(PedalPost.Engine.Physics.PhysicsLayers.Player, PedalPost.Engine.Physics.PhysicsLayers.AIVehicle);
         var start = GameEntry.Map.FollowTarget!.Position;
         _a = new Vector3(MathF.Round(start.X / 20f) * 20f, 0, MathF.Round(start.Z / 20f) * 20f);
         _b = _a + new Vector3(20f, 0, 0);

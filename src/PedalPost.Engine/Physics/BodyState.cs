@@ -23,6 +23,7 @@ internal sealed class BodyState
     public Vector3 StepDelta;
     public int StaticIndex = -1;
     public List<BodyState>? Unpaired;
+    public bool ReportedLost;
 
     /// <summary>Back to how a new body starts, for a kept body taken into use again.</summary>
     public void Reset()
@@ -35,6 +36,7 @@ internal sealed class BodyState
         StepStart = StepDelta = Target = Vector3.Zero;
         TargetRotation = Quaternion.Identity;
         StaticIndex = -1;
+        ReportedLost = false;
         Unpaired?.Clear();
     }
 

@@ -382,6 +382,8 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         {
             if (shapes[i] is not OwnedShape) return false;
         }
+        // a placement that is not a number (a node scaled to nothing) goes the long way and is refused there
+        if (!IsFinite(place.NodeInBodyPosition) || !IsFinite(place.NodeInBodyRotation)) return false;
         var built = c.ShapesPlace;
         var turn = Quaternion.Normalize(place.NodeInBodyRotation * Quaternion.Conjugate(built.Rotation));
         for (var i = 0; i < shapes.Count; i++)
@@ -395,6 +397,13 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         c.RelRotation = place.NodeInBodyRotation;
         return true;
     }
+
+    /// <summary>A dynamic body farther out than this (the city is under 1000 across) has left the world.</summary>
+    private const float LostDistance = 1e5f;
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     private void PostStep()
     {
@@ -413,8 +422,24 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             else if (body.IsActive || s.Teleported)
             {
                 var node = s.Node;
-                node.Position = body.Position.ToV();
-                node.Rotation = body.Orientation.ToQ();
+                var p = body.Position.ToV();
+                var r = body.Orientation.ToQ();
+                if (!IsFinite(p) || !IsFinite(r) || p.LengthSquared() > LostDistance * LostDistance)
+                {
+                    // the solver blew up (a jointed body yanked across the map): back where its node last was, at rest
+                    // once per body: a part that keeps being flung (joints torn every step) must not flood the log
+                    if (!s.ReportedLost) EngineLog.LogWarning($"the body of {node.Name} left the world and was put back");
+                    s.ReportedLost = true;
+                    body.Position = node.Position.ToJ();
+                    body.Orientation = node.Rotation.ToJ();
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                    s.Teleported = true;
+                    p = node.Position;
+                    r = node.Rotation;
+                }
+                node.Position = p;
+                node.Rotation = r;
                 _ = node.Position; // settle the world matrix now, so later moves of parents reach this node's version
                 s.WrittenVersion = node.TransformVersion;
             }

@@ -209,4 +209,28 @@ public class KeptBodyTests
         Assert.False(Down(0, 1.5f, out _));
         Assert.Same(shape, Assert.Single(box.Shapes));
     }
+
+    [Fact]
+    public void A_body_thrown_out_of_the_world_is_put_back_at_rest_and_the_world_goes_on()
+    {
+        var (scene, world) = NewWorld();
+        var floor = scene.CreateNode("floor");
+        floor.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(50, 1, 50);
+        var limb = scene.CreateNode("thigh");
+        limb.Position = new Vector3(2, 1, 3);
+        var rb = limb.AddComponent<Rigidbody>();
+        limb.AddComponent<CapsuleCollider>();
+        Run(scene, 2);
+        var before = limb.Position;
+
+        rb.Velocity = new Vector3(1e9f, 0, 0); // what an exploding joint chain does to a part
+        Run(scene, 1);
+        Assert.Equal(before.X, limb.Position.X, 2);
+        Assert.True(rb.Velocity.Length() < 1f);
+
+        Run(scene, 50);
+        Assert.InRange(limb.Position.Y, -0.1f, 1.1f); // fell back onto the floor
+        Assert.True(world.Raycast(new Vector3(2, 5, 3), -Vector3.UnitY, out var hit, 10f));
+    }
 }

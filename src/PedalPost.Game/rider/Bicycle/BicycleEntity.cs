@@ -230,6 +230,11 @@ namespace Game.Component
             if (!collision.CompareTag("MustCrash") || !isControl) return;
             if (GameEntry.Property != null) GameEntry.Property.isDie = true;
             if (GameEntry.Map != null) GameEntry.Map.DieType = DieTypeOf(collision);
+            if (PedalPost.Engine.Diagnostics.Trace.Active)
+            {
+                var at = Node.Position;
+                PedalPost.Engine.Diagnostics.Trace.Write("crash", $"{DieTypeOf(collision)} {collision.Node.Name} at {at.X:F1},{at.Z:F1}");
+            }
             OnDie();
         }
 
