@@ -90,7 +90,7 @@ namespace PedalPost
                 scene.AddSystem(new PedalPost.Engine.Audio.AudioSystem(PedalPost.Engine.Audio.AudioDevice.Create(host.HasWindow)));
                 if (cl.CensusSeconds > 0) scene.AddSystem(new Census(scene, cl.CensusSeconds));
                 GameHostBinding.Bind(scene, host);
-                var code = host.Run(scene);
+                var code = host.Run(scene, new FirstPlayable().AfterFrame);
                 scene.Shutdown();
                 return code;
             }

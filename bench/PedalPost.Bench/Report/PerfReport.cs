@@ -1,0 +1,380 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using BenchmarkDotNet.Loggers;
+using PedalPost.Bench.Traffic;
+using PedalPost.Bench.World;
+
+namespace PedalPost.Bench.Report;
+
+/// <summary>
+/// `report`: measures every figure of the performance table in one go and prints it as Markdown.
+/// Start-up, peak memory and the game's own frame rate come from the built game run as a child process;
+/// the drawing figures from this bench's `render fps` mode in a child process; simulation, allocation and
+/// streaming from the BenchmarkDotNet benches through the runner. Windowed rows need a display
+/// (scripts/perf-report provides Xvfb).
+/// </summary>
+public static partial class PerfReport
+{
+    private const string OrderViewAsset = "Assets/Project/UI/UIPrefabs/Order/OrderView.prefab";
+    private const int StartupRuns = 5;
+    private const int StartupFrames = 150;
+    private const int RideSeconds = 60;
+    private const int RenderFramesPerRound = 90;
+
+    private static readonly string[] Parts = ["startup", "frame", "streaming", "draw", "memory"];
+
+    private sealed record Row(string What, string Figure, string Goal, string Met);
+
+    private static readonly List<Row> s_rows = new();
+    private static readonly List<string> s_notes = new();
+    private static bool s_anyMissed;
+
+    public static int Run(string[] args)
+    {
+        var total = Stopwatch.StartNew();
+        var game = GameProgramPath();
+        if (game == null)
+        {
+            Console.Error.WriteLine("report: the built game is missing; run `dotnet build -c Release` first (scripts/perf-report does)");
+            return 2;
+        }
+        var artifacts = Directory.CreateTempSubdirectory("pedalpost-perf-").FullName;
+        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+                         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        Step($"game {game}; logs in {artifacts}");
+
+        // `report startup frame streaming draw memory` runs only those parts (all when none is named)
+        var parts = args.Skip(1).ToHashSet(StringComparer.Ordinal);
+        var unknown = parts.Except(Parts).ToList();
+        if (unknown.Count > 0)
+        {
+            Console.Error.WriteLine($"report: unknown part {string.Join(", ", unknown)}; the parts are {string.Join(", ", Parts)}");
+            return 2;
+        }
+        bool Wanted(string part) => parts.Count == 0 || parts.Contains(part);
+
+        var loadBefore = LoadAverage();
+        if (Wanted("startup"))
+        {
+            Part("start-up to first playable frame, headless", () => Startup(game, headless: true));
+            if (hasDisplay) Part("start-up to first playable frame, windowed", () => Startup(game, headless: false));
+            else NotMeasured("start-up to first playable frame, windowed", "no display (run through scripts/perf-report)");
+        }
+
+        using (var log = new StreamWriter(Path.Combine(artifacts, "benchmarks.log")))
+        {
+            var logger = new FileLogger(log);
+            if (Wanted("frame")) Part("simulation and allocation per frame", () => Traffic(artifacts, logger));
+            if (Wanted("streaming")) Part("streaming pass", () => Streaming(artifacts, logger));
+        }
+
+        if (Wanted("draw"))
+        {
+            if (hasDisplay)
+            {
+                Part("frames per second, demo city at 1280 × 720", () => Drawing(artifacts));
+                Part("where the game's frame goes", () => GameDrawing(artifacts));
+            }
+            else NotMeasured("frames per second, demo city at 1280 × 720", "no display (run through scripts/perf-report)");
+        }
+
+        if (Wanted("memory"))
+        {
+            Part("peak memory, windowed riding run", () => Memory(game, headless: false, hasDisplay));
+            Part("peak memory, headless riding run", () => Memory(game, headless: true, hasDisplay));
+        }
+
+        Console.WriteLine();
+        Console.WriteLine(Table());
+        foreach (var n in s_notes) Console.WriteLine("- " + n);
+        Console.WriteLine();
+        Console.WriteLine($"Measured {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC in {total.Elapsed.TotalMinutes:F1} min on {Machine()}; " +
+                          $"load average (1, 5, 15 min) {loadBefore} at the start, {LoadAverage()} at the end");
+        return s_anyMissed ? 1 : 0;
+    }
+
+    /// <summary>A part that throws leaves its row unmeasured, with the reason, and the report goes on.</summary>
+    private static void Part(string what, Action measure)
+    {
+        try
+        {
+            measure();
+        }
+        catch (Exception e)
+        {
+            NotMeasured(what, e.Message.Split('\n')[0]);
+        }
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+
+    // ---- start-up -----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Wall-clock from just before the process is started to the arrival of its "playable orders" trace
+    /// line, on a fresh data folder each run (a first launch); one unrecorded run first warms the disk cache.
+    /// </summary>
+    private static void Startup(string game, bool headless)
+    {
+        var mode = headless ? "headless" : "windowed 1280 × 720";
+        Step($"start-up, {mode}: {StartupRuns} runs");
+        var times = new List<double>();
+        var firstFrame = new List<double>();
+        var listOpened = new List<double>();
+        int? frame = null;
+        for (var i = 0; i <= StartupRuns; i++)
+        {
+            var dir = Directory.CreateTempSubdirectory("pedalpost-startup-").FullName;
+            try
+            {
+                var args = new List<string> { "--trace", "--seed", "1", "--frames", StartupFrames.ToString(CultureInfo.InvariantCulture), "--data-dir", dir };
+                if (headless) args.Insert(0, "--headless");
+                var run = ChildRun.Start(game, args, TimeSpan.FromMinutes(2));
+                var playable = run.FirstTrace("playable", "orders");
+                if (playable == null)
+                {
+                    NotMeasured($"start-up to first playable frame, {mode}", $"no \"playable orders\" line within {StartupFrames} frames ({run.Describe()})");
+                    return;
+                }
+                if (i == 0) continue;
+                times.Add(playable.Value.At.TotalSeconds);
+                frame = playable.Value.Frame;
+                // where the time goes: the first frame's first line, and the list's opening
+                if (run.FirstTrace("procedure", "ProcedureLaunch") is { } launch) firstFrame.Add(launch.At.TotalSeconds);
+                if (run.FirstTrace("ui", "opened " + OrderViewAsset) is { } opened) listOpened.Add(opened.At.TotalSeconds);
+            }
+            finally
+            {
+                TryDelete(dir);
+            }
+        }
+        times.Sort();
+        var median = times[times.Count / 2];
+        static string Median(List<double> xs) => xs.Count == 0 ? "?" : xs.Order().ElementAt(xs.Count / 2).ToString("F2", CultureInfo.InvariantCulture);
+        Add($"start-up to first playable frame, {mode} (frame {frame}; first frame at {Median(firstFrame)} s, order list opened at {Median(listOpened)} s)",
+            $"{median:F2} s (median of {times.Count}; {times[0]:F2}–{times[^1]:F2})", "none set", null);
+    }
+
+    // ---- simulation, allocation, streaming ------------------------------------------------------
+
+    private static void Traffic(string artifacts, ILogger log)
+    {
+        Step("simulation and allocation per frame: TrafficFrameBench (traffic on and off)");
+        var rows = BenchRows.Run<TrafficFrameBench>(artifacts, log, BenchRows.FrameJob);
+        BenchRows.Measured Case(bool traffic) => rows.Single(r => r.Case.Contains($"Traffic={traffic}", StringComparison.Ordinal));
+        var on = Case(true);
+        var off = Case(false);
+        var agents = BenchRows.Agents(on.Output);
+        var agentText = agents is { } a ? $"{a.Mean:F0} agents live on average, {a.Peak} at the peak" : "agent count not reported";
+        if (agents == null) s_notes.Add("TrafficFrameBench printed no agent count line; the traffic-on row stands without it");
+        Add($"simulation per 60 Hz frame, riding with traffic ({agentText})", Ms(on.MeanNs, on.ErrorNs), "≤ 2 ms", on.MeanNs <= 2e6);
+        Add("simulation per 60 Hz frame, the same ride with traffic off", Ms(off.MeanNs, off.ErrorNs), "≤ 2 ms", off.MeanNs <= 2e6);
+        Add("allocated per frame after warm-up, traffic on", Bytes(on.BytesPerOp), "0 B", on.BytesPerOp == 0);
+        Add("allocated per frame after warm-up, traffic off", Bytes(off.BytesPerOp), "0 B", off.BytesPerOp == 0);
+    }
+
+    private static void Streaming(string artifacts, ILogger log)
+    {
+        Step("streaming pass: StreamingPassOnlyBench");
+        // the bench brings its own job (one pass per iteration), so none is added here
+        var pass = BenchRows.Run<StreamingPassOnlyBench>(artifacts, log, null).Single();
+        Add("streaming pass on a change of centre cell (traffic off)", Ms(pass.MeanNs, pass.ErrorNs), "≤ 0.5 ms", pass.MeanNs <= 0.5e6);
+        Add("allocated per streaming pass", Bytes(pass.BytesPerOp), "—", null);
+    }
+
+    // ---- drawing ------------------------------------------------------------------------------
+
+    private static void Drawing(string artifacts)
+    {
+        Step($"drawing: render fps {RenderFramesPerRound} in a window");
+        var (file, prefix) = BenchProgram();
+        var run = ChildRun.Start(file, prefix.Concat(["render", "fps", RenderFramesPerRound.ToString(CultureInfo.InvariantCulture)]), TimeSpan.FromMinutes(8));
+        File.WriteAllLines(Path.Combine(artifacts, "render.log"), run.Lines.Select(l => l.Text));
+        double? Median(string phase)
+        {
+            foreach (var l in run.Lines)
+            {
+                if (!l.Text.StartsWith(phase, StringComparison.Ordinal)) continue;
+                var m = MedianFps().Match(l.Text);
+                if (m.Success) return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            }
+            return null;
+        }
+        var culled = Median("instanced, frustum culling");
+        var same = Median("instanced, no culling");
+        var merged = Median("pre-merged static mesh");
+        if (run.ExitCode != 0 || culled == null || same == null || merged == null)
+        {
+            NotMeasured("frames per second, demo city at 1280 × 720", $"render fps gave no figures ({run.Describe()})");
+            return;
+        }
+        var renderer = run.Lines.Select(l => RendererLine().Match(l.Text)).FirstOrDefault(m => m.Success)?.Groups[1].Value ?? "unknown renderer";
+        Add($"frames per second, demo city 17 × 17 cells at 1280 × 720, instanced with culling as the game draws ({renderer})",
+            $"{culled:F1} fps (median of 8 rounds)", "≥ 60 fps", culled >= 60);
+        // frame cost ratio: the merged frame's rate over the instanced one's
+        Add("frame cost against the same scene pre-merged into static meshes, with culling",
+            $"{merged / culled:F2} × ({merged:F1} fps merged)", "≤ 1.5 ×", merged / culled <= 1.5);
+        Add("frame cost against the merged mesh, the same triangles (no culling)",
+            $"{merged / same:F2} × ({same:F1} fps)", "≤ 1.5 ×", merged / same <= 1.5);
+    }
+
+    /// <summary>`render game`: the game's own frame with its passes left out in turn, as notes under the table.</summary>
+    private static void GameDrawing(string artifacts)
+    {
+        Step("where the game's frame goes: render game 120 in a window");
+        var (file, prefix) = BenchProgram();
+        var run = ChildRun.Start(file, prefix.Concat(["render", "game", "120"]), TimeSpan.FromMinutes(8));
+        File.WriteAllLines(Path.Combine(artifacts, "render-game.log"), run.Lines.Select(l => l.Text));
+        var figures = new List<string>();
+        foreach (var phase in new[] { "everything", "world only", "UI only", "nothing drawn" })
+        {
+            var line = run.Lines.FirstOrDefault(l => l.Text.StartsWith(phase, StringComparison.Ordinal)).Text;
+            var m = line == null ? null : MedianFps().Match(line);
+            if (m is not { Success: true }) throw new InvalidOperationException($"render game gave no figures ({run.Describe()})");
+            var fps = $"{phase} {double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture):F1} fps";
+            var passes = PassTimes().Match(line!);
+            figures.Add(passes.Success && phase == "everything" ? $"{fps} (on the game thread the world pass {passes.Groups[1].Value} ms a frame, the UI pass {passes.Groups[2].Value} ms)" : fps);
+        }
+        var stats = run.Lines.FirstOrDefault(l => l.Text.StartsWith("world pass", StringComparison.Ordinal)).Text ?? "";
+        s_notes.Add($"The game's own frame, autopilot riding in a window, passes left out in turn (`render game`, median of 6 rounds): {string.Join("; ", figures)}; {stats}.");
+        Console.WriteLine($"  {string.Join("; ", figures)}");
+    }
+
+    // ---- memory and the game's own frame rate -----------------------------------------------------
+
+    /// <summary>A seeded autopilot ride (with traffic); the peaks are sampled while it runs.</summary>
+    private static void Memory(string game, bool headless, bool hasDisplay)
+    {
+        var mode = headless ? "headless" : "windowed 1280 × 720";
+        if (!headless && !hasDisplay)
+        {
+            NotMeasured($"peak memory, {mode} riding run", "no display (run through scripts/perf-report)");
+            return;
+        }
+        Step($"peak memory, {mode}: autopilot ride of {RideSeconds} s of game time");
+        var dir = Directory.CreateTempSubdirectory("pedalpost-ride-").FullName;
+        try
+        {
+            var args = new List<string> { "--autopilot", "--seed", "1", "--seconds", RideSeconds.ToString(CultureInfo.InvariantCulture), "--trace", "--data-dir", dir };
+            if (headless) args.Insert(0, "--headless");
+            var run = ChildRun.Start(game, args, TimeSpan.FromMinutes(6), watchMemory: true);
+            var riding = run.FirstTrace("autopilot", "riding");
+            var mem = run.Memory!;
+            if (run.ExitCode != 0 || riding == null || mem.PeakResidentBytes <= 0)
+            {
+                NotMeasured($"peak memory, {mode} riding run", $"the ride did not run through ({run.Describe()}{(riding == null ? ", never rode" : "")})");
+                return;
+            }
+            Add($"peak working set, {mode} riding run ({RideSeconds} s, autopilot, seed 1)", Mb(mem.PeakResidentBytes), "none set", null);
+            if (mem.PeakHeapBytes >= 0)
+                Add($"peak managed heap, the same run (gc-heap-size every {ProcessMemory.CounterIntervalSeconds:0.##} s, {mem.HeapSamples} samples)", Mb(mem.PeakHeapBytes), "none set", null);
+            else
+                NotMeasured($"peak managed heap, {mode} riding run", $"no runtime counter samples ({mem.CounterError ?? "the diagnostics port did not answer"})");
+            if (!headless && run.LastTrace() is { } last && last.Frame > riding.Value.Frame)
+            {
+                // every frame of the seeded ride is 1/60 s of game time, drawn as fast as the machine goes
+                var fps = (last.Frame - riding.Value.Frame) / (last.At - riding.Value.At).TotalSeconds;
+                Add($"frames per second of the game itself while riding with traffic, {mode} (frames {riding.Value.Frame}–{last.Frame})",
+                    $"{fps:F1} fps", "≥ 60 fps", fps >= 60);
+            }
+        }
+        finally
+        {
+            TryDelete(dir);
+        }
+    }
+
+    // ---- table ----------------------------------------------------------------------------------
+
+    private static void Add(string what, string figure, string goal, bool? met)
+    {
+        if (met == false) s_anyMissed = true;
+        s_rows.Add(new Row(what, figure, goal, met switch { true => "yes", false => "**no**", null => "—" }));
+        Console.WriteLine($"  {what}: {figure}");
+    }
+
+    private static void NotMeasured(string what, string why)
+    {
+        s_anyMissed = true;
+        s_rows.Add(new Row(what, "not measured", "", "**no**"));
+        s_notes.Add($"{what}: {why}");
+        Console.WriteLine($"  {what}: not measured, {why}");
+    }
+
+    private static string Table()
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("| figure | measured | goal | met |");
+        sb.AppendLine("|---|---|---|---|");
+        foreach (var r in s_rows) sb.AppendLine($"| {r.What} | {r.Figure} | {r.Goal} | {r.Met} |");
+        return sb.ToString();
+    }
+
+    private static void Step(string what) => Console.WriteLine($"[{DateTime.UtcNow:HH:mm:ss}] {what}");
+
+    private static string Ms(double ns, double errorNs) => $"{ns / 1e6:F3} ms ± {errorNs / 1e6:F3}";
+
+    private static string Bytes(long? b) => b is { } v ? $"{v:N0} B" : "not reported";
+
+    private static string Mb(long bytes) => $"{bytes / (1024.0 * 1024.0):F0} MiB";
+
+    private static string Machine()
+    {
+        var cpu = "unknown CPU";
+        try
+        {
+            cpu = File.ReadLines("/proc/cpuinfo").FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal))?.Split(':', 2)[1].Trim() ?? cpu;
+        }
+        catch (IOException) { }
+        var memory = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
+        return $"{Environment.ProcessorCount} logical CPUs ({cpu}), {memory / (1024.0 * 1024 * 1024):F0} GiB memory, {Environment.OSVersion}";
+    }
+
+    // ---- where things are -----------------------------------------------------------------------
+
+    /// <summary>The game's Release build next to this bench in the repository, or null.</summary>
+    private static string? GameProgramPath()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "PedalPost.slnx"))) continue;
+            var exe = Path.Combine(dir.FullName, "src", "PedalPost", "bin", "Release", "net10.0", OperatingSystem.IsWindows() ? "PedalPost.exe" : "PedalPost");
+            return File.Exists(exe) ? exe : null;
+        }
+        return null;
+    }
+
+    /// <summary>This bench as a program: its native launcher, or the runtime with its assembly.</summary>
+    private static (string File, string[] Prefix) BenchProgram()
+    {
+        var launcher = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "PedalPost.Bench.exe" : "PedalPost.Bench");
+        if (File.Exists(launcher)) return (launcher, []);
+        return (Environment.ProcessPath ?? "dotnet", [typeof(PerfReport).Assembly.Location]);
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [GeneratedRegex(@"median\s+([\d.]+) fps")]
+    private static partial Regex MedianFps();
+
+    [GeneratedRegex(@"world pass ([\d.]+) ms, UI pass ([\d.]+) ms")]
+    private static partial Regex PassTimes();
+
+    [GeneratedRegex(@" on (.+), msaa ")]
+    private static partial Regex RendererLine();
+}
