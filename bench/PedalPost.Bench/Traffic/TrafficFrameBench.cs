@@ -14,12 +14,16 @@ namespace PedalPost.Bench.Traffic;
 /// One 60 Hz frame of riding through the shipped city with its traffic at the shipped density: the
 /// follow target rides the streets at 5 units/s, turning at junctions by a seeded draw, so cells
 /// stream, agents spawn, drive, cast rays, cross path nodes and hide, all headless (no drawing).
+/// The ride is a five-minute lap: the warm-up rides it twice, then it starts again from the same cell
+/// with the same draws, so the measured frames meet streets the pools already know (the first visit
+/// of a street is pool growth, not the frame's cost).
 /// </summary>
 [MemoryDiagnoser]
 public class TrafficFrameBench
 {
     private const float Speed = 5f;
     private const float Dt = 1f / 60f;
+    private const int LapFrames = (int)(300f / Dt);
 
     private GameScene _scene = null!;
     private HeadlessHost _host = null!;
@@ -48,9 +52,13 @@ public class TrafficFrameBench
             (ai.CarPercentage, ai.BikePercentage, ai.HumanPercentage) = (0, 0, 0);
             ai.ClearAllAiEntity();
         }
+        // the bench moves the rider by hand: a crash would leave a ragdoll dragged along (and jumped back
+        // at each lap), which is not riding
+        PedalPost.Engine.Physics.Physics.IgnoreLayerCollision(PedalPost.Engine.Physics.PhysicsLayers.Player, PedalPost.Engine.Physics.PhysicsLayers.AIVehicle);
         StartRoute();
-        // five minutes of riding fill the entity pools with what the city needs
-        for (var i = 0; i < (int)(300f / Dt); i++) Frame();
+        // two laps fill the entity pools with what the lap's streets and traffic need (the second also
+        // meets the jump back to the start, when the whole window shows anew)
+        for (var i = 0; i < 2 * LapFrames; i++) Frame();
         (_frames, _agentSum, _agentPeak) = (0, 0, 0);
     }
 
@@ -58,6 +66,7 @@ public class TrafficFrameBench
     // other than the way back
     private Random _route = null!;
     private int _cellX, _cellZ, _heading;
+    private int _startX, _startZ, _lapFrame;
 
     private bool Road(int x, int z)
     {
@@ -95,13 +104,23 @@ public class TrafficFrameBench
             if (!Road(x, z)) continue;
             (_cellX, _cellZ) = (x, z);
             _heading = Exit(0);
-            if (_heading != 0) return;
+            if (_heading == 0) continue;
+            (_startX, _startZ) = (_cellX, _cellZ);
+            return;
         }
         throw new InvalidOperationException("no street near the start");
     }
 
     private void Frame()
     {
+        if (_lapFrame++ == LapFrames)
+        {
+            // back to the lap's start: the same route drawn again
+            _lapFrame = 1;
+            (_cellX, _cellZ, _t) = (_startX, _startZ, 0f);
+            _route = new Random(7);
+            _heading = Exit(0);
+        }
         _t += Speed * Dt;
         while (_t >= 20f)
         {

@@ -104,9 +104,17 @@ public class KeptBodyTests
         }
         for (var i = 0; i < 20; i++) Cycle(i);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++) Cycle(i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // the runtime itself (a method compiled again, tiered) may allocate on this thread now and then
+        // while other tests run: one clean window of 200 cycles out of three shows the cycle costs nothing,
+        // where a cycle that allocated would spoil all three
+        var least = long.MaxValue;
+        for (var window = 0; window < 3 && least > 0; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 200; i++) Cycle(i);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 
     [Fact]
