@@ -239,6 +239,6 @@ public class KeptBodyTests
 
         Run(scene, 50);
         Assert.InRange(limb.Position.Y, -0.1f, 1.1f); // fell back onto the floor
-        Assert.True(world.Raycast(new Vector3(2, 5, 3), -Vector3.UnitY, out var hit, 10f));
+        Assert.True(world.Raycast(new Vector3(2, 5, 3), -Vector3.UnitY, 10f)); // and queries still work
     }
 }
