@@ -36,10 +36,11 @@ internal static class Buildings
         var bottom = centre.Y - size.Y / 2f;
         for (var y = bottom + floor * 0.9f; y < bottom + size.Y - floor * 0.4f; y += floor)
         {
+            // a band stands a hair proud of the wall: only its outer faces can be seen
             var band = new Vector3(size.X + 0.004f, floor * 0.4f, size.Z * 0.86f);
-            b.AddBox(new Vector3(centre.X, y, centre.Z), band, window);
+            b.AddBox(new Vector3(centre.X, y, centre.Z), band, window, BoxFaces.Right | BoxFaces.Left);
             band = new Vector3(size.X * 0.86f, floor * 0.4f, size.Z + 0.004f);
-            b.AddBox(new Vector3(centre.X, y, centre.Z), band, window);
+            b.AddBox(new Vector3(centre.X, y, centre.Z), band, window, BoxFaces.Front | BoxFaces.Back);
         }
     }
 

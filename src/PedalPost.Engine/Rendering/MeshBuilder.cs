@@ -46,18 +46,25 @@ public sealed class MeshBuilder
     }
 
     /// <summary>An axis-aligned box (before the optional rotation about its centre).</summary>
-    public MeshBuilder AddBox(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null)
+    public MeshBuilder AddBox(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null) =>
+        AddBox(center, size, color, BoxFaces.All, rotation);
+
+    /// <summary>
+    /// A box with only the given faces: a part set into another one (a window band in a wall) leaves
+    /// out the faces nobody can see, which software renderers pay for vertex by vertex.
+    /// </summary>
+    public MeshBuilder AddBox(Vector3 center, Vector3 size, Color color, BoxFaces faces, Quaternion? rotation = null)
     {
         var h = size * 0.5f;
         var r = rotation ?? Quaternion.Identity;
         Vector3 P(float x, float y, float z) => center + Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), r);
         // each face listed so that cross(b - a, c - a) points out of the box
-        AddQuad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), color);      // top
-        AddQuad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), color);  // bottom
-        AddQuad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), color);      // right (+x)
-        AddQuad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), color);  // left (-x)
-        AddQuad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), color);      // front (+z)
-        AddQuad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), color);  // back (-z)
+        if ((faces & BoxFaces.Top) != 0) AddQuad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), color);
+        if ((faces & BoxFaces.Bottom) != 0) AddQuad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), color);
+        if ((faces & BoxFaces.Right) != 0) AddQuad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), color);
+        if ((faces & BoxFaces.Left) != 0) AddQuad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), color);
+        if ((faces & BoxFaces.Front) != 0) AddQuad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), color);
+        if ((faces & BoxFaces.Back) != 0) AddQuad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), color);
         return this;
     }
 
@@ -192,4 +199,18 @@ public sealed class MeshBuilder
 
     public static Mesh Cylinder(string name, float radius, float height, int segments, Color? color = null) =>
         new MeshBuilder().AddCylinder(Vector3.Zero, radius, height, segments, color ?? Color.White).Build(name);
+}
+
+/// <summary>The faces of a box, in its own space: top +y, right +x, front +z.</summary>
+[Flags]
+public enum BoxFaces
+{
+    None = 0,
+    Top = 1,
+    Bottom = 2,
+    Right = 4,
+    Left = 8,
+    Front = 16,
+    Back = 32,
+    All = Top | Bottom | Right | Left | Front | Back,
 }
