@@ -138,20 +138,24 @@ public static class CityPieces
         var b = new MeshBuilder();
         var solid = new MeshBuilder();
         var pave = style == Style.Avenue ? PavingWarm : Paving;
+        // surfaces lying on the ground show their top only (their sides are under kerbs or a few
+        // centimetres high); raised blocks leave out just the face they stand on
+        const BoxFaces surface = BoxFaces.Top;
+        const BoxFaces raised = BoxFaces.All & ~BoxFaces.Bottom;
         // carriageway: the centre square and one arm per open edge
-        b.AddBox(new Vector3(0, -0.002f, 0), new Vector3(RoadHalf * 2, 0.004f, RoadHalf * 2), Asphalt);
+        b.AddBox(new Vector3(0, -0.002f, 0), new Vector3(RoadHalf * 2, 0.004f, RoadHalf * 2), Asphalt, surface);
         foreach (var edge in Edges(open))
         {
             var d = Dir(edge);
             var c = d * (RoadHalf + (0.5f - RoadHalf) / 2f);
             var size = MathF.Abs(d.X) > 0 ? new Vector3(0.5f - RoadHalf, 0.004f, RoadHalf * 2) : new Vector3(RoadHalf * 2, 0.004f, 0.5f - RoadHalf);
-            b.AddBox(c + new Vector3(0, -0.002f, 0), size, Asphalt);
+            b.AddBox(c + new Vector3(0, -0.002f, 0), size, Asphalt, surface);
         }
         // pavement fills the four corners and every closed side
         foreach (var (cx, cz) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
         {
             var c = new Vector3(cx * (RoadHalf + 0.5f) / 2f, Kerb / 2f, cz * (RoadHalf + 0.5f) / 2f);
-            b.AddBox(c, new Vector3(0.5f - RoadHalf, Kerb, 0.5f - RoadHalf), pave);
+            b.AddBox(c, new Vector3(0.5f - RoadHalf, Kerb, 0.5f - RoadHalf), pave, raised);
         }
         foreach (var edge in new[] { RoadPieces.North, RoadPieces.East, RoadPieces.South, RoadPieces.West })
         {
@@ -159,11 +163,11 @@ public static class CityPieces
             var d = Dir(edge);
             var c = d * (RoadHalf + 0.5f) / 2f + new Vector3(0, Kerb / 2f, 0);
             var size = MathF.Abs(d.X) > 0 ? new Vector3(0.5f - RoadHalf, Kerb, RoadHalf * 2) : new Vector3(RoadHalf * 2, Kerb, 0.5f - RoadHalf);
-            b.AddBox(c, size, pave);
+            b.AddBox(c, size, pave, raised);
             // kerb line along the closed side
             var kc = d * (RoadHalf + 0.004f) + new Vector3(0, Kerb / 2f + 0.001f, 0);
             var ks = MathF.Abs(d.X) > 0 ? new Vector3(0.008f, Kerb + 0.002f, RoadHalf * 2) : new Vector3(RoadHalf * 2, Kerb + 0.002f, 0.008f);
-            b.AddBox(kc, ks, KerbStone);
+            b.AddBox(kc, ks, KerbStone, raised);
         }
         // markings on each arm: dashed centre line, cycle strips, and a zebra where arms meet at a junction
         var arms = Edges(open).Count();
@@ -176,7 +180,7 @@ public static class CityPieces
             {
                 var c = d * (t + 0.025f) + new Vector3(0, 0.0006f, 0);
                 var s = MathF.Abs(d.X) > 0 ? new Vector3(0.05f, 0.001f, 0.008f) : new Vector3(0.008f, 0.001f, 0.05f);
-                b.AddBox(c, s, style == Style.Avenue ? MarkingYellow : Marking);
+                b.AddBox(c, s, style == Style.Avenue ? MarkingYellow : Marking, surface);
             }
             foreach (var sgn in new[] { -1f, 1f })
             {
@@ -184,7 +188,7 @@ public static class CityPieces
                 var len = 0.5f - from;
                 var c = d * (from + len / 2f) + side * sgn * BikeLane + new Vector3(0, 0.0005f, 0);
                 var s = MathF.Abs(d.X) > 0 ? new Vector3(len, 0.001f, 0.05f) : new Vector3(0.05f, 0.001f, len);
-                b.AddBox(c, s, BikeGreen);
+                b.AddBox(c, s, BikeGreen, surface);
             }
             if (arms > 2)
             {
@@ -192,7 +196,7 @@ public static class CityPieces
                 {
                     var c = d * (RoadHalf + 0.02f) + side * (k * 0.05f) + new Vector3(0, 0.0007f, 0);
                     var s = MathF.Abs(d.X) > 0 ? new Vector3(0.03f, 0.001f, 0.025f) : new Vector3(0.025f, 0.001f, 0.03f);
-                    b.AddBox(c, s, Marking);
+                    b.AddBox(c, s, Marking, surface);
                 }
             }
         }
