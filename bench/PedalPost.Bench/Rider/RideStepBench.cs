@@ -1,10 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Brivane;
 using Game.Component;
-using PedalPost.Content;
-using PedalPost.Engine.Hosting;
 using PedalPost.Engine.Scene;
-using PedalPost.Framework.Storage;
 
 namespace PedalPost.Bench.Rider;
 
@@ -16,32 +13,21 @@ namespace PedalPost.Bench.Rider;
 public class RideStepBench
 {
     private const float Dt = 1f / 60f;
-    private GameScene _scene = null!;
+    private ShippedCity _city = null!;
     private BicycleEntity _bike = null!;
-    private string _dir = "";
     private int _frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Directory.CreateTempSubdirectory("pedalpost-bench").FullName;
-        DataFolder.Path = _dir;
-        LaunchOptions.Current = new LaunchOptions { Headless = true, Seed = 1, Random = new Random(1), Ride = true };
-        ContentCatalog.Register();
-        var host = new HeadlessHost(new HostOptions());
-        _scene = GameSceneBuilder.Build();
-        for (var i = 0; i < 600 && GameEntry.Character?.Bicycle == null; i++) host.Step(_scene);
-        _bike = GameEntry.Character!.Bicycle ?? throw new InvalidOperationException("the bicycle did not show");
+        _city = ShippedCity.Boot(() => GameEntry.Character?.Bicycle != null, "the bicycle did not show");
+        _bike = GameEntry.Character!.Bicycle!;
         _bike.isPointerDown = true;
         _bike.isDrag = true;
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _scene.Shutdown();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Cleanup() => _city.Dispose();
 
     [Benchmark(Baseline = true)]
     public int Nothing() => ++_frame;

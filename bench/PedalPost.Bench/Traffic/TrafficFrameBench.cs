@@ -3,10 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Brivane;
 using Game;
 using Game.Component;
-using PedalPost.Content;
-using PedalPost.Engine.Hosting;
 using PedalPost.Engine.Scene;
-using PedalPost.Framework.Storage;
 
 namespace PedalPost.Bench.Traffic;
 
@@ -25,10 +22,8 @@ public class TrafficFrameBench
     private const float Dt = 1f / 60f;
     private const int LapFrames = (int)(300f / Dt);
 
-    private GameScene _scene = null!;
-    private HeadlessHost _host = null!;
+    private ShippedCity _city = null!;
     private float _t;
-    private string _dir = "";
     private int _frames, _agentSum, _agentPeak;
 
     /// <summary>Off: the same ride through an empty city, so the difference is what traffic costs.</summary>
@@ -38,23 +33,15 @@ public class TrafficFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Directory.CreateTempSubdirectory("pedalpost-bench").FullName;
-        DataFolder.Path = _dir;
-        LaunchOptions.Current = new LaunchOptions { Headless = true, Seed = 1, Random = new Random(1), Ride = true };
-        ContentCatalog.Register();
-        _host = new HeadlessHost(new HostOptions());
-        _scene = GameSceneBuilder.Build();
-        for (var i = 0; i < 600 && !(GameEntry.Map?.IsLoaded ?? false); i++) _host.Step(_scene);
-        if (!GameEntry.Map!.IsLoaded) throw new InvalidOperationException("the city did not load");
+        _city = ShippedCity.Boot();
         if (!Traffic)
         {
             var ai = GameEntry.AIVehicle;
             (ai.CarPercentage, ai.BikePercentage, ai.HumanPercentage) = (0, 0, 0);
             ai.ClearAllAiEntity();
         }
-        // the bench moves the rider by hand: a crash would leave a ragdoll dragged along (and jumped back
-        // at each lap), which is not riding
-        PedalPost.Engine.Physics.Physics.IgnoreLayerCollision(PedalPost.Engine.Physics.PhysicsLayers.Player, PedalPost.Engine.Physics.PhysicsLayers.AIVehicle);
+        // the rider is moved by hand, and jumped back to the start at each lap
+        ShippedCity.KeepRiderOutOfCrashes();
         StartRoute();
         // two laps fill the entity pools with what the lap's streets and traffic need (the second also
         // meets the jump back to the start, when the whole window shows anew)
@@ -132,7 +119,7 @@ public class TrafficFrameBench
         }
         var (ox, oz) = RoadPieces.Offset(_heading);
         GameEntry.Map.FollowTarget!.Position = new Vector3(_cellX * 20f + ox * _t, 0f, _cellZ * 20f + oz * _t);
-        _host.Step(_scene);
+        _city.Step();
     }
 
     [GlobalCleanup]
@@ -142,8 +129,7 @@ public class TrafficFrameBench
         {
             Console.WriteLine($"// traffic {Traffic}: agents live: mean {(float)_agentSum / _frames:F1}, peak {_agentPeak} over {_frames} sampled frames");
         }
-        _scene.Shutdown();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _city.Dispose();
     }
 
     [Benchmark]

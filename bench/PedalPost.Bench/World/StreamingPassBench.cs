@@ -1,10 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Brivane;
-using PedalPost.Content;
-using PedalPost.Engine.Hosting;
 using PedalPost.Engine.Scene;
-using PedalPost.Framework.Storage;
 
 namespace PedalPost.Bench.World;
 
@@ -16,25 +13,15 @@ namespace PedalPost.Bench.World;
 [MemoryDiagnoser]
 public class StreamingPassBench
 {
-    private GameScene _scene = null!;
-    private HeadlessHost _host = null!;
+    private ShippedCity _city = null!;
     private Vector3 _a, _b;
-    private string _dir = "";
 
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Directory.CreateTempSubdirectory("pedalpost-bench").FullName;
-        DataFolder.Path = _dir;
-        LaunchOptions.Current = new LaunchOptions { Headless = true, Seed = 1, Random = new Random(1), Ride = true };
-        ContentCatalog.Register();
-        _host = new HeadlessHost(new HostOptions());
-        _scene = GameSceneBuilder.Build();
-        for (var i = 0; i < 600 && !(GameEntry.Map?.IsLoaded ?? false); i++) _host.Step(_scene);
-        if (!GameEntry.Map!.IsLoaded) throw new InvalidOperationException("the city did not load");
-        // the rider jumps a cell every frame here: traffic he lands in would crash him, and a ragdoll dragged
-        // 20 units a frame is not what this measures
-        PedalPost.Engine.Physics.Physics.IgnoreLayerCollision(PedalPost.Engine.Physics.PhysicsLayers.Player, PedalPost.Engine.Physics.PhysicsLayers.AIVehicle);
+        _city = ShippedCity.Boot();
+        // the rider jumps a cell every frame here
+        ShippedCity.KeepRiderOutOfCrashes();
         var start = GameEntry.Map.FollowTarget!.Position;
         _a = new Vector3(MathF.Round(start.X / 20f) * 20f, 0, MathF.Round(start.Z / 20f) * 20f);
         _b = _a + new Vector3(20f, 0, 0);
@@ -43,17 +30,13 @@ public class StreamingPassBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _scene.Shutdown();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Cleanup() => _city.Dispose();
 
     [Benchmark(Baseline = true)]
     public void FramesOnly()
     {
-        _host.Step(_scene);
-        _host.Step(_scene);
+        _city.Step();
+        _city.Step();
     }
 
     /// <summary>Two passes (east, then back west), each followed by a frame in which the shows complete.</summary>
@@ -65,10 +48,10 @@ public class StreamingPassBench
         var map = GameEntry.Map;
         map.FollowTarget!.Position = _b;
         map.UpdateMapCell(_b, false);
-        _host.Step(_scene);
+        _city.Step();
         map.FollowTarget!.Position = _a;
         map.UpdateMapCell(_a, false);
-        _host.Step(_scene);
+        _city.Step();
     }
 }
 
@@ -80,25 +63,17 @@ public class StreamingPassBench
 [SimpleJob(invocationCount: 1, iterationCount: 60, warmupCount: 10)]
 public class StreamingPassOnlyBench
 {
-    private GameScene _scene = null!;
-    private HeadlessHost _host = null!;
+    private ShippedCity _city = null!;
     private Vector3 _a, _b;
     private bool _east;
-    private string _dir = "";
 
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Directory.CreateTempSubdirectory("pedalpost-bench").FullName;
-        DataFolder.Path = _dir;
-        LaunchOptions.Current = new LaunchOptions { Headless = true, Seed = 1, Random = new Random(1), Ride = true };
-        ContentCatalog.Register();
-        _host = new HeadlessHost(new HostOptions());
-        _scene = GameSceneBuilder.Build();
-        for (var i = 0; i < 600 && !(GameEntry.Map?.IsLoaded ?? false); i++) _host.Step(_scene);
+        _city = ShippedCity.Boot();
         var ai = GameEntry.AIVehicle;
         (ai.CarPercentage, ai.BikePercentage, ai.HumanPercentage) = (0, 0, 0);
-        var target = _scene.CreateNode("BenchTarget");
+        var target = _city.Scene.CreateNode("BenchTarget");
         GameEntry.Map!.SetMapFollow(target);
         _a = new Vector3(GameEntry.Map.TargetXCellIndex * 20f, 0, GameEntry.Map.TargetZCellIndex * 20f);
         _b = _a + new Vector3(20f, 0, 0);
@@ -107,17 +82,13 @@ public class StreamingPassOnlyBench
     [IterationSetup]
     public void LetShowsComplete()
     {
-        for (var i = 0; i < 3; i++) _host.Step(_scene);
+        for (var i = 0; i < 3; i++) _city.Step();
         _east = !_east;
         GameEntry.Map.FollowTarget!.Position = _east ? _b : _a;
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _scene.Shutdown();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Cleanup() => _city.Dispose();
 
     [Benchmark]
     public void OnePass() => GameEntry.Map.UpdateMapCell(_east ? _b : _a, false);

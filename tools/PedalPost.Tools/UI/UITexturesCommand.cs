@@ -1,4 +1,6 @@
 using System.Numerics;
+using PedalPost.Tools.Art;
+using static PedalPost.Tools.Art.Painter;
 
 namespace PedalPost.Tools.UI;
 
@@ -29,9 +31,9 @@ public static class UITexturesCommand
 
     // ---- pictures -----------------------------------------------------------------------------
 
-    private static Canvas Handle()
+    private static Painter Handle()
     {
-        var c = new Canvas(256, 256);
+        var c = new Painter(256, 256);
         var centre = new Vector2(128, 124);
         c.Fill(p => Circle(p, centre + new Vector2(0, 10), 112), new Vector4(0.10f, 0.08f, 0.20f, 0.35f), soft: 9f);
         c.Fill(p => Circle(p, centre, 110), Rgb(0xFFFFFF));
@@ -45,9 +47,9 @@ public static class UITexturesCommand
         return c;
     }
 
-    private static Canvas Arrow(bool right)
+    private static Painter Arrow(bool right)
     {
-        var c = new Canvas(128, 128);
+        var c = new Painter(128, 128);
         float X(float x) => right ? x : 128 - x;
         var a = new Vector2(X(46), 30);
         var b = new Vector2(X(84), 64);
@@ -59,9 +61,9 @@ public static class UITexturesCommand
     }
 
     /// <summary>A bicycle wheel for the hint line: tyre, spokes, hub.</summary>
-    private static Canvas Wheel()
+    private static Painter Wheel()
     {
-        var c = new Canvas(128, 128);
+        var c = new Painter(128, 128);
         var centre = new Vector2(64, 64);
         c.Fill(p => MathF.Abs(Circle(p, centre, 50)) - 8, Rgb(0xFFFFFF));
         for (var i = 0; i < 8; i++)
@@ -74,9 +76,9 @@ public static class UITexturesCommand
         return c;
     }
 
-    private static Canvas Coin()
+    private static Painter Coin()
     {
-        var c = new Canvas(128, 128);
+        var c = new Painter(128, 128);
         var centre = new Vector2(64, 62);
         c.Fill(p => Circle(p, centre + new Vector2(0, 5), 56), new Vector4(0.45f, 0.28f, 0.02f, 0.5f), soft: 3f);
         c.FillGradient(p => Circle(p, centre, 56), Rgb(0xFFE066), Rgb(0xF4A300), 6, 118);
@@ -85,67 +87,7 @@ public static class UITexturesCommand
         return c;
     }
 
-    // ---- shapes as signed distances (negative inside, in pixels) --------------------------------
-
-    private static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
-
-    private static float Ellipse(Vector2 p, Vector2 c, Vector2 r)
-    {
-        var q = (p - c) / r;
-        return (q.Length() - 1f) * MathF.Min(r.X, r.Y);
-    }
-
-    private static float Capsule(Vector2 p, Vector2 a, Vector2 b, float r)
-    {
-        var pa = p - a;
-        var ba = b - a;
-        var h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
-        return (pa - ba * h).Length() - r;
-    }
-
-    private static float Box(Vector2 p, Vector2 c, Vector2 half, float r)
-    {
-        var d = Vector2.Abs(p - c) - half + new Vector2(r);
-        return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0f) - r;
-    }
-
-    private static Vector4 Rgb(int hex) => new(((hex >> 16) & 255) / 255f, ((hex >> 8) & 255) / 255f, (hex & 255) / 255f, 1f);
-
-    // ---- a straight-alpha RGBA picture with "over" compositing ---------------------------------
-
-    private sealed class Canvas(int width, int height)
-    {
-        public readonly int Width = width;
-        public readonly int Height = height;
-        public readonly Vector4[] Pixels = new Vector4[width * height];
-
-        public void Fill(Func<Vector2, float> sdf, Vector4 color, float soft = 1f) =>
-            Paint(sdf, _ => color, soft);
-
-        public void FillGradient(Func<Vector2, float> sdf, Vector4 top, Vector4 bottom, float y0, float y1) =>
-            Paint(sdf, p => Vector4.Lerp(top, bottom, Math.Clamp((p.Y - y0) / (y1 - y0), 0f, 1f)), 1f);
-
-        private void Paint(Func<Vector2, float> sdf, Func<Vector2, Vector4> color, float soft)
-        {
-            for (var y = 0; y < Height; y++)
-            for (var x = 0; x < Width; x++)
-            {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                var d = sdf(p);
-                var cover = Math.Clamp(0.5f - d / soft, 0f, 1f);
-                if (cover <= 0f) continue;
-                var src = color(p);
-                src.W *= cover;
-                ref var dst = ref Pixels[y * Width + x];
-                var a = src.W + dst.W * (1f - src.W);
-                if (a <= 0f) continue;
-                var rgb = (new Vector3(src.X, src.Y, src.Z) * src.W + new Vector3(dst.X, dst.Y, dst.Z) * dst.W * (1f - src.W)) / a;
-                dst = new Vector4(rgb, a);
-            }
-        }
-    }
-
     // ---- PNG ----------------------------------------------------------------------------------
 
-    private static void Write(string path, Canvas c) => PngFile.Write(path, c.Width, c.Height, c.Pixels);
+    private static void Write(string path, Painter c) => PngFile.Write(path, c.Width, c.Height, c.Pixels);
 }

@@ -1,0 +1,56 @@
+using Brivane;
+using PedalPost.Content;
+using PedalPost.Engine.Hosting;
+using PedalPost.Engine.Physics;
+using PedalPost.Engine.Scene;
+using PedalPost.Framework.Storage;
+
+namespace PedalPost.Bench;
+
+/// <summary>
+/// The game's own scene on the headless host, seeded, riding from the start cell (no phone), on a data
+/// folder of its own that goes away with it: what the simulation benches measure on.
+/// </summary>
+public sealed class ShippedCity : IDisposable
+{
+    private readonly string _dir;
+
+    private ShippedCity(string dir, HeadlessHost host, GameScene scene)
+    {
+        _dir = dir;
+        Host = host;
+        Scene = scene;
+    }
+
+    public HeadlessHost Host { get; }
+    public GameScene Scene { get; }
+
+    /// <summary>Boots the scene and steps it until <paramref name="ready"/> holds (default: the city is loaded).</summary>
+    public static ShippedCity Boot(Func<bool>? ready = null, string what = "the city did not load")
+    {
+        ready ??= () => GameEntry.Map?.IsLoaded ?? false;
+        var dir = Directory.CreateTempSubdirectory("pedalpost-bench").FullName;
+        DataFolder.Path = dir;
+        LaunchOptions.Current = new LaunchOptions { Headless = true, Seed = 1, Random = new Random(1), Ride = true };
+        ContentCatalog.Register();
+        var city = new ShippedCity(dir, new HeadlessHost(new HostOptions()), GameSceneBuilder.Build());
+        for (var i = 0; i < 600 && !ready(); i++) city.Step();
+        if (!ready()) throw new InvalidOperationException(what);
+        return city;
+    }
+
+    public void Step() => Host.Step(Scene);
+
+    /// <summary>
+    /// For benches that move the rider by hand: a crash would leave a ragdoll dragged along (or jumped a
+    /// cell at a time), which is not riding.
+    /// </summary>
+    public static void KeepRiderOutOfCrashes() =>
+        PedalPost.Engine.Physics.Physics.IgnoreLayerCollision(PhysicsLayers.Player, PhysicsLayers.AIVehicle);
+
+    public void Dispose()
+    {
+        Scene.Shutdown();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
