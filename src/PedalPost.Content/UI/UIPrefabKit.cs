@@ -5,8 +5,8 @@ using PedalPost.Framework.Resource;
 
 namespace PedalPost.Content.UI;
 
-/// <summary>A pop-up card's root, its scaling panel and its close button.</summary>
-internal readonly record struct PopupParts(Node Root, Node Panel, Button Close);
+/// <summary>A pop-up card's root, its scaling panel, its close button and its title.</summary>
+internal readonly record struct PopupParts(Node Root, Node Panel, Button Close, Text Title);
 
 /// <summary>Small helpers the screen layouts are built with, and the screens' shared palette.</summary>
 internal static class UIPrefabKit
@@ -82,7 +82,7 @@ internal static class UIPrefabKit
         band.Pivot = V(0.5f, 0f);
         band.SizeDelta = V(0f, 60f);
         band.Node.AddComponent(new Image { Color = Accent, RaycastTarget = false });
-        Child(header.Node, "Title").Stretch().Node.AddComponent(new Text
+        var titleText = Child(header.Node, "Title").Stretch().Node.AddComponent(new Text
         {
             Value = title,
             FontSize = 72f,
@@ -103,6 +103,6 @@ internal static class UIPrefabKit
         closeInner.Node.AddComponent(new Image { Color = CloseRed, CornerRadius = 50f, RaycastTarget = false });
         Child(closeInner.Node, "X").Stretch().Node.AddComponent(new Text { Value = "X", FontSize = 64f, Color = UIColor.White, RaycastTarget = false });
         var closeBtn = close.Node.AddComponent<Button>();
-        return (new PopupParts(root, panel.Node, closeBtn), made);
+        return (new PopupParts(root, panel.Node, closeBtn, titleText), made);
     }
 }

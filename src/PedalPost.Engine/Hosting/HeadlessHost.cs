@@ -30,12 +30,20 @@ public sealed class HeadlessHost : IHost
 
     public int Run(GameScene scene, Func<bool>? shouldStop = null)
     {
-        while (!_quit && !scene.IsShutDown)
+        Application.QuitRequested += RequestQuit;
+        try
         {
-            Step(scene);
-            if (_options.MaxFrames > 0 && GameTime.FrameCount >= _options.MaxFrames) break;
-            if (_options.MaxSeconds > 0 && GameTime.UnscaledTime >= _options.MaxSeconds) break;
-            if (shouldStop?.Invoke() == true) break;
+            while (!_quit && !scene.IsShutDown)
+            {
+                Step(scene);
+                if (_options.MaxFrames > 0 && GameTime.FrameCount >= _options.MaxFrames) break;
+                if (_options.MaxSeconds > 0 && GameTime.UnscaledTime >= _options.MaxSeconds) break;
+                if (shouldStop?.Invoke() == true) break;
+            }
+        }
+        finally
+        {
+            Application.QuitRequested -= RequestQuit;
         }
         return 0;
     }
