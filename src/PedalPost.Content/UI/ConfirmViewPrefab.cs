@@ -15,7 +15,7 @@ public static class ConfirmViewPrefab
     {
         var (card, c) = PopupCard(scene, "ConfirmView", "", V(900f, 560f), panel =>
         {
-            var message = Label(panel, "Message", "", 50f, Ink, TextAnchor.MiddleCenter, 60f, 190f, 60f, 170f, wrap: true);
+            var message = Label(panel, "Message", "", 50f, Ink, TextAlign.MiddleCenter, 60f, 190f, 60f, 170f, wrap: true);
             var no = ChunkyButton(panel, "No", V(0.5f, 0f), V(-200f, 110f), V(340f, 120f), Green, GreenLip, "No", 48f);
             var yes = ChunkyButton(panel, "Yes", V(0.5f, 0f), V(200f, 110f), V(340f, 120f), Red, OrangeLip, "Yes", 48f);
             return (message, no, yes);

@@ -41,7 +41,7 @@ public static class SettingViewPrefab
             Value = label,
             FontSize = 56f,
             Color = Ink,
-            Alignment = TextAnchor.MiddleLeft,
+            Alignment = TextAlign.MiddleLeft,
             RaycastTarget = false,
         });
 
@@ -49,7 +49,7 @@ public static class SettingViewPrefab
         sw.Pivot = V(1f, 0.5f);
         sw.Node.AddComponent(new Image { Color = On, CornerRadius = 48f });
         var fillRect = Child(sw.Node, "Fill").Stretch();
-        var fill = fillRect.Node.AddComponent(new Image { Color = Off, CornerRadius = 48f, Type = ImageType.Filled, RaycastTarget = false });
+        var fill = fillRect.Node.AddComponent(new Image { Color = Off, CornerRadius = 48f, Type = ImageDrawMode.Filled, RaycastTarget = false });
 
         var on = Face(sw.Node, "On", "ON", knobRight: true);
         var off = Face(sw.Node, "Off", "OFF", knobRight: false);

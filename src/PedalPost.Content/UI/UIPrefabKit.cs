@@ -20,11 +20,11 @@ internal static class UIPrefabKit
     public static Node Root(GameScene scene, string name)
     {
         var root = scene.CreateNode(name);
-        root.AddComponent<RectTransform>().Stretch();
+        root.AddComponent<UIBox>().Stretch();
         return root;
     }
 
-    public static RectTransform Child(Node parent, string name) => parent.AddChild(name).AddComponent<RectTransform>();
+    public static UIBox Child(Node parent, string name) => parent.AddChild(name).AddComponent<UIBox>();
 
     /// <summary>A shipped UI picture, read once; null when the file is missing.</summary>
     public static UITexture? Texture(string assetPath)
@@ -73,14 +73,14 @@ internal static class UIPrefabKit
         header.AnchorMin = V(0f, 1f);
         header.AnchorMax = V(1f, 1f);
         header.Pivot = V(0.5f, 1f);
-        header.SizeDelta = V(0f, 150f);
+        header.SizeOffset = V(0f, 150f);
         header.Node.AddComponent(new Image { Color = Accent, CornerRadius = 52f, RaycastTarget = false });
         // square off the header's lower corners
         var band = Child(header.Node, "Band");
         band.AnchorMin = V(0f, 0f);
         band.AnchorMax = V(1f, 0f);
         band.Pivot = V(0.5f, 0f);
-        band.SizeDelta = V(0f, 60f);
+        band.SizeOffset = V(0f, 60f);
         band.Node.AddComponent(new Image { Color = Accent, RaycastTarget = false });
         var titleText = Child(header.Node, "Title").Stretch().Node.AddComponent(new Text
         {
@@ -97,7 +97,7 @@ internal static class UIPrefabKit
 
         var close = Child(panel.Node, "Close").Place(V(1f, 1f), V(28f, 28f), V(120f, 120f));
         close.Pivot = V(1f, 1f);
-        close.AnchoredPosition = V(34f, 34f);
+        close.AnchorOffset = V(34f, 34f);
         close.Node.AddComponent(new Image { Color = UIColor.White, CornerRadius = 60f });
         var closeInner = Child(close.Node, "Inner").Stretch(10f, 10f, 10f, 10f);
         closeInner.Node.AddComponent(new Image { Color = CloseRed, CornerRadius = 50f, RaycastTarget = false });

@@ -29,7 +29,7 @@ public sealed class PauseTests : IDisposable
 
     public void Dispose()
     {
-        Input.Reset();
+        InputState.Reset();
         _h.Dispose();
         GameTime.TimeScale = 1f;
     }
@@ -38,17 +38,17 @@ public sealed class PauseTests : IDisposable
 
     private void Tap(Key key)
     {
-        Input.Virtual.SetKey(key, true);
+        InputState.Virtual.SetKey(key, true);
         _h.Step();
-        Input.Virtual.SetKey(key, false);
+        InputState.Virtual.SetKey(key, false);
         _h.Step(3);
     }
 
     private void Tap(PadButton button)
     {
-        Input.Virtual.SetPad(button, true);
+        InputState.Virtual.SetPad(button, true);
         _h.Step();
-        Input.Virtual.SetPad(button, false);
+        InputState.Virtual.SetPad(button, false);
         _h.Step(3);
     }
 
@@ -65,7 +65,7 @@ public sealed class PauseTests : IDisposable
         Tap(Key.Escape);
         Assert.False(IsOpen(Constant.View.PHONE_VIEW));
 
-        Input.Virtual.SetKey(Key.Up, true);
+        InputState.Virtual.SetKey(Key.Up, true);
         _h.Step(60);
         Tap(Key.Escape);
         Assert.True(IsOpen(Constant.View.PAUSE_VIEW));

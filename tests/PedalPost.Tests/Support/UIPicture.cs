@@ -31,7 +31,7 @@ public static class UIPicture
             {
                 case Image img:
                     sb.Append(" r=").Append(F(img.CornerRadius)).Append(' ').Append(img.Type);
-                    if (img.Type == ImageType.Filled) sb.Append(" fill=").Append(F(img.FillAmount));
+                    if (img.Type == ImageDrawMode.Filled) sb.Append(" fill=").Append(F(img.FillAmount));
                     if (img.Sprite != null) sb.Append(" tex=").Append(Path.GetFileName(img.Sprite.Texture.Name));
                     if (img.GradientBottom is { } g) sb.Append(" grad=").Append(C(g));
                     break;

@@ -7,7 +7,6 @@ using PedalPost.Engine.Input;
 using PedalPost.Engine.Time;
 using PedalPost.Framework.Event;
 using PedalPost.Framework.Sound;
-using EngineComponent = PedalPost.Engine.Scene.Component;
 
 namespace Game.Component;
 
@@ -39,7 +38,7 @@ public sealed class PauseComponent : EngineComponent
         GameEntry.UI != null && GameEntry.Map is { IsLoaded: true } &&
         GameEntry.UI.HasUIFormByAssetName(Constant.View.GAMING_VIEW, null);
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         if (GameEntry.Event == null) return;
         GameEntry.Event.Subscribe(ApplicationPauseEventArgs.EventId, OnApplicationPause);
@@ -47,7 +46,7 @@ public sealed class PauseComponent : EngineComponent
         _subscribed = true;
     }
 
-    protected override void OnDestroy()
+    protected override void OnRemoved()
     {
         if (_subscribed && GameEntry.Event != null)
         {
@@ -56,14 +55,14 @@ public sealed class PauseComponent : EngineComponent
         }
         _subscribed = false;
         if (IsPaused) Set(Hold.None);
-        base.OnDestroy();
+        base.OnRemoved();
     }
 
     protected override void Update()
     {
         if (!InPlay) return;
-        if (Input.GetKeyDown(Key.Escape) || Input.GetPadDown(PadButton.East)) Back(openMenu: Input.GetKeyDown(Key.Escape));
-        else if (Input.GetKeyDown(Key.P) || Input.GetPadDown(PadButton.Start)) Toggle();
+        if (InputState.WasPressed(Key.Escape) || InputState.WasPadPressed(PadButton.East)) Back(openMenu: InputState.WasPressed(Key.Escape));
+        else if (InputState.WasPressed(Key.P) || InputState.WasPadPressed(PadButton.Start)) Toggle();
     }
 
     /// <summary>P and Start: the menu opens, or a menu that is up resumes.</summary>
@@ -148,8 +147,8 @@ public sealed class PauseComponent : EngineComponent
         {
             Action? close = form.Logic switch
             {
-                UGuiPopupForm { _btnClose: { } b } p when b.Node.ActiveInHierarchy && b.IsInteractable() => p.OnClickClose,
-                PhoneView { _btnClose: { } b } phone when b.Node.ActiveInHierarchy && b.IsInteractable() => phone.OnClickClose,
+                UGuiPopupForm { _btnClose: { } b } p when b.Node.ActiveInTree && b.IsInteractable() => p.OnClickClose,
+                PhoneView { _btnClose: { } b } phone when b.Node.ActiveInTree && b.IsInteractable() => phone.OnClickClose,
                 _ => null,
             };
             if (close == null || form.Logic is not UGuiForm ui || ui.Depth < bestDepth) continue;
