@@ -32,12 +32,12 @@ public sealed class RideEndingTests
     private static void Tap(GameHarness h, Node button)
     {
         h.Step(40); // past the click guard
-        var at = button.GetComponent<RectTransform>()!.ScreenCenter;
-        Input.Virtual.SetPointer(at, true);
+        var at = button.GetComponent<UIBox>()!.ScreenCenter;
+        InputState.Virtual.SetPointer(at, true);
         h.Step();
-        Input.Virtual.SetPointer(at, false);
+        InputState.Virtual.SetPointer(at, false);
         h.Step();
-        Input.Virtual.Clear();
+        InputState.Virtual.Clear();
         h.Step(2);
     }
 
@@ -203,14 +203,14 @@ public sealed class RideEndingTests
     {
         using var h = Riding();
         var phone = Form<PhoneView>(Constant.View.PHONE_VIEW)!;
-        Assert.False(phone._objCancel!.ActiveSelf);
+        Assert.False(phone._objCancel!.SelfActive);
         var order = Accept(h);
         h.StepUntil(() => Form<PhoneView>(Constant.View.PHONE_VIEW) == null, 120, "the phone closing");
         var parcel = GameEntry.Character;
 
         Tap(h, Form<GamingView>(Constant.View.GAMING_VIEW)!._btnPhone!.Node);
         phone = Form<PhoneView>(Constant.View.PHONE_VIEW)!;
-        Assert.True(phone._objCancel!.ActiveInHierarchy);
+        Assert.True(phone._objCancel!.ActiveInTree);
         Tap(h, phone._btnCancel!.Node);
         h.StepUntil(() => Form<OrderView>(Constant.View.ORDER_VIEW) is { IsShow: true }, 120, "the list");
 
@@ -218,7 +218,7 @@ public sealed class RideEndingTests
         Assert.Empty(Arrows());
         Assert.Empty(GameEntry.Entity.GetEntityGroup("Toy")!.Entities.OfType<OrderPointEntity>());
         Assert.DoesNotContain(GameEntry.Task.TaskList, o => o.taskID == order.taskID);
-        Assert.Contains(Form<OrderView>(Constant.View.ORDER_VIEW)!._items, i => i.Node.ActiveInHierarchy && i.objAccept.ActiveInHierarchy);
+        Assert.Contains(Form<OrderView>(Constant.View.ORDER_VIEW)!._items, i => i.Node.ActiveInTree && i.objAccept.ActiveInTree);
 
         // after a failure the order cannot be given up: the retry is on its way
         Accept(h);
