@@ -23,12 +23,16 @@ public sealed class CommandLine
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
 
+    /// <summary>A size on the command line wins over the window's place saved from the last run.</summary>
+    public bool SizeGiven { get; private set; }
+
     public const string Usage = """
         Pedal Post — a bicycle courier game.
 
         Usage: PedalPost [options]
 
-          (none)                  play in a resizable window, 1280x720
+          (none)                  play in a resizable window, 1280x720 the first time, then where it
+                                  was last closed (F11 or Alt+Enter: fullscreen)
           --headless              no window, no GPU, no audio device
           --frames N              stop after N frames, exit code 0
           --seconds S             stop after S seconds of game time, exit code 0
@@ -96,6 +100,7 @@ public sealed class CommandLine
                         throw new ArgumentException($"--size needs WIDTHxHEIGHT, not '{s}'.");
                     c.Width = w;
                     c.Height = h;
+                    c.SizeGiven = true;
                     break;
                 }
                 case "--help" or "-h": c.Help = true; break;

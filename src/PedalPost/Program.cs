@@ -69,6 +69,7 @@ namespace PedalPost
                 // a seeded bot in a window steps fixed frames like the headless run; the two part at the first
                 // full-screen ad, which only a window shows
                 WindowFixedFrameTime = cl.Autopilot && cl.Seed.HasValue ? 1f / 60f : null,
+                PlacementFile = cl.SizeGiven ? null : DataFolder.File("window.json"),
             };
 
             IHost host;

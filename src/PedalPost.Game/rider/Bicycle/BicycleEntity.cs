@@ -79,6 +79,9 @@ namespace Game.Component
 
         public float Horizontal => _horizontal;
         public float Vertical => _vertical;
+
+        /// <summary>Held brake: the speed comes off fast and pedalling does not push.</summary>
+        public bool IsBraking { get; set; }
         public float Speed => _speed;
         public float SpeedOffset => _speedOffset;
         public float Tilt => _tilt;
@@ -208,7 +211,13 @@ namespace Game.Component
                 Node.LocalEulerAngles = new Vector3(e.X, e.Y + _angle, _tilt);
             }
 
-            if (_vertical != 0f)
+            if (IsBraking)
+            {
+                if (_speed == 0f) return;
+                _speed = Lerp(_speed, 0f, dt * p.brake);
+                if (_speed < 0.02f) _speed = 0f;
+            }
+            else if (_vertical != 0f)
             {
                 _speed = Lerp(_speed, 1f, dt * p.accelerate);
             }
