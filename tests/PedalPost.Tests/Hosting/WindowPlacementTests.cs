@@ -109,4 +109,53 @@ public class WindowPlacementWindowTests
             TempFolder.Delete(dir);
         }
     }
+
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void F11_and_alt_enter_toggle_fullscreen_and_back_to_the_same_window(bool altEnter)
+    {
+        var dir = TempFolder.Create();
+        var file = Path.Combine(dir, "window.json");
+        var host = new WindowHost(new HostOptions { Width = 700, Height = 500, VSync = false, PlacementFile = file });
+        var scene = new PedalPost.Engine.Scene.GameScene();
+        var sizes = new List<(int, int, bool)>();
+        void Press(bool down)
+        {
+            if (altEnter)
+            {
+                PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.Alt, down);
+                PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.Enter, down);
+            }
+            else PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.F11, down);
+        }
+        var frame = 0;
+        try
+        {
+            host.Run(scene, () =>
+            {
+                frame++;
+                if (frame is 3 or 13) Press(true);
+                if (frame is 5 or 15) Press(false);
+                if (frame is 10 or 20) sizes.Add((Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Display.IsFullscreen));
+                return frame >= 20;
+            });
+        }
+        finally
+        {
+            PedalPost.Engine.Input.InputState.Reset();
+            scene.Shutdown();
+        }
+        try
+        {
+            Assert.True(sizes[0].Item3, "fullscreen after the first press");
+            Assert.NotEqual((700, 500), (sizes[0].Item1, sizes[0].Item2));
+            Assert.Equal((700, 500, false), sizes[1]);
+            Assert.False(WindowPlacement.Load(file)!.Fullscreen);
+        }
+        finally
+        {
+            TempFolder.Delete(dir);
+        }
+    }
 }
