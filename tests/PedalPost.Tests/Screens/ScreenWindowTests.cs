@@ -177,7 +177,13 @@ public class ScreenWindowTests
                 OpenAt(0f, Constant.View.COMPLETE_VIEW, () => CompleteViewVO.Create(TaskDataFor(1), 10, false, 100)),
                 new Step(2.2f, () => ((CompleteView)GameEntry.UI.GetUIFormByAssetName(Constant.View.COMPLETE_VIEW, null)!).OnCloseBtnClick()),
             ]),
-            new Shot("crash", 1280, 720, 3.8f, [OpenAt(0f, Constant.View.GAME_FAIL_VIEW, () => null)]),
+            new Shot("crash", 1280, 720, 3.8f, [new Step(0f, () => GameEntry.Map.DieType = 1), OpenAt(0f, Constant.View.GAME_FAIL_VIEW, () => null)]),
+            new Shot("time-up", 1280, 720, 3.8f, [new Step(0f, () => GameEntry.Map.DieType = 5), OpenAt(0f, Constant.View.GAME_FAIL_VIEW, () => null)]),
+            new Shot("riding", 1280, 720, 1.5f, [new Step(0f, () =>
+            {
+                Brivane.Procedure.GamePhaseHelpers.RefreshOrders(GameEntry.Task.cacheTaskID);
+                GameEntry.Event.Fire(null, Brv.AcceptOrderEventArgs.Create(GameEntry.Task.TaskList[0].taskID));
+            })]),
         ]).Concat(Shots(720, 1280)).ToArray();
         ShootAll(shots);
 

@@ -102,7 +102,7 @@ public class CompleteView : UGuiPopupForm, IPositions
         }
         else
         {
-            _txtCurTime.Value = "Current:" + GameUtil.SecondFormatXX_XX(vo.CurTime);
+            _txtCurTime.Value = "Time left:" + GameUtil.SecondFormatXX_XX(vo.CurTime);
             _txtTimeLimit.Value = "Limit:" + GameUtil.SecondFormatXX_XX(vo.LimitTime);
         }
         if (!string.IsNullOrEmpty(vo.TargetIcon)) GameEntry.UI.LoadSprite(vo.TargetIcon, s => _imgIcon.Sprite = s);

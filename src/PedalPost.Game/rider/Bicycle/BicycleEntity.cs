@@ -238,7 +238,11 @@ namespace Game.Component
             if (GameEntry.Property != null && GameEntry.Property.isFinishingTask) return;
             if (!collision.HasTag("MustCrash") || !isControl) return;
             if (GameEntry.Property != null) GameEntry.Property.isDie = true;
-            if (GameEntry.Map != null) GameEntry.Map.DieType = DieTypeOf(collision);
+            if (GameEntry.Map != null)
+            {
+                GameEntry.Map.DieType = DieTypeOf(collision);
+                GameEntry.Map.CrashedIntoParkedCar = IsParkedCar(collision);
+            }
             if (PedalPost.Engine.Diagnostics.TraceLines.Active)
             {
                 var at = Node.Position;
@@ -246,6 +250,10 @@ namespace Game.Component
             }
             OnDie();
         }
+
+        private static bool IsParkedCar(Collision collision) =>
+            collision.Node.Name.StartsWith("ParkedVehicle", StringComparison.Ordinal) ||
+            (collision.PhysicsBody?.Node.Name.StartsWith("ParkedVehicle", StringComparison.Ordinal) ?? false);
 
         /// <summary>1 car, 2 cyclist, 3 pedestrian by the kind of traffic hit; 4 anything else.</summary>
         public static int DieTypeOf(Collision collision)
