@@ -9,6 +9,7 @@ public sealed class CommandLine
     public int Frames { get; private set; }
     public double Seconds { get; private set; }
     public bool Autopilot { get; private set; }
+    public Brivane.AutopilotInput AutopilotInput { get; private set; }
     public int? Seed { get; private set; }
     public string? DataDir { get; private set; }
     public string? Screenshot { get; private set; }
@@ -37,6 +38,7 @@ public sealed class CommandLine
           --frames N              stop after N frames, exit code 0
           --seconds S             stop after S seconds of game time, exit code 0
           --autopilot             a bot plays through the same input paths as a person
+          --autopilot-input I     ... with pointer (default), keys (keyboard alone) or pad (gamepad alone)
           --seed N                seed every random draw, for reproducible runs
           --data-dir DIR          where settings and logs live (default ~/.local/share/PedalPost)
           --screenshot FILE       write the window's picture as PNG ...
@@ -82,6 +84,19 @@ public sealed class CommandLine
                     break;
                 }
                 case "--autopilot": c.Autopilot = true; break;
+                case "--autopilot-input":
+                {
+                    var s = Next();
+                    c.AutopilotInput = s switch
+                    {
+                        "pointer" => Brivane.AutopilotInput.Pointer,
+                        "keys" => Brivane.AutopilotInput.Keyboard,
+                        "pad" => Brivane.AutopilotInput.Gamepad,
+                        _ => throw new ArgumentException($"--autopilot-input needs pointer, keys or pad, not '{s}'."),
+                    };
+                    c.Autopilot = true;
+                    break;
+                }
                 case "--seed": c.Seed = NextInt(int.MinValue); break;
                 case "--data-dir": c.DataDir = Next(); break;
                 case "--screenshot": c.Screenshot = Next(); break;

@@ -49,6 +49,7 @@ namespace PedalPost
             {
                 Headless = cl.Headless,
                 Autopilot = cl.Autopilot,
+                AutopilotInput = cl.AutopilotInput,
                 Dev = cl.Dev,
                 Ride = cl.Ride,
                 Seed = cl.Seed,

@@ -190,6 +190,9 @@ public class CompleteView : UGuiPopupForm, IPositions
         GameEntry.Event.Fire(this, UpdateGameStateEventArgs.Create((int)GameState.Refresh));
     }
 
+    // claiming is the way on; the video is a choice
+    public override Button? DefaultFocus => _btnClose;
+
     /// <summary>Closing this card is claiming its gold; the coins fly first.</summary>
     public override void OnClickClose() => OnCloseBtnClick();
 

@@ -19,6 +19,8 @@ public class PauseView : UGuiPopupForm
     public const string QuitTitle = "Quit to desktop?";
     public const string QuitMessage = "The order you are on will be lost.";
 
+    public override Button? DefaultFocus => _btnResume;
+
     /// <summary>The open pause menu, if any.</summary>
     public static PauseView? Current { get; private set; }
 
