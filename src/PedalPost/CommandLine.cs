@@ -15,6 +15,7 @@ public sealed class CommandLine
     public int AtFrame { get; private set; } = 1;
     public bool Trace { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public bool Dev { get; private set; }
     public bool Ride { get; private set; }
     public string? ShotFolder { get; private set; }
@@ -44,6 +45,7 @@ public sealed class CommandLine
           --shots DIR             development: write a picture into DIR every --shot-every N frames (60)
           --census S              measuring: every S seconds of game time a "census" trace line
                                   (heap after a full collection, entities, screens, physics bodies)
+          --version               the game's version
           --help                  this text
         """;
 
@@ -99,6 +101,7 @@ public sealed class CommandLine
                     break;
                 }
                 case "--help" or "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
             }
         }
