@@ -46,17 +46,13 @@ public static class UserDataFolder
                 return (Path.Combine(roaming, Name), [Path.Combine(local, Name)]);
             }
             case DesktopSystem.MacOS:
-            {
-                var own = Path.Combine(home, "Library", "Application Support", Name);
-                var xdg = Absolute(env("XDG_DATA_HOME"));
-                return (own, xdg != null ? [Path.Combine(xdg, Name), localShare] : [localShare]);
-            }
+                // builds on older runtimes kept it where Linux does
+                return (Path.Combine(home, "Library", "Application Support", Name), [localShare]);
             default:
-            {
-                // the XDG rule: a relative XDG_DATA_HOME is ignored
+                // the XDG rule: a relative XDG_DATA_HOME is ignored. The runtime followed it before too, so
+                // there is no earlier place to look for
                 var xdg = Absolute(env("XDG_DATA_HOME"));
-                return xdg == null ? (localShare, []) : (Path.Combine(xdg, Name), [localShare]);
-            }
+                return (xdg == null ? localShare : Path.Combine(xdg, Name), []);
         }
     }
 
