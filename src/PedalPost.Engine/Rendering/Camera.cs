@@ -5,7 +5,7 @@ using PedalPost.Engine.Scene;
 namespace PedalPost.Engine.Rendering;
 
 /// <summary>What a camera clears before it draws.</summary>
-public enum CameraClearFlags
+public enum CameraClear
 {
     /// <summary>The sky gradient and depth.</summary>
     Skybox,
@@ -46,7 +46,7 @@ public sealed class Camera : Component
     /// <summary>Half the view's height in world units when orthographic.</summary>
     public float OrthographicSize { get; set; } = 5f;
 
-    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
+    public CameraClear ClearFlags { get; set; } = CameraClear.Skybox;
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
 
     /// <summary>Cameras with a lower depth draw first.</summary>
@@ -58,7 +58,10 @@ public sealed class Camera : Component
     /// <summary>Where on the screen the camera draws.</summary>
     public ViewportRect Rect { get; set; } = ViewportRect.Full;
 
-    /// <summary>The enabled camera on a node tagged "MainCamera" in the current scene, or null.</summary>
+    /// <summary>The camera the game looks through: screen points map into the world through it.</summary>
+    public bool IsMain { get; set; }
+
+    /// <summary>The enabled main camera of the current scene, or null.</summary>
     public static Camera? Main => GameScene.Current?.GetSystem<RenderSystem>()?.FindMainCamera();
 
     /// <summary>The viewport in pixels: x, y from the top-left corner, width, height.</summary>

@@ -6,7 +6,7 @@ using PedalPost.Tests.Support;
 using Raylib = Raylib_cs.Raylib;
 using Xunit;
 using Color = PedalPost.Engine.Rendering.Color;
-using PedalPost.Engine.Rendering.Demo;
+using PedalPost.Fixtures;
 
 namespace PedalPost.Tests.Rendering;
 
@@ -55,8 +55,8 @@ public class RenderWindowTests
         var box = MeshBuilder.Box("box", new Vector3(2, 2, 2));
 
         var main = scene.CreateNode("Main Camera");
-        main.Tag = "MainCamera";
         var cam = main.AddComponent<Camera>();
+        cam.IsMain = true;
         cam.CullingMask = ~(1 << OverlayLayer);
 
         void Put(Vector3 at, Material m, int layer = 0)
@@ -64,7 +64,7 @@ public class RenderWindowTests
             var n = scene.CreateNode("box");
             n.Position = at;
             n.Layer = layer;
-            n.AddComponent<MeshRenderer>().Set(box, m);
+            n.AddComponent<MeshDrawer>().Set(box, m);
         }
         Put(new Vector3(4, 0, 12), unlit(Color.Red));
         Put(new Vector3(-4, 0, 12), unlit(Color.Blue));
@@ -72,11 +72,11 @@ public class RenderWindowTests
         var wall = scene.CreateNode("wall");
         wall.Position = new Vector3(0, 0, 30);
         wall.LocalScale = new Vector3(40, 30, 1);
-        wall.AddComponent<MeshRenderer>().Set(box, unlit(new Color(0.5f, 0.5f, 0.5f)));
+        wall.AddComponent<MeshDrawer>().Set(box, unlit(new Color(0.5f, 0.5f, 0.5f)));
 
         var arrowCam = scene.CreateNode("Arrow Camera").AddComponent<Camera>();
         arrowCam.Node.Position = new Vector3(100, 0, 0);
-        arrowCam.ClearFlags = CameraClearFlags.Depth;
+        arrowCam.ClearFlags = CameraClear.Depth;
         arrowCam.CullingMask = 1 << OverlayLayer;
         arrowCam.Depth = 10;
         arrowCam.Rect = new ViewportRect(0.7f, 0.05f, 0.25f, 0.3f);
@@ -142,7 +142,7 @@ public class RenderWindowTests
             scene.CreateNode("cam").AddComponent<Camera>();
             var n = scene.CreateNode("box");
             n.Position = new Vector3(0, 0, 6);
-            n.AddComponent<MeshRenderer>().Set(box, red);
+            n.AddComponent<MeshDrawer>().Set(box, red);
             var (w, h, px) = Read(Shoot(scene, render, $"kept{round}"));
             var centre = px[h / 2 * w + w / 2];
             Assert.True(centre.R > 200 && centre.G < 60, $"window {round}: centre is {centre.R},{centre.G},{centre.B}");

@@ -124,7 +124,7 @@ public class CompleteView : UGuiPopupForm, IPositions
     {
         _objClose.SetActive(false);
         Tween.Kill(_objClose);
-        Tween.Delay(_showCloseTime, _showClose!).SetUpdate(true).SetTarget(_objClose);
+        Tween.Delay(_showCloseTime, _showClose!).UseRealTime(true).SetTarget(_objClose);
     }
 
     public void DoGoldTween()
@@ -138,7 +138,7 @@ public class CompleteView : UGuiPopupForm, IPositions
         _isClaimed = true;
         _objClose.SetActive(false);
         _btnAds?.Node.SetActive(false);
-        GameEntry.Event.Fire(this, AddGoldEventArgs.Create(_goldCount, true, null));
+        GameEntry.Event.Fire(this, AddGoldEventArgs.Create(_goldCount, true, Game.Property.GamePropertyComponent.PendingPayClaim));
     }
 
     private void OnEventGoldUpdate(object? sender, GameEventArgs e)
@@ -165,7 +165,7 @@ public class CompleteView : UGuiPopupForm, IPositions
                 _rolled = v;
                 _txtCurGold.Value = string.Format("{0}", (int)MathF.Floor(v));
             }, next, RollTime)
-            .SetUpdate(true)
+            .UseRealTime(true)
             .SetTarget(_txtCurGold);
     }
 
@@ -213,8 +213,9 @@ public class CompleteView : UGuiPopupForm, IPositions
         isDouble = true;
         _goldCount *= 2;
         _txtGoldCount.Value = "+" + _goldCount;
+        GameEntry.Property.RaisePendingPay(_goldCount);
         _btnAds?.Node.SetActive(false);
-        Tween.Delay(DoubleClaimDelay, _doGoldTween!).SetUpdate(true).SetTarget(_txtGoldCount);
+        Tween.Delay(DoubleClaimDelay, _doGoldTween!).UseRealTime(true).SetTarget(_txtGoldCount);
     }
 
     protected override void OnClose(bool isShutdown, object? userData)

@@ -24,6 +24,7 @@ public static class GameCameras
         var main = scene.CreateNode("Main Camera");
         main.Tag = "MainCamera";
         var mainCam = main.AddComponent<Camera>();
+        mainCam.IsMain = true;
         mainCam.FieldOfView = 55f;
         mainCam.NearClipPlane = 0.5f;
         mainCam.FarClipPlane = 600f;
@@ -38,7 +39,7 @@ public static class GameCameras
         var arrow = scene.CreateNode("Arrow Camera");
         arrow.Tag = "Chest";
         var arrowCam = arrow.AddComponent<Camera>();
-        arrowCam.ClearFlags = CameraClearFlags.Depth;
+        arrowCam.ClearFlags = CameraClear.Depth;
         arrowCam.CullingMask = 1 << ArrowLayer;
         arrowCam.Depth = 1;
         arrowCam.FieldOfView = 30f;
@@ -48,7 +49,7 @@ public static class GameCameras
         var ui = scene.CreateNode("UI Camera");
         ui.Tag = "UICamera";
         var uiCam = ui.AddComponent<Camera>();
-        uiCam.ClearFlags = CameraClearFlags.Nothing;
+        uiCam.ClearFlags = CameraClear.Nothing;
         uiCam.CullingMask = 0;
         uiCam.Orthographic = true;
         uiCam.Depth = 2;
