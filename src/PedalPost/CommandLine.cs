@@ -35,7 +35,9 @@ public sealed class CommandLine
           --seconds S             stop after S seconds of game time, exit code 0
           --autopilot             a bot plays through the same input paths as a person
           --seed N                seed every random draw, for reproducible runs
-          --data-dir DIR          where settings and logs live (default ~/.local/share/PedalPost)
+          --data-dir DIR          where settings and logs live (default: ~/.local/share/PedalPost on
+                                  Linux, %APPDATA%\PedalPost on Windows, ~/Library/Application
+                                  Support/PedalPost on macOS)
           --screenshot FILE       write the window's picture as PNG ...
           --at-frame N            ... at frame N (default 1)
           --size WxH              window size (default 1280x720)
