@@ -27,6 +27,7 @@ public sealed class MenuNavigator : EngineComponent
 
     private readonly List<Button> _buttons = new();
     private readonly List<Button> _scratch = new();
+    private readonly List<PedalPost.Framework.UI.UIForm> _forms = new();
     private readonly UIBox[] _bars = new UIBox[4];
     private Node? _ring;
     private Node? _loading;
@@ -65,7 +66,7 @@ public sealed class MenuNavigator : EngineComponent
         if (GameEntry.UI == null) return;
         var top = TopScreen();
         if (InputState.PointerPressed) FocusVisible = false;
-        if (top is GamingView hud)
+        if (top.Form is GamingView hud)
         {
             // riding: no ring, and only the keys the bicycle does not use
             Focused = null;
@@ -82,8 +83,8 @@ public sealed class MenuNavigator : EngineComponent
             return;
         }
         // an untouched focus follows the screen's choice as it becomes available (a claim button shown late)
-        if (Focused == null || !_buttons.Contains(Focused) || (!FocusVisible && top!.DefaultFocus is { } p && _buttons.Contains(p)))
-            Focused = DefaultOf(top!);
+        if (Focused == null || !_buttons.Contains(Focused) || (!FocusVisible && top.DefaultFocus is { } p && _buttons.Contains(p)))
+            Focused = DefaultOf(top);
 
         var move = ReadDirection();
         if (InputState.WasPressed(Key.Tab))
@@ -109,28 +110,57 @@ public sealed class MenuNavigator : EngineComponent
     // Alt+Enter is fullscreen, not a press
     private static bool ChordHeld() => InputState.IsHeld(Key.Alt);
 
+    /// <summary>What the keys work on: a form, or a marked screen above the forms.</summary>
+    private readonly struct Top(UGuiForm? form, MenuScreen? marked)
+    {
+        public readonly UGuiForm? Form = form;
+        public readonly MenuScreen? Marked = marked;
+        public Button? DefaultFocus => Marked != null ? Marked.DefaultFocus : Form?.DefaultFocus;
+        public Button? Close => Marked != null ? Marked.BackButton : Form is UGuiPopupForm p ? p._btnClose : Form is PhoneView phone ? phone._btnClose : null;
+    }
+
     /// <summary>The screen on top that takes input, with its usable buttons in <see cref="_buttons"/>.</summary>
-    private UGuiForm? TopScreen()
+    private Top TopScreen()
     {
         _buttons.Clear();
-        if (_loading is { ActiveInTree: true }) return null;
+        if (_loading is { ActiveInTree: true }) return default;
         UGuiForm? top = null;
-        foreach (var form in GameEntry.UI.GetAllLoadedUIForms())
+        GameEntry.UI.GetAllLoadedUIForms(_forms);
+        foreach (var form in _forms)
         {
             // the steering overlay and the tips are see-through: they never take the menus
             if (form.Logic is not UGuiForm ui || ui is ControlView || ui is BubbleTipPopup || !ui.Node.ActiveInTree) continue;
             if (top == null || ui.Depth > top.Depth) top = ui;
         }
-        if (top == null) return null;
-        top.Node.GetComponentsInChildren(false, _scratch);
+        MenuScreen? marked = null;
+        var all = MenuScreen.All;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var m = all[i];
+            if (m.Node.Scene != Node.Scene || !m.Node.ActiveInTree) continue;
+            if ((top == null || m.SortingOrder > top.Depth) && (marked == null || m.SortingOrder > marked.SortingOrder)) marked = m;
+        }
+        var root = marked?.Node ?? top?.Node;
+        if (root == null) return default;
+        root.GetComponentsInChildren(false, _scratch);
         foreach (var b in _scratch)
         {
             if (b.IsLive && b.Node.ActiveInTree && b.IsInteractable()) _buttons.Add(b);
         }
         _scratch.Clear();
-        _buttons.Sort(ReadingOrder);
-        return top;
+        _forms.Clear();
+        _buttons.Sort(s_readingOrder);
+        return new Top(marked == null ? top : null, marked);
     }
+
+    /// <summary>The back button of a marked screen on top (the ad's close), or null.</summary>
+    public Button? MarkedBack()
+    {
+        var top = TopScreen();
+        return top.Marked?.BackButton is { } b && _buttons.Contains(b) ? b : null;
+    }
+
+    private static readonly Comparison<Button> s_readingOrder = ReadingOrder;
 
     private static int ReadingOrder(Button a, Button b)
     {
@@ -141,10 +171,10 @@ public sealed class MenuNavigator : EngineComponent
         return ca.X.CompareTo(cb.X);
     }
 
-    private Button DefaultOf(UGuiForm top)
+    private Button DefaultOf(Top top)
     {
         if (top.DefaultFocus is { } preferred && _buttons.Contains(preferred)) return preferred;
-        var close = top is UGuiPopupForm p ? p._btnClose : top is PhoneView phone ? phone._btnClose : null;
+        var close = top.Close;
         foreach (var b in _buttons)
         {
             if (b != close) return b;

@@ -21,9 +21,6 @@ public class PauseView : UGuiPopupForm
 
     public override Button? DefaultFocus => _btnResume;
 
-    /// <summary>The open pause menu, if any.</summary>
-    public static PauseView? Current { get; private set; }
-
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);
@@ -35,14 +32,12 @@ public class PauseView : UGuiPopupForm
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        Current = this;
         Node.Scene?.FindComponent<PauseComponent>()?.OnMenuOpened();
         GameEntry.Sound.PlayUISound("PopupAppear");
     }
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
-        if (Current == this) Current = null;
         base.OnClose(isShutdown, userData);
         if (!isShutdown) Node.Scene?.FindComponent<PauseComponent>()?.OnMenuClosed();
     }
