@@ -129,6 +129,11 @@ namespace PedalPost
                 var code = host.Run(scene, new FirstPlayable().AfterFrame);
                 var unsaved = UnsavedProgress();
                 scene.Shutdown();
+                if (scene.ExitCode != 0)
+                {
+                    Console.Error.WriteLine(scene.ExitMessage);
+                    return scene.ExitCode;
+                }
                 if (code == 0 && unsaved != null)
                 {
                     Console.Error.WriteLine($"Your progress could not be saved: {unsaved}. Free some disk space or make {DataFolder.Path} writable, then play again.");
