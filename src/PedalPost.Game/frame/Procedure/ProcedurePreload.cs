@@ -122,7 +122,6 @@ public class ProcedurePreload : ProcedureBase
     {
         var message = $"data table '{assetName}' failed to load: {why}";
         BrivaneLogger.LogError(message);
-        Trace.Error(message);
         var scene = GameEntry.Event?.Node.Scene ?? PedalPost.Engine.Scene.GameScene.Current;
         if (scene != null) Brivane.UI.Common.LoadingPage.FailStart(scene, $"the game file {FileOf(assetName)} is missing or damaged ({why.TrimEnd('.')})");
     }
