@@ -1,4 +1,5 @@
 using PedalPost.Tests.Support;
+using PedalPost.Tests.UI;
 using Xunit;
 
 namespace PedalPost.Tests.Proof;
@@ -69,11 +70,10 @@ public class DamagedFileRunTests
     public void Headless_run_with_a_damaged_file(string file, Damage damage, int exitCode, string named) =>
         RunDamaged(file, damage, exitCode, named, ["--headless", "--frames", "600"], headless: true);
 
-    [Theory]
+    [WindowTheory]
     [MemberData(nameof(Windowed))]
     public void Window_run_with_a_damaged_file(string file, Damage damage, int exitCode, string named)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // ./test gives a display
         RunDamaged(file, damage, exitCode, named, ["--frames", "150"], headless: false);
     }
 
