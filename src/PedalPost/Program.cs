@@ -51,7 +51,7 @@ namespace PedalPost
                 return 2;
             }
 
-            Trace.Enabled = cl.Trace;
+            TraceLines.Enabled = cl.Trace;
             var log = OpenLog();
             EngineLog.File = log;
             try

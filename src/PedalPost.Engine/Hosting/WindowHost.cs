@@ -44,7 +44,7 @@ public sealed class WindowHost : IHost, IInputSource
         Raylib.SetExitKey(KeyboardKey.Null);
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
-        Input.Input.Source = this;
+        Input.InputState.Source = this;
     }
 
     /// <summary>Largest window side when the screen's size is not known.</summary>
@@ -104,7 +104,7 @@ public sealed class WindowHost : IHost, IInputSource
                 if (GameTime.FrameCount == 0 || dt <= 0f) dt = 1f / 60f;
                 if (_options.WindowFixedFrameTime is { } fixedDt) dt = fixedDt;
                 PollApplicationState();
-                Input.Input.Poll();
+                Input.InputState.Poll();
                 scene.Tick(dt);
 
                 Raylib.BeginDrawing();
@@ -124,7 +124,7 @@ public sealed class WindowHost : IHost, IInputSource
                 Raylib.EndDrawing();
 
                 if (_options.MaxFrames > 0 && GameTime.FrameCount >= _options.MaxFrames) break;
-                if (_options.MaxSeconds > 0 && GameTime.UnscaledTime >= _options.MaxSeconds) break;
+                if (_options.MaxSeconds > 0 && GameTime.RealTime >= _options.MaxSeconds) break;
                 if (shouldStop?.Invoke() == true) break;
             }
         }
@@ -177,7 +177,7 @@ public sealed class WindowHost : IHost, IInputSource
         if (error == null) return;
         ScreenshotError = error;
         EngineLog.LogError(error);
-        Trace.Error(error);
+        TraceLines.Error(error);
     }
 
     /// <summary>Writes the current back buffer as PNG; the reason when it could not, else null (and a trace line).</summary>
@@ -226,7 +226,7 @@ public sealed class WindowHost : IHost, IInputSource
         {
             return $"screenshot {full} not written: {e.Message}";
         }
-        Trace.Write("screenshot", full);
+        TraceLines.Write("screenshot", full);
         return null;
     }
 
@@ -236,7 +236,7 @@ public sealed class WindowHost : IHost, IInputSource
     {
         if (_closed) return;
         _closed = true;
-        Input.Input.Source = null;
+        Input.InputState.Source = null;
         Raylib.CloseWindow();
         // meshes and textures uploaded for this window must be uploaded again for the next one
         Rendering.GpuContext.Forget();

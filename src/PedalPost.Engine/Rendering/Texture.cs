@@ -71,7 +71,7 @@ public sealed class Texture
             {
                 _failed = true;
                 Diagnostics.EngineLog.LogError($"texture file could not be read: {_file}");
-                Diagnostics.Trace.Error($"texture {_file} is damaged: it is not a picture; it draws white");
+                Diagnostics.TraceLines.Error($"texture {_file} is damaged: it is not a picture; it draws white");
                 return _gpu;
             }
             RL.Raylib.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8A8);

@@ -86,7 +86,7 @@ public sealed class UIFont
         if (problem != null)
         {
             EngineLog.LogError($"Font '{path}' is damaged ({problem}); it is not used.");
-            Trace.Error($"font {path} is damaged ({problem}); another font is used");
+            TraceLines.Error($"font {path} is damaged ({problem}); another font is used");
             return null;
         }
         return new UIFont(path, bytes);

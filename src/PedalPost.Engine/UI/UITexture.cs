@@ -56,7 +56,7 @@ public sealed class UITexture : IDisposable
         catch (IOException e)
         {
             EngineLog.LogError($"UI texture '{path}' cannot be read: {e.Message}");
-            Trace.Error($"UI texture {path} cannot be read: {e.Message}");
+            TraceLines.Error($"UI texture {path} cannot be read: {e.Message}");
             return null;
         }
     }
@@ -69,7 +69,7 @@ public sealed class UITexture : IDisposable
         if (image.Width <= 0 || image.Height <= 0)
         {
             EngineLog.LogError($"UI texture '{name}' is not a picture raylib can read; it is left out.");
-            Trace.Error($"UI texture {name} is damaged: it is not a picture; it is left out");
+            TraceLines.Error($"UI texture {name} is damaged: it is not a picture; it is left out");
             return null;
         }
         return new UITexture(name, image);

@@ -18,10 +18,10 @@ internal static class SaveFailureNotice
         var last = double.NegativeInfinity;
         settings.SaveFailed += message =>
         {
-            var now = PedalPost.Engine.Time.GameTime.UnscaledTime;
+            var now = PedalPost.Engine.Time.GameTime.RealTime;
             if (now - last < RepeatSeconds && now >= last) return;
             last = now;
-            Trace.Error($"progress could not be saved: {SettingComponent.FileName}: {message}");
+            TraceLines.Error($"progress could not be saved: {SettingComponent.FileName}: {message}");
             GameEntry.Event?.Fire(settings, BubbleTipEventArgs.Create(string.Format(TipFormat, message), -1, null));
         };
     }

@@ -18,12 +18,12 @@ public static class BrivaneLogger
     public static void LogError(string msg)
     {
         EngineLog.LogError(TAG + " - " + msg);
-        Trace.Error(msg);
+        TraceLines.Error(msg);
     }
 
     public static void LogError(string tag, string msg)
     {
         EngineLog.LogError(TAG + " - " + tag + " - " + msg);
-        Trace.Error(tag + ": " + msg);
+        TraceLines.Error(tag + ": " + msg);
     }
 }

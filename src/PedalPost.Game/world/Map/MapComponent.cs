@@ -155,7 +155,7 @@ public sealed class MapComponent : FrameworkComponent
     {
         var message = $"map record {assetName}: {why}";
         PedalPost.Engine.Diagnostics.EngineLog.LogError(message);
-        PedalPost.Engine.Diagnostics.Trace.Error(message);
+        PedalPost.Engine.Diagnostics.TraceLines.Error(message);
         var scene = Node.Scene ?? GameScene.Current;
         if (scene != null) Brivane.UI.Common.LoadingPage.FailStart(scene, $"the game file {Brivane.Procedure.ProcedurePreload.FileOf(assetName)} is missing or damaged ({why.TrimEnd('.')})");
     }
