@@ -78,7 +78,6 @@ namespace PedalPost
 
         private static int RunGame(CommandLine cl)
         {
-
             AppDomain.CurrentDomain.UnhandledException += (_, e) => WriteCrashReport(e.ExceptionObject as Exception);
 
             LaunchOptions.Current = new LaunchOptions
