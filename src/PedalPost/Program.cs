@@ -95,6 +95,7 @@ namespace PedalPost
             {
                 Width = cl.Width,
                 Height = cl.Height,
+                FitToScreen = true,
                 MaxFrames = cl.Frames,
                 MaxSeconds = cl.Seconds,
                 ScreenshotFile = cl.Screenshot,

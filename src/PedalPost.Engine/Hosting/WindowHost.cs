@@ -28,7 +28,7 @@ public sealed class WindowHost : FrameHost, IInputSource
         // raylib ends the process on a display it cannot reach, so the display is asked first; the probe's
         // connection stays open until the window is up, since an X server whose last client leaves resets
         using var probe = DisplayProbe.Open();
-        CapSize(options, probe.ScreenWidth, probe.ScreenHeight);
+        if (options.FitToScreen) CapSize(options, probe.ScreenWidth, probe.ScreenHeight);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         // software OpenGL shades every sample, so multisampling would cost about two thirds of the frame rate;

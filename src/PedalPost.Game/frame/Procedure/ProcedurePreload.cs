@@ -115,6 +115,14 @@ public class ProcedurePreload : ProcedureBase
     {
         var ne = (LoadDataTableFailureEventArgs)e;
         if (ne.UserData != this) return;
+        // a second read of a table another load has already filled fails on its ids: the file is not
+        // damaged, so the start is not failed for it (the preload keeps waiting for its own read)
+        var table = ne.DataRowType == null ? null : GameEntry.DataTable.GetDataTable(ne.DataRowType, ne.DataTableName);
+        if (table is { Count: > 0 })
+        {
+            BrivaneLogger.LogWarning($"data table '{ne.DataTableAssetName}' was read again: {ne.ErrorMessage}");
+            return;
+        }
         FailStart(ne.DataTableAssetName, ne.ErrorMessage);
     }
 
