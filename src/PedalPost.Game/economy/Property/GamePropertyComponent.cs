@@ -10,6 +10,8 @@ public sealed class GamePropertyComponent : FrameworkComponent
 {
     public const string KEY_GOLD = "GameProperty_Gold";
     public const string KEY_DAY = "GameProperty_Day";
+    /// <summary>The once-a-day marker of the day counter: the last local date the game was played on.</summary>
+    public const string KEY_DAY_MARKER = "GameProperty_DayPlayed";
 
     private int _day = 1;
     public bool isGamingPause;
@@ -17,6 +19,13 @@ public sealed class GamePropertyComponent : FrameworkComponent
     public bool isDie;
     private Dictionary<int, GamePropertyInt> _goodsCountDic = new();
     private Queue<GameEventArgs> _delayEventArgsQueue = new();
+    private TimePointProperty? _dayMarker;
+
+    /// <summary>What gold buys; built at init.</summary>
+    public Garage Garage { get; private set; } = null!;
+
+    /// <summary>The bonus of each day's first delivery; built at init.</summary>
+    public DailyReward Daily { get; private set; } = null!;
 
     public void OnInit()
     {
@@ -30,6 +39,21 @@ public sealed class GamePropertyComponent : FrameworkComponent
         _delayEventArgsQueue = new Queue<GameEventArgs>();
         _day = GameEntry.Setting.GetInt(KEY_DAY, 1);
         OnInitGoods();
+        Garage = new Garage(GetGoodsProperty(GoodsType.Gold));
+        Daily = new DailyReward();
+        _dayMarker = new TimePointProperty(KEY_DAY_MARKER);
+        CheckNewDay();
+    }
+
+    /// <summary>
+    /// Counts a new calendar day on which the game is played: at start and again at each delivery, so
+    /// a ride past midnight counts too. A clock set back counts nothing until it passes the last day.
+    /// </summary>
+    public bool CheckNewDay()
+    {
+        if (_dayMarker == null || !_dayMarker.CheckOverDay()) return false;
+        AddDay();
+        return true;
     }
 
     public void OnInitGoods()
@@ -50,6 +74,7 @@ public sealed class GamePropertyComponent : FrameworkComponent
     {
         _day++;
         GameEntry.Setting.SetInt(KEY_DAY, _day);
+        if (PedalPost.Engine.Diagnostics.Trace.Active) PedalPost.Engine.Diagnostics.Trace.Write("day", _day.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private void OnEventAddGold(object? sender, GameEventArgs e)
@@ -57,10 +82,22 @@ public sealed class GamePropertyComponent : FrameworkComponent
         var args = (AddGoldEventArgs)e;
         var gold = GetGoodsProperty(GoodsType.Gold);
         var cur = gold.Get();
-        gold.Add(args.Count);
-        if (PedalPost.Engine.Diagnostics.Trace.Active) PedalPost.Engine.Diagnostics.Trace.Write("gold", $"{gold.Get()} +{args.Count}");
+        var count = args.Count;
+        var bonus = args.UserData as DailyBonus;
+        // a daily bonus in the pay is recorded in the same write as the gold, or not paid at all
+        using (GameEntry.Setting.BeginBatch())
+        {
+            if (bonus != null && !Daily.Settle(bonus))
+            {
+                count -= bonus.Gold;
+                bonus = null;
+            }
+            gold.Add(count);
+        }
+        if (PedalPost.Engine.Diagnostics.Trace.Active) PedalPost.Engine.Diagnostics.Trace.Write("gold", $"{gold.Get()} +{count}");
+        if (bonus != null) GameEntry.GameAnalysis?.OnDailyRewardEvent(bonus.Streak, bonus.Gold);
         // the same sender, so the screen that asked can tell its own update apart
-        if (args.FireUpdate) GameEntry.Event.Fire(sender, GoldUpdateEventArgs.Create(cur, args.Count, null, null));
+        if (args.FireUpdate) GameEntry.Event.Fire(sender, GoldUpdateEventArgs.Create(cur, count, null, null));
     }
 
     private void OnEventDequeueDelayQueue(object? sender, GameEventArgs e)

@@ -13,8 +13,6 @@ public class ProcedureFirstPlay : ProcedureBase
     private int _uiLoadedProgress;
     private Fsm<IProcedureManager>? _procedureOwner;
 
-    private static readonly string[] s_riderStyles = ["Face_Beard_Long", "Helmet_BIKE-black"];
-
     protected override void OnEnter(Fsm<IProcedureManager> procedureOwner)
     {
         base.OnEnter(procedureOwner);
@@ -45,7 +43,7 @@ public class ProcedureFirstPlay : ProcedureBase
         if (LaunchOptions.Current.Ride)
         {
             // --ride (development): straight onto the street, no phone and no orders
-            GameEntry.Character.CreateCharacterStyle(GameEntry.Character.bicycleEntityID, s_riderStyles);
+            GameEntry.Character.DressRider(GameEntry.Property.Garage.RiderStyles());
             GameEntry.BuiltinData.CloseLoading();
             ChangeState<ProcedureGaming>(_procedureOwner!);
             return;
@@ -55,7 +53,7 @@ public class ProcedureFirstPlay : ProcedureBase
         RefreshOrders(GameEntry.Task.cacheTaskID);
         OpenOrderView(OrderList(), UIGroups.Short);
         GameEntry.GameAnalysis.OnGameTapEvent(Constant.Analysis.LEVEL_ORDERSHOW, 1);
-        GameEntry.Character.CreateCharacterStyle(GameEntry.Character.bicycleEntityID, s_riderStyles);
+        GameEntry.Character.DressRider(GameEntry.Property.Garage.RiderStyles());
     }
 
     private void OnLoadUISuccess(object? sender, GameEventArgs e)

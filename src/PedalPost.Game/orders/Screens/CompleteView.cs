@@ -52,6 +52,11 @@ public class CompleteView : UGuiPopupForm, IPositions
     public Button? _btnClose;
     public Button? _btnAds;
 
+    /// <summary>The daily bonus line, shown when this delivery is the day's first.</summary>
+    public Node? _objBonus;
+    public Text? _txtBonus;
+    private Game.Property.DailyBonus? _bonus;
+
     // one payment per opening, whichever of the two buttons gets there first
     private bool _isClaimed;
     private bool _flyDone;
@@ -112,6 +117,9 @@ public class CompleteView : UGuiPopupForm, IPositions
         _txtGoldCount.Value = "+" + vo.RewardCount;
         _goldCount = vo.RewardCount;
         _txtCurGold.Value = vo.CurGold.ToString();
+        _bonus = vo.Bonus;
+        _objBonus?.SetActive(_bonus != null);
+        if (_bonus != null && _txtBonus != null) _txtBonus.Value = BonusText(_bonus);
         for (var i = 0; i < _imgStar.Length; i++)
         {
             var star = _imgStar[i];
@@ -138,8 +146,15 @@ public class CompleteView : UGuiPopupForm, IPositions
         _isClaimed = true;
         _objClose.SetActive(false);
         _btnAds?.Node.SetActive(false);
-        GameEntry.Event.Fire(this, AddGoldEventArgs.Create(_goldCount, true, null));
+        // the bonus rides with the pay, so the gold and the day's record are saved together
+        var bonus = _bonus;
+        _bonus = null;
+        GameEntry.Event.Fire(this, AddGoldEventArgs.Create(_goldCount + (bonus?.Gold ?? 0), true, bonus));
     }
+
+    public static string BonusText(Game.Property.DailyBonus bonus) => bonus.Streak > 1
+        ? $"Daily bonus +{bonus.Gold}  ·  {bonus.Streak} days in a row"
+        : $"Daily bonus +{bonus.Gold}";
 
     private void OnEventGoldUpdate(object? sender, GameEventArgs e)
     {
