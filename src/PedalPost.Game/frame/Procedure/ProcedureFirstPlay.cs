@@ -1,6 +1,7 @@
 using Brivane.Definition;
 using Brivane.UI;
 using Brv;
+using Game;
 using PedalPost.Framework.Event;
 using PedalPost.Framework.Procedure;
 using static Brivane.Procedure.GamePhaseHelpers;
@@ -63,5 +64,11 @@ public class ProcedureFirstPlay : ProcedureBase
         if (was != 1) return;
         GameEntry.BuiltinData.CloseLoading();
         ChangeState<ProcedureGaming>(_procedureOwner!);
+        // --garage (development): the phone's garage button, pressed for a picture of it
+        if (LaunchOptions.Current.Garage && GameEntry.UI.GetUIForm(Constant.View.PHONE_VIEW)?.Logic is PhoneView phone)
+        {
+            if (GameEntry.UI.GetUIForm(Constant.View.ORDER_VIEW) is { } orders) GameEntry.UI.CloseUIForm(orders);
+            phone.OpenGarage();
+        }
     }
 }

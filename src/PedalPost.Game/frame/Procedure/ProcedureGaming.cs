@@ -94,7 +94,7 @@ public class ProcedureGaming : ProcedureBase
     private void OnShowView(object? sender, GameEventArgs e)
     {
         var path = ((ShowViewEventArgs)e).ViewName;
-        if (path == Constant.View.PHONE_VIEW || path == Constant.View.SETTING_VIEW)
+        if (path == Constant.View.PHONE_VIEW || path == Constant.View.SETTING_VIEW || path == Constant.View.GARAGE_VIEW)
         {
             OpenScreen(path, UIGroups.Default);
         }

@@ -10,13 +10,14 @@ using PedalPost.Framework.Event;
 namespace Game;
 
 /// <summary>
-/// The in-game phone: an orders button and a settings button. It holds no state; it asks for the
+/// The in-game phone: an orders, a garage and a settings button. It holds no state; it asks for the
 /// other screens with events and pauses the traffic while it is up.
 /// </summary>
 public class PhoneView : UGuiForm
 {
     public Node _objSet = null!;
     public Node _objOrder = null!;
+    public Node? _objGarage;
 
     // the badge is part of the picture; nothing drives it
     public Node? _objRedPoint;
@@ -25,6 +26,7 @@ public class PhoneView : UGuiForm
     public Button? _btnSet;
     public Button? _btnOrder;
     public Button? _btnClose;
+    public Button? _btnGarage;
 
     public const string OrderShowEvent = "level_ordershow";
 
@@ -34,6 +36,7 @@ public class PhoneView : UGuiForm
         _btnSet?.OnClick.AddListener(OnClickSet);
         _btnOrder?.OnClick.AddListener(OnClickOrder);
         _btnClose?.OnClick.AddListener(OnClickClose);
+        _btnGarage?.OnClick.AddListener(OnClickGarage);
     }
 
     protected override void OnOpen(object? userData)
@@ -57,6 +60,7 @@ public class PhoneView : UGuiForm
     {
         _objSet.SetActive(show);
         _objOrder.SetActive(show);
+        _objGarage?.SetActive(show);
     }
 
     private void OnEventCloseView(object? sender, GameEventArgs e)
@@ -66,6 +70,7 @@ public class PhoneView : UGuiForm
         {
             case Constant.View.SETTING_VIEW:
             case Constant.View.ORDER_VIEW:
+            case Constant.View.GARAGE_VIEW:
                 ShowButtons(true);
                 break;
             case Constant.View.PHONE_VIEW:
@@ -86,6 +91,18 @@ public class PhoneView : UGuiForm
         if (!BtnClickCD.IsClick()) return;
         GameEntry.Event.Fire(this, ShowViewEventArgs.Create(Constant.View.ORDER_VIEW));
         GameEntry.GameAnalysis.OnGameTapEvent(OrderShowEvent, 1);
+        ShowButtons(false);
+    }
+
+    public void OnClickGarage()
+    {
+        if (!BtnClickCD.IsClick()) return;
+        OpenGarage();
+    }
+
+    public void OpenGarage()
+    {
+        GameEntry.Event.Fire(this, ShowViewEventArgs.Create(Constant.View.GARAGE_VIEW));
         ShowButtons(false);
     }
 
