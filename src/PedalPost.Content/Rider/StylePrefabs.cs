@@ -86,7 +86,7 @@ public static class StylePrefabs
             root.LocalPosition = pose.position;
             root.LocalEulerAngles = pose.euler;
             if (mount != null) root.AddComponent(new StyleMount { onFrame = mount.onFrame, replacesFrame = mount.replacesFrame });
-            root.AddChild("Look").AddComponent<MeshRenderer>().Set(mesh, BicyclePrefab.Material);
+            root.AddChild("Look").AddComponent<MeshDrawer>().Set(mesh, BicyclePrefab.Material);
             return root;
         });
     }

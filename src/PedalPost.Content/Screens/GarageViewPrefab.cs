@@ -38,7 +38,7 @@ public static class GarageViewPrefab
         Panel(header.Node, Green, 48f);
         Panel(Child(header.Node, "Square").Stretch(0f, 0f, 0f, 80f).Node, Green, 0f);
         Icon(header.Node, "Logo", AppGarageAsset, V(0f, 0.5f), V(86f, 0f), 104f);
-        var title = Label(header.Node, "Title", "Garage", 62f, UIColor.White, TextAnchor.MiddleLeft, 156f, 0f, 420f, 0f);
+        var title = Label(header.Node, "Title", "Garage", 62f, UIColor.White, TextAlign.MiddleLeft, 156f, 0f, 420f, 0f);
         title.ShadowOffset = V(0f, -3f);
         title.ShadowColor = GreenLip;
         var (_, gold, _) = CounterPill(header.Node, "Gold", V(PanelWidth - 460f, -26f), V(260f, 88f), CoinAsset, "0", 48f);
@@ -56,7 +56,7 @@ public static class GarageViewPrefab
             var x = (i - (names.Length - 1) / 2f) * (tabWidth + 12f);
             var tab = At(panel.Node, "Tab" + names[i], V(0.5f, 1f), V(x, -192f), V(tabWidth, 76f));
             faces[i] = Panel(tab.Node, TabOff, 30f, blocks: true);
-            var label = Label(tab.Node, "Text", names[i], 40f, UIColor.White, TextAnchor.MiddleCenter);
+            var label = Label(tab.Node, "Text", names[i], 40f, UIColor.White, TextAlign.MiddleCenter);
             label.ShadowOffset = V(0f, -2f);
             label.ShadowColor = Ink.WithAlpha(0.35f);
             tabs[i] = tab.Node.AddComponent(new Button { TargetGraphic = faces[i], PressedColor = new UIColor(0.88f, 0.88f, 0.88f) });
@@ -66,7 +66,7 @@ public static class GarageViewPrefab
         var cards = new GarageItemCard[CardCount];
         for (var i = 0; i < cards.Length; i++) cards[i] = BuildCard(list.Node, $"Item{i}", V(0f, -i * (CardHeight + CardGap)));
 
-        var status = Label(panel.Node, "Status", "", 34f, Muted, TextAnchor.MiddleCenter, 40f, 136f, 40f, PanelHeight - 192f);
+        var status = Label(panel.Node, "Status", "", 34f, Muted, TextAlign.MiddleCenter, 40f, 136f, 40f, PanelHeight - 192f);
 
         var (_, noAdsBtn, noAdsText) = ChunkyButton(panel.Node, "BtnNoAds", V(0.5f, 0f), V(0f, 76f), V(560f, 100f), Blue, BlueLip, "Remove ads", 40f, VideoAsset);
 
@@ -100,9 +100,9 @@ public static class GarageViewPrefab
         Panel(disc.Node, CardEdge, 40f);
         var swatch = Panel(At(disc.Node, "Colour", V(0.5f, 0.5f), Vector2.Zero, V(62f, 62f)).Node, UIColor.White, 31f);
 
-        var title = Label(face.Node, "Title", "", 42f, Ink, TextAnchor.MiddleLeft, 130f, 0f, 470f, 0f);
+        var title = Label(face.Node, "Title", "", 42f, Ink, TextAlign.MiddleLeft, 130f, 0f, 470f, 0f);
         Icon(face.Node, "Coin", CoinAsset, V(1f, 0.5f), V(-420f, 0f), 48f);
-        var price = Label(face.Node, "Price", "", 40f, GoldText, TextAnchor.MiddleLeft, CardWidth - 390f, 0f, 250f, 0f);
+        var price = Label(face.Node, "Price", "", 40f, GoldText, TextAlign.MiddleLeft, CardWidth - 390f, 0f, 250f, 0f);
 
         var buttons = Child(face.Node, "Buttons").Place(V(1f, 0.5f), V(-16f, 0f), V(220f, 84f));
         buttons.Pivot = V(1f, 0.5f);

@@ -13,7 +13,7 @@ using PedalPost.Framework.Event;
 namespace Game;
 
 /// <summary>One card of the garage: the item's colour, name and price, and its buy, wear and worn faces.</summary>
-public class GarageItemCard : Behaviour
+public class GarageItemCard : EngineComponent
 {
     public Image imgSwatch = null!;
     public Text txtTitle = null!;

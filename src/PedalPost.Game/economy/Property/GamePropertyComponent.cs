@@ -74,7 +74,7 @@ public sealed class GamePropertyComponent : FrameworkComponent
     {
         _day++;
         GameEntry.Setting.SetInt(KEY_DAY, _day);
-        if (PedalPost.Engine.Diagnostics.Trace.Active) PedalPost.Engine.Diagnostics.Trace.Write("day", _day.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (PedalPost.Engine.Diagnostics.TraceLines.Active) PedalPost.Engine.Diagnostics.TraceLines.Write("day", _day.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private void OnEventAddGold(object? sender, GameEventArgs e)
@@ -94,7 +94,7 @@ public sealed class GamePropertyComponent : FrameworkComponent
             }
             gold.Add(count);
         }
-        if (PedalPost.Engine.Diagnostics.Trace.Active) PedalPost.Engine.Diagnostics.Trace.Write("gold", $"{gold.Get()} +{count}");
+        if (PedalPost.Engine.Diagnostics.TraceLines.Active) PedalPost.Engine.Diagnostics.TraceLines.Write("gold", $"{gold.Get()} +{count}");
         if (bonus != null) GameEntry.GameAnalysis?.OnDailyRewardEvent(bonus.Streak, bonus.Gold);
         // the same sender, so the screen that asked can tell its own update apart
         if (args.FireUpdate) GameEntry.Event.Fire(sender, GoldUpdateEventArgs.Create(cur, count, null, null));

@@ -43,7 +43,7 @@ namespace Game
     /// Set on an accessory's prefab root: it sits on the bicycle's frame instead of the rider's head,
     /// and a paint job also stands in for the built-in frame while it is worn.
     /// </summary>
-    public sealed class StyleMount : Behaviour
+    public sealed class StyleMount : EngineComponent
     {
         public bool onFrame;
         public bool replacesFrame;
