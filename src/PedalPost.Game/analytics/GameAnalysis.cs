@@ -83,7 +83,7 @@ public sealed class GameAnalysis : FrameworkComponent
     public const string KEY_STREAK = "streak";
     public const string KEY_REWARD = "reward";
 
-    /// <summary>Declared for the framework's other games; this game never sets it.</summary>
+    /// <summary>Part of the event filter's shape; this game never sets it.</summary>
     public AdsPositionType adsPositionType;
 
     /// <summary>Where the ride's values come from: the order and map components unless told otherwise.</summary>

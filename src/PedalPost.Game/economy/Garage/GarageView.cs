@@ -45,7 +45,7 @@ public class GarageItemCard : EngineComponent
 }
 
 /// <summary>
-/// The garage on the phone: a tab per kind (bike paint, helmet, outfit, bag) with its items, the gold
+/// The garage, a pop-up of the phone: a tab per kind (bike paint, helmet, outfit, bag) with its items, the gold
 /// they are bought with, and the store's "remove ads". What is chosen dresses the rider when the garage
 /// closes, so the next ride starts in it.
 /// </summary>
@@ -65,7 +65,6 @@ public class GarageView : UGuiPopupForm
     public GarageItemCard[] _cards = [];
     public Text _txtGold = null!;
     public Text _txtStatus = null!;
-    public Button? _btnClose;
     public Button? _btnNoAds;
     public Text? _txtNoAds;
     public UIColor _tabOn = UIColor.White;
@@ -90,29 +89,21 @@ public class GarageView : UGuiPopupForm
             card.btnBuy?.OnClick.AddListener(() => OnClickBuy(card.itemId));
             card.btnWear?.OnClick.AddListener(() => OnClickWear(card.itemId));
         }
-        _btnClose?.OnClick.AddListener(OnClickClose);
         _btnNoAds?.OnClick.AddListener(OnClickNoAds);
     }
 
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        GameEntry.Event.Subscribe(CloseViewEventArgs.EventId, OnCloseView);
         _txtStatus.Value = "";
         ShowKind(_kind);
     }
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
-        GameEntry.Event.UnsubscribeSafe(CloseViewEventArgs.EventId, OnCloseView);
         // what was chosen goes on now, so the next ride starts in it
         if (!isShutdown) GameEntry.Character?.DressRider(GameEntry.Property.Garage.RiderStyles());
         base.OnClose(isShutdown, userData);
-    }
-
-    private void OnCloseView(object? sender, GameEventArgs e)
-    {
-        if (e is CloseViewEventArgs { ViewName: Constant.View.PHONE_VIEW }) Close();
     }
 
     public void ShowKind(GarageKind kind)
@@ -206,12 +197,5 @@ public class GarageView : UGuiPopupForm
         if (!Available) return;
         _txtStatus.Value = message == IAPComponent.PURCHASE_IN_PROGRESS ? MSG_ADS_BUSY : MSG_ADS_FAILED;
         ShowNoAds();
-    }
-
-    public void OnClickClose()
-    {
-        BtnClickCD.IsClick(0);
-        Close();
-        GameEntry.Event.Fire(this, CloseViewEventArgs.Create(Constant.View.GARAGE_VIEW, null));
     }
 }

@@ -12,6 +12,16 @@ public sealed class GamePropertyComponent : FrameworkComponent
     public const string KEY_DAY = "GameProperty_Day";
     /// <summary>The once-a-day marker of the day counter: the last local date the game was played on.</summary>
     public const string KEY_DAY_MARKER = "GameProperty_DayPlayed";
+    public const string KEY_PENDING_PAY = "GameProperty_PendingPay";
+
+    /// <summary>
+    /// The user data of a claim's <see cref="AddGoldEventArgs"/>: that gold settles the pending pay, and
+    /// holds the day's bonus when the delivery was the day's first.
+    /// </summary>
+    public sealed record PayClaim(DailyBonus? Bonus);
+
+    /// <summary>A claim without a bonus.</summary>
+    public static readonly PayClaim PendingPayClaim = new((DailyBonus?)null);
 
     private int _day = 1;
     public bool isGamingPause;
@@ -39,6 +49,7 @@ public sealed class GamePropertyComponent : FrameworkComponent
         _delayEventArgsQueue = new Queue<GameEventArgs>();
         _day = GameEntry.Setting.GetInt(KEY_DAY, 1);
         OnInitGoods();
+        PayPendingAtStartUp();
         Garage = new Garage(GetGoodsProperty(GoodsType.Gold));
         Daily = new DailyReward();
         _dayMarker = new TimePointProperty(KEY_DAY_MARKER);
@@ -83,8 +94,9 @@ public sealed class GamePropertyComponent : FrameworkComponent
         var gold = GetGoodsProperty(GoodsType.Gold);
         var cur = gold.Get();
         var count = args.Count;
-        var bonus = args.UserData as DailyBonus;
-        // a daily bonus in the pay is recorded in the same write as the gold, or not paid at all
+        var claim = args.UserData as PayClaim;
+        var bonus = claim?.Bonus;
+        // the pay, its pending record and the day's bonus reach the disk in one write, or none of them
         using (GameEntry.Setting.BeginBatch())
         {
             if (bonus != null && !Daily.Settle(bonus))
@@ -93,11 +105,71 @@ public sealed class GamePropertyComponent : FrameworkComponent
                 bonus = null;
             }
             gold.Add(count);
+            if (claim != null) ClearPendingPay();
         }
         if (PedalPost.Engine.Diagnostics.TraceLines.Active) PedalPost.Engine.Diagnostics.TraceLines.Write("gold", $"{gold.Get()} +{count}");
         if (bonus != null) GameEntry.GameAnalysis?.OnDailyRewardEvent(bonus.Streak, bonus.Gold);
         // the same sender, so the screen that asked can tell its own update apart
         if (args.FireUpdate) GameEntry.Event.Fire(sender, GoldUpdateEventArgs.Create(cur, count, null, null));
+    }
+
+    // ---- the pay between delivery and claim ------------------------------------------------------
+
+    /// <summary>
+    /// A rated pay is on disk from the delivery until the claim adds it, so a run that ends on the
+    /// complete screen pays it at the next start. The gold it was rated against tells a pay that was
+    /// added just before the run ended (gold moved on) from one that was not.
+    /// </summary>
+    public sealed class PendingPay
+    {
+        public int Pay { get; set; }
+        public int GoldBefore { get; set; }
+    }
+
+    public PendingPay? GetPendingPay() => GameEntry.Setting.GetObject<PendingPay>(KEY_PENDING_PAY);
+
+    public void SavePendingPay(int pay)
+    {
+        if (pay <= 0)
+        {
+            ClearPendingPay();
+            return;
+        }
+        GameEntry.Setting.SetObject(KEY_PENDING_PAY, new PendingPay { Pay = pay, GoldBefore = GoldOnDisk() });
+    }
+
+    /// <summary>The video doubled the pay: the pending one grows with it.</summary>
+    public void RaisePendingPay(int pay)
+    {
+        var pending = GetPendingPay();
+        if (pending == null || pay <= pending.Pay) return;
+        pending.Pay = pay;
+        GameEntry.Setting.SetObject(KEY_PENDING_PAY, pending);
+    }
+
+    private int GoldOnDisk() =>
+        _goodsCountDic.TryGetValue((int)GoodsType.Gold, out var gold) ? gold.Get() : GameEntry.Setting.GetInt(KEY_GOLD, 100);
+
+    public void ClearPendingPay()
+    {
+        if (GameEntry.Setting.HasSetting(KEY_PENDING_PAY)) GameEntry.Setting.RemoveSetting(KEY_PENDING_PAY);
+    }
+
+    private void PayPendingAtStartUp()
+    {
+        var pending = GetPendingPay();
+        if (pending == null)
+        {
+            ClearPendingPay();
+            return;
+        }
+        var gold = GetGoodsProperty(GoodsType.Gold);
+        if (pending.Pay > 0 && gold.Get() == pending.GoldBefore)
+        {
+            gold.Add(pending.Pay);
+            if (PedalPost.Engine.Diagnostics.TraceLines.Active) PedalPost.Engine.Diagnostics.TraceLines.Write("gold", $"{gold.Get()} +{pending.Pay}");
+        }
+        ClearPendingPay();
     }
 
     private void OnEventDequeueDelayQueue(object? sender, GameEventArgs e)

@@ -49,7 +49,6 @@ public class CompleteView : UGuiPopupForm, IPositions
     public float _showCloseTime = 2f;
     public bool isDouble;
 
-    public Button? _btnClose;
     public Button? _btnAds;
 
     /// <summary>The daily bonus line, shown when this delivery is the day's first.</summary>
@@ -74,7 +73,6 @@ public class CompleteView : UGuiPopupForm, IPositions
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);
-        _btnClose?.OnClick.AddListener(OnCloseBtnClick);
         _btnAds?.OnClick.AddListener(OnAdsClick);
         _showClose = () => _objClose.SetActive(true);
         _doGoldTween = DoGoldTween;
@@ -149,7 +147,8 @@ public class CompleteView : UGuiPopupForm, IPositions
         // the bonus rides with the pay, so the gold and the day's record are saved together
         var bonus = _bonus;
         _bonus = null;
-        GameEntry.Event.Fire(this, AddGoldEventArgs.Create(_goldCount + (bonus?.Gold ?? 0), true, bonus));
+        var claim = bonus == null ? Game.Property.GamePropertyComponent.PendingPayClaim : new Game.Property.GamePropertyComponent.PayClaim(bonus);
+        GameEntry.Event.Fire(this, AddGoldEventArgs.Create(_goldCount + (bonus?.Gold ?? 0), true, claim));
     }
 
     public static string BonusText(Game.Property.DailyBonus bonus) => bonus.Streak > 1
@@ -207,6 +206,9 @@ public class CompleteView : UGuiPopupForm, IPositions
         GameEntry.Event.Fire(this, UpdateGameStateEventArgs.Create((int)GameState.Refresh));
     }
 
+    /// <summary>Closing this card is claiming its gold; the coins fly first.</summary>
+    public override void OnClickClose() => OnCloseBtnClick();
+
     public void OnCloseBtnClick()
     {
         if (!BtnClickCD.IsClick()) return;
@@ -228,6 +230,7 @@ public class CompleteView : UGuiPopupForm, IPositions
         isDouble = true;
         _goldCount *= 2;
         _txtGoldCount.Value = "+" + _goldCount;
+        GameEntry.Property.RaisePendingPay(_goldCount);
         _btnAds?.Node.SetActive(false);
         Tween.Delay(DoubleClaimDelay, _doGoldTween!).UseRealTime(true).SetTarget(_txtGoldCount);
     }
