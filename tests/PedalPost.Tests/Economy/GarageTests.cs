@@ -198,7 +198,7 @@ public class DaysAndDailyRewardTests
     {
         var bonus = GameEntry.Property.Daily.Offer();
         var before = GameEntry.Property.GetGoodsProperty(GoodsType.Gold).Get();
-        GameEntry.Event.Fire(h, AddGoldEventArgs.Create(pay + (bonus?.Gold ?? 0), false, bonus));
+        GameEntry.Event.Fire(h, AddGoldEventArgs.Create(pay + (bonus?.Gold ?? 0), false, new GamePropertyComponent.PayClaim(bonus)));
         h.Step(1);
         return GameEntry.Property.GetGoodsProperty(GoodsType.Gold).Get() - before - pay;
     }
@@ -240,8 +240,8 @@ public class DaysAndDailyRewardTests
         using var next = Boot(h.DataDir);
         var again = GameEntry.Property.Daily.Offer()!;
         Assert.Equal(offered, again);
-        GameEntry.Event.Fire(next, AddGoldEventArgs.Create(40 + again.Gold, false, again));
-        GameEntry.Event.Fire(next, AddGoldEventArgs.Create(40 + again.Gold, false, again));
+        GameEntry.Event.Fire(next, AddGoldEventArgs.Create(40 + again.Gold, false, new GamePropertyComponent.PayClaim(again)));
+        GameEntry.Event.Fire(next, AddGoldEventArgs.Create(40 + again.Gold, false, new GamePropertyComponent.PayClaim(again)));
         next.Step(1);
         Assert.Equal(100 + 40 + 20 + 40, GameEntry.Setting.GetInt(GamePropertyComponent.KEY_GOLD));
         Assert.Null(GameEntry.Property.Daily.Offer());

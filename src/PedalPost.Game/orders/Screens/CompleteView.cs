@@ -56,6 +56,9 @@ public class CompleteView : UGuiPopupForm, IPositions
     public Text? _txtBonus;
     private Game.Property.DailyBonus? _bonus;
 
+    /// <summary>The day's bonus this screen will claim with the pay, until it is claimed.</summary>
+    public Game.Property.DailyBonus? Bonus => _bonus;
+
     // one payment per opening, whichever of the two buttons gets there first
     private bool _isClaimed;
     private bool _flyDone;
