@@ -101,7 +101,7 @@ public static class GarageViewPrefab
         var swatch = Panel(At(disc.Node, "Colour", V(0.5f, 0.5f), Vector2.Zero, V(62f, 62f)).Node, UIColor.White, 31f);
 
         var title = Label(face.Node, "Title", "", 42f, Ink, TextAlign.MiddleLeft, 130f, 0f, 470f, 0f);
-        Icon(face.Node, "Coin", CoinAsset, V(1f, 0.5f), V(-420f, 0f), 48f);
+        var coin = Icon(face.Node, "Coin", CoinAsset, V(1f, 0.5f), V(-420f, 0f), 48f);
         var price = Label(face.Node, "Price", "", 40f, GoldText, TextAlign.MiddleLeft, CardWidth - 390f, 0f, 250f, 0f);
 
         var buttons = Child(face.Node, "Buttons").Place(V(1f, 0.5f), V(-16f, 0f), V(220f, 84f));
@@ -117,6 +117,7 @@ public static class GarageViewPrefab
             imgSwatch = swatch,
             txtTitle = title,
             txtPrice = price,
+            objCoin = coin.Node,
             objBuy = buy,
             objWear = wear,
             objWorn = worn,

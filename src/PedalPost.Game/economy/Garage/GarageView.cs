@@ -18,6 +18,7 @@ public class GarageItemCard : EngineComponent
     public Image imgSwatch = null!;
     public Text txtTitle = null!;
     public Text txtPrice = null!;
+    public Node? objCoin;
     public Node objBuy = null!;
     public Node objWear = null!;
     public Node objWorn = null!;
@@ -36,6 +37,7 @@ public class GarageItemCard : EngineComponent
         var owned = garage.Owns(item.Id);
         var worn = owned && garage.IsWorn(item.Id);
         txtPrice.Value = owned ? (item.IsDefault ? "Free" : "Owned") : item.Price.ToString();
+        objCoin?.SetActive(!owned);
         objBuy.SetActive(!owned);
         objWear.SetActive(owned && !worn);
         objWorn.SetActive(worn);
@@ -71,6 +73,7 @@ public class GarageView : UGuiPopupForm
     public UIColor _tabOff = UIColor.White;
 
     private GarageKind _kind = GarageKind.Paint;
+    private bool _pricePending;
 
     public GarageKind Kind => _kind;
     public string Status => _txtStatus.Value;
@@ -135,8 +138,16 @@ public class GarageView : UGuiPopupForm
             return;
         }
         var price = GameEntry.IAP.GetPrice(ShopProductNames.Noads);
+        // the store may still be starting: the price follows when it is up
+        _pricePending = price.Length == 0 && GameEntry.IAP.InitInProgress;
         _txtNoAds.Value = price.Length > 0 ? "Remove ads  " + price : "Remove ads";
         if (_btnNoAds != null) _btnNoAds.Interactable = !GameEntry.IAP.BuyInProgress;
+    }
+
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(elapseSeconds, realElapseSeconds);
+        if (_pricePending && !GameEntry.IAP.InitInProgress) ShowNoAds();
     }
 
     public void OnClickTab(GarageKind kind)
