@@ -107,7 +107,8 @@ public sealed class GamePropertyComponent : FrameworkComponent
             gold.Add(count);
             if (claim != null) ClearPendingPay();
         }
-        if (PedalPost.Engine.Diagnostics.TraceLines.Active) PedalPost.Engine.Diagnostics.TraceLines.Write("gold", $"{gold.Get()} +{count}");
+        if (GameEntry.Setting.UnsavedReason is { } unsaved) PedalPost.Engine.Diagnostics.TraceLines.Error($"progress could not be saved: gold {gold.Get()} +{count}: {unsaved}");
+        else if (PedalPost.Engine.Diagnostics.TraceLines.Active) PedalPost.Engine.Diagnostics.TraceLines.Write("gold", $"{gold.Get()} +{count}");
         if (bonus != null) GameEntry.GameAnalysis?.OnDailyRewardEvent(bonus.Streak, bonus.Gold);
         // the same sender, so the screen that asked can tell its own update apart
         if (args.FireUpdate) GameEntry.Event.Fire(sender, GoldUpdateEventArgs.Create(cur, count, null, null));
