@@ -125,16 +125,17 @@ public class GarageMoneyTests
     public void A_purchase_that_cannot_be_written_spends_nothing_says_so_and_a_later_one_succeeds()
     {
         using var h = Boot();
-        // the store writes through a temporary file: a folder in its place makes every write fail
-        var temp = Path.Combine(h.DataDir, "settings.json.tmp");
-        Directory.CreateDirectory(temp);
+        // the old file becomes the backup at each write: a folder with something in it in its place fails it
+        var backup = Path.Combine(h.DataDir, "settings.json.bak");
+        if (File.Exists(backup)) File.Delete(backup);
+        Directory.CreateDirectory(Path.Combine(backup, "in the way"));
         Assert.Equal(GarageResult.NotSaved, GameEntry.Property.Garage.Buy("bag.crate"));
         Assert.Equal(100, GameEntry.Property.Garage.Gold);
         Assert.False(GameEntry.Property.Garage.Owns("bag.crate"));
         Assert.Equal((100, 0), (OnDisk.Read(h.DataDir).gold, OnDisk.Read(h.DataDir).owned.Count));
         Assert.Contains(h.TraceOf("error"), l => l.Contains("bag.crate was not saved"));
 
-        Directory.Delete(temp);
+        Directory.Delete(backup, recursive: true);
         Assert.Equal(GarageResult.Bought, GameEntry.Property.Garage.Buy("bag.crate"));
         Assert.Equal(50, OnDisk.Read(h.DataDir).gold);
     }
