@@ -92,6 +92,7 @@ namespace PedalPost
                 AutopilotInput = cl.AutopilotInput,
                 Dev = cl.Dev,
                 Ride = cl.Ride,
+                Garage = cl.Garage,
                 Seed = cl.Seed,
                 DataDir = DataFolder.Path,
                 Random = cl.Seed is { } seed ? new Random(seed) : new Random(),
