@@ -3,6 +3,7 @@ using PedalPost;
 using PedalPost.Content;
 using PedalPost.Engine.Diagnostics;
 using PedalPost.Engine.Hosting;
+using PedalPost.Framework.Resource;
 using PedalPost.Framework.Storage;
 
 CommandLine cl;
@@ -32,6 +33,9 @@ namespace PedalPost
 {
     public static class GameProgram
     {
+        /// <summary>The picture the window, the Linux menu entry and the Mac bundle show.</summary>
+        public const string AppIconAsset = "Assets/Project/UI/AppIcon/AppIcon.png";
+
         public static int Run(CommandLine cl)
         {
             try
@@ -67,6 +71,7 @@ namespace PedalPost
                 Height = cl.Height,
                 MaxFrames = cl.Frames,
                 MaxSeconds = cl.Seconds,
+                IconFile = ResourceComponent.ResolveFile(AppIconAsset),
                 ScreenshotFile = cl.Screenshot,
                 ScreenshotFrame = cl.AtFrame,
                 ShotFolder = cl.ShotFolder,
@@ -102,8 +107,8 @@ namespace PedalPost
             catch (Exception e)
             {
                 var report = WriteCrashReport(e);
-                Console.Error.WriteLine($"Pedal Post stopped because of an error: {e.Message}");
-                if (report != null) Console.Error.WriteLine($"A crash report was written to {report}");
+                TraceLines.Error($"stopped: {e.GetType().Name}: {e.Message}");
+                Console.Error.WriteLine(CrashMessage(e.Message, report, DataFolder.Path));
                 return 1;
             }
         }
@@ -127,12 +132,22 @@ namespace PedalPost
             }
         }
 
+        /// <summary>What a player reads when the game stops on an error: where the report is and what to send.</summary>
+        public static string CrashMessage(string error, string? report, string dataFolder) =>
+            report != null
+                ? $"Pedal Post stopped because of an error: {error}\n" +
+                  $"A crash report was written to {report}\n" +
+                  $"To report the bug, attach that file and game.log from {dataFolder}, and say what you were doing."
+                : $"Pedal Post stopped because of an error: {error}\n" +
+                  $"No crash report could be written to {dataFolder}. To report the bug, copy this message, " +
+                  "attach game.log from that folder if it is there, and say what you were doing.";
+
         private static string? WriteCrashReport(Exception? e)
         {
             try
             {
                 var path = DataFolder.File($"crash-{DateTime.UtcNow:yyyyMMdd-HHmmss}.txt");
-                File.WriteAllText(path, $"Pedal Post crash report {DateTime.UtcNow:O}\n{Environment.OSVersion}\n\n{e}\n");
+                File.WriteAllText(path, $"Pedal Post {GameVersion.Current} crash report {DateTime.UtcNow:O}\n{Environment.OSVersion}, {System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture}\n\n{e}\n");
                 return path;
             }
             catch

@@ -6,6 +6,9 @@ public sealed class HostOptions
     public int Height { get; set; } = 720;
     public string Title { get; set; } = "Pedal Post";
 
+    /// <summary>A PNG for the window's icon (taskbar, window switcher); none keeps the system's default.</summary>
+    public string? IconFile { get; set; }
+
     /// <summary>Stop after this many frames (0: no limit).</summary>
     public int MaxFrames { get; set; }
 
