@@ -130,6 +130,12 @@ public class ReleaseBundleTests(ReleaseBundles bundles) : IClassFixture<ReleaseB
             Assert.Contains(" playable orders", r.Stdout);
             Assert.True(File.Exists(Path.Combine(home, ".local", "share", "PedalPost", "settings.json")), "no progress saved in the player's data folder");
 
+            // /usr/bin holds the SDK's dotnet on a developer's machine: without any PATH the game still runs,
+            // on the runtime it carries
+            Assert.Contains("\"includedFrameworks\"", File.ReadAllText(Path.Combine(game, "PedalPost.runtimeconfig.json")));
+            var bare = RunBundled(game, home, ["--headless", "--frames", "60"], new() { ["PATH"] = "/nonexistent", ["DOTNET_ROOT"] = "/nonexistent" });
+            Assert.True(bare.ExitCode == 0, $"without a PATH: exit {bare.ExitCode}: {bare.Stderr}");
+
             foreach (var needle in new[] { DataFiles.RepoRoot, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) + "/" })
             {
                 var hit = Directory.EnumerateFiles(game, "*", SearchOption.AllDirectories)
