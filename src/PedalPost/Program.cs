@@ -108,7 +108,11 @@ namespace PedalPost
             {
                 var report = WriteCrashReport(e);
                 TraceLines.Error($"stopped: {e.GetType().Name}: {e.Message}");
-                Console.Error.WriteLine(CrashMessage(e.Message, report, DataFolder.Path));
+                var message = CrashMessage(e.Message, report, DataFolder.Path);
+                // into game.log too, for a game started from a menu where nobody sees standard error
+                EngineLog.Enabled = false;
+                EngineLog.LogError(message.Replace('\n', ' '));
+                Console.Error.WriteLine(message);
                 return 1;
             }
         }
