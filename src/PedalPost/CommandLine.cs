@@ -62,6 +62,12 @@ public sealed class CommandLine
                 if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value.");
                 return args[++i];
             }
+            string NextPath()
+            {
+                var s = Next();
+                if (string.IsNullOrWhiteSpace(s)) throw new ArgumentException($"{a} needs a file or folder name, not an empty one.");
+                return s;
+            }
             int NextInt(int min)
             {
                 var s = Next();
@@ -76,20 +82,21 @@ public sealed class CommandLine
                 case "--seconds":
                 {
                     var s = Next();
-                    if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || v <= 0)
+                    // NaN and infinity parse as numbers but would never be reached
+                    if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v) || v <= 0)
                         throw new ArgumentException($"--seconds needs a positive number, not '{s}'.");
                     c.Seconds = v;
                     break;
                 }
                 case "--autopilot": c.Autopilot = true; break;
                 case "--seed": c.Seed = NextInt(int.MinValue); break;
-                case "--data-dir": c.DataDir = Next(); break;
-                case "--screenshot": c.Screenshot = Next(); break;
+                case "--data-dir": c.DataDir = NextPath(); break;
+                case "--screenshot": c.Screenshot = NextPath(); break;
                 case "--at-frame": c.AtFrame = NextInt(1); break;
                 case "--trace": c.Trace = true; break;
                 case "--dev": c.Dev = true; break;
                 case "--ride": c.Ride = true; break;
-                case "--shots": c.ShotFolder = Next(); break;
+                case "--shots": c.ShotFolder = NextPath(); break;
                 case "--shot-every": c.ShotEvery = NextInt(1); break;
                 case "--census": c.CensusSeconds = NextInt(1); break;
                 case "--size":

@@ -25,6 +25,10 @@ public sealed class WindowHost : FrameHost, IInputSource
         {
             throw new NoDisplayException("No display is available (DISPLAY is not set). Run with --headless, or under xvfb-run.");
         }
+        // raylib ends the process on a display it cannot reach, so the display is asked first; the probe's
+        // connection stays open until the window is up, since an X server whose last client leaves resets
+        using var probe = DisplayProbe.Open();
+        if (options.FitToScreen) CapSize(options, probe.ScreenWidth, probe.ScreenHeight);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         // software OpenGL shades every sample, so multisampling would cost about two thirds of the frame rate;
@@ -39,6 +43,22 @@ public sealed class WindowHost : FrameHost, IInputSource
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
         Input.InputState.Source = this;
+    }
+
+    /// <summary>Largest window side when the screen's size is not known.</summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>Keeps the window within the screen: a larger one cannot be shown and costs gigabytes.</summary>
+    internal static void CapSize(HostOptions options, int screenWidth, int screenHeight)
+    {
+        var maxW = screenWidth > 0 ? screenWidth : MaxSide;
+        var maxH = screenHeight > 0 ? screenHeight : MaxSide;
+        if (options.Width <= maxW && options.Height <= maxH) return;
+        var asked = $"{options.Width}x{options.Height}";
+        options.Width = Math.Min(options.Width, maxW);
+        options.Height = Math.Min(options.Height, maxH);
+        var message = $"A {asked} window does not fit the screen ({maxW}x{maxH}); the window is {options.Width}x{options.Height}.";
+        EngineLog.LogWarning(message);
     }
 
     /// <summary>
@@ -109,11 +129,11 @@ public sealed class WindowHost : FrameHost, IInputSource
         FrameDrawn?.Invoke(GameTime.FrameCount);
         if (Options.ShotFolder != null && GameTime.FrameCount % Math.Max(1, Options.ShotEvery) == 0)
         {
-            SaveScreenshot(Path.Combine(Options.ShotFolder, $"frame-{GameTime.FrameCount:D6}.png"));
+            SaveRequestedScreenshot(Path.Combine(Options.ShotFolder, $"frame-{GameTime.FrameCount:D6}.png"));
         }
         if (Options.ScreenshotFile != null && GameTime.FrameCount == Options.ScreenshotFrame)
         {
-            SaveScreenshot(Options.ScreenshotFile);
+            SaveRequestedScreenshot(Options.ScreenshotFile);
         }
         Raylib.EndDrawing();
     }
@@ -134,15 +154,73 @@ public sealed class WindowHost : FrameHost, IInputSource
         }
     }
 
-    /// <summary>Writes the current back buffer as PNG.</summary>
+    /// <summary>Why the last screenshot could not be written, or null.</summary>
+    public string? ScreenshotError { get; private set; }
+
+    /// <summary>Writes the current back buffer as PNG; throws when it cannot.</summary>
     public static void SaveScreenshot(string file)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var error = TrySaveScreenshot(file);
+        if (error != null) throw new IOException(error);
+    }
+
+    private void SaveRequestedScreenshot(string file)
+    {
+        var error = TrySaveScreenshot(file);
+        if (error == null) return;
+        ScreenshotError = error;
+        EngineLog.LogError(error);
+        TraceLines.Error(error);
+    }
+
+    /// <summary>Writes the current back buffer as PNG; the reason when it could not, else null (and a trace line).</summary>
+    public static unsafe string? TrySaveScreenshot(string file)
+    {
+        string full;
+        byte[] png;
+        try
+        {
+            full = Path.GetFullPath(file);
+            if (Directory.Exists(full)) return $"screenshot {full} not written: that is a folder";
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"screenshot {file} not written: {e.Message}";
+        }
         var img = Raylib.LoadImageFromScreen();
-        Raylib.ExportImage(img, Path.GetFullPath(file));
-        Raylib.UnloadImage(img);
-        TraceLines.Write("screenshot", Path.GetFullPath(file));
+        try
+        {
+            var size = 0;
+            byte* data;
+            fixed (byte* type = ".png\0"u8)
+            {
+                data = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+            }
+            if (data == null || size <= 0) return $"screenshot {full} not written: the picture could not be encoded";
+            png = new ReadOnlySpan<byte>(data, size).ToArray();
+            Raylib.MemFree(data);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+        try
+        {
+            // written by us, so a full disk or a folder in the way is an exception, not a quiet short file
+            using (var fs = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(png);
+                fs.Flush(flushToDisk: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"screenshot {full} not written: {e.Message}";
+        }
+        TraceLines.Write("screenshot", full);
+        return null;
     }
 
     private bool _closed;
@@ -155,6 +233,63 @@ public sealed class WindowHost : FrameHost, IInputSource
         Raylib.CloseWindow();
         // meshes and textures uploaded for this window must be uploaded again for the next one
         Rendering.GpuContext.Forget();
+    }
+
+    /// <summary>An X connection opened before raylib's, to learn whether the display answers and how big it is.</summary>
+    private sealed class DisplayProbe : IDisposable
+    {
+        private IntPtr _display;
+
+        public int ScreenWidth { get; private init; }
+        public int ScreenHeight { get; private init; }
+
+        public static DisplayProbe Open()
+        {
+            var name = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(name)) return new DisplayProbe();
+            IntPtr d;
+            try
+            {
+                d = X11.XOpenDisplay(IntPtr.Zero);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return new DisplayProbe(); // no Xlib to ask: raylib finds out itself
+            }
+            if (d == IntPtr.Zero)
+            {
+                throw new NoDisplayException($"The display {name} cannot be reached. Check DISPLAY, or run with --headless.");
+            }
+            var screen = X11.XDefaultScreen(d);
+            return new DisplayProbe { _display = d, ScreenWidth = X11.XDisplayWidth(d, screen), ScreenHeight = X11.XDisplayHeight(d, screen) };
+        }
+
+        public void Dispose()
+        {
+            if (_display == IntPtr.Zero) return;
+            X11.XCloseDisplay(_display);
+            _display = IntPtr.Zero;
+        }
+    }
+
+    private static class X11
+    {
+        private const string Lib = "libX11.so.6";
+
+        [System.Runtime.InteropServices.DllImport(Lib)]
+        public static extern IntPtr XOpenDisplay(IntPtr name);
+
+        [System.Runtime.InteropServices.DllImport(Lib)]
+        public static extern int XDefaultScreen(IntPtr display);
+
+        [System.Runtime.InteropServices.DllImport(Lib)]
+        public static extern int XDisplayWidth(IntPtr display, int screen);
+
+        [System.Runtime.InteropServices.DllImport(Lib)]
+        public static extern int XDisplayHeight(IntPtr display, int screen);
+
+        [System.Runtime.InteropServices.DllImport(Lib)]
+        public static extern int XCloseDisplay(IntPtr display);
     }
 
     // ---- input ---------------------------------------------------------------------------
