@@ -92,10 +92,20 @@ public sealed class LayoutTests : IDisposable
 
     private sealed record Box(string What, Node Node, UIRect Rect);
 
+    /// <summary>The arrow's ring as it shows on screen, in canvas units (its anchor is 16 across).</summary>
+    private const float ArrowRingRadius = 170f;
+
     private void Check(string screen, string path, List<string> problems, int width, int height)
     {
         var form = (UGuiForm)GameEntry.UI.GetUIFormByAssetName(path, null)!;
         var boxes = Boxes(form.Node);
+        if (form is GamingView hud)
+        {
+            // the direction arrow's ring, drawn by its own camera around the HUD's anchor (about 330 canvas units across)
+            var point = hud.GetTranPoint().GetComponent<UIBox>()!.GetScreenRect();
+            var half = ArrowRingRadius * point.Width / 16f;
+            boxes.Add(new Box("arrow ring", hud.GetTranPoint(), new UIRect(point.Center.X - half, point.Center.Y - half, 2f * half, 2f * half)));
+        }
         foreach (var b in boxes)
         {
             var r = b.Rect;
