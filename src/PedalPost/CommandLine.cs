@@ -18,6 +18,7 @@ public sealed class CommandLine
     public bool Version { get; private set; }
     public bool Dev { get; private set; }
     public bool Ride { get; private set; }
+    public bool Garage { get; private set; }
     public string? ShotFolder { get; private set; }
     public int ShotEvery { get; private set; } = 60;
     public double CensusSeconds { get; private set; }
@@ -44,6 +45,7 @@ public sealed class CommandLine
           --trace                 one line per noteworthy happening on standard output
           --dev                   development build: developer panel and test shortcuts
           --ride                  development: ride from the start cell right after loading
+          --garage                development: open the phone's garage once the first orders are up
           --shots DIR             development: write a picture into DIR every --shot-every N frames (60)
           --census S              measuring: every S seconds of game time a "census" trace line
                                   (heap after a full collection, entities, screens, physics bodies)
@@ -96,6 +98,7 @@ public sealed class CommandLine
                 case "--trace": c.Trace = true; break;
                 case "--dev": c.Dev = true; break;
                 case "--ride": c.Ride = true; break;
+                case "--garage": c.Garage = true; break;
                 case "--shots": c.ShotFolder = NextPath(); break;
                 case "--shot-every": c.ShotEvery = NextInt(1); break;
                 case "--census": c.CensusSeconds = NextInt(1); break;

@@ -91,6 +91,7 @@ namespace PedalPost
                 Autopilot = cl.Autopilot,
                 Dev = cl.Dev,
                 Ride = cl.Ride,
+                Garage = cl.Garage,
                 Seed = cl.Seed,
                 DataDir = DataFolder.Path,
                 Random = cl.Seed is { } seed ? new Random(seed) : new Random(),

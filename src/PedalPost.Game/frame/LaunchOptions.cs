@@ -11,6 +11,9 @@ public sealed class LaunchOptions
 
     /// <summary>Development: start riding at the start cell right after the preload.</summary>
     public bool Ride { get; set; }
+
+    /// <summary>Development: open the phone's garage as soon as the first orders are up (for pictures of it).</summary>
+    public bool Garage { get; set; }
     public int? Seed { get; set; }
     public string? DataDir { get; set; }
 

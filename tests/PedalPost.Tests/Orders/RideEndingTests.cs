@@ -139,9 +139,13 @@ public sealed class RideEndingTests
                         paid *= 2;
                         break;
                     case "after the claim":
+                        // the day's first delivery: its bonus comes with the claim, and only with it
+                        var bonus = view.Bonus?.Gold ?? 0;
+                        Assert.True(bonus > 0);
                         view.DoGoldTween();
                         h.Step(3);
-                        Assert.Equal(before + paid, Gold);
+                        Assert.Equal(before + paid + bonus, Gold);
+                        paid += bonus;
                         break;
                 }
                 Assert.Equal(before, moment == "after the claim" ? before : Gold);

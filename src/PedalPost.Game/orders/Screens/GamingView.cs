@@ -46,7 +46,10 @@ public class GamingView : UGuiForm
 
     private void OnEventGoldUpdate(object? sender, GameEventArgs e)
     {
-        if (e is GoldUpdateEventArgs { AddCount: > 0 } args) _txtGold.Value = (args.CurCount + args.AddCount).ToString();
+        // pays and garage spends alike; a delivery past midnight has just counted a new day too
+        if (e is not GoldUpdateEventArgs { AddCount: not 0 } args) return;
+        _txtGold.Value = (args.CurCount + args.AddCount).ToString();
+        _txtDay.Value = string.Format("Day{0}", GameEntry.Property.GetDay());
     }
 
     public void OnClickPhone()

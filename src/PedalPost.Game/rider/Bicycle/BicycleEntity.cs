@@ -409,14 +409,31 @@ namespace Game.Component
 
         public void SetPositionAndRotation(Vector3 position, Quaternion rotation) => Node.SetPositionAndRotation(position, rotation);
 
+        /// <summary>
+        /// Puts a group of accessories on: each at the head, or on the frame when its prefab says so (a
+        /// paint job stands in for the built-in frame). What the rider wore before and is not in the
+        /// group comes off.
+        /// </summary>
         public void AttachStyle(int[] styleEntityIDs)
         {
-            _styleEntityIDs = (int[])styleEntityIDs.Clone();
             var entity = GameEntry.Entity;
+            foreach (var old in _styleEntityIDs)
+            {
+                if (old == 0 || Array.IndexOf(styleEntityIDs, old) >= 0 || !entity.HasEntity(old)) continue;
+                entity.DetachEntity(old);
+                entity.HideEntity(old);
+            }
+            _styleEntityIDs = (int[])styleEntityIDs.Clone();
+            var painted = false;
             foreach (var id in _styleEntityIDs)
             {
-                if (entity.HasEntity(id)) entity.AttachEntity(id, Id, _entityNode?.tranStyle);
+                if (!entity.HasEntity(id)) continue;
+                var mount = entity.GetEntity(id)?.Node.GetComponent<StyleMount>();
+                var onFrame = mount is { onFrame: true };
+                painted |= mount is { replacesFrame: true };
+                entity.AttachEntity(id, Id, onFrame ? _entityNode?.tranFrame : _entityNode?.tranStyle);
             }
+            _entityNode?.objFrame?.SetActive(!painted);
         }
 
         public void AttachOrderStyle(int styleEntityID)

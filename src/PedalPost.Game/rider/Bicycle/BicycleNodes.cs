@@ -24,6 +24,9 @@ public sealed class BicycleEntityNode : EngineComponent
     public Node? character;
     public Node? bike;
     public Node? tranStyle;
+    /// <summary>Where frame-mounted accessories go (moves with the bicycle's body), and the built-in frame's look.</summary>
+    public Node? tranFrame;
+    public Node? objFrame;
     public Node? tranLooker;
     public Node? tranTragetLooker;
     public Node? objRearSkidMark;
