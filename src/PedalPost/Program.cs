@@ -187,7 +187,7 @@ namespace PedalPost
             }
         }
 
-        private static string? WriteCrashReport(Exception? e)
+        internal static string? WriteCrashReport(Exception? e)
         {
             try
             {
