@@ -6,6 +6,9 @@ public sealed class HostOptions
     public int Height { get; set; } = 720;
     public string Title { get; set; } = "Pedal Post";
 
+    /// <summary>A PNG for the window's icon (taskbar, window switcher); none keeps the system's default.</summary>
+    public string? IconFile { get; set; }
+
     /// <summary>Makes a window larger than the screen as large as the screen (a larger one cannot be shown and costs gigabytes).</summary>
     public bool FitToScreen { get; set; }
 

@@ -37,6 +37,7 @@ public sealed class WindowHost : FrameHost, IInputSource
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Open(options);
+        SetIcon(options.IconFile);
         Rendering.GraphicsDevice.Probe();
         Raylib.SetExitKey(KeyboardKey.Null);
         Screen.Width = Raylib.GetScreenWidth();
@@ -73,6 +74,21 @@ public sealed class WindowHost : FrameHost, IInputSource
             if (attempt == 4) throw new NoDisplayException("The window could not be opened. Run with --headless when there is no display.");
             Thread.Sleep(100 * (attempt + 1));
         }
+    }
+
+    private static void SetIcon(string? file)
+    {
+        if (string.IsNullOrEmpty(file) || !File.Exists(file)) return;
+        var image = Raylib.LoadImage(file);
+        if (image.Width <= 0 || image.Height <= 0)
+        {
+            EngineLog.LogWarning($"The window icon {file} could not be read; the window keeps the default icon.");
+            return;
+        }
+        // the window system wants 8-bit RGBA and keeps its own copy
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     public override bool HasWindow => true;
