@@ -93,6 +93,7 @@ namespace PedalPost
             {
                 Headless = cl.Headless,
                 Autopilot = cl.Autopilot,
+                AutopilotInput = cl.AutopilotInput,
                 Dev = cl.Dev,
                 Ride = cl.Ride,
                 Garage = cl.Garage,
@@ -116,6 +117,7 @@ namespace PedalPost
                 // a seeded bot in a window steps fixed frames like the headless run; the two part at the first
                 // full-screen ad, which only a window shows
                 WindowFixedFrameTime = cl.Autopilot && cl.Seed.HasValue ? 1f / 60f : null,
+                PlacementFile = cl.SizeGiven ? null : DataFolder.File("window.json"),
             };
 
             IHost host;

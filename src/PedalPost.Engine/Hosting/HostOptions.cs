@@ -37,6 +37,12 @@ public sealed class HostOptions
 
     /// <summary>Keeps multisampling on software OpenGL too, at about a third of the frame rate.</summary>
     public bool MsaaOnSoftware { get; set; }
+
+    /// <summary>
+    /// Where the window's position, size and fullscreen state are kept between runs; with a file set, the
+    /// window opens where it was last closed (fitted to the monitors there are) and saves itself on close.
+    /// </summary>
+    public string? PlacementFile { get; set; }
 }
 
 /// <summary>Something drawn by the window host each frame, lowest order first.</summary>
