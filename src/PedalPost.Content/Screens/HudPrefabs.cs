@@ -69,7 +69,7 @@ public static class GameFailViewPrefab
         var clock = Icon(area.Node, "Clock", ClockAsset, V(0.5f, 1f), V(0f, -150f), 260f);
         clock.Node.SetActive(false);
         var (firstTitle, firstLine) = GameFailView.CardFor(4);
-        var title = Label(card.Node, "Title", firstTitle, 68f, Red, TextAlign.MiddleCenter, 30f, 230f, 30f, 160f);
+        var title = Label(card.Node, "Title", firstTitle, 60f, Red, TextAlign.MiddleCenter, 30f, 230f, 30f, 160f);
         title.ShadowOffset = V(0f, -4f);
         title.ShadowColor = UIColor.FromHex("#F6C7CB");
         var line = Label(card.Node, "Subtitle", firstLine, 42f, Muted, TextAlign.MiddleCenter, 40f, 60f, 40f, 330f, wrap: true);

@@ -16,16 +16,83 @@ public static class SettingViewPrefab
 
     public static Node Build(GameScene scene)
     {
-        var (card, rows) = PopupCard(scene, "SettingView", "Settings", V(820f, 580f), panel =>
-            (sound: Row(panel, "Sound", -255f), tip: Row(panel, "Vibration", -425f)));
+        var (card, rows) = PopupCard(scene, "SettingView", "Settings", V(820f, 880f), panel =>
+        (
+            sound: Row(panel, "Sound", -240f),
+            tip: Row(panel, "Vibration", -385f),
+            music: VolumeRow(panel, "Music", -530f),
+            sounds: VolumeRow(panel, "Sounds", -675f),
+            controls: Screens.ScreenKit.ChunkyButton(panel, "Controls", V(0.5f, 1f), V(0f, -800f), V(520f, 100f),
+                Screens.ScreenKit.Blue, Screens.ScreenKit.BlueLip, "Controls", 46f).button
+        ));
         card.Root.AddComponent(new SettingView
         {
             _tranRootArea = card.Panel,
             _btnClose = card.Close,
             _tranSoundOn = rows.sound.On, _tranSoundOff = rows.sound.Off, _imgSoundFill = rows.sound.Fill, _btnSound = rows.sound.Button,
             _tranTipOn = rows.tip.On, _tranTipOff = rows.tip.Off, _imgTipFill = rows.tip.Fill, _btnTip = rows.tip.Button,
+            _sliderMusic = rows.music.Slider, _txtMusicValue = rows.music.Value,
+            _sliderSound = rows.sounds.Slider, _txtSoundValue = rows.sounds.Value,
+            _btnControls = rows.controls,
         });
         return card.Root;
+    }
+
+    private readonly record struct VolumeSlider(Slider Slider, Text Value);
+
+    /// <summary>A labelled row with a 0-100 % slider and its value.</summary>
+    private static VolumeSlider VolumeRow(Node panel, string label, float y)
+    {
+        var row = Child(panel, label + "Row").Place(V(0.5f, 1f), V(0f, y), V(700f, 130f));
+        row.Pivot = V(0.5f, 0.5f);
+        row.Node.AddComponent(new Image { Color = new UIColor(0.17f, 0.18f, 0.26f, 0.06f), CornerRadius = 40f, RaycastTarget = false });
+        Child(row.Node, "Label").Stretch(48f, 0f, 440f, 0f).Node.AddComponent(new Text
+        {
+            Value = label,
+            FontSize = 52f,
+            Color = Ink,
+            Alignment = TextAlign.MiddleLeft,
+            RaycastTarget = false,
+        });
+        var value = Child(row.Node, "Value").Stretch(566f, 0f, 18f, 0f).Node.AddComponent(new Text
+        {
+            Value = "100%",
+            FontSize = 36f,
+            Wrap = false,
+            Color = Ink,
+            Alignment = TextAlign.MiddleRight,
+            RaycastTarget = false,
+        });
+
+        // the touch area is the row's height; the track and the knob are drawn inside it
+        var area = Child(row.Node, "Slider").Place(V(0f, 0.5f), V(262f, 0f), V(296f, 120f));
+        area.Pivot = V(0f, 0.5f);
+        area.Node.AddComponent(new Image { Color = UIColor.Clear });
+        var track = Child(area.Node, "Track").Place(V(0.5f, 0.5f), Vector2.Zero, V(296f, 24f));
+        track.Node.AddComponent(new Image { Color = Off, CornerRadius = 12f, RaycastTarget = false });
+        var fill = Child(track.Node, "Fill");
+        fill.AnchorMin = Vector2.Zero;
+        fill.AnchorMax = V(1f, 1f);
+        fill.SizeOffset = Vector2.Zero;
+        fill.Node.AddComponent(new Image { Color = On, CornerRadius = 12f, RaycastTarget = false });
+        // the knob's middle stops half a knob short of the ends, so the knob never sticks out past the track
+        var slide = Child(area.Node, "Handle Slide Area").Stretch(32f, 0f, 32f, 0f);
+        var handle = Child(slide.Node, "Handle");
+        handle.Pivot = V(0.5f, 0.5f);
+        handle.SizeOffset = V(64f, -56f);
+        var knob = handle.Node.AddComponent(new Image { Color = UIColor.White, CornerRadius = 32f, RaycastTarget = false });
+        var slider = area.Node.AddComponent(new Slider
+        {
+            FillRect = fill,
+            HandleRect = handle,
+            MinValue = 0f,
+            MaxValue = 100f,
+            IntegersOnly = true,
+            TargetGraphic = knob,
+            PressedColor = new UIColor(0.9f, 0.9f, 0.9f),
+        });
+        slider.SetValueSilently(100f);
+        return new VolumeSlider(slider, value);
     }
 
     private readonly record struct SwitchRow(Button Button, Node On, Node Off, Image Fill);
@@ -33,7 +100,7 @@ public static class SettingViewPrefab
     /// <summary>A labelled row with a pill switch; its on face has the knob right, the off face left.</summary>
     private static SwitchRow Row(Node panel, string label, float y)
     {
-        var row = Child(panel, label + "Row").Place(V(0.5f, 1f), V(0f, y), V(700f, 140f));
+        var row = Child(panel, label + "Row").Place(V(0.5f, 1f), V(0f, y), V(700f, 130f));
         row.Pivot = V(0.5f, 0.5f);
         row.Node.AddComponent(new Image { Color = new UIColor(0.17f, 0.18f, 0.26f, 0.06f), CornerRadius = 40f, RaycastTarget = false });
         Child(row.Node, "Label").Stretch(48f, 0f, 300f, 0f).Node.AddComponent(new Text

@@ -10,5 +10,6 @@ public static class UIPrefabs
         SettingViewPrefab.Register();
         PauseViewPrefab.Register();
         ConfirmViewPrefab.Register();
+        ControlsViewPrefab.Register();
     }
 }

@@ -114,4 +114,59 @@ public class SettingViewTests
         second.Step();
         Assert.True(BtnClickCD.IsClick());
     }
+
+    [Fact]
+    public void The_volume_sliders_are_heard_at_once_saved_and_shown_again_and_the_keys_move_them()
+    {
+        using var f = new FormsFixture();
+        var view = Open(f);
+        view._sliderMusic!.Value = 35f;
+        Assert.Equal(0.35f, GameEntry.Sound.GetVolume("Music"), 3);
+        Assert.Equal(0.35f, GameEntry.Setting.GetFloat(Constant.Setting.MusicVolume, -1f), 3);
+        Assert.Equal("35%", view._txtMusicValue!.Value);
+        view._sliderSound!.Value = 0f;
+        Assert.Equal(0f, GameEntry.Sound.GetVolume("Sound"));
+        Assert.Equal(0f, GameEntry.Sound.GetVolume("UISound"));
+
+        view.Close();
+        f.Step(2);
+        // over the HUD, as the phone's and the pause menu's settings are
+        f.UI.OpenUIByAssetName(Constant.View.SETTING_VIEW, UIGroups.Popup, false, false, null);
+        f.StepUntilOpen(Constant.View.SETTING_VIEW);
+        var again = (SettingView)f.UI.GetUIFormByAssetName(Constant.View.SETTING_VIEW, "")!;
+        Assert.Equal(35f, again._sliderMusic!.Value);
+        Assert.Equal("0%", again._txtSoundValue!.Value);
+
+        // the keyboard: down to the music slider, right adds a tenth
+        var nav = f.Game.Scene.FindComponent<Game.Component.MenuNavigator>()!;
+        f.StepSeconds(0.5f);
+        for (var i = 0; i < 6 && nav.Focused != again._sliderMusic; i++)
+        {
+            PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.Down, true);
+            f.Step();
+            PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.Down, false);
+            f.Step();
+        }
+        Assert.True(again._sliderMusic == nav.Focused, $"focus on {nav.Focused?.Node.Name}");
+        PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.Right, true);
+        f.Step();
+        PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.Right, false);
+        f.Step();
+        Assert.Equal(45f, again._sliderMusic.Value);
+        Assert.Equal(0.45f, GameEntry.Sound.GetVolume("Music"), 3);
+    }
+
+    [Fact]
+    public void The_controls_page_opens_over_the_settings_and_goes_with_the_phone()
+    {
+        using var f = new FormsFixture();
+        var view = Open(f);
+        view._btnControls!.Press();
+        f.StepUntilOpen(Constant.View.CONTROLS_VIEW);
+        // the settings' page goes when the phone goes, two screens up
+        GameEntry.Event.Fire(null, CloseViewEventArgs.Create(Constant.View.PHONE_VIEW, null));
+        f.Step(3);
+        Assert.False(f.UI.HasUIForm(Constant.View.CONTROLS_VIEW));
+        Assert.False(f.UI.HasUIForm(Constant.View.SETTING_VIEW));
+    }
 }

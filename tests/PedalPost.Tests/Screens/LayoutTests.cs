@@ -48,6 +48,7 @@ public sealed class LayoutTests : IDisposable
         new("phone", Constant.View.PHONE_VIEW, UIGroups.Default, () => null),
         new("orders", Constant.View.ORDER_VIEW, UIGroups.Default, () => OrderViewVO.Create(GameEntry.Task.TaskList, 3)),
         new("settings", Constant.View.SETTING_VIEW, UIGroups.Default, () => null),
+        new("controls", Constant.View.CONTROLS_VIEW, UIGroups.Default, () => null),
         new("complete", Constant.View.COMPLETE_VIEW, UIGroups.Default, () => CompleteViewVO.Create("Hot Pizza", "Assets/Project/UI/Icons/Icon_Parcel_Pizza.png", 412.6f, 60, 10, 124, 4)),
         new("crash", Constant.View.GAME_FAIL_VIEW, UIGroups.Default, () => null),
         new("pause", Constant.View.PAUSE_VIEW, UIGroups.Popup, () => null),
@@ -92,13 +93,17 @@ public sealed class LayoutTests : IDisposable
 
     private sealed record Box(string What, Node Node, UIRect Rect);
 
+    private readonly List<string> _wide = new();
+
     /// <summary>The arrow's ring as it shows on screen, in canvas units (its anchor is 16 across).</summary>
     private const float ArrowRingRadius = 170f;
 
     private void Check(string screen, string path, List<string> problems, int width, int height)
     {
         var form = (UGuiForm)GameEntry.UI.GetUIFormByAssetName(path, null)!;
+        _wide.Clear();
         var boxes = Boxes(form.Node);
+        foreach (var w in _wide) problems.Add($"{screen}: {w}");
         if (form is GamingView hud)
         {
             // the direction arrow's ring, drawn by its own camera around the HUD's anchor (about 330 canvas units across)
@@ -135,12 +140,19 @@ public sealed class LayoutTests : IDisposable
         {
             if (!Under(d.Graphic.Node, root) || d.Alpha < 0.05f) continue;
             if (d.Graphic is Text { Value.Length: > 0 } t && t.Value.Trim().Length > 0)
-                boxes.Add(new Box($"text \"{t.Value.Replace("\n", " ")}\"", t.Node, Letters(t, d.Screen, d.Scale)));
+            {
+                var letters = Letters(t, d.Screen, d.Scale);
+                boxes.Add(new Box($"text \"{t.Value.Replace("\n", " ")}\"", t.Node, letters));
+                if (letters.Width > d.Screen.Width + 2f) _wide.Add($"text \"{t.Value}\" is {letters.Width:F0} wide in {d.Screen.Width:F0}");
+            }
         }
-        foreach (var b in root.GetComponentsInChildren<Button>())
+        foreach (var b in root.GetComponentsInChildren<Pressable>())
         {
             if (!b.Node.ActiveInTree || b.Node.GetComponent<UIBox>() is not { } box) continue;
-            boxes.Add(new Box($"button {b.Node.Name}", b.Node, box.GetScreenRect()));
+            boxes.Add(new Box($"{(b is Slider ? "slider" : "button")} {b.Node.Name}", b.Node, box.GetScreenRect()));
+            // a slider's knob shows past its rectangle when it sits at an end
+            if (b is Slider { HandleRect: { } knob } && knob.Node.ActiveInTree)
+                boxes.Add(new Box($"knob of {b.Node.Name}", b.Node, knob.GetScreenRect()));
         }
         return boxes;
     }

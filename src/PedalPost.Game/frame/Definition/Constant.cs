@@ -94,6 +94,7 @@ public static partial class Constant
         public const string COMPLETE_VIEW = "Assets/Project/UI/UIPrefabs/Complete/CompleteView.prefab";
         public const string PAUSE_VIEW = "Assets/Project/UI/UIPrefabs/Pause/PauseView.prefab";
         public const string CONFIRM_VIEW = "Assets/Project/UI/UIPrefabs/Popup/ConfirmView.prefab";
+        public const string CONTROLS_VIEW = "Assets/Project/UI/UIPrefabs/Setting/ControlsView.prefab";
     }
 
     /// <summary>Texture paths kept for screens that this game does not have; nothing reads them.</summary>

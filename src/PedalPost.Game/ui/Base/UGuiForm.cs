@@ -154,8 +154,18 @@ public class UGuiPopupForm : UGuiForm
     private void OnPopupCloseView(object? sender, GameEventArgs e)
     {
         if (e is not CloseViewEventArgs args || sender == this) return;
-        var name = AssetName;
-        if (args.ViewName == name || (ParentView is { } parent && args.ViewName == parent)) Close();
+        if (args.ViewName == AssetName || IsUnder(args.ViewName)) Close();
+    }
+
+    /// <summary>Whether the named screen is this pop-up's parent, or its parent's, and so on (a page of the settings goes with the phone).</summary>
+    private bool IsUnder(string? view)
+    {
+        var p = ParentView;
+        for (var depth = 0; p != null && depth < 8; depth++, p = PopupCatalog.ParentOf(p))
+        {
+            if (p == view) return true;
+        }
+        return false;
     }
 
     /// <summary>The close button (and Esc): close, and say so by the asset path.</summary>

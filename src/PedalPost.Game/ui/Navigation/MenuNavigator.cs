@@ -25,8 +25,8 @@ public sealed class MenuNavigator : EngineComponent
     private const float RingThickness = 6f;
     private const float RingGap = 6f;
 
-    private readonly List<Button> _buttons = new();
-    private readonly List<Button> _scratch = new();
+    private readonly List<Pressable> _buttons = new();
+    private readonly List<Pressable> _scratch = new();
     private readonly List<PedalPost.Framework.UI.UIForm> _forms = new();
     private readonly UIBox[] _bars = new UIBox[4];
     private Node? _ring;
@@ -34,14 +34,14 @@ public sealed class MenuNavigator : EngineComponent
     private Vector2 _heldDirection;
     private float _repeatIn;
 
-    /// <summary>The button Enter would press, on the topmost screen; null when that screen has none.</summary>
-    public Button? Focused { get; private set; }
+    /// <summary>The button Enter would press (or the slider left and right move), on the topmost screen; null when that screen has none.</summary>
+    public Pressable? Focused { get; private set; }
 
     /// <summary>Whether the focus ring shows: after a key or pad move, until the pointer is used.</summary>
     public bool FocusVisible { get; private set; }
 
-    /// <summary>The buttons of the topmost screen in reading order, as of the last frame.</summary>
-    public IReadOnlyList<Button> Buttons => _buttons;
+    /// <summary>The buttons and sliders of the topmost screen in reading order, as of the last frame.</summary>
+    public IReadOnlyList<Pressable> Buttons => _buttons;
 
     protected override void OnFirstFrame()
     {
@@ -94,6 +94,12 @@ public sealed class MenuNavigator : EngineComponent
             Focused = _buttons[(i + step + _buttons.Count) % _buttons.Count];
             FocusVisible = true;
         }
+        else if (move != Vector2.Zero && move.Y == 0f && Focused is Slider slider)
+        {
+            // a slider takes left and right: a tenth of its range a step
+            slider.Value = Math.Clamp(slider.Value + move.X * (slider.MaxValue - slider.MinValue) / 10f, slider.MinValue, slider.MaxValue);
+            FocusVisible = true;
+        }
         else if (move != Vector2.Zero)
         {
             Focused = Neighbour(Focused!, move) ?? Focused;
@@ -102,7 +108,7 @@ public sealed class MenuNavigator : EngineComponent
         if (!ChordHeld() && (InputState.WasPressed(Key.Enter) || InputState.WasPressed(Key.Space) || InputState.WasPadPressed(PadButton.South)))
         {
             FocusVisible = true;
-            Focused!.Press();
+            if (Focused is Button b) b.Press();
         }
         ShowRing();
     }
@@ -160,9 +166,9 @@ public sealed class MenuNavigator : EngineComponent
         return top.Marked?.BackButton is { } b && _buttons.Contains(b) ? b : null;
     }
 
-    private static readonly Comparison<Button> s_readingOrder = ReadingOrder;
+    private static readonly Comparison<Pressable> s_readingOrder = ReadingOrder;
 
-    private static int ReadingOrder(Button a, Button b)
+    private static int ReadingOrder(Pressable a, Pressable b)
     {
         var ca = Centre(a);
         var cb = Centre(b);
@@ -171,7 +177,7 @@ public sealed class MenuNavigator : EngineComponent
         return ca.X.CompareTo(cb.X);
     }
 
-    private Button DefaultOf(Top top)
+    private Pressable DefaultOf(Top top)
     {
         if (top.DefaultFocus is { } preferred && _buttons.Contains(preferred)) return preferred;
         var close = top.Close;
@@ -227,10 +233,10 @@ public sealed class MenuNavigator : EngineComponent
     }
 
     /// <summary>The nearest button that way, favouring ones in line with the focus.</summary>
-    private Button? Neighbour(Button from, Vector2 direction)
+    private Pressable? Neighbour(Pressable from, Vector2 direction)
     {
         var c = Centre(from);
-        Button? best = null;
+        Pressable? best = null;
         var bestScore = float.MaxValue;
         foreach (var b in _buttons)
         {
@@ -248,7 +254,7 @@ public sealed class MenuNavigator : EngineComponent
         return best;
     }
 
-    private static Vector2 Centre(Button b) => b.Node.GetComponent<UIBox>()?.ScreenCenter ?? Vector2.Zero;
+    private static Vector2 Centre(Pressable b) => b.Node.GetComponent<UIBox>()?.ScreenCenter ?? Vector2.Zero;
 
     private void ShowRing()
     {

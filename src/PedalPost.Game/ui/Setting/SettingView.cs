@@ -24,7 +24,10 @@ public sealed class SettingViewVO : ViewVO
     public override void Clear() => closeAction = null;
 }
 
-/// <summary>The settings pop-up: a sound switch (sounds and music together) and a vibration switch.</summary>
+/// <summary>
+/// The settings pop-up: a sound switch (sounds and music together), a vibration switch, volume sliders for
+/// the music and the sounds (0-100 %, saved and heard at once), and the controls page.
+/// </summary>
 public class SettingView : UGuiPopupForm
 {
     public const string SoundGroup = "Sound";
@@ -41,11 +44,23 @@ public class SettingView : UGuiPopupForm
     public Button? _btnSound;
     public Button? _btnTip;
 
+    public Slider? _sliderMusic;
+    public Slider? _sliderSound;
+    public Text? _txtMusicValue;
+    public Text? _txtSoundValue;
+    public Button? _btnControls;
+
+    /// <summary>What the sound slider moves: the game's sounds and the buttons' clicks.</summary>
+    public const string UISoundGroup = "UISound";
+
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);
         _btnSound?.OnClick.AddListener(ClickSound);
         _btnTip?.OnClick.AddListener(ClickTip);
+        _sliderMusic?.OnValueChanged.AddListener(SetMusicVolume);
+        _sliderSound?.OnValueChanged.AddListener(SetSoundVolume);
+        _btnControls?.OnClick.AddListener(OnClickControls);
     }
 
     protected override void OnOpen(object? userData)
@@ -54,6 +69,40 @@ public class SettingView : UGuiPopupForm
         if (userData is SettingViewVO { closeAction: { } action }) closeAction = action;
         SetSoundMuted(GameEntry.Setting.GetBool(Constant.Setting.SoundMuted));
         SetTipMuted(GameEntry.Setting.GetBool(Constant.Setting.Vibrate));
+        ShowVolume(_sliderMusic, _txtMusicValue, GameEntry.Sound.GetVolume(MusicGroup));
+        ShowVolume(_sliderSound, _txtSoundValue, GameEntry.Sound.GetVolume(SoundGroup));
+    }
+
+    private static void ShowVolume(Slider? slider, Text? label, float volume)
+    {
+        var percent = (int)MathF.Round(Math.Clamp(volume, 0f, 1f) * 100f);
+        slider?.SetValueSilently(percent);
+        if (label != null) label.Value = percent + "%";
+    }
+
+    /// <summary>The music's volume in percent, heard and saved at once.</summary>
+    public void SetMusicVolume(float percent)
+    {
+        var v = Math.Clamp(percent, 0f, 100f) / 100f;
+        GameEntry.Sound.SetVolume(MusicGroup, v);
+        if (_txtMusicValue != null) _txtMusicValue.Value = (int)MathF.Round(v * 100f) + "%";
+    }
+
+    /// <summary>The sounds' volume in percent (the game's and the buttons'), heard and saved at once.</summary>
+    public void SetSoundVolume(float percent)
+    {
+        var v = Math.Clamp(percent, 0f, 100f) / 100f;
+        GameEntry.Sound.SetVolume(SoundGroup, v);
+        GameEntry.Sound.SetVolume(UISoundGroup, v);
+        if (_txtSoundValue != null) _txtSoundValue.Value = (int)MathF.Round(v * 100f) + "%";
+    }
+
+    public void OnClickControls()
+    {
+        if (!BtnClickCD.IsClick(0)) return;
+        // the settings' own group, so the page comes over the settings wherever they were opened
+        var group = UIForm?.UIGroup?.Name ?? UIGroups.Default;
+        GameEntry.UI.OpenUIByAssetName(Constant.View.CONTROLS_VIEW, group, false, false, null);
     }
 
     protected override void OnClose(bool isShutdown, object? userData)

@@ -174,6 +174,9 @@ public static class SoundExtension
         SetVolume(soundComponent, MusicGroup, setting.GetFloat(string.Format(Constant.Setting.SoundGroupVolume, MusicGroup), 0.8f));
         Mute(soundComponent, SoundGroup, setting.GetBool(string.Format(Constant.Setting.SoundGroupMuted, SoundGroup), false));
         SetVolume(soundComponent, SoundGroup, setting.GetFloat(string.Format(Constant.Setting.SoundGroupVolume, SoundGroup), 1.0f));
+        // the settings' sound slider moves the buttons' clicks too; untouched, they keep their own volume
+        if (setting.HasSetting(string.Format(Constant.Setting.SoundGroupVolume, UISoundGroup)))
+            SetVolume(soundComponent, UISoundGroup, setting.GetFloat(string.Format(Constant.Setting.SoundGroupVolume, UISoundGroup), 1.0f));
     }
 
     // the registry holds the running scene's store even before GameEntry has been filled
