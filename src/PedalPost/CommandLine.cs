@@ -9,6 +9,7 @@ public sealed class CommandLine
     public int Frames { get; private set; }
     public double Seconds { get; private set; }
     public bool Autopilot { get; private set; }
+    public bool AutopilotShops { get; private set; }
     public int? Seed { get; private set; }
     public string? DataDir { get; private set; }
     public string? Screenshot { get; private set; }
@@ -35,6 +36,7 @@ public sealed class CommandLine
           --frames N              stop after N frames, exit code 0
           --seconds S             stop after S seconds of game time, exit code 0
           --autopilot             a bot plays through the same input paths as a person
+          --autopilot-shops       the bot also spends its gold in the garage after a pay (implies --autopilot)
           --seed N                seed every random draw, for reproducible runs
           --data-dir DIR          where settings and logs live (default: ~/.local/share/PedalPost on
                                   Linux, %APPDATA%\PedalPost on Windows, ~/Library/Application
@@ -91,6 +93,7 @@ public sealed class CommandLine
                     break;
                 }
                 case "--autopilot": c.Autopilot = true; break;
+                case "--autopilot-shops": c.Autopilot = true; c.AutopilotShops = true; break;
                 case "--seed": c.Seed = NextInt(int.MinValue); break;
                 case "--data-dir": c.DataDir = NextPath(); break;
                 case "--screenshot": c.Screenshot = NextPath(); break;

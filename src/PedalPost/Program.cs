@@ -89,6 +89,7 @@ namespace PedalPost
             {
                 Headless = cl.Headless,
                 Autopilot = cl.Autopilot,
+                AutopilotShops = cl.AutopilotShops,
                 Dev = cl.Dev,
                 Ride = cl.Ride,
                 Garage = cl.Garage,

@@ -7,6 +7,9 @@ public sealed class LaunchOptions
 
     public bool Headless { get; set; }
     public bool Autopilot { get; set; }
+
+    /// <summary>The bot also buys in the garage after a pay (a run that spends as well as earns).</summary>
+    public bool AutopilotShops { get; set; }
     public bool Dev { get; set; }
 
     /// <summary>Development: start riding at the start cell right after the preload.</summary>

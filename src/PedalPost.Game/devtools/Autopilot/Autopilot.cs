@@ -14,7 +14,9 @@ namespace Game.Component;
 /// <summary>
 /// A bot that plays like a person, through the pointer only: it taps the phone, the orders button and an
 /// order's accept button, holds the steering slider and slides it to follow the roads to the drop-off,
-/// lets go for traffic ahead, claims the pay, and after a crash waits for the retry.
+/// lets go for traffic ahead, claims the pay, and after a crash waits for the retry. With
+/// <see cref="LaunchOptions.AutopilotShops"/>, after a claim that leaves gold for something in the
+/// garage it goes there and buys the cheapest thing it can pay.
 /// </summary>
 public sealed class Autopilot : EngineComponent
 {
@@ -46,6 +48,9 @@ public sealed class Autopilot : EngineComponent
     private Random _random = new(1);
 
     private string _state = "idle";
+    private bool _shopAfterClaim;
+    private bool _wantGarage;
+    private int _goldAtGarage = -1;
 
     /// <summary>What the bot is doing; each change is a trace line "autopilot &lt;state&gt;".</summary>
     public string State
@@ -75,7 +80,15 @@ public sealed class Autopilot : EngineComponent
         {
             ReleaseSlider();
             State = "claiming";
+            _shopAfterClaim = true;
             if (complete._objClose.ActiveInTree && complete._btnClose != null) Tap(complete._btnClose.Node);
+            return;
+        }
+        if (Open<GarageView>(Constant.View.GARAGE_VIEW) is { } garage)
+        {
+            ReleaseSlider();
+            State = "in the garage";
+            if (garage.IsShow) Shop(garage);
             return;
         }
         if (Open<OrderView>(Constant.View.ORDER_VIEW) is { } orders)
@@ -83,6 +96,15 @@ public sealed class Autopilot : EngineComponent
             ReleaseSlider();
             State = "choosing";
             if (!orders.IsShow) return;
+            if (_shopAfterClaim && !GameEntry.Task.IsAccepted() && GarageTarget() != null && orders._btnClose != null)
+            {
+                // the list can wait: first the garage, from the phone (once the delivered card has slid out)
+                if (orders._objMask.ActiveInTree || !Tap(orders._btnClose.Node)) return;
+                _shopAfterClaim = false;
+                _wantGarage = true;
+                return;
+            }
+            _shopAfterClaim = false;
             foreach (var item in orders._items)
             {
                 if (item.Node.ActiveInTree && item.objAccept.ActiveInTree && item.btnAccept != null)
@@ -98,6 +120,13 @@ public sealed class Autopilot : EngineComponent
         {
             ReleaseSlider();
             State = "phone";
+            if (_wantGarage && phone._btnGarage != null && phone._objGarage is { ActiveInTree: true })
+            {
+                if (!Tap(phone._btnGarage.Node)) return;
+                _wantGarage = false;
+                _goldAtGarage = -1;
+                return;
+            }
             if (!GameEntry.Task.IsAccepted() && phone._btnOrder != null && phone._objOrder.ActiveInTree) Tap(phone._btnOrder.Node);
             else if (GameEntry.Task.IsAccepted() && phone._btnClose != null) Tap(phone._btnClose.Node);
             return;
@@ -125,18 +154,60 @@ public sealed class Autopilot : EngineComponent
         Ride(dt);
     }
 
+    /// <summary>The cheapest item the gold pays for and the rider does not own yet, or null.</summary>
+    // a visit to the garage reopens the order list, which lists again: a different game from then on
+    private static Game.Property.GarageItem? GarageTarget()
+    {
+        var garage = GameEntry.Property?.Garage;
+        if (garage == null || !LaunchOptions.Current.AutopilotShops) return null;
+        Game.Property.GarageItem? best = null;
+        foreach (var item in Game.Property.GarageCatalog.Items)
+        {
+            if (garage.Owns(item.Id) || item.Price > garage.Gold) continue;
+            if (best == null || item.Price < best.Price) best = item;
+        }
+        return best;
+    }
+
+    /// <summary>One purchase a visit: the target's tab, its buy button, then out.</summary>
+    private void Shop(GarageView view)
+    {
+        var gold = GameEntry.Property.Garage.Gold;
+        if (_goldAtGarage < 0) _goldAtGarage = gold;
+        var target = gold < _goldAtGarage ? null : GarageTarget();
+        if (target == null)
+        {
+            if (view._btnClose != null) Tap(view._btnClose.Node);
+            return;
+        }
+        if (view.Kind != target.Kind)
+        {
+            var tab = Array.IndexOf(Game.Property.GarageCatalog.Kinds, target.Kind);
+            if (tab >= 0 && tab < view._tabs.Length) Tap(view._tabs[tab].Node);
+            return;
+        }
+        foreach (var card in view._cards)
+        {
+            if (card.itemId != target.Id || !card.Node.ActiveInTree) continue;
+            if (card.btnBuy != null && card.objBuy.ActiveInTree) Tap(card.btnBuy.Node);
+            return;
+        }
+    }
+
     private T? Open<T>(string path) where T : class =>
         GameEntry.UI.HasUIFormByAssetName(path, null) ? GameEntry.UI.GetUIFormByAssetName(path, null) as T : null;
 
     // ---- tapping ------------------------------------------------------------------------------
 
-    private void Tap(Node button)
+    /// <summary>Starts a tap on the button; false while the last one is too recent.</summary>
+    private bool Tap(Node button)
     {
-        if (_sinceTap < TapGap || _tap != TapPhase.None) return;
+        if (_sinceTap < TapGap || _tap != TapPhase.None) return false;
         var rect = button.GetComponent<UIBox>();
-        if (rect == null) return;
+        if (rect == null) return false;
         _tapPoint = rect.ScreenCenter;
         _tap = TapPhase.Down;
+        return true;
     }
 
     /// <summary>A tap is a press on one frame and a release on the next, like a finger.</summary>
