@@ -9,6 +9,7 @@ public sealed class CommandLine
     public int Frames { get; private set; }
     public double Seconds { get; private set; }
     public bool Autopilot { get; private set; }
+    public Brivane.AutopilotInput AutopilotInput { get; private set; }
     public bool AutopilotShops { get; private set; }
     public int? Seed { get; private set; }
     public string? DataDir { get; private set; }
@@ -26,16 +27,21 @@ public sealed class CommandLine
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
 
+    /// <summary>A size on the command line wins over the window's place saved from the last run.</summary>
+    public bool SizeGiven { get; private set; }
+
     public const string Usage = """
         Pedal Post — a bicycle courier game.
 
         Usage: PedalPost [options]
 
-          (none)                  play in a resizable window, 1280x720
+          (none)                  play in a resizable window, 1280x720 the first time, then where it
+                                  was last closed (F11 or Alt+Enter: fullscreen)
           --headless              no window, no GPU, no audio device
           --frames N              stop after N frames, exit code 0
           --seconds S             stop after S seconds of game time, exit code 0
           --autopilot             a bot plays through the same input paths as a person
+          --autopilot-input I     ... with pointer (default), keys (keyboard alone) or pad (gamepad alone)
           --autopilot-shops       the bot also spends its gold in the garage after a pay (implies --autopilot)
           --seed N                seed every random draw, for reproducible runs
           --data-dir DIR          where settings and logs live (default: ~/.local/share/PedalPost on
@@ -93,6 +99,19 @@ public sealed class CommandLine
                     break;
                 }
                 case "--autopilot": c.Autopilot = true; break;
+                case "--autopilot-input":
+                {
+                    var s = Next();
+                    c.AutopilotInput = s switch
+                    {
+                        "pointer" => Brivane.AutopilotInput.Pointer,
+                        "keys" => Brivane.AutopilotInput.Keyboard,
+                        "pad" => Brivane.AutopilotInput.Gamepad,
+                        _ => throw new ArgumentException($"--autopilot-input needs pointer, keys or pad, not '{s}'."),
+                    };
+                    c.Autopilot = true;
+                    break;
+                }
                 case "--autopilot-shops": c.Autopilot = true; c.AutopilotShops = true; break;
                 case "--seed": c.Seed = NextInt(int.MinValue); break;
                 case "--data-dir": c.DataDir = NextPath(); break;
@@ -113,6 +132,7 @@ public sealed class CommandLine
                         throw new ArgumentException($"--size needs WIDTHxHEIGHT, not '{s}'.");
                     c.Width = w;
                     c.Height = h;
+                    c.SizeGiven = true;
                     break;
                 }
                 case "--help" or "-h": c.Help = true; break;

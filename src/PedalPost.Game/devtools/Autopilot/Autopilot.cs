@@ -12,11 +12,13 @@ using PedalPost.Engine.UI;
 namespace Game.Component;
 
 /// <summary>
-/// A bot that plays like a person, through the pointer only: it taps the phone, the orders button and an
-/// order's accept button, holds the steering slider and slides it to follow the roads to the drop-off,
-/// lets go for traffic ahead, claims the pay, and after a crash waits for the retry. With
+/// A bot that plays like a person: it opens the phone and the orders, accepts an order, follows the roads
+/// to the drop-off, lets go for traffic ahead, claims the pay, and after a crash waits for the retry. It
+/// plays with one pair of hands only, as launched: the pointer (taps and the steering slider), the
+/// keyboard alone (arrows to move the focus, Enter, Esc; arrows and up to ride, down to brake) or the
+/// gamepad alone (D-pad, A, B, Y; the stick and the triggers to ride). With
 /// <see cref="LaunchOptions.AutopilotShops"/>, after a claim that leaves gold for something in the
-/// garage it goes there and buys the cheapest thing it can pay.
+/// garage it goes there from the phone and buys the cheapest thing it can pay.
 /// </summary>
 public sealed class Autopilot : EngineComponent
 {
@@ -48,9 +50,16 @@ public sealed class Autopilot : EngineComponent
     private Random _random = new(1);
 
     private string _state = "idle";
+    private AutopilotInput _input;
     private bool _shopAfterClaim;
     private bool _wantGarage;
     private int _goldAtGarage = -1;
+    private MenuNavigator? _navigator;
+    private Key _pressKey;
+    private PadButton _pressPad;
+
+    // a key press lasts one frame, like a quick finger; moves of the focus may follow each other quickly
+    private const float KeyGap = 0.12f;
 
     /// <summary>What the bot is doing; each change is a trace line "autopilot &lt;state&gt;".</summary>
     public string State
@@ -67,13 +76,15 @@ public sealed class Autopilot : EngineComponent
     protected override void OnFirstFrame()
     {
         _random = new Random(LaunchOptions.Current.Seed ?? 1);
+        _input = LaunchOptions.Current.AutopilotInput;
+        _navigator = Node.Scene?.FindComponent<MenuNavigator>();
     }
 
     protected override void Update()
     {
         var dt = GameTime.RealDeltaTime;
         _sinceTap += dt;
-        if (AdvanceTap()) return;
+        if (AdvanceTap() || AdvancePress()) return;
         if (GameEntry.UI == null || GameEntry.Task == null) return;
 
         if (Open<CompleteView>(Constant.View.COMPLETE_VIEW) is { } complete)
@@ -81,16 +92,19 @@ public sealed class Autopilot : EngineComponent
             ReleaseSlider();
             State = "claiming";
             _shopAfterClaim = true;
-            if (complete._objClose.ActiveInTree && complete._btnClose != null) Tap(complete._btnClose.Node);
+            if (complete._objClose.ActiveInTree && complete._btnClose != null) Press(complete._btnClose);
             return;
         }
         if (Open<GarageView>(Constant.View.GARAGE_VIEW) is { } garage)
         {
             ReleaseSlider();
             State = "in the garage";
+            _shopAfterClaim = false;
+            _wantGarage = false;
             if (garage.IsShow) Shop(garage);
             return;
         }
+        _goldAtGarage = -1;
         if (Open<OrderView>(Constant.View.ORDER_VIEW) is { } orders)
         {
             ReleaseSlider();
@@ -99,9 +113,8 @@ public sealed class Autopilot : EngineComponent
             if (_shopAfterClaim && !GameEntry.Task.IsAccepted() && GarageTarget() != null && orders._btnClose != null)
             {
                 // the list can wait: first the garage, from the phone (once the delivered card has slid out)
-                if (orders._objMask.ActiveInTree || !Tap(orders._btnClose.Node)) return;
-                _shopAfterClaim = false;
                 _wantGarage = true;
+                if (!orders._objMask.ActiveInTree) Back(orders._btnClose);
                 return;
             }
             _shopAfterClaim = false;
@@ -109,11 +122,11 @@ public sealed class Autopilot : EngineComponent
             {
                 if (item.Node.ActiveInTree && item.objAccept.ActiveInTree && item.btnAccept != null)
                 {
-                    Tap(item.btnAccept.Node);
+                    Press(item.btnAccept);
                     return;
                 }
             }
-            if (orders._btnClose != null) Tap(orders._btnClose.Node);
+            if (orders._btnClose != null) Back(orders._btnClose);
             return;
         }
         if (Open<PhoneView>(Constant.View.PHONE_VIEW) is { } phone)
@@ -122,13 +135,11 @@ public sealed class Autopilot : EngineComponent
             State = "phone";
             if (_wantGarage && phone._btnGarage != null && phone._objGarage is { ActiveInTree: true })
             {
-                if (!Tap(phone._btnGarage.Node)) return;
-                _wantGarage = false;
-                _goldAtGarage = -1;
+                Press(phone._btnGarage);
                 return;
             }
-            if (!GameEntry.Task.IsAccepted() && phone._btnOrder != null && phone._objOrder.ActiveInTree) Tap(phone._btnOrder.Node);
-            else if (GameEntry.Task.IsAccepted() && phone._btnClose != null) Tap(phone._btnClose.Node);
+            if (!GameEntry.Task.IsAccepted() && phone._btnOrder != null && phone._objOrder.ActiveInTree) Press(phone._btnOrder);
+            else if (GameEntry.Task.IsAccepted() && phone._btnClose != null) Back(phone._btnClose);
             return;
         }
         if (GameEntry.Property.isDie || Open<GameFailView>(Constant.View.GAME_FAIL_VIEW) != null)
@@ -148,14 +159,18 @@ public sealed class Autopilot : EngineComponent
         {
             ReleaseSlider();
             State = "opening the phone";
-            if (Open<GamingView>(Constant.View.GAMING_VIEW)?._btnPhone is { } phoneButton) Tap(phoneButton.Node);
+            if (Open<GamingView>(Constant.View.GAMING_VIEW)?._btnPhone is { } phoneButton)
+            {
+                if (_input == AutopilotInput.Pointer) Tap(phoneButton.Node);
+                else PressOnce(Key.Enter, PadButton.North);
+            }
             return;
         }
         Ride(dt);
     }
 
-    /// <summary>The cheapest item the gold pays for and the rider does not own yet, or null.</summary>
     // a visit to the garage reopens the order list, which lists again: a different game from then on
+    /// <summary>The cheapest item the gold pays for and the rider does not own yet, or null.</summary>
     private static Game.Property.GarageItem? GarageTarget()
     {
         var garage = GameEntry.Property?.Garage;
@@ -177,19 +192,19 @@ public sealed class Autopilot : EngineComponent
         var target = gold < _goldAtGarage ? null : GarageTarget();
         if (target == null)
         {
-            if (view._btnClose != null) Tap(view._btnClose.Node);
+            if (view._btnClose != null) Back(view._btnClose);
             return;
         }
         if (view.Kind != target.Kind)
         {
             var tab = Array.IndexOf(Game.Property.GarageCatalog.Kinds, target.Kind);
-            if (tab >= 0 && tab < view._tabs.Length) Tap(view._tabs[tab].Node);
+            if (tab >= 0 && tab < view._tabs.Length) Press(view._tabs[tab]);
             return;
         }
         foreach (var card in view._cards)
         {
             if (card.itemId != target.Id || !card.Node.ActiveInTree) continue;
-            if (card.btnBuy != null && card.objBuy.ActiveInTree) Tap(card.btnBuy.Node);
+            if (card.btnBuy != null && card.objBuy.ActiveInTree) Press(card.btnBuy);
             return;
         }
     }
@@ -197,17 +212,74 @@ public sealed class Autopilot : EngineComponent
     private T? Open<T>(string path) where T : class =>
         GameEntry.UI.HasUIFormByAssetName(path, null) ? GameEntry.UI.GetUIFormByAssetName(path, null) as T : null;
 
+    // ---- pressing a button: a tap, or the focus moved there and pressed --------------------------
+
+    private void Press(Button button)
+    {
+        if (_input == AutopilotInput.Pointer)
+        {
+            Tap(button.Node);
+            return;
+        }
+        var focused = _navigator?.Focused;
+        if (focused == button)
+        {
+            PressOnce(Key.Enter, PadButton.South);
+            return;
+        }
+        if (focused == null)
+        {
+            PressOnce(Key.Tab, PadButton.DpadDown);
+            return;
+        }
+        var d = button.Node.GetComponent<UIBox>()!.ScreenCenter - focused.Node.GetComponent<UIBox>()!.ScreenCenter;
+        if (MathF.Abs(d.Y) >= MathF.Abs(d.X)) PressOnce(d.Y > 0 ? Key.Down : Key.Up, d.Y > 0 ? PadButton.DpadDown : PadButton.DpadUp);
+        else PressOnce(d.X > 0 ? Key.Right : Key.Left, d.X > 0 ? PadButton.DpadRight : PadButton.DpadLeft);
+    }
+
+    /// <summary>Going back: the close button for a finger, Esc or B otherwise.</summary>
+    private void Back(Button close)
+    {
+        if (_input == AutopilotInput.Pointer) Tap(close.Node);
+        else PressOnce(Key.Escape, PadButton.East);
+    }
+
+    private void PressOnce(Key key, PadButton pad)
+    {
+        if (_sinceTap < KeyGap || _pressKey != Key.None || _pressPad != PadButton.None) return;
+        if (_input == AutopilotInput.Keyboard)
+        {
+            _pressKey = key;
+            InputState.Virtual.SetKey(key, true);
+        }
+        else
+        {
+            _pressPad = pad;
+            InputState.Virtual.SetPad(pad, true);
+        }
+    }
+
+    /// <summary>Lets go of last frame's key or button.</summary>
+    private bool AdvancePress()
+    {
+        if (_pressKey == Key.None && _pressPad == PadButton.None) return false;
+        if (_pressKey != Key.None) InputState.Virtual.SetKey(_pressKey, false);
+        if (_pressPad != PadButton.None) InputState.Virtual.SetPad(_pressPad, false);
+        _pressKey = Key.None;
+        _pressPad = PadButton.None;
+        _sinceTap = 0f;
+        return true;
+    }
+
     // ---- tapping ------------------------------------------------------------------------------
 
-    /// <summary>Starts a tap on the button; false while the last one is too recent.</summary>
-    private bool Tap(Node button)
+    private void Tap(Node button)
     {
-        if (_sinceTap < TapGap || _tap != TapPhase.None) return false;
+        if (_sinceTap < TapGap || _tap != TapPhase.None) return;
         var rect = button.GetComponent<UIBox>();
-        if (rect == null) return false;
+        if (rect == null) return;
         _tapPoint = rect.ScreenCenter;
         _tap = TapPhase.Down;
-        return true;
     }
 
     /// <summary>A tap is a press on one frame and a release on the next, like a finger.</summary>
@@ -286,12 +358,46 @@ public sealed class Autopilot : EngineComponent
         var trafficAhead = Physics.CastRay(pos + new Vector3(0, 0.8f, 0), Vector3.Normalize(fwd), LookAheadForTraffic, _trafficMask);
         if (trafficAhead)
         {
-            // let go: the bicycle coasts to a stop and the slider springs back
+            // let go: the bicycle coasts to a stop and the slider springs back (keys and pad brake)
             State = "waiting for traffic";
             ReleaseSlider();
+            Brake();
             return;
         }
-        HoldSlider(control._sliderBike, steer);
+        switch (_input)
+        {
+            case AutopilotInput.Keyboard:
+                RideKeys(control._sliderBike, steer);
+                break;
+            case AutopilotInput.Gamepad:
+                InputState.Virtual.SetPadAxis(PadAxis.LeftTrigger, 0f);
+                InputState.Virtual.SetPadAxis(PadAxis.LeftX, steer);
+                InputState.Virtual.SetPadAxis(PadAxis.RightTrigger, 1f);
+                _holdingSlider = true;
+                break;
+            default:
+                HoldSlider(control._sliderBike, steer);
+                break;
+        }
+    }
+
+    /// <summary>Up held to pedal; a steering key held while the slider is short of where it should be.</summary>
+    private void RideKeys(Slider slider, float steer)
+    {
+        var v = slider.Value;
+        InputState.Virtual.SetKey(Key.Down, false);
+        InputState.Virtual.SetKey(Key.Up, true);
+        InputState.Virtual.SetKey(Key.Right, steer > v + 0.05f);
+        InputState.Virtual.SetKey(Key.Left, steer < v - 0.05f);
+        _holdingSlider = true;
+    }
+
+    private void Brake()
+    {
+        // let go of with the ride's other keys
+        _holdingSlider = _input != AutopilotInput.Pointer;
+        if (_input == AutopilotInput.Keyboard) InputState.Virtual.SetKey(Key.Down, true);
+        else if (_input == AutopilotInput.Gamepad) InputState.Virtual.SetPadAxis(PadAxis.LeftTrigger, 1f);
     }
 
     private void HoldSlider(Slider slider, float value)
@@ -308,9 +414,24 @@ public sealed class Autopilot : EngineComponent
     private void ReleaseSlider()
     {
         if (!_holdingSlider) return;
-        InputState.Virtual.SetPointer(InputState.Virtual.PointerPosition, false);
         _holdingSlider = false;
+        switch (_input)
+        {
+            case AutopilotInput.Keyboard:
+                foreach (var k in s_rideKeys) InputState.Virtual.SetKey(k, false);
+                break;
+            case AutopilotInput.Gamepad:
+                InputState.Virtual.SetPadAxis(PadAxis.LeftX, 0f);
+                InputState.Virtual.SetPadAxis(PadAxis.RightTrigger, 0f);
+                InputState.Virtual.SetPadAxis(PadAxis.LeftTrigger, 0f);
+                break;
+            default:
+                InputState.Virtual.SetPointer(InputState.Virtual.PointerPosition, false);
+                break;
+        }
     }
+
+    private static readonly Key[] s_rideKeys = [Key.Up, Key.Down, Key.Left, Key.Right];
 
     private static float SignedAngle(Vector3 from, Vector3 to)
     {

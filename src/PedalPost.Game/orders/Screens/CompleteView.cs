@@ -110,7 +110,7 @@ public class CompleteView : UGuiPopupForm, IPositions
         }
         else
         {
-            _txtCurTime.Value = "Current:" + GameUtil.SecondFormatXX_XX(vo.CurTime);
+            _txtCurTime.Value = "Time left:" + GameUtil.SecondFormatXX_XX(vo.CurTime);
             _txtTimeLimit.Value = "Limit:" + GameUtil.SecondFormatXX_XX(vo.LimitTime);
         }
         if (!string.IsNullOrEmpty(vo.TargetIcon)) GameEntry.UI.LoadSprite(vo.TargetIcon, s => _imgIcon.Sprite = s);
@@ -208,6 +208,9 @@ public class CompleteView : UGuiPopupForm, IPositions
         Close();
         GameEntry.Event.Fire(this, UpdateGameStateEventArgs.Create((int)GameState.Refresh));
     }
+
+    // claiming is the way on; the video is a choice
+    public override Button? DefaultFocus => _btnClose;
 
     /// <summary>Closing this card is claiming its gold; the coins fly first.</summary>
     public override void OnClickClose() => OnCloseBtnClick();

@@ -34,6 +34,8 @@ public class PhoneView : UGuiForm
 
     public const string OrderShowEvent = "level_ordershow";
 
+    public override Button? DefaultFocus => _btnOrder;
+
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);
