@@ -33,6 +33,7 @@ public class DataFolderFailureTests
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Contains("log file can no longer be written", r.Stderr);
+        Assert.Contains(r.Trace("error"), e => e.StartsWith("the log file can no longer be written"));
         Assert.NotEmpty(r.Trace("gold"));
         Assert.Equal(MoneyTrail.Follow(r.Stdout, SavedStart), SavedGold(game.DataDir));
     }
