@@ -245,3 +245,25 @@ public sealed class RideEndingTests
         Assert.Equal($"{(int)MathF.Ceiling(System.Numerics.Vector3.Distance(rider, nearer.Node.Position))}m", arrow.ArrowNode!.txtDistance!.Value);
     }
 }
+
+public sealed class RideStartTrafficTests
+{
+    [Fact]
+    public void No_traffic_spawns_in_the_riders_row_or_column_near_any_order_start()
+    {
+        using var h = new GameHarness(play: true);
+        h.StepUntil(() => GameEntry.Procedure?.CurrentProcedure is ProcedureGaming, 6000, "riding");
+        var map = GameEntry.Map;
+        var width = map.CurMapData!.MapWidth;
+        foreach (var row in GameEntry.Task.DRTasks)
+        {
+            GameEntry.AIVehicle.ClearAllAiEntity();
+            map.ResetMapCell(new System.Numerics.Vector2(row.StartX, row.StartY));
+            h.StepUntil(() => map.IsLoaded, 600, "the map at the start");
+            Assert.Equal((row.StartX, row.StartY), (map.TargetXCellIndex, map.TargetZCellIndex));
+            Assert.DoesNotContain(map.CreateAICells, c =>
+                (c % width == row.StartX && Math.Abs(c / width - row.StartY) <= 3) ||
+                (c / width == row.StartY && Math.Abs(c % width - row.StartX) <= 3));
+        }
+    }
+}

@@ -400,6 +400,7 @@ public static class CityGenerator
 
         var orders = new List<PlacedOrder>();
         var used = new HashSet<(int, int)> { (startX, startZ) };
+        var dropOffs = new List<(int x, int z)>();
         for (var i = 0; i < s_roster.Length; i++)
         {
             var (name, target, length, timed) = s_roster[i];
@@ -407,7 +408,8 @@ public static class CityGenerator
             var start = district.Where(c => used.Add(c)).Concat(roads.Where(c => used.Add(c))).First();
             var dist = RoadDistances(map, start.x, start.z);
             var (lo, hi) = length switch { 0 => (4, 9), 1 => (10, 20), _ => (21, 40) };
-            var candidates = roads.Where(c => dist[c.x + c.z * w] >= lo && dist[c.x + c.z * w] <= hi).ToList();
+            var candidates = roads.Where(c => dist[c.x + c.z * w] >= lo && dist[c.x + c.z * w] <= hi && !NearDropOff(c, dropOffs)).ToList();
+            if (candidates.Count == 0) candidates = roads.Where(c => dist[c.x + c.z * w] >= 4 && !NearDropOff(c, dropOffs)).ToList();
             if (candidates.Count == 0) candidates = roads.Where(c => dist[c.x + c.z * w] >= 4).ToList();
             var end = candidates[rng.Next(candidates.Count)];
             var steps = dist[end.x + end.z * w];
@@ -418,7 +420,7 @@ public static class CityGenerator
             if (!timed && i % 4 == 2)
             {
                 var near = RoadDistances(map, end.x, end.z);
-                var second = roads.Where(c => near[c.x + c.z * w] is >= 2 and <= 5).ToList();
+                var second = roads.Where(c => near[c.x + c.z * w] is >= 2 and <= 5 && !NearDropOff(c, dropOffs)).ToList();
                 if (second.Count > 0)
                 {
                     var s = second[rng.Next(second.Count)];
@@ -426,6 +428,8 @@ public static class CityGenerator
                     endZs.Add(s.z);
                 }
             }
+
+            for (var k = 0; k < endXs.Count; k++) dropOffs.Add((endXs[k], endZs[k]));
 
             var reward = timed ? 25 + steps * 6.5 : 12 + steps * 4.0;
             if (i == s_roster.Length - 1) reward = 300; // the express job at the end is the big one
@@ -462,6 +466,20 @@ public static class CityGenerator
             }
         }
         return (int)Math.Ceiling(SecondsPerRoadCell * TimeSlack * worst);
+    }
+
+    /// <summary>
+    /// Drop-offs of different orders stay more than <see cref="DropOffSpacing"/> cells apart (in x and
+    /// in z): a delivery ends where the next list is built, and an order ending next door would pay
+    /// for a ride of nothing.
+    /// </summary>
+    public const int DropOffSpacing = 2;
+
+    private static bool NearDropOff((int x, int z) c, List<(int x, int z)> dropOffs)
+    {
+        foreach (var d in dropOffs)
+            if (Math.Abs(d.x - c.x) <= DropOffSpacing && Math.Abs(d.z - c.z) <= DropOffSpacing) return true;
+        return false;
     }
 
     private static int BitCount(int v) => System.Numerics.BitOperations.PopCount((uint)v);
