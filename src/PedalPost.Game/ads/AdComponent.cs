@@ -85,6 +85,9 @@ public sealed class AdComponent : FrameworkComponent
 
     public bool ShowRewardVideo(Action? onAdRewarded, string? sceneId) => Manager() is { } m && m.ShowRewardVideo(onAdRewarded, sceneId);
 
+    /// <summary>An advertisement covers the screen (what follows it waits until it is closed).</summary>
+    public bool IsAdOnScreen => adManager?.IsAdOnScreen ?? false;
+
     public bool IsShowRewardVideo() => Manager() is { } m && m.IsRewardLoaded();
 
     public bool IsShowFullScreenVideo() => Manager() is { } m && m.CanShowFullScreenVideo() && m.IsFullscreenLoaded();

@@ -267,3 +267,49 @@ public sealed class RideStartTrafficTests
         }
     }
 }
+
+public sealed class CrashVibrationTests
+{
+    private sealed class Pad : PedalPost.Engine.Input.IInputSource
+    {
+        public readonly List<(float strength, float seconds)> Rumbles = new();
+        public (System.Numerics.Vector2 position, bool down) ReadPointer() => (default, false);
+        public bool IsKeyDown(Key key) => false;
+        public bool Rumble(float strength, float seconds)
+        {
+            Rumbles.Add((strength, seconds));
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_crash_rumbles_a_gamepad_else_shakes_the_camera_and_the_switch_turns_both_off()
+    {
+        using var h = new GameHarness(play: true);
+        h.StepUntil(() => GameEntry.Procedure?.CurrentProcedure is ProcedureGaming, 6000, "riding");
+        var rig = GameEntry.Camera.VirtualCamera!;
+        GameEntry.Character.Bicycle!.OnDie();
+        Assert.True(rig.ShakeTimeLeft > 0f);
+
+        var pad = new Pad();
+        var was = InputState.Source;
+        InputState.Source = pad;
+        try
+        {
+            h.Step(60);
+            Assert.True(rig.ShakeTimeLeft <= 0f);
+            Assert.True(Brivane.Utils.NativeUtil.Vibrate(BicycleEntity.CRASH_VIBRATE_MS, 0, BicycleEntity.CRASH_VIBRATE_LEVEL));
+            var rumble = Assert.Single(pad.Rumbles);
+            Assert.Equal(0.3f, rumble.seconds, 3);
+            Assert.True(rig.ShakeTimeLeft <= 0f, "a rumbling pad is enough");
+
+            GameEntry.Setting.SetBool(Constant.Setting.Vibrate, true);
+            Assert.False(Brivane.Utils.NativeUtil.Vibrate(300, 0, 200));
+            Assert.Single(pad.Rumbles);
+        }
+        finally
+        {
+            InputState.Source = was;
+        }
+    }
+}
