@@ -31,6 +31,23 @@ public sealed class AdComponent : FrameworkComponent
         base.OnAdded();
         AdClock.OnSceneStarted();
     }
+    // the window's minimise and restore reach the ad front as they would on a phone: a splash on resume
+    private readonly Action<bool> _onHostPaused;
+
+    public AdComponent() => _onHostPaused = OnApplicationPause;
+
+    protected override void OnActivated()
+    {
+        base.OnActivated();
+        PedalPost.Engine.Hosting.Application.Paused += _onHostPaused;
+    }
+
+    protected override void OnDeactivated()
+    {
+        PedalPost.Engine.Hosting.Application.Paused -= _onHostPaused;
+        base.OnDeactivated();
+    }
+
     public AdListener Listener => adListener;
 
     /// <summary>Builds the ad manager with the pacing settings (seconds, seconds, games, seconds).</summary>

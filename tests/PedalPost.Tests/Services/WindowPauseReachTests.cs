@@ -1,0 +1,62 @@
+using System.Reflection;
+using Brivane;
+using Brivane.Ad;
+using Brivane.Procedure;
+using PedalPost.Engine.Hosting;
+using PedalPost.Tests.Support;
+using Xunit;
+
+namespace PedalPost.Tests.Services;
+
+/// <summary>Minimising and restoring the window reach the ad front and every analytics service.</summary>
+public class WindowPauseReachTests
+{
+    private sealed class RecordingAds() : BaseAdManager(new AdConfig(), new DefaultAdListener())
+    {
+        public readonly List<string> Calls = new();
+        public override void ShowSplash() => Calls.Add("splash");
+        public override void OnApplicationPause(bool pauseStatus) => Calls.Add($"pause {pauseStatus}");
+        protected override void InitAd() { }
+        public override bool IsFullscreenLoaded() => false;
+        public override bool IsRewardLoaded() => false;
+        protected override void DoShowSplash() { }
+        protected override void DoShowFullScreenVideoAd() { }
+        protected override void DoShowRewardAd() { }
+    }
+
+    private static int Activations(string dataDir)
+    {
+        var log = Path.Combine(dataDir, "analytics.jsonl");
+        return File.Exists(log) ? File.ReadLines(log).Count(l => l.Contains("activate_app")) : 0;
+    }
+
+    [Fact]
+    public void A_restore_shows_the_splash_check_and_activates_the_analytics_session_a_minimise_neither()
+    {
+        var ads = new RecordingAds();
+        int before;
+        string dir;
+        using (var h = new GameHarness(play: true))
+        {
+            dir = h.DataDir;
+            h.StepUntil(() => GameEntry.Procedure?.CurrentProcedure is ProcedureGaming, 6000, "riding");
+            typeof(AdComponent).GetField("adManager", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(GameEntry.Ad, ads);
+            before = Activations(dir);
+
+            Application.RaisePaused(true);
+            h.Step(2);
+            Assert.Empty(ads.Calls);
+            Assert.Equal(before, Activations(dir));
+
+            Application.RaisePaused(false);
+            h.Step(2);
+            Assert.Equal(["splash", "pause False"], ads.Calls);
+            Assert.Equal(before + 1, Activations(dir));
+
+            ads.Calls.Clear();
+        }
+        // a scene that has ended hears nothing more
+        Application.RaisePaused(false);
+        Assert.Empty(ads.Calls);
+    }
+}
