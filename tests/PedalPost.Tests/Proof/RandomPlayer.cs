@@ -51,6 +51,7 @@ public sealed class RandomPlayer : IDisposable
     private int _expectedGold = StartGold;
     private int _lastPay;
     private CompleteView? _doubleWatched;
+    private (int reward, int limit, int left, bool died)? _order;
     private string _deadEndScreens = "";
     private int _deadEndFrames;
     private int _busy;
@@ -81,6 +82,7 @@ public sealed class RandomPlayer : IDisposable
         _traceRead = 0;
         _procedure = null;
         _attemptFailed = false;
+        _order = null;
         _doubleWatched = null;
         _deadEndScreens = "";
         _deadEndFrames = 0;
@@ -263,6 +265,8 @@ public sealed class RandomPlayer : IDisposable
         }
         CheckDouble();
         CheckGold(MemoryGold(), "in the store");
+        var task = GameEntry.Task;
+        _order = task.GetTaskData() is { } o ? (o.reward, o.time, task.TaskLimitTime, task.Died) : null;
         if (Frame % 120 == 0) CheckDisk();
         if (Frame % 10 == 0) CheckWaysOut();
     }
@@ -279,9 +283,10 @@ public sealed class RandomPlayer : IDisposable
             case 5:
                 if (_attemptFailed) throw new InvalidOperationException("an attempt that failed was won as well");
                 if (_procedure != "ProcedureGaming") throw new InvalidOperationException($"a delivery in {_procedure}");
-                var task = GameEntry.Task;
-                var order = task.GetTaskData() ?? throw new InvalidOperationException("a delivery without an order");
-                _lastPay = Rated(order.reward, order.time, task.TaskLimitTime, task.Died);
+                // the order as the last frame left it: a screen from the pool can open, and clear the
+                // order, within the frame of the delivery
+                var (reward, limit, left, died) = _order ?? throw new InvalidOperationException("a delivery without an order");
+                _lastPay = Rated(reward, limit, left, died);
                 _expectedGold += _lastPay;
                 Deliveries++;
                 break;
