@@ -56,7 +56,7 @@ public static class CityGenerator
         PlaceBlocks(rng, map, road);
 
         var (sx, sz) = StartCell(map);
-        var orders = PlaceOrders(rng, map, sx, sz);
+        var orders = PlaceOrders(rng, new Random(unchecked(seed * 7919 + 17)), map, sx, sz);
         return new City { Map = map, StartX = sx, StartZ = sz, Orders = orders, Seed = seed };
     }
 
@@ -382,7 +382,11 @@ public static class CityGenerator
     /// <summary>The parcel styles that orders carry; each needs a CharacterStyle row.</summary>
     public static IEnumerable<string> ParcelStyles => s_roster.Select(r => r.target).Distinct();
 
-    private static List<PlacedOrder> PlaceOrders(Random rng, MapData map, int startX, int startZ)
+    /// <param name="redraw">
+    /// draws again for a drop-off too near another order's; a stream of its own, so every order that
+    /// needs no redraw comes out as it would without the rule
+    /// </param>
+    private static List<PlacedOrder> PlaceOrders(Random rng, Random redraw, MapData map, int startX, int startZ)
     {
         int w = map.MapWidth, h = map.MapHeight;
         var roads = new List<(int x, int z)>();
@@ -408,10 +412,15 @@ public static class CityGenerator
             var start = district.Where(c => used.Add(c)).Concat(roads.Where(c => used.Add(c))).First();
             var dist = RoadDistances(map, start.x, start.z);
             var (lo, hi) = length switch { 0 => (4, 9), 1 => (10, 20), _ => (21, 40) };
-            var candidates = roads.Where(c => dist[c.x + c.z * w] >= lo && dist[c.x + c.z * w] <= hi && !NearDropOff(c, dropOffs)).ToList();
-            if (candidates.Count == 0) candidates = roads.Where(c => dist[c.x + c.z * w] >= 4 && !NearDropOff(c, dropOffs)).ToList();
+            var candidates = roads.Where(c => dist[c.x + c.z * w] >= lo && dist[c.x + c.z * w] <= hi).ToList();
             if (candidates.Count == 0) candidates = roads.Where(c => dist[c.x + c.z * w] >= 4).ToList();
             var end = candidates[rng.Next(candidates.Count)];
+            if (NearDropOff(end, dropOffs))
+            {
+                var free = candidates.Where(c => !NearDropOff(c, dropOffs)).ToList();
+                if (free.Count == 0) free = roads.Where(c => dist[c.x + c.z * w] >= 4 && !NearDropOff(c, dropOffs)).ToList();
+                if (free.Count > 0) end = free[redraw.Next(free.Count)];
+            }
             var steps = dist[end.x + end.z * w];
 
             var endXs = new List<int> { end.x };
@@ -420,12 +429,20 @@ public static class CityGenerator
             if (!timed && i % 4 == 2)
             {
                 var near = RoadDistances(map, end.x, end.z);
-                var second = roads.Where(c => near[c.x + c.z * w] is >= 2 and <= 5 && !NearDropOff(c, dropOffs)).ToList();
+                var second = roads.Where(c => near[c.x + c.z * w] is >= 2 and <= 5).ToList();
                 if (second.Count > 0)
                 {
                     var s = second[rng.Next(second.Count)];
-                    endXs.Add(s.x);
-                    endZs.Add(s.z);
+                    if (NearDropOff(s, dropOffs))
+                    {
+                        var free = second.Where(c => !NearDropOff(c, dropOffs)).ToList();
+                        s = free.Count > 0 ? free[redraw.Next(free.Count)] : (-1, -1);
+                    }
+                    if (s.x >= 0)
+                    {
+                        endXs.Add(s.x);
+                        endZs.Add(s.z);
+                    }
                 }
             }
 

@@ -14,7 +14,8 @@ namespace Game.Component;
 /// <summary>
 /// A bot that plays like a person, through the pointer only: it taps the phone, the orders button and an
 /// order's accept button, holds the steering slider and slides it to follow the roads to the drop-off,
-/// lets go for traffic ahead, claims the pay, and after a crash waits for the retry.
+/// lets go for traffic ahead, claims the pay, and after a crash waits for the retry; an order that has
+/// failed three times it gives up on the phone.
 /// </summary>
 public sealed class Autopilot : EngineComponent
 {
@@ -99,6 +100,7 @@ public sealed class Autopilot : EngineComponent
             ReleaseSlider();
             State = "phone";
             if (!GameEntry.Task.IsAccepted() && phone._btnOrder != null && phone._objOrder.ActiveInTree) Tap(phone._btnOrder.Node);
+            else if (GivingUp && phone._btnCancel != null && phone._objCancel is { ActiveInTree: true }) Tap(phone._btnCancel.Node);
             else if (GameEntry.Task.IsAccepted() && phone._btnClose != null) Tap(phone._btnClose.Node);
             return;
         }
@@ -106,6 +108,7 @@ public sealed class Autopilot : EngineComponent
         {
             ReleaseSlider();
             State = "waiting for the retry";
+            if (!_wasDead) CountFailure();
             _wasDead = true;
             return;
         }
@@ -115,14 +118,31 @@ public sealed class Autopilot : EngineComponent
             _wasDead = false;
             _laneOffset = LaneOffset + ((float)_random.NextDouble() - 0.5f) * 0.8f;
         }
-        if (!GameEntry.Task.IsAccepted())
+        // given up (or delivered): the count starts again with the next order
+        if (!GameEntry.Task.IsAccepted()) _failures = 0;
+        if (!GameEntry.Task.IsAccepted() || GivingUp)
         {
             ReleaseSlider();
-            State = "opening the phone";
+            State = GivingUp ? "giving the order up" : "opening the phone";
             if (Open<GamingView>(Constant.View.GAMING_VIEW)?._btnPhone is { } phoneButton) Tap(phoneButton.Node);
             return;
         }
         Ride(dt);
+    }
+
+    /// <summary>Failed attempts after which the bot gives an order up on the phone, as a person would.</summary>
+    public const int GiveUpAfter = 3;
+
+    private int _failedOrderId;
+    private int _failures;
+
+    private bool GivingUp => _failures >= GiveUpAfter && GameEntry.Task.IsAccepted() && GameEntry.Task.GetCurTaskId() == _failedOrderId;
+
+    private void CountFailure()
+    {
+        var id = GameEntry.Task.GetCurTaskId();
+        if (id != _failedOrderId) (_failedOrderId, _failures) = (id, 0);
+        _failures++;
     }
 
     private T? Open<T>(string path) where T : class =>
