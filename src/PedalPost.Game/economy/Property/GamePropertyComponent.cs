@@ -64,7 +64,8 @@ public sealed class GamePropertyComponent : FrameworkComponent
         var cur = gold.Get();
         gold.Add(args.Count);
         if (ReferenceEquals(args.UserData, PendingPayClaim)) ClearPendingPay();
-        if (PedalPost.Engine.Diagnostics.TraceLines.Active) PedalPost.Engine.Diagnostics.TraceLines.Write("gold", $"{gold.Get()} +{args.Count}");
+        if (GameEntry.Setting.UnsavedReason is { } unsaved) PedalPost.Engine.Diagnostics.TraceLines.Error($"progress could not be saved: gold {gold.Get()} +{args.Count}: {unsaved}");
+        else if (PedalPost.Engine.Diagnostics.TraceLines.Active) PedalPost.Engine.Diagnostics.TraceLines.Write("gold", $"{gold.Get()} +{args.Count}");
         // the same sender, so the screen that asked can tell its own update apart
         if (args.FireUpdate) GameEntry.Event.Fire(sender, GoldUpdateEventArgs.Create(cur, args.Count, null, null));
     }
