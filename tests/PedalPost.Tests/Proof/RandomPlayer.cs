@@ -78,6 +78,8 @@ public sealed class RandomPlayer : IDisposable
     {
         BtnClickCD.Reset();
         InputState.Virtual.Clear();
+        // a new process starts with the clock running, whatever the last one was doing
+        PedalPost.Engine.Time.GameTime.TimeScale = 1f;
         var h = new GameHarness(_dir, seed: _rng.Next(1, 1_000_000), autopilot: true, play: true);
         _traceRead = 0;
         _procedure = null;
@@ -394,6 +396,7 @@ public sealed class RandomPlayer : IDisposable
     {
         InputState.Virtual.Clear();
         _h.Dispose();
+        PedalPost.Engine.Time.GameTime.TimeScale = 1f;
         TempFolder.Delete(_dir);
     }
 }

@@ -36,24 +36,32 @@ public class WindowPauseReachTests
         var ads = new RecordingAds();
         int before;
         string dir;
-        using (var h = new GameHarness(play: true))
+        try
         {
-            dir = h.DataDir;
-            h.StepUntil(() => GameEntry.Procedure?.CurrentProcedure is ProcedureGaming, 6000, "riding");
-            typeof(AdComponent).GetField("adManager", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(GameEntry.Ad, ads);
-            before = Activations(dir);
+            using (var h = new GameHarness(play: true))
+            {
+                dir = h.DataDir;
+                h.StepUntil(() => GameEntry.Procedure?.CurrentProcedure is ProcedureGaming, 6000, "riding");
+                typeof(AdComponent).GetField("adManager", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(GameEntry.Ad, ads);
+                before = Activations(dir);
 
-            Application.RaisePaused(true);
-            h.Step(2);
-            Assert.Empty(ads.Calls);
-            Assert.Equal(before, Activations(dir));
+                Application.RaisePaused(true);
+                h.Step(2);
+                Assert.Empty(ads.Calls);
+                Assert.Equal(before, Activations(dir));
 
-            Application.RaisePaused(false);
-            h.Step(2);
-            Assert.Equal(["splash", "pause False"], ads.Calls);
-            Assert.Equal(before + 1, Activations(dir));
+                Application.RaisePaused(false);
+                h.Step(2);
+                Assert.Equal(["splash", "pause False"], ads.Calls);
+                Assert.Equal(before + 1, Activations(dir));
 
-            ads.Calls.Clear();
+                ads.Calls.Clear();
+            }
+        }
+        finally
+        {
+            // the minimise left the pause menu holding the world's clock, which outlives the scene
+            PedalPost.Engine.Time.GameTime.TimeScale = 1f;
         }
         // a scene that has ended hears nothing more
         Application.RaisePaused(false);
