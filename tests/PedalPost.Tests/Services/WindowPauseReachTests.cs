@@ -67,4 +67,34 @@ public class WindowPauseReachTests
         Application.RaisePaused(false);
         Assert.Empty(ads.Calls);
     }
+
+    [Fact]
+    public void A_game_that_ended_with_its_pause_menu_up_leaves_none_behind_for_the_next()
+    {
+        try
+        {
+            using (var h = new GameHarness(play: true))
+            {
+                h.StepUntil(() => GameEntry.Procedure?.CurrentProcedure is ProcedureGaming, 6000, "riding");
+                Application.RaisePaused(true);
+                h.StepUntil(() => Game.PauseView.Current != null, 60, "the menu on minimise");
+            }
+            Assert.Null(Game.PauseView.Current);
+            PedalPost.Engine.Time.GameTime.TimeScale = 1f;
+            using (var h = new GameHarness(play: true))
+            {
+                h.StepUntil(() => GameEntry.Procedure?.CurrentProcedure is ProcedureGaming, 6000, "riding again");
+                h.Step(30);
+                PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.P, true);
+                h.Step();
+                PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.P, false);
+                h.StepUntil(() => Game.PauseView.Current != null, 60, "the menu on P");
+            }
+        }
+        finally
+        {
+            PedalPost.Engine.Input.InputState.Reset();
+            PedalPost.Engine.Time.GameTime.TimeScale = 1f;
+        }
+    }
 }

@@ -19,8 +19,14 @@ public class PauseView : UGuiPopupForm
     public const string QuitTitle = "Quit to desktop?";
     public const string QuitMessage = "The order you are on will be lost.";
 
-    /// <summary>The open pause menu, if any.</summary>
-    public static PauseView? Current { get; private set; }
+    private static PauseView? s_current;
+
+    /// <summary>The open pause menu, if any; never one of a scene that has ended with its menu up.</summary>
+    public static PauseView? Current
+    {
+        get => s_current is { Available: true } m && !m.Node.Destroyed && m.Node.Scene is { IsShutDown: false } ? m : null;
+        private set => s_current = value;
+    }
 
     protected override void OnInit(object? userData)
     {
@@ -40,7 +46,7 @@ public class PauseView : UGuiPopupForm
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
-        if (Current == this) Current = null;
+        if (s_current == this) s_current = null;
         base.OnClose(isShutdown, userData);
         if (!isShutdown) Node.Scene?.FindComponent<PauseComponent>()?.OnMenuClosed();
     }
