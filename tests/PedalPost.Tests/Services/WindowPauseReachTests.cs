@@ -1,6 +1,7 @@
 using System.Reflection;
 using Brivane;
 using Brivane.Ad;
+using Brivane.UI;
 using Brivane.Procedure;
 using PedalPost.Engine.Hosting;
 using PedalPost.Tests.Support;
@@ -23,6 +24,8 @@ public class WindowPauseReachTests
         protected override void DoShowFullScreenVideoAd() { }
         protected override void DoShowRewardAd() { }
     }
+
+    private static bool PauseMenuUp => GameEntry.UI.HasUIFormByAssetName(Brivane.Definition.Constant.View.PAUSE_VIEW, null);
 
     private static int Activations(string dataDir)
     {
@@ -77,9 +80,8 @@ public class WindowPauseReachTests
             {
                 h.StepUntil(() => GameEntry.Procedure?.CurrentProcedure is ProcedureGaming, 6000, "riding");
                 Application.RaisePaused(true);
-                h.StepUntil(() => Game.PauseView.Current != null, 60, "the menu on minimise");
+                h.StepUntil(() => PauseMenuUp, 60, "the menu on minimise");
             }
-            Assert.Null(Game.PauseView.Current);
             PedalPost.Engine.Time.GameTime.TimeScale = 1f;
             using (var h = new GameHarness(play: true))
             {
@@ -88,7 +90,7 @@ public class WindowPauseReachTests
                 PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.P, true);
                 h.Step();
                 PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.P, false);
-                h.StepUntil(() => Game.PauseView.Current != null, 60, "the menu on P");
+                h.StepUntil(() => PauseMenuUp, 60, "the menu on P");
             }
         }
         finally

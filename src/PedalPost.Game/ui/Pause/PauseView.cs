@@ -19,14 +19,7 @@ public class PauseView : UGuiPopupForm
     public const string QuitTitle = "Quit to desktop?";
     public const string QuitMessage = "The order you are on will be lost.";
 
-    private static PauseView? s_current;
-
-    /// <summary>The open pause menu, if any; never one of a scene that has ended with its menu up.</summary>
-    public static PauseView? Current
-    {
-        get => s_current is { Available: true } m && !m.Node.Destroyed && m.Node.Scene is { IsShutDown: false } ? m : null;
-        private set => s_current = value;
-    }
+    public override Button? DefaultFocus => _btnResume;
 
     protected override void OnInit(object? userData)
     {
@@ -39,14 +32,12 @@ public class PauseView : UGuiPopupForm
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        Current = this;
         Node.Scene?.FindComponent<PauseComponent>()?.OnMenuOpened();
         GameEntry.Sound.PlayUISound("PopupAppear");
     }
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
-        if (s_current == this) s_current = null;
         base.OnClose(isShutdown, userData);
         if (!isShutdown) Node.Scene?.FindComponent<PauseComponent>()?.OnMenuClosed();
     }
