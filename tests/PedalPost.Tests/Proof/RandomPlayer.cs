@@ -263,6 +263,18 @@ public sealed class RandomPlayer : IDisposable
                 case "state":
                     OnState(int.Parse(rest), line);
                     break;
+                case "analytics" when rest.StartsWith("daily_reward ", StringComparison.Ordinal):
+                    // the day's first claim brings the day's bonus with it
+                    var bonus = int.Parse(rest.Split(' ').First(f => f.StartsWith("reward=G_", StringComparison.Ordinal))["reward=G_".Length..]);
+                    _expectedGold += bonus;
+                    Note($"the day's bonus {bonus}");
+                    break;
+                case "garage" when rest.StartsWith("bought ", StringComparison.Ordinal):
+                    // "bought <id> -<price> gold <gold>": what the garage took
+                    var price = int.Parse(rest.Split(' ')[2].TrimStart('-'));
+                    _expectedGold -= price;
+                    Note(line);
+                    break;
             }
         }
         CheckDouble();
@@ -318,7 +330,7 @@ public sealed class RandomPlayer : IDisposable
     private void CheckGold(int gold, string where)
     {
         if (gold != _expectedGold)
-            throw new InvalidOperationException($"gold {where} is {gold}, expected {StartGold} + every rated pay = {_expectedGold}");
+            throw new InvalidOperationException($"gold {where} is {gold}, expected {StartGold} + every rated pay + the days' bonuses - the garage = {_expectedGold}");
     }
 
     private static int MemoryGold()
