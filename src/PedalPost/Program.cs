@@ -96,6 +96,7 @@ namespace PedalPost
                 Headless = cl.Headless,
                 Autopilot = cl.Autopilot,
                 AutopilotInput = cl.AutopilotInput,
+                AutopilotShops = cl.AutopilotShops,
                 Dev = cl.Dev,
                 Ride = cl.Ride,
                 Garage = cl.Garage,
