@@ -70,7 +70,7 @@ public static class CompleteViewPrefab
         var bonus = At(panel.Node, "Bonus", V(0.5f, 0f), V(0f, 232f), V(640f, 64f));
         Panel(bonus.Node, UIColor.FromHex("#FFF1C7"), 32f);
         Icon(bonus.Node, "Calendar", CalendarAsset, V(0f, 0.5f), V(40f, 0f), 52f, GoldText);
-        var bonusText = Label(bonus.Node, "Text", "", 34f, UIColor.FromHex("#9A6200"), TextAlign.MiddleCenter, 72f, 0f, 16f, 0f);
+        var bonusText = Label(bonus.Node, "Text", "", 30f, UIColor.FromHex("#9A6200"), TextAlign.MiddleCenter, 72f, 0f, 16f, 0f);
         bonus.Node.SetActive(false);
 
         var (ads, adsBtn, _) = ChunkyButton(panel.Node, "BtnAds", V(0.5f, 0f), V(-190f, 110f), V(400f, 136f), Green, GreenLip, "Pay x2", 50f, VideoAsset);
