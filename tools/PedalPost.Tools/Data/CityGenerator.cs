@@ -29,8 +29,9 @@ public static class CityGenerator
     public const int MinSize = 16;
 
     // building piece ids by height, low to high; parks and squares
-    public const int House = 10, Shop = 11, Apartment = 12, Office = 13, Tower = 14;
-    public const int Park = 20, Square = 21;
+    public const int House = CityPieceTable.House, Shop = CityPieceTable.Shop, Apartment = CityPieceTable.Apartment,
+        Office = CityPieceTable.Office, Tower = CityPieceTable.Tower;
+    public const int Park = CityPieceTable.Park, Square = CityPieceTable.Square;
 
     /// <summary>A bicycle covers one 20-unit cell in 4 s at 5 units/s.</summary>
     public const double SecondsPerRoadCell = 20.0 / 5.0;
