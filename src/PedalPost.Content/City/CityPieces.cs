@@ -429,7 +429,8 @@ public static class CityPieces
         private static void AddTrigger(Node n, AIType kind)
         {
             n.Layer = PhysicsLayers.Trigger;
-            var size = kind == AIType.Car ? 0.14f : 0.09f;
+            // small enough that a car swinging round a corner does not brush the node of the lane beside it
+            var size = kind == AIType.Car ? 0.06f : 0.09f;
             var box = n.AddComponent<BoxCollider>();
             box.Size = new Vector3(size, 0.1f, size);
             box.Center = new Vector3(0, 0.05f, 0);

@@ -99,6 +99,7 @@ public static class GameSceneBuilder
         GameCameras.Build(scene);
         Brivane.UI.Common.LoadingPage.Build(scene);
 
+        scene.CreateNode("Route").AddComponent<Game.RouteGuide>();
         // the bot plays through the same pointer a person uses
         if (LaunchOptions.Current.Autopilot) scene.CreateNode("Autopilot").AddComponent<Autopilot>();
 
