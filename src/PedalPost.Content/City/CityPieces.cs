@@ -111,8 +111,8 @@ public static class CityPieces
 
     private static void Dress(Node root, Mesh look, MeshData? solid)
     {
-        root.AddComponent<MeshRenderer>().Set(look, CityMaterial);
-        root.Layer = PhysicsLayers.Building;
+        root.AddComponent<MeshDrawer>().Set(look, CityMaterial);
+        root.Layer = GameLayers.Building;
         if (solid != null)
         {
             // the cell's collision shape: only what a rider can hit
@@ -428,13 +428,13 @@ public static class CityPieces
 
         private static void AddTrigger(Node n, AIType kind)
         {
-            n.Layer = PhysicsLayers.Trigger;
+            n.Layer = GameLayers.Trigger;
             // small enough that a car swinging round a corner does not brush the node of the lane beside it
             var size = kind == AIType.Car ? 0.06f : 0.09f;
-            var box = n.AddComponent<BoxCollider>();
+            var box = n.AddComponent<SolidBox>();
             box.Size = new Vector3(size, 0.1f, size);
             box.Center = new Vector3(0, 0.05f, 0);
-            box.IsTrigger = true;
+            box.IsSensor = true;
         }
     }
 }

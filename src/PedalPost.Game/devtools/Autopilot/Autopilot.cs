@@ -17,7 +17,7 @@ namespace Game.Component;
 /// lets go when a look a few seconds ahead finds traffic in its way (crossing traffic included), rides
 /// round what stands still in its strip, claims the pay, and after a crash waits for the retry.
 /// </summary>
-public sealed class Autopilot : Behaviour
+public sealed class Autopilot : EngineComponent
 {
     private enum TapPhase { None, Down, Up }
 
@@ -65,18 +65,18 @@ public sealed class Autopilot : Behaviour
         {
             if (_state == value) return;
             _state = value;
-            if (PedalPost.Engine.Diagnostics.Trace.Active) PedalPost.Engine.Diagnostics.Trace.Write("autopilot", value);
+            if (PedalPost.Engine.Diagnostics.TraceLines.Active) PedalPost.Engine.Diagnostics.TraceLines.Write("autopilot", value);
         }
     }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         _random = new Random(LaunchOptions.Current.Seed ?? 1);
     }
 
     protected override void Update()
     {
-        var dt = GameTime.UnscaledDeltaTime;
+        var dt = GameTime.RealDeltaTime;
         _sinceTap += dt;
         if (AdvanceTap()) return;
         if (GameEntry.UI == null || GameEntry.Task == null) return;
@@ -85,7 +85,7 @@ public sealed class Autopilot : Behaviour
         {
             ReleaseSlider();
             State = "claiming";
-            if (complete._objClose.ActiveInHierarchy && complete._btnClose != null) Tap(complete._btnClose.Node);
+            if (complete._objClose.ActiveInTree && complete._btnClose != null) Tap(complete._btnClose.Node);
             return;
         }
         if (Open<OrderView>(Constant.View.ORDER_VIEW) is { } orders)
@@ -95,7 +95,7 @@ public sealed class Autopilot : Behaviour
             if (!orders.IsShow) return;
             foreach (var item in orders._items)
             {
-                if (item.Node.ActiveInHierarchy && item.objAccept.ActiveInHierarchy && item.btnAccept != null)
+                if (item.Node.ActiveInTree && item.objAccept.ActiveInTree && item.btnAccept != null)
                 {
                     Tap(item.btnAccept.Node);
                     return;
@@ -108,7 +108,7 @@ public sealed class Autopilot : Behaviour
         {
             ReleaseSlider();
             State = "phone";
-            if (!GameEntry.Task.IsAccepted() && phone._btnOrder != null && phone._objOrder.ActiveInHierarchy) Tap(phone._btnOrder.Node);
+            if (!GameEntry.Task.IsAccepted() && phone._btnOrder != null && phone._objOrder.ActiveInTree) Tap(phone._btnOrder.Node);
             else if (GameEntry.Task.IsAccepted() && phone._btnClose != null) Tap(phone._btnClose.Node);
             return;
         }
@@ -143,7 +143,7 @@ public sealed class Autopilot : Behaviour
     private void Tap(Node button)
     {
         if (_sinceTap < TapGap || _tap != TapPhase.None) return;
-        var rect = button.GetComponent<RectTransform>();
+        var rect = button.GetComponent<UIBox>();
         if (rect == null) return;
         _tapPoint = rect.ScreenCenter;
         _tap = TapPhase.Down;
@@ -155,11 +155,11 @@ public sealed class Autopilot : Behaviour
         switch (_tap)
         {
             case TapPhase.Down:
-                Input.Virtual.SetPointer(_tapPoint, true);
+                InputState.Virtual.SetPointer(_tapPoint, true);
                 _tap = TapPhase.Up;
                 return true;
             case TapPhase.Up:
-                Input.Virtual.SetPointer(_tapPoint, false);
+                InputState.Virtual.SetPointer(_tapPoint, false);
                 _tap = TapPhase.None;
                 _sinceTap = 0f;
                 return true;
@@ -340,14 +340,14 @@ public sealed class Autopilot : Behaviour
 
     private void HoldSlider(Slider slider, float value)
     {
-        Input.Virtual.SetPointer(slider.ScreenPointAtValue(value), true);
+        InputState.Virtual.SetPointer(slider.ScreenPointAtValue(value), true);
         _holdingSlider = true;
     }
 
     private void ReleaseSlider()
     {
         if (!_holdingSlider) return;
-        Input.Virtual.SetPointer(Input.Virtual.PointerPosition, false);
+        InputState.Virtual.SetPointer(InputState.Virtual.PointerPosition, false);
         _holdingSlider = false;
     }
 

@@ -12,7 +12,7 @@ namespace Game;
 /// rider strays more than one cell from the way (at most twice a second); each plan writes a trace line
 /// "route &lt;cells&gt; &lt;metres&gt;".
 /// </summary>
-public sealed class RouteGuide : Behaviour
+public sealed class RouteGuide : EngineComponent
 {
     public const float ReplanGap = 0.5f;
     private const float JumpMetres = 8f;
@@ -41,7 +41,7 @@ public sealed class RouteGuide : Behaviour
 
     protected override void Update()
     {
-        _sincePlan += GameTime.UnscaledDeltaTime;
+        _sincePlan += GameTime.RealDeltaTime;
         var task = GameEntry.Task?.GetTaskData();
         var bicycle = GameEntry.Character?.Bicycle;
         var map = GameEntry.Map?.CurMapData;
@@ -100,9 +100,9 @@ public sealed class RouteGuide : Behaviour
         _planner.Plan(map, cx, cz, task.endPositionsX, task.endPositionsY, behind);
         _progress = _planner.CellCount > 0 ? 0 : -1;
         Version++;
-        if (Trace.Active)
+        if (TraceLines.Active)
         {
-            Trace.Write("route", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_planner.CellCount} {(int)_planner.Metres}"));
+            TraceLines.Write("route", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_planner.CellCount} {(int)_planner.Metres}"));
         }
     }
 }
