@@ -15,6 +15,7 @@ public sealed class CommandLine
     public int AtFrame { get; private set; } = 1;
     public bool Trace { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public bool Dev { get; private set; }
     public bool Ride { get; private set; }
     public string? ShotFolder { get; private set; }
@@ -34,7 +35,9 @@ public sealed class CommandLine
           --seconds S             stop after S seconds of game time, exit code 0
           --autopilot             a bot plays through the same input paths as a person
           --seed N                seed every random draw, for reproducible runs
-          --data-dir DIR          where settings and logs live (default ~/.local/share/PedalPost)
+          --data-dir DIR          where settings and logs live (default: ~/.local/share/PedalPost on
+                                  Linux, %APPDATA%\PedalPost on Windows, ~/Library/Application
+                                  Support/PedalPost on macOS)
           --screenshot FILE       write the window's picture as PNG ...
           --at-frame N            ... at frame N (default 1)
           --size WxH              window size (default 1280x720)
@@ -44,6 +47,7 @@ public sealed class CommandLine
           --shots DIR             development: write a picture into DIR every --shot-every N frames (60)
           --census S              measuring: every S seconds of game time a "census" trace line
                                   (heap after a full collection, entities, screens, physics bodies)
+          --version               the game's version
           --help                  this text
         """;
 
@@ -57,6 +61,12 @@ public sealed class CommandLine
             {
                 if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value.");
                 return args[++i];
+            }
+            string NextPath()
+            {
+                var s = Next();
+                if (string.IsNullOrWhiteSpace(s)) throw new ArgumentException($"{a} needs a file or folder name, not an empty one.");
+                return s;
             }
             int NextInt(int min)
             {
@@ -72,20 +82,21 @@ public sealed class CommandLine
                 case "--seconds":
                 {
                     var s = Next();
-                    if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || v <= 0)
+                    // NaN and infinity parse as numbers but would never be reached
+                    if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v) || v <= 0)
                         throw new ArgumentException($"--seconds needs a positive number, not '{s}'.");
                     c.Seconds = v;
                     break;
                 }
                 case "--autopilot": c.Autopilot = true; break;
                 case "--seed": c.Seed = NextInt(int.MinValue); break;
-                case "--data-dir": c.DataDir = Next(); break;
-                case "--screenshot": c.Screenshot = Next(); break;
+                case "--data-dir": c.DataDir = NextPath(); break;
+                case "--screenshot": c.Screenshot = NextPath(); break;
                 case "--at-frame": c.AtFrame = NextInt(1); break;
                 case "--trace": c.Trace = true; break;
                 case "--dev": c.Dev = true; break;
                 case "--ride": c.Ride = true; break;
-                case "--shots": c.ShotFolder = Next(); break;
+                case "--shots": c.ShotFolder = NextPath(); break;
                 case "--shot-every": c.ShotEvery = NextInt(1); break;
                 case "--census": c.CensusSeconds = NextInt(1); break;
                 case "--size":
@@ -99,6 +110,7 @@ public sealed class CommandLine
                     break;
                 }
                 case "--help" or "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
             }
         }

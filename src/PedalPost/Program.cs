@@ -3,6 +3,7 @@ using PedalPost;
 using PedalPost.Content;
 using PedalPost.Engine.Diagnostics;
 using PedalPost.Engine.Hosting;
+using PedalPost.Engine.Storage;
 using PedalPost.Framework.Storage;
 
 CommandLine cl;
@@ -18,6 +19,11 @@ catch (ArgumentException e)
 if (cl.Help)
 {
     Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+if (cl.Version)
+{
+    Console.WriteLine($"Pedal Post {GameVersion.Current}");
     return 0;
 }
 
@@ -39,10 +45,44 @@ namespace PedalPost
                 return 2;
             }
 
-            TraceLines.Enabled = cl.Trace;
-            using var log = OpenLog();
-            EngineLog.File = log;
+            IDisposable folderLock;
+            try
+            {
+                folderLock = DataFolder.Claim(DataFolder.Path);
+            }
+            catch (DataFolderException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
 
+            TraceLines.Enabled = cl.Trace;
+            var log = OpenLog();
+            EngineLog.File = log;
+            try
+            {
+                return RunGame(cl);
+            }
+            finally
+            {
+                EngineLog.File = null;
+                try
+                {
+                    log?.Dispose();
+                }
+                catch (Exception)
+                {
+                    // the last lines could not reach a full disk; the game itself has ended well
+                }
+                folderLock.Dispose();
+            }
+        }
+
+        /// <summary>Exit code when the run ended but something it had to write could not be written.</summary>
+        public const int NotWrittenExitCode = 4;
+
+        private static int RunGame(CommandLine cl)
+        {
             AppDomain.CurrentDomain.UnhandledException += (_, e) => WriteCrashReport(e.ExceptionObject as Exception);
 
             LaunchOptions.Current = new LaunchOptions
@@ -60,6 +100,7 @@ namespace PedalPost
             {
                 Width = cl.Width,
                 Height = cl.Height,
+                FitToScreen = true,
                 MaxFrames = cl.Frames,
                 MaxSeconds = cl.Seconds,
                 ScreenshotFile = cl.Screenshot,
@@ -91,7 +132,23 @@ namespace PedalPost
                 if (cl.CensusSeconds > 0) scene.AddSystem(new Census(scene, cl.CensusSeconds));
                 GameHostBinding.Bind(scene, host);
                 var code = host.Run(scene, new FirstPlayable().AfterFrame);
+                var unsaved = UnsavedProgress();
                 scene.Shutdown();
+                if (scene.ExitCode != 0)
+                {
+                    Console.Error.WriteLine(scene.ExitMessage);
+                    return scene.ExitCode;
+                }
+                if (code == 0 && unsaved != null)
+                {
+                    Console.Error.WriteLine($"Your progress could not be saved: {unsaved}. Free some disk space or make {DataFolder.Path} writable, then play again.");
+                    return NotWrittenExitCode;
+                }
+                if (code == 0 && host is WindowHost { ScreenshotError: { } shot })
+                {
+                    Console.Error.WriteLine($"The {shot}.");
+                    return NotWrittenExitCode;
+                }
                 return code;
             }
             catch (Exception e)
@@ -103,14 +160,21 @@ namespace PedalPost
             }
         }
 
+        /// <summary>Why the settings file does not hold the last changes after one more try, or null.</summary>
+        private static string? UnsavedProgress()
+        {
+            var settings = PedalPost.Framework.FrameworkRegistry.GetComponent<PedalPost.Framework.Setting.SettingComponent>();
+            if (settings?.UnsavedReason == null) return null;
+            settings.Save();
+            return settings.UnsavedReason;
+        }
+
         private static StreamWriter? OpenLog()
         {
             try
             {
-                var path = DataFolder.File("game.log");
-                // keep the log from growing without end across many runs
-                if (File.Exists(path) && new FileInfo(path).Length > 4 * 1024 * 1024) File.Move(path, path + ".old", true);
-                return new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+                // capped, so the log cannot grow without end across many runs
+                return new StreamWriter(AppendFile.Open(DataFolder.File("game.log"), 4 * 1024 * 1024));
             }
             catch (IOException)
             {
@@ -126,9 +190,21 @@ namespace PedalPost
         {
             try
             {
-                var path = DataFolder.File($"crash-{DateTime.UtcNow:yyyyMMdd-HHmmss}.txt");
-                File.WriteAllText(path, $"Pedal Post crash report {DateTime.UtcNow:O}\n{Environment.OSVersion}\n\n{e}\n");
-                return path;
+                var stamp = $"crash-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+                for (var n = 1; ; n++)
+                {
+                    // a report of its own even when several come in the same second
+                    var path = DataFolder.File(n == 1 ? $"{stamp}.txt" : $"{stamp}-{n}.txt");
+                    try
+                    {
+                        using var w = new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None));
+                        w.Write($"Pedal Post crash report {DateTime.UtcNow:O}\n{Environment.OSVersion}\n\n{e}\n");
+                        return path;
+                    }
+                    catch (IOException) when (n < 100 && File.Exists(path))
+                    {
+                    }
+                }
             }
             catch
             {

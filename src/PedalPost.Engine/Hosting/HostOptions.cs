@@ -6,6 +6,9 @@ public sealed class HostOptions
     public int Height { get; set; } = 720;
     public string Title { get; set; } = "Pedal Post";
 
+    /// <summary>Makes a window larger than the screen as large as the screen (a larger one cannot be shown and costs gigabytes).</summary>
+    public bool FitToScreen { get; set; }
+
     /// <summary>Stop after this many frames (0: no limit).</summary>
     public int MaxFrames { get; set; }
 

@@ -11,23 +11,24 @@ namespace PedalPost.Engine.Hosting;
 public sealed class NoDisplayException(string message) : Exception(message);
 
 /// <summary>A resizable native window through raylib: input, drawing passes, screenshots, clean close.</summary>
-public sealed class WindowHost : IHost, IInputSource
+public sealed class WindowHost : FrameHost, IInputSource
 {
-    private readonly HostOptions _options;
     private readonly List<IRenderPass> _passes = new();
-    private bool _quit;
     private bool _minimized;
     private bool _focused = true;
 
-    public WindowHost(HostOptions options)
+    public WindowHost(HostOptions options) : base(options)
     {
-        _options = options;
         if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             throw new NoDisplayException("No display is available (DISPLAY is not set). Run with --headless, or under xvfb-run.");
         }
+        // raylib ends the process on a display it cannot reach, so the display is asked first; the probe's
+        // connection stays open until the window is up, since an X server whose last client leaves resets
+        using var probe = DisplayProbe.Open();
+        if (options.FitToScreen) CapSize(options, probe.ScreenWidth, probe.ScreenHeight);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         // software OpenGL shades every sample, so multisampling would cost about two thirds of the frame rate;
@@ -41,6 +42,22 @@ public sealed class WindowHost : IHost, IInputSource
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
         Input.InputState.Source = this;
+    }
+
+    /// <summary>Largest window side when the screen's size is not known.</summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>Keeps the window within the screen: a larger one cannot be shown and costs gigabytes.</summary>
+    internal static void CapSize(HostOptions options, int screenWidth, int screenHeight)
+    {
+        var maxW = screenWidth > 0 ? screenWidth : MaxSide;
+        var maxH = screenHeight > 0 ? screenHeight : MaxSide;
+        if (options.Width <= maxW && options.Height <= maxH) return;
+        var asked = $"{options.Width}x{options.Height}";
+        options.Width = Math.Min(options.Width, maxW);
+        options.Height = Math.Min(options.Height, maxH);
+        var message = $"A {asked} window does not fit the screen ({maxW}x{maxH}); the window is {options.Width}x{options.Height}.";
+        EngineLog.LogWarning(message);
     }
 
     /// <summary>
@@ -58,8 +75,8 @@ public sealed class WindowHost : IHost, IInputSource
         }
     }
 
-    public bool HasWindow => true;
-    public bool HasAudio { get; set; }
+    public override bool HasWindow => true;
+    public override bool HasAudio { get; set; }
 
     /// <summary>Called after the frame's picture is finished, before it is shown.</summary>
     public event Action<int>? FrameDrawn;
@@ -70,61 +87,41 @@ public sealed class WindowHost : IHost, IInputSource
         _passes.Sort((a, b) => a.DrawOrder.CompareTo(b.DrawOrder));
     }
 
-    public void RequestQuit() => _quit = true;
+    protected override bool CloseRequested => Raylib.WindowShouldClose();
 
-    public int Run(GameScene scene, Func<bool>? shouldStop = null)
+    protected override void BeforeFrame()
     {
-        try
-        {
-            while (!_quit && !scene.IsShutDown && !Raylib.WindowShouldClose())
-            {
-                Screen.Width = Raylib.GetScreenWidth();
-                Screen.Height = Raylib.GetScreenHeight();
-                var dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
-                if (GameTime.FrameCount == 0 || dt <= 0f) dt = 1f / 60f;
-                if (_options.WindowFixedFrameTime is { } fixedDt) dt = fixedDt;
-                PollApplicationState();
-                Input.InputState.Poll();
-                scene.Tick(dt);
-
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(135, 190, 235, 255));
-                foreach (var p in _passes) p.Draw();
-                // pending batched 2D draws reach the picture before anyone reads it
-                Rlgl.DrawRenderBatchActive();
-                FrameDrawn?.Invoke(GameTime.FrameCount);
-                if (_options.ShotFolder != null && GameTime.FrameCount % Math.Max(1, _options.ShotEvery) == 0)
-                {
-                    SaveScreenshot(Path.Combine(_options.ShotFolder, $"frame-{GameTime.FrameCount:D6}.png"));
-                }
-                if (_options.ScreenshotFile != null && GameTime.FrameCount == _options.ScreenshotFrame)
-                {
-                    SaveScreenshot(_options.ScreenshotFile);
-                }
-                Raylib.EndDrawing();
-
-                if (_options.MaxFrames > 0 && GameTime.FrameCount >= _options.MaxFrames) break;
-                if (_options.MaxSeconds > 0 && GameTime.RealTime >= _options.MaxSeconds) break;
-                if (shouldStop?.Invoke() == true) break;
-            }
-        }
-        finally
-        {
-            try
-            {
-                if (!scene.IsShutDown) Application.RaiseQuitting();
-            }
-            catch (Exception e)
-            {
-                // the window is closed in any case
-                EngineLog.LogError("quit handler failed: " + e.Message);
-            }
-            Close();
-        }
-        return 0;
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
+        PollApplicationState();
     }
 
-    /// <summary>Turns changes of the window's minimised and focused state into application events.</summary>
+    protected override float NextFrameTime()
+    {
+        var dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
+        if (GameTime.FrameCount == 0 || dt <= 0f) dt = 1f / 60f;
+        return Options.WindowFixedFrameTime ?? dt;
+    }
+
+    protected override void Present()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(135, 190, 235, 255));
+        foreach (var p in _passes) p.Draw();
+        // pending batched 2D draws reach the picture before anyone reads it
+        Rlgl.DrawRenderBatchActive();
+        FrameDrawn?.Invoke(GameTime.FrameCount);
+        if (Options.ShotFolder != null && GameTime.FrameCount % Math.Max(1, Options.ShotEvery) == 0)
+        {
+            SaveRequestedScreenshot(Path.Combine(Options.ShotFolder, $"frame-{GameTime.FrameCount:D6}.png"));
+        }
+        if (Options.ScreenshotFile != null && GameTime.FrameCount == Options.ScreenshotFrame)
+        {
+            SaveRequestedScreenshot(Options.ScreenshotFile);
+        }
+        Raylib.EndDrawing();
+    }
+
     private void PollApplicationState()
     {
         var minimized = Raylib.IsWindowMinimized();
@@ -141,20 +138,78 @@ public sealed class WindowHost : IHost, IInputSource
         }
     }
 
-    /// <summary>Writes the current back buffer as PNG.</summary>
+    /// <summary>Why the last screenshot could not be written, or null.</summary>
+    public string? ScreenshotError { get; private set; }
+
+    /// <summary>Writes the current back buffer as PNG; throws when it cannot.</summary>
     public static void SaveScreenshot(string file)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var error = TrySaveScreenshot(file);
+        if (error != null) throw new IOException(error);
+    }
+
+    private void SaveRequestedScreenshot(string file)
+    {
+        var error = TrySaveScreenshot(file);
+        if (error == null) return;
+        ScreenshotError = error;
+        EngineLog.LogError(error);
+        TraceLines.Error(error);
+    }
+
+    /// <summary>Writes the current back buffer as PNG; the reason when it could not, else null (and a trace line).</summary>
+    public static unsafe string? TrySaveScreenshot(string file)
+    {
+        string full;
+        byte[] png;
+        try
+        {
+            full = Path.GetFullPath(file);
+            if (Directory.Exists(full)) return $"screenshot {full} not written: that is a folder";
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"screenshot {file} not written: {e.Message}";
+        }
         var img = Raylib.LoadImageFromScreen();
-        Raylib.ExportImage(img, Path.GetFullPath(file));
-        Raylib.UnloadImage(img);
-        TraceLines.Write("screenshot", Path.GetFullPath(file));
+        try
+        {
+            var size = 0;
+            byte* data;
+            fixed (byte* type = ".png\0"u8)
+            {
+                data = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+            }
+            if (data == null || size <= 0) return $"screenshot {full} not written: the picture could not be encoded";
+            png = new ReadOnlySpan<byte>(data, size).ToArray();
+            Raylib.MemFree(data);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+        try
+        {
+            // written by us, so a full disk or a folder in the way is an exception, not a quiet short file
+            using (var fs = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(png);
+                fs.Flush(flushToDisk: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"screenshot {full} not written: {e.Message}";
+        }
+        TraceLines.Write("screenshot", full);
+        return null;
     }
 
     private bool _closed;
 
-    private void Close()
+    protected override void Close()
     {
         if (_closed) return;
         _closed = true;
@@ -162,6 +217,63 @@ public sealed class WindowHost : IHost, IInputSource
         Raylib.CloseWindow();
         // meshes and textures uploaded for this window must be uploaded again for the next one
         Rendering.GpuContext.Forget();
+    }
+
+    /// <summary>An X connection opened before raylib's, to learn whether the display answers and how big it is.</summary>
+    private sealed class DisplayProbe : IDisposable
+    {
+        private IntPtr _display;
+
+        public int ScreenWidth { get; private init; }
+        public int ScreenHeight { get; private init; }
+
+        public static DisplayProbe Open()
+        {
+            var name = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(name)) return new DisplayProbe();
+            IntPtr d;
+            try
+            {
+                d = X11.XOpenDisplay(IntPtr.Zero);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return new DisplayProbe(); // no Xlib to ask: raylib finds out itself
+            }
+            if (d == IntPtr.Zero)
+            {
+                throw new NoDisplayException($"The display {name} cannot be reached. Check DISPLAY, or run with --headless.");
+            }
+            var screen = X11.XDefaultScreen(d);
+            return new DisplayProbe { _display = d, ScreenWidth = X11.XDisplayWidth(d, screen), ScreenHeight = X11.XDisplayHeight(d, screen) };
+        }
+
+        public void Dispose()
+        {
+            if (_display == IntPtr.Zero) return;
+            X11.XCloseDisplay(_display);
+            _display = IntPtr.Zero;
+        }
+    }
+
+    private static class X11
+    {
+        private const string Lib = "libX11.so.6";
+
+        [System.Runtime.InteropServices.DllImport(Lib)]
+        public static extern IntPtr XOpenDisplay(IntPtr name);
+
+        [System.Runtime.InteropServices.DllImport(Lib)]
+        public static extern int XDefaultScreen(IntPtr display);
+
+        [System.Runtime.InteropServices.DllImport(Lib)]
+        public static extern int XDisplayWidth(IntPtr display, int screen);
+
+        [System.Runtime.InteropServices.DllImport(Lib)]
+        public static extern int XDisplayHeight(IntPtr display, int screen);
+
+        [System.Runtime.InteropServices.DllImport(Lib)]
+        public static extern int XCloseDisplay(IntPtr display);
     }
 
     // ---- input ---------------------------------------------------------------------------
@@ -188,7 +300,7 @@ public sealed class WindowHost : IHost, IInputSource
         Key.M => Raylib.IsKeyDown(KeyboardKey.M),
         Key.Space => Raylib.IsKeyDown(KeyboardKey.Space),
         Key.Escape => Raylib.IsKeyDown(KeyboardKey.Escape),
-        Key.Enter => Raylib.IsKeyDown(KeyboardKey.Enter),
+        Key.Enter => Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter),
         Key.Tab => Raylib.IsKeyDown(KeyboardKey.Tab),
         Key.Backspace => Raylib.IsKeyDown(KeyboardKey.Backspace),
         Key.F1 => Raylib.IsKeyDown(KeyboardKey.F1),
@@ -196,6 +308,9 @@ public sealed class WindowHost : IHost, IInputSource
         Key.F3 => Raylib.IsKeyDown(KeyboardKey.F3),
         Key.Period => Raylib.IsKeyDown(KeyboardKey.Period),
         Key.Minus => Raylib.IsKeyDown(KeyboardKey.Minus),
+        Key.F11 => Raylib.IsKeyDown(KeyboardKey.F11),
+        Key.Alt => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt),
+        Key.Shift => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
         >= Key.Num0 and <= Key.Num9 => Raylib.IsKeyDown(KeyboardKey.Zero + (key - Key.Num0)),
         _ => false,
     };
@@ -211,4 +326,42 @@ public sealed class WindowHost : IHost, IInputSource
     }
 
     int IInputSource.ReadChar() => Raylib.GetCharPressed();
+
+    bool IInputSource.IsPadButtonDown(PadButton button)
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return false;
+        var b = button switch
+        {
+            PadButton.South => GamepadButton.RightFaceDown,
+            PadButton.East => GamepadButton.RightFaceRight,
+            PadButton.West => GamepadButton.RightFaceLeft,
+            PadButton.North => GamepadButton.RightFaceUp,
+            PadButton.Start => GamepadButton.MiddleRight,
+            PadButton.Select => GamepadButton.MiddleLeft,
+            PadButton.DpadUp => GamepadButton.LeftFaceUp,
+            PadButton.DpadDown => GamepadButton.LeftFaceDown,
+            PadButton.DpadLeft => GamepadButton.LeftFaceLeft,
+            PadButton.DpadRight => GamepadButton.LeftFaceRight,
+            PadButton.LeftShoulder => GamepadButton.LeftTrigger1,
+            PadButton.RightShoulder => GamepadButton.RightTrigger1,
+            _ => GamepadButton.Unknown,
+        };
+        return b != GamepadButton.Unknown && Raylib.IsGamepadButtonDown(0, b);
+    }
+
+    float IInputSource.ReadPadAxis(PadAxis axis)
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return 0f;
+        return axis switch
+        {
+            PadAxis.LeftX => DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX)),
+            PadAxis.LeftY => DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)),
+            // raylib reports triggers from -1 (released) to 1 (pressed)
+            PadAxis.LeftTrigger => Math.Clamp((Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f, 0f, 1f),
+            PadAxis.RightTrigger => Math.Clamp((Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f, 0f, 1f),
+            _ => 0f,
+        };
+    }
+
+    private static float DeadZone(float v) => MathF.Abs(v) < 0.15f ? 0f : v;
 }

@@ -104,6 +104,22 @@ public sealed class UISystem : ISceneSystem, IRenderPass
         UIRenderer.Flush();
     }
 
+    /// <summary>
+    /// What a draw would paint now, in painting order: each visible graphic with its screen rectangle,
+    /// its alpha and its clip. Layout checks and picture comparisons read this instead of pixels.
+    /// </summary>
+    public void CollectDrawn(List<DrawnGraphic> into)
+    {
+        BuildDrawList();
+        into.Clear();
+        foreach (var it in _items)
+        {
+            if (it.Alpha <= 0.001f) continue;
+            if (it.Clipped && (it.Clip.Width <= 0f || it.Clip.Height <= 0f)) continue;
+            into.Add(new DrawnGraphic(it.Graphic, it.Screen, it.Alpha, it.Clipped ? it.Clip : null));
+        }
+    }
+
     public void Shutdown()
     {
         _items.Clear();
@@ -378,17 +394,10 @@ public sealed class UISystem : ISceneSystem, IRenderPass
     }
 }
 
-/// <summary>What a world camera offers the UI: the seam through which the render side plugs in.</summary>
-public interface IScreenProjector
-{
-    /// <summary>World point to screen pixels (y down).</summary>
-    Vector2 WorldToScreenPoint(Vector3 world);
+/// <summary>One graphic as the UI would paint it: screen pixels (y down), alpha, and the clip it is cut to.</summary>
+public readonly record struct DrawnGraphic(Graphic Graphic, UIRect Screen, float Alpha, UIRect? Clip);
 
-    /// <summary>Screen pixels to the world point at a distance from the camera.</summary>
-    Vector3 ScreenToWorldPoint(Vector2 screen, float distance);
-}
-
-/// <summary>Conversions between screen pixels, canvas units and the world.</summary>
+/// <summary>Conversions between screen pixels and canvas units.</summary>
 public static class UIScreen
 {
     /// <summary>Screen pixels (y down) to a root canvas's units (y up).</summary>
@@ -397,37 +406,4 @@ public static class UIScreen
         var sf = canvas.ScaleFactor;
         return new Vector2(screen.X / sf, (Screen.Height - screen.Y) / sf);
     }
-
-    public static Vector2 CanvasToScreen(Canvas canvas, Vector2 canvasPoint)
-    {
-        var sf = canvas.ScaleFactor;
-        return new Vector2(canvasPoint.X * sf, Screen.Height - canvasPoint.Y * sf);
-    }
-
-    /// <summary>Where a world point shows on a canvas, through a camera.</summary>
-    public static Vector2 WorldToCanvas(IScreenProjector camera, Canvas canvas, Vector3 world) =>
-        ScreenToCanvas(canvas, camera.WorldToScreenPoint(world));
-
-    /// <summary>A UI rectangle's centre moved into another camera's world at a distance (e.g. an arrow).</summary>
-    public static Vector3 RectToWorld(UIBox rect, IScreenProjector camera, float distance) =>
-        camera.ScreenToWorldPoint(rect.ScreenCenter, distance);
-
-    public static Vector2 WorldToCanvas(Rendering.Camera camera, Canvas canvas, Vector3 world) =>
-        WorldToCanvas(new CameraProjector(camera), canvas, world);
-
-    public static Vector3 RectToWorld(UIBox rect, Rendering.Camera camera, float distance) =>
-        RectToWorld(rect, new CameraProjector(camera), distance);
-}
-
-/// <summary>A world camera seen through the UI's projection seam.</summary>
-public readonly struct CameraProjector(Rendering.Camera camera) : IScreenProjector
-{
-    public Vector2 WorldToScreenPoint(Vector3 world)
-    {
-        var s = camera.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
-    }
-
-    public Vector3 ScreenToWorldPoint(Vector2 screen, float distance) =>
-        camera.ScreenToWorldPoint(new Vector3(screen, distance));
 }

@@ -35,7 +35,14 @@ public sealed class SettingComponent : FrameworkComponent
         var store = new KeyValueStore(filePath);
         store.Load();
         _store = store;
+        store.WriteFailed += message => SaveFailed?.Invoke(message);
     }
+
+    /// <summary>A change could not be written (disk full, folder read-only): the reason, once per failing spell.</summary>
+    public event Action<string>? SaveFailed;
+
+    /// <summary>Why the file does not hold every change, or null when it does.</summary>
+    public string? UnsavedReason => _store.IsDirty ? _store.LastWriteError ?? "not written" : null;
 
     public string[] GetAllSettingNames() => _store.Keys;
 

@@ -39,6 +39,7 @@ public static class GameSceneBuilder
         // a click guard left locked by an earlier scene must not swallow this one's first tap
         global::BtnClickCD.Reset();
         var scene = new GameScene();
+        Brivane.Definition.GameLayers.Define();
 
         var framework = scene.CreateNode("Framework");
         framework.AddComponent<BaseComponent>();
@@ -60,7 +61,7 @@ public static class GameSceneBuilder
         framework.AddComponent<ProcedureComponent>().Configure(LaunchProcedures.Create(), LaunchProcedures.Entrance);
         framework.AddComponent<ResourceComponent>();
         framework.AddComponent<SceneComponent>();
-        framework.AddComponent<SettingComponent>();
+        Brivane.Common.SaveFailureNotice.Attach(framework.AddComponent<SettingComponent>());
         framework.AddComponent<SoundComponent>();
         Brivane.UI.UIGroups.Configure(framework.AddComponent<UIComponent>());
         framework.AddComponent<WebRequestComponent>();
@@ -88,6 +89,7 @@ public static class GameSceneBuilder
         game.AddComponent<TimeComponent>();
         game.AddComponent<ABTestComponent>();
         game.AddComponent<GMComponent>();
+        game.AddComponent<PauseComponent>();
         scene.CreateNode("AppsFlyer").AddComponent<AppsFlyerComponent>();
         scene.CreateNode("Firebase").AddComponent<FirebaseComponent>();
 

@@ -49,7 +49,6 @@ public class CompleteView : UGuiPopupForm, IPositions
     public float _showCloseTime = 2f;
     public bool isDouble;
 
-    public Button? _btnClose;
     public Button? _btnAds;
 
     // one payment per opening, whichever of the two buttons gets there first
@@ -69,7 +68,6 @@ public class CompleteView : UGuiPopupForm, IPositions
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);
-        _btnClose?.OnClick.AddListener(OnCloseBtnClick);
         _btnAds?.OnClick.AddListener(OnAdsClick);
         _showClose = () => _objClose.SetActive(true);
         _doGoldTween = DoGoldTween;
@@ -138,7 +136,7 @@ public class CompleteView : UGuiPopupForm, IPositions
         _isClaimed = true;
         _objClose.SetActive(false);
         _btnAds?.Node.SetActive(false);
-        GameEntry.Event.Fire(this, AddGoldEventArgs.Create(_goldCount, true, null));
+        GameEntry.Event.Fire(this, AddGoldEventArgs.Create(_goldCount, true, Game.Property.GamePropertyComponent.PendingPayClaim));
     }
 
     private void OnEventGoldUpdate(object? sender, GameEventArgs e)
@@ -192,6 +190,9 @@ public class CompleteView : UGuiPopupForm, IPositions
         GameEntry.Event.Fire(this, UpdateGameStateEventArgs.Create((int)GameState.Refresh));
     }
 
+    /// <summary>Closing this card is claiming its gold; the coins fly first.</summary>
+    public override void OnClickClose() => OnCloseBtnClick();
+
     public void OnCloseBtnClick()
     {
         if (!BtnClickCD.IsClick()) return;
@@ -213,6 +214,7 @@ public class CompleteView : UGuiPopupForm, IPositions
         isDouble = true;
         _goldCount *= 2;
         _txtGoldCount.Value = "+" + _goldCount;
+        GameEntry.Property.RaisePendingPay(_goldCount);
         _btnAds?.Node.SetActive(false);
         Tween.Delay(DoubleClaimDelay, _doGoldTween!).UseRealTime(true).SetTarget(_txtGoldCount);
     }

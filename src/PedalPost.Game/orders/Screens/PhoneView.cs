@@ -6,12 +6,14 @@ using Brv;
 using PedalPost.Engine.Scene;
 using PedalPost.Engine.UI;
 using PedalPost.Framework.Event;
+using PedalPost.Framework.UI;
 
 namespace Game;
 
 /// <summary>
-/// The in-game phone: an orders button and a settings button. It holds no state; it asks for the
-/// other screens with events and pauses the traffic while it is up.
+/// The in-game phone: an orders button, a settings button and, while an order is being ridden, a
+/// button that gives the order up. It asks for the other screens with events, pauses the traffic
+/// while it is up, and hides its buttons while one of its pop-ups is open.
 /// </summary>
 public class PhoneView : UGuiForm
 {
@@ -25,6 +27,8 @@ public class PhoneView : UGuiForm
     public Button? _btnSet;
     public Button? _btnOrder;
     public Button? _btnClose;
+    public Node? _objCancel;
+    public Button? _btnCancel;
 
     public const string OrderShowEvent = "level_ordershow";
 
@@ -34,6 +38,7 @@ public class PhoneView : UGuiForm
         _btnSet?.OnClick.AddListener(OnClickSet);
         _btnOrder?.OnClick.AddListener(OnClickOrder);
         _btnClose?.OnClick.AddListener(OnClickClose);
+        _btnCancel?.OnClick.AddListener(OnClickCancel);
     }
 
     protected override void OnOpen(object? userData)
@@ -41,6 +46,8 @@ public class PhoneView : UGuiForm
         base.OnOpen(userData);
         ShowButtons(true);
         GameEntry.Event.Subscribe(CloseViewEventArgs.EventId, OnEventCloseView);
+        GameEntry.Event.Subscribe(OpenUIFormSuccessEventArgs.EventId, OnFormOpened);
+        GameEntry.Event.Subscribe(CloseUIFormCompleteEventArgs.EventId, OnFormClosed);
         GameEntry.Sound.PlayUISound("PopupAppear");
         GameEntry.Event.Fire(this, LoadUISuccessEventArgs.Create(null));
         GameEntry.Event.Fire(this, GamingPauseEventArgs.Create(true, null));
@@ -50,6 +57,8 @@ public class PhoneView : UGuiForm
     {
         if (!isShutdown) GameEntry.Event.Fire(this, GamingPauseEventArgs.Create(false, null));
         GameEntry.Event.UnsubscribeSafe(CloseViewEventArgs.EventId, OnEventCloseView);
+        GameEntry.Event.UnsubscribeSafe(OpenUIFormSuccessEventArgs.EventId, OnFormOpened);
+        GameEntry.Event.UnsubscribeSafe(CloseUIFormCompleteEventArgs.EventId, OnFormClosed);
         base.OnClose(isShutdown, userData);
     }
 
@@ -57,28 +66,48 @@ public class PhoneView : UGuiForm
     {
         _objSet.SetActive(show);
         _objOrder.SetActive(show);
+        _objCancel?.SetActive(show && CanCancel);
+    }
+
+    /// <summary>An order is being ridden and its attempt has not failed.</summary>
+    public static bool CanCancel =>
+        GameEntry.Task.IsAccepted() && !GameEntry.Property.isDie && !GameEntry.Property.isFinishingTask;
+
+    /// <summary>Gives the order up and shows the list in its place.</summary>
+    public void OnClickCancel()
+    {
+        if (!BtnClickCD.IsClick() || !GameEntry.Task.CancelCurTask()) return;
+        GameEntry.Event.Fire(this, ShowViewEventArgs.Create(Constant.View.ORDER_VIEW));
+        ShowButtons(false);
     }
 
     private void OnEventCloseView(object? sender, GameEventArgs e)
     {
-        if (e is not CloseViewEventArgs args) return;
-        switch (args.ViewName)
+        if (e is CloseViewEventArgs { ViewName: Constant.View.PHONE_VIEW }) Close();
+    }
+
+    private static bool IsMine(string assetName) => PopupCatalog.ParentOf(assetName) == Constant.View.PHONE_VIEW;
+
+    private void OnFormOpened(object? sender, GameEventArgs e)
+    {
+        if (e is OpenUIFormSuccessEventArgs { UIForm: { } form } && IsMine(form.UIFormAssetName)) ShowButtons(false);
+    }
+
+    /// <summary>Whichever way a pop-up of the phone went, the phone shows its buttons again once none is left.</summary>
+    private void OnFormClosed(object? sender, GameEventArgs e)
+    {
+        if (e is not CloseUIFormCompleteEventArgs args || !IsMine(args.UIFormAssetName)) return;
+        foreach (var form in GameEntry.UI.GetAllLoadedUIForms())
         {
-            case Constant.View.SETTING_VIEW:
-            case Constant.View.ORDER_VIEW:
-                ShowButtons(true);
-                break;
-            case Constant.View.PHONE_VIEW:
-                Close();
-                break;
+            if (IsMine(form.UIFormAssetName)) return;
         }
+        ShowButtons(true);
     }
 
     public void OnClickSet()
     {
         if (!BtnClickCD.IsClick()) return;
         GameEntry.Event.Fire(this, ShowViewEventArgs.Create(Constant.View.SETTING_VIEW));
-        ShowButtons(false);
     }
 
     public void OnClickOrder()
@@ -86,7 +115,6 @@ public class PhoneView : UGuiForm
         if (!BtnClickCD.IsClick()) return;
         GameEntry.Event.Fire(this, ShowViewEventArgs.Create(Constant.View.ORDER_VIEW));
         GameEntry.GameAnalysis.OnGameTapEvent(OrderShowEvent, 1);
-        ShowButtons(false);
     }
 
     public void OnClickClose()

@@ -140,7 +140,7 @@ public sealed class MapComponent : FrameworkComponent
 
     public void LoadMapData(string path)
     {
-        _mapLoadCallbacks ??= new LoadAssetCallbacks(OnMapAssetLoaded);
+        _mapLoadCallbacks ??= new LoadAssetCallbacks(OnMapAssetLoaded, OnMapAssetFailed);
         GameEntry.Resource.LoadAsset(path, Constant.AssetPriority.ConfigAsset, _mapLoadCallbacks, this);
     }
 
@@ -150,10 +150,24 @@ public sealed class MapComponent : FrameworkComponent
         MapData? map = asset as MapData;
         if (map == null && asset is TextAsset text && !MapRecordReader.TryRead(text.Bytes, out map, out var error))
         {
-            PedalPost.Engine.Diagnostics.TraceLines.Error($"map record {assetName}: {error}");
+            FailMap(assetName, error);
             return;
         }
         if (map != null) MapLoadCallback(map);
+        else FailMap(assetName, "it is not a map record");
+    }
+
+    private void OnMapAssetFailed(string assetName, LoadResourceStatus status, string message, object? userData) =>
+        FailMap(assetName, message);
+
+    // no city, no game: the loading page says which file and why, and the run ends with an error
+    private void FailMap(string assetName, string why)
+    {
+        var message = $"map record {assetName}: {why}";
+        PedalPost.Engine.Diagnostics.EngineLog.LogError(message);
+        PedalPost.Engine.Diagnostics.TraceLines.Error(message);
+        var scene = Node.Scene ?? GameScene.Current;
+        if (scene != null) Brivane.UI.Common.LoadingPage.FailStart(scene, $"the game file {Brivane.Procedure.ProcedurePreload.FileOf(assetName)} is missing or damaged ({why.TrimEnd('.')})");
     }
 
     public void MapLoadCallback(MapData mapData)
