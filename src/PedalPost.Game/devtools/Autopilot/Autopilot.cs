@@ -34,6 +34,8 @@ public sealed class Autopilot : EngineComponent
     private RouteGuide? _guide;
     private readonly TrafficForecast _forecast = new();
     private readonly Vector3[] _path = new Vector3[6];
+    private readonly Vector3[] _pathDir = new Vector3[6];  // the way into each point's cell; zero for the drop-off
+    private const float LineLead = 6f;          // metres ahead on the strip's line to steer for
     private const float SteerGain = 1f / 45f;   // slider per degree of heading error
     private const float NoDrift = 0.65f;        // the bicycle drifts (slow, tight) beyond 0.7
     private const float SharpTurn = 40f;        // degrees off: full lock, and the drift takes the corner tight
@@ -185,7 +187,7 @@ public sealed class Autopilot : EngineComponent
         _guide ??= Scene!.FindComponent<RouteGuide>();
         var mapData = map.CurMapData;
         var pathLength = RiderPath(mapData, pos, task);
-        var target = _path[1];
+        var target = TargetOnLine(pos, Vector3.Normalize(bicycle.Node.Forward with { Y = 0 }), _path[1], _pathDir[1]);
         var to = target - pos;
         to.Y = 0;
         var fwd = bicycle.Node.Forward;
@@ -240,7 +242,8 @@ public sealed class Autopilot : EngineComponent
     private bool Yield(MapData map, BicycleEntity bicycle, int pathLength, float dt)
     {
         var path = _path.AsSpan(0, pathLength);
-        var ride = _lastRideConflict = _forecast.FirstConflict(path, bicycle, pedal: true);
+        var dirs = _pathDir.AsSpan(0, pathLength);
+        var ride = _lastRideConflict = _forecast.FirstConflict(path, dirs, bicycle, pedal: true);
         if (float.IsPositiveInfinity(ride))
         {
             _blockedFor = 0f;
@@ -248,7 +251,7 @@ public sealed class Autopilot : EngineComponent
         }
         var stands = _forecast.BlockerStands;
         var blockerAt = _forecast.BlockerPosition;
-        var coast = _forecast.FirstConflict(path, bicycle, pedal: false);
+        var coast = _forecast.FirstConflict(path, dirs, bicycle, pedal: false);
         // letting go must keep him out of its way, and must not leave him standing in a junction, where
         // the traffic turns across him; otherwise riding on (and steering) is the better of the two
         var coastClear = float.IsPositiveInfinity(coast) || coast > ride + EscapeMargin;
@@ -297,6 +300,7 @@ public sealed class Autopilot : EngineComponent
     {
         var size = MapComponent.SizeOff;
         _path[0] = pos;
+        Array.Clear(_pathDir);
         var n = 1;
         var guide = _guide;
         if (guide == null || !guide.HasRoute)
@@ -319,6 +323,7 @@ public sealed class Autopilot : EngineComponent
                 break;
             }
             var d = new Vector3(route[k] % w - route[k - 1] % w, 0, route[k] / w - route[k - 1] / w);
+            _pathDir[n] = d;
             _path[n++] = centre + new Vector3(d.Z, 0, -d.X) * CurrentLane;
         }
         if (n == 1)
@@ -327,6 +332,18 @@ public sealed class Autopilot : EngineComponent
             _path[n++] = new Vector3(end % w * size, 0, end / w * size);
         }
         return n;
+    }
+
+    /// <summary>
+    /// Where to steer for on the way to a point of the strip: while it is still far, a point a little ahead on
+    /// the strip's line, so a rider beside the line (in the car lane after a start) gets back onto it quickly.
+    /// </summary>
+    internal static Vector3 TargetOnLine(Vector3 pos, Vector3 heading, Vector3 point, Vector3 dir)
+    {
+        // only along a straight stretch: before a corner the point lies on the next road's line
+        if (dir == Vector3.Zero || Vector3.Dot(heading, dir) < 0.9f) return point;
+        var along = Vector3.Dot(point - pos, dir);
+        return along > LineLead + 2f ? point - dir * (along - LineLead) : point;
     }
 
     /// <summary>Slider position that turns a heading toward a point.</summary>

@@ -35,10 +35,10 @@ internal sealed class TrafficForecast
     /// he does not within the horizon. Pedalling he keeps the throttle and steers; letting go, the throttle
     /// and the bars ease back to rest as the bicycle's own tuning makes them.
     /// </summary>
-    public float FirstConflict(ReadOnlySpan<Vector3> riderPath, BicycleEntity bicycle, bool pedal)
+    public float FirstConflict(ReadOnlySpan<Vector3> riderPath, ReadOnlySpan<Vector3> directions, BicycleEntity bicycle, bool pedal)
     {
         BlockerId = 0;
-        SimulateRider(riderPath, bicycle, pedal);
+        SimulateRider(riderPath, directions, bicycle, pedal);
         var traffic = GameEntry.AIVehicle;
         if (traffic == null || riderPath.Length == 0) return float.PositiveInfinity;
         var first = float.PositiveInfinity;
@@ -92,7 +92,7 @@ internal sealed class TrafficForecast
     }
 
     /// <summary>The rider's positions step by step: the bicycle's motion rules driven by the bot's steering.</summary>
-    private void SimulateRider(ReadOnlySpan<Vector3> path, BicycleEntity bicycle, bool pedal)
+    private void SimulateRider(ReadOnlySpan<Vector3> path, ReadOnlySpan<Vector3> directions, BicycleEntity bicycle, bool pedal)
     {
         var p = bicycle.PropertyNode;
         float accelerate = p?.accelerate ?? 0.5f, slowdown = p?.slowdown ?? 0.5f, speedMax = p?.speedMax ?? 5f;
@@ -107,7 +107,7 @@ internal sealed class TrafficForecast
         {
             _rider[i] = pos;
             while (k < path.Length - 1 && RoutePlanner.CellOf(pos) == RoutePlanner.CellOf(path[k])) k++;
-            var steer = pedal ? Autopilot.SteerFor(heading, path[k] - pos) : 0f;
+            var steer = pedal ? Autopilot.SteerFor(heading, Autopilot.TargetOnLine(pos, heading, path[k], directions[k]) - pos) : 0f;
             vertical = pedal ? vertical + (1f - vertical) * Math.Min(1f, throttleEase * Step) : vertical * (1f - Math.Min(1f, throttleEase * Step));
             if (vertical <= 0.001f) vertical = 0f;
             horizontal += (steer - horizontal) * Math.Min(1f, barsEase * Step);
