@@ -431,7 +431,7 @@ public static class CityPieces
         {
             n.Layer = GameLayers.Trigger;
             // small enough that a car swinging round a corner does not brush the node of the lane beside it
-            var size = kind == AIType.Car ? 0.06f : 0.09f;
+            var size = kind == AIType.Car ? 0.08f : 0.09f;
             var box = n.AddComponent<SolidBox>();
             box.Size = new Vector3(size, 0.1f, size);
             box.Center = new Vector3(0, 0.05f, 0);

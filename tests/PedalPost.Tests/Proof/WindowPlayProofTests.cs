@@ -7,7 +7,8 @@ namespace PedalPost.Tests.Proof;
 /// <summary>A seeded bot game in a real window, from the first order list through a crash to a paid delivery.</summary>
 public class WindowPlayProofTests(ITestOutputHelper output)
 {
-    private const int Frames = 3000;
+    // the seeded bot fails its first order (out of time) and delivers on the retry
+    private const int Frames = 4800;
     private const int ShotEvery = 20;
 
     private const string OrderView = "Assets/Project/UI/UIPrefabs/Order/OrderView.prefab";

@@ -357,6 +357,12 @@ public sealed class Autopilot : EngineComponent
 
     private void HoldSlider(Slider slider, float value)
     {
+        // the press went to something on top (an advertisement): lift the finger and press again
+        if (_holdingSlider && !slider.IsPressed)
+        {
+            ReleaseSlider();
+            return;
+        }
         InputState.Virtual.SetPointer(slider.ScreenPointAtValue(value), true);
         _holdingSlider = true;
     }
