@@ -4,6 +4,7 @@ using PedalPost.Content;
 using PedalPost.Engine.Diagnostics;
 using PedalPost.Engine.Hosting;
 using PedalPost.Engine.Storage;
+using PedalPost.Framework.Resource;
 using PedalPost.Framework.Storage;
 
 CommandLine cl;
@@ -33,6 +34,9 @@ namespace PedalPost
 {
     public static class GameProgram
     {
+        /// <summary>The picture the window, the Linux menu entry and the Mac bundle show.</summary>
+        public const string AppIconAsset = "Assets/Project/UI/AppIcon/AppIcon.png";
+
         public static int Run(CommandLine cl)
         {
             try
@@ -89,8 +93,11 @@ namespace PedalPost
             {
                 Headless = cl.Headless,
                 Autopilot = cl.Autopilot,
+                AutopilotInput = cl.AutopilotInput,
+                AutopilotShops = cl.AutopilotShops,
                 Dev = cl.Dev,
                 Ride = cl.Ride,
+                Garage = cl.Garage,
                 Seed = cl.Seed,
                 DataDir = DataFolder.Path,
                 Random = cl.Seed is { } seed ? new Random(seed) : new Random(),
@@ -103,6 +110,7 @@ namespace PedalPost
                 FitToScreen = true,
                 MaxFrames = cl.Frames,
                 MaxSeconds = cl.Seconds,
+                IconFile = ResourceComponent.ResolveFile(AppIconAsset),
                 ScreenshotFile = cl.Screenshot,
                 ScreenshotFrame = cl.AtFrame,
                 ShotFolder = cl.ShotFolder,
@@ -110,6 +118,7 @@ namespace PedalPost
                 // a seeded bot in a window steps fixed frames like the headless run; the two part at the first
                 // full-screen ad, which only a window shows
                 WindowFixedFrameTime = cl.Autopilot && cl.Seed.HasValue ? 1f / 60f : null,
+                PlacementFile = cl.SizeGiven ? null : DataFolder.File("window.json"),
             };
 
             IHost host;
@@ -154,8 +163,24 @@ namespace PedalPost
             catch (Exception e)
             {
                 var report = WriteCrashReport(e);
-                Console.Error.WriteLine($"Pedal Post stopped because of an error: {e.Message}");
-                if (report != null) Console.Error.WriteLine($"A crash report was written to {report}");
+                TraceLines.Error($"stopped: {e.GetType().Name}: {e.Message}");
+                var message = CrashMessage(e.Message, report, DataFolder.Path);
+                // into game.log too, for a game started from a menu where nobody sees standard error
+                EngineLog.Enabled = false;
+                EngineLog.LogError(message.Replace('\n', ' '));
+                Console.Error.WriteLine(message);
+                // a player who started the game from a menu sees no standard error; scripted runs are not held up
+                if (!cl.Headless && cl.Frames == 0 && cl.Seconds == 0 && cl.Screenshot == null && !cl.Autopilot)
+                {
+                    try
+                    {
+                        MessageWindow.Show("Pedal Post stopped", message);
+                    }
+                    catch (Exception shown)
+                    {
+                        EngineLog.LogError($"The crash message could not be shown in a window: {shown.Message}");
+                    }
+                }
                 return 1;
             }
         }
@@ -186,7 +211,17 @@ namespace PedalPost
             }
         }
 
-        private static string? WriteCrashReport(Exception? e)
+        /// <summary>What a player reads when the game stops on an error: where the report is and what to send.</summary>
+        public static string CrashMessage(string error, string? report, string dataFolder) =>
+            report != null
+                ? $"Pedal Post stopped because of an error: {error}\n" +
+                  $"A crash report was written to {report}\n" +
+                  $"To report the bug, attach that file and game.log from {dataFolder}, and say what you were doing."
+                : $"Pedal Post stopped because of an error: {error}\n" +
+                  $"No crash report could be written to {dataFolder}. To report the bug, copy this message, " +
+                  "attach game.log from that folder if it is there, and say what you were doing.";
+
+        internal static string? WriteCrashReport(Exception? e)
         {
             try
             {
@@ -198,7 +233,7 @@ namespace PedalPost
                     try
                     {
                         using var w = new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None));
-                        w.Write($"Pedal Post crash report {DateTime.UtcNow:O}\n{Environment.OSVersion}\n\n{e}\n");
+                        w.Write($"Pedal Post {GameVersion.Current} crash report {DateTime.UtcNow:O}\n{Environment.OSVersion}, {System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture}\n\n{e}\n");
                         return path;
                     }
                     catch (IOException) when (n < 100 && File.Exists(path))

@@ -16,6 +16,7 @@ public sealed class WindowHost : FrameHost, IInputSource
     private readonly List<IRenderPass> _passes = new();
     private bool _minimized;
     private bool _focused = true;
+    private WindowPlacement _windowed;
 
     public WindowHost(HostOptions options) : base(options)
     {
@@ -37,8 +38,13 @@ public sealed class WindowHost : FrameHost, IInputSource
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Open(options);
+        SetIcon(options.IconFile);
         Rendering.GraphicsDevice.Probe();
         Raylib.SetExitKey(KeyboardKey.Null);
+        _windowed = CurrentWindowed();
+        if (options.PlacementFile != null && WindowPlacement.Load(options.PlacementFile) is { } saved) Restore(saved);
+        Display.IsFullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        Display.ToggleRequested += ToggleFullscreen;
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
         Input.InputState.Source = this;
@@ -75,6 +81,21 @@ public sealed class WindowHost : FrameHost, IInputSource
         }
     }
 
+    private static void SetIcon(string? file)
+    {
+        if (string.IsNullOrEmpty(file) || !File.Exists(file)) return;
+        var image = Raylib.LoadImage(file);
+        if (image.Width <= 0 || image.Height <= 0)
+        {
+            EngineLog.LogWarning($"The window icon {file} could not be read; the window keeps the default icon.");
+            return;
+        }
+        // the window system wants 8-bit RGBA and keeps its own copy
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
     public override bool HasWindow => true;
     public override bool HasAudio { get; set; }
 
@@ -93,7 +114,59 @@ public sealed class WindowHost : FrameHost, IInputSource
     {
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
+        // the windowed place to come back to after fullscreen, and to save
+        if (!Display.IsFullscreen && !Raylib.IsWindowMinimized()) _windowed = CurrentWindowed();
         PollApplicationState();
+    }
+
+    // ---- placement and fullscreen ------------------------------------------------------------
+
+    private static WindowPlacement CurrentWindowed()
+    {
+        var p = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+    }
+
+    public static IReadOnlyList<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            list.Add(new MonitorArea((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    private void Restore(WindowPlacement saved)
+    {
+        var p = saved.ClampTo(Monitors());
+        Raylib.SetWindowSize(p.Width, p.Height);
+        Raylib.SetWindowPosition(p.X, p.Y);
+        _windowed = p with { Fullscreen = false };
+        if (p.Fullscreen) ToggleFullscreen();
+    }
+
+    /// <summary>Borderless fullscreen at the desktop's resolution, and back to the window it was.</summary>
+    public void ToggleFullscreen()
+    {
+        var wasFullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (!wasFullscreen) _windowed = CurrentWindowed();
+        Raylib.ToggleBorderlessWindowed();
+        if (wasFullscreen)
+        {
+            Raylib.SetWindowSize(_windowed.Width, _windowed.Height);
+            Raylib.SetWindowPosition(_windowed.X, _windowed.Y);
+        }
+        Display.IsFullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
+        SavePlacement();
+    }
+
+    private void SavePlacement()
+    {
+        if (Options.PlacementFile != null) (_windowed with { Fullscreen = Display.IsFullscreen }).Save(Options.PlacementFile);
     }
 
     protected override float NextFrameTime()
@@ -105,6 +178,7 @@ public sealed class WindowHost : FrameHost, IInputSource
 
     protected override void Present()
     {
+        if (InputState.WasPressed(Key.F11) || (InputState.WasPressed(Key.Enter) && InputState.IsHeld(Key.Alt))) ToggleFullscreen();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(135, 190, 235, 255));
         foreach (var p in _passes) p.Draw();
@@ -213,6 +287,9 @@ public sealed class WindowHost : FrameHost, IInputSource
     {
         if (_closed) return;
         _closed = true;
+        Display.ToggleRequested -= ToggleFullscreen;
+        SavePlacement();
+        Display.IsFullscreen = false;
         Input.InputState.Source = null;
         Raylib.CloseWindow();
         // meshes and textures uploaded for this window must be uploaded again for the next one

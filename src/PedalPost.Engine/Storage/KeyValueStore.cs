@@ -38,6 +38,8 @@ public sealed class KeyValueStore
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
     private Utf8JsonWriter? _writer;
     private bool _dirty;
+    private int _batchDepth;
+    private bool _batchChanged;
 
     public KeyValueStore(string? filePath)
     {
@@ -211,6 +213,43 @@ public sealed class KeyValueStore
             if (_values.Count == 0 && !_dirty) return;
             _values.Clear();
             WriteLocked();
+        }
+    }
+
+    /// <summary>
+    /// Holds every change until the returned scope ends, then writes them in one file: on disk there is
+    /// either none of them or all of them (a purchase takes the gold and gives the item together).
+    /// Scopes nest; the outermost one writes. Hold it only for a few sets on one thread.
+    /// </summary>
+    public Batch BeginBatch()
+    {
+        Monitor.Enter(_lock);
+        _batchDepth++;
+        return new Batch(this);
+    }
+
+    public readonly struct Batch : IDisposable
+    {
+        private readonly KeyValueStore _store;
+
+        internal Batch(KeyValueStore store) => _store = store;
+
+        public void Dispose() => _store?.EndBatch();
+    }
+
+    private void EndBatch()
+    {
+        try
+        {
+            if (--_batchDepth == 0 && _batchChanged)
+            {
+                _batchChanged = false;
+                WriteLocked();
+            }
+        }
+        finally
+        {
+            Monitor.Exit(_lock);
         }
     }
 
@@ -401,6 +440,11 @@ public sealed class KeyValueStore
 
     private void WriteLocked()
     {
+        if (_batchDepth > 0)
+        {
+            _batchChanged = true;
+            return;
+        }
         if (FilePath == null) return;
         try
         {

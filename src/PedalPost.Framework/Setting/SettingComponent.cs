@@ -55,6 +55,12 @@ public sealed class SettingComponent : FrameworkComponent
     /// <summary>Every set is already written; this retries a write that failed (disk full, read-only folder).</summary>
     public void Save() => _store.Save();
 
+    /// <summary>Sets made until the scope ends reach the disk in one write: all of them or none.</summary>
+    public KeyValueStore.Batch BeginBatch() => _store.BeginBatch();
+
+    /// <summary>Whether the last write failed; the values are kept in memory only until a write succeeds.</summary>
+    public bool LastWriteFailed => _store.IsDirty;
+
     public bool GetBool(string key, bool defaultValue = false) => _store.GetBool(key, defaultValue);
 
     public void SetBool(string key, bool value) => _store.SetBool(key, value);

@@ -90,6 +90,7 @@ public static class GameSceneBuilder
         game.AddComponent<ABTestComponent>();
         game.AddComponent<GMComponent>();
         game.AddComponent<PauseComponent>();
+        game.AddComponent<MenuNavigator>();
         scene.CreateNode("AppsFlyer").AddComponent<AppsFlyerComponent>();
         scene.CreateNode("Firebase").AddComponent<FirebaseComponent>();
 

@@ -6,6 +6,17 @@ using Xunit;
 
 namespace PedalPost.Tests.Release;
 
+/// <summary>A test that needs Wine's 64-bit loader (Debian's wine64); skipped, with the reason, without it.</summary>
+public sealed class WineFactAttribute : FactAttribute
+{
+    public static readonly string? Wine = new[] { "/usr/lib/wine/wine64", "/usr/bin/wine64" }.FirstOrDefault(File.Exists);
+
+    public WineFactAttribute()
+    {
+        if (Wine == null) Skip = "needs wine64 (apt-get install wine64) to run the Windows download";
+    }
+}
+
 /// <summary>Builds the four downloads once with scripts/package, for the tests below.</summary>
 public sealed class ReleaseBundles : IDisposable
 {
@@ -84,6 +95,20 @@ public class ReleaseBundleTests(ReleaseBundles bundles) : IClassFixture<ReleaseB
     }
 
     [Fact]
+    public void The_checksum_file_matches_every_download()
+    {
+        bundles.Files("linux-x64");
+        var lines = File.ReadAllLines(Path.Combine(bundles.Out, $"SHA256SUMS-{ReleaseBundles.Version}.txt"));
+        Assert.Equal(4, lines.Length);
+        foreach (var line in lines)
+        {
+            var (hash, name) = (line[..64], line[66..]);
+            var actual = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(Path.Combine(bundles.Out, name))));
+            Assert.True(hash == actual, $"{name}: {hash} listed, {actual} in the file");
+        }
+    }
+
+    [Fact]
     public void The_readme_and_the_Mac_bundle_carry_the_version_asked_for()
     {
         var top = $"PedalPost-{ReleaseBundles.Version}-osx-arm64/";
@@ -130,6 +155,12 @@ public class ReleaseBundleTests(ReleaseBundles bundles) : IClassFixture<ReleaseB
             Assert.Contains(" playable orders", r.Stdout);
             Assert.True(File.Exists(Path.Combine(home, ".local", "share", "PedalPost", "settings.json")), "no progress saved in the player's data folder");
 
+            // /usr/bin holds the SDK's dotnet on a developer's machine: without any PATH the game still runs,
+            // on the runtime it carries
+            Assert.Contains("\"includedFrameworks\"", File.ReadAllText(Path.Combine(game, "PedalPost.runtimeconfig.json")));
+            var bare = RunBundled(game, home, ["--headless", "--frames", "60"], new() { ["PATH"] = "/nonexistent", ["DOTNET_ROOT"] = "/nonexistent" });
+            Assert.True(bare.ExitCode == 0, $"without a PATH: exit {bare.ExitCode}: {bare.Stderr}");
+
             foreach (var needle in new[] { DataFiles.RepoRoot, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) + "/" })
             {
                 var hit = Directory.EnumerateFiles(game, "*", SearchOption.AllDirectories)
@@ -158,6 +189,30 @@ public class ReleaseBundleTests(ReleaseBundles bundles) : IClassFixture<ReleaseB
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
             var stats = PictureStats.Load(shot);
             Assert.True(stats.StdDev > 10 && stats.DistinctColours > 50, $"a blank picture: sd {stats.StdDev:F1}, {stats.DistinctColours} colours");
+        }
+        finally
+        {
+            TempFolder.Delete(root);
+        }
+    }
+
+    [WineFact]
+    public void The_Windows_download_plays_headless_under_wine_and_saves_in_roaming_application_data()
+    {
+        bundles.Files("win-x64");
+        var root = TempFolder.Create();
+        try
+        {
+            System.IO.Compression.ZipFile.ExtractToDirectory(bundles.Archive("win-x64"), root);
+            var game = Path.Combine(root, $"PedalPost-{ReleaseBundles.Version}-win-x64");
+            var env = new Dictionary<string, string?> { ["WINEPREFIX"] = Path.Combine(root, "prefix"), ["WINEDEBUG"] = "-all", ["DISPLAY"] = null };
+            var r = Shell.Run(WineFactAttribute.Wine!, ["PedalPost.exe", "--headless", "--frames", "300", "--trace"], TimeSpan.FromMinutes(4), game, env);
+            // this prefix's own server only
+            Shell.Run(Path.Combine(Path.GetDirectoryName(WineFactAttribute.Wine)!, "wineserver"), ["-k"], TimeSpan.FromSeconds(30), game, env);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            Assert.Contains(" playable orders", r.Stdout);
+            var roaming = Path.Combine(root, "prefix", "drive_c", "users", Environment.UserName, "AppData", "Roaming", "PedalPost", "settings.json");
+            Assert.True(File.Exists(roaming), "no progress in %APPDATA%\\PedalPost");
         }
         finally
         {

@@ -12,10 +12,14 @@ using PedalPost.Engine.UI;
 namespace Game.Component;
 
 /// <summary>
-/// A bot that plays like a person, through the pointer only: it taps the phone, the orders button and an
-/// order's accept button, holds the steering slider and slides it to follow the way the route guide shows,
-/// lets go when a look a few seconds ahead finds traffic in its way (crossing traffic included), rides
-/// round what stands still in its strip, claims the pay, and after a crash waits for the retry.
+/// A bot that plays like a person: it opens the phone and the orders, accepts an order, follows the way the
+/// route guide shows to the drop-off, lets go when a look a few seconds ahead finds traffic in its way
+/// (crossing traffic included), rides round what stands still in its strip, claims the pay, and after a
+/// crash waits for the retry. It plays with one pair of hands only, as launched: the pointer (taps and the
+/// steering slider), the keyboard alone (arrows to move the focus, Enter, Esc; arrows and up to ride, down
+/// to brake) or the gamepad alone (D-pad, A, B, Y; the stick and the triggers to ride). With
+/// <see cref="LaunchOptions.AutopilotShops"/>, after a claim that leaves gold for something in the
+/// garage it goes there from the phone and buys the cheapest thing it can pay.
 /// </summary>
 public sealed class Autopilot : EngineComponent
 {
@@ -58,6 +62,16 @@ public sealed class Autopilot : EngineComponent
     private Random _random = new(1);
 
     private string _state = "idle";
+    private AutopilotInput _input;
+    private bool _shopAfterClaim;
+    private bool _wantGarage;
+    private int _goldAtGarage = -1;
+    private MenuNavigator? _navigator;
+    private Key _pressKey;
+    private PadButton _pressPad;
+
+    // a key press lasts one frame, like a quick finger; moves of the focus may follow each other quickly
+    private const float KeyGap = 0.12f;
 
     /// <summary>What the bot is doing; each change is a trace line "autopilot &lt;state&gt;".</summary>
     public string State
@@ -74,44 +88,70 @@ public sealed class Autopilot : EngineComponent
     protected override void OnFirstFrame()
     {
         _random = new Random(LaunchOptions.Current.Seed ?? 1);
+        _input = LaunchOptions.Current.AutopilotInput;
+        _navigator = Node.Scene?.FindComponent<MenuNavigator>();
     }
 
     protected override void Update()
     {
         var dt = GameTime.RealDeltaTime;
         _sinceTap += dt;
-        if (AdvanceTap()) return;
+        if (AdvanceTap() || AdvancePress()) return;
         if (GameEntry.UI == null || GameEntry.Task == null) return;
 
         if (Open<CompleteView>(Constant.View.COMPLETE_VIEW) is { } complete)
         {
             ReleaseSlider();
             State = "claiming";
-            if (complete._objClose.ActiveInTree && complete._btnClose != null) Tap(complete._btnClose.Node);
+            _shopAfterClaim = true;
+            if (complete._objClose.ActiveInTree && complete._btnClose != null) Press(complete._btnClose);
             return;
         }
+        if (Open<GarageView>(Constant.View.GARAGE_VIEW) is { } garage)
+        {
+            ReleaseSlider();
+            State = "in the garage";
+            _shopAfterClaim = false;
+            _wantGarage = false;
+            if (garage.IsShow) Shop(garage);
+            return;
+        }
+        _goldAtGarage = -1;
         if (Open<OrderView>(Constant.View.ORDER_VIEW) is { } orders)
         {
             ReleaseSlider();
             State = "choosing";
             if (!orders.IsShow) return;
+            if (_shopAfterClaim && !GameEntry.Task.IsAccepted() && GarageTarget() != null && orders._btnClose != null)
+            {
+                // the list can wait: first the garage, from the phone (once the delivered card has slid out)
+                _wantGarage = true;
+                if (!orders._objMask.ActiveInTree) Back(orders._btnClose);
+                return;
+            }
+            _shopAfterClaim = false;
             foreach (var item in orders._items)
             {
                 if (item.Node.ActiveInTree && item.objAccept.ActiveInTree && item.btnAccept != null)
                 {
-                    Tap(item.btnAccept.Node);
+                    Press(item.btnAccept);
                     return;
                 }
             }
-            if (orders._btnClose != null) Tap(orders._btnClose.Node);
+            if (orders._btnClose != null) Back(orders._btnClose);
             return;
         }
         if (Open<PhoneView>(Constant.View.PHONE_VIEW) is { } phone)
         {
             ReleaseSlider();
             State = "phone";
-            if (!GameEntry.Task.IsAccepted() && phone._btnOrder != null && phone._objOrder.ActiveInTree) Tap(phone._btnOrder.Node);
-            else if (GameEntry.Task.IsAccepted() && phone._btnClose != null) Tap(phone._btnClose.Node);
+            if (_wantGarage && phone._btnGarage != null && phone._objGarage is { ActiveInTree: true })
+            {
+                Press(phone._btnGarage);
+                return;
+            }
+            if (!GameEntry.Task.IsAccepted() && phone._btnOrder != null && phone._objOrder.ActiveInTree) Press(phone._btnOrder);
+            else if (GameEntry.Task.IsAccepted() && phone._btnClose != null) Back(phone._btnClose);
             return;
         }
         if (GameEntry.Property.isDie || Open<GameFailView>(Constant.View.GAME_FAIL_VIEW) != null)
@@ -131,14 +171,117 @@ public sealed class Autopilot : EngineComponent
         {
             ReleaseSlider();
             State = "opening the phone";
-            if (Open<GamingView>(Constant.View.GAMING_VIEW)?._btnPhone is { } phoneButton) Tap(phoneButton.Node);
+            if (Open<GamingView>(Constant.View.GAMING_VIEW)?._btnPhone is { } phoneButton)
+            {
+                if (_input == AutopilotInput.Pointer) Tap(phoneButton.Node);
+                else PressOnce(Key.Enter, PadButton.North);
+            }
             return;
         }
         Ride(dt);
     }
 
+    // a visit to the garage reopens the order list, which lists again: a different game from then on
+    /// <summary>The cheapest item the gold pays for and the rider does not own yet, or null.</summary>
+    private static Game.Property.GarageItem? GarageTarget()
+    {
+        var garage = GameEntry.Property?.Garage;
+        if (garage == null || !LaunchOptions.Current.AutopilotShops) return null;
+        Game.Property.GarageItem? best = null;
+        foreach (var item in Game.Property.GarageCatalog.Items)
+        {
+            if (garage.Owns(item.Id) || item.Price > garage.Gold) continue;
+            if (best == null || item.Price < best.Price) best = item;
+        }
+        return best;
+    }
+
+    /// <summary>One purchase a visit: the target's tab, its buy button, then out.</summary>
+    private void Shop(GarageView view)
+    {
+        var gold = GameEntry.Property.Garage.Gold;
+        if (_goldAtGarage < 0) _goldAtGarage = gold;
+        var target = gold < _goldAtGarage ? null : GarageTarget();
+        if (target == null)
+        {
+            if (view._btnClose != null) Back(view._btnClose);
+            return;
+        }
+        if (view.Kind != target.Kind)
+        {
+            var tab = Array.IndexOf(Game.Property.GarageCatalog.Kinds, target.Kind);
+            if (tab >= 0 && tab < view._tabs.Length) Press(view._tabs[tab]);
+            return;
+        }
+        foreach (var card in view._cards)
+        {
+            if (card.itemId != target.Id || !card.Node.ActiveInTree) continue;
+            if (card.btnBuy != null && card.objBuy.ActiveInTree) Press(card.btnBuy);
+            return;
+        }
+    }
+
     private T? Open<T>(string path) where T : class =>
         GameEntry.UI.HasUIFormByAssetName(path, null) ? GameEntry.UI.GetUIFormByAssetName(path, null) as T : null;
+
+    // ---- pressing a button: a tap, or the focus moved there and pressed --------------------------
+
+    private void Press(Button button)
+    {
+        if (_input == AutopilotInput.Pointer)
+        {
+            Tap(button.Node);
+            return;
+        }
+        var focused = _navigator?.Focused;
+        if (focused == button)
+        {
+            PressOnce(Key.Enter, PadButton.South);
+            return;
+        }
+        if (focused == null)
+        {
+            PressOnce(Key.Tab, PadButton.DpadDown);
+            return;
+        }
+        var d = button.Node.GetComponent<UIBox>()!.ScreenCenter - focused.Node.GetComponent<UIBox>()!.ScreenCenter;
+        if (MathF.Abs(d.Y) >= MathF.Abs(d.X)) PressOnce(d.Y > 0 ? Key.Down : Key.Up, d.Y > 0 ? PadButton.DpadDown : PadButton.DpadUp);
+        else PressOnce(d.X > 0 ? Key.Right : Key.Left, d.X > 0 ? PadButton.DpadRight : PadButton.DpadLeft);
+    }
+
+    /// <summary>Going back: the close button for a finger, Esc or B otherwise.</summary>
+    private void Back(Button close)
+    {
+        if (_input == AutopilotInput.Pointer) Tap(close.Node);
+        else PressOnce(Key.Escape, PadButton.East);
+    }
+
+    private void PressOnce(Key key, PadButton pad)
+    {
+        if (_sinceTap < KeyGap || _pressKey != Key.None || _pressPad != PadButton.None) return;
+        if (_input == AutopilotInput.Keyboard)
+        {
+            _pressKey = key;
+            InputState.Virtual.SetKey(key, true);
+        }
+        else
+        {
+            _pressPad = pad;
+            InputState.Virtual.SetPad(pad, true);
+        }
+    }
+
+    /// <summary>Lets go of last frame's key or button.</summary>
+    private bool AdvancePress()
+    {
+        if (_pressKey == Key.None && _pressPad == PadButton.None) return false;
+        if (_pressKey != Key.None) InputState.Virtual.SetKey(_pressKey, false);
+        if (_pressPad != PadButton.None) InputState.Virtual.SetPad(_pressPad, false);
+        _pressKey = Key.None;
+        _pressPad = PadButton.None;
+        _sinceTap = 0f;
+        return true;
+    }
 
     // ---- tapping ------------------------------------------------------------------------------
 
@@ -214,13 +357,47 @@ public sealed class Autopilot : EngineComponent
 
         if (yielding)
         {
-            // let go: the bicycle coasts to a stop and the slider springs back
+            // let go: the bicycle coasts to a stop and the slider springs back (keys and pad brake)
             State = _passTime > 0f ? "passing standing traffic" : "waiting for traffic";
             ReleaseSlider();
+            Brake();
             return;
         }
         State = _passTime > 0f ? "passing standing traffic" : "riding";
-        HoldSlider(control._sliderBike, steer);
+        switch (_input)
+        {
+            case AutopilotInput.Keyboard:
+                RideKeys(control._sliderBike, steer);
+                break;
+            case AutopilotInput.Gamepad:
+                InputState.Virtual.SetPadAxis(PadAxis.LeftTrigger, 0f);
+                InputState.Virtual.SetPadAxis(PadAxis.LeftX, steer);
+                InputState.Virtual.SetPadAxis(PadAxis.RightTrigger, 1f);
+                _holdingSlider = true;
+                break;
+            default:
+                HoldSlider(control._sliderBike, steer);
+                break;
+        }
+    }
+
+    /// <summary>Up held to pedal; a steering key held while the slider is short of where it should be.</summary>
+    private void RideKeys(Slider slider, float steer)
+    {
+        var v = slider.Value;
+        InputState.Virtual.SetKey(Key.Down, false);
+        InputState.Virtual.SetKey(Key.Up, true);
+        InputState.Virtual.SetKey(Key.Right, steer > v + 0.05f);
+        InputState.Virtual.SetKey(Key.Left, steer < v - 0.05f);
+        _holdingSlider = true;
+    }
+
+    private void Brake()
+    {
+        // let go of with the ride's other keys
+        _holdingSlider = _input != AutopilotInput.Pointer;
+        if (_input == AutopilotInput.Keyboard) InputState.Virtual.SetKey(Key.Down, true);
+        else if (_input == AutopilotInput.Gamepad) InputState.Virtual.SetPadAxis(PadAxis.LeftTrigger, 1f);
     }
 
     /// <summary>A new decision waits out the last one for a moment, so the bot does not flip every frame.</summary>
@@ -370,9 +547,24 @@ public sealed class Autopilot : EngineComponent
     private void ReleaseSlider()
     {
         if (!_holdingSlider) return;
-        InputState.Virtual.SetPointer(InputState.Virtual.PointerPosition, false);
         _holdingSlider = false;
+        switch (_input)
+        {
+            case AutopilotInput.Keyboard:
+                foreach (var k in s_rideKeys) InputState.Virtual.SetKey(k, false);
+                break;
+            case AutopilotInput.Gamepad:
+                InputState.Virtual.SetPadAxis(PadAxis.LeftX, 0f);
+                InputState.Virtual.SetPadAxis(PadAxis.RightTrigger, 0f);
+                InputState.Virtual.SetPadAxis(PadAxis.LeftTrigger, 0f);
+                break;
+            default:
+                InputState.Virtual.SetPointer(InputState.Virtual.PointerPosition, false);
+                break;
+        }
     }
+
+    private static readonly Key[] s_rideKeys = [Key.Up, Key.Down, Key.Left, Key.Right];
 
     private static float SignedAngle(Vector3 from, Vector3 to)
     {

@@ -50,6 +50,9 @@ public sealed class MapComponent : FrameworkComponent
     private int _aiHideCellCount = 8;
     public int DieType = 4;
 
+    /// <summary>Whether the last crash of type 4 was into a parked car (the crash card names it).</summary>
+    public bool CrashedIntoParkedCar;
+
     // lookups in the passes, kept so a pass allocates nothing
     private readonly HashSet<int> _oldSet = new();
     private LoadAssetCallbacks? _mapLoadCallbacks;
