@@ -43,6 +43,7 @@ public sealed class Autopilot : EngineComponent
     private const float SteerGain = 1f / 45f;   // slider per degree of heading error
     private const float NoDrift = 0.65f;        // the bicycle drifts (slow, tight) beyond 0.7
     private const float SharpTurn = 40f;        // degrees off: full lock, and the drift takes the corner tight
+    private const float KeyHold = 0.2f;         // slider value beyond which a steering key stays down
     private const float DecisionHold = 0.3f;    // seconds a decision holds unless something is about to hit
     private const float ImminentConflict = 2f;  // seconds
     private const float EscapeMargin = 1f;      // seconds letting go must gain to be worth it
@@ -387,8 +388,9 @@ public sealed class Autopilot : EngineComponent
         var v = slider.Value;
         InputState.Virtual.SetKey(Key.Down, false);
         InputState.Virtual.SetKey(Key.Up, true);
-        InputState.Virtual.SetKey(Key.Right, steer > v + 0.05f);
-        InputState.Virtual.SetKey(Key.Left, steer < v - 0.05f);
+        // a key let go springs the slider back to the middle: hold it as long as the turn goes that way
+        InputState.Virtual.SetKey(Key.Right, steer > v + 0.05f || (steer > KeyHold && v > 0f));
+        InputState.Virtual.SetKey(Key.Left, steer < v - 0.05f || (steer < -KeyHold && v < 0f));
         _holdingSlider = true;
     }
 
