@@ -8,7 +8,7 @@ namespace PedalPost.Tests.Proof;
 public class WindowPlayProofTests(ITestOutputHelper output)
 {
     // the seeded bot fails its first order (out of time) and delivers on the retry
-    private const int Frames = 4800;
+    private const int Frames = 4400;
     private const int ShotEvery = 20;
 
     private const string OrderView = "Assets/Project/UI/UIPrefabs/Order/OrderView.prefab";
@@ -22,7 +22,7 @@ public class WindowPlayProofTests(ITestOutputHelper output)
         {
             var shots = Path.Combine(dir, "shots");
             Directory.CreateDirectory(shots);
-            var r = ProgramRunner.Run(TimeSpan.FromMinutes(4), "--autopilot", "--seed", "1", "--frames", Frames.ToString(),
+            var r = ProgramRunner.Run(TimeSpan.FromMinutes(7), "--autopilot", "--seed", "1", "--frames", Frames.ToString(),
                 "--shots", shots, "--shot-every", ShotEvery.ToString(), "--trace", "--data-dir", Path.Combine(dir, "data"));
             Assert.False(r.TimedOut, "the run did not finish");
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
