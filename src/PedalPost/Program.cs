@@ -7,6 +7,8 @@ using PedalPost.Engine.Storage;
 using PedalPost.Framework.Resource;
 using PedalPost.Framework.Storage;
 
+WindowsConsole.AttachToParent();
+
 CommandLine cl;
 try
 {

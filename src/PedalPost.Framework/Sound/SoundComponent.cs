@@ -170,7 +170,9 @@ public sealed class SoundComponent : FrameworkComponent
             if (resource == null)
             {
                 ReferencePool.Release(info);
-                Fail(serialId, soundAssetName, soundGroupName, PlaySoundErrorCode.LoadAssetFailure, "There is no resource manager.", userData);
+                // a coin landing while the scene shuts down has nothing left to play through: not a fault
+                Fail(serialId, soundAssetName, soundGroupName, PlaySoundErrorCode.LoadAssetFailure, "There is no resource manager.", userData,
+                    quiet: Node.Scene is null or { IsShutDown: true });
                 return serialId;
             }
             _loading.Add(serialId);
