@@ -45,6 +45,9 @@ public sealed class Autopilot : EngineComponent
     private const float NoDrift = 0.65f;        // the bicycle drifts (slow, tight) beyond 0.7
     private const float SharpTurn = 40f;        // degrees off: full lock, and the drift takes the corner tight
     private const float KeyHold = 0.2f;         // slider value beyond which a steering key stays down
+    private const float RepressAfter = 0.5f;    // seconds
+    private float _sincePress;
+    private float _repressWait;
     private const float DecisionHold = 0.3f;    // seconds a decision holds unless something is about to hit
     private const float ImminentConflict = 2f;  // seconds
     private const float EscapeMargin = 1f;      // seconds letting go must gain to be worth it
@@ -556,12 +559,18 @@ public sealed class Autopilot : EngineComponent
 
     private void HoldSlider(Slider slider, float value)
     {
-        // the press went to something on top (an advertisement): lift the finger and press again
-        if (_holdingSlider && !slider.IsPressed)
+        // the press went to something on top (an advertisement): lift the finger, and press again a moment
+        // later (at once would tap whatever is on top over and over)
+        if (_holdingSlider && !slider.IsPressed && _sincePress > RepressAfter)
         {
             ReleaseSlider();
+            _repressWait = RepressAfter;
             return;
         }
+        _repressWait -= GameTime.RealDeltaTime;
+        if (!_holdingSlider && _repressWait > 0f) return;
+        if (!_holdingSlider) _sincePress = 0f;
+        _sincePress += GameTime.RealDeltaTime;
         InputState.Virtual.SetPointer(slider.ScreenPointAtValue(value), true);
         _holdingSlider = true;
     }
