@@ -23,7 +23,7 @@ public static partial class PerfReport
     private const int RideSeconds = 60;
     private const int RenderFramesPerRound = 90;
 
-    private static readonly string[] Parts = ["startup", "frame", "streaming", "draw", "memory", "bundle"];
+    private static readonly string[] Parts = ["startup", "frame", "streaming", "route", "draw", "memory", "bundle"];
 
     private sealed record Row(string What, string Figure, string Goal, string Met);
 
@@ -68,6 +68,7 @@ public static partial class PerfReport
             var logger = new FileLogger(log);
             if (Wanted("frame")) Part("simulation and allocation per frame", () => Traffic(artifacts, logger));
             if (Wanted("streaming")) Part("streaming pass", () => Streaming(artifacts, logger));
+            if (Wanted("route")) Part("route plan", () => RoutePlan(artifacts, logger));
         }
 
         if (Wanted("draw"))
@@ -196,6 +197,17 @@ public static partial class PerfReport
         var pass = BenchRows.Run<StreamingPassOnlyBench>(artifacts, log, null).Single();
         Add("streaming pass on a change of centre cell (traffic off)", Ms(pass.MeanNs, pass.ErrorNs), "≤ 0.5 ms", pass.MeanNs <= 0.5e6);
         Add("allocated per streaming pass", Bytes(pass.BytesPerOp), "—", null);
+    }
+
+    private static void RoutePlan(string artifacts, ILogger log)
+    {
+        Step("route plan: RoutePlanBench");
+        foreach (var plan in BenchRows.Run<RoutePlanBench>(artifacts, log, BenchRows.FrameJob))
+        {
+            var city = plan.Case.Contains("largest", StringComparison.Ordinal) ? "the largest city the generator makes" : "the shipped city";
+            Add($"one route plan, {city}", Ms(plan.MeanNs, plan.ErrorNs), "≤ 0.2 ms", plan.MeanNs <= 0.2e6);
+            Add($"allocated per route plan, {city}", Bytes(plan.BytesPerOp), "0 B", plan.BytesPerOp == 0);
+        }
     }
 
     // ---- drawing ------------------------------------------------------------------------------

@@ -12,7 +12,8 @@ namespace PedalPost.Tests.Proof;
 public class DataFolderFailureTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
-    private static readonly string[] Ride = ["--headless", "--autopilot", "--seed", "1", "--seconds", "60", "--trace"];
+    // long enough for the seeded bot's first delivery (its first order runs out of time, the retry makes it)
+    private static readonly string[] Ride = ["--headless", "--autopilot", "--seed", "1", "--seconds", "90", "--trace"];
 
     /// <summary>The gold a fresh data folder starts with.</summary>
     private const int SavedStart = 100;
