@@ -171,18 +171,33 @@ public static partial class PerfReport
 
     private static void Traffic(string artifacts, ILogger log)
     {
-        Step("simulation and allocation per frame: TrafficFrameBench (traffic on and off)");
+        Step("simulation and allocation per frame: TrafficFrameBench (traffic off, 1×, 2×, 4× the shipped density)");
         var rows = BenchRows.Run<TrafficFrameBench>(artifacts, log, BenchRows.FrameJob);
-        BenchRows.Measured Case(bool traffic) => rows.Single(r => r.Case.Contains($"Traffic={traffic}", StringComparison.Ordinal));
-        var on = Case(true);
-        var off = Case(false);
-        var agents = BenchRows.Agents(on.Output);
-        var agentText = agents is { } a ? $"{a.Mean:F0} agents live on average, {a.Peak} at the peak" : "agent count not reported";
-        if (agents == null) s_notes.Add("TrafficFrameBench printed no agent count line; the traffic-on row stands without it");
-        Add($"simulation per 60 Hz frame, riding with traffic ({agentText})", Ms(on.MeanNs, on.ErrorNs), "≤ 2 ms", on.MeanNs <= 2e6);
+        BenchRows.Measured Case(int density) => rows.Single(r => r.Case.Contains($"Density={density}", StringComparison.Ordinal));
+        var off = Case(0);
+        // per agent: what the frame costs beyond the empty city's, over the agents live on average
+        var perAgent = new Dictionary<int, double>();
+        foreach (var density in new[] { 1, 2, 4 })
+        {
+            var on = Case(density);
+            var agents = BenchRows.Agents(on.Output);
+            var agentText = agents is { } a ? $"{a.Mean:F0} agents live on average, {a.Peak} at the peak" : "agent count not reported";
+            if (agents == null) s_notes.Add($"TrafficFrameBench printed no agent count line at {density}×; its row stands without it");
+            else if (agents.Value.Mean > 0) perAgent[density] = (on.MeanNs - off.MeanNs) / agents.Value.Mean;
+            var each = perAgent.TryGetValue(density, out var ns) ? $", {ns / 1e3:F2} µs an agent" : "";
+            if (density == 4)
+                Add($"simulation per 60 Hz frame, riding with 4× the shipped traffic ({agentText})", Ms(on.MeanNs, on.ErrorNs) + each, "≤ 1 ms", on.MeanNs <= 1e6);
+            else
+                Add($"simulation per 60 Hz frame, riding with {(density == 1 ? "the shipped traffic" : $"{density}× the shipped traffic")} ({agentText})", Ms(on.MeanNs, on.ErrorNs) + each, "≤ 2 ms", on.MeanNs <= 2e6);
+            Add($"allocated per frame after warm-up, traffic at {density}×", Bytes(on.BytesPerOp), "0 B", on.BytesPerOp == 0);
+        }
         Add("simulation per 60 Hz frame, the same ride with traffic off", Ms(off.MeanNs, off.ErrorNs), "≤ 2 ms", off.MeanNs <= 2e6);
-        Add("allocated per frame after warm-up, traffic on", Bytes(on.BytesPerOp), "0 B", on.BytesPerOp == 0);
         Add("allocated per frame after warm-up, traffic off", Bytes(off.BytesPerOp), "0 B", off.BytesPerOp == 0);
+        if (perAgent.TryGetValue(1, out var one) && perAgent.TryGetValue(4, out var four) && one > 0)
+            Add("traffic cost per agent at 4× over the cost per agent at 1× (frame beyond traffic off, over the live agents)",
+                $"{four / one:F2} ×", "≤ 1.3 ×", four / one <= 1.3);
+        else
+            NotMeasured("traffic cost per agent, 4× over 1×", "a density's agent count or frame cost is missing");
     }
 
     private static void Streaming(string artifacts, ILogger log)
