@@ -137,6 +137,8 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
         _visible.Clear();
         var frustum = Frustum.FromViewProjection(camera.ViewProjectionMatrix);
         var mask = camera.CullingMask;
+        var eye = camera.Node.Position;
+        var reach = camera.DrawDistance;
         for (var i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
@@ -145,7 +147,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             if (mesh == null || material == null || mesh.TriangleCount == 0) continue;
             if ((mask & (1 << (r.Node.Layer & 31))) == 0) continue;
             r.Refresh();
-            if (FrustumCulling && !r.AlwaysVisible && !frustum.Intersects(r.WorldCenter, r.WorldRadius))
+            if (FrustumCulling && !r.AlwaysVisible && (!frustum.Intersects(r.WorldCenter, r.WorldRadius) || Beyond(eye, reach, r)))
             {
                 _stats.Culled++;
                 continue;
@@ -177,6 +179,13 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             }
         }
         return _visible;
+    }
+
+    private static bool Beyond(Vector3 eye, float reach, MeshRenderer r)
+    {
+        if (float.IsPositiveInfinity(reach)) return false;
+        var d = reach + r.WorldRadius;
+        return Vector3.DistanceSquared(eye, r.WorldCenter) > d * d;
     }
 
     private RenderBatch GetBatch(Mesh mesh, Material material)
