@@ -46,7 +46,7 @@ public sealed class ShippedCity : IDisposable
     /// cell at a time), which is not riding.
     /// </summary>
     public static void KeepRiderOutOfCrashes() =>
-        PedalPost.Engine.Physics.Physics.IgnoreLayerCollision(PhysicsLayers.Player, PhysicsLayers.AIVehicle);
+        PedalPost.Engine.Physics.Physics.IgnoreLayerPair(GameLayers.Player, GameLayers.AIVehicle);
 
     public void Dispose()
     {

@@ -1,3 +1,3 @@
 // The game's namespace Game.Component hides the engine's Component type inside namespace Game,
 // so game code names the engine base through this alias.
-global using Behaviour = PedalPost.Engine.Scene.Component;
+global using EngineComponent = PedalPost.Engine.Scene.Component;

@@ -19,16 +19,16 @@ internal sealed class Census(GameScene scene, double everySeconds) : ISceneSyste
     private readonly double _every = everySeconds;
     private double _next = everySeconds;
 
-    public void LateUpdate()
+    public void AfterUpdate()
     {
-        if (GameTime.UnscaledTime < _next) return;
+        if (GameTime.RealTime < _next) return;
         _next += _every;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
         var l = _line.Clear();
         var inv = CultureInfo.InvariantCulture;
-        l.Append("t=").Append(((int)Math.Round(GameTime.UnscaledTime)).ToString(inv));
+        l.Append("t=").Append(((int)Math.Round(GameTime.RealTime)).ToString(inv));
         l.Append(" heap=").Append(GC.GetTotalMemory(false).ToString(inv));
         if (GameEntry.Entity is { } entities)
         {
@@ -49,7 +49,7 @@ internal sealed class Census(GameScene scene, double everySeconds) : ISceneSyste
             l.Append(" bodies=").Append(physics.BodyCount.ToString(inv));
             l.Append(" held:bodies=").Append((physics.BodyCount + physics.KeptBodyCount).ToString(inv));
         }
-        Trace.Write("census", l.ToString());
+        TraceLines.Write("census", l.ToString());
     }
 
     private static string Name(string name) => name.Replace(' ', '_');

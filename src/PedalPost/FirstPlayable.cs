@@ -22,10 +22,10 @@ public sealed class FirstPlayable
     public bool AfterFrame()
     {
         // only traced runs pay for the look, and only until the line is out
-        if (_written || !Trace.Active) return false;
+        if (_written || !TraceLines.Active) return false;
         if (!OrderListTakesTaps()) return false;
         _written = true;
-        Trace.Write("playable", "orders");
+        TraceLines.Write("playable", "orders");
         return false;
     }
 
@@ -37,11 +37,11 @@ public sealed class FirstPlayable
         if (!BtnClickCD.IsClickAllowed || UISystem.Current is not { } system) return false;
         foreach (var item in view._items)
         {
-            if (!item.Node.ActiveInHierarchy || !item.objAccept.ActiveInHierarchy) continue;
+            if (!item.Node.ActiveInTree || !item.objAccept.ActiveInTree) continue;
             if (item.btnAccept is not { } button || !button.IsInteractable()) continue;
-            var rect = button.Node.GetComponent<RectTransform>();
+            var rect = button.Node.GetComponent<UIBox>();
             if (rect == null) continue;
-            return ClickGoesTo(system.Raycast(rect.ScreenCenter)?.Node, button.Node);
+            return ClickGoesTo(system.CastRay(rect.ScreenCenter)?.Node, button.Node);
         }
         return false;
     }
@@ -53,7 +53,7 @@ public sealed class FirstPlayable
         {
             foreach (var c in n.Components)
             {
-                if (c is IPointerClickHandler && c.IsActiveAndEnabled) return n == button;
+                if (c is ITapReceiver && c.IsLive) return n == button;
             }
         }
         return false;

@@ -39,7 +39,7 @@ namespace PedalPost
                 return 2;
             }
 
-            Trace.Enabled = cl.Trace;
+            TraceLines.Enabled = cl.Trace;
             using var log = OpenLog();
             EngineLog.File = log;
 

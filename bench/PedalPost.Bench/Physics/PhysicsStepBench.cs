@@ -41,13 +41,13 @@ public class PhysicsStepBench
             {
                 var goal = cell.AddChild($"goal{g}");
                 goal.LocalPosition = new Vector3(-0.4f + g * 0.08f, 0.02f, 0f);
-                var box = goal.AddComponent<BoxCollider>();
+                var box = goal.AddComponent<SolidBox>();
                 box.Size = new Vector3(0.05f, 0.1f, 0.05f);
-                box.IsTrigger = true;
+                box.IsSensor = true;
             }
         }
 
-        var ai = PhysicsLayers.AIVehicle;
+        var ai = GameLayers.AIVehicle;
         var rng = new Random(7);
         for (var i = 0; i < AgentCount; i++)
         {
@@ -55,20 +55,20 @@ public class PhysicsStepBench
             agent.Layer = ai;
             agent.Tag = "MustCrash";
             agent.Position = new Vector3(-10 + (float)rng.NextDouble() * 60, 0.05f, -10 + (float)rng.NextDouble() * 60);
-            var rb = agent.AddComponent<Rigidbody>();
+            var rb = agent.AddComponent<PhysicsBody>();
             rb.IsKinematic = true;
             rb.UseGravity = false;
-            var body = agent.AddComponent<BoxCollider>();
+            var body = agent.AddComponent<SolidBox>();
             body.Size = new Vector3(1.8f, 1.4f, 4f);
             body.Center = new Vector3(0, 0.75f, 0);
             var sound = agent.AddChild("sound");
-            var s = sound.AddComponent<SphereCollider>();
+            var s = sound.AddComponent<SolidSphere>();
             s.Radius = 2.5f;
-            s.IsTrigger = true;
+            s.IsSensor = true;
             _agents[i] = agent;
             _phase[i] = (float)rng.NextDouble() * MathF.Tau;
         }
-        _mask = LayerMask.GetMask("AIVehicle");
+        _mask = LayerSet.GetMask("AIVehicle");
 
         // warm up: every pool, dictionary and solver buffer reaches its steady size
         for (var i = 0; i < 300; i++) Step();
@@ -106,7 +106,7 @@ public class PhysicsStepBench
         for (var i = 0; i < _agents.Length; i++)
         {
             var n = _agents[i];
-            if (_world.Raycast(n.Position + new Vector3(0, 0.7f, 0) + n.Forward * 2.1f, n.Forward, 2f, _mask)) hits++;
+            if (_world.CastRay(n.Position + new Vector3(0, 0.7f, 0) + n.Forward * 2.1f, n.Forward, 2f, _mask)) hits++;
         }
         return hits;
     }

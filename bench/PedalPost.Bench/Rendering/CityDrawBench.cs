@@ -155,17 +155,17 @@ public static class CityDrawBench
     }
 
     /// <summary>Bakes every cell renderer into as few static meshes as the 16-bit indices allow.</summary>
-    private static List<MeshRenderer> Merge(GameScene scene, List<MeshRenderer> renderers)
+    private static List<MeshDrawer> Merge(GameScene scene, List<MeshDrawer> renderers)
     {
         var root = scene.CreateNode("Merged");
-        var result = new List<MeshRenderer>();
+        var result = new List<MeshDrawer>();
         var builder = new MeshBuilder();
         var material = new Material("MergedWalls");
         void Flush()
         {
             if (builder.VertexCount == 0) return;
             var node = root.AddChild($"Chunk{result.Count}");
-            var r = node.AddComponent<MeshRenderer>().Set(builder.Build($"Merged{result.Count}"), material);
+            var r = node.AddComponent<MeshDrawer>().Set(builder.Build($"Merged{result.Count}"), material);
             r.Enabled = false;
             result.Add(r);
             builder.Clear();

@@ -39,36 +39,36 @@ public class UIFrameBench
     {
         var root = scene.CreateNode("canvas");
         root.AddComponent(new Canvas());
-        root.AddComponent(new CanvasScaler());
-        root.AddComponent<GraphicRaycaster>();
-        root.AddComponent<RectTransform>().Stretch();
+        root.AddComponent(new CanvasScaling());
+        root.AddComponent<PointerHitTester>();
+        root.AddComponent<UIBox>().Stretch();
         for (var i = 0; i < 40; i++)
         {
             var row = root.AddChild("row");
-            var rt = row.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(0, -40 - i * 44), new Vector2(900, 40));
+            var rt = row.AddComponent<UIBox>().Place(new Vector2(0.5f, 1f), new Vector2(0, -40 - i * 44), new Vector2(900, 40));
             row.AddComponent(new Image { CornerRadius = 10 });
             row.AddComponent<Button>();
             var label = row.AddChild("label");
-            label.AddComponent<RectTransform>().Stretch();
+            label.AddComponent<UIBox>().Stretch();
             label.AddComponent(new Text { Value = $"Order {i}: 120 gold, 45 s, 300 m", FontSize = 28 });
             var icon = row.AddChild("icon");
-            icon.AddComponent<RectTransform>().Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(36, 36));
-            icon.AddComponent(new Image { Type = ImageType.Filled, FillAmount = 0.5f });
+            icon.AddComponent<UIBox>().Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(36, 36));
+            icon.AddComponent(new Image { Type = ImageDrawMode.Filled, FillAmount = 0.5f });
             var badge = row.AddChild("badge");
-            badge.AddComponent<RectTransform>().Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(36, 36));
+            badge.AddComponent<UIBox>().Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(36, 36));
             badge.AddComponent(new Image());
             if (withTweens && i < 50)
             {
-                Tween.AnchorPosX(rt, 40, 1f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
-                Tween.Fade(badge.GetComponent<Image>()!, 0.2f, 0.7f).SetLoops(-1, LoopType.Yoyo);
+                Tween.AnchorPosX(rt, 40, 1f).SetRepeat(-1, LoopType.Yoyo).SetEasing(Easing.SineInOut);
+                Tween.Fade(badge.GetComponent<Image>()!, 0.2f, 0.7f).SetRepeat(-1, LoopType.Yoyo);
             }
         }
         var slider = root.AddChild("slider");
-        slider.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(800, 80));
+        slider.AddComponent<UIBox>().Place(new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(800, 80));
         slider.AddComponent(new Image());
         slider.AddComponent(new Slider { MinValue = -1, MaxValue = 1 });
         var popup = root.AddChild("popup");
-        popup.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 400));
+        popup.AddComponent<UIBox>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 400));
         popup.AddComponent(new Image());
         return popup;
     }
@@ -78,9 +78,9 @@ public class UIFrameBench
         _frame++;
         // a finger on the slider, sweeping left and right, lifted every two seconds
         var x = 640 + 300 * MathF.Sin(_frame * 0.05f);
-        Input.Virtual.SetPointer(new Vector2(x, 650), _frame % 120 < 100);
+        InputState.Virtual.SetPointer(new Vector2(x, 650), _frame % 120 < 100);
         // a pop-up scale-in started and finished again and again, as forms do
-        if (scene == _ui && _frame % 30 == 0) Tween.Scale(_popup, Vector3.One, 0.3f).SetEase(Ease.OutBack).SetUpdate(true);
+        if (scene == _ui && _frame % 30 == 0) Tween.Scale(_popup, Vector3.One, 0.3f).SetEasing(Easing.BackOut).UseRealTime(true);
         _host.Step(scene);
     }
 

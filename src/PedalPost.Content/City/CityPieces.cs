@@ -104,8 +104,8 @@ public static class CityPieces
 
     private static void Dress(Node root, Mesh look, MeshData? solid)
     {
-        root.AddComponent<MeshRenderer>().Set(look, CityMaterial);
-        root.Layer = PhysicsLayers.Building;
+        root.AddComponent<MeshDrawer>().Set(look, CityMaterial);
+        root.Layer = GameLayers.Building;
         if (solid != null)
         {
             // the cell's collision shape: only what a rider can hit
@@ -434,12 +434,12 @@ public static class CityPieces
 
         private static void AddTrigger(Node n, AIType kind)
         {
-            n.Layer = PhysicsLayers.Trigger;
+            n.Layer = GameLayers.Trigger;
             var size = kind == AIType.Car ? 0.14f : 0.09f;
-            var box = n.AddComponent<BoxCollider>();
+            var box = n.AddComponent<SolidBox>();
             box.Size = new Vector3(size, 0.1f, size);
             box.Center = new Vector3(0, 0.05f, 0);
-            box.IsTrigger = true;
+            box.IsSensor = true;
         }
     }
 }

@@ -25,9 +25,9 @@ public static class GMViewPrefab
     {
         var root = scene.CreateNode("GMView");
         root.AddComponent(new Canvas { SortingOrder = SortingOrder });
-        root.AddComponent(new CanvasScaler { ReferenceResolution = V(1080f, 1920f), MatchWidthOrHeight = 0.5f });
-        root.AddComponent<GraphicRaycaster>();
-        root.AddComponent<RectTransform>().Stretch();
+        root.AddComponent(new CanvasScaling { DesignResolution = V(1080f, 1920f), WidthHeightBlend = 0.5f });
+        root.AddComponent<PointerHitTester>();
+        root.AddComponent<UIBox>().Stretch();
 
         var show = Button(root, "BtnShow", "GM", V(0f, 1f), V(24f, -150f), V(140f, 84f), UIColor.FromHex("#EF476F"));
 
@@ -40,7 +40,7 @@ public static class GMViewPrefab
             Value = "Bicycle tuning",
             FontSize = 44f,
             Color = UIColor.White,
-            Alignment = TextAnchor.MiddleLeft,
+            Alignment = TextAlign.MiddleLeft,
             RaycastTarget = false,
         });
 
@@ -53,7 +53,7 @@ public static class GMViewPrefab
                 Value = GMView.FieldNames[i],
                 FontSize = 34f,
                 Color = UIColor.FromHex("#CED4DA"),
-                Alignment = TextAnchor.MiddleLeft,
+                Alignment = TextAlign.MiddleLeft,
                 RaycastTarget = false,
             });
             var box = Child(card.Node, "Input" + i).Place(V(0f, 1f), V(370f, y), V(CardWidth - 394f, RowHeight - 12f));
@@ -63,7 +63,7 @@ public static class GMViewPrefab
                 Value = "",
                 FontSize = 34f,
                 Color = Ink,
-                Alignment = TextAnchor.MiddleLeft,
+                Alignment = TextAlign.MiddleLeft,
                 Wrap = false,
                 RaycastTarget = false,
             });

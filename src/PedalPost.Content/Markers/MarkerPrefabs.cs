@@ -47,20 +47,20 @@ public static class MarkerPrefabs
             .AddBox(new Vector3(0, 0.61f, 0), new Vector3(1.62f, 0.02f, 0.3f), Color.FromBytes(240, 220, 170))
             .Build("BeaconParcel");
         var column = root.AddChild("Column");
-        column.AddComponent<MeshRenderer>().Set(s_column, Glow);
+        column.AddComponent<MeshDrawer>().Set(s_column, Glow);
         var ring = root.AddChild("Ring");
-        ring.AddComponent<MeshRenderer>().Set(s_ring, Solid);
+        ring.AddComponent<MeshDrawer>().Set(s_ring, Solid);
         var parcel = root.AddChild("Parcel");
         parcel.LocalPosition = new Vector3(0, 4f, 0);
-        parcel.AddComponent<MeshRenderer>().Set(s_parcel, Solid);
+        parcel.AddComponent<MeshDrawer>().Set(s_parcel, Solid);
         parcel.AddComponent<Spin>();
 
         var trigger = root.AddChild("Trigger");
-        trigger.Layer = PhysicsLayers.Trigger;
-        var box = trigger.AddComponent<BoxCollider>();
+        trigger.Layer = GameLayers.Trigger;
+        var box = trigger.AddComponent<SolidBox>();
         box.Size = new Vector3(8f, 4f, 8f);
         box.Center = new Vector3(0, 2f, 0);
-        box.IsTrigger = true;
+        box.IsSensor = true;
         trigger.AddComponent<PointerOrder>();
         return root;
     }
@@ -81,23 +81,23 @@ public static class MarkerPrefabs
 
         var arrow = plate.AddChild("Arrow");
         arrow.Layer = GameCameras.ArrowLayer;
-        arrow.AddComponent<MeshRenderer>().Set(s_arrow, s_arrowMat);
+        arrow.AddComponent<MeshDrawer>().Set(s_arrow, s_arrowMat);
         var ring = plate.AddChild("WrongWayRing");
         ring.Layer = GameCameras.ArrowLayer;
         ring.LocalPosition = new Vector3(0, -0.1f, 0);
-        ring.AddComponent<MeshRenderer>().Set(s_wrongRing, s_arrowMat);
+        ring.AddComponent<MeshDrawer>().Set(s_wrongRing, s_arrowMat);
         ring.SetActive(false);
 
         // the two labels ride on a small canvas that follows the arrow on screen
         var labels = root.AddChild("Labels");
         var canvas = labels.AddComponent<Canvas>();
         canvas.SortingOrder = 5;
-        labels.AddComponent<CanvasScaler>();
+        labels.AddComponent<CanvasScaling>();
         var follow = labels.AddComponent<ScreenFollow>();
         follow.Target = arrow;
         var distance = Label(labels, "Distance", new Vector2(0, -62), 38);
         var time = Label(labels, "Time", new Vector2(0, -104), 34);
-        follow.Labels = new[] { distance.Node.GetComponent<RectTransform>()!, time.Node.GetComponent<RectTransform>()! };
+        follow.Labels = new[] { distance.Node.GetComponent<UIBox>()!, time.Node.GetComponent<UIBox>()! };
 
         var node = root.AddComponent<PointerArrowEntityNode>();
         node.tranArrow = arrow;
@@ -110,12 +110,12 @@ public static class MarkerPrefabs
     private static Text Label(Node parent, string name, Vector2 offset, float size)
     {
         var n = parent.AddChild(name);
-        var rt = n.AddComponent<RectTransform>();
+        var rt = n.AddComponent<UIBox>();
         rt.Place(new Vector2(0, 0), offset, new Vector2(320, size * 1.3f));
         rt.Pivot = new Vector2(0.5f, 0.5f); // centred under the arrow
         var t = n.AddComponent<Text>();
         t.FontSize = size;
-        t.Alignment = TextAnchor.MiddleCenter;
+        t.Alignment = TextAlign.MiddleCenter;
         t.Color = new UIColor(1f, 1f, 1f, 1f);
         t.OutlineColor = new UIColor(0.1f, 0.12f, 0.2f, 1f);
         t.OutlineWidth = 3f;
@@ -167,20 +167,20 @@ public sealed class Spin : Component
 public sealed class ScreenFollow : Component
 {
     public Node? Target { get; set; }
-    public RectTransform[] Labels { get; set; } = [];
+    public UIBox[] Labels { get; set; } = [];
     private Vector2[]? _offsets;
     private Camera? _camera;
     private Canvas? _canvas;
 
-    protected override void LateUpdate()
+    protected override void AfterUpdate()
     {
         if (Target == null) return;
-        _offsets ??= Array.ConvertAll(Labels, l => l.AnchoredPosition);
+        _offsets ??= Array.ConvertAll(Labels, l => l.AnchorOffset);
         var cam = _camera ??= Node.Scene?.FindWithTag("Chest")?.GetComponent<Camera>();
         var canvas = _canvas ??= Node.GetComponent<Canvas>();
         if (cam == null || canvas == null) return;
         var screen = cam.WorldToScreenPoint(Target.Position);
         var canvasPoint = UIScreen.ScreenToCanvas(canvas, new Vector2(screen.X, screen.Y));
-        for (var i = 0; i < Labels.Length; i++) Labels[i].AnchoredPosition = canvasPoint + _offsets[i];
+        for (var i = 0; i < Labels.Length; i++) Labels[i].AnchorOffset = canvasPoint + _offsets[i];
     }
 }

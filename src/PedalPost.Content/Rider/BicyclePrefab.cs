@@ -72,7 +72,7 @@ public static class BicyclePrefab
     {
         var root = scene.CreateNode("Bicycle");
         root.Tag = "Player";
-        root.Layer = PhysicsLayers.Player;
+        root.Layer = GameLayers.Player;
         var node = root.AddComponent<BicycleEntityNode>();
         root.AddComponent<BicyclePropertyNode>();
         root.AddComponent<Animator>();
@@ -85,54 +85,54 @@ public static class BicyclePrefab
         // ---- the bicycle body: one kinematic body with the frame's box and the seated rider's volume
         var bike = root.AddChild("Bike");
         bike.Tag = "Player";
-        bike.Layer = PhysicsLayers.Player;
-        var bikeBody = bike.AddComponent<Rigidbody>();
+        bike.Layer = GameLayers.Player;
+        var bikeBody = bike.AddComponent<PhysicsBody>();
         bikeBody.IsKinematic = true;
         bikeBody.UseGravity = false;
         bikeBody.Mass = 14f;
         bikeBody.AngularDrag = 0.5f;
-        var frameBox = bike.AddComponent<BoxCollider>();
+        var frameBox = bike.AddComponent<SolidBox>();
         frameBox.Size = new Vector3(0.08f, 0.95f, 1.7f);
         bike.AddComponent<EntityCollisionNode>();
         // the body's origin is its centre of mass, so that it topples when let go; the parts sit below it
         bike.LocalPosition = new Vector3(0, 0.5f, 0);
         var parts = bike.AddChild("Parts");
         parts.LocalPosition = new Vector3(0, -0.5f, 0);
-        parts.AddChild("Frame").AddComponent<MeshRenderer>().Set(s_frame ??= BuildFrame(), Material);
+        parts.AddChild("Frame").AddComponent<MeshDrawer>().Set(s_frame ??= BuildFrame(), Material);
 
         var riderVolume = parts.AddChild("RiderCollider");
         riderVolume.Tag = "Player";
-        riderVolume.Layer = PhysicsLayers.Player;
-        var capsule = riderVolume.AddComponent<CapsuleCollider>();
+        riderVolume.Layer = GameLayers.Player;
+        var capsule = riderVolume.AddComponent<SolidCapsule>();
         capsule.Radius = 0.24f;
         capsule.Height = 0.95f;
         capsule.Center = new Vector3(0, 1.32f, -0.08f);
 
         var front = parts.AddChild("FrontWheel");
         front.LocalPosition = FrontAxle;
-        front.AddComponent<MeshRenderer>().Set(s_wheel ??= BuildWheel(), Material);
+        front.AddComponent<MeshDrawer>().Set(s_wheel ??= BuildWheel(), Material);
         var rear = parts.AddChild("RearWheel");
         rear.LocalPosition = RearAxle;
-        rear.AddComponent<MeshRenderer>().Set(s_wheel, Material);
+        rear.AddComponent<MeshDrawer>().Set(s_wheel, Material);
         pedalling.frontWheel = front;
         pedalling.rearWheel = rear;
 
         var crank = parts.AddChild("Crank");
         crank.LocalPosition = BottomBracket;
-        crank.AddComponent<MeshRenderer>().Set(s_crank ??= BuildCrank(), Material);
+        crank.AddComponent<MeshDrawer>().Set(s_crank ??= BuildCrank(), Material);
         var pedalRight = crank.AddChild("PedalRight");
         pedalRight.LocalPosition = new Vector3(0.15f, -CrankLength, 0);
-        pedalRight.AddComponent<MeshRenderer>().Set(s_pedal ??= MeshBuilder.Box("Pedal", new Vector3(0.09f, 0.02f, 0.07f), Color.FromBytes(60, 60, 64)), Material);
+        pedalRight.AddComponent<MeshDrawer>().Set(s_pedal ??= MeshBuilder.Box("Pedal", new Vector3(0.09f, 0.02f, 0.07f), Color.FromBytes(60, 60, 64)), Material);
         var pedalLeft = crank.AddChild("PedalLeft");
         pedalLeft.LocalPosition = new Vector3(-0.15f, CrankLength, 0);
-        pedalLeft.AddComponent<MeshRenderer>().Set(s_pedal, Material);
+        pedalLeft.AddComponent<MeshDrawer>().Set(s_pedal, Material);
         pedalling.crank = crank;
         pedalling.pedalRight = pedalRight;
         pedalling.pedalLeft = pedalLeft;
 
         var frontLight = parts.AddChild("FrontLight");
         frontLight.LocalPosition = new Vector3(0, 0.9f, 0.6f);
-        frontLight.AddComponent<MeshRenderer>().Set(s_lamp ??= MeshBuilder.Box("Lamp", new Vector3(0.07f, 0.06f, 0.06f), LampBody), Material);
+        frontLight.AddComponent<MeshDrawer>().Set(s_lamp ??= MeshBuilder.Box("Lamp", new Vector3(0.07f, 0.06f, 0.06f), LampBody), Material);
         var frontLamp = frontLight.AddComponent<Light>();
         frontLamp.Color = new Color(1f, 0.96f, 0.8f);
         frontLamp.Size = 0.055f;
@@ -140,7 +140,7 @@ public static class BicyclePrefab
         var rearLight = parts.AddChild("RearLight");
         rearLight.LocalPosition = new Vector3(0, 0.74f, -0.86f);
         rearLight.LocalRotation = MathUtil.FromEuler(0, 180, 0);
-        rearLight.AddComponent<MeshRenderer>().Set(s_lamp, Material);
+        rearLight.AddComponent<MeshDrawer>().Set(s_lamp, Material);
         var rearLamp = rearLight.AddComponent<Light>();
         rearLamp.Color = new Color(1f, 0.12f, 0.1f);
         rearLamp.Size = 0.045f;
@@ -149,7 +149,7 @@ public static class BicyclePrefab
         // ---- skid mark behind the rear wheel, only on while drifting
         var skid = root.AddChild("RearSkidMark");
         skid.LocalPosition = new Vector3(0, 0, RearAxle.Z);
-        var trail = skid.AddComponent<TrailRenderer>();
+        var trail = skid.AddComponent<TrailDrawer>();
         trail.Width = 0.07f;
         trail.Time = 3f;
         trail.MinVertexDistance = 0.08f;
@@ -188,28 +188,28 @@ public static class BicyclePrefab
     {
         var hips = Part(character, "Hips", HipsAt, Quaternion.Identity, 9f);
         Box(hips, new Vector3(0.32f, 0.2f, 0.26f), new Vector3(0, 0.02f, 0));
-        hips.AddChild("Look").AddComponent<MeshRenderer>().Set(s_hips ??= BuildHips(), Material);
+        hips.AddChild("Look").AddComponent<MeshDrawer>().Set(s_hips ??= BuildHips(), Material);
 
         var lean = MathUtil.FromEuler(TorsoLean, 0, 0);
         var torso = Part(hips, "Torso", new Vector3(0, 0.1f, 0) + Vector3.Transform(new Vector3(0, TorsoLength / 2f, 0), lean), lean, 16f);
         Box(torso, new Vector3(0.38f, TorsoLength, 0.22f), Vector3.Zero);
-        torso.AddChild("Look").AddComponent<MeshRenderer>().Set(s_torso ??= BuildTorso(), Material);
+        torso.AddChild("Look").AddComponent<MeshDrawer>().Set(s_torso ??= BuildTorso(), Material);
         Joint(torso, hips, new Vector3(0, -TorsoLength / 2f, 0), 35f);
 
         // the head rides on the torso's body, so a helmet and a box on it stay put in a fall
         var head = torso.AddChild("Head");
         head.LocalPosition = HeadOnTorso;
         head.LocalRotation = HeadTurn;
-        head.Layer = PhysicsLayers.Ragdoll;
-        var skull = head.AddComponent<SphereCollider>();
+        head.Layer = GameLayers.Ragdoll;
+        var skull = head.AddComponent<SolidSphere>();
         skull.Radius = 0.12f;
         skull.Enabled = false;
-        head.AddChild("Look").AddComponent<MeshRenderer>().Set(s_head ??= BuildHead(), Material);
+        head.AddChild("Look").AddComponent<MeshDrawer>().Set(s_head ??= BuildHead(), Material);
         var style = head.AddChild("StylePoint");
 
         foreach (var side in new[] { 1f, -1f })
         {
-            var shoulder = torso.TransformPoint(new Vector3(side * 0.23f, TorsoLength / 2f - 0.06f, 0));
+            var shoulder = torso.LocalToWorld(new Vector3(side * 0.23f, TorsoLength / 2f - 0.06f, 0));
             var grip = Grip with { X = Grip.X * side };
             var reach = grip - shoulder;
             var length = reach.Length();
@@ -217,11 +217,11 @@ public static class BicyclePrefab
             // the arm runs along its y, the hand at -y; turn it onto the handlebar
             arm.Position = shoulder + reach / 2f;
             arm.Rotation = FromTo(-Vector3.UnitY, Vector3.Normalize(reach));
-            var c = arm.AddComponent<CapsuleCollider>();
+            var c = arm.AddComponent<SolidCapsule>();
             c.Radius = 0.055f;
             c.Height = length;
             c.Enabled = false;
-            arm.AddChild("Look").AddComponent<MeshRenderer>().Set(s_arm ??= BuildArm(length), Material);
+            arm.AddChild("Look").AddComponent<MeshDrawer>().Set(s_arm ??= BuildArm(length), Material);
             Joint(arm, torso, new Vector3(0, length / 2f, 0), 80f);
         }
 
@@ -232,13 +232,13 @@ public static class BicyclePrefab
             hip.LocalPosition = new Vector3(side * HipHalfWidth, -0.05f, 0);
             var thigh = Part(hip, "Thigh" + name, new Vector3(0, -ThighLength / 2f, 0), Quaternion.Identity, 7f);
             Capsule(thigh, 0.075f, ThighLength);
-            thigh.AddChild("Look").AddComponent<MeshRenderer>().Set(s_thigh ??= BuildThigh(), Material);
+            thigh.AddChild("Look").AddComponent<MeshDrawer>().Set(s_thigh ??= BuildThigh(), Material);
             Joint(thigh, hips, new Vector3(0, ThighLength / 2f, 0), 85f);
             var knee = thigh.AddChild("Knee" + name);
             knee.LocalPosition = new Vector3(0, -ThighLength / 2f, 0);
             var shin = Part(knee, "Shin" + name, new Vector3(0, -ShinLength / 2f, 0), Quaternion.Identity, 3.5f);
             Capsule(shin, 0.06f, ShinLength);
-            shin.AddChild("Look").AddComponent<MeshRenderer>().Set(s_shin ??= BuildShin(), Material);
+            shin.AddChild("Look").AddComponent<MeshDrawer>().Set(s_shin ??= BuildShin(), Material);
             Joint(shin, thigh, new Vector3(0, ShinLength / 2f, 0), 80f);
             if (side > 0) { pedalling.thighRight = hip; pedalling.shinRight = knee; }
             else { pedalling.thighLeft = hip; pedalling.shinLeft = knee; }
@@ -251,8 +251,8 @@ public static class BicyclePrefab
         var n = parent.AddChild(name);
         n.LocalPosition = localPosition;
         n.LocalRotation = localRotation;
-        n.Layer = PhysicsLayers.Ragdoll;
-        var rb = n.AddComponent<Rigidbody>();
+        n.Layer = GameLayers.Ragdoll;
+        var rb = n.AddComponent<PhysicsBody>();
         rb.IsKinematic = true;
         rb.UseGravity = false;
         rb.Mass = mass;
@@ -263,7 +263,7 @@ public static class BicyclePrefab
 
     private static void Box(Node part, Vector3 size, Vector3 center)
     {
-        var b = part.AddComponent<BoxCollider>();
+        var b = part.AddComponent<SolidBox>();
         b.Size = size;
         b.Center = center;
         b.Enabled = false;
@@ -271,7 +271,7 @@ public static class BicyclePrefab
 
     private static void Capsule(Node part, float radius, float length)
     {
-        var c = part.AddComponent<CapsuleCollider>();
+        var c = part.AddComponent<SolidCapsule>();
         c.Radius = radius;
         c.Height = length;
         c.Enabled = false;
@@ -280,7 +280,7 @@ public static class BicyclePrefab
     private static void Joint(Node part, Node parentPart, Vector3 anchor, float swing)
     {
         var j = part.AddComponent<BallSocketJoint>();
-        j.ConnectedBody = parentPart.GetComponent<Rigidbody>();
+        j.ConnectedBody = parentPart.GetComponent<PhysicsBody>();
         j.Anchor = anchor;
         j.SwingAxis = -Vector3.UnitY;
         j.SwingLimit = swing;

@@ -58,7 +58,7 @@ public static class StylePrefabs
                 var root = scene.CreateNode(name);
                 root.LocalPosition = pose.position;
                 root.LocalEulerAngles = pose.euler;
-                root.AddChild("Look").AddComponent<MeshRenderer>().Set(mesh, BicyclePrefab.Material);
+                root.AddChild("Look").AddComponent<MeshDrawer>().Set(mesh, BicyclePrefab.Material);
                 return root;
             });
         }

@@ -31,7 +31,7 @@ public static class CompleteViewPrefab
 
         // ribbon across the top edge
         var ribbon = RaisedCard(area.Node, "Ribbon", V(0.5f, 1f), V(0f, -60f), V(620f, 120f), Orange, OrangeLip, 40f, 10f);
-        var title = Label(ribbon.Node, "Title", "Delivered!", 70f, UIColor.White, TextAnchor.MiddleCenter);
+        var title = Label(ribbon.Node, "Title", "Delivered!", 70f, UIColor.White, TextAlign.MiddleCenter);
         title.ShadowOffset = V(0f, -4f);
         title.ShadowColor = OrangeLip;
 
@@ -50,18 +50,18 @@ public static class CompleteViewPrefab
         info.Pivot = V(0.5f, 1f);
         Panel(info.Node, UIColor.FromHex("#F4EBDD"), 32f);
         var icon = Icon(info.Node, "Icon", DefaultIconAsset, V(0f, 0.5f), V(125f, 0f), 200f);
-        var name = Label(info.Node, "Name", "", 46f, Ink, TextAnchor.UpperLeft, 250f, 130f, 24f, 22f, wrap: true);
+        var name = Label(info.Node, "Name", "", 46f, Ink, TextAlign.UpperLeft, 250f, 130f, 24f, 22f, wrap: true);
         name.LineSpacing = 1.05f;
         Icon(info.Node, "Pin", PinAsset, V(0f, 0f), V(272f, 86f), 44f).Color = Muted;
-        var distance = Label(info.Node, "Distance", "", 38f, Muted, TextAnchor.MiddleLeft, 304f, 62f, 0f, 148f);
+        var distance = Label(info.Node, "Distance", "", 38f, Muted, TextAlign.MiddleLeft, 304f, 62f, 0f, 148f);
         Icon(info.Node, "Clock", ClockAsset, V(0f, 0f), V(272f, 34f), 44f).Color = Muted;
-        var curTime = Label(info.Node, "CurTime", "", 34f, Muted, TextAnchor.MiddleLeft, 304f, 12f, 250f, 200f);
-        var limit = Label(info.Node, "TimeLimit", "", 34f, Muted, TextAnchor.MiddleLeft, 560f, 12f, 10f, 200f);
+        var curTime = Label(info.Node, "CurTime", "", 34f, Muted, TextAlign.MiddleLeft, 304f, 12f, 250f, 200f);
+        var limit = Label(info.Node, "TimeLimit", "", 34f, Muted, TextAlign.MiddleLeft, 560f, 12f, 10f, 200f);
 
         // the pay: where the coins burst from
         var reward = At(panel.Node, "Gold", V(0.5f, 1f), V(0f, -580f), V(520f, 150f));
         Icon(reward.Node, "Coin", CoinAsset, V(0f, 0.5f), V(80f, 0f), 132f);
-        var goldCount = Label(reward.Node, "Count", "+0", 104f, GoldText, TextAnchor.MiddleLeft, 170f, 0f, 0f, 0f);
+        var goldCount = Label(reward.Node, "Count", "+0", 104f, GoldText, TextAlign.MiddleLeft, 170f, 0f, 0f, 0f);
         Outlined(goldCount, UIColor.White, 5f);
         goldCount.ShadowOffset = V(0f, -6f);
         goldCount.ShadowColor = UIColor.FromHex("#B36B00").WithAlpha(0.5f);

@@ -28,7 +28,7 @@ public static class GamingViewPrefab
         var faceImg = Panel(face.Node, Orange, 82f);
         Panel(At(face.Node, "Ring", V(0.5f, 0.5f), V(0f, 0f), V(140f, 140f)).Node, new UIColor(1f, 1f, 1f, 0.18f), 70f);
         Icon(face.Node, "Glyph", PhoneAsset, V(0.5f, 0.5f), V(0f, 2f), 112f);
-        var caption = Label(phone.Node, "Caption", "Orders", 34f, UIColor.White, TextAnchor.MiddleCenter, 0f, 0f, 0f, 170f);
+        var caption = Label(phone.Node, "Caption", "Orders", 34f, UIColor.White, TextAlign.MiddleCenter, 0f, 0f, 0f, 170f);
         Outlined(caption, Ink.WithAlpha(0.8f), 3f);
         var btn = phone.Node.AddComponent(new Button { TargetGraphic = faceImg, PressedColor = new UIColor(0.85f, 0.85f, 0.85f) });
 
@@ -53,14 +53,14 @@ public static class GameFailViewPrefab
             RaycastTarget = true,
         });
         var area = At(root, "RootArea", V(0.5f, 0.5f), V(0f, 0f), V(900f, 720f));
-        var group = area.Node.AddComponent<CanvasGroup>();
-        group.BlocksRaycasts = false;
+        var group = area.Node.AddComponent<FadeGroup>();
+        group.TakesPointer = false;
         var card = RaisedCard(area.Node, "Card", V(0.5f, 0.5f), V(0f, -40f), V(860f, 560f), Paper, CardEdge, 48f, 14f);
         Icon(area.Node, "Crash", CrashAsset, V(0.5f, 1f), V(0f, -150f), 300f);
-        var title = Label(card.Node, "Title", "Ouch! You crashed", 72f, Red, TextAnchor.MiddleCenter, 30f, 230f, 30f, 160f);
+        var title = Label(card.Node, "Title", "Ouch! You crashed", 72f, Red, TextAlign.MiddleCenter, 30f, 230f, 30f, 160f);
         title.ShadowOffset = V(0f, -4f);
         title.ShadowColor = UIColor.FromHex("#F6C7CB");
-        Label(card.Node, "Subtitle", "Dust off, the order is waiting.\nBack to the pickup\u2026", 42f, Muted, TextAnchor.MiddleCenter, 40f, 60f, 40f, 330f, wrap: true);
+        Label(card.Node, "Subtitle", "Dust off, the order is waiting.\nBack to the pickup\u2026", 42f, Muted, TextAlign.MiddleCenter, 40f, 60f, 40f, 330f, wrap: true);
         root.AddComponent(new GameFailView { _imgBg = bg, _groupContent = group, _tranRootArea = area.Node });
         return root;
     }
@@ -77,7 +77,7 @@ public static class FlyGoldPrefab
         var root = Root(scene, "fly_gold");
         root.AddComponent(new Canvas { SortingOrder = SortingOrder });
         // the same scaling as the screens, so canvas positions mean the same point
-        root.AddComponent(new CanvasScaler { ReferenceResolution = V(1080f, 1920f), MatchWidthOrHeight = 0.5f });
+        root.AddComponent(new CanvasScaling { DesignResolution = V(1080f, 1920f), WidthHeightBlend = 0.5f });
         var coin = Child(root, "Coin").Place(V(0f, 0f), V(0f, 0f), V(CoinSize, CoinSize));
         coin.Pivot = V(0.5f, 0.5f);
         Picture(coin.Node, CoinAsset, Gold, CoinSize / 2f);
@@ -92,10 +92,10 @@ public static class FlyTextPrefab
     {
         var root = Root(scene, "fly_text");
         root.AddComponent(new Canvas { SortingOrder = FlyGoldPrefab.SortingOrder });
-        root.AddComponent(new CanvasScaler { ReferenceResolution = V(1080f, 1920f), MatchWidthOrHeight = 0.5f });
+        root.AddComponent(new CanvasScaling { DesignResolution = V(1080f, 1920f), WidthHeightBlend = 0.5f });
         var label = Child(root, "Text").Place(V(0f, 0f), V(0f, 0f), V(320f, 110f));
         label.Pivot = V(0.5f, 0.5f);
-        var text = label.Node.AddComponent(new Text { FontSize = 72f, Color = GoldText, Alignment = TextAnchor.MiddleCenter, Wrap = false, RaycastTarget = false });
+        var text = label.Node.AddComponent(new Text { FontSize = 72f, Color = GoldText, Alignment = TextAlign.MiddleCenter, Wrap = false, RaycastTarget = false });
         Outlined(text, UIColor.White, 5f);
         return root;
     }

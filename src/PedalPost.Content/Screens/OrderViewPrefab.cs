@@ -34,7 +34,7 @@ public static class OrderViewPrefab
         Panel(header.Node, Orange, 48f);
         Panel(Child(header.Node, "Square").Stretch(0f, 0f, 0f, 80f).Node, Orange, 0f);
         Icon(header.Node, "Logo", AppOrdersAsset, V(0f, 0.5f), V(86f, 0f), 104f);
-        var title = Label(header.Node, "Title", "New orders", 62f, UIColor.White, TextAnchor.MiddleLeft, 156f, 0f, 160f, 0f);
+        var title = Label(header.Node, "Title", "New orders", 62f, UIColor.White, TextAlign.MiddleLeft, 156f, 0f, 160f, 0f);
         title.ShadowOffset = V(0f, -3f);
         title.ShadowColor = OrangeLip;
 
@@ -43,14 +43,14 @@ public static class OrderViewPrefab
 
         // the cards live in a clipped list so a sliding card disappears at the list's edges
         var list = Child(panel.Node, "List").Stretch(20f, 40f, 20f, 160f);
-        list.Node.AddComponent<RectMask>();
+        list.Node.AddComponent<ClipArea>();
 
         // seen while fewer than three orders are offered; the third card covers it
         var more = Child(list.Node, "MoreLater").Place(V(0.5f, 1f), V(0f, TopY(2)), V(CardWidth, CardHeight));
         more.Pivot = V(0.5f, 1f);
         Panel(more.Node, UIColor.FromHex("#F4EBDD"), 36f);
         Icon(more.Node, "Lock", DefaultIconAsset, V(0f, 0.5f), V(118f, 0f), 150f).Color = new UIColor(1f, 1f, 1f, 0.55f);
-        Label(more.Node, "Text", "Deliver orders to unlock\nmore slots on your phone", 38f, Muted, TextAnchor.MiddleLeft, 232f, 0f, 30f, 0f, wrap: true);
+        Label(more.Node, "Text", "Deliver orders to unlock\nmore slots on your phone", 38f, Muted, TextAlign.MiddleLeft, 232f, 0f, 30f, 0f, wrap: true);
 
         var anim = BuildItem(list.Node, "AnimItem", V(CardWidth + 60f, TopY(0)));
         var items = new OrderItem[3];
@@ -80,7 +80,7 @@ public static class OrderViewPrefab
         var rect = Child(parent, name).Place(V(0.5f, 1f), position, V(CardWidth, CardHeight));
         rect.Pivot = V(0.5f, 1f);
         // lets the delivered card fade as it slides away
-        rect.Node.AddComponent<CanvasGroup>();
+        rect.Node.AddComponent<FadeGroup>();
         var shadow = Child(rect.Node, "Edge").Stretch(0f, -8f, 0f, 8f);
         Panel(shadow.Node, CardEdge, 36f);
         var face = Child(rect.Node, "Face").Stretch();
@@ -91,12 +91,12 @@ public static class OrderViewPrefab
         iconImg.PreserveAspect = true;
 
         var text = Child(face.Node, "Texts").Stretch(232f, 18f, 268f, 18f);
-        var nameText = Label(text.Node, "Name", "", 42f, Ink, TextAnchor.UpperLeft, 0f, 104f, 0f, 0f, wrap: true);
+        var nameText = Label(text.Node, "Name", "", 42f, Ink, TextAlign.UpperLeft, 0f, 104f, 0f, 0f, wrap: true);
         nameText.LineSpacing = 1.05f;
         Icon(text.Node, "Coin", CoinAsset, V(0f, 0f), V(26f, 86f), 54f);
-        var gold = Label(text.Node, "Gold", "", 44f, GoldText, TextAnchor.MiddleLeft, 62f, 60f, 0f, 92f);
+        var gold = Label(text.Node, "Gold", "", 44f, GoldText, TextAlign.MiddleLeft, 62f, 60f, 0f, 92f);
         Icon(text.Node, "Pin", PinAsset, V(0f, 0f), V(26f, 28f), 44f, Muted).Color = Muted;
-        var content = Label(text.Node, "Content", "", 36f, Muted, TextAnchor.MiddleLeft, 62f, 0f, 0f, 150f);
+        var content = Label(text.Node, "Content", "", 36f, Muted, TextAlign.MiddleLeft, 62f, 0f, 0f, 150f);
 
         var buttons = Child(face.Node, "Buttons").Place(V(1f, 0.5f), V(-24f, 0f), V(236f, 116f));
         buttons.Pivot = V(1f, 0.5f);

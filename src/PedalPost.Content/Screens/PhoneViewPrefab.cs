@@ -25,7 +25,7 @@ public static class PhoneViewPrefab
         var screen = Child(body.Node, "Screen").Stretch(26f, 26f, 26f, 26f);
         screen.Node.AddComponent(new Image { Color = UIColor.FromHex("#7EC8F8"), CornerRadius = 62f, RaycastTarget = true });
         // the wallpaper's hills stay inside the glass
-        screen.Node.AddComponent<RectMask>();
+        screen.Node.AddComponent<ClipArea>();
         var lower = Child(screen.Node, "Lower").Stretch(0f, 0f, 0f, Height * 0.42f);
         lower.Node.AddComponent(new Image { Color = UIColor.FromHex("#A9DCFB"), CornerRadius = 62f, RaycastTarget = false });
         // rolling hills on the wallpaper
@@ -35,15 +35,15 @@ public static class PhoneViewPrefab
 
         // status bar and the notch
         Panel(At(screen.Node, "Notch", V(0.5f, 1f), V(0f, -28f), V(200f, 40f)).Node, UIColor.FromHex("#23263A"), 20f);
-        var clock = Label(screen.Node, "Clock", "9:41", 32f, UIColor.White, TextAnchor.MiddleLeft, 52f, Height - 52f - 60f, 0f, 6f);
+        var clock = Label(screen.Node, "Clock", "9:41", 32f, UIColor.White, TextAlign.MiddleLeft, 52f, Height - 52f - 60f, 0f, 6f);
         clock.ShadowOffset = V(0f, -2f);
-        Label(screen.Node, "Signal", "5G  100%", 26f, UIColor.White, TextAnchor.MiddleRight, 0f, Height - 52f - 60f, 52f, 6f);
+        Label(screen.Node, "Signal", "5G  100%", 26f, UIColor.White, TextAlign.MiddleRight, 0f, Height - 52f - 60f, 52f, 6f);
 
-        var title = Label(screen.Node, "Title", "Pedal Post", 76f, UIColor.White, TextAnchor.MiddleCenter, 20f, Height - 52f - 220f, 20f, 110f);
+        var title = Label(screen.Node, "Title", "Pedal Post", 76f, UIColor.White, TextAlign.MiddleCenter, 20f, Height - 52f - 220f, 20f, 110f);
         Outlined(title, UIColor.FromHex("#2F6FB5").WithAlpha(0.9f), 4f);
-        Label(screen.Node, "Subtitle", "Courier app", 38f, UIColor.FromHex("#21507F"), TextAnchor.MiddleCenter, 20f, Height - 52f - 280f, 20f, 214f);
+        Label(screen.Node, "Subtitle", "Courier app", 38f, UIColor.FromHex("#21507F"), TextAlign.MiddleCenter, 20f, Height - 52f - 280f, 20f, 214f);
 
-        var hint = Label(screen.Node, "Hint", "Tap Orders to pick\nyour next delivery", 36f, UIColor.FromHex("#21507F"), TextAnchor.MiddleCenter, 30f, 170f, 30f, Height - 52f - 300f, wrap: true);
+        var hint = Label(screen.Node, "Hint", "Tap Orders to pick\nyour next delivery", 36f, UIColor.FromHex("#21507F"), TextAlign.MiddleCenter, 30f, 170f, 30f, Height - 52f - 300f, wrap: true);
         hint.LineSpacing = 1.15f;
         var order = AppButton(screen.Node, "Order", AppOrdersAsset, "Orders", V(-135f, 40f), out var orderBtn);
         var set = AppButton(screen.Node, "Set", AppSettingsAsset, "Settings", V(135f, 40f), out var setBtn);
@@ -51,7 +51,7 @@ public static class PhoneViewPrefab
         // the badge is drawn on the orders icon but starts hidden
         var red = At(order, "RedPoint", V(1f, 1f), V(-34f, -34f), V(64f, 64f));
         Panel(red.Node, Red, 32f);
-        var redText = Label(red.Node, "Text", "1", 38f, UIColor.White, TextAnchor.MiddleCenter);
+        var redText = Label(red.Node, "Text", "1", 38f, UIColor.White, TextAlign.MiddleCenter);
         red.Node.SetActive(false);
 
         var (close, closeBtn, _) = ChunkyButton(root, "BtnClose", V(0.5f, 0.5f), V(Width / 2f - 20f, Height / 2f - 20f), V(110f, 110f), Red, UIColor.FromHex("#A61E2A"), "", 10f, null);
@@ -75,7 +75,7 @@ public static class PhoneViewPrefab
         var r = At(parent, name, V(0.5f, 0.5f), position, V(230f, 290f));
         r.Node.AddComponent(new Image { Color = UIColor.Clear, RaycastTarget = true });
         var icon = Icon(r.Node, "Icon", asset, V(0.5f, 1f), V(0f, -110f), 220f, Orange);
-        var text = Label(r.Node, "Caption", caption, 42f, UIColor.White, TextAnchor.MiddleCenter, 0f, 0f, 0f, 228f);
+        var text = Label(r.Node, "Caption", caption, 42f, UIColor.White, TextAlign.MiddleCenter, 0f, 0f, 0f, 228f);
         Outlined(text, UIColor.FromHex("#21507F").WithAlpha(0.85f), 3f);
         button = r.Node.AddComponent(new Button { TargetGraphic = icon, PressedColor = new UIColor(0.85f, 0.85f, 0.85f) });
         return r.Node;

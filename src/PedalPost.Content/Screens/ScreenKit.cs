@@ -39,7 +39,7 @@ internal static class ScreenKit
     public static readonly UIColor GoldText = UIColor.FromHex("#E89B00");
 
     /// <summary>A rectangle at an anchor with its pivot in the middle.</summary>
-    public static RectTransform At(Node parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    public static UIBox At(Node parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var r = Child(parent, name).Place(anchor, position, size);
         r.Pivot = V(0.5f, 0.5f);
@@ -57,7 +57,7 @@ internal static class ScreenKit
     }
 
     /// <summary>A card with a soft darker edge under it, so it reads as raised.</summary>
-    public static RectTransform RaisedCard(Node parent, string name, Vector2 anchor, Vector2 position, Vector2 size, UIColor face, UIColor edge, float radius, float lip = 10f)
+    public static UIBox RaisedCard(Node parent, string name, Vector2 anchor, Vector2 position, Vector2 size, UIColor face, UIColor edge, float radius, float lip = 10f)
     {
         var shadow = At(parent, name + "Shadow", anchor, position + V(0f, -lip), size);
         Panel(shadow.Node, edge, radius);
@@ -66,7 +66,7 @@ internal static class ScreenKit
         return card;
     }
 
-    public static Text Label(Node parent, string name, string value, float size, UIColor color, TextAnchor align,
+    public static Text Label(Node parent, string name, string value, float size, UIColor color, TextAlign align,
         float left = 0f, float bottom = 0f, float right = 0f, float top = 0f, bool wrap = false)
     {
         var r = Child(parent, name).Stretch(left, bottom, right, top);
@@ -118,7 +118,7 @@ internal static class ScreenKit
             Picture(gl.Node, glyph, UIColor.White, g / 2f);
             textLeft = 28f + g;
         }
-        var label = Label(faceRect.Node, "Text", text, fontSize, UIColor.White, TextAnchor.MiddleCenter, textLeft, 0f, 8f, 0f);
+        var label = Label(faceRect.Node, "Text", text, fontSize, UIColor.White, TextAlign.MiddleCenter, textLeft, 0f, 8f, 0f);
         label.ShadowOffset = V(0f, -3f);
         label.ShadowColor = lip.WithAlpha(0.9f);
         var button = root.Node.AddComponent(new Button { TargetGraphic = faceImg, PressedColor = new UIColor(0.88f, 0.88f, 0.88f) });
@@ -127,7 +127,7 @@ internal static class ScreenKit
     }
 
     /// <summary>A dark rounded pill with a picture on the left and a number, as on the HUD.</summary>
-    public static (RectTransform rect, Text text, RectTransform icon) CounterPill(Node parent, string name, Vector2 position, Vector2 size, string asset, string value, float fontSize)
+    public static (UIBox rect, Text text, UIBox icon) CounterPill(Node parent, string name, Vector2 position, Vector2 size, string asset, string value, float fontSize)
     {
         var rect = Child(parent, name).Place(V(0f, 1f), position, size);
         rect.Pivot = V(0f, 1f);
@@ -136,7 +136,7 @@ internal static class ScreenKit
         var icon = Child(rect.Node, "Icon").Place(V(0f, 0.5f), V(-10f, 0f), V(iconSize, iconSize));
         icon.Pivot = V(0f, 0.5f);
         Picture(icon.Node, asset, Gold, iconSize / 2f);
-        var text = Label(rect.Node, "Value", value, fontSize, UIColor.White, TextAnchor.MiddleCenter, iconSize - 6f, 0f, 18f, 0f);
+        var text = Label(rect.Node, "Value", value, fontSize, UIColor.White, TextAlign.MiddleCenter, iconSize - 6f, 0f, 18f, 0f);
         text.ShadowOffset = V(0f, -3f);
         return (rect, text, icon);
     }

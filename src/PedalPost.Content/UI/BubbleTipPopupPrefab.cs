@@ -32,9 +32,9 @@ public static class BubbleTipPopupPrefab
     {
         var rect = Child(parent, "BubbleTip").Place(V(0.5f, 0.5f), Vector2.Zero, V(760f, 112f));
         rect.Pivot = V(0.5f, 0.5f);
-        var group = rect.Node.AddComponent<CanvasGroup>();
+        var group = rect.Node.AddComponent<FadeGroup>();
         // tips never take touches from the screens below
-        group.BlocksRaycasts = false;
+        group.TakesPointer = false;
         rect.Node.AddComponent(new Image { Color = Ink.WithAlpha(0.88f), CornerRadius = 56f, RaycastTarget = false });
         // the counted line leaves a gap between its word and its count for the icon
         var icon = Child(rect.Node, "Icon").Place(V(0.5f, 0.5f), V(-8f, 0f), V(72f, 72f));
@@ -44,7 +44,7 @@ public static class BubbleTipPopupPrefab
         {
             FontSize = 42f,
             Color = UIColor.White,
-            Alignment = TextAnchor.MiddleCenter,
+            Alignment = TextAlign.MiddleCenter,
             Wrap = false,
             RaycastTarget = false,
         });

@@ -51,7 +51,7 @@ public static class ControlViewPrefab
         var area = Child(sliderRect.Node, "Handle Slide Area").Stretch(30f + HandleSize / 2f - 20f, 0f, 30f + HandleSize / 2f - 20f, 0f);
         var handle = Child(area.Node, "Handle");
         handle.Pivot = V(0.5f, 0.5f);
-        handle.SizeDelta = V(HandleSize, HandleSize - 240f);
+        handle.SizeOffset = V(HandleSize, HandleSize - 240f);
         var handleImg = Picture(handle.Node, HandleAsset, Accent, HandleSize / 2f);
 
         var slider = sliderRect.Node.AddComponent(new Slider
@@ -62,14 +62,14 @@ public static class ControlViewPrefab
             TargetGraphic = handleImg,
             PressedColor = new UIColor(0.9f, 0.9f, 0.9f),
         });
-        slider.SetValueWithoutNotify(0f);
+        slider.SetValueSilently(0f);
         // after the slider, so the slider has taken the touch's value when the callbacks run
         var control = sliderRect.Node.AddComponent<SliderControl>();
 
         var hint = Child(root, "Hint").Place(V(0.5f, 0f), V(0f, 300f), V(680f, 64f));
         hint.Pivot = V(0.5f, 0f);
-        var hintGroup = hint.Node.AddComponent<CanvasGroup>();
-        hintGroup.BlocksRaycasts = false;
+        var hintGroup = hint.Node.AddComponent<FadeGroup>();
+        hintGroup.TakesPointer = false;
         var pedal = Child(hint.Node, "WheelIcon").Place(V(0f, 0.5f), V(0f, 0f), V(56f, 56f));
         pedal.Pivot = V(0f, 0.5f);
         Picture(pedal.Node, WheelAsset, UIColor.White, 28f);
@@ -81,7 +81,7 @@ public static class ControlViewPrefab
             Color = UIColor.White,
             OutlineColor = Ink.WithAlpha(0.75f),
             OutlineWidth = 3f,
-            Alignment = TextAnchor.MiddleLeft,
+            Alignment = TextAlign.MiddleLeft,
             Wrap = false,
             RaycastTarget = false,
         });

@@ -32,14 +32,14 @@ public static class SettingViewPrefab
         header.AnchorMin = V(0f, 1f);
         header.AnchorMax = V(1f, 1f);
         header.Pivot = V(0.5f, 1f);
-        header.SizeDelta = V(0f, 150f);
+        header.SizeOffset = V(0f, 150f);
         header.Node.AddComponent(new Image { Color = Accent, CornerRadius = 52f, RaycastTarget = false });
         // square off the header's lower corners
         var band = Child(header.Node, "Band");
         band.AnchorMin = V(0f, 0f);
         band.AnchorMax = V(1f, 0f);
         band.Pivot = V(0.5f, 0f);
-        band.SizeDelta = V(0f, 60f);
+        band.SizeOffset = V(0f, 60f);
         band.Node.AddComponent(new Image { Color = Accent, RaycastTarget = false });
         Child(header.Node, "Title").Stretch().Node.AddComponent(new Text
         {
@@ -57,7 +57,7 @@ public static class SettingViewPrefab
 
         var close = Child(panel.Node, "Close").Place(V(1f, 1f), V(28f, 28f), V(120f, 120f));
         close.Pivot = V(1f, 1f);
-        close.AnchoredPosition = V(34f, 34f);
+        close.AnchorOffset = V(34f, 34f);
         close.Node.AddComponent(new Image { Color = UIColor.White, CornerRadius = 60f });
         var closeInner = Child(close.Node, "Inner").Stretch(10f, 10f, 10f, 10f);
         closeInner.Node.AddComponent(new Image { Color = UIColor.FromHex("#EF476F"), CornerRadius = 50f, RaycastTarget = false });
@@ -85,7 +85,7 @@ public static class SettingViewPrefab
             Value = label,
             FontSize = 56f,
             Color = Ink,
-            Alignment = TextAnchor.MiddleLeft,
+            Alignment = TextAlign.MiddleLeft,
             RaycastTarget = false,
         });
 
@@ -93,7 +93,7 @@ public static class SettingViewPrefab
         sw.Pivot = V(1f, 0.5f);
         sw.Node.AddComponent(new Image { Color = On, CornerRadius = 48f });
         var fillRect = Child(sw.Node, "Fill").Stretch();
-        fill = fillRect.Node.AddComponent(new Image { Color = Off, CornerRadius = 48f, Type = ImageType.Filled, RaycastTarget = false });
+        fill = fillRect.Node.AddComponent(new Image { Color = Off, CornerRadius = 48f, Type = ImageDrawMode.Filled, RaycastTarget = false });
 
         on = Face(sw.Node, "On", "ON", knobRight: true);
         off = Face(sw.Node, "Off", "OFF", knobRight: false);

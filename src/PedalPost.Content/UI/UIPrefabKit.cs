@@ -17,11 +17,11 @@ internal static class UIPrefabKit
     public static Node Root(GameScene scene, string name)
     {
         var root = scene.CreateNode(name);
-        root.AddComponent<RectTransform>().Stretch();
+        root.AddComponent<UIBox>().Stretch();
         return root;
     }
 
-    public static RectTransform Child(Node parent, string name) => parent.AddChild(name).AddComponent<RectTransform>();
+    public static UIBox Child(Node parent, string name) => parent.AddChild(name).AddComponent<UIBox>();
 
     /// <summary>A shipped UI picture, read once; null when the file is missing.</summary>
     public static UITexture? Texture(string assetPath)

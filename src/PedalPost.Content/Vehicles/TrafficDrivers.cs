@@ -13,7 +13,7 @@ public sealed class WheelSpin : Component
 
     public float Angle => _angle;
 
-    protected override void LateUpdate()
+    protected override void AfterUpdate()
     {
         if (animator == null) return;
         var speed = animator.GetFloat("moveSpeed") * animator.Speed;
@@ -36,7 +36,7 @@ public sealed class LegSwing : Component
 
     public float Phase => _phase;
 
-    protected override void LateUpdate()
+    protected override void AfterUpdate()
     {
         if (animator == null) return;
         var speed = animator.GetFloat("moveSpeed") * animator.Speed;

@@ -106,19 +106,19 @@ public static class TrafficPrefabs
     {
         var root = scene.CreateNode(name);
         root.Tag = "MustCrash";
-        root.Layer = PhysicsLayers.AIVehicle;
+        root.Layer = GameLayers.AIVehicle;
         var bodies = CarBodies;
         var body = root.AddChild("Body");
-        var bodyRenderer = body.AddComponent<MeshRenderer>().Set(bodies[Brivane.LaunchOptions.Current.Random.Next(bodies.Length)], Material);
+        var bodyRenderer = body.AddComponent<MeshDrawer>().Set(bodies[Brivane.LaunchOptions.Current.Random.Next(bodies.Length)], Material);
         var wheels = new List<Node>();
         foreach (var (x, z) in new[] { (0.85f, 1.3f), (-0.85f, 1.3f), (0.85f, -1.3f), (-0.85f, -1.3f) })
         {
             var w = root.AddChild("Wheel");
             w.LocalPosition = new Vector3(x, 0.36f, z);
-            w.AddComponent<MeshRenderer>().Set(Wheel, Material);
+            w.AddComponent<MeshDrawer>().Set(Wheel, Material);
             wheels.Add(w);
         }
-        var box = root.AddComponent<BoxCollider>();
+        var box = root.AddComponent<SolidBox>();
         box.Size = new Vector3(1.9f, 1.6f, 4.4f);
         box.Center = new Vector3(0, 0.9f, 0);
         if (moving)
@@ -136,7 +136,7 @@ public static class TrafficPrefabs
     /// <summary>The parts every moving agent has: kinematic body, animator, ray point, looker and sound volume.</summary>
     private static Animator Agent(Node root, AIType kind, float height, float rayZ, float rayY, Vector3 soundSize)
     {
-        var rb = root.AddComponent<Rigidbody>();
+        var rb = root.AddComponent<PhysicsBody>();
         rb.IsKinematic = true;
         rb.UseGravity = false;
         var animator = root.AddComponent<Animator>();
@@ -146,11 +146,11 @@ public static class TrafficPrefabs
         var looker = root.AddChild("Looker");
         looker.LocalPosition = new Vector3(0f, rayY, 0f);
         var sound = root.AddChild("SoundTrigger");
-        sound.Layer = PhysicsLayers.AIVehicle;
-        var volume = sound.AddComponent<BoxCollider>();
+        sound.Layer = GameLayers.AIVehicle;
+        var volume = sound.AddComponent<SolidBox>();
         volume.Size = soundSize;
         volume.Center = new Vector3(0f, soundSize.Y / 2f, 0f);
-        volume.IsTrigger = true;
+        volume.IsSensor = true;
         sound.AddComponent<AISoundTigger>().aIType = kind;
         var ai = root.AddComponent<AIVehicle>();
         ai.aiType = kind;
@@ -165,8 +165,8 @@ public static class TrafficPrefabs
     {
         var root = scene.CreateNode("AutonomousBicycle");
         root.Tag = "MustCrash";
-        root.Layer = PhysicsLayers.AIVehicle;
-        root.AddChild("Rider").AddComponent<MeshRenderer>().Set(s_cyclist ??= BuildCyclist(), Material);
+        root.Layer = GameLayers.AIVehicle;
+        root.AddChild("Rider").AddComponent<MeshDrawer>().Set(s_cyclist ??= BuildCyclist(), Material);
         s_bikeWheel ??= new MeshBuilder()
             .AddCylinder(Vector3.Zero, 0.34f, 0.05f, 12, Tyre, MathUtil.FromEuler(0, 0, 90))
             .AddBox(Vector3.Zero, new Vector3(0.06f, 0.6f, 0.04f), Frame)
@@ -176,7 +176,7 @@ public static class TrafficPrefabs
         {
             var w = root.AddChild("Wheel");
             w.LocalPosition = new Vector3(0f, 0.34f, z);
-            w.AddComponent<MeshRenderer>().Set(s_bikeWheel, Material);
+            w.AddComponent<MeshDrawer>().Set(s_bikeWheel, Material);
             wheels.Add(w);
         }
         s_cyclistLeg ??= new MeshBuilder().AddBox(new Vector3(0, -0.3f, 0.12f), new Vector3(0.12f, 0.62f, 0.14f), Color.FromBytes(60, 70, 110)).Build("CyclistLeg");
@@ -185,9 +185,9 @@ public static class TrafficPrefabs
         {
             legs[i] = root.AddChild("Leg");
             legs[i].LocalPosition = new Vector3(i == 0 ? 0.11f : -0.11f, 0.92f, -0.1f);
-            legs[i].AddComponent<MeshRenderer>().Set(s_cyclistLeg, Material);
+            legs[i].AddComponent<MeshDrawer>().Set(s_cyclistLeg, Material);
         }
-        var box = root.AddComponent<BoxCollider>();
+        var box = root.AddComponent<SolidBox>();
         box.Size = new Vector3(0.6f, 1.7f, 1.7f);
         box.Center = new Vector3(0, 0.85f, 0);
         var animator = Agent(root, AIType.Bicycle, RoadHeight, rayZ: 0.95f, rayY: 0.7f, soundSize: new Vector3(3f, 2.4f, 3.4f));
@@ -223,17 +223,17 @@ public static class TrafficPrefabs
     {
         var root = scene.CreateNode("AutonomousHuman");
         root.Tag = "MustCrash";
-        root.Layer = PhysicsLayers.AIVehicle;
-        root.AddChild("Body").AddComponent<MeshRenderer>().Set(s_walker ??= BuildWalker(), Material);
+        root.Layer = GameLayers.AIVehicle;
+        root.AddChild("Body").AddComponent<MeshDrawer>().Set(s_walker ??= BuildWalker(), Material);
         s_walkerLeg ??= new MeshBuilder().AddBox(new Vector3(0, -0.4f, 0), new Vector3(0.14f, 0.8f, 0.16f), Color.FromBytes(50, 60, 100)).Build("WalkerLeg");
         var legs = new Node[2];
         for (var i = 0; i < 2; i++)
         {
             legs[i] = root.AddChild("Leg");
             legs[i].LocalPosition = new Vector3(i == 0 ? 0.1f : -0.1f, 0.8f, 0);
-            legs[i].AddComponent<MeshRenderer>().Set(s_walkerLeg, Material);
+            legs[i].AddComponent<MeshDrawer>().Set(s_walkerLeg, Material);
         }
-        var capsule = root.AddComponent<CapsuleCollider>();
+        var capsule = root.AddComponent<SolidCapsule>();
         capsule.Radius = 0.3f;
         capsule.Height = 1.75f;
         capsule.Center = new Vector3(0, 0.88f, 0);

@@ -20,7 +20,7 @@ public sealed class AudioSystem : ISceneSystem
     public static AudioSystem For(GameScene scene) =>
         scene.GetSystem<AudioSystem>() ?? scene.AddSystem(new AudioSystem(new SilentAudioDevice()));
 
-    public void Update() => Device.Update(GameTime.UnscaledDeltaTime);
+    public void Update() => Device.Update(GameTime.RealDeltaTime);
 
     public void Shutdown() => Device.Dispose();
 }

@@ -42,7 +42,7 @@ public sealed class FollowRig : Component
     /// <summary>Jumps to the wanted pose at once (after a teleport of the target).</summary>
     public void Snap() => _snapped = false;
 
-    protected override void LateUpdate()
+    protected override void AfterUpdate()
     {
         var cam = CameraNode;
         if (cam == null || Follow == null || Follow.Destroyed) return;
@@ -70,7 +70,7 @@ public sealed class FollowRig : Component
         var p = cam.Position;
         if (_shakeTime > 0f)
         {
-            _shakeTime -= GameTime.UnscaledDeltaTime;
+            _shakeTime -= GameTime.RealDeltaTime;
             var s = _shakeStrength * MathF.Max(0f, _shakeTime);
             p += new Vector3((float)_shakeRandom.NextDouble() - 0.5f, (float)_shakeRandom.NextDouble() - 0.5f, 0) * s;
             cam.Position = p;

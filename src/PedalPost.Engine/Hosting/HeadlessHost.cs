@@ -13,7 +13,7 @@ public sealed class HeadlessHost : IHost
     {
         _options = options;
         Screen.SetVirtualSize(options.Width, options.Height);
-        Input.Input.Source = null;
+        Input.InputState.Source = null;
     }
 
     public bool HasWindow => false;
@@ -24,7 +24,7 @@ public sealed class HeadlessHost : IHost
     /// <summary>Runs one frame; tests call this directly.</summary>
     public void Step(GameScene scene)
     {
-        Input.Input.Poll();
+        Input.InputState.Poll();
         scene.Tick(_options.HeadlessFrameTime);
     }
 
@@ -34,7 +34,7 @@ public sealed class HeadlessHost : IHost
         {
             Step(scene);
             if (_options.MaxFrames > 0 && GameTime.FrameCount >= _options.MaxFrames) break;
-            if (_options.MaxSeconds > 0 && GameTime.UnscaledTime >= _options.MaxSeconds) break;
+            if (_options.MaxSeconds > 0 && GameTime.RealTime >= _options.MaxSeconds) break;
             if (shouldStop?.Invoke() == true) break;
         }
         return 0;

@@ -40,7 +40,7 @@ public sealed class WindowHost : IHost, IInputSource
         Raylib.SetExitKey(KeyboardKey.Null);
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
-        Input.Input.Source = this;
+        Input.InputState.Source = this;
     }
 
     /// <summary>
@@ -84,7 +84,7 @@ public sealed class WindowHost : IHost, IInputSource
                 if (GameTime.FrameCount == 0 || dt <= 0f) dt = 1f / 60f;
                 if (_options.WindowFixedFrameTime is { } fixedDt) dt = fixedDt;
                 PollApplicationState();
-                Input.Input.Poll();
+                Input.InputState.Poll();
                 scene.Tick(dt);
 
                 Raylib.BeginDrawing();
@@ -104,7 +104,7 @@ public sealed class WindowHost : IHost, IInputSource
                 Raylib.EndDrawing();
 
                 if (_options.MaxFrames > 0 && GameTime.FrameCount >= _options.MaxFrames) break;
-                if (_options.MaxSeconds > 0 && GameTime.UnscaledTime >= _options.MaxSeconds) break;
+                if (_options.MaxSeconds > 0 && GameTime.RealTime >= _options.MaxSeconds) break;
                 if (shouldStop?.Invoke() == true) break;
             }
         }
@@ -149,7 +149,7 @@ public sealed class WindowHost : IHost, IInputSource
         var img = Raylib.LoadImageFromScreen();
         Raylib.ExportImage(img, Path.GetFullPath(file));
         Raylib.UnloadImage(img);
-        Trace.Write("screenshot", Path.GetFullPath(file));
+        TraceLines.Write("screenshot", Path.GetFullPath(file));
     }
 
     private bool _closed;
@@ -158,7 +158,7 @@ public sealed class WindowHost : IHost, IInputSource
     {
         if (_closed) return;
         _closed = true;
-        Input.Input.Source = null;
+        Input.InputState.Source = null;
         Raylib.CloseWindow();
         // meshes and textures uploaded for this window must be uploaded again for the next one
         Rendering.GpuContext.Forget();

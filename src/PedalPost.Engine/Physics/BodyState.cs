@@ -4,11 +4,11 @@ using PedalPost.Engine.Scene;
 
 namespace PedalPost.Engine.Physics;
 
-/// <summary>One solver body: a rigidbody component's, or the static body of one collider.</summary>
+/// <summary>One solver body: a physicsBody component's, or the static body of one collider.</summary>
 internal sealed class BodyState
 {
     public RigidBody Body = null!;
-    public Rigidbody? Component;
+    public PhysicsBody? Component;
     public Node Node = null!;
     public int WrittenVersion = int.MinValue;
     public int Depth;

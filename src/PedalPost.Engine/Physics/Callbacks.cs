@@ -5,24 +5,24 @@ namespace PedalPost.Engine.Physics;
 
 /// <summary>
 /// Implemented by components that want contact reports. Called on the components of the collider's node
-/// and, when different, of its rigidbody's node, once when a contact starts and once when it ends.
+/// and, when different, of its physicsBody's node, once when a contact starts and once when it ends.
 /// </summary>
-public interface ICollisionHandler
+public interface IContactHandler
 {
-    void OnCollisionEnter(Collision collision);
+    void OnContactBegin(Collision collision);
 
-    void OnCollisionExit(Collision collision) { }
+    void OnContactEnd(Collision collision) { }
 }
 
 /// <summary>
 /// Implemented by components that want trigger reports: enter once when the volumes start to overlap,
 /// exit once when they stop. A collider that is removed or disabled while inside ends the pair silently.
 /// </summary>
-public interface ITriggerHandler
+public interface ISensorHandler
 {
-    void OnTriggerEnter(Collider other);
+    void OnSensorEnter(Collider other);
 
-    void OnTriggerExit(Collider other) { }
+    void OnSensorExit(Collider other) { }
 }
 
 /// <summary>
@@ -43,8 +43,8 @@ public sealed class Collision
     /// <summary>The other collider's tag (its node's tag).</summary>
     public string Tag => Collider.Node.Tag;
 
-    /// <summary>The other collider's rigidbody, if it has one.</summary>
-    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+    /// <summary>The other collider's physicsBody, if it has one.</summary>
+    public PhysicsBody? PhysicsBody => Collider.AttachedPhysicsBody;
 
     /// <summary>World point between the two surfaces.</summary>
     public Vector3 Point { get; internal set; }
@@ -58,11 +58,11 @@ public sealed class Collision
     /// <summary>Velocity of the receiver relative to the other at the time of the report.</summary>
     public Vector3 RelativeVelocity { get; internal set; }
 
-    public bool CompareTag(string tag) => Tag == tag;
+    public bool HasTag(string tag) => Tag == tag;
 }
 
 /// <summary>The nearest hit of a ray cast.</summary>
-public struct RaycastHit
+public struct RayHit
 {
     public Collider Collider;
     public Vector3 Point;
@@ -70,19 +70,19 @@ public struct RaycastHit
     public float Distance;
 
     public readonly Node Node => Collider.Node;
-    public readonly Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+    public readonly PhysicsBody? PhysicsBody => Collider.AttachedPhysicsBody;
     public readonly string Tag => Collider.Node.Tag;
 }
 
 /// <summary>Whether a query sees trigger colliders.</summary>
-public enum QueryTriggerInteraction
+public enum SensorQuery
 {
     /// <summary>Triggers are skipped (the default of every query).</summary>
     Ignore = 0,
     Collide = 1,
 }
 
-public enum ForceMode
+public enum PushMode
 {
     /// <summary>A force in newtons, applied over the step.</summary>
     Force,

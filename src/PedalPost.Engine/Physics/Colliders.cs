@@ -6,8 +6,8 @@ using PedalPost.Engine.Scene;
 namespace PedalPost.Engine.Physics;
 
 /// <summary>
-/// A collision shape on a node. Without a <see cref="Rigidbody"/> on its node or above it the collider is
-/// static; otherwise it becomes part of the nearest such rigidbody (a compound body). The shape follows
+/// A collision shape on a node. Without a <see cref="PhysicsBody"/> on its node or above it the collider is
+/// static; otherwise it becomes part of the nearest such physicsBody (a compound body). The shape follows
 /// the node's world scale. Tag and layer are the node's.
 /// </summary>
 public abstract class Collider : Component
@@ -38,7 +38,7 @@ public abstract class Collider : Component
     internal BodyState? SpareBody;
 
     /// <summary>A trigger reports overlaps and never pushes anything.</summary>
-    public bool IsTrigger
+    public bool IsSensor
     {
         get => _isTrigger;
         set
@@ -49,7 +49,7 @@ public abstract class Collider : Component
         }
     }
 
-    public Rigidbody? AttachedRigidbody => Body?.Component;
+    public PhysicsBody? AttachedPhysicsBody => Body?.Component;
 
     /// <summary>Registered with a physics world and taking part in the simulation.</summary>
     public bool IsRegistered => Id != 0;
@@ -60,7 +60,7 @@ public abstract class Collider : Component
     public string Tag => Node.Tag;
     public int Layer => Node.Layer;
 
-    public bool CompareTag(string tag) => Node.Tag == tag;
+    public bool HasTag(string tag) => Node.Tag == tag;
 
     /// <summary>Rebuilds the shape at the next step or query, after a change of size or geometry.</summary>
     protected void Invalidate()
@@ -69,11 +69,11 @@ public abstract class Collider : Component
         World?.Invalidate(this);
     }
 
-    protected override void OnEnable() => PhysicsWorld.Of(Scene)?.Register(this);
+    protected override void OnActivated() => PhysicsWorld.Of(Scene)?.Register(this);
 
-    protected override void OnDisable() => World?.Unregister(this);
+    protected override void OnDeactivated() => World?.Unregister(this);
 
-    protected override void OnDestroy() => World?.Discard(this);
+    protected override void OnRemoved() => World?.Discard(this);
 
     /// <summary>Creates the shapes in the body's frame; <paramref name="place"/> maps node-local geometry there.</summary>
     internal abstract void BuildShapes(PhysicsWorld world, in ShapePlacement place, List<RigidBodyShape> into);
@@ -128,7 +128,7 @@ internal readonly struct ShapePlacement
         MathF.Abs(Quaternion.Dot(NodeInBodyRotation, Quaternion.Identity)) > 0.999999f;
 }
 
-public sealed class BoxCollider : Collider
+public sealed class SolidBox : Collider
 {
     private Vector3 _center;
     private Vector3 _size = Vector3.One;
@@ -147,7 +147,7 @@ public sealed class BoxCollider : Collider
     }
 }
 
-public sealed class SphereCollider : Collider
+public sealed class SolidSphere : Collider
 {
     private Vector3 _center;
     private float _radius = 0.5f;
@@ -171,7 +171,7 @@ public enum CapsuleDirection
     Z = 2,
 }
 
-public sealed class CapsuleCollider : Collider
+public sealed class SolidCapsule : Collider
 {
     private Vector3 _center;
     private float _radius = 0.5f;

@@ -8,22 +8,22 @@ using JHinge = Jitter2.Dynamics.Constraints.HingeJoint;
 namespace PedalPost.Engine.Physics;
 
 /// <summary>
-/// Holds this node's rigidbody to <see cref="ConnectedBody"/> (or to the world when none). The joint is
+/// Holds this node's physicsBody to <see cref="ConnectedBody"/> (or to the world when none). The joint is
 /// built from the poses at the moment both bodies exist; it is rebuilt whenever one of them is.
 /// </summary>
 public abstract class Joint : Component
 {
-    private Rigidbody? _connectedBody;
+    private PhysicsBody? _connectedBody;
     private Vector3 _anchor;
     private bool _enableCollision;
 
     internal PhysicsWorld? World;
     internal bool Built;
-    internal Rigidbody? BuiltOwn;
-    internal Rigidbody? BuiltOther;
+    internal PhysicsBody? BuiltOwn;
+    internal PhysicsBody? BuiltOther;
 
     /// <summary>The other body; null joins this body to the world.</summary>
-    public Rigidbody? ConnectedBody
+    public PhysicsBody? ConnectedBody
     {
         get => _connectedBody;
         set
@@ -60,9 +60,9 @@ public abstract class Joint : Component
 
     public bool IsBuilt => Built;
 
-    protected override void OnEnable() => PhysicsWorld.Of(Scene)?.Register(this);
+    protected override void OnActivated() => PhysicsWorld.Of(Scene)?.Register(this);
 
-    protected override void OnDisable() => World?.Unregister(this);
+    protected override void OnDeactivated() => World?.Unregister(this);
 
     internal abstract void Create(World world, RigidBody own, RigidBody other, Vector3 anchorWorld);
 
@@ -107,7 +107,7 @@ public sealed class BallSocketJoint : Joint
         _socket.Initialize(anchorWorld.ToJ());
         if (_swingLimit > 0f && _swingAxis.LengthSquared() > 1e-12f)
         {
-            var axis = Vector3.Normalize(Node.TransformDirection(_swingAxis));
+            var axis = Vector3.Normalize(Node.LocalToWorldDirection(_swingAxis));
             _cone = world.CreateConstraint<ConeLimit>(own, other);
             _cone.Initialize(axis.ToJ(), AngularLimit.FromDegree(0f, MathF.Min(179f, _swingLimit)));
         }
@@ -123,7 +123,7 @@ public sealed class BallSocketJoint : Joint
 }
 
 /// <summary>A hinge about <see cref="Axis"/> through the anchor, with optional angle limits.</summary>
-public sealed class HingeJoint : Joint
+public sealed class Hinge : Joint
 {
     private JHinge? _hinge;
     private Vector3 _axis = Vector3.UnitX;
@@ -182,7 +182,7 @@ public sealed class HingeJoint : Joint
 
     internal override void Create(World world, RigidBody own, RigidBody other, Vector3 anchorWorld)
     {
-        var axis = _axis.LengthSquared() > 1e-12f ? Vector3.Normalize(Node.TransformDirection(_axis)) : Vector3.UnitX;
+        var axis = _axis.LengthSquared() > 1e-12f ? Vector3.Normalize(Node.LocalToWorldDirection(_axis)) : Vector3.UnitX;
         var limit = _useLimits ? AngularLimit.FromDegree(MathF.Min(_minAngle, _maxAngle), MathF.Max(_minAngle, _maxAngle)) : AngularLimit.Full;
         _hinge = new JHinge(world, own, other, anchorWorld.ToJ(), axis.ToJ(), limit, JointDrive.None);
     }

@@ -18,8 +18,8 @@ public static class Physics
         }
     }
 
-    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = LayerMask.Everything, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore)
+    public static bool CastRay(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerSet.Everything, SensorQuery triggers = SensorQuery.Ignore)
     {
         var w = World;
         if (w == null)
@@ -27,16 +27,16 @@ public static class Physics
             hit = default;
             return false;
         }
-        return w.Raycast(origin, direction, out hit, maxDistance, layerMask, triggers);
+        return w.CastRay(origin, direction, out hit, maxDistance, layerMask, triggers);
     }
 
-    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = LayerMask.Everything, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore) =>
-        Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
+    public static bool CastRay(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerSet.Everything, SensorQuery triggers = SensorQuery.Ignore) =>
+        CastRay(origin, direction, out _, maxDistance, layerMask, triggers);
 
-    public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => World?.IgnoreLayerCollision(layerA, layerB, ignore);
+    public static void IgnoreLayerPair(int layerA, int layerB, bool ignore = true) => World?.IgnoreLayerPair(layerA, layerB, ignore);
 
-    public static bool GetIgnoreLayerCollision(int layerA, int layerB) => World?.GetIgnoreLayerCollision(layerA, layerB) ?? false;
+    public static bool IsLayerPairIgnored(int layerA, int layerB) => World?.IsLayerPairIgnored(layerA, layerB) ?? false;
 }
 
 /// <summary>Helpers for adding physics components without doubling them.</summary>
@@ -56,14 +56,14 @@ public static class PhysicsNodeExtensions
         return node.AddComponent<T>();
     }
 
-    /// <summary>The node's rigidbody, added when it has none.</summary>
-    public static Rigidbody EnsureRigidbody(this Node node)
+    /// <summary>The node's physicsBody, added when it has none.</summary>
+    public static PhysicsBody EnsurePhysicsBody(this Node node)
     {
         var comps = node.Components;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Rigidbody rb && !rb.Destroyed) return rb;
+            if (comps[i] is PhysicsBody rb && !rb.Destroyed) return rb;
         }
-        return node.AddComponent<Rigidbody>();
+        return node.AddComponent<PhysicsBody>();
     }
 }

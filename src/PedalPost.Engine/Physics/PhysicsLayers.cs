@@ -26,7 +26,7 @@ public static class PhysicsLayers
     {
         s_names[Default] = "Default";
         s_names[TransparentFX] = "TransparentFX";
-        s_names[IgnoreRaycast] = "Ignore Raycast";
+        s_names[IgnoreRaycast] = "Ignore CastRay";
         s_names[Water] = "Water";
         s_names[UI] = "UI";
         s_names[AIVehicle] = "AIVehicle";
@@ -67,7 +67,7 @@ public static class PhysicsLayers
 }
 
 /// <summary>Bit masks of layers, for ray casts and queries.</summary>
-public static class LayerMask
+public static class LayerSet
 {
     public const int Everything = ~0;
     public const int Nothing = 0;

@@ -190,7 +190,7 @@ public sealed partial class PhysicsWorld
             if (other == null || other == lastSeen) continue;
             if (other == c || other.Id == 0 || other.Body == null || other.Body == bodyA) continue;
             var bodyB = other.Body;
-            if (c.IsTrigger && other.IsTrigger) continue;
+            if (c.IsSensor && other.IsSensor) continue;
             if (bodyA.IsStatic && bodyB.IsStatic) continue;
             if (!LayersCollide(c.Node.Layer, other.Node.Layer)) continue;
             if (bodyA.SkipsCollisionWith(bodyB)) continue;
@@ -212,7 +212,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            var trigger = c.IsTrigger || other.IsTrigger;
+            var trigger = c.IsSensor || other.IsSensor;
             if (!Touch(c, shape, other, otherShape, trigger, !trigger && !known, out var point, out var normalForC, out var depth)) continue;
 
             lastSeen = other;
@@ -273,7 +273,7 @@ public sealed partial class PhysicsWorld
         if (sa is OwnedShape { Kind: PrimitiveKind.Sphere } sphereA)
         {
             var center = posA.ToV() + Vector3.Transform(sphereA.LocalPosition, oriA.ToQ());
-            var hit = SphereTests.Test(center, sphereA.Radius, sb, posB, oriB, out var handled, out var closest, out var dist);
+            var hit = SphereQueries.Test(center, sphereA.Radius, sb, posB, oriB, out var handled, out var closest, out var dist);
             if (handled)
             {
                 SphereResult(hit, center, sphereA.Radius, closest, dist, 1f, out point, out normalForA, out depth);
@@ -283,7 +283,7 @@ public sealed partial class PhysicsWorld
         else if (sb is OwnedShape { Kind: PrimitiveKind.Sphere } sphereB)
         {
             var center = posB.ToV() + Vector3.Transform(sphereB.LocalPosition, oriB.ToQ());
-            var hit = SphereTests.Test(center, sphereB.Radius, sa, posA, oriA, out var handled, out var closest, out var dist);
+            var hit = SphereQueries.Test(center, sphereB.Radius, sa, posA, oriA, out var handled, out var closest, out var dist);
             if (handled)
             {
                 SphereResult(hit, center, sphereB.Radius, closest, dist, -1f, out point, out normalForA, out depth);
@@ -338,13 +338,13 @@ public sealed partial class PhysicsWorld
             if (sb is OwnedTriangle tri)
             {
                 WorldTriangle(tri, oriB, posB, out var a, out var b, out var c);
-                overlaps = BoxTests.BoxTriangle(ca, ra, boxA.HalfExtents, a, b, c);
+                overlaps = BoxQueries.BoxTriangle(ca, ra, boxA.HalfExtents, a, b, c);
                 return true;
             }
             if (sb is OwnedShape { Kind: PrimitiveKind.Box } boxB)
             {
                 var qb = oriB.ToQ();
-                overlaps = BoxTests.BoxBox(ca, ra, boxA.HalfExtents, posB.ToV() + Vector3.Transform(boxB.LocalPosition, qb),
+                overlaps = BoxQueries.BoxBox(ca, ra, boxA.HalfExtents, posB.ToV() + Vector3.Transform(boxB.LocalPosition, qb),
                     Quaternion.Normalize(qb * boxB.LocalRotation), boxB.HalfExtents);
                 return true;
             }
@@ -408,7 +408,7 @@ public sealed partial class PhysicsWorld
     {
         var node = receiver.Node;
         Send(ev, node, receiver, other, sign);
-        var rbNode = receiver.AttachedRigidbody?.Node;
+        var rbNode = receiver.AttachedPhysicsBody?.Node;
         if (rbNode != null && rbNode != node && receiver.Id != 0) Send(ev, rbNode, receiver, other, sign);
     }
 
@@ -425,16 +425,16 @@ public sealed partial class PhysicsWorld
                 switch (ev.Kind)
                 {
                     case EventKind.TriggerEnter:
-                        if (comp is ITriggerHandler te) te.OnTriggerEnter(other);
+                        if (comp is ISensorHandler te) te.OnSensorEnter(other);
                         break;
                     case EventKind.TriggerExit:
-                        if (comp is ITriggerHandler tx) tx.OnTriggerExit(other);
+                        if (comp is ISensorHandler tx) tx.OnSensorExit(other);
                         break;
                     case EventKind.CollisionEnter:
-                        if (comp is ICollisionHandler ce) ce.OnCollisionEnter(Fill(ev, receiver, other, sign));
+                        if (comp is IContactHandler ce) ce.OnContactBegin(Fill(ev, receiver, other, sign));
                         break;
                     case EventKind.CollisionExit:
-                        if (comp is ICollisionHandler cx) cx.OnCollisionExit(Fill(ev, receiver, other, sign));
+                        if (comp is IContactHandler cx) cx.OnContactEnd(Fill(ev, receiver, other, sign));
                         break;
                 }
             }
@@ -471,7 +471,7 @@ public sealed partial class PhysicsWorld
         if (proxyA is not IOwnedShape a || proxyB is not IOwnedShape b) return true;
         var ca = a.Owner;
         var cb = b.Owner;
-        if (ca.Id == 0 || cb.Id == 0 || ca.IsTrigger || cb.IsTrigger) return false;
+        if (ca.Id == 0 || cb.Id == 0 || ca.IsSensor || cb.IsSensor) return false;
         var ba = ca.Body;
         var bb = cb.Body;
         if (ba != null && bb != null && !ba.IsDynamic && !bb.IsDynamic) return false;
@@ -484,7 +484,7 @@ public sealed partial class PhysicsWorld
         if (proxyA is not IOwnedShape a || proxyB is not IOwnedShape b) return true;
         var ca = a.Owner;
         var cb = b.Owner;
-        if (ca.Id == 0 || cb.Id == 0 || ca.IsTrigger || cb.IsTrigger) return false;
+        if (ca.Id == 0 || cb.Id == 0 || ca.IsSensor || cb.IsSensor) return false;
         // only a dynamic body gets anything from solver contacts; the rest our own pass reports
         if (ca.Body != null && cb.Body != null && !ca.Body.IsDynamic && !cb.Body.IsDynamic) return false;
         if (!LayersCollide(ca.Node.Layer, cb.Node.Layer)) return false;

@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Re-decides which body each collider under the node belongs to, after the node was moved under
-    /// (or out from under) a rigidbody with SetParent. Colliders follow their node either way; this only
+    /// (or out from under) a physicsBody with SetParent. Colliders follow their node either way; this only
     /// matters for which body they push with and report through.
     /// </summary>
     public void Refresh(Node node)
@@ -77,7 +77,7 @@ public sealed partial class PhysicsWorld
         BodyState state;
         ShapePlacement place;
         var node = c.Node;
-        var scale = node.LossyScale;
+        var scale = node.WorldScale;
         if (rb == null)
         {
             if (c.SpareBody is { } spare)
@@ -230,7 +230,7 @@ public sealed partial class PhysicsWorld
     private void AttachStaticMesh(MeshCollider mc, MeshData mesh)
     {
         var node = mc.Node;
-        var scale = node.LossyScale;
+        var scale = node.WorldScale;
         var place = new ShapePlacement(scale, Vector3.Zero, Quaternion.Identity);
         var key = (mesh, place.Scale);
         if (!_meshes.TryGetValue(key, out var entry))
@@ -283,14 +283,14 @@ public sealed partial class PhysicsWorld
         state.Colliders.Add(mc);
     }
 
-    private static Rigidbody? FindBody(Node node)
+    private static PhysicsBody? FindBody(Node node)
     {
         for (var n = node; n != null; n = n.Parent)
         {
             var comps = n.Components;
             for (var i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is Rigidbody rb && rb.State != null) return rb;
+                if (comps[i] is PhysicsBody rb && rb.State != null) return rb;
             }
         }
         return null;
@@ -301,7 +301,7 @@ public sealed partial class PhysicsWorld
         var inv = Quaternion.Conjugate(bodyNode.Rotation);
         var pos = Vector3.Transform(colliderNode.Position - bodyNode.Position, inv);
         var rot = Quaternion.Normalize(inv * colliderNode.Rotation);
-        return new ShapePlacement(colliderNode.LossyScale, pos, rot);
+        return new ShapePlacement(colliderNode.WorldScale, pos, rot);
     }
 
     // ---- meshes ----------------------------------------------------------------------------
@@ -366,7 +366,7 @@ public sealed partial class PhysicsWorld
 
     // ---- rigidbodies -----------------------------------------------------------------------
 
-    internal void Register(Rigidbody rb)
+    internal void Register(PhysicsBody rb)
     {
         if (_shutDown || rb.State != null) return;
         if (rb.World != this) rb.Spare = null;
@@ -374,7 +374,7 @@ public sealed partial class PhysicsWorld
         CreateBody(rb);
     }
 
-    private void CreateBody(Rigidbody rb)
+    private void CreateBody(PhysicsBody rb)
     {
         var node = rb.Node;
         var reused = rb.Spare != null;
@@ -418,7 +418,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    internal void Unregister(Rigidbody rb)
+    internal void Unregister(PhysicsBody rb)
     {
         var state = rb.State;
         if (state == null) return;
@@ -458,8 +458,8 @@ public sealed partial class PhysicsWorld
         _parked++;
     }
 
-    /// <summary>A rigidbody going away for good takes its kept body out of the solver.</summary>
-    internal void Discard(Rigidbody rb)
+    /// <summary>A physicsBody going away for good takes its kept body out of the solver.</summary>
+    internal void Discard(PhysicsBody rb)
     {
         if (!_shutDown && rb.Spare != null)
         {
@@ -484,12 +484,12 @@ public sealed partial class PhysicsWorld
         _scratchColliders.Clear();
     }
 
-    internal void ApplySettings(Rigidbody rb)
+    internal void ApplySettings(PhysicsBody rb)
     {
         if (rb.State != null) ApplySettingsNow(rb, rb.State);
     }
 
-    private void ApplySettingsNow(Rigidbody rb, BodyState state)
+    private void ApplySettingsNow(PhysicsBody rb, BodyState state)
     {
         var body = state.Body;
         var motion = rb.MotionType;
@@ -530,7 +530,7 @@ public sealed partial class PhysicsWorld
         state.MassDirty = true;
     }
 
-    internal void ApplyMass(Rigidbody rb)
+    internal void ApplyMass(PhysicsBody rb)
     {
         if (rb.State != null) rb.State.MassDirty = true;
     }
@@ -581,12 +581,12 @@ public sealed partial class PhysicsWorld
     private bool TryBuild(Joint j)
     {
         if (j.Built) return true;
-        var own = j.Node.GetComponent<Rigidbody>();
+        var own = j.Node.GetComponent<PhysicsBody>();
         if (own?.State == null) return false;
         var other = j.ConnectedBody;
         if (other != null && other.State == null) return false;
         if (other == own) return true;
-        var anchor = j.Node.TransformPoint(j.Anchor);
+        var anchor = j.Node.LocalToWorld(j.Anchor);
         try
         {
             j.Create(_world, own.State.Body, other?.State!.Body ?? _world.NullBody, anchor);
@@ -634,7 +634,7 @@ public sealed partial class PhysicsWorld
 
     private void ScanScene()
     {
-        var rbs = new List<Rigidbody>();
+        var rbs = new List<PhysicsBody>();
         var cols = new List<Collider>();
         var joints = new List<Joint>();
         foreach (var root in Scene.Roots)
@@ -645,15 +645,15 @@ public sealed partial class PhysicsWorld
         }
         foreach (var rb in rbs)
         {
-            if (rb.IsActiveAndEnabled) Register(rb);
+            if (rb.IsLive) Register(rb);
         }
         foreach (var c in cols)
         {
-            if (c.IsActiveAndEnabled) Register(c);
+            if (c.IsLive) Register(c);
         }
         foreach (var j in joints)
         {
-            if (j.IsActiveAndEnabled) Register(j);
+            if (j.IsLive) Register(j);
         }
     }
 }

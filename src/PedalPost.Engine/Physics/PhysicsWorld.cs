@@ -111,7 +111,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     // ---- layers ----------------------------------------------------------------------------
 
     /// <summary>Whether colliders on the two layers pass through each other without contact or trigger reports.</summary>
-    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    public void IgnoreLayerPair(int layerA, int layerB, bool ignore = true)
     {
         if ((uint)layerA >= PhysicsLayers.Count || (uint)layerB >= PhysicsLayers.Count)
             throw new ArgumentOutOfRangeException(nameof(layerA), "Layers are 0..31.");
@@ -127,7 +127,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         }
     }
 
-    public bool GetIgnoreLayerCollision(int layerA, int layerB) => !LayersCollide(layerA, layerB);
+    public bool IsLayerPairIgnored(int layerA, int layerB) => !LayersCollide(layerA, layerB);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool LayersCollide(int a, int b) =>
@@ -335,7 +335,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             var p = node.Position;
             var r = node.Rotation;
             c.WrittenVersion = node.TransformVersion;
-            if (!SameScale(node.LossyScale, c.BuiltScale))
+            if (!SameScale(node.WorldScale, c.BuiltScale))
             {
                 Rebuild(c);
                 i = _statics.IndexOf(c);
@@ -362,8 +362,8 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             c.WrittenVersion = c.Node.TransformVersion;
             if ((place.NodeInBodyPosition - c.RelPosition).LengthSquared() < 1e-10f &&
                 MathF.Abs(Quaternion.Dot(place.NodeInBodyRotation, c.RelRotation)) > 0.999999f &&
-                SameScale(c.Node.LossyScale, c.BuiltScale)) continue;
-            if (SameScale(c.Node.LossyScale, c.BuiltScale) && MoveShapes(c, place))
+                SameScale(c.Node.WorldScale, c.BuiltScale)) continue;
+            if (SameScale(c.Node.WorldScale, c.BuiltScale) && MoveShapes(c, place))
             {
                 if (s.IsDynamic) s.MassDirty = true;
                 continue;
@@ -463,8 +463,8 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     // ---- queries ---------------------------------------------------------------------------
 
     /// <summary>The nearest collider on the mask along the ray, up to maxDistance; triggers only when asked.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = LayerMask.Everything, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore)
+    public bool CastRay(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerSet.Everything, SensorQuery triggers = SensorQuery.Ignore)
     {
         hit = default;
         if (_shutDown) return false;
@@ -473,7 +473,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         Flush();
         var dir = direction / len;
         _rayMask = layerMask;
-        _rayTriggers = triggers == QueryTriggerInteraction.Collide;
+        _rayTriggers = triggers == SensorQuery.Collide;
         var max = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
         if (!_tree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayPre, _rayPost, out var proxy, out var normal, out var lambda)) return false;
         if (proxy is not IOwnedShape owned) return false;
@@ -484,9 +484,9 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         return true;
     }
 
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = LayerMask.Everything, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore) =>
-        Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
+    public bool CastRay(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerSet.Everything, SensorQuery triggers = SensorQuery.Ignore) =>
+        CastRay(origin, direction, out _, maxDistance, layerMask, triggers);
 
     // a ray that starts inside a collider does not see that collider (an agent's ray from within its own body)
     private static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f || result.Normal.LengthSquared() > 0f;
@@ -496,7 +496,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         if (proxy is not IOwnedShape owned) return false;
         var c = owned.Owner;
         if (c.Id == 0) return false;
-        if (c.IsTrigger && !_rayTriggers) return false;
+        if (c.IsSensor && !_rayTriggers) return false;
         var layer = c.Node.Layer;
         return (uint)layer < PhysicsLayers.Count && (_rayMask & (1 << layer)) != 0;
     }

@@ -5,7 +5,7 @@ using PedalPost.Engine.Scene;
 namespace PedalPost.Engine.Rendering;
 
 /// <summary>What a camera clears before it draws.</summary>
-public enum CameraClearFlags
+public enum CameraClear
 {
     /// <summary>The sky gradient and depth.</summary>
     Skybox,
@@ -52,7 +52,7 @@ public sealed class Camera : Component
     /// <summary>Half the view's height in world units when orthographic.</summary>
     public float OrthographicSize { get; set; } = 5f;
 
-    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
+    public CameraClear ClearFlags { get; set; } = CameraClear.Skybox;
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
 
     /// <summary>Cameras with a lower depth draw first.</summary>

@@ -19,7 +19,7 @@ public static class EnvironmentBuilder
         var ground = root.AddChild("Ground");
         // a hair below the streets so road pieces never fight it for depth
         ground.LocalPosition = new Vector3(0f, -0.05f, 0f);
-        var gr = ground.AddComponent<MeshRenderer>();
+        var gr = ground.AddComponent<MeshDrawer>();
         gr.Set(MeshBuilder.Plane("GroundPlane", new Vector2(groundSize, groundSize)), groundMaterial);
         gr.AlwaysVisible = true;
 
@@ -35,7 +35,7 @@ public static class EnvironmentBuilder
         };
         var clouds = root.AddChild("Clouds");
         clouds.LocalPosition = new Vector3(0f, cloudHeight, 0f);
-        var cr = clouds.AddComponent<MeshRenderer>();
+        var cr = clouds.AddComponent<MeshDrawer>();
         cr.Set(MeshBuilder.Plane("CloudPlane", new Vector2(cloudSize, cloudSize)), cloudMaterial);
         cr.AlwaysVisible = true;
         return new EnvironmentNodes(ground, clouds, groundMaterial, cloudMaterial);

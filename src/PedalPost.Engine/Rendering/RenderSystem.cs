@@ -13,9 +13,9 @@ namespace PedalPost.Engine.Rendering;
 public sealed class RenderSystem : ISceneSystem, IRenderPass
 {
     private readonly GameScene _scene;
-    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<MeshDrawer> _renderers = new();
     private readonly List<Camera> _cameras = new();
-    private readonly List<TrailRenderer> _trails = new();
+    private readonly List<TrailDrawer> _trails = new();
     private readonly List<Light> _lights = new();
     private readonly List<TextLabel> _labels = new();
     private readonly Dictionary<(Mesh, Material), RenderBatch> _batchIndex = new();
@@ -72,17 +72,17 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
 
     private void Walk(Node node)
     {
-        if (!node.ActiveSelf || node.Destroyed) return;
+        if (!node.SelfActive || node.Destroyed) return;
         var comps = node.Components;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsLive) continue;
             switch (c)
             {
-                case MeshRenderer r: _renderers.Add(r); break;
+                case MeshDrawer r: _renderers.Add(r); break;
                 case Camera cam: _cameras.Add(cam); break;
-                case TrailRenderer t: _trails.Add(t); break;
+                case TrailDrawer t: _trails.Add(t); break;
                 case Light l: _lights.Add(l); break;
                 case TextLabel t: _labels.Add(t); break;
             }
@@ -105,13 +105,13 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
 
     private static Camera? FindMainCamera(Node node)
     {
-        if (!node.ActiveSelf || node.Destroyed) return null;
+        if (!node.SelfActive || node.Destroyed) return null;
         if (node.Tag == "MainCamera")
         {
             var comps = node.Components;
             for (var i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is Camera cam && cam.IsActiveAndEnabled) return cam;
+                if (comps[i] is Camera cam && cam.IsLive) return cam;
             }
         }
         var children = node.Children;
@@ -181,7 +181,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
         return _visible;
     }
 
-    private static bool Beyond(Vector3 eye, float reach, MeshRenderer r)
+    private static bool Beyond(Vector3 eye, float reach, MeshDrawer r)
     {
         if (float.IsPositiveInfinity(reach)) return false;
         var d = reach + r.WorldRadius;
@@ -231,7 +231,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
         if (_frame % 600 == 0) PruneBatches();
     }
 
-    internal List<TrailRenderer> Trails => _trails;
+    internal List<TrailDrawer> Trails => _trails;
     internal List<Light> Lights => _lights;
     internal List<TextLabel> Labels => _labels;
 
@@ -318,7 +318,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
                 {
                     transparentStarted = true;
                     // the sky after the opaque city: depth rejects the pixels it would only be painted over
-                    if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings, cam, ref stats);
+                    if (cam.ClearFlags == CameraClear.Skybox) DrawSky(settings, cam, ref stats);
                     DrawLamps(system, cam);
                     DrawTrails(system, cam);
                     DrawLabels(system, cam);
@@ -330,7 +330,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             }
             if (!transparentStarted)
             {
-                if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings, cam, ref stats);
+                if (cam.ClearFlags == CameraClear.Skybox) DrawSky(settings, cam, ref stats);
                 DrawLamps(system, cam);
                 DrawTrails(system, cam);
                 DrawLabels(system, cam);
@@ -348,10 +348,10 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
 
         private static void Clear(Camera cam, RenderSettings settings, int x, int y, int w, int h)
         {
-            if (cam.ClearFlags == CameraClearFlags.Nothing) return;
+            if (cam.ClearFlags == CameraClear.Nothing) return;
             RL.Rlgl.EnableScissorTest();
             RL.Rlgl.Scissor(x, y, w, h);
-            if (cam.ClearFlags == CameraClearFlags.Depth)
+            if (cam.ClearFlags == CameraClear.Depth)
             {
                 // a clear honours the colour mask: with colour writes off only depth is wiped
                 RL.Rlgl.ColorMask(false, false, false, false);
@@ -360,7 +360,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             }
             else
             {
-                var c = cam.ClearFlags == CameraClearFlags.Skybox ? settings.SkyHorizonColor : cam.BackgroundColor;
+                var c = cam.ClearFlags == CameraClear.Skybox ? settings.SkyHorizonColor : cam.BackgroundColor;
                 RL.Rlgl.ClearColor(c.R8, c.G8, c.B8, 255);
                 RL.Rlgl.ClearScreenBuffers();
             }

@@ -49,7 +49,7 @@ public sealed class TextLabel : Component
         return _texture;
     }
 
-    protected override void OnDestroy()
+    protected override void OnRemoved()
     {
         if (_texture.Id != 0 && _generation == GpuContext.Generation && RL.Raylib.IsWindowReady()) RL.Raylib.UnloadTexture(_texture);
         _texture = default;

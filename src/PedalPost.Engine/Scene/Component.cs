@@ -1,13 +1,13 @@
 namespace PedalPost.Engine.Scene;
 
 /// <summary>
-/// Behaviour attached to a node. Hooks run in the scene's frame: Awake when added, Start before the
-/// first update, then FixedUpdate / Update / LateUpdate while enabled and active, OnDestroy at the end.
+/// EngineComponent attached to a node. Hooks run in the scene's frame: OnAdded when added, Start before the
+/// first update, then PhysicsUpdate / Update / AfterUpdate while enabled and active, OnRemoved at the end.
 /// </summary>
 public abstract class Component
 {
     private bool _enabled = true;
-    private bool _awoken;
+    private bool _added;
     internal bool Started;
     internal bool IsEnabledNow;
     internal int SceneIndex = -1;
@@ -22,52 +22,52 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (Node == null || !Node.ActiveInHierarchy) return;
+            if (Node == null || !Node.ActiveInTree) return;
             if (value) InternalEnable(); else InternalDisable();
         }
     }
 
     /// <summary>Enabled and its node active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => IsEnabledNow && !Destroyed;
+    public bool IsLive => IsEnabledNow && !Destroyed;
 
     public GameScene? Scene => Node?.Scene;
 
     public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Node.GetComponentInChildren<T>(includeInactive);
 
-    protected virtual void Awake() { }
-    protected virtual void OnEnable() { }
-    protected virtual void OnDisable() { }
-    protected virtual void Start() { }
+    protected virtual void OnAdded() { }
+    protected virtual void OnActivated() { }
+    protected virtual void OnDeactivated() { }
+    protected virtual void OnFirstFrame() { }
     protected virtual void Update() { }
-    protected virtual void FixedUpdate() { }
-    protected virtual void LateUpdate() { }
-    protected virtual void OnDestroy() { }
+    protected virtual void PhysicsUpdate() { }
+    protected virtual void AfterUpdate() { }
+    protected virtual void OnRemoved() { }
 
-    internal void CallStart() => Start();
+    internal void CallFirstFrame() => OnFirstFrame();
     internal void CallUpdate() => Update();
-    internal void CallFixedUpdate() => FixedUpdate();
-    internal void CallLateUpdate() => LateUpdate();
+    internal void CallPhysicsUpdate() => PhysicsUpdate();
+    internal void CallAfterUpdate() => AfterUpdate();
 
-    internal void InternalAwake()
+    internal void InternalAdded()
     {
-        if (_awoken) return;
-        _awoken = true;
-        Awake();
+        if (_added) return;
+        _added = true;
+        OnAdded();
     }
 
     internal void InternalEnable()
     {
         if (!_enabled || IsEnabledNow || Destroyed) return;
         IsEnabledNow = true;
-        OnEnable();
+        OnActivated();
     }
 
     internal void InternalDisable()
     {
         if (!IsEnabledNow) return;
         IsEnabledNow = false;
-        OnDisable();
+        OnDeactivated();
     }
 
     internal void InternalDestroy()
@@ -75,7 +75,7 @@ public abstract class Component
         if (Destroyed) return;
         InternalDisable();
         Destroyed = true;
-        OnDestroy();
+        OnRemoved();
         Node?.Scene?.Unregister(this);
     }
 

@@ -12,7 +12,7 @@ public interface ISceneSystem
     void Update() { }
 
     /// <summary>After every component's late update.</summary>
-    void LateUpdate() { }
+    void AfterUpdate() { }
 
     void Shutdown() { }
 }
@@ -103,7 +103,7 @@ public sealed class GameScene
 
     private static Node? FindTag(Node n, string tag)
     {
-        if (n.Tag == tag && n.ActiveInHierarchy) return n;
+        if (n.Tag == tag && n.ActiveInTree) return n;
         foreach (var c in n.Children)
         {
             var f = FindTag(c, tag);
@@ -139,7 +139,7 @@ public sealed class GameScene
             for (var i = 0; i < count; i++)
             {
                 var c = _components[i];
-                if (c != null && c.Started && c.IsEnabledNow) c.CallFixedUpdate();
+                if (c != null && c.Started && c.IsEnabledNow) c.CallPhysicsUpdate();
             }
             for (var i = 0; i < _systems.Count; i++) _systems[i].FixedStep(GameTime.FixedStep);
             GameTime.InFixedStep = false;
@@ -161,10 +161,10 @@ public sealed class GameScene
             for (var i = 0; i < count; i++)
             {
                 var c = _components[i];
-                if (c != null && c.Started && c.IsEnabledNow) c.CallLateUpdate();
+                if (c != null && c.Started && c.IsEnabledNow) c.CallAfterUpdate();
             }
         }
-        for (var i = 0; i < _systems.Count; i++) _systems[i].LateUpdate();
+        for (var i = 0; i < _systems.Count; i++) _systems[i].AfterUpdate();
 
         if (_nullCount > 64 && _nullCount > _components.Count / 4) Compact();
     }
@@ -183,7 +183,7 @@ public sealed class GameScene
                 if (!c.IsEnabledNow) { idx++; continue; }
                 _pendingStart.RemoveAt(idx);
                 c.Started = true;
-                c.CallStart();
+                c.CallFirstFrame();
                 any = true;
             }
             if (!any) break;

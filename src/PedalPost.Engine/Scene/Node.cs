@@ -38,9 +38,9 @@ public sealed class Node
     public IReadOnlyList<Node> Children => _children;
     public IReadOnlyList<Component> Components => _components;
 
-    public bool ActiveSelf => _activeSelf;
+    public bool SelfActive => _activeSelf;
 
-    public bool ActiveInHierarchy
+    public bool ActiveInTree
     {
         get
         {
@@ -55,9 +55,9 @@ public sealed class Node
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
-        var wasActive = ActiveInHierarchy;
+        var wasActive = ActiveInTree;
         _activeSelf = active;
-        var isActive = ActiveInHierarchy;
+        var isActive = ActiveInTree;
         if (wasActive != isActive) PropagateActive(isActive);
     }
 
@@ -133,7 +133,7 @@ public sealed class Node
     }
 
     /// <summary>World scale, ignoring skew.</summary>
-    public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 WorldScale => _parent == null ? _localScale : _parent.WorldScale * _localScale;
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -155,16 +155,16 @@ public sealed class Node
         Rotation = MathUtil.LookRotation(Vector3.Normalize(dir), worldUp ?? Vector3.UnitY);
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+    public Vector3 LocalToWorld(Vector3 local) => Vector3.Transform(local, WorldMatrix);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
+    public Vector3 WorldToLocal(Vector3 world)
     {
         Matrix4x4.Invert(WorldMatrix, out var inv);
         return Vector3.Transform(world, inv);
     }
 
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+    public Vector3 LocalToWorldDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 WorldToLocalDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     private void MarkDirty()
     {
@@ -202,10 +202,10 @@ public sealed class Node
         {
             if (p == this) throw new InvalidOperationException("A node cannot become its own ancestor.");
         }
-        var wasActive = ActiveInHierarchy;
+        var wasActive = ActiveInTree;
         var pos = Position;
         var rot = Rotation;
-        var scale = LossyScale;
+        var scale = WorldScale;
         if (_parent != null) _parent._children.Remove(this);
         else Scene?.RemoveRoot(this);
         _parent = parent;
@@ -220,10 +220,10 @@ public sealed class Node
         {
             Position = pos;
             Rotation = rot;
-            var ps = parent?.LossyScale ?? Vector3.One;
+            var ps = parent?.WorldScale ?? Vector3.One;
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
-        var isActive = ActiveInHierarchy;
+        var isActive = ActiveInTree;
         if (wasActive != isActive) PropagateActive(isActive);
     }
 
@@ -274,7 +274,7 @@ public sealed class Node
         return null;
     }
 
-    public bool CompareTag(string tag) => Tag == tag;
+    public bool HasTag(string tag) => Tag == tag;
 
     // ---- components ------------------------------------------------------------------------
 
@@ -286,8 +286,8 @@ public sealed class Node
         component.Node = this;
         _components.Add(component);
         Scene?.Register(component);
-        component.InternalAwake();
-        if (ActiveInHierarchy) component.InternalEnable();
+        component.InternalAdded();
+        if (ActiveInTree) component.InternalEnable();
         return component;
     }
 
@@ -309,7 +309,7 @@ public sealed class Node
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (includeInactive || ActiveInHierarchy)
+        if (includeInactive || ActiveInTree)
         {
             var own = GetComponent<T>();
             if (own != null) return own;

@@ -10,16 +10,16 @@ public static class GameTime
 
     public static float TimeScale { get; set; } = 1f;
     public static float DeltaTime { get; private set; }
-    public static float UnscaledDeltaTime { get; private set; }
+    public static float RealDeltaTime { get; private set; }
     public static float FixedDeltaTime => FixedStep;
     public static double Time { get; private set; }
-    public static double UnscaledTime { get; private set; }
+    public static double RealTime { get; private set; }
     public static double FixedTime { get; private set; }
     public static int FrameCount { get; private set; }
     public static bool InFixedStep { get; internal set; }
 
     /// <summary>Real seconds since the process started; never affected by the time scale.</summary>
-    public static double RealtimeSinceStartup => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency - s_startStamp;
+    public static double RealTimeSinceLaunch => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency - s_startStamp;
 
     private static readonly double s_startStamp = System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
     private static double s_fixedAccumulator;
@@ -27,8 +27,8 @@ public static class GameTime
     internal static void Reset()
     {
         TimeScale = 1f;
-        DeltaTime = UnscaledDeltaTime = 0f;
-        Time = UnscaledTime = FixedTime = 0;
+        DeltaTime = RealDeltaTime = 0f;
+        Time = RealTime = FixedTime = 0;
         FrameCount = 0;
         s_fixedAccumulator = 0;
     }
@@ -36,9 +36,9 @@ public static class GameTime
     internal static void BeginFrame(float unscaledDelta)
     {
         FrameCount++;
-        UnscaledDeltaTime = unscaledDelta;
+        RealDeltaTime = unscaledDelta;
         DeltaTime = unscaledDelta * TimeScale;
-        UnscaledTime += unscaledDelta;
+        RealTime += unscaledDelta;
         Time += DeltaTime;
         s_fixedAccumulator += DeltaTime;
     }

@@ -6,7 +6,7 @@ namespace PedalPost.Engine.Tweening;
 
 public enum LoopType { Restart, Yoyo }
 
-public enum PathType { Linear, CatmullRom }
+public enum PathCurve { Linear, CatmullRom }
 
 /// <summary>
 /// One running animation of a value over time. Tweens are pooled: once a tween has completed or
@@ -18,7 +18,7 @@ public sealed class Tween
     internal enum Kind
     {
         Callback, FloatFn, Vector2Fn, Vector3Fn, ColorFn,
-        Position, LocalPosition, LocalScale, Rotation, LocalRotation, Alpha, AnchoredPosition, Path, SliderValue,
+        Position, LocalPosition, LocalScale, Rotation, LocalRotation, Alpha, AnchorOffset, Path, SliderValue,
     }
 
     private static long s_nextId;
@@ -29,7 +29,7 @@ public sealed class Tween
     internal bool _started;
     internal float _elapsed;
 
-    private Ease _ease = Ease.Default;
+    private Easing _ease = Easing.Default;
     private float _delay;
     private int _loops = 1;
     private LoopType _loopType;
@@ -42,7 +42,7 @@ public sealed class Tween
     private Delegate? _getter;
     private Delegate? _setter;
     private readonly List<Vector3> _path = new();
-    private PathType _pathType;
+    private PathCurve _pathType;
 
     internal Tween() { }
 
@@ -55,8 +55,8 @@ public sealed class Tween
     private object? _subject;
     public float Duration { get; private set; }
     public float DelayTime => _delay;
-    public Ease Ease => _ease;
-    public bool IsUnscaled { get; private set; }
+    public Easing Easing => _ease;
+    public bool UsesRealTime { get; private set; }
 
     /// <summary>Seconds run so far, delay included.</summary>
     public float Elapsed => _elapsed;
@@ -68,15 +68,15 @@ public sealed class Tween
 
     // ---- fluent set-up ------------------------------------------------------------------------
 
-    public Tween SetEase(Ease ease) { _ease = ease; return this; }
+    public Tween SetEasing(Easing ease) { _ease = ease; return this; }
 
     /// <summary>With unscaled true the tween runs on real frame time and ignores the time scale.</summary>
-    public Tween SetUpdate(bool unscaled) { IsUnscaled = unscaled; return this; }
+    public Tween UseRealTime(bool unscaled) { UsesRealTime = unscaled; return this; }
 
-    public Tween SetDelay(float seconds) { _delay = MathF.Max(0f, seconds); return this; }
+    public Tween WithDelay(float seconds) { _delay = MathF.Max(0f, seconds); return this; }
 
     /// <summary>Number of runs (-1: for ever); yoyo runs go back and forth.</summary>
-    public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
+    public Tween SetRepeat(int loops, LoopType type = LoopType.Restart)
     {
         _loops = loops == 0 ? 1 : loops;
         _loopType = type;
@@ -122,7 +122,7 @@ public sealed class Tween
     public static Tween To(Func<UIColor> getter, Action<UIColor> setter, UIColor endValue, float duration) =>
         Create(Kind.ColorFn, null, duration, endValue.ToVector4(), getter, setter);
 
-    /// <summary>Moves the node's world position; a UI node moves in its canvas (see <see cref="RectTransform.CanvasPosition"/>).</summary>
+    /// <summary>Moves the node's world position; a UI node moves in its canvas (see <see cref="UIBox.CanvasPosition"/>).</summary>
     public static Tween Move(Node node, Vector3 endValue, float duration) =>
         Create(Kind.Position, node, duration, new Vector4(endValue, 0));
 
@@ -145,21 +145,21 @@ public sealed class Tween
     public static Tween Fade(IAlphaTarget target, float endAlpha, float duration) =>
         Create(Kind.Alpha, target, duration, new Vector4(endAlpha, 0, 0, 0));
 
-    public static Tween AnchorPos(RectTransform rect, Vector2 endValue, float duration) =>
-        Create(Kind.AnchoredPosition, rect, duration, new Vector4(endValue, 0, 0));
+    public static Tween AnchorPos(UIBox rect, Vector2 endValue, float duration) =>
+        Create(Kind.AnchorOffset, rect, duration, new Vector4(endValue, 0, 0));
 
-    public static Tween AnchorPosY(RectTransform rect, float endY, float duration) =>
-        AnchorPos(rect, new Vector2(rect.AnchoredPosition.X, endY), duration);
+    public static Tween AnchorPosY(UIBox rect, float endY, float duration) =>
+        AnchorPos(rect, new Vector2(rect.AnchorOffset.X, endY), duration);
 
-    public static Tween AnchorPosX(RectTransform rect, float endX, float duration) =>
-        AnchorPos(rect, new Vector2(endX, rect.AnchoredPosition.Y), duration);
+    public static Tween AnchorPosX(UIBox rect, float endX, float duration) =>
+        AnchorPos(rect, new Vector2(endX, rect.AnchorOffset.Y), duration);
 
     /// <summary>Slides a slider's value (notifying its listeners); the slider is the target.</summary>
     public static Tween Value(Slider slider, float endValue, float duration) =>
         Create(Kind.SliderValue, slider, duration, new Vector4(endValue, 0, 0, 0));
 
     /// <summary>Moves the node's world position from where it is through the points in order (UI nodes: canvas position).</summary>
-    public static Tween Path(Node node, IReadOnlyList<Vector3> points, float duration, PathType type = PathType.CatmullRom)
+    public static Tween Path(Node node, IReadOnlyList<Vector3> points, float duration, PathCurve type = PathCurve.CatmullRom)
     {
         var t = Create(Kind.Path, node, duration, Vector4.Zero);
         for (var i = 0; i < points.Count; i++) t._path.Add(points[i]);
@@ -168,7 +168,7 @@ public sealed class Tween
         return t;
     }
 
-    /// <summary>Calls the action after the delay (game time; <see cref="SetUpdate"/> for real time).</summary>
+    /// <summary>Calls the action after the delay (game time; <see cref="UseRealTime"/> for real time).</summary>
     public static Tween Delay(float seconds, Action action) =>
         Create(Kind.Callback, null, MathF.Max(0f, seconds), Vector4.Zero).OnComplete(action);
 
@@ -206,7 +206,7 @@ public sealed class Tween
         _killed = false;
         _started = false;
         _elapsed = 0f;
-        _ease = Ease.Default;
+        _ease = Easing.Default;
         _delay = 0f;
         _loops = 1;
         _loopType = LoopType.Restart;
@@ -217,7 +217,7 @@ public sealed class Tween
         _path.Clear();
         Target = null;
         _subject = null;
-        IsUnscaled = false;
+        UsesRealTime = false;
         IsComplete = false;
         Duration = 0f;
     }
@@ -251,7 +251,7 @@ public sealed class Tween
         }
         var t = Math.Clamp((local - run * Duration) / Duration, 0f, 1f);
         if (_loopType == LoopType.Yoyo && (run & 1) == 1) t = 1f - t;
-        Apply(EaseCurve.Evaluate(_ease, t));
+        Apply(EasingCurve.Evaluate(_ease, t));
         _onUpdate?.Invoke();
         return !_killed;
     }
@@ -289,7 +289,7 @@ public sealed class Tween
             case Kind.Rotation: _from = QuatToV4(((Node)_subject!).Rotation); break;
             case Kind.LocalRotation: _from = QuatToV4(((Node)_subject!).LocalRotation); break;
             case Kind.Alpha: _from = new Vector4(((IAlphaTarget)_subject!).Alpha, 0, 0, 0); break;
-            case Kind.AnchoredPosition: _from = new Vector4(((RectTransform)_subject!).AnchoredPosition, 0, 0); break;
+            case Kind.AnchorOffset: _from = new Vector4(((UIBox)_subject!).AnchorOffset, 0, 0); break;
             case Kind.SliderValue: _from = new Vector4(((Slider)_subject!).Value, 0, 0, 0); break;
         }
     }
@@ -310,7 +310,7 @@ public sealed class Tween
             case Kind.Rotation: ((Node)_subject!).Rotation = Slerp(p); break;
             case Kind.LocalRotation: ((Node)_subject!).LocalRotation = Slerp(p); break;
             case Kind.Alpha: ((IAlphaTarget)_subject!).Alpha = v.X; break;
-            case Kind.AnchoredPosition: ((RectTransform)_subject!).AnchoredPosition = new Vector2(v.X, v.Y); break;
+            case Kind.AnchorOffset: ((UIBox)_subject!).AnchorOffset = new Vector2(v.X, v.Y); break;
             case Kind.Path: SetWorldPosition((Node)_subject!, PathPoint(p)); break;
             case Kind.SliderValue: ((Slider)_subject!).Value = v.X; break;
         }
@@ -319,13 +319,13 @@ public sealed class Tween
     // UI nodes are placed by their rectangles, so their world position is the canvas position
     private static Vector3 WorldPosition(Node n)
     {
-        var rt = n.GetComponent<RectTransform>();
+        var rt = n.GetComponent<UIBox>();
         return rt != null ? new Vector3(rt.CanvasPosition, 0f) : n.Position;
     }
 
     private static void SetWorldPosition(Node n, Vector3 p)
     {
-        var rt = n.GetComponent<RectTransform>();
+        var rt = n.GetComponent<UIBox>();
         if (rt != null) rt.CanvasPosition = new Vector2(p.X, p.Y);
         else n.Position = p;
     }
@@ -350,7 +350,7 @@ public sealed class Tween
         var local = f - i;
         var p1 = i == 0 ? start : _path[i - 1];
         var p2 = _path[i];
-        if (_pathType == PathType.Linear) return Vector3.Lerp(p1, p2, local);
+        if (_pathType == PathCurve.Linear) return Vector3.Lerp(p1, p2, local);
         var p0 = i <= 1 ? start : _path[i - 2];
         var p3 = i + 1 < count ? _path[i + 1] : p2;
         return CatmullRom(p0, p1, p2, p3, local);

@@ -54,7 +54,7 @@ public sealed class TweenSystem : ISceneSystem
     public void Update()
     {
         var dt = GameTime.DeltaTime;
-        var udt = GameTime.UnscaledDeltaTime;
+        var udt = GameTime.RealDeltaTime;
 
         // tweens started by callbacks of this pass begin on the next frame
         var count = _active.Count;
@@ -63,7 +63,7 @@ public sealed class TweenSystem : ISceneSystem
             var t = _active[i];
             try
             {
-                t.Advance(t.IsUnscaled ? udt : dt);
+                t.Advance(t.UsesRealTime ? udt : dt);
             }
             catch (Exception e)
             {
@@ -150,6 +150,6 @@ public sealed class TweenSystem : ISceneSystem
     private static void Report(string what, Exception e)
     {
         EngineLog.LogError($"A {what} callback failed: {e}");
-        Trace.Error($"{what} callback failed: {e.Message}");
+        TraceLines.Error($"{what} callback failed: {e.Message}");
     }
 }

@@ -17,7 +17,7 @@ public sealed class Canvas : Component
     public int SortingOrder { get; set; }
     public bool OverrideSorting { get; set; }
 
-    /// <summary>Pixels per canvas unit when no <see cref="CanvasScaler"/> sits on the node.</summary>
+    /// <summary>Pixels per canvas unit when no <see cref="CanvasScaling"/> sits on the node.</summary>
     public float BaseScaleFactor { get; set; } = 1f;
 
     /// <summary>Order of enabling, which breaks ties between equal sorting orders.</summary>
@@ -59,8 +59,8 @@ public sealed class Canvas : Component
         get
         {
             var root = IsRootCanvas ? this : RootCanvas;
-            var scaler = root.Node.GetComponent<CanvasScaler>();
-            return scaler != null && scaler.IsActiveAndEnabled ? scaler.ComputeScaleFactor(Screen.Width, Screen.Height) : root.BaseScaleFactor;
+            var scaler = root.Node.GetComponent<CanvasScaling>();
+            return scaler != null && scaler.IsLive ? scaler.ComputeScaleFactor(Screen.Width, Screen.Height) : root.BaseScaleFactor;
         }
     }
 
@@ -74,21 +74,21 @@ public sealed class Canvas : Component
         }
     }
 
-    protected override void OnEnable()
+    protected override void OnActivated()
     {
         Sequence = ++s_sequence;
         if (!s_enabled.Contains(this)) s_enabled.Add(this);
     }
 
-    protected override void OnDisable() => s_enabled.Remove(this);
+    protected override void OnDeactivated() => s_enabled.Remove(this);
 
-    protected override void OnDestroy() => s_enabled.Remove(this);
+    protected override void OnRemoved() => s_enabled.Remove(this);
 }
 
-public enum ScreenMatchMode
+public enum ScaleMatch
 {
-    /// <summary>Blend between matching the width and matching the height (<see cref="CanvasScaler.MatchWidthOrHeight"/>).</summary>
-    MatchWidthOrHeight,
+    /// <summary>Blend between matching the width and matching the height (<see cref="CanvasScaling.WidthHeightBlend"/>).</summary>
+    WidthHeightBlend,
     /// <summary>The whole reference area stays visible.</summary>
     Expand,
     /// <summary>The canvas never grows beyond the reference area.</summary>
@@ -99,55 +99,55 @@ public enum ScreenMatchMode
 /// Scales a root canvas with the screen so layouts made for one reference resolution read the same on
 /// a tall phone-like window and a wide desktop one.
 /// </summary>
-public sealed class CanvasScaler : Component
+public sealed class CanvasScaling : Component
 {
-    public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
-    public ScreenMatchMode MatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+    public Vector2 DesignResolution { get; set; } = new(1080f, 1920f);
+    public ScaleMatch MatchMode { get; set; } = ScaleMatch.WidthHeightBlend;
 
     /// <summary>0 matches the width, 1 the height; in between blends on a log scale.</summary>
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    public float WidthHeightBlend { get; set; } = 0.5f;
 
     public float ComputeScaleFactor(int screenWidth, int screenHeight)
     {
-        if (screenWidth <= 0 || screenHeight <= 0 || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
-        var sx = screenWidth / ReferenceResolution.X;
-        var sy = screenHeight / ReferenceResolution.Y;
+        if (screenWidth <= 0 || screenHeight <= 0 || DesignResolution.X <= 0 || DesignResolution.Y <= 0) return 1f;
+        var sx = screenWidth / DesignResolution.X;
+        var sy = screenHeight / DesignResolution.Y;
         return MatchMode switch
         {
-            ScreenMatchMode.Expand => MathF.Min(sx, sy),
-            ScreenMatchMode.Shrink => MathF.Max(sx, sy),
-            _ => MathF.Pow(2f, float.Lerp(MathF.Log2(sx), MathF.Log2(sy), Math.Clamp(MatchWidthOrHeight, 0f, 1f))),
+            ScaleMatch.Expand => MathF.Min(sx, sy),
+            ScaleMatch.Shrink => MathF.Max(sx, sy),
+            _ => MathF.Pow(2f, float.Lerp(MathF.Log2(sx), MathF.Log2(sy), Math.Clamp(WidthHeightBlend, 0f, 1f))),
         };
     }
 }
 
 /// <summary>Fades and gates a subtree: alpha multiplies down, and it can stop input to everything below.</summary>
-public sealed class CanvasGroup : Component, IAlphaTarget
+public sealed class FadeGroup : Component, IAlphaTarget
 {
     public float Alpha { get; set; } = 1f;
     public bool Interactable { get; set; } = true;
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool TakesPointer { get; set; } = true;
 
     /// <summary>Ignore the groups above this one.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreOuterGroups { get; set; }
 }
 
 /// <summary>Lets the graphics of this canvas (and of its nested canvases) receive pointer events.</summary>
-public sealed class GraphicRaycaster : Component
+public sealed class PointerHitTester : Component
 {
     /// <summary>Whether a graphic below the given canvas can be hit.</summary>
     internal static bool Covers(Canvas? canvas)
     {
         for (var c = canvas; c != null; c = c.ParentCanvas)
         {
-            var r = c.Node.GetComponent<GraphicRaycaster>();
-            if (r != null && r.IsActiveAndEnabled) return true;
+            var r = c.Node.GetComponent<PointerHitTester>();
+            if (r != null && r.IsLive) return true;
         }
         return false;
     }
 }
 
 /// <summary>Clips everything below it (drawing and pointer hits) to its rectangle, like a window onto a list.</summary>
-public sealed class RectMask : Component
+public sealed class ClipArea : Component
 {
 }

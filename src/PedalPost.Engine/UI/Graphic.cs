@@ -6,7 +6,7 @@ namespace PedalPost.Engine.UI;
 /// <summary>Something a canvas draws in a rectangle, and that the pointer can hit.</summary>
 public abstract class Graphic : Component, IAlphaTarget
 {
-    private RectTransform? _rect;
+    private UIBox? _rect;
 
     public UIColor Color { get; set; } = UIColor.White;
 
@@ -25,11 +25,11 @@ public abstract class Graphic : Component, IAlphaTarget
     /// <summary>Multiplies the colour; buttons set it for their press and disabled states.</summary>
     public UIColor Tint { get; set; } = UIColor.White;
 
-    public RectTransform RectTransform => _rect ??= Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
+    public UIBox UIBox => _rect ??= Node.GetComponent<UIBox>() ?? Node.AddComponent<UIBox>();
 
-    protected override void Awake()
+    protected override void OnAdded()
     {
-        _ = RectTransform;
+        _ = UIBox;
     }
 
     /// <summary>Whether a pointer at this screen point is caught (the rectangle test already passed).</summary>
@@ -72,9 +72,9 @@ public sealed class Sprite
     public Vector4 Border { get; }
 }
 
-public enum ImageType { Simple, Sliced, Filled }
+public enum ImageDrawMode { Simple, Sliced, Filled }
 
-public enum FillMethod { Horizontal, Vertical }
+public enum FillDirection { Horizontal, Vertical }
 
 /// <summary>A coloured, textured or sprite rectangle; may be filled part-way or rounded.</summary>
 public class Image : Graphic
@@ -88,8 +88,8 @@ public class Image : Graphic
         set => Sprite = value == null ? null : Sprite.FromTexture(value);
     }
 
-    public ImageType Type { get; set; } = ImageType.Simple;
-    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+    public ImageDrawMode Type { get; set; } = ImageDrawMode.Simple;
+    public FillDirection FillDirection { get; set; } = FillDirection.Horizontal;
 
     /// <summary>0 fills from the left (or bottom), 1 from the right (or top).</summary>
     public int FillOrigin { get; set; }
@@ -117,11 +117,11 @@ public class Image : Graphic
             var h = src.Height * k;
             r = new UIRect(r.X + (r.Width - w) * 0.5f, r.Y + (r.Height - h) * 0.5f, w, h);
         }
-        if (Type == ImageType.Filled)
+        if (Type == ImageDrawMode.Filled)
         {
             var f = Math.Clamp(FillAmount, 0f, 1f);
             if (f <= 0f) return;
-            if (FillMethod == FillMethod.Horizontal)
+            if (FillDirection == FillDirection.Horizontal)
             {
                 var w = r.Width * f;
                 if (FillOrigin == 1) { r = new UIRect(r.XMax - w, r.Y, w, r.Height); src = new UIRect(src.XMax - src.Width * f, src.Y, src.Width * f, src.Height); }
@@ -147,7 +147,7 @@ public class Image : Graphic
             UIRenderer.DrawRect(r, CornerRadius * scale, color);
             return;
         }
-        if (Type == ImageType.Sliced && Sprite.Border != Vector4.Zero)
+        if (Type == ImageDrawMode.Sliced && Sprite.Border != Vector4.Zero)
         {
             UIRenderer.DrawSliced(Sprite, r, scale, color, UseGrayMaterial);
             return;
@@ -157,7 +157,7 @@ public class Image : Graphic
 }
 
 /// <summary>A texture drawn as it is, or a part of it given in fractions (0..1, y down from the top).</summary>
-public class RawImage : Graphic
+public class TextureImage : Graphic
 {
     public UITexture? Texture { get; set; }
     public UIRect UVRect { get; set; } = new(0f, 0f, 1f, 1f);

@@ -8,7 +8,7 @@ namespace PedalPost.Engine.UI;
 /// the call and keeps copies of the values it needs, never the object. Code that drives handlers
 /// itself (keyboard or gamepad steering through the same handlers) makes its own and sets the position.
 /// </summary>
-public sealed class PointerEventData
+public sealed class PointerInfo
 {
     /// <summary>Pointer in screen pixels, y down.</summary>
     public Vector2 Position { get; set; }
@@ -44,22 +44,22 @@ public sealed class PointerEventData
     }
 }
 
-public interface IEventSystemHandler { }
+public interface IPointerReceiver { }
 
-public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData eventData); }
+public interface IPressReceiver : IPointerReceiver { void OnPointerDown(PointerInfo eventData); }
 
-public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData eventData); }
+public interface IReleaseReceiver : IPointerReceiver { void OnPointerUp(PointerInfo eventData); }
 
-public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData eventData); }
+public interface ITapReceiver : IPointerReceiver { void OnTap(PointerInfo eventData); }
 
-public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }
+public interface IDragStartReceiver : IPointerReceiver { void OnDragStart(PointerInfo eventData); }
 
-public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
+public interface IDragReceiver : IPointerReceiver { void OnDrag(PointerInfo eventData); }
 
-public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
+public interface IDragEndReceiver : IPointerReceiver { void OnEndDrag(PointerInfo eventData); }
 
 /// <summary>A component beside a graphic that decides per point whether the graphic catches the pointer.</summary>
-public interface IRaycastFilter
+public interface IHitFilter
 {
     bool IsRaycastLocationValid(Vector2 screenPoint);
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace PedalPost.Engine.UI;
 
-public enum TextAnchor
+public enum TextAlign
 {
     UpperLeft, UpperCenter, UpperRight,
     MiddleLeft, MiddleCenter, MiddleRight,
@@ -32,7 +32,7 @@ public class Text : Graphic
     /// <summary>Height of the letters in canvas units.</summary>
     public float FontSize { get; set; } = 36f;
 
-    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+    public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
 
     /// <summary>The font; null uses <see cref="UIFont.Default"/>.</summary>
     public UIFont? Font { get; set; }

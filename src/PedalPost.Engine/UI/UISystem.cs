@@ -41,7 +41,7 @@ public sealed class UISystem : ISceneSystem, IRenderPass
     private readonly List<Canvas> _roots = new();
     private readonly List<Component> _handlerScratch = new();
     private readonly Comparison<Item> _itemOrder;
-    private readonly PointerEventData _pointer = new();
+    private readonly PointerInfo _pointer = new();
     private bool _wasHeld;
     private Vector2 _lastPosition;
     private int _seq;
@@ -61,7 +61,7 @@ public sealed class UISystem : ISceneSystem, IRenderPass
     public float DragThreshold { get; set; } = 6f;
 
     /// <summary>The pointer state the last events carried.</summary>
-    public PointerEventData Pointer => _pointer;
+    public PointerInfo Pointer => _pointer;
 
     /// <summary>Graphics drawn in the last layout pass.</summary>
     public int DrawnCount => _items.Count;
@@ -69,7 +69,7 @@ public sealed class UISystem : ISceneSystem, IRenderPass
     public void Update()
     {
         BuildDrawList();
-        ProcessPointer(Input.Input.PointerPosition, Input.Input.PointerHeld);
+        ProcessPointer(Input.InputState.PointerPosition, Input.InputState.PointerHeld);
     }
 
     public void Draw()
@@ -121,7 +121,7 @@ public sealed class UISystem : ISceneSystem, IRenderPass
         foreach (var c in Canvas.EnabledCanvases)
         {
             if (_scene != null && c.Scene != _scene) continue;
-            if (c.IsRootCanvas && c.Node.ActiveInHierarchy) _roots.Add(c);
+            if (c.IsRootCanvas && c.Node.ActiveInTree) _roots.Add(c);
         }
         _roots.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
         foreach (var root in _roots)
@@ -154,7 +154,7 @@ public sealed class UISystem : ISceneSystem, IRenderPass
 
     private void Visit(Node node, UIRect parentRect, UIXform parentXform, float alpha, bool blocks, int batch, bool isRoot, bool clipped, UIRect clip)
     {
-        if (!node.ActiveSelf || node.Destroyed) return;
+        if (!node.SelfActive || node.Destroyed) return;
         var canvas = node.GetComponent<Canvas>();
         if (canvas != null && !canvas.Enabled) return;
 
@@ -176,14 +176,14 @@ public sealed class UISystem : ISceneSystem, IRenderPass
             batch = _batches.Count - 1;
         }
 
-        var group = node.GetComponent<CanvasGroup>();
+        var group = node.GetComponent<FadeGroup>();
         if (group != null && group.Enabled)
         {
-            alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
-            blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
+            alpha = group.IgnoreOuterGroups ? group.Alpha : alpha * group.Alpha;
+            blocks = group.IgnoreOuterGroups ? group.TakesPointer : blocks && group.TakesPointer;
         }
 
-        var mask = node.GetComponent<RectMask>();
+        var mask = node.GetComponent<ClipArea>();
         if (mask != null && mask.Enabled)
         {
             var own = xform.ToScreen(rect);
@@ -232,10 +232,10 @@ public sealed class UISystem : ISceneSystem, IRenderPass
         {
             var it = _items[i];
             var g = it.Graphic;
-            if (!it.Blocks || !g.RaycastTarget || g.Destroyed || !g.IsActiveAndEnabled) continue;
+            if (!it.Blocks || !g.RaycastTarget || g.Destroyed || !g.IsLive) continue;
             if (!it.Screen.Contains(screenPoint)) continue;
             if (it.Clipped && !it.Clip.Contains(screenPoint)) continue;
-            if (!GraphicRaycaster.Covers(g.Node.GetComponentInParent<Canvas>())) continue;
+            if (!PointerHitTester.Covers(g.Node.GetComponentInParent<Canvas>())) continue;
             if (!g.IsRaycastLocationValid(screenPoint) || !FiltersPass(g.Node, screenPoint)) continue;
             return g;
         }
@@ -247,13 +247,13 @@ public sealed class UISystem : ISceneSystem, IRenderPass
         var comps = node.Components;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is IRaycastFilter f && comps[i].IsActiveAndEnabled && !f.IsRaycastLocationValid(screenPoint)) return false;
+            if (comps[i] is IHitFilter f && comps[i].IsLive && !f.IsRaycastLocationValid(screenPoint)) return false;
         }
         return true;
     }
 
     /// <summary>Lays out now and raycasts (for code that asks outside the frame).</summary>
-    public Graphic? Raycast(Vector2 screenPoint)
+    public Graphic? CastRay(Vector2 screenPoint)
     {
         BuildDrawList();
         return RaycastGraphic(screenPoint);
@@ -274,21 +274,21 @@ public sealed class UISystem : ISceneSystem, IRenderPass
         _wasHeld = held;
     }
 
-    private void Press(PointerEventData e, Vector2 position)
+    private void Press(PointerInfo e, Vector2 position)
     {
         e.Reset();
         e.PressPosition = position;
-        e.PressTime = Time.GameTime.UnscaledTime;
+        e.PressTime = Time.GameTime.RealTime;
         var hit = RaycastGraphic(position)?.Node;
         e.PointerEnter = hit;
         e.RawPointerPress = hit;
-        var down = Execute<IPointerDownHandler>(hit, e);
-        e.PointerPress = down ?? FindHandler<IPointerClickHandler>(hit);
+        var down = Execute<IPressReceiver>(hit, e);
+        e.PointerPress = down ?? FindHandler<ITapReceiver>(hit);
         e.EligibleForClick = true;
-        e.PointerDrag = FindHandler<IDragHandler>(hit);
+        e.PointerDrag = FindHandler<IDragReceiver>(hit);
     }
 
-    private void Move(PointerEventData e, Vector2 position)
+    private void Move(PointerInfo e, Vector2 position)
     {
         var drag = e.PointerDrag;
         if (drag == null || drag.Destroyed) return;
@@ -299,58 +299,58 @@ public sealed class UISystem : ISceneSystem, IRenderPass
             // a drag taken by another node than the press cancels the press
             if (e.PointerPress != null && e.PointerPress != drag)
             {
-                ExecuteOn<IPointerUpHandler>(e.PointerPress, e);
+                ExecuteOn<IReleaseReceiver>(e.PointerPress, e);
                 e.EligibleForClick = false;
                 e.PointerPress = null;
             }
-            ExecuteOn<IBeginDragHandler>(drag, e);
+            ExecuteOn<IDragStartReceiver>(drag, e);
         }
-        if (e.Delta != Vector2.Zero || e.Dragging) ExecuteOn<IDragHandler>(drag, e);
+        if (e.Delta != Vector2.Zero || e.Dragging) ExecuteOn<IDragReceiver>(drag, e);
     }
 
-    private void Release(PointerEventData e, Vector2 position)
+    private void Release(PointerInfo e, Vector2 position)
     {
         var hit = RaycastGraphic(position)?.Node;
         e.PointerEnter = hit;
         var press = e.PointerPress;
         if (press != null && !press.Destroyed)
         {
-            ExecuteOn<IPointerUpHandler>(press, e);
-            var clickTarget = FindHandler<IPointerClickHandler>(hit);
-            if (e.EligibleForClick && clickTarget == press) ExecuteOn<IPointerClickHandler>(press, e);
+            ExecuteOn<IReleaseReceiver>(press, e);
+            var clickTarget = FindHandler<ITapReceiver>(hit);
+            if (e.EligibleForClick && clickTarget == press) ExecuteOn<ITapReceiver>(press, e);
         }
-        if (e.Dragging && e.PointerDrag != null && !e.PointerDrag.Destroyed) ExecuteOn<IEndDragHandler>(e.PointerDrag, e);
+        if (e.Dragging && e.PointerDrag != null && !e.PointerDrag.Destroyed) ExecuteOn<IDragEndReceiver>(e.PointerDrag, e);
         e.Reset();
     }
 
     /// <summary>First node from this one upwards with an enabled handler of T.</summary>
-    private static Node? FindHandler<T>(Node? node) where T : class, IEventSystemHandler
+    private static Node? FindHandler<T>(Node? node) where T : class, IPointerReceiver
     {
         for (var n = node; n != null; n = n.Parent)
         {
             var comps = n.Components;
             for (var i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is T && comps[i].IsActiveAndEnabled) return n;
+                if (comps[i] is T && comps[i].IsLive) return n;
             }
         }
         return null;
     }
 
-    private Node? Execute<T>(Node? node, PointerEventData e) where T : class, IEventSystemHandler
+    private Node? Execute<T>(Node? node, PointerInfo e) where T : class, IPointerReceiver
     {
         var target = FindHandler<T>(node);
         if (target != null) ExecuteOn<T>(target, e);
         return target;
     }
 
-    private void ExecuteOn<T>(Node node, PointerEventData e) where T : class, IEventSystemHandler
+    private void ExecuteOn<T>(Node node, PointerInfo e) where T : class, IPointerReceiver
     {
         _handlerScratch.Clear();
         var comps = node.Components;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is T && comps[i].IsActiveAndEnabled) _handlerScratch.Add(comps[i]);
+            if (comps[i] is T && comps[i].IsLive) _handlerScratch.Add(comps[i]);
         }
         // handlers may change the hierarchy; call from a copy
         for (var i = 0; i < _handlerScratch.Count; i++)
@@ -361,12 +361,12 @@ public sealed class UISystem : ISceneSystem, IRenderPass
             {
                 switch (h)
                 {
-                    case IPointerDownHandler d when typeof(T) == typeof(IPointerDownHandler): d.OnPointerDown(e); break;
-                    case IPointerUpHandler u when typeof(T) == typeof(IPointerUpHandler): u.OnPointerUp(e); break;
-                    case IPointerClickHandler c when typeof(T) == typeof(IPointerClickHandler): c.OnPointerClick(e); break;
-                    case IBeginDragHandler b when typeof(T) == typeof(IBeginDragHandler): b.OnBeginDrag(e); break;
-                    case IDragHandler d when typeof(T) == typeof(IDragHandler): d.OnDrag(e); break;
-                    case IEndDragHandler x when typeof(T) == typeof(IEndDragHandler): x.OnEndDrag(e); break;
+                    case IPressReceiver d when typeof(T) == typeof(IPressReceiver): d.OnPointerDown(e); break;
+                    case IReleaseReceiver u when typeof(T) == typeof(IReleaseReceiver): u.OnPointerUp(e); break;
+                    case ITapReceiver c when typeof(T) == typeof(ITapReceiver): c.OnTap(e); break;
+                    case IDragStartReceiver b when typeof(T) == typeof(IDragStartReceiver): b.OnDragStart(e); break;
+                    case IDragReceiver d when typeof(T) == typeof(IDragReceiver): d.OnDrag(e); break;
+                    case IDragEndReceiver x when typeof(T) == typeof(IDragEndReceiver): x.OnEndDrag(e); break;
                 }
             }
             catch (Exception ex)
@@ -409,13 +409,13 @@ public static class UIScreen
         ScreenToCanvas(canvas, camera.WorldToScreenPoint(world));
 
     /// <summary>A UI rectangle's centre moved into another camera's world at a distance (e.g. an arrow).</summary>
-    public static Vector3 RectToWorld(RectTransform rect, IScreenProjector camera, float distance) =>
+    public static Vector3 RectToWorld(UIBox rect, IScreenProjector camera, float distance) =>
         camera.ScreenToWorldPoint(rect.ScreenCenter, distance);
 
     public static Vector2 WorldToCanvas(Rendering.Camera camera, Canvas canvas, Vector3 world) =>
         WorldToCanvas(new CameraProjector(camera), canvas, world);
 
-    public static Vector3 RectToWorld(RectTransform rect, Rendering.Camera camera, float distance) =>
+    public static Vector3 RectToWorld(UIBox rect, Rendering.Camera camera, float distance) =>
         RectToWorld(rect, new CameraProjector(camera), distance);
 }
 

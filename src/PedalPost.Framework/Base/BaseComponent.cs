@@ -50,9 +50,9 @@ public sealed class BaseComponent : FrameworkComponent
 
     public void ResetNormalGameSpeed() => GameSpeed = 1f;
 
-    protected override void Awake()
+    protected override void OnAdded()
     {
-        base.Awake();
+        base.OnAdded();
         GameTime.TimeScale = _gameSpeed;
     }
 }

@@ -8,12 +8,12 @@ namespace PedalPost.Framework;
 /// </summary>
 public abstract class FrameworkComponent : Component
 {
-    protected override void Awake()
+    protected override void OnAdded()
     {
         FrameworkRegistry.Register(this);
     }
 
-    protected override void OnDestroy()
+    protected override void OnRemoved()
     {
         FrameworkRegistry.Unregister(this);
     }

@@ -96,7 +96,7 @@ public sealed class DataTableComponent : FrameworkComponent
     private void Fail(ReadInfo info, string assetName, string message)
     {
         EngineLog.LogError(message);
-        Trace.Error(message);
+        TraceLines.Error(message);
         FrameworkRegistry.GetComponent<EventComponent>()?.Fire(this,
             LoadDataTableFailureEventArgs.Create(info.Table.Type, info.Table.Name, assetName, message, info.UserData));
     }

@@ -233,7 +233,7 @@ public sealed class DownloadComponent : FrameworkComponent
 
     private void UpdateSpeed()
     {
-        var now = GameTime.RealtimeSinceStartup;
+        var now = GameTime.RealTimeSinceLaunch;
         var total = Interlocked.Read(ref _totalBytes);
         if (_speedStart < 0)
         {
@@ -248,11 +248,11 @@ public sealed class DownloadComponent : FrameworkComponent
         _speedBytes = total;
     }
 
-    protected override void OnDestroy()
+    protected override void OnRemoved()
     {
         RemoveAllDownloads();
         _client?.Dispose();
         _client = null;
-        base.OnDestroy();
+        base.OnRemoved();
     }
 }

@@ -146,7 +146,7 @@ public sealed class EntityComponent : FrameworkComponent
         Node node;
         try
         {
-            node = prefab.Instantiate(Node.Scene ?? GameScene.Current!);
+            node = prefab.CreateCopy(Node.Scene ?? GameScene.Current!);
         }
         catch (Exception e)
         {
@@ -179,7 +179,7 @@ public sealed class EntityComponent : FrameworkComponent
     private void Fail(Loading loading, string message)
     {
         EngineLog.LogError($"Show entity {loading.Id} '{loading.AssetName}' failed: {message}");
-        Trace.Error($"show entity {loading.Id} {loading.AssetName}: {message}");
+        TraceLines.Error($"show entity {loading.Id} {loading.AssetName}: {message}");
         Events?.Fire(this, ShowEntityFailureEventArgs.Create(loading.Id, loading.AssetName, loading.Group.Name, message, loading.UserData));
         Recycle(loading);
     }
@@ -198,7 +198,7 @@ public sealed class EntityComponent : FrameworkComponent
         info.Logic = logic;
         _entities.Add(loading.Id, info);
         loading.Group.Add(logic);
-        if (Trace.Active) Trace.Write("entity", $"shown {loading.Id} {loading.Group.Name} {loading.AssetName}");
+        if (TraceLines.Active) TraceLines.Write("entity", $"shown {loading.Id} {loading.Group.Name} {loading.AssetName}");
         if (!logic.Initialized)
         {
             logic.Initialized = true;
@@ -255,7 +255,7 @@ public sealed class EntityComponent : FrameworkComponent
         _entities.Remove(id);
         logic.EntityGroup!.Remove(logic);
         logic.CallHide(isShutdown, userData);
-        if (Trace.Active) Trace.Write("entity", $"hidden {id} {logic.EntityGroup.Name}");
+        if (TraceLines.Active) TraceLines.Write("entity", $"hidden {id} {logic.EntityGroup.Name}");
         logic.Available = false;
         logic.SetVisibleInternal(false);
         logic.Id = 0;
@@ -342,7 +342,7 @@ public sealed class EntityComponent : FrameworkComponent
         _updateBuffer.Clear();
         _updateBuffer.AddRange(_entities.Values);
         var dt = GameTime.DeltaTime;
-        var rdt = GameTime.UnscaledDeltaTime;
+        var rdt = GameTime.RealDeltaTime;
         foreach (var i in _updateBuffer)
         {
             var logic = i.Logic;
@@ -354,17 +354,17 @@ public sealed class EntityComponent : FrameworkComponent
             catch (Exception e)
             {
                 EngineLog.LogError($"Entity {logic.Id} update failed: {e}");
-                Trace.Error($"entity {logic.Id} update: {e.Message}");
+                TraceLines.Error($"entity {logic.Id} update: {e.Message}");
             }
         }
     }
 
-    protected override void OnDestroy()
+    protected override void OnRemoved()
     {
         foreach (var i in _entities.Values.ToList())
         {
             if (_entities.ContainsKey(i.Logic.Id)) InternalHide(i, true, null);
         }
-        base.OnDestroy();
+        base.OnRemoved();
     }
 }

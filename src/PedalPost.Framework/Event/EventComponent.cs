@@ -214,7 +214,7 @@ public sealed class EventComponent : FrameworkComponent
             {
                 var m = handlers[i].Method;
                 EngineLog.LogError($"Event handler {m.DeclaringType?.Name}.{m.Name} failed: {ex}");
-                Trace.Error($"event handler {m.DeclaringType?.Name}.{m.Name}: {ex.Message}");
+                TraceLines.Error($"event handler {m.DeclaringType?.Name}.{m.Name}: {ex.Message}");
             }
         }
         try

@@ -7,7 +7,7 @@ public abstract class FsmState<T> where T : class
     protected internal virtual void OnEnter(Fsm<T> fsm) { }
     protected internal virtual void OnUpdate(Fsm<T> fsm, float elapseSeconds, float realElapseSeconds) { }
     protected internal virtual void OnLeave(Fsm<T> fsm, bool isShutdown) { }
-    protected internal virtual void OnDestroy(Fsm<T> fsm) { }
+    protected internal virtual void OnRemoved(Fsm<T> fsm) { }
 
     /// <summary>Leaves this state and enters TState at once.</summary>
     protected void ChangeState<TState>(Fsm<T> fsm) where TState : FsmState<T> => fsm.ChangeState(typeof(TState));
@@ -113,7 +113,7 @@ public sealed class Fsm<T> : IFsm where T : class
     {
         if (IsDestroyed) return;
         CurrentState?.OnLeave(this, true);
-        foreach (var s in _states.Values) s.OnDestroy(this);
+        foreach (var s in _states.Values) s.OnRemoved(this);
         CurrentState = null;
         IsDestroyed = true;
     }

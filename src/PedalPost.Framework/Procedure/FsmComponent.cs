@@ -70,7 +70,7 @@ public sealed class FsmComponent : FrameworkComponent
         if (_updating.Length < n) _updating = new IFsm[Math.Max(n, _updating.Length * 2)];
         _fsms.CopyTo(_updating);
         var dt = GameTime.DeltaTime;
-        var real = GameTime.UnscaledDeltaTime;
+        var real = GameTime.RealDeltaTime;
         for (var i = 0; i < n; i++)
         {
             var fsm = _updating[i];
@@ -83,16 +83,16 @@ public sealed class FsmComponent : FrameworkComponent
             catch (Exception e)
             {
                 EngineLog.LogError($"State machine '{fsm.Name}' failed: {e}");
-                Trace.Error($"fsm {fsm.Name}: {e.Message}");
+                TraceLines.Error($"fsm {fsm.Name}: {e.Message}");
             }
         }
     }
 
-    protected override void OnDestroy()
+    protected override void OnRemoved()
     {
         foreach (var f in _fsms) f.Shutdown();
         _fsms.Clear();
-        base.OnDestroy();
+        base.OnRemoved();
     }
 
     private IFsm? Find(Type ownerType, string? name)

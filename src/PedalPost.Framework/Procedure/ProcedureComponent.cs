@@ -53,16 +53,16 @@ public sealed class ProcedureComponent : FrameworkComponent, IProcedureManager
             _started = true;
             if (_entrance == null) return;
             Fsm = new Fsm<IProcedureManager>("Procedure", this, _available) { HoldBefore = HoldBefore };
-            Fsm.StateEntered += s => Trace.Write("procedure", s.GetType().Name);
+            Fsm.StateEntered += s => TraceLines.Write("procedure", s.GetType().Name);
             Fsm.Start(_entrance);
             return;
         }
-        Fsm?.Update(GameTime.DeltaTime, GameTime.UnscaledDeltaTime);
+        Fsm?.Update(GameTime.DeltaTime, GameTime.RealDeltaTime);
     }
 
-    protected override void OnDestroy()
+    protected override void OnRemoved()
     {
         Fsm?.Shutdown();
-        base.OnDestroy();
+        base.OnRemoved();
     }
 }

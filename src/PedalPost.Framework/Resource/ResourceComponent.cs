@@ -27,7 +27,7 @@ public sealed class TextAsset(string name, byte[] bytes)
 public sealed class PrefabAsset(string name, Func<GameScene, Node> builder)
 {
     public string Name { get; } = name;
-    public Node Instantiate(GameScene scene) => builder(scene);
+    public Node CreateCopy(GameScene scene) => builder(scene);
     internal bool Builds(Func<GameScene, Node> b) => ReferenceEquals(builder, b);
 }
 
@@ -276,14 +276,14 @@ public sealed class ResourceComponent : FrameworkComponent
         {
             // a failing callback is reported and does not hold up the other loads
             EngineLog.LogError($"Load callback for '{name}' failed: {e}");
-            Trace.Error($"load callback {name}: {e.Message}");
+            TraceLines.Error($"load callback {name}: {e.Message}");
         }
     }
 
-    protected override void OnDestroy()
+    protected override void OnRemoved()
     {
         _updatable?.Unsubscribe();
-        base.OnDestroy();
+        base.OnRemoved();
     }
 
     // a failing callback is reported and does not hold up the other loads
@@ -296,7 +296,7 @@ public sealed class ResourceComponent : FrameworkComponent
         catch (Exception e)
         {
             EngineLog.LogError($"Callback for {what} failed: {e}");
-            Trace.Error($"resource callback {what}: {e.Message}");
+            TraceLines.Error($"resource callback {what}: {e.Message}");
         }
     }
 }

@@ -413,7 +413,7 @@ internal sealed class UpdatableResources
     private static void Report(string message)
     {
         EngineLog.LogWarning(message);
-        Trace.Error("resource update: " + message);
+        TraceLines.Error("resource update: " + message);
     }
 
     private static void TryDelete(string path)

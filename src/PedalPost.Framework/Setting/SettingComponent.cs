@@ -23,9 +23,9 @@ public sealed class SettingComponent : FrameworkComponent
 
     public int Count => _store.Count;
 
-    protected override void Awake()
+    protected override void OnAdded()
     {
-        base.Awake();
+        base.OnAdded();
         Load(DataFolder.File(FileName));
     }
 

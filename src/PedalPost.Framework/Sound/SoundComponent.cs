@@ -69,9 +69,9 @@ public sealed class SoundComponent : FrameworkComponent
     public int SoundGroupCount => _groups.Count;
     public IReadOnlyList<SoundGroup> SoundGroups => _groups;
 
-    protected override void Awake()
+    protected override void OnAdded()
     {
-        base.Awake();
+        base.OnAdded();
         // music crossfades, so two tracks may sound at once for a moment
         AddSoundGroup(MusicGroupName, false, false, 1f, 2, streamAssets: true);
         AddSoundGroup(SoundGroupName, false, false, 1f, 16);
@@ -241,7 +241,7 @@ public sealed class SoundComponent : FrameworkComponent
 
     protected override void Update()
     {
-        var dt = GameTime.UnscaledDeltaTime;
+        var dt = GameTime.RealDeltaTime;
         var listener = Listener is { Destroyed: false } l ? l : null;
         for (var i = 0; i < _groups.Count; i++)
         {
@@ -250,13 +250,13 @@ public sealed class SoundComponent : FrameworkComponent
         }
     }
 
-    protected override void OnDestroy()
+    protected override void OnRemoved()
     {
         foreach (var g in _groups)
         {
             foreach (var a in g.SoundAgents) a.Reset();
         }
-        base.OnDestroy();
+        base.OnRemoved();
     }
 
     private void OnLoadSuccess(string assetName, object asset, float duration, object? userData)
@@ -324,7 +324,7 @@ public sealed class SoundComponent : FrameworkComponent
         if (!quiet)
         {
             EngineLog.LogWarning($"Sound '{assetName}' ({groupName}) was not played: {message}");
-            Trace.Error($"sound {assetName} not played: {code} {message}");
+            TraceLines.Error($"sound {assetName} not played: {code} {message}");
         }
         Raise(PlaySoundFailureEventArgs.Create(serialId, assetName, groupName, code, message, userData));
     }

@@ -23,7 +23,7 @@ public static class DataFolder
             var full = System.IO.Path.GetFullPath(value);
             Directory.CreateDirectory(full);
             s_path = full;
-            PlayerPrefs.Load(System.IO.Path.Combine(full, PlayerPrefs.FileName));
+            PrefStore.Load(System.IO.Path.Combine(full, PrefStore.FileName));
         }
     }
 

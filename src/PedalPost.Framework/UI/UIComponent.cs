@@ -58,9 +58,9 @@ public sealed class UIComponent : FrameworkComponent
             var scene = Node.Scene ?? GameScene.Current!;
             _root = scene.CreateNode("UI Form Instances");
             _root.AddComponent(new Canvas { SortingOrder = RootSortingOrder });
-            _root.AddComponent(new CanvasScaler { ReferenceResolution = new Vector2(1080f, 1920f), MatchWidthOrHeight = 0.5f });
-            _root.AddComponent<GraphicRaycaster>();
-            _root.AddComponent<RectTransform>().Stretch();
+            _root.AddComponent(new CanvasScaling { DesignResolution = new Vector2(1080f, 1920f), WidthHeightBlend = 0.5f });
+            _root.AddComponent<PointerHitTester>();
+            _root.AddComponent<UIBox>().Stretch();
             return _root;
         }
     }
@@ -83,7 +83,7 @@ public sealed class UIComponent : FrameworkComponent
     {
         if (string.IsNullOrEmpty(uiGroupName) || _groups.ContainsKey(uiGroupName)) return false;
         var node = InstanceRoot.AddChild($"UI Group - {uiGroupName}");
-        node.AddComponent<RectTransform>().Stretch();
+        node.AddComponent<UIBox>().Stretch();
         var helper = node.AddComponent(GroupHelperFactory());
         var group = new UIGroup(uiGroupName, depth, helper);
         _groups.Add(uiGroupName, group);
@@ -165,7 +165,7 @@ public sealed class UIComponent : FrameworkComponent
         var loading = new Loading
         {
             SerialId = serialId, AssetName = uiFormAssetName, Group = group, PauseCovered = pauseCoveredUIForm,
-            UserData = userData, StartTime = GameTime.RealtimeSinceStartup,
+            UserData = userData, StartTime = GameTime.RealTimeSinceLaunch,
         };
         _loading.Add(serialId, loading);
         _callbacks ??= new LoadAssetCallbacks(OnAssetLoaded, OnAssetFailed);
@@ -186,7 +186,7 @@ public sealed class UIComponent : FrameworkComponent
         Node node;
         try
         {
-            node = prefab.Instantiate(Node.Scene ?? GameScene.Current!);
+            node = prefab.CreateCopy(Node.Scene ?? GameScene.Current!);
         }
         catch (Exception e)
         {
@@ -203,7 +203,7 @@ public sealed class UIComponent : FrameworkComponent
         var form = new UIForm(assetName, logic);
         logic.UIForm = form;
         node.SetActive(false);
-        Show(form, loading.SerialId, loading.Group, loading.PauseCovered, (float)(GameTime.RealtimeSinceStartup - loading.StartTime), loading.UserData);
+        Show(form, loading.SerialId, loading.Group, loading.PauseCovered, (float)(GameTime.RealTimeSinceLaunch - loading.StartTime), loading.UserData);
     }
 
     private void OnAssetFailed(string assetName, LoadResourceStatus status, string message, object? userData)
@@ -217,7 +217,7 @@ public sealed class UIComponent : FrameworkComponent
     private void Fail(Loading loading, string message)
     {
         EngineLog.LogError($"Open UI form {loading.SerialId} '{loading.AssetName}' failed: {message}");
-        Trace.Error($"open ui {loading.AssetName}: {message}");
+        TraceLines.Error($"open ui {loading.AssetName}: {message}");
         Events?.Fire(this, OpenUIFormFailureEventArgs.Create(loading.SerialId, loading.AssetName, loading.Group.Name, loading.PauseCovered, message, loading.UserData));
     }
 
@@ -236,7 +236,7 @@ public sealed class UIComponent : FrameworkComponent
         }
         logic.CallOpen(userData);
         group.Refresh();
-        Trace.Write("ui", $"opened {form.UIFormAssetName}");
+        TraceLines.Write("ui", $"opened {form.UIFormAssetName}");
         Events?.Fire(this, OpenUIFormSuccessEventArgs.Create(form, duration, userData));
     }
 
@@ -263,7 +263,7 @@ public sealed class UIComponent : FrameworkComponent
         group.Remove(uiForm);
         uiForm.Logic.CallClose(false, userData);
         group.Refresh();
-        Trace.Write("ui", $"closed {uiForm.UIFormAssetName}");
+        TraceLines.Write("ui", $"closed {uiForm.UIFormAssetName}");
         Events?.Fire(this, CloseUIFormCompleteEventArgs.Create(uiForm.SerialId, uiForm.UIFormAssetName, group.Name, userData));
         Recycle(uiForm);
     }
@@ -317,7 +317,7 @@ public sealed class UIComponent : FrameworkComponent
         _updateBuffer.Clear();
         foreach (var g in _groupList) _updateBuffer.AddRange(g.AllUIForms);
         var dt = GameTime.DeltaTime;
-        var rdt = GameTime.UnscaledDeltaTime;
+        var rdt = GameTime.RealDeltaTime;
         for (var i = 0; i < _updateBuffer.Count; i++)
         {
             var f = _updateBuffer[i];
@@ -329,18 +329,18 @@ public sealed class UIComponent : FrameworkComponent
             catch (Exception e)
             {
                 EngineLog.LogError($"UI form '{f.UIFormAssetName}' update failed: {e}");
-                Trace.Error($"ui update {f.UIFormAssetName}: {e.Message}");
+                TraceLines.Error($"ui update {f.UIFormAssetName}: {e.Message}");
             }
         }
         _updateBuffer.Clear();
     }
 
-    protected override void OnDestroy()
+    protected override void OnRemoved()
     {
         foreach (var f in GetAllLoadedUIForms())
         {
             if (!f.Logic.Destroyed) f.Logic.CallClose(true, null);
         }
-        base.OnDestroy();
+        base.OnRemoved();
     }
 }

@@ -162,12 +162,12 @@ public sealed class WebRequestComponent : FrameworkComponent
         _reporting.Clear();
     }
 
-    protected override void OnDestroy()
+    protected override void OnRemoved()
     {
         RemoveAllWebRequests();
         _client?.Dispose();
         _client = null;
-        base.OnDestroy();
+        base.OnRemoved();
     }
 }
 

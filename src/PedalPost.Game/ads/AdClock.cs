@@ -26,10 +26,10 @@ public sealed class FrameClock : IClock
     public FrameClock(DateTimeOffset origin)
     {
         _origin = origin;
-        _originGameTime = GameTime.UnscaledTime;
+        _originGameTime = GameTime.RealTime;
     }
 
-    public DateTimeOffset UtcNow => _origin.AddSeconds(GameTime.UnscaledTime - _originGameTime);
+    public DateTimeOffset UtcNow => _origin.AddSeconds(GameTime.RealTime - _originGameTime);
 }
 
 /// <summary>A clock that only moves when told to.</summary>

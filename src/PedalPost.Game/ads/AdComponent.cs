@@ -26,9 +26,9 @@ public sealed class AdComponent : FrameworkComponent
 
     public BaseAdManager? AdManager => adManager;
 
-    protected override void Awake()
+    protected override void OnAdded()
     {
-        base.Awake();
+        base.OnAdded();
         AdClock.OnSceneStarted();
     }
     public AdListener Listener => adListener;

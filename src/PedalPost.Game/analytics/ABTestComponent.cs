@@ -51,12 +51,12 @@ public sealed class ABTestComponent : FrameworkComponent
         _routine = Routine.WaitReady;
     }
 
-    protected override void OnDestroy()
+    protected override void OnRemoved()
     {
         // the service outlives the scene: let go of it
         if (_subscribed) GameAnalyticsRemoteConfigs.OnRemoteConfigsUpdated -= OnRemoteConfigsUpdated;
         _subscribed = false;
-        base.OnDestroy();
+        base.OnRemoved();
     }
 
     protected override void Update()

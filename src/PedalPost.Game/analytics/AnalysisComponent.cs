@@ -47,9 +47,9 @@ public sealed class AnalysisComponent : FrameworkComponent
         }
     }
 
-    protected override void Awake()
+    protected override void OnAdded()
     {
-        base.Awake();
+        base.OnAdded();
         try
         {
             Init(BuildConfig.Load());
@@ -100,7 +100,7 @@ public sealed class AnalysisComponent : FrameworkComponent
         if (!eventEnabled) return;
         lock (_dispatchGate)
         {
-            if (Trace.Active) Trace.Write("analytics", TraceDetails(eventId, param));
+            if (TraceLines.Active) TraceLines.Write("analytics", TraceDetails(eventId, param));
             foreach (var manager in analysisList)
             {
                 try

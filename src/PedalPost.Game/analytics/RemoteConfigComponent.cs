@@ -12,9 +12,9 @@ public sealed class RemoteConfigComponent : FrameworkComponent
 
     public BaseRemoteConfigManager RemoteConfigManager => remoteConfigManager;
 
-    protected override void Awake()
+    protected override void OnAdded()
     {
-        base.Awake();
+        base.OnAdded();
         SetRemoteConfigManager(new EditorRemoteConfigManager());
     }
 

@@ -33,7 +33,7 @@ public sealed class GMComponent : FrameworkComponent
     /// <summary>The address asked, when a request went out.</summary>
     public string? RequestUri { get; private set; }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         enable = LaunchOptions.Current.Dev;
         if (!enable || GameEntry.Event == null) return;
@@ -43,7 +43,7 @@ public sealed class GMComponent : FrameworkComponent
         _subscribed = true;
     }
 
-    protected override void OnDestroy()
+    protected override void OnRemoved()
     {
         if (_subscribed && GameEntry.Event != null)
         {
@@ -52,7 +52,7 @@ public sealed class GMComponent : FrameworkComponent
             GameEntry.Event.Unsubscribe(PreloadFinishedEventArgs.EventId, OnPreloadFinished);
             _subscribed = false;
         }
-        base.OnDestroy();
+        base.OnRemoved();
     }
 
     /// <summary>The version address on the development server, or null when none is set or it is not an http(s) address.</summary>
@@ -98,7 +98,7 @@ public sealed class GMComponent : FrameworkComponent
         GameEntry.Resource.LoadAsset(gmView, new LoadAssetCallbacks((_, asset, _, _) =>
         {
             if (View != null || asset is not PrefabAsset prefab || Scene == null) return;
-            View = prefab.Instantiate(Scene);
+            View = prefab.CreateCopy(Scene);
             View.Name = GM_VIEW_NAME;
         }));
     }

@@ -8,7 +8,7 @@ namespace Game.Component;
 /// A one-line text box for the developer panel: a click focuses it, typed characters go in, Backspace
 /// takes the last one off, Enter or Escape lets go. Only one box holds the keyboard at a time.
 /// </summary>
-public sealed class GMInputField : Selectable, IPointerClickHandler
+public sealed class GMInputField : Pressable, ITapReceiver
 {
     public const int MAX_LENGTH = 24;
 
@@ -33,7 +33,7 @@ public sealed class GMInputField : Selectable, IPointerClickHandler
 
     public bool isFocused => Focused == this;
 
-    public void OnPointerClick(PointerEventData eventData)
+    public void OnTap(PointerInfo eventData)
     {
         if (IsInteractable()) Focus();
     }
@@ -65,12 +65,12 @@ public sealed class GMInputField : Selectable, IPointerClickHandler
     {
         if (Focused != this) return;
         // a press anywhere else lets go of the keyboard, as on any form
-        if (Input.PointerPressed && Node.GetComponent<RectTransform>() is { } rect && !rect.ContainsScreenPoint(Input.PointerPosition))
+        if (InputState.PointerPressed && Node.GetComponent<UIBox>() is { } rect && !rect.ContainsScreenPoint(InputState.PointerPosition))
         {
             Unfocus();
             return;
         }
-        var source = Input.Source;
+        var source = InputState.Source;
         if (source != null)
         {
             // the window queues what was typed since the last frame
@@ -79,24 +79,24 @@ public sealed class GMInputField : Selectable, IPointerClickHandler
                 if (c <= char.MaxValue) Type((char)c);
             }
         }
-        if (Input.GetKeyDown(Key.Backspace) && _text.Length > 0)
+        if (InputState.WasPressed(Key.Backspace) && _text.Length > 0)
         {
             _text.Length--;
             Refresh();
         }
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Escape)) Unfocus();
+        if (InputState.WasPressed(Key.Enter) || InputState.WasPressed(Key.Escape)) Unfocus();
     }
 
-    protected override void OnDisable()
+    protected override void OnDeactivated()
     {
         Unfocus();
-        base.OnDisable();
+        base.OnDeactivated();
     }
 
-    protected override void OnDestroy()
+    protected override void OnRemoved()
     {
         Unfocus();
-        base.OnDestroy();
+        base.OnRemoved();
     }
 
     private void Refresh()

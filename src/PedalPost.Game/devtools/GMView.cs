@@ -10,7 +10,7 @@ namespace Game.Component;
 /// The developer panel: the bicycle's nine tuning values to read and change, and buttons that add gems,
 /// end the level and show or hide the panel. F1 does what the show button does.
 /// </summary>
-public sealed class GMView : Behaviour
+public sealed class GMView : EngineComponent
 {
     public const int ADD_GEM_COUNT = 1000;
     public const Key SHOW_KEY = Key.F1;
@@ -39,21 +39,21 @@ public sealed class GMView : Behaviour
 
     private bool _filled;
 
-    public bool IsShowing => _objRoot != null && _objRoot.ActiveSelf;
+    public bool IsShowing => _objRoot != null && _objRoot.SelfActive;
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         _btnAddGem?.OnClick.AddListener(OnAddGemClick);
         _btnShow?.OnClick.AddListener(OnShowClick);
         _btnLevelEnd?.OnClick.AddListener(OnLevelEndClick);
         _btnUnlock?.OnClick.AddListener(OnUnlockClick);
         _btnClose?.OnClick.AddListener(OnCloseClick);
-        if (_objRoot != null && !_objRoot.ActiveSelf && GameEntry.Setting != null && GameEntry.Setting.GetBool(PANEL_OPEN_KEY)) OnShowClick();
+        if (_objRoot != null && !_objRoot.SelfActive && GameEntry.Setting != null && GameEntry.Setting.GetBool(PANEL_OPEN_KEY)) OnShowClick();
     }
 
     protected override void Update()
     {
-        if (LaunchOptions.Current.Dev && Input.GetKeyDown(SHOW_KEY)) OnShowClick();
+        if (LaunchOptions.Current.Dev && InputState.WasPressed(SHOW_KEY)) OnShowClick();
         // opened before the bicycle was there: fill in its values once it is
         if (!_filled && IsShowing) FillFields();
     }
@@ -63,7 +63,7 @@ public sealed class GMView : Behaviour
     public void OnShowClick()
     {
         if (_objRoot == null) return;
-        var show = !_objRoot.ActiveSelf;
+        var show = !_objRoot.SelfActive;
         _objRoot.SetActive(show);
         Remember(show);
         if (show) FillFields();

@@ -4,12 +4,12 @@ using Game.Component;
 using PedalPost.Engine.Input;
 
 /// <summary>In --dev runs, W greys its UI out and S brings the colour back, to check the grey look.</summary>
-public sealed class GrayTest : Behaviour
+public sealed class GrayTest : EngineComponent
 {
     protected override void Update()
     {
         if (!LaunchOptions.Current.Dev || GMInputField.Focused != null) return;
-        if (Input.GetKeyDown(Key.W)) CommonUtil.SetUIGray(Node, true);
-        else if (Input.GetKeyDown(Key.S)) CommonUtil.SetUIGray(Node, false);
+        if (InputState.WasPressed(Key.W)) CommonUtil.SetUIGray(Node, true);
+        else if (InputState.WasPressed(Key.S)) CommonUtil.SetUIGray(Node, false);
     }
 }

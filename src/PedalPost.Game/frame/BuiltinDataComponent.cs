@@ -32,9 +32,9 @@ namespace Brivane
 
         public BuildInfo? BuildInfo => m_BuildInfo;
 
-        protected override void Awake()
+        protected override void OnAdded()
         {
-            base.Awake();
+            base.OnAdded();
             // scene data: the record is part of the build, so it is read with the scene, not loaded later
             m_BuildInfoTextAsset ??= ReadBuiltinText(BuildInfoAssetPath);
         }
@@ -71,7 +71,7 @@ namespace Brivane
             {
                 m_BuildInfo = null;
                 EngineLog.LogError($"Build information is not valid JSON: {e.Message}");
-                Trace.Error($"build information is not valid JSON: {e.Message}");
+                TraceLines.Error($"build information is not valid JSON: {e.Message}");
             }
         }
 

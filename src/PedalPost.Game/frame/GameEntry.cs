@@ -65,7 +65,7 @@ public sealed class GameEntry : PedalPost.Engine.Scene.Component
     public static AIVehicleComponent AIVehicle = null!;
     public static TaskComponent Task = null!;
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         InitBuiltinComponents();
         InitCustomComponents();

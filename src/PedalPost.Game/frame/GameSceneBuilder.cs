@@ -40,7 +40,7 @@ public static class GameSceneBuilder
         global::BtnClickCD.Reset();
         var scene = new GameScene();
 
-        var framework = scene.CreateNode("GameFramework");
+        var framework = scene.CreateNode("Framework");
         framework.AddComponent<BaseComponent>();
         framework.AddComponent<ConfigComponent>();
         framework.AddComponent<DataNodeComponent>();

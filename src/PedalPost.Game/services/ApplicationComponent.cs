@@ -17,21 +17,21 @@ public sealed class ApplicationComponent : FrameworkComponent
     /// <summary>The wall clock; tests set their own.</summary>
     public Func<DateTimeOffset> Now { get; set; } = () => DateTimeOffset.UtcNow;
 
-    protected override void OnEnable()
+    protected override void OnActivated()
     {
-        base.OnEnable();
+        base.OnActivated();
         HostApplication.Paused += OnApplicationPause;
         HostApplication.Focused += OnApplicationFocus;
         HostApplication.Quitting += OnApplicationQuit;
     }
 
-    protected override void OnDisable()
+    protected override void OnDeactivated()
     {
         // the host's events outlive the scene
         HostApplication.Paused -= OnApplicationPause;
         HostApplication.Focused -= OnApplicationFocus;
         HostApplication.Quitting -= OnApplicationQuit;
-        base.OnDisable();
+        base.OnDeactivated();
     }
 
     private void OnApplicationPause(bool pause)

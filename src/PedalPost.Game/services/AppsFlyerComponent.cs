@@ -3,7 +3,7 @@ using Brivane.Utils;
 using Game.Component;
 
 /// <summary>Starts attribution when the scene starts; attribution callbacks are only logged.</summary>
-public sealed class AppsFlyerComponent : Behaviour
+public sealed class AppsFlyerComponent : EngineComponent
 {
     public string devKey = "";
     public string appID = "";
@@ -11,7 +11,7 @@ public sealed class AppsFlyerComponent : Behaviour
     public bool isDebug;
     public bool getConversionData = true;
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         devKey = BuildConfig.Load().MarloI18n.AppsFlyerDevKey;
         AppsFlyerStandIn.setIsDebug(isDebug);

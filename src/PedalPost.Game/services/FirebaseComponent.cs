@@ -7,7 +7,7 @@ using PedalPost.Engine.Tweening;
 /// Starts push messaging once every analytics service is up, asking once a second of real time;
 /// gives up after five errors.
 /// </summary>
-public sealed class FirebaseComponent : Behaviour
+public sealed class FirebaseComponent : EngineComponent
 {
     public const string TAG = "FirebaseComponent";
     public const float TICK_SECONDS = 1f;
@@ -21,7 +21,7 @@ public sealed class FirebaseComponent : Behaviour
     /// <summary>Whether the one-second timer still runs.</summary>
     public bool Waiting => _time != null;
 
-    protected override void Start() => _time = RealTimer.Once(TICK_SECONDS, Tick);
+    protected override void OnFirstFrame() => _time = RealTimer.Once(TICK_SECONDS, Tick);
 
     private void Tick()
     {
@@ -60,12 +60,12 @@ public sealed class FirebaseComponent : Behaviour
 
     private static void OnMessageReceived(string from) => BrivaneLogger.Log(TAG, "FirebaseComponent Received a new message from: " + from);
 
-    protected override void OnDestroy()
+    protected override void OnRemoved()
     {
         _time?.Cancel();
         _time = null;
         FirebaseMessagingStandIn.TokenReceived -= OnTokenReceived;
         FirebaseMessagingStandIn.MessageReceived -= OnMessageReceived;
-        base.OnDestroy();
+        base.OnRemoved();
     }
 }

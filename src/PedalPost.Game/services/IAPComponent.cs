@@ -163,9 +163,9 @@ public sealed class IAPComponent : FrameworkComponent
 
     private string OrderCodeOrName(ShopProductNames name) => Store.GetOrderCode(name) ?? name.ToString();
 
-    protected override void OnDestroy()
+    protected override void OnRemoved()
     {
         _retryTimer?.Cancel();
-        base.OnDestroy();
+        base.OnRemoved();
     }
 }

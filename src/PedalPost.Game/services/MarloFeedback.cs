@@ -74,7 +74,7 @@ public class MarloFeedbackSDK : MarloFeedbackAndroid { }
 public class MarloFeedbackIOS : MarloFeedbackBase { }
 
 /// <summary>Receives the iOS side's results on a scene object of its own; one per run.</summary>
-public sealed class MarloFeedbackIOSProxy : Behaviour
+public sealed class MarloFeedbackIOSProxy : EngineComponent
 {
     public const string NODE_NAME = "MarloFeedbackIOSProxy";
 
@@ -89,7 +89,7 @@ public sealed class MarloFeedbackIOSProxy : Behaviour
         isInited = true;
     }
 
-    protected override void Awake()
+    protected override void OnAdded()
     {
         if (Instance != null && Instance != this && !Instance.Destroyed)
         {
@@ -107,13 +107,13 @@ public sealed class MarloFeedbackIOSProxy : Behaviour
         MarloFeedbackBase.onFeedback?.Invoke(success, success ? "" : message);
     }
 
-    protected override void OnDestroy()
+    protected override void OnRemoved()
     {
         if (Instance == this)
         {
             Instance = null;
             isInited = false;
         }
-        base.OnDestroy();
+        base.OnRemoved();
     }
 }

@@ -57,7 +57,7 @@ public sealed class AdScreenTests : IDisposable
 
         // the backdrop takes every touch: nothing of the game below is hit
         var ui = _h.Scene.GetSystem<UISystem>()!;
-        var hit = ui.Raycast(new Vector2(20, 20));
+        var hit = ui.CastRay(new Vector2(20, 20));
         Assert.NotNull(hit);
         Assert.Equal("Backdrop", hit!.Node.Name);
 
@@ -70,7 +70,7 @@ public sealed class AdScreenTests : IDisposable
 
         _screen.CloseButton.Press();
         Assert.Null(_screen.Showing);
-        Assert.NotEqual("Backdrop", ui.Raycast(new Vector2(20, 20))?.Node.Name);
+        Assert.NotEqual("Backdrop", ui.CastRay(new Vector2(20, 20))?.Node.Name);
     }
 
     [Fact]

@@ -10,10 +10,10 @@ public sealed class AdClockScope : IDisposable
     {
         Clock = new TestClock();
         AdClock.Current = Clock;
-        PlayerPrefs.DeleteKey(InterstitialAdDisplayConditions.FIRST_APP_LAUNCH_KEY);
-        PlayerPrefs.DeleteKey(SplashAdDisplayConditions.FIRST_SHOW_SPLASH_KEY);
-        if (installationHasShownInterstitial) PlayerPrefs.SetInt(InterstitialAdDisplayConditions.FIRST_APP_LAUNCH_KEY, 0);
-        if (splashCheckedBefore) PlayerPrefs.SetInt(SplashAdDisplayConditions.FIRST_SHOW_SPLASH_KEY, 1);
+        PrefStore.DeleteKey(InterstitialAdDisplayConditions.FIRST_APP_LAUNCH_KEY);
+        PrefStore.DeleteKey(SplashAdDisplayConditions.FIRST_SHOW_SPLASH_KEY);
+        if (installationHasShownInterstitial) PrefStore.SetInt(InterstitialAdDisplayConditions.FIRST_APP_LAUNCH_KEY, 0);
+        if (splashCheckedBefore) PrefStore.SetInt(SplashAdDisplayConditions.FIRST_SHOW_SPLASH_KEY, 1);
     }
 
     public TestClock Clock { get; }
@@ -26,8 +26,8 @@ public sealed class AdClockScope : IDisposable
     public void Dispose()
     {
         AdClock.Reset();
-        PlayerPrefs.DeleteKey(InterstitialAdDisplayConditions.FIRST_APP_LAUNCH_KEY);
-        PlayerPrefs.DeleteKey(SplashAdDisplayConditions.FIRST_SHOW_SPLASH_KEY);
+        PrefStore.DeleteKey(InterstitialAdDisplayConditions.FIRST_APP_LAUNCH_KEY);
+        PrefStore.DeleteKey(SplashAdDisplayConditions.FIRST_SHOW_SPLASH_KEY);
     }
 }
 

@@ -38,7 +38,7 @@ public class AdWindowTests
             {
                 if (frame == 5) GameEntry.Ad.Init(0, 0, 2, 10);
                 if (!shown && frame > 5 && GameEntry.Ad.IsShowRewardVideo()) shown = GameEntry.Ad.ShowRewardVideo(() => rewarded = true);
-                if (shown && GameTime.UnscaledTime > 1 && !File.Exists(shot))
+                if (shown && GameTime.RealTime > 1 && !File.Exists(shot))
                 {
                     WindowHost.SaveScreenshot(shot);
                     var img = Raylib.LoadImage(shot);
@@ -46,7 +46,7 @@ public class AdWindowTests
                     Raylib.UnloadImage(img);
                 }
             };
-            host.Run(scene, () => rewarded || GameTime.UnscaledTime > 20);
+            host.Run(scene, () => rewarded || GameTime.RealTime > 20);
             scene.Shutdown();
 
             Assert.True(shown, "no rewarded video was shown");

@@ -23,7 +23,7 @@ namespace PedalPost.Tests.Ads;
 public class DoublePayWindowTests
 {
     /// <summary>The stand-in ad's visible button, once it offers to close.</summary>
-    private static RectTransform? AdClose(PedalPost.Engine.Scene.GameScene scene)
+    private static UIBox? AdClose(PedalPost.Engine.Scene.GameScene scene)
     {
         foreach (var root in scene.Roots)
         {
@@ -31,7 +31,7 @@ public class DoublePayWindowTests
             if (canvas == null || canvas.SortingOrder != Brivane.Ad.Service.AdScreen.SortingOrder) continue;
             foreach (var b in root.GetComponentsInChildren<Button>())
             {
-                if (b.Node.ActiveInHierarchy && b.Node.GetComponentInChildren<Text>() is { Value: "Close" }) return b.Node.GetComponent<RectTransform>();
+                if (b.Node.ActiveInTree && b.Node.GetComponentInChildren<Text>() is { Value: "Close" }) return b.Node.GetComponent<UIBox>();
             }
         }
         return null;
@@ -51,7 +51,7 @@ public class DoublePayWindowTests
         {
             DataFolder.Path = dir;
             ReferencePool.ClearAll();
-            Input.Reset();
+            InputState.Reset();
             BtnClickCD.Reset();
             LaunchOptions.Current = new LaunchOptions { Ride = true, Seed = 1, DataDir = dir, Random = new Random(1) };
             ContentCatalog.Register();
@@ -66,7 +66,7 @@ public class DoublePayWindowTests
             var phaseAt = 0.0;
             host.FrameDrawn += _ =>
             {
-                var now = GameTime.UnscaledTime;
+                var now = GameTime.RealTime;
                 switch (phase)
                 {
                     case 0 when GameEntry.Map?.IsLoaded == true && GameEntry.Ad.IsShowRewardVideo():
@@ -79,11 +79,11 @@ public class DoublePayWindowTests
                     case 1 when now - phaseAt > 1.0:
                         view = (CompleteView)GameEntry.UI.GetUIFormByAssetName(Constant.View.COMPLETE_VIEW, null)!;
                         // the player's tap, through the pointer
-                        Input.Virtual.SetPointer(view._btnAds!.Node.GetComponent<RectTransform>()!.ScreenCenter, true);
+                        InputState.Virtual.SetPointer(view._btnAds!.Node.GetComponent<UIBox>()!.ScreenCenter, true);
                         (phase, phaseAt) = (2, now);
                         break;
                     case 2:
-                        Input.Virtual.SetPointer(Input.Virtual.PointerPosition, false);
+                        InputState.Virtual.SetPointer(InputState.Virtual.PointerPosition, false);
                         (phase, phaseAt) = (3, now);
                         break;
                     case 3 when now - phaseAt > 1.0:
@@ -92,11 +92,11 @@ public class DoublePayWindowTests
                         break;
                     case 4 when view!.isDouble && AdClose(scene) is { } close:
                         // the video has run to its end: the player closes it
-                        Input.Virtual.SetPointer(close.ScreenCenter, true);
+                        InputState.Virtual.SetPointer(close.ScreenCenter, true);
                         (phase, phaseAt) = (5, now);
                         break;
                     case 5:
-                        Input.Virtual.SetPointer(Input.Virtual.PointerPosition, false);
+                        InputState.Virtual.SetPointer(InputState.Virtual.PointerPosition, false);
                         (phase, phaseAt) = (6, now);
                         break;
                     case 6 when now - phaseAt > 0.4:
@@ -105,7 +105,7 @@ public class DoublePayWindowTests
                         break;
                 }
             };
-            host.Run(scene, () => phase == 7 || GameTime.UnscaledTime > 30);
+            host.Run(scene, () => phase == 7 || GameTime.RealTime > 30);
             var shownPay = view?._txtGoldCount.Value;
             if (Environment.GetEnvironmentVariable("PEDALPOST_SHOTS") is { Length: > 0 } keep) { Directory.CreateDirectory(keep); File.Copy(adShot, Path.Combine(keep, "double-ad.png"), true); File.Copy(doubledShot, Path.Combine(keep, "double-paid.png"), true); }
             scene.Shutdown();

@@ -12,7 +12,7 @@ public class HeadlessPacingTests
     [Fact]
     public void Interstitials_come_no_sooner_than_the_launch_pacing_allows()
     {
-        PlayerPrefs.DeleteKey(InterstitialAdDisplayConditions.FIRST_APP_LAUNCH_KEY);
+        PrefStore.DeleteKey(InterstitialAdDisplayConditions.FIRST_APP_LAUNCH_KEY);
         AdClock.Reset();
         try
         {
@@ -53,7 +53,7 @@ public class HeadlessPacingTests
         finally
         {
             AdClock.Reset();
-            PlayerPrefs.DeleteKey(InterstitialAdDisplayConditions.FIRST_APP_LAUNCH_KEY);
+            PrefStore.DeleteKey(InterstitialAdDisplayConditions.FIRST_APP_LAUNCH_KEY);
         }
     }
 }

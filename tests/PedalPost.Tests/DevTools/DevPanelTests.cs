@@ -109,27 +109,27 @@ public class DevPanelTests
         b.Focus();
         Assert.False(a.isFocused);
         b.text = "";
-        Input.Source = new Typist("7.\t5");
+        InputState.Source = new Typist("7.\t5");
         try
         {
             f.Harness.Step();
         }
         finally
         {
-            Input.Source = null;
+            InputState.Source = null;
         }
         Assert.Equal("7.5", b.text);
         Assert.Equal("0.5", a.text);
         Assert.Equal("7.5|", b.textComponent!.Value);
 
-        Input.Virtual.SetKey(Key.Backspace, true);
+        InputState.Virtual.SetKey(Key.Backspace, true);
         f.Harness.Step();
-        Input.Virtual.SetKey(Key.Backspace, false);
+        InputState.Virtual.SetKey(Key.Backspace, false);
         Assert.Equal("7.", b.text);
 
-        Input.Virtual.SetPointer(new Vector2(2f, 2f), true);
+        InputState.Virtual.SetPointer(new Vector2(2f, 2f), true);
         f.Harness.Step();
-        Input.Virtual.ReleasePointer();
+        InputState.Virtual.ReleasePointer();
         f.Harness.Step();
         Assert.Null(GMInputField.Focused);
         Assert.Equal("7.", b.textComponent!.Value);

@@ -10,14 +10,14 @@ public class SceneGraphTests
     private sealed class Recorder : Component
     {
         public readonly List<string> Calls = new();
-        protected override void Awake() => Calls.Add("awake");
-        protected override void OnEnable() => Calls.Add("enable");
-        protected override void Start() => Calls.Add("start");
-        protected override void FixedUpdate() => Calls.Add("fixed");
+        protected override void OnAdded() => Calls.Add("awake");
+        protected override void OnActivated() => Calls.Add("enable");
+        protected override void OnFirstFrame() => Calls.Add("start");
+        protected override void PhysicsUpdate() => Calls.Add("fixed");
         protected override void Update() => Calls.Add("update");
-        protected override void LateUpdate() => Calls.Add("late");
-        protected override void OnDisable() => Calls.Add("disable");
-        protected override void OnDestroy() => Calls.Add("destroy");
+        protected override void AfterUpdate() => Calls.Add("late");
+        protected override void OnDeactivated() => Calls.Add("disable");
+        protected override void OnRemoved() => Calls.Add("destroy");
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public class SceneGraphTests
         scene.Tick(1f);
         Assert.Equal(3, r.Calls.Count(c => c == "fixed"));
         Assert.Equal(0f, GameTime.DeltaTime);
-        Assert.Equal(1f, GameTime.UnscaledDeltaTime);
+        Assert.Equal(1f, GameTime.RealDeltaTime);
         GameTime.TimeScale = 1f;
     }
 

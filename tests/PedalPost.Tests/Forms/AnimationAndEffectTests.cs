@@ -27,7 +27,7 @@ public class AnimationAndEffectTests
     private static Node Bare(GameScene scene, string name)
     {
         var n = scene.CreateNode(name);
-        n.AddComponent<RectTransform>();
+        n.AddComponent<UIBox>();
         return n;
     }
 
@@ -44,7 +44,7 @@ public class AnimationAndEffectTests
         f.UI.OpenUIByAssetName(FadingAsset, UIGroups.Default, false, false, null);
         f.StepUntilOpen(FadingAsset);
         var form = (FadingForm)f.UI.GetUIFormByAssetName(FadingAsset, "")!;
-        var group = form.Node.GetComponent<CanvasGroup>()!;
+        var group = form.Node.GetComponent<FadeGroup>()!;
         Assert.InRange(group.Alpha, 0f, 0.5f);
         f.StepSeconds(0.35f);
         Assert.Equal(1f, group.Alpha);

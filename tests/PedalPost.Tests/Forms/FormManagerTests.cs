@@ -76,7 +76,7 @@ public class FormManagerTests
         var form = (CountingForm)f.UI.GetUIFormByAssetName(FormsFixture.PlainForm, "")!;
         form.Close();
         Assert.False(f.UI.HasUIForm(FormsFixture.PlainForm));
-        Assert.False(form.Node.ActiveSelf);
+        Assert.False(form.Node.SelfActive);
 
         var second = f.UI.OpenUIByAssetName(FormsFixture.PlainForm, UIGroups.Short, false, false, "two");
 
@@ -87,7 +87,7 @@ public class FormManagerTests
         Assert.Equal(second, form.UIForm.SerialId);
         Assert.Equal((1, 2, 1), (form.Inits, form.Opens, form.Closes));
         Assert.Equal("two", form.LastUserData);
-        Assert.True(form.Node.ActiveSelf);
+        Assert.True(form.Node.SelfActive);
     }
 
     [Fact]

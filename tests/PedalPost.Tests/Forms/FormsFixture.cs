@@ -77,10 +77,10 @@ public sealed class FormsFixture : IDisposable
     private static Node BuildPlain(GameScene scene)
     {
         var root = scene.CreateNode("Plain");
-        root.AddComponent<RectTransform>();
+        root.AddComponent<UIBox>();
         root.AddComponent(new Canvas { SortingOrder = RootOrder });
         var nested = root.AddChild("Nested");
-        nested.AddComponent<RectTransform>().Stretch();
+        nested.AddComponent<UIBox>().Stretch();
         var canvas = nested.AddComponent(new Canvas { SortingOrder = NestedOrder, OverrideSorting = true });
         // inactive nested canvases must keep their offset too
         var hidden = root.AddChild("Hidden");
@@ -93,9 +93,9 @@ public sealed class FormsFixture : IDisposable
     private static Node BuildPopup(GameScene scene)
     {
         var root = scene.CreateNode("TestPopup");
-        root.AddComponent<RectTransform>();
+        root.AddComponent<UIBox>();
         var panel = root.AddChild("Panel");
-        panel.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 400));
+        panel.AddComponent<UIBox>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 400));
         panel.AddComponent(new Image());
         root.AddComponent(new TestPopup { _tranRootArea = panel });
         return root;
@@ -104,7 +104,7 @@ public sealed class FormsFixture : IDisposable
     public void Dispose()
     {
         GameTime.TimeScale = 1f;
-        Input.Reset();
+        InputState.Reset();
         BtnClickCD.Reset();
         Game.Dispose();
     }

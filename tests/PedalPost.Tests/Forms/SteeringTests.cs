@@ -56,7 +56,7 @@ public sealed class SteeringFixture : IDisposable
     /// <summary>Screen point at a fraction along the slider's travel (0 left end, 1 right end), mid-height.</summary>
     public Vector2 At(float along)
     {
-        var area = Slider.HandleRect!.Node.Parent!.GetComponent<RectTransform>()!.GetScreenRect();
+        var area = Slider.HandleRect!.Node.Parent!.GetComponent<UIBox>()!.GetScreenRect();
         return new Vector2(area.X + area.Width * along, area.Center.Y);
     }
 
@@ -73,7 +73,7 @@ public sealed class SteeringFixture : IDisposable
 
     public void Pointer(Vector2 p, bool held)
     {
-        Input.Virtual.SetPointer(p, held);
+        InputState.Virtual.SetPointer(p, held);
         Step();
     }
 
@@ -166,12 +166,12 @@ public class SteeringTests
     public void A_pedal_key_held_before_the_bicycle_binds_pedals_once_it_does()
     {
         using var s = new SteeringFixture(bind: false);
-        Input.Virtual.SetKey(Key.Up, true);
+        InputState.Virtual.SetKey(Key.Up, true);
         s.Step(5);
         GameEntry.Event.FireNow(s.Rider, BindEntityEventArgs.Create(1));
         s.Step(2);
         Assert.True(s.Rider.isPointerDown);
-        Input.Virtual.SetKey(Key.Up, false);
+        InputState.Virtual.SetKey(Key.Up, false);
         s.Step(2);
         Assert.False(s.Rider.isPointerDown);
     }
@@ -187,14 +187,14 @@ public class SteeringTests
         float keyEnd;
         using (var s = new SteeringFixture())
         {
-            Input.Virtual.SetKey(key, true);
+            InputState.Virtual.SetKey(key, true);
             s.StepSeconds(0.4f);
             Assert.True(s.Rider.isPointerDown);
             Assert.True(s.Rider.isDrag);
             Assert.Equal(side, s.Rider.sliderValue, 3);
             Assert.Equal(side, s.Slider.Value, 3);
 
-            Input.Virtual.SetKey(key, false);
+            InputState.Virtual.SetKey(key, false);
             s.Step();
             Assert.False(s.Rider.isPointerDown);
             Assert.False(s.Rider.isDrag);
@@ -220,22 +220,22 @@ public class SteeringTests
     public void The_pedal_key_pedals_without_steering_and_steering_on_top_springs_back_alone()
     {
         using var s = new SteeringFixture();
-        Input.Virtual.SetKey(Key.Up, true);
+        InputState.Virtual.SetKey(Key.Up, true);
         s.StepSeconds(0.2f);
         Assert.True(s.Rider.isPointerDown);
         Assert.False(s.Rider.isDrag);
         Assert.Equal(0f, s.Rider.sliderValue);
 
-        Input.Virtual.SetKey(Key.Right, true);
+        InputState.Virtual.SetKey(Key.Right, true);
         s.StepSeconds(0.3f);
         Assert.True(s.Rider.isDrag);
-        Input.Virtual.SetKey(Key.Right, false);
+        InputState.Virtual.SetKey(Key.Right, false);
         s.StepSeconds(0.55f);
         Assert.True(s.Rider.isPointerDown);
         Assert.False(s.Rider.isDrag);
         Assert.Equal(0f, s.Rider.sliderValue);
 
-        Input.Virtual.SetKey(Key.Up, false);
+        InputState.Virtual.SetKey(Key.Up, false);
         s.Step();
         Assert.False(s.Rider.isPointerDown);
         Assert.Equal(new[] { "down", "drag", "end-drag", "up" }, s.Recorder.Changes);
@@ -255,7 +255,7 @@ public class SteeringTests
     {
         using var s = new SteeringFixture();
         var pad = new Gamepad { Steer = -0.6f, Pedal = true };
-        Input.Source = pad;
+        InputState.Source = pad;
         try
         {
             s.StepSeconds(0.4f);
@@ -277,7 +277,7 @@ public class SteeringTests
         }
         finally
         {
-            Input.Source = null;
+            InputState.Source = null;
         }
     }
 }

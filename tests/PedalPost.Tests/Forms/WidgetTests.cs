@@ -61,7 +61,7 @@ public class WidgetTests
         using var f = new FormsFixture();
         var popup = OpenTips(f);
         GameEntry.Event.FireNow(null, BubbleTipsEventArgs.Create(new[] { 3, 5, 8 }, new[] { 1, 1, 1 }, null));
-        int Shown() => popup.TipList.Count(t => t.Node.ActiveSelf);
+        int Shown() => popup.TipList.Count(t => t.Node.SelfActive);
 
         Assert.Equal(3, popup.TipList.Count);
         Assert.Equal(1, Shown());
@@ -77,7 +77,7 @@ public class WidgetTests
         Assert.Equal(0, Shown());
         GameEntry.Event.FireNow(null, BubbleTipEventArgs.Create("Purchase unavailable, try again later", -1, null));
         Assert.Equal(3, popup.TipList.Count);
-        var tip = popup.TipList.Single(t => t.Node.ActiveSelf);
+        var tip = popup.TipList.Single(t => t.Node.SelfActive);
         Assert.Equal("Purchase unavailable, try again later", tip._txtContent.Value);
         Assert.False(tip._imgIcon!.Enabled);
         Assert.Equal(1f, tip.group.Alpha);
@@ -93,12 +93,12 @@ public class WidgetTests
         var tip = popup.TipList[0];
         f.StepSeconds(0.9f);
         Assert.Equal(1f, tip.group.Alpha);
-        Assert.Equal(0f, tip.tran.AnchoredPosition.Y);
+        Assert.Equal(0f, tip.tran.AnchorOffset.Y);
         f.StepSeconds(1f);
         Assert.InRange(tip.group.Alpha, 0.05f, 0.95f);
-        Assert.InRange(tip.tran.AnchoredPosition.Y, 5f, 75f);
+        Assert.InRange(tip.tran.AnchorOffset.Y, 5f, 75f);
         f.StepSeconds(1f);
-        Assert.False(tip.Node.ActiveSelf);
+        Assert.False(tip.Node.SelfActive);
         Assert.False(tip.isDirty);
     }
 
@@ -107,10 +107,10 @@ public class WidgetTests
     {
         using var f = new FormsFixture();
         var root = f.Game.Scene.CreateNode("Panel");
-        root.AddComponent<RectTransform>();
+        root.AddComponent<UIBox>();
         var image = root.AddComponent(new Image());
         var child = root.AddChild("Button");
-        child.AddComponent<RectTransform>();
+        child.AddComponent<UIBox>();
         var bg = child.AddComponent(new Image());
         var button = child.AddComponent<Button>();
         var label = child.AddChild("Label").AddComponent(new Text { Value = "Go" });
@@ -136,10 +136,10 @@ public class WidgetTests
         using var f = new FormsFixture();
         var canvas = f.Game.Scene.CreateNode("Cover");
         canvas.AddComponent(new Canvas { SortingOrder = 2000 });
-        canvas.AddComponent<GraphicRaycaster>();
-        canvas.AddComponent<RectTransform>().Stretch();
+        canvas.AddComponent<PointerHitTester>();
+        canvas.AddComponent<UIBox>().Stretch();
         var hole = canvas.AddComponent(new UGuiHole());
-        var target = canvas.AddChild("Target").AddComponent<RectTransform>()
+        var target = canvas.AddChild("Target").AddComponent<UIBox>()
             .Place(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(100, 100));
         var inside = target.ScreenCenter;
         var outside = inside + new System.Numerics.Vector2(400, -200);
@@ -155,7 +155,7 @@ public class WidgetTests
     {
         using var f = new FormsFixture();
         var node = f.Game.Scene.CreateNode("Btn");
-        node.AddComponent<RectTransform>();
+        node.AddComponent<UIBox>();
         var bg = node.AddComponent(new Image());
         var button = node.AddComponent<Button>();
         var gray = node.AddComponent<ButtonGray>();
@@ -176,9 +176,9 @@ public class WidgetTests
         var done = 0;
         var effect = node.AddComponent(new UGuiEffect { duration = 0.5f, onComplete = () => done++ });
         f.StepSeconds(0.3f);
-        Assert.True(node.ActiveSelf);
+        Assert.True(node.SelfActive);
         f.StepSeconds(0.3f);
-        Assert.False(node.ActiveSelf);
+        Assert.False(node.SelfActive);
         Assert.Equal(1, done);
 
         // shown again, it plays again

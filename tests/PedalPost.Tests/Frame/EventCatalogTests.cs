@@ -110,7 +110,7 @@ public class EventCatalogTests
                 new() { ["LevelTime"] = 30, ["showAnimation"] = true, ["pauseGame"] = true, ["UserData"] = null } },
             { "SetUpdateTimer (userData, showAnimation, pauseGame)", () => SetUpdateTimerEventArgs.Create(user, true, false),
                 new() { ["UserData"] = user, ["showAnimation"] = true, ["pauseGame"] = false } },
-            { "GameObjectActive", () => GameObjectActiveEventArgs.Create(9, true), new() { ["ObjKey"] = 9, ["IsActive"] = true } },
+            { "ObjectActivation", () => ObjectActivationEventArgs.Create(9, true), new() { ["ObjKey"] = 9, ["IsActive"] = true } },
             { "PreloadFinished", () => PreloadFinishedEventArgs.Create(user), new() { ["UserData"] = user } },
         };
     }

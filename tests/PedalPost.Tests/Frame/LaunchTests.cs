@@ -93,11 +93,11 @@ public class LaunchTests
             {
                 using var h = new GameHarness(dir);
                 h.Step();
-                Assert.Equal(expected, PlayerPrefs.GetInt(ProcedureLaunch.FIRST_START_KEY, -1));
+                Assert.Equal(expected, PrefStore.GetInt(ProcedureLaunch.FIRST_START_KEY, -1));
             }
             using var other = new GameHarness();
             other.Step();
-            Assert.Equal(1, PlayerPrefs.GetInt(ProcedureLaunch.FIRST_START_KEY, -1));
+            Assert.Equal(1, PrefStore.GetInt(ProcedureLaunch.FIRST_START_KEY, -1));
         }
         finally
         {

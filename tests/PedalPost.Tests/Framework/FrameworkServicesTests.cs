@@ -22,7 +22,7 @@ public sealed class FrameworkScene : IDisposable
     {
         FrameworkRegistry.Reset();
         Scene = new GameScene();
-        var node = Scene.CreateNode("GameFramework");
+        var node = Scene.CreateNode("Framework");
         Events = node.AddComponent<EventComponent>();
         Resource = node.AddComponent<ResourceComponent>();
         Base = node.AddComponent<BaseComponent>();
@@ -125,7 +125,7 @@ public sealed class ResourceManagerTests : IDisposable
         object? loaded = null;
         _fw.Resource.LoadAsset("Assets/Project/Prefabs/TestBox.prefab", new LoadAssetCallbacks((_, a, _, _) => loaded = a));
         _fw.Step();
-        Assert.Equal("box", Assert.IsType<PrefabAsset>(loaded).Instantiate(_fw.Scene).Name);
+        Assert.Equal("box", Assert.IsType<PrefabAsset>(loaded).CreateCopy(_fw.Scene).Name);
     }
 
     [Fact]
@@ -283,12 +283,12 @@ public sealed class FrameworkServicesTests : IDisposable
         var unload = _fw.Record<UnloadSceneFailureEventArgs>(UnloadSceneFailureEventArgs.EventId, e => e.ErrorMessage);
         var net = _fw.Record<NetworkErrorEventArgs>(NetworkErrorEventArgs.EventId, e => e.ErrorMessage);
 
-        scenes.LoadScene("Assets/Project/Scenes/Menu.unity", 0, "me");
-        scenes.UnloadScene("Assets/Project/Scenes/Menu.unity");
+        scenes.LoadScene("Assets/Project/Scenes/Menu.scene", 0, "me");
+        scenes.UnloadScene("Assets/Project/Scenes/Menu.scene");
         Assert.False(network.CreateNetworkChannel("lobby"));
         _fw.Step();
 
-        Assert.Contains("Menu.unity me", Assert.Single(load));
+        Assert.Contains("Menu.scene me", Assert.Single(load));
         Assert.Contains("not supported", Assert.Single(load));
         Assert.Contains("not supported", Assert.Single(unload));
         Assert.Contains("not supported", Assert.Single(net));

@@ -23,7 +23,7 @@ public sealed class SettingStoreTests : IDisposable
 
     public void Dispose()
     {
-        PlayerPrefs.Unload();
+        PrefStore.Unload();
         TempFolder.Delete(_dir);
     }
 
@@ -47,10 +47,10 @@ public sealed class SettingStoreTests : IDisposable
             s.SetBool("Setting.Vibrate", true);
             s.SetString("Setting.Language", "en");
             s.SetObject("Task_ID_0", new Record { Id = 3, Name = "box", Cells = { 1, 2 }, Reward = 12.5f });
-            PlayerPrefs.SetInt("Interstitial.FirstAppLaunch", 1);
+            PrefStore.SetInt("Interstitial.FirstAppLaunch", 1);
             run.Step(2);
         }
-        PlayerPrefs.Unload();
+        PrefStore.Unload();
 
         using (new GameHarness(_dir))
         {
@@ -63,8 +63,8 @@ public sealed class SettingStoreTests : IDisposable
             Assert.NotNull(r);
             Assert.Equal((3, "box", 12.5f), (r!.Id, r.Name, r.Reward));
             Assert.Equal(new[] { 1, 2 }, r.Cells);
-            Assert.True(PlayerPrefs.HasKey("Interstitial.FirstAppLaunch"));
-            Assert.Equal(1, PlayerPrefs.GetInt("Interstitial.FirstAppLaunch"));
+            Assert.True(PrefStore.HasKey("Interstitial.FirstAppLaunch"));
+            Assert.Equal(1, PrefStore.GetInt("Interstitial.FirstAppLaunch"));
         }
     }
 
@@ -254,18 +254,18 @@ public sealed class SettingStoreTests : IDisposable
     [Fact]
     public void Player_prefs_follow_the_data_folder_and_recover_like_settings()
     {
-        var prefs = Path.Combine(_dir, PlayerPrefs.FileName);
-        PlayerPrefs.Load(prefs);
-        PlayerPrefs.SetInt("first_show_splash", 1);
-        PlayerPrefs.SetString("lang", "de");
-        PlayerPrefs.SetInt("first_show_splash", 2);
+        var prefs = Path.Combine(_dir, PrefStore.FileName);
+        PrefStore.Load(prefs);
+        PrefStore.SetInt("first_show_splash", 1);
+        PrefStore.SetString("lang", "de");
+        PrefStore.SetInt("first_show_splash", 2);
         File.WriteAllText(prefs, "{\"first_show_splash\":{\"int\":2");
 
-        PlayerPrefs.Load(prefs);
+        PrefStore.Load(prefs);
 
-        Assert.Equal(1, PlayerPrefs.GetInt("first_show_splash"));
-        Assert.Equal("de", PlayerPrefs.GetString("lang"));
-        Assert.Equal(0f, PlayerPrefs.GetFloat("lang"));
+        Assert.Equal(1, PrefStore.GetInt("first_show_splash"));
+        Assert.Equal("de", PrefStore.GetString("lang"));
+        Assert.Equal(0f, PrefStore.GetFloat("lang"));
         Assert.Single(Directory.GetFiles(_dir, "prefs.json.bad-*"));
     }
 }

@@ -89,7 +89,7 @@ public sealed class WebRequestTests : IDisposable
     {
         FrameworkRegistry.Reset();
         _scene = new GameScene();
-        var node = _scene.CreateNode("GameFramework");
+        var node = _scene.CreateNode("Framework");
         _events = node.AddComponent<EventComponent>();
         _web = node.AddComponent<WebRequestComponent>();
         _download = node.AddComponent<DownloadComponent>();

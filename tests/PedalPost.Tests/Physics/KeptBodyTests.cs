@@ -12,11 +12,11 @@ namespace PedalPost.Tests.Physics;
 /// </summary>
 public class KeptBodyTests
 {
-    private sealed class Triggers : Component, ITriggerHandler
+    private sealed class Triggers : Component, ISensorHandler
     {
         public int Enters;
-        public void OnTriggerEnter(Collider other) => Enters++;
-        public void OnTriggerExit(Collider other) { }
+        public void OnSensorEnter(Collider other) => Enters++;
+        public void OnSensorExit(Collider other) { }
     }
 
     private static (GameScene scene, PhysicsWorld world) NewWorld()
@@ -31,29 +31,29 @@ public class KeptBodyTests
     }
 
     /// <summary>Shaped like a traffic agent: a kinematic root, a body box and a trigger volume on child nodes.</summary>
-    private static (Node root, BoxCollider body, SphereCollider sense) Agent(GameScene scene, Vector3 at)
+    private static (Node root, SolidBox body, SolidSphere sense) Agent(GameScene scene, Vector3 at)
     {
         var root = scene.CreateNode("agent");
         root.Position = at;
-        var rb = root.AddComponent<Rigidbody>();
+        var rb = root.AddComponent<PhysicsBody>();
         rb.IsKinematic = true;
         rb.UseGravity = false;
         var bodyNode = scene.CreateNode("body");
         bodyNode.SetParent(root, false);
         bodyNode.LocalPosition = new Vector3(0, 0.5f, 0);
-        var body = bodyNode.AddComponent<BoxCollider>();
+        var body = bodyNode.AddComponent<SolidBox>();
         body.Size = new Vector3(1, 1, 2);
         var senseNode = scene.CreateNode("sense");
         senseNode.SetParent(root, false);
-        var sense = senseNode.AddComponent<SphereCollider>();
+        var sense = senseNode.AddComponent<SolidSphere>();
         sense.Radius = 3f;
-        sense.IsTrigger = true;
+        sense.IsSensor = true;
         return (root, body, sense);
     }
 
     private static bool HitsAt(PhysicsWorld world, Vector3 at, out Collider? collider)
     {
-        var ok = world.Raycast(at + new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f);
+        var ok = world.CastRay(at + new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f);
         collider = ok ? hit.Collider : null;
         return ok;
     }
@@ -74,7 +74,7 @@ public class KeptBodyTests
 
         var post = scene.CreateNode("post");
         post.Position = new Vector3(40, 0.5f, 0);
-        post.AddComponent<BoxCollider>();
+        post.AddComponent<SolidBox>();
         var seen = post.AddComponent<Triggers>();
         root.Position = new Vector3(40, 0, 0);
         root.SetActive(true);
@@ -85,7 +85,7 @@ public class KeptBodyTests
         Assert.Equal(shapes, body.Shapes);
         Assert.True(HitsAt(world, new Vector3(40, 0, 0.8f), out var hit));
         Assert.Same(body, hit);
-        Assert.Same(root.GetComponent<Rigidbody>(), body.AttachedRigidbody);
+        Assert.Same(root.GetComponent<PhysicsBody>(), body.AttachedPhysicsBody);
         Assert.Equal(1, seen.Enters); // the sense volume reaches the post where the agent is now
         Assert.True(sense.IsRegistered);
     }
@@ -122,7 +122,7 @@ public class KeptBodyTests
     {
         var (scene, world) = NewWorld();
         var node = scene.CreateNode("car");
-        var box = node.AddComponent<BoxCollider>();
+        var box = node.AddComponent<SolidBox>();
         box.Size = new Vector3(1, 1, 1);
         Run(scene, 1);
         Assert.False(HitsAt(world, new Vector3(1.5f, 0, 0), out _));
@@ -142,8 +142,8 @@ public class KeptBodyTests
         var (scene, world) = NewWorld();
         var node = scene.CreateNode("crate");
         node.Position = new Vector3(0, 10, 0);
-        node.AddComponent<Rigidbody>().Mass = 2f;
-        node.AddComponent<BoxCollider>();
+        node.AddComponent<PhysicsBody>().Mass = 2f;
+        node.AddComponent<SolidBox>();
         Run(scene, 5);
         node.SetActive(false);
         Run(scene, 5);
@@ -154,7 +154,7 @@ public class KeptBodyTests
 
         Assert.InRange(node.Position.Y, 0f, 9f);
         Assert.Equal(5f, node.Position.X, 3);
-        Assert.False(node.GetComponent<Rigidbody>()!.IsSleeping);
+        Assert.False(node.GetComponent<PhysicsBody>()!.IsSleeping);
         Assert.Equal(0, world.KeptBodyCount);
     }
 
@@ -165,7 +165,7 @@ public class KeptBodyTests
         var (agent, _, _) = Agent(scene, Vector3.Zero);
         var post = scene.CreateNode("post");
         post.Position = new Vector3(10, 0, 0);
-        post.AddComponent<BoxCollider>();
+        post.AddComponent<SolidBox>();
         Run(scene, 1);
         var bodies = world.BodyCount;
 
@@ -187,17 +187,17 @@ public class KeptBodyTests
         var (scene, world) = NewWorld();
         var root = scene.CreateNode("torso");
         root.Position = new Vector3(300, 0, 300);
-        var rb = root.AddComponent<Rigidbody>();
+        var rb = root.AddComponent<PhysicsBody>();
         rb.IsKinematic = true;
         var limb = scene.CreateNode("limb");
         limb.SetParent(root, false);
-        var box = limb.AddComponent<BoxCollider>();
+        var box = limb.AddComponent<SolidBox>();
         box.Size = new Vector3(0.2f, 0.2f, 4f); // a bar along z
         Run(scene, 1);
         var shape = Assert.Single(box.Shapes);
         bool Down(float x, float z, out float y)
         {
-            var ok = world.Raycast(new Vector3(300 + x, 10, 300 + z), -Vector3.UnitY, out var hit, 20f);
+            var ok = world.CastRay(new Vector3(300 + x, 10, 300 + z), -Vector3.UnitY, out var hit, 20f);
             y = ok ? hit.Point.Y : float.NaN;
             return ok && hit.Collider == box;
         }
@@ -224,11 +224,11 @@ public class KeptBodyTests
         var (scene, world) = NewWorld();
         var floor = scene.CreateNode("floor");
         floor.Position = new Vector3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(50, 1, 50);
+        floor.AddComponent<SolidBox>().Size = new Vector3(50, 1, 50);
         var limb = scene.CreateNode("thigh");
         limb.Position = new Vector3(2, 1, 3);
-        var rb = limb.AddComponent<Rigidbody>();
-        limb.AddComponent<CapsuleCollider>();
+        var rb = limb.AddComponent<PhysicsBody>();
+        limb.AddComponent<SolidCapsule>();
         Run(scene, 2);
         var before = limb.Position;
 
@@ -239,6 +239,6 @@ public class KeptBodyTests
 
         Run(scene, 50);
         Assert.InRange(limb.Position.Y, -0.1f, 1.1f); // fell back onto the floor
-        Assert.True(world.Raycast(new Vector3(2, 5, 3), -Vector3.UnitY, 10f)); // and queries still work
+        Assert.True(world.CastRay(new Vector3(2, 5, 3), -Vector3.UnitY, 10f)); // and queries still work
     }
 }

@@ -40,7 +40,7 @@ public class OverlapTestsAgreement
             var grown = NarrowPhase.Overlap(new BoxShape(J(ha * 2.04f)), new BoxShape(J(hb * 2.04f)), J(ra), J(rb), J(ca), J(cb));
             if (shrunk != grown) continue;
             checkedCases++;
-            Assert.Equal(reference, BoxTests.BoxBox(ca, ra, ha, cb, rb, hb));
+            Assert.Equal(reference, BoxQueries.BoxBox(ca, ra, ha, cb, rb, hb));
         }
         Assert.True(checkedCases > 3000);
     }
@@ -67,12 +67,12 @@ public class OverlapTestsAgreement
             if (lo == hi)
             {
                 checkedCases++;
-                Assert.Equal(refBox, BoxTests.BoxTriangle(c, rot, h, tri[0], tri[1], tri[2]));
+                Assert.Equal(refBox, BoxQueries.BoxTriangle(c, rot, h, tri[0], tri[1], tri[2]));
             }
 
             var radius = 0.1f + (float)r.NextDouble() * 1.5f;
             var refSphere = NarrowPhase.Overlap(new SphereShape(radius), shape, JQuaternion.Identity, JQuaternion.Identity, J(c), JVector.Zero);
-            var closest = SphereTests.ClosestOnTriangle(c, tri[0], tri[1], tri[2]);
+            var closest = SphereQueries.ClosestOnTriangle(c, tri[0], tri[1], tri[2]);
             var d = Vector3.Distance(c, closest);
             if (MathF.Abs(d - radius) > 0.02f) Assert.Equal(refSphere, d <= radius);
         }

@@ -8,7 +8,7 @@ namespace PedalPost.Tests.Physics;
 
 public class PhysicsWorldTests
 {
-    private sealed class Recorder : Component, ITriggerHandler, ICollisionHandler
+    private sealed class Recorder : Component, ISensorHandler, IContactHandler
     {
         public readonly List<string> Events = new();
         public readonly List<string> Tags = new();
@@ -17,10 +17,10 @@ public class PhysicsWorldTests
 
         public int Count(string kind) => Events.Count(e => e == kind);
 
-        public void OnTriggerEnter(Collider other) { Events.Add("tenter"); Tags.Add(other.Tag); }
-        public void OnTriggerExit(Collider other) { Events.Add("texit"); Tags.Add(other.Tag); }
+        public void OnSensorEnter(Collider other) { Events.Add("tenter"); Tags.Add(other.Tag); }
+        public void OnSensorExit(Collider other) { Events.Add("texit"); Tags.Add(other.Tag); }
 
-        public void OnCollisionEnter(Collision c)
+        public void OnContactBegin(Collision c)
         {
             Events.Add("center");
             Tags.Add(c.Tag);
@@ -28,14 +28,14 @@ public class PhysicsWorldTests
             LastPoint = c.Point;
         }
 
-        public void OnCollisionExit(Collision c) => Events.Add("cexit");
+        public void OnContactEnd(Collision c) => Events.Add("cexit");
     }
 
     /// <summary>Moves its node by transform in the behaviours' fixed update, the way the game drives agents.</summary>
     private sealed class Mover : Component
     {
         public Vector3 Velocity;
-        protected override void FixedUpdate() => Node.Position += Velocity * GameTime.FixedStep;
+        protected override void PhysicsUpdate() => Node.Position += Velocity * GameTime.FixedStep;
     }
 
     private static (GameScene scene, PhysicsWorld world) NewWorld()
@@ -56,10 +56,10 @@ public class PhysicsWorldTests
         var n = scene.CreateNode(name);
         n.Position = at;
         n.Tag = tag;
-        var rb = n.AddComponent<Rigidbody>();
+        var rb = n.AddComponent<PhysicsBody>();
         rb.IsKinematic = true;
         rb.UseGravity = false;
-        n.AddComponent<SphereCollider>().Radius = radius;
+        n.AddComponent<SolidSphere>().Radius = radius;
         return n;
     }
 
@@ -68,9 +68,9 @@ public class PhysicsWorldTests
         var n = scene.CreateNode("trigger");
         n.Position = at;
         n.Tag = tag;
-        var box = n.AddComponent<BoxCollider>();
+        var box = n.AddComponent<SolidBox>();
         box.Size = size;
-        box.IsTrigger = true;
+        box.IsSensor = true;
         return n;
     }
 
@@ -97,16 +97,16 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void Trigger_reports_reach_the_rigidbody_node_of_a_child_collider()
+    public void Trigger_reports_reach_the_physicsBody_node_of_a_child_collider()
     {
         var (scene, _) = NewWorld();
         BoxTrigger(scene, new Vector3(3, 0, 0), new Vector3(1, 2, 2));
         var agent = scene.CreateNode("agent");
-        agent.AddComponent<Rigidbody>().IsKinematic = true;
+        agent.AddComponent<PhysicsBody>().IsKinematic = true;
         var onAgent = agent.AddComponent<Recorder>();
         var part = agent.AddChild("body");
         part.LocalPosition = new Vector3(0, 0.5f, 0);
-        part.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+        part.AddComponent<SolidBox>().Size = new Vector3(0.5f, 0.5f, 0.5f);
         var onPart = part.AddComponent<Recorder>();
         agent.AddComponent<Mover>().Velocity = new Vector3(6, 0, 0);
 
@@ -117,24 +117,24 @@ public class PhysicsWorldTests
     }
 
     [Fact]
-    public void A_collider_moved_under_a_rigidbody_reports_through_it_after_a_refresh()
+    public void A_collider_moved_under_a_physicsBody_reports_through_it_after_a_refresh()
     {
         var (scene, world) = NewWorld();
         BoxTrigger(scene, new Vector3(3, 0, 0), new Vector3(1, 2, 2));
         var bike = scene.CreateNode("bike");
-        bike.AddComponent<Rigidbody>().IsKinematic = true;
+        bike.AddComponent<PhysicsBody>().IsKinematic = true;
         var onBike = bike.AddComponent<Recorder>();
         var parcel = scene.CreateNode("parcel");
-        parcel.AddComponent<SphereCollider>().Radius = 0.3f;
+        parcel.AddComponent<SolidSphere>().Radius = 0.3f;
         Run(scene, 0.04f);
-        Assert.Null(parcel.GetComponent<SphereCollider>()!.AttachedRigidbody);
+        Assert.Null(parcel.GetComponent<SolidSphere>()!.AttachedPhysicsBody);
 
         parcel.SetParent(bike, worldPositionStays: false);
         world.Refresh(parcel);
         bike.AddComponent<Mover>().Velocity = new Vector3(6, 0, 0);
         Run(scene, 1.2f);
 
-        Assert.Same(bike.GetComponent<Rigidbody>(), parcel.GetComponent<SphereCollider>()!.AttachedRigidbody);
+        Assert.Same(bike.GetComponent<PhysicsBody>(), parcel.GetComponent<SolidSphere>()!.AttachedPhysicsBody);
         Assert.Equal(new[] { "tenter", "texit" }, onBike.Events);
     }
 
@@ -151,9 +151,9 @@ public class PhysicsWorldTests
 
         var bike = scene.CreateNode("bike");
         bike.Position = new Vector3(0, 1, 0);
-        var rb = bike.AddComponent<Rigidbody>();
+        var rb = bike.AddComponent<PhysicsBody>();
         rb.IsKinematic = true;
-        bike.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 1f, 1.6f);
+        bike.AddComponent<SolidBox>().Size = new Vector3(0.6f, 1f, 1.6f);
         var onBike = bike.AddComponent<Recorder>();
         var mover = bike.AddComponent<Mover>();
         mover.Velocity = new Vector3(5, 0, 0);
@@ -200,39 +200,39 @@ public class PhysicsWorldTests
     {
         var (scene, world) = NewWorld();
         var aiLayer = PhysicsLayers.NameToLayer("AIVehicle");
-        Assert.Equal(PhysicsLayers.AIVehicle, aiLayer);
+        Assert.Equal(GameLayers.AIVehicle, aiLayer);
 
         var wall = scene.CreateNode("wall");
         wall.Position = new Vector3(2, 0, 0);
-        wall.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 2, 2);
+        wall.AddComponent<SolidBox>().Size = new Vector3(0.5f, 2, 2);
 
         var car = scene.CreateNode("car");
         car.Position = new Vector3(6, 0, 0);
         car.Layer = aiLayer;
-        car.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
+        car.AddComponent<SolidBox>().Size = new Vector3(2, 2, 2);
 
         var sensor = BoxTrigger(scene, new Vector3(4, 0, 0), new Vector3(0.5f, 2, 2));
         sensor.Layer = aiLayer;
 
-        var aiMask = LayerMask.GetMask("AIVehicle");
-        Assert.True(world.Raycast(Vector3.Zero, Vector3.UnitX, out var hit, 20f, aiMask));
+        var aiMask = LayerSet.GetMask("AIVehicle");
+        Assert.True(world.CastRay(Vector3.Zero, Vector3.UnitX, out var hit, 20f, aiMask));
         Assert.Same(car, hit.Node);
         Assert.Equal(5f, hit.Distance, 3);
         Assert.Equal(new Vector3(5, 0, 0), hit.Point);
         Assert.Equal(-1f, hit.Normal.X, 3);
 
-        Assert.True(world.Raycast(Vector3.Zero, Vector3.UnitX, out hit, 20f, LayerMask.GetMask("Default")));
+        Assert.True(world.CastRay(Vector3.Zero, Vector3.UnitX, out hit, 20f, LayerSet.GetMask("Default")));
         Assert.Same(wall, hit.Node);
 
-        Assert.True(world.Raycast(Vector3.Zero, Vector3.UnitX, out hit, 20f, aiMask, QueryTriggerInteraction.Collide));
+        Assert.True(world.CastRay(Vector3.Zero, Vector3.UnitX, out hit, 20f, aiMask, SensorQuery.Collide));
         Assert.Same(sensor, hit.Node);
 
-        Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitX, 20f, LayerMask.GetMask("UI")));
-        Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitX, 4.5f, aiMask), "the car lies beyond the ray's reach");
-        Assert.False(world.Raycast(Vector3.Zero, -Vector3.UnitX, 20f));
+        Assert.False(world.CastRay(Vector3.Zero, Vector3.UnitX, 20f, LayerSet.GetMask("UI")));
+        Assert.False(world.CastRay(Vector3.Zero, Vector3.UnitX, 4.5f, aiMask), "the car lies beyond the ray's reach");
+        Assert.False(world.CastRay(Vector3.Zero, -Vector3.UnitX, 20f));
 
         // from inside the wall, the wall itself is not in the way
-        Assert.True(world.Raycast(new Vector3(2, 0, 0), Vector3.UnitX, out hit, 20f));
+        Assert.True(world.CastRay(new Vector3(2, 0, 0), Vector3.UnitX, out hit, 20f));
         Assert.Same(car, hit.Node);
     }
 
@@ -243,13 +243,13 @@ public class PhysicsWorldTests
         var ground = scene.CreateNode("ground");
         ground.Position = new Vector3(0, -0.5f, 0);
         ground.Tag = "Ground";
-        ground.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 10);
+        ground.AddComponent<SolidBox>().Size = new Vector3(10, 1, 10);
 
         var crate = scene.CreateNode("crate");
         crate.Position = new Vector3(0, 5, 0);
-        var rb = crate.AddComponent<Rigidbody>();
+        var rb = crate.AddComponent<PhysicsBody>();
         rb.Mass = 3f;
-        crate.AddComponent<BoxCollider>().Size = Vector3.One;
+        crate.AddComponent<SolidBox>().Size = Vector3.One;
         var onCrate = crate.AddComponent<Recorder>();
 
         Run(scene, 0.5f);
@@ -286,13 +286,13 @@ public class PhysicsWorldTests
         Run(scene, 0.4f);
         Assert.Equal(new[] { "tenter" }, onTrigger.Events);
 
-        trigger.GetComponent<BoxCollider>()!.DestroyComponent();
+        trigger.GetComponent<SolidBox>()!.DestroyComponent();
         Run(scene, 1f);
         mover.Velocity = new Vector3(-4, 0, 0);
         Run(scene, 1f);
 
         Assert.Equal(new[] { "tenter" }, onTrigger.Events);
-        Assert.False(world.Raycast(new Vector3(2, 5, 0), -Vector3.UnitY, 10f, LayerMask.Everything, QueryTriggerInteraction.Collide));
+        Assert.False(world.CastRay(new Vector3(2, 5, 0), -Vector3.UnitY, 10f, LayerSet.Everything, SensorQuery.Collide));
         Assert.Equal(0, world.ContactPairCount);
     }
 
@@ -382,14 +382,14 @@ public class PhysicsWorldTests
         Assert.Equal(baseline + 2 * 288, world.ShapeCount);
         Run(scene, 0.04f);
         Assert.Equal(baseline + 5 * 288, world.ShapeCount);
-        Assert.True(world.Raycast(new Vector3(81.3f, 5, 2.7f), -Vector3.UnitY, out var hit, 10f));
+        Assert.True(world.CastRay(new Vector3(81.3f, 5, 2.7f), -Vector3.UnitY, out var hit, 10f));
         Assert.Same(cells[4], hit.Node);
 
         // the window moves on: two cells lose their collider; they stop counting at once
         cells[3].GetComponent<MeshCollider>()!.DestroyComponent();
         cells[4].SetActive(false);
-        Assert.False(world.Raycast(new Vector3(81.3f, 5, 2.7f), -Vector3.UnitY, 10f));
-        Assert.False(world.Raycast(new Vector3(61.3f, 5, 2.7f), -Vector3.UnitY, 10f));
+        Assert.False(world.CastRay(new Vector3(81.3f, 5, 2.7f), -Vector3.UnitY, 10f));
+        Assert.False(world.CastRay(new Vector3(61.3f, 5, 2.7f), -Vector3.UnitY, 10f));
         Run(scene, 0.02f);
         Assert.Equal(baseline + 3 * 288, world.ShapeCount);
 
@@ -397,7 +397,7 @@ public class PhysicsWorldTests
         cells[4].SetActive(true);
         Run(scene, 0.02f);
         Assert.Equal(baseline + 4 * 288, world.ShapeCount);
-        Assert.True(world.Raycast(new Vector3(81.3f, 5, 2.7f), -Vector3.UnitY, out hit, 10f));
+        Assert.True(world.CastRay(new Vector3(81.3f, 5, 2.7f), -Vector3.UnitY, out hit, 10f));
         Assert.Same(cells[4], hit.Node);
     }
 
@@ -406,17 +406,17 @@ public class PhysicsWorldTests
     {
         var (scene, world) = NewWorld();
         var detached = new Node("pooled entity", scene);
-        detached.AddComponent<Rigidbody>();
-        detached.AddComponent<BoxCollider>();
+        detached.AddComponent<PhysicsBody>();
+        detached.AddComponent<SolidBox>();
         var b = detached.AddComponent<BallSocketJoint>();
         Run(scene, 0.04f);
         Assert.True(b.IsBuilt);
 
         scene.Shutdown();
         detached.Destroy();
-        Assert.False(detached.GetComponent<BoxCollider>()?.IsRegistered ?? false);
+        Assert.False(detached.GetComponent<SolidBox>()?.IsRegistered ?? false);
         Assert.Null(PhysicsWorld.Of(scene));
-        Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitY, 10f));
+        Assert.False(world.CastRay(Vector3.Zero, Vector3.UnitY, 10f));
     }
 
     [Fact]
@@ -425,18 +425,18 @@ public class PhysicsWorldTests
         var (scene, _) = NewWorld();
         var ground = scene.CreateNode("ground");
         ground.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+        ground.AddComponent<SolidBox>().Size = new Vector3(40, 1, 40);
         var crate = scene.CreateNode("crate");
         crate.Position = new Vector3(2, 0.5f, 0);
-        crate.AddComponent<Rigidbody>();
-        crate.AddComponent<BoxCollider>();
+        crate.AddComponent<PhysicsBody>();
+        crate.AddComponent<SolidBox>();
         var onCrate = crate.AddComponent<Recorder>();
 
         var car = scene.CreateNode("car");
         car.Position = new Vector3(-2, 0.6f, 0);
         car.Tag = "MustCrash";
-        car.AddComponent<Rigidbody>().IsKinematic = true;
-        car.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 2);
+        car.AddComponent<PhysicsBody>().IsKinematic = true;
+        car.AddComponent<SolidBox>().Size = new Vector3(2, 1, 2);
         car.AddComponent<Mover>().Velocity = new Vector3(3, 0, 0);
 
         Run(scene, 2f);
@@ -452,10 +452,10 @@ public class PhysicsWorldTests
         var (scene, _) = NewWorld();
         var door = scene.CreateNode("door");
         door.Position = new Vector3(0.5f, 1, 0);
-        var rb = door.AddComponent<Rigidbody>();
+        var rb = door.AddComponent<PhysicsBody>();
         rb.UseGravity = false;
-        door.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 0.1f);
-        var hinge = door.AddComponent<HingeJoint>();
+        door.AddComponent<SolidBox>().Size = new Vector3(1, 2, 0.1f);
+        var hinge = door.AddComponent<Hinge>();
         hinge.Anchor = new Vector3(-0.5f, 0, 0);
         hinge.Axis = Vector3.UnitY;
         hinge.UseLimits = true;
@@ -474,19 +474,19 @@ public class PhysicsWorldTests
         Assert.True(hinge.IsBuilt);
         Assert.InRange(widest, 20f, 34f);
         // it turned about its hinge line, which stayed put
-        Assert.True((door.TransformPoint(hinge.Anchor) - new Vector3(0, 1, 0)).Length() < 0.05f);
+        Assert.True((door.LocalToWorld(hinge.Anchor) - new Vector3(0, 1, 0)).Length() < 0.05f);
     }
 
     [Fact]
     public void Ignored_layer_pairs_report_nothing()
     {
         var (scene, world) = NewWorld();
-        world.IgnoreLayerCollision(PhysicsLayers.Player, PhysicsLayers.Trigger);
+        world.IgnoreLayerPair(GameLayers.Player, GameLayers.Trigger);
         var trigger = BoxTrigger(scene, new Vector3(2, 0, 0), new Vector3(1, 2, 2));
-        trigger.Layer = PhysicsLayers.Trigger;
+        trigger.Layer = GameLayers.Trigger;
         var onTrigger = trigger.AddComponent<Recorder>();
         var rider = KinematicSphere(scene, "rider", Vector3.Zero, 0.3f);
-        rider.Layer = PhysicsLayers.Player;
+        rider.Layer = GameLayers.Player;
         rider.AddComponent<Mover>().Velocity = new Vector3(5, 0, 0);
 
         Run(scene, 1f);
@@ -501,14 +501,14 @@ public class PhysicsWorldTests
         var (scene, _) = NewWorld();
         var ground = scene.CreateNode("ground");
         ground.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
+        ground.AddComponent<SolidBox>().Size = new Vector3(100, 1, 100);
 
         // a ragdoll part carried along by transform while riding, just above the road
         var part = scene.CreateNode("part");
         part.Position = new Vector3(0, 0.3f, 0);
-        var rb = part.AddComponent<Rigidbody>();
+        var rb = part.AddComponent<PhysicsBody>();
         rb.IsKinematic = true;
-        part.AddComponent<SphereCollider>().Radius = 0.25f;
+        part.AddComponent<SolidSphere>().Radius = 0.25f;
         var mover = part.AddComponent<Mover>();
         mover.Velocity = new Vector3(speed, 0, 0);
         Run(scene, 0.5f);
@@ -529,8 +529,8 @@ public class PhysicsWorldTests
         var (scene, world) = NewWorld();
         var ball = scene.CreateNode("ball");
         ball.Position = new Vector3(0, 10, 0);
-        var rb = ball.AddComponent<Rigidbody>();
-        ball.AddComponent<SphereCollider>();
+        var rb = ball.AddComponent<PhysicsBody>();
+        ball.AddComponent<SolidSphere>();
         Run(scene, 0.5f);
         Assert.True(ball.Position.Y < 9f);
 
@@ -540,7 +540,7 @@ public class PhysicsWorldTests
 
         Assert.Equal(30f, ball.Position.X, 3);
         Assert.InRange(ball.Position.Y, 49.9f, 50f);
-        Assert.True(world.Raycast(new Vector3(30, 60, 0), -Vector3.UnitY, out var hit, 20f));
+        Assert.True(world.CastRay(new Vector3(30, 60, 0), -Vector3.UnitY, out var hit, 20f));
         Assert.Same(ball, hit.Node);
     }
 
@@ -550,25 +550,25 @@ public class PhysicsWorldTests
         var (scene, _) = NewWorld();
         var upper = scene.CreateNode("upper");
         upper.Position = new Vector3(0, 3, 0);
-        upper.AddComponent<Rigidbody>();
-        upper.AddComponent<CapsuleCollider>().Height = 1f;
+        upper.AddComponent<PhysicsBody>();
+        upper.AddComponent<SolidCapsule>().Height = 1f;
         var hang = upper.AddComponent<BallSocketJoint>();
         hang.Anchor = new Vector3(0, 0.5f, 0);
 
         var lower = scene.CreateNode("lower");
         lower.Position = new Vector3(0.5f, 2, 0);
-        lower.AddComponent<Rigidbody>();
-        lower.AddComponent<SphereCollider>().Radius = 0.25f;
+        lower.AddComponent<PhysicsBody>();
+        lower.AddComponent<SolidSphere>().Radius = 0.25f;
         var knee = lower.AddComponent<BallSocketJoint>();
-        knee.ConnectedBody = upper.GetComponent<Rigidbody>();
+        knee.ConnectedBody = upper.GetComponent<PhysicsBody>();
         knee.Anchor = new Vector3(-0.5f, 0.5f, 0);
 
         Run(scene, 2f);
 
         Assert.True(hang.IsBuilt && knee.IsBuilt);
         // the top stays pinned to where it hung, and the two parts stay joined at the knee
-        Assert.True((upper.TransformPoint(new Vector3(0, 0.5f, 0)) - new Vector3(0, 3.5f, 0)).Length() < 0.05f);
-        Assert.True((lower.TransformPoint(knee.Anchor) - upper.TransformPoint(new Vector3(0, -0.5f, 0))).Length() < 0.05f);
+        Assert.True((upper.LocalToWorld(new Vector3(0, 0.5f, 0)) - new Vector3(0, 3.5f, 0)).Length() < 0.05f);
+        Assert.True((lower.LocalToWorld(knee.Anchor) - upper.LocalToWorld(new Vector3(0, -0.5f, 0))).Length() < 0.05f);
         // and the chain has swung down below the pin
         Assert.True(lower.Position.Y < 2.2f && MathF.Abs(lower.Position.X) < 0.3f, $"lower at {lower.Position}");
     }

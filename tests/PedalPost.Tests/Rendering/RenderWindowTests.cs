@@ -64,7 +64,7 @@ public class RenderWindowTests
             var n = scene.CreateNode("box");
             n.Position = at;
             n.Layer = layer;
-            n.AddComponent<MeshRenderer>().Set(box, m);
+            n.AddComponent<MeshDrawer>().Set(box, m);
         }
         Put(new Vector3(4, 0, 12), unlit(Color.Red));
         Put(new Vector3(-4, 0, 12), unlit(Color.Blue));
@@ -72,11 +72,11 @@ public class RenderWindowTests
         var wall = scene.CreateNode("wall");
         wall.Position = new Vector3(0, 0, 30);
         wall.LocalScale = new Vector3(40, 30, 1);
-        wall.AddComponent<MeshRenderer>().Set(box, unlit(new Color(0.5f, 0.5f, 0.5f)));
+        wall.AddComponent<MeshDrawer>().Set(box, unlit(new Color(0.5f, 0.5f, 0.5f)));
 
         var arrowCam = scene.CreateNode("Arrow Camera").AddComponent<Camera>();
         arrowCam.Node.Position = new Vector3(100, 0, 0);
-        arrowCam.ClearFlags = CameraClearFlags.Depth;
+        arrowCam.ClearFlags = CameraClear.Depth;
         arrowCam.CullingMask = 1 << OverlayLayer;
         arrowCam.Depth = 10;
         arrowCam.Rect = new ViewportRect(0.7f, 0.05f, 0.25f, 0.3f);
@@ -142,7 +142,7 @@ public class RenderWindowTests
             scene.CreateNode("cam").AddComponent<Camera>();
             var n = scene.CreateNode("box");
             n.Position = new Vector3(0, 0, 6);
-            n.AddComponent<MeshRenderer>().Set(box, red);
+            n.AddComponent<MeshDrawer>().Set(box, red);
             var (w, h, px) = Read(Shoot(scene, render, $"kept{round}"));
             var centre = px[h / 2 * w + w / 2];
             Assert.True(centre.R > 200 && centre.G < 60, $"window {round}: centre is {centre.R},{centre.G},{centre.B}");

@@ -27,11 +27,11 @@ public class RenderingTests
         return n.AddComponent<Camera>();
     }
 
-    private MeshRenderer AddRenderer(Mesh mesh, Material material, Vector3 position, Node? parent = null)
+    private MeshDrawer AddRenderer(Mesh mesh, Material material, Vector3 position, Node? parent = null)
     {
         var n = _scene.CreateNode("r", parent);
         n.Position = position;
-        return n.AddComponent<MeshRenderer>().Set(mesh, material);
+        return n.AddComponent<MeshDrawer>().Set(mesh, material);
     }
 
     [Fact]
@@ -197,7 +197,7 @@ public class RenderingTests
         cam.Orthographic = orthographic;
         cam.OrthographicSize = 8f;
         cam.Rect = new ViewportRect(0.1f, 0.2f, 0.5f, 0.6f);
-        var world = cam.Node.TransformPoint(localPoint);
+        var world = cam.Node.LocalToWorld(localPoint);
 
         var screen = cam.WorldToScreenPoint(world);
         var back = cam.ScreenToWorldPoint(screen);
@@ -229,7 +229,7 @@ public class RenderingTests
     {
         var overlay = AddCamera(Vector3.Zero, Vector3.Zero, "arrow");
         overlay.Depth = 5;
-        overlay.ClearFlags = CameraClearFlags.Depth;
+        overlay.ClearFlags = CameraClear.Depth;
         var main = AddCamera(Vector3.Zero, Vector3.Zero, "main");
         main.Node.Tag = "MainCamera";
         main.Depth = -1;

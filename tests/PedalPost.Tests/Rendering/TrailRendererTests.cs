@@ -7,10 +7,10 @@ namespace PedalPost.Tests.Rendering;
 
 public class TrailRendererTests
 {
-    private static TrailRenderer NewTrail()
+    private static TrailDrawer NewTrail()
     {
         var scene = new GameScene();
-        return scene.CreateNode("skid").AddComponent<TrailRenderer>();
+        return scene.CreateNode("skid").AddComponent<TrailDrawer>();
     }
 
     [Fact]

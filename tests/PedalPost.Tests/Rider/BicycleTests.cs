@@ -85,7 +85,7 @@ public class BicycleModelTests
         Assert.Equal(drifts, b.IsDrift);
         Assert.Equal(drifts ? 1f : 5f, b.SpeedOffset, 2);
         Assert.Equal(drifts ? 0f : 1f, animator.Speed);
-        Assert.Equal(drifts, b.EntityNode!.objRearSkidMark!.ActiveSelf);
+        Assert.Equal(drifts, b.EntityNode!.objRearSkidMark!.SelfActive);
         // the lean follows the steering, to the side turned into
         Assert.Equal(-slider * 10f, b.Tilt, 2);
     }
@@ -104,7 +104,7 @@ public class BicycleModelTests
 
         b.sliderValue = 0.3f;
         f.Harness.Step();
-        Assert.False(b.EntityNode.objRearSkidMark!.ActiveSelf);
+        Assert.False(b.EntityNode.objRearSkidMark!.SelfActive);
         Assert.Equal(0, trail.PointCount);
     }
 
@@ -176,11 +176,11 @@ public class BicycleCrashTests
             n.AddComponent<MeshCollider>().Mesh = MeshData.Box(Vector3.One);
             return n;
         }
-        n.Layer = PhysicsLayers.AIVehicle;
-        var rb = n.AddComponent<Rigidbody>();
+        n.Layer = GameLayers.AIVehicle;
+        var rb = n.AddComponent<PhysicsBody>();
         rb.IsKinematic = true;
         rb.UseGravity = false;
-        n.AddComponent<BoxCollider>().Size = new Vector3(2f, 1.6f, 1f);
+        n.AddComponent<SolidBox>().Size = new Vector3(2f, 1.6f, 1f);
         switch (hit)
         {
             case Hit.Car: n.AddComponent<AIVehicle>().aiType = AIType.Car; break;
@@ -206,8 +206,8 @@ public class BicycleCrashTests
         Assert.Equal(dieType, GameEntry.Map.DieType);
         Assert.False(f.Bike.isControl);
         Assert.Equal(0f, f.Bike.Speed);
-        Assert.All(f.Bike.RigidbodyCharacters, rb => Assert.False(rb.IsKinematic));
-        Assert.False(f.Bike.RigidbodyBike!.IsKinematic);
+        Assert.All(f.Bike.PhysicsBodyCharacters, rb => Assert.False(rb.IsKinematic));
+        Assert.False(f.Bike.PhysicsBodyBike!.IsKinematic);
         f.Harness.Step(2);
         Assert.Equal(new[] { "4" }, f.States);
     }
@@ -239,8 +239,8 @@ public class BicycleCrashTests
         var b = f.Bike;
         b.isPointerDown = true;
         Assert.True(f.StepFor(400, () => GameEntry.Property.isDie), "no crash");
-        var hips = b.RigidbodyCharacters[0].Node;
-        var seatHeight = b.Node.TransformPoint(b.CharacterTranPositions[0]).Y;
+        var hips = b.PhysicsBodyCharacters[0].Node;
+        var seatHeight = b.Node.LocalToWorld(b.CharacterTranPositions[0]).Y;
         f.Harness.Step(150);
 
         // the rider lies on the ground, in one piece, and the bike is on its side
@@ -250,7 +250,7 @@ public class BicycleCrashTests
         Assert.True(roll < 0.5f, $"the bike still stands (up·y = {roll})");
         // the joints hold: every part lies within a body's length of the hips
         Assert.All(b.Node.GetComponentsInChildren<BallSocketJoint>(), j => Assert.True(j.IsBuilt));
-        Assert.All(b.RigidbodyCharacters, rb => Assert.True(Vector3.Distance(rb.Node.Position, hips.Position) < 1.2f, $"{rb.Node.Name} came off"));
+        Assert.All(b.PhysicsBodyCharacters, rb => Assert.True(Vector3.Distance(rb.Node.Position, hips.Position) < 1.2f, $"{rb.Node.Name} came off"));
 
         var spawn = f.Ahead(-10f);
         var heading = MathUtil.FromEuler(0, 90, 0);
@@ -260,11 +260,11 @@ public class BicycleCrashTests
         Assert.Equal(0f, b.Speed);
         Assert.False(b.IsDrift);
         Assert.Equal(b.OriginalBikePosition, b.EntityNode.bike.LocalPosition);
-        Assert.True(b.RigidbodyBike!.IsKinematic);
-        Assert.False(b.RigidbodyBike.UseGravity);
-        for (var i = 0; i < b.RigidbodyCharacters.Count; i++)
+        Assert.True(b.PhysicsBodyBike!.IsKinematic);
+        Assert.False(b.PhysicsBodyBike.UseGravity);
+        for (var i = 0; i < b.PhysicsBodyCharacters.Count; i++)
         {
-            var rb = b.RigidbodyCharacters[i];
+            var rb = b.PhysicsBodyCharacters[i];
             Assert.Equal(b.CharacterTranPositions[i], rb.Node.LocalPosition);
             Assert.True(rb.IsKinematic);
             Assert.False(rb.UseGravity);
@@ -274,7 +274,7 @@ public class BicycleCrashTests
 
         // riding again carries the parts along and a new crash is seen again
         f.Harness.Step(30);
-        Assert.True((hips.Position - b.Node.TransformPoint(b.CharacterTranPositions[0])).Length() < 0.05f);
+        Assert.True((hips.Position - b.Node.LocalToWorld(b.CharacterTranPositions[0])).Length() < 0.05f);
         Assert.True(b.Node.GetComponent<Animator>()!.Enabled);
     }
 }

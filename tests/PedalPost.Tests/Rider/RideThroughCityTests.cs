@@ -37,9 +37,9 @@ public class RideThroughCityTests
             var before = map.CellEntityDic.Values.ToHashSet();
 
             // the steering overlay's key path: the pedal key is one more finger on the slider
-            Input.Virtual.SetKey(Key.W, true);
+            InputState.Virtual.SetKey(Key.W, true);
             h.StepUntil(() => Vector3Distance(bike, start) > 60f || GameEntry.Property.isDie, 1800, "60 units of riding");
-            Input.Virtual.SetKey(Key.W, false);
+            InputState.Virtual.SetKey(Key.W, false);
             h.Step(70); // the next once-a-second streaming check
 
             Assert.False(GameEntry.Property.isDie, "crashed on the way");
@@ -60,7 +60,7 @@ public class RideThroughCityTests
         }
         finally
         {
-            Input.Virtual.Clear();
+            InputState.Virtual.Clear();
         }
     }
 

@@ -41,12 +41,12 @@ public class FirstPlayableTests
         Assert.NotNull(view);
         var accepted = new List<int>();
         GameEntry.Event.Subscribe(AcceptOrderEventArgs.EventId, (_, e) => accepted.Add(((AcceptOrderEventArgs)e).TaskID));
-        var at = view._items[0].btnAccept!.Node.GetComponent<PedalPost.Engine.UI.RectTransform>()!.ScreenCenter;
-        Input.Virtual.SetPointer(at, true);
+        var at = view._items[0].btnAccept!.Node.GetComponent<PedalPost.Engine.UI.UIBox>()!.ScreenCenter;
+        InputState.Virtual.SetPointer(at, true);
         h.Step();
-        Input.Virtual.SetPointer(at, false);
+        InputState.Virtual.SetPointer(at, false);
         h.Step();
-        Input.Virtual.Clear();
+        InputState.Virtual.Clear();
         h.Step(2);
         return accepted.Count == 1;
     }

@@ -83,11 +83,11 @@ public sealed class ScreenBehaviourTests : IDisposable
         Assert.Equal("Limit:01:00", view._txtTimeLimit.Value);
         Assert.Equal(Gold.ToString(), view._txtCurGold.Value);
         Assert.Equal(["xingx.png", "xingx.png", "xingx.png", "xingx.png", "xingx2.png"], view._imgStar.Select(s => Path.GetFileName(s.Sprite?.Texture.Name)));
-        Assert.False(view._objClose.ActiveSelf);
+        Assert.False(view._objClose.SelfActive);
         Seconds(1.8);
-        Assert.False(view._objClose.ActiveSelf);
+        Assert.False(view._objClose.SelfActive);
         Seconds(0.3);
-        Assert.True(view._objClose.ActiveSelf);
+        Assert.True(view._objClose.SelfActive);
     }
 
     [Fact]
@@ -216,9 +216,9 @@ public sealed class ScreenBehaviourTests : IDisposable
     {
         // the first ride opens the phone and the list with one slot on a fresh store
         var view = Form<OrderView>(Constant.View.ORDER_VIEW);
-        Assert.Equal([true, false, false], view._items.Select(i => i.Node.ActiveSelf));
-        Assert.True(view._items[0].objAccept.ActiveSelf);
-        Assert.False(view._animItem.Node.ActiveSelf);
+        Assert.Equal([true, false, false], view._items.Select(i => i.Node.SelfActive));
+        Assert.True(view._items[0].objAccept.SelfActive);
+        Assert.False(view._animItem.Node.SelfActive);
         var first = GameEntry.Task.TaskList[0];
         Assert.Equal(first.name, view._items[0].txtName.Value);
         Assert.Equal($"x{first.reward}", view._items[0].txtGold.Value);
@@ -258,9 +258,9 @@ public sealed class ScreenBehaviourTests : IDisposable
         GameEntry.UI.OpenUIByAssetName(Constant.View.ORDER_VIEW, UIGroups.Default, false, false, vo);
         _h.Step(3);
         var view = Form<OrderView>(Constant.View.ORDER_VIEW);
-        Assert.Equal([false, true, false], view._items.Select(i => i.objAccepted.ActiveSelf));
-        Assert.Equal([true, false, true], view._items.Select(i => i.objAcceptGrey.ActiveSelf));
-        Assert.All(view._items, i => Assert.False(i.objAccept.ActiveSelf));
+        Assert.Equal([false, true, false], view._items.Select(i => i.objAccepted.SelfActive));
+        Assert.Equal([true, false, true], view._items.Select(i => i.objAcceptGrey.SelfActive));
+        Assert.All(view._items, i => Assert.False(i.objAccept.SelfActive));
         Assert.Equal("100m", view._items[1].txtContent.Value);
     }
 
@@ -274,17 +274,17 @@ public sealed class ScreenBehaviourTests : IDisposable
         GameEntry.UI.OpenUIByAssetName(Constant.View.ORDER_VIEW, UIGroups.Short, false, false, vo);
         _h.Step(2);
         var view = Form<OrderView>(Constant.View.ORDER_VIEW);
-        Assert.True(view._animItem.Node.ActiveSelf);
-        Assert.True(view._objMask.ActiveSelf);
-        Assert.True(view._animItem.objAccepted.ActiveSelf);
+        Assert.True(view._animItem.Node.SelfActive);
+        Assert.True(view._objMask.SelfActive);
+        Assert.True(view._animItem.objAccepted.SelfActive);
         Assert.Equal("Delivered", view._animItem.txtName.Value);
-        Assert.Equal(view._animItem.initPosition.X, view._items[0].tran.AnchoredPosition.X, 1);
+        Assert.Equal(view._animItem.initPosition.X, view._items[0].tran.AnchorOffset.X, 1);
         // scale-in (0.3 s) then the 0.5 s slide
         Seconds(1.0);
-        Assert.Equal(0f, view._items[0].tran.AnchoredPosition.X, 1);
-        Assert.Equal(OrderView.AnimOutX, view._animItem.tran.AnchoredPosition.X, 1);
-        Assert.False(view._animItem.Node.ActiveSelf);
-        Assert.False(view._objMask.ActiveSelf);
+        Assert.Equal(0f, view._items[0].tran.AnchorOffset.X, 1);
+        Assert.Equal(OrderView.AnimOutX, view._animItem.tran.AnchorOffset.X, 1);
+        Assert.False(view._animItem.Node.SelfActive);
+        Assert.False(view._objMask.SelfActive);
     }
 
     [Fact]
@@ -320,15 +320,15 @@ public sealed class ScreenBehaviourTests : IDisposable
         phone.OnClickOrder();
         _h.Step(2);
         Assert.Equal([Constant.View.ORDER_VIEW], shows);
-        Assert.False(phone._objOrder.ActiveSelf);
-        Assert.False(phone._objSet.ActiveSelf);
+        Assert.False(phone._objOrder.SelfActive);
+        Assert.False(phone._objSet.SelfActive);
 
         // the list's close needs no cool-down
         list.OnClickClose();
         _h.Step(2);
         Assert.False(GameEntry.UI.HasUIFormByAssetName(Constant.View.ORDER_VIEW, null));
-        Assert.True(phone._objOrder.ActiveSelf);
-        Assert.True(phone._objSet.ActiveSelf);
+        Assert.True(phone._objOrder.SelfActive);
+        Assert.True(phone._objSet.SelfActive);
 
         Seconds(0.6);
         phone.OnClickClose();
@@ -364,7 +364,7 @@ public sealed class ScreenBehaviourTests : IDisposable
         Seconds(2.5);
         Assert.Equal(before + 100, Gold);
         Assert.True(GameEntry.UI.HasUIFormByAssetName(Constant.View.COMPLETE_VIEW, null));
-        Assert.True(view._objClose.ActiveSelf);
+        Assert.True(view._objClose.SelfActive);
         Assert.DoesNotContain((int)GameState.Refresh, states);
 
         view.OnCloseBtnClick();

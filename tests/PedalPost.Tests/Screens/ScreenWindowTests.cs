@@ -44,7 +44,7 @@ public class ScreenWindowTests
         foreach (var s in shots) File.Delete(FileOf(s));
         DataFolder.Path = data;
         ReferencePool.ClearAll();
-        PedalPost.Engine.Input.Input.Reset();
+        PedalPost.Engine.Input.InputState.Reset();
         BtnClickCD.Reset();
         LaunchOptions.Current = new LaunchOptions { Ride = true, Seed = 1, DataDir = data, Random = new Random(1) };
         ContentCatalog.Register();
@@ -57,7 +57,7 @@ public class ScreenWindowTests
         var next = 0;
         host.FrameDrawn += _ =>
         {
-            var now = GameTime.UnscaledTime;
+            var now = GameTime.RealTime;
             if (ready < 0)
             {
                 if (GameEntry.Map == null || !GameEntry.Map.IsLoaded) return;
@@ -91,7 +91,7 @@ public class ScreenWindowTests
         };
         try
         {
-            host.Run(scene, () => index >= shots.Length || GameTime.UnscaledTime > 240);
+            host.Run(scene, () => index >= shots.Length || GameTime.RealTime > 240);
         }
         finally
         {

@@ -29,7 +29,7 @@ public sealed class GameHarness : IDisposable
         DataDir = dataDir ?? TempFolder.Create();
         DataFolder.Path = DataDir;
         ReferencePool.ClearAll();
-        Input.Reset();
+        InputState.Reset();
         LaunchOptions.Current = new LaunchOptions
         {
             Headless = true,
@@ -38,7 +38,7 @@ public sealed class GameHarness : IDisposable
             DataDir = DataDir,
             Random = seed is { } s ? new Random(s) : new Random(),
         };
-        PedalPost.Engine.Diagnostics.Trace.Listener = line => { lock (TraceLines) TraceLines.Add(line); };
+        PedalPost.Engine.Diagnostics.TraceLines.Listener = line => { lock (TraceLines) TraceLines.Add(line); };
         ContentCatalog.Register();
         Host = new HeadlessHost(new HostOptions());
         Scene = GameSceneBuilder.Build();
@@ -72,7 +72,7 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         Scene.Shutdown();
-        PedalPost.Engine.Diagnostics.Trace.Listener = null;
+        PedalPost.Engine.Diagnostics.TraceLines.Listener = null;
         if (_ownsFolder) TempFolder.Delete(DataDir);
     }
 }

@@ -119,10 +119,10 @@ public class AIVehicleTests
         var v = f.Spawn(AIType.Car, AgentFixture.InCell(f.CenterX + 2, f.CenterZ + 2));
         var first = f.Node(AIType.Car, 90f);
         var second = f.Node(AIType.Car, 180f);
-        v.OnTriggerEnter(first);
+        v.OnSensorEnter(first);
         AssertYaw(90f, v);
         Assert.Same(first.Node.GetComponent<GoalData>()!.nextGoal, v.TransTarget);
-        v.OnTriggerEnter(second);
+        v.OnSensorEnter(second);
         AssertYaw(90f, v); // only the first node after a start snaps
         Assert.Same(second.Node.GetComponent<GoalData>()!.nextGoal, v.TransTarget);
 
@@ -138,7 +138,7 @@ public class AIVehicleTests
         Assert.True(v.ResetRotate);
         Assert.Equal(GameEntry.AIVehicle.GetAIMoveSpeed(AIType.Car), v.MoveSpeed);
         var third = f.Node(AIType.Car, 270f);
-        v.OnTriggerEnter(third);
+        v.OnSensorEnter(third);
         AssertYaw(270f, v);
         Assert.False(v.ResetRotate);
     }
@@ -179,13 +179,13 @@ public class AIVehicleTests
         var node = f.Node(nodeUser, 90f, spawn: true);
         var spawn = node.Node.GetComponent<SpawnGoalData>()!;
         var rotation = v.CachedTransform.Rotation;
-        v.OnTriggerEnter(node);
+        v.OnSensorEnter(node);
         Assert.Equal(reacts, v.TransTarget != null);
         Assert.Equal(reacts ? v.EntityId : 0, spawn.colliderAiId);
         if (!reacts) Assert.Equal(rotation, v.CachedTransform.Rotation);
         // leaving a point of another kind leaves its occupant alone
         spawn.colliderAiId = 77;
-        v.OnTriggerExit(node);
+        v.OnSensorExit(node);
         Assert.Equal(reacts ? 0 : 77, spawn.colliderAiId);
     }
 
@@ -199,7 +199,7 @@ public class AIVehicleTests
         // a target up and to the right: the agent turns toward it but never pitches or climbs
         var target = f.Scene.CreateNode("Target");
         target.Position = at + new Vector3(30f, 12f, 5f);
-        v.OnTriggerEnter(f.Node(AIType.Bicycle, 0f, next: target));
+        v.OnSensorEnter(f.Node(AIType.Bicycle, 0f, next: target));
         f.PhysicsStep(100);
         var e = MathUtil.ToEuler(v.CachedTransform.Rotation);
         Assert.Equal(0f, e.X, 3);
@@ -233,8 +233,8 @@ public class AIVehicleTests
         Assert.Equal(kind, volume.aIType);
         var rider = f.Scene.CreateNode("Rider");
         rider.Tag = tag;
-        var body = rider.AddComponent<PedalPost.Engine.Physics.SphereCollider>();
-        for (var i = 0; i < 20; i++) volume.OnTriggerEnter(body);
+        var body = rider.AddComponent<PedalPost.Engine.Physics.SolidSphere>();
+        for (var i = 0; i < 20; i++) volume.OnSensorEnter(body);
         f.World.Harness.Step(30);
         var names = played.Select(Path.GetFileNameWithoutExtension).ToList();
         if (allowed.Length == 0)

@@ -9,11 +9,11 @@ namespace PedalPost.Tests.Traffic;
 public class AgentCrashTests
 {
     /// <summary>Records the crash cause the bicycle would store for each contact.</summary>
-    private sealed class CrashProbe : PedalPost.Engine.Scene.Component, ICollisionHandler
+    private sealed class CrashProbe : PedalPost.Engine.Scene.Component, IContactHandler
     {
         public readonly List<(int cause, string tag)> Hits = new();
 
-        public void OnCollisionEnter(Collision collision) => Hits.Add((BicycleEntity.DieTypeOf(collision), collision.Tag));
+        public void OnContactBegin(Collision collision) => Hits.Add((BicycleEntity.DieTypeOf(collision), collision.Tag));
     }
 
     [Theory]
@@ -29,11 +29,11 @@ public class AgentCrashTests
         // a body at the rider's size coming in from the side at riding speed
         var rider = f.Scene.CreateNode("Rider");
         rider.Tag = "Player";
-        rider.Layer = PhysicsLayers.Player;
+        rider.Layer = GameLayers.Player;
         rider.Position = at + new Vector3(-2.5f, 0.9f, 0f);
-        var rb = rider.AddComponent<Rigidbody>();
+        var rb = rider.AddComponent<PhysicsBody>();
         rb.UseGravity = false;
-        rider.AddComponent<SphereCollider>().Radius = 0.4f;
+        rider.AddComponent<SolidSphere>().Radius = 0.4f;
         var probe = rider.AddComponent<CrashProbe>();
         f.PhysicsStep();
         rb.Velocity = new Vector3(6f, 0f, 0f);

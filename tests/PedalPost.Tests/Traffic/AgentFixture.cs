@@ -48,9 +48,9 @@ public sealed class AgentFixture : IDisposable
     public Node Obstacle(Vector3 at)
     {
         var n = Scene.CreateNode("Obstacle");
-        n.Layer = PhysicsLayers.AIVehicle;
+        n.Layer = GameLayers.AIVehicle;
         n.Position = at;
-        var box = n.AddComponent<BoxCollider>();
+        var box = n.AddComponent<SolidBox>();
         box.Size = new Vector3(1f, 2f, 0.5f);
         box.Center = new Vector3(0f, 1f, 0f);
         return n;
@@ -60,11 +60,11 @@ public sealed class AgentFixture : IDisposable
     public Collider Node(AIType user, float yaw, bool spawn = false, Node? next = null)
     {
         var n = Scene.CreateNode(spawn ? "SpawnNode" : "Node");
-        n.Layer = PhysicsLayers.Trigger;
+        n.Layer = GameLayers.Trigger;
         n.Position = new Vector3(0f, -500f, 0f);
         n.Rotation = MathUtil.FromEuler(0f, yaw, 0f);
-        var box = n.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
+        var box = n.AddComponent<SolidBox>();
+        box.IsSensor = true;
         GoalData g = spawn ? n.AddComponent<SpawnGoalData>() : n.AddComponent<GoalData>();
         g.nodeUser = user;
         g.nextGoal = next ?? Scene.CreateNode("Next");

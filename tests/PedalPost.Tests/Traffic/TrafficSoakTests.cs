@@ -64,7 +64,7 @@ public class TrafficSoakTests(ITestOutputHelper output)
                     {
                         longestStop = now - since;
                         var r = v.RayForward;
-                        var blocker = PedalPost.Engine.Physics.Physics.Raycast(r.Origin, r.Direction, out var hit, AIVehicle.RayLength, PedalPost.Engine.Physics.LayerMask.GetMask("AIVehicle"))
+                        var blocker = PedalPost.Engine.Physics.Physics.CastRay(r.Origin, r.Direction, out var hit, AIVehicle.RayLength, PedalPost.Engine.Physics.LayerSet.GetMask("AIVehicle"))
                             ? $"{hit.Node.Name} at {hit.Node.Position}" : "nothing";
                         longestWho = $"{v.aiType} {agent.Id} at {p} piece {ride.Piece((int)MathF.Round(p.X / 20f), (int)MathF.Round(p.Z / 20f))} behind {blocker}";
                     }

@@ -9,39 +9,39 @@ namespace PedalPost.Tests.Tweening;
 
 public class EaseTests
 {
-    public static TheoryData<Ease> AllEases()
+    public static TheoryData<Easing> AllEases()
     {
-        var d = new TheoryData<Ease>();
-        foreach (var e in Enum.GetValues<Ease>()) d.Add(e);
+        var d = new TheoryData<Easing>();
+        foreach (var e in Enum.GetValues<Easing>()) d.Add(e);
         return d;
     }
 
     [Theory]
     [MemberData(nameof(AllEases))]
-    public void Every_ease_starts_at_0_and_ends_at_1(Ease ease)
+    public void Every_ease_starts_at_0_and_ends_at_1(Easing ease)
     {
-        Assert.Equal(0f, EaseCurve.Evaluate(ease, 0f), 5);
-        Assert.Equal(1f, EaseCurve.Evaluate(ease, 1f), 5);
+        Assert.Equal(0f, EasingCurve.Evaluate(ease, 0f), 5);
+        Assert.Equal(1f, EasingCurve.Evaluate(ease, 1f), 5);
         // continuous at the ends: a step just inside stays close
-        Assert.InRange(EaseCurve.Evaluate(ease, 0.001f), -0.01f, 0.01f);
-        Assert.InRange(EaseCurve.Evaluate(ease, 0.999f), 0.99f, 1.01f);
+        Assert.InRange(EasingCurve.Evaluate(ease, 0.001f), -0.01f, 0.01f);
+        Assert.InRange(EasingCurve.Evaluate(ease, 0.999f), 0.99f, 1.01f);
     }
 
     [Theory]
-    [InlineData(Ease.Linear, 0.5f, 0.5f)]
-    [InlineData(Ease.OutQuad, 0.5f, 0.75f)]
-    [InlineData(Ease.Default, 0.5f, 0.75f)]
-    [InlineData(Ease.InCubic, 0.5f, 0.125f)]
-    [InlineData(Ease.OutQuint, 0.5f, 0.96875f)]
-    [InlineData(Ease.InSine, 0.5f, 0.29289f)]
-    public void Eases_have_their_shape_midway(Ease ease, float t, float expected) =>
-        Assert.Equal(expected, EaseCurve.Evaluate(ease, t), 4);
+    [InlineData(Easing.Linear, 0.5f, 0.5f)]
+    [InlineData(Easing.QuadOut, 0.5f, 0.75f)]
+    [InlineData(Easing.Default, 0.5f, 0.75f)]
+    [InlineData(Easing.CubicIn, 0.5f, 0.125f)]
+    [InlineData(Easing.QuintOut, 0.5f, 0.96875f)]
+    [InlineData(Easing.SineIn, 0.5f, 0.29289f)]
+    public void Eases_have_their_shape_midway(Easing ease, float t, float expected) =>
+        Assert.Equal(expected, EasingCurve.Evaluate(ease, t), 4);
 
     [Fact]
     public void Out_back_overshoots_then_settles()
     {
         var peak = 0f;
-        for (var t = 0f; t <= 1f; t += 0.01f) peak = MathF.Max(peak, EaseCurve.Evaluate(Ease.OutBack, t));
+        for (var t = 0f; t <= 1f; t += 0.01f) peak = MathF.Max(peak, EasingCurve.Evaluate(Easing.BackOut, t));
         Assert.InRange(peak, 1.05f, 1.15f);
     }
 }
@@ -66,9 +66,9 @@ public class TweenTests
     {
         using var ui = new UIFixture();
         var canvas = ui.Canvas("c");
-        var group = UIFixture.Box(canvas, "card", 0, 0, 100, 100).AddComponent<CanvasGroup>();
-        var name = UIFixture.Box(canvas, "name", 0, 0, 10, 10).GetComponent<RectTransform>()!;
-        Tween.Fade(group, 0f, 1f).SetEase(Ease.Linear).SetTarget(name);
+        var group = UIFixture.Box(canvas, "card", 0, 0, 100, 100).AddComponent<FadeGroup>();
+        var name = UIFixture.Box(canvas, "name", 0, 0, 10, 10).GetComponent<UIBox>()!;
+        Tween.Fade(group, 0f, 1f).SetEasing(Easing.Linear).SetTarget(name);
         ui.Step(30);
         Assert.InRange(group.Alpha, 0.4f, 0.6f);
         Assert.Equal(1, Tween.Kill(name));
@@ -82,7 +82,7 @@ public class TweenTests
         using var ui = new UIFixture();
         var x = 2f;
         var completions = 0;
-        Tween.To(() => x, v => x = v, 10f, 0.5f).SetEase(Ease.Linear).OnComplete(() => completions++);
+        Tween.To(() => x, v => x = v, 10f, 0.5f).SetEasing(Easing.Linear).OnComplete(() => completions++);
         ui.Step(15); // 0.25 s
         Assert.Equal(6f, x, 2);
         ui.Step(15);
@@ -99,7 +99,7 @@ public class TweenTests
         var node = ui.Scene.CreateNode("popup");
         node.LocalScale = Vector3.Zero;
         var scaled = 0f;
-        Tween.Scale(node, Vector3.One, 0.3f).SetEase(Ease.OutBack).SetUpdate(unscaled: true);
+        Tween.Scale(node, Vector3.One, 0.3f).SetEasing(Easing.BackOut).UseRealTime(unscaled: true);
         Tween.To(() => scaled, v => scaled = v, 1f, 0.3f);
         GameTime.TimeScale = 0f;
         ui.Step(30);
@@ -115,8 +115,8 @@ public class TweenTests
         float a = 0f, b = 0f;
         var aDone = false;
         var bDone = false;
-        var ta = Tween.To(() => a, v => a = v, 1f, 1f).SetEase(Ease.Linear).OnComplete(() => aDone = true);
-        var tb = Tween.To(() => b, v => b = v, 1f, 1f).SetEase(Ease.Linear).OnComplete(() => bDone = true);
+        var ta = Tween.To(() => a, v => a = v, 1f, 1f).SetEasing(Easing.Linear).OnComplete(() => aDone = true);
+        var tb = Tween.To(() => b, v => b = v, 1f, 1f).SetEasing(Easing.Linear).OnComplete(() => bDone = true);
         ui.Step(30);
         ta.Kill();
         tb.Kill(complete: true);
@@ -137,7 +137,7 @@ public class TweenTests
         var img = UIFixture.Box(c, "img", 0, 0, 10, 10).GetComponent<Image>()!;
         var other = UIFixture.Box(c, "other", 0, 0, 10, 10).GetComponent<Image>()!;
         Tween.Fade(img, 0f, 1f);
-        Tween.Fade(other, 0f, 1f).SetEase(Ease.Linear);
+        Tween.Fade(other, 0f, 1f).SetEasing(Easing.Linear);
         ui.Step(30);
         Assert.True(Tween.IsTweening(img));
         Assert.Equal(1, Tween.Kill(img));
@@ -186,15 +186,15 @@ public class TweenTests
     {
         using var ui = new UIFixture();
         var c = ui.Canvas("c");
-        var rect = UIFixture.Box(c, "tip", 0, 0, 10, 10).GetComponent<RectTransform>()!;
-        rect.AnchoredPosition = Vector2.Zero;
-        Tween.AnchorPosY(rect, 80f, 1f).SetDelay(1f).SetEase(Ease.Linear);
+        var rect = UIFixture.Box(c, "tip", 0, 0, 10, 10).GetComponent<UIBox>()!;
+        rect.AnchorOffset = Vector2.Zero;
+        Tween.AnchorPosY(rect, 80f, 1f).WithDelay(1f).SetEasing(Easing.Linear);
         ui.Step(60);
-        Assert.Equal(0f, rect.AnchoredPosition.Y, 3);
+        Assert.Equal(0f, rect.AnchorOffset.Y, 3);
         ui.Step(30);
-        Assert.Equal(40f, rect.AnchoredPosition.Y, 0);
+        Assert.Equal(40f, rect.AnchorOffset.Y, 0);
         ui.Step(31);
-        Assert.Equal(80f, rect.AnchoredPosition.Y, 3);
+        Assert.Equal(80f, rect.AnchorOffset.Y, 3);
     }
 
     [Fact]
@@ -238,7 +238,7 @@ public class TweenTests
         var flyer = ui.Scene.CreateNode("flyer");
         var points = new[] { new Vector3(0, 10, 0), new Vector3(10, 10, 0), new Vector3(10, 0, 0) };
         var passed = false;
-        Tween.Path(flyer, points, 0.9f, PathType.CatmullRom).SetEase(Ease.Linear)
+        Tween.Path(flyer, points, 0.9f, PathCurve.CatmullRom).SetEasing(Easing.Linear)
             .OnUpdate(() => passed |= Vector3.Distance(flyer.Position, points[0]) < 0.01f);
         ui.Step(60);
         AssertNear(new Vector3(0, 5, 0), node.Position);
@@ -254,11 +254,11 @@ public class TweenTests
         using var ui = new UIFixture(1280, 720);
         var canvas = ui.Canvas("c");
         var coin = UIFixture.Box(canvas, "coin", 100, 100, 40, 40);
-        var rt = coin.GetComponent<RectTransform>()!;
+        var rt = coin.GetComponent<UIBox>()!;
         var arrived = false;
         GameTime.TimeScale = 0f;
-        Tween.Move(coin, new Vector3(300, 400, 0), 0.5f).SetEase(Ease.OutQuint).SetUpdate(true)
-            .OnComplete(() => Tween.Path(coin, [new Vector3(600, 600, 0), new Vector3(1200, 700, 0)], 0.5f).SetEase(Ease.InSine).SetUpdate(true)
+        Tween.Move(coin, new Vector3(300, 400, 0), 0.5f).SetEasing(Easing.QuintOut).UseRealTime(true)
+            .OnComplete(() => Tween.Path(coin, [new Vector3(600, 600, 0), new Vector3(1200, 700, 0)], 0.5f).SetEasing(Easing.SineIn).UseRealTime(true)
                 .OnComplete(() => arrived = true));
         ui.Step(30);
         Assert.True(Vector2.Distance(new Vector2(300, 400), rt.CanvasPosition) < 0.01f, $"{rt.CanvasPosition}");
@@ -275,7 +275,7 @@ public class TweenTests
         using var ui = new UIFixture();
         var x = 0f;
         var done = false;
-        Tween.To(() => x, v => x = v, 1f, 0.5f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo).OnComplete(() => done = true);
+        Tween.To(() => x, v => x = v, 1f, 0.5f).SetEasing(Easing.Linear).SetRepeat(2, LoopType.Yoyo).OnComplete(() => done = true);
         ui.Step(30);
         Assert.InRange(x, 0.95f, 1f);
         ui.Step(15);

@@ -16,16 +16,16 @@ public class CanvasScalerTests
     [InlineData(1920, 1080, 1f, 1080f / 1920f)]
     public void Scale_factor_blends_width_and_height_on_a_log_scale(int w, int h, float match, float expected)
     {
-        var scaler = new CanvasScaler { ReferenceResolution = new Vector2(1080, 1920), MatchWidthOrHeight = match };
+        var scaler = new CanvasScaling { DesignResolution = new Vector2(1080, 1920), WidthHeightBlend = match };
         Assert.Equal(expected, scaler.ComputeScaleFactor(w, h), 4);
     }
 
     [Theory]
-    [InlineData(ScreenMatchMode.Expand, 1080f / 1920f)]
-    [InlineData(ScreenMatchMode.Shrink, 1920f / 1080f)]
-    public void Expand_keeps_the_reference_visible_and_shrink_fills(ScreenMatchMode mode, float expected)
+    [InlineData(ScaleMatch.Expand, 1080f / 1920f)]
+    [InlineData(ScaleMatch.Shrink, 1920f / 1080f)]
+    public void Expand_keeps_the_reference_visible_and_shrink_fills(ScaleMatch mode, float expected)
     {
-        var scaler = new CanvasScaler { ReferenceResolution = new Vector2(1080, 1920), MatchMode = mode };
+        var scaler = new CanvasScaling { DesignResolution = new Vector2(1080, 1920), MatchMode = mode };
         Assert.Equal(expected, scaler.ComputeScaleFactor(1920, 1080), 4);
     }
 
@@ -37,8 +37,8 @@ public class CanvasScalerTests
     {
         using var ui = new UIFixture(w, h);
         var canvas = ui.Canvas("c");
-        canvas.AddComponent(new CanvasScaler { ReferenceResolution = new Vector2(1080, 1920), MatchWidthOrHeight = 0.5f });
-        var button = canvas.AddChild("b").AddComponent<RectTransform>().Place(new Vector2(1f, 0f), new Vector2(-20, 20), new Vector2(200, 100));
+        canvas.AddComponent(new CanvasScaling { DesignResolution = new Vector2(1080, 1920), WidthHeightBlend = 0.5f });
+        var button = canvas.AddChild("b").AddComponent<UIBox>().Place(new Vector2(1f, 0f), new Vector2(-20, 20), new Vector2(200, 100));
         var s = button.GetScreenRect();
         Assert.InRange(s.XMax, 0, w);
         Assert.InRange(s.YMax, 0, h);

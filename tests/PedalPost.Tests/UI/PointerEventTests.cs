@@ -61,7 +61,7 @@ public class PointerEventTests
         var other = ui.Canvas("other", sortingOrder: 5);
         ClickableBox(other, "other", 0, 0, 1000, 1000, log);
         var nested = form.AddChild("nested");
-        nested.AddComponent<RectTransform>().Stretch();
+        nested.AddComponent<UIBox>().Stretch();
         var nestedCanvas = nested.AddComponent(new Canvas { SortingOrder = 10, OverrideSorting = false });
         ClickableBox(nested, "nested", 100, 100, 200, 200, log);
         ui.Tap(150, 850);
@@ -82,11 +82,11 @@ public class PointerEventTests
         var overlay = UIFixture.Box(front, "overlay", 0, 0, 1000, 1000);
         var overlayButton = overlay.AddComponent<Button>();
         overlayButton.OnClick.AddListener(() => log.Add("overlay"));
-        var group = front.AddComponent(new CanvasGroup { BlocksRaycasts = true });
+        var group = front.AddComponent(new FadeGroup { TakesPointer = true });
 
         ui.Tap(500, 500);
         Assert.Equal(["overlay"], log);
-        group.BlocksRaycasts = false;
+        group.TakesPointer = false;
         ui.Tap(500, 500);
         Assert.Equal(["overlay", "back"], log);
     }
@@ -100,7 +100,7 @@ public class PointerEventTests
         var front = ui.Canvas("front", 1);
         ClickableBox(back, "back", 0, 0, 1000, 1000, log);
         ClickableBox(front, "front", 0, 0, 1000, 1000, log);
-        front.AddComponent(new CanvasGroup { Interactable = false });
+        front.AddComponent(new FadeGroup { Interactable = false });
         ui.Tap(500, 500);
         Assert.Empty(log);
     }
@@ -133,7 +133,7 @@ public class PointerEventTests
         var c = ui.Canvas("c");
         ClickableBox(c, "below", 0, 0, 1000, 1000, log);
         var cover = c.AddChild("cover");
-        cover.AddComponent<RectTransform>().Stretch();
+        cover.AddComponent<UIBox>().Stretch();
         cover.AddComponent(new HoleImage { Hole = new UIRect(400, 400, 200, 200) });
         ui.Tap(100, 100);
         Assert.Empty(log);
@@ -149,7 +149,7 @@ public class PointerEventTests
         var c = ui.Canvas("c");
         var window = UIFixture.Box(c, "window", 100, 100, 400, 400);
         window.GetComponent<Image>()!.RaycastTarget = false;
-        window.AddComponent<RectMask>();
+        window.AddComponent<ClipArea>();
         // a card sliding out: half of it sticks out to the right of the window
         ClickableBox(window, "card", 300, 100, 400, 100, log);
         ui.Tap(450, 750);   // inside the window and the card
@@ -157,15 +157,15 @@ public class PointerEventTests
         Assert.Equal(["card"], log);
 
         var inner = window.AddChild("inner");
-        inner.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(250, 400));
-        inner.AddComponent<RectMask>();
+        inner.AddComponent<UIBox>().Place(Vector2.Zero, Vector2.Zero, new Vector2(250, 400));
+        inner.AddComponent<ClipArea>();
         ClickableBox(inner, "deep", 0, 0, 400, 400, log);
         ui.Tap(300, 700);   // inside both masks
         ui.Tap(400, 800);   // inside the window only
         Assert.Equal(["card", "deep", "card"], log);
     }
 
-    private sealed class LeftHalfOnly : PedalPost.Engine.Scene.Component, IRaycastFilter
+    private sealed class LeftHalfOnly : PedalPost.Engine.Scene.Component, IHitFilter
     {
         public bool IsRaycastLocationValid(Vector2 screenPoint) => screenPoint.X < 500;
     }
@@ -277,8 +277,8 @@ public class PointerEventTests
         var c = ui.Canvas("c");
         var node = UIFixture.Box(c, "slider", 100, 100, 400, 80);
         var fillArea = node.AddChild("area");
-        fillArea.AddComponent<RectTransform>().Stretch();
-        var fill = fillArea.AddChild("fill").AddComponent<RectTransform>();
+        fillArea.AddComponent<UIBox>().Stretch();
+        var fill = fillArea.AddChild("fill").AddComponent<UIBox>();
         var slider = node.AddComponent(new Slider { MinValue = -1f, MaxValue = 1f, FillRect = fill });
         var changes = new List<float>();
         slider.OnValueChanged.AddListener(changes.Add);
@@ -293,7 +293,7 @@ public class PointerEventTests
     {
         using var ui = new UIFixture();
         var c = ui.Canvas("c");
-        var slider = UIFixture.Box(c, "slider", 0, 0, 100, 10).AddComponent(new Slider { MinValue = 0, MaxValue = 10, WholeNumbers = true });
+        var slider = UIFixture.Box(c, "slider", 0, 0, 100, 10).AddComponent(new Slider { MinValue = 0, MaxValue = 10, IntegersOnly = true });
         var seen = new List<float>();
         // a listener that snaps odd values to the next even one raises the event again from inside it
         slider.OnValueChanged.AddListener(v => { seen.Add(v); if (v % 2 == 1) slider.Value = v + 1; });

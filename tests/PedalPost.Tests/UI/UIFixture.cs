@@ -12,7 +12,7 @@ public sealed class UIFixture : IDisposable
 {
     public UIFixture(int width = 1000, int height = 1000)
     {
-        Input.Reset();
+        InputState.Reset();
         Host = new HeadlessHost(new HostOptions { Width = width, Height = height });
         Scene = new GameScene();
         Tweens = Scene.AddSystem(new TweenSystem());
@@ -29,8 +29,8 @@ public sealed class UIFixture : IDisposable
     {
         var n = Scene.CreateNode(name);
         n.AddComponent(new Canvas { SortingOrder = sortingOrder });
-        if (raycaster) n.AddComponent<GraphicRaycaster>();
-        n.AddComponent<RectTransform>().Stretch();
+        if (raycaster) n.AddComponent<PointerHitTester>();
+        n.AddComponent<UIBox>().Stretch();
         return n;
     }
 
@@ -38,7 +38,7 @@ public sealed class UIFixture : IDisposable
     public static Node Box(Node parent, string name, float x, float y, float w, float h)
     {
         var n = parent.AddChild(name);
-        n.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(x, y), new Vector2(w, h));
+        n.AddComponent<UIBox>().Place(Vector2.Zero, new Vector2(x, y), new Vector2(w, h));
         n.AddComponent(new Image());
         return n;
     }
@@ -49,9 +49,9 @@ public sealed class UIFixture : IDisposable
     }
 
     /// <summary>Screen pixels, y down.</summary>
-    public void PointerDown(float x, float y) { Input.Virtual.SetPointer(new Vector2(x, y), true); Step(); }
-    public void PointerMove(float x, float y) { Input.Virtual.SetPointer(new Vector2(x, y), true); Step(); }
-    public void PointerUp(float x, float y) { Input.Virtual.SetPointer(new Vector2(x, y), false); Step(); }
+    public void PointerDown(float x, float y) { InputState.Virtual.SetPointer(new Vector2(x, y), true); Step(); }
+    public void PointerMove(float x, float y) { InputState.Virtual.SetPointer(new Vector2(x, y), true); Step(); }
+    public void PointerUp(float x, float y) { InputState.Virtual.SetPointer(new Vector2(x, y), false); Step(); }
 
     public void Tap(float x, float y)
     {
@@ -62,18 +62,18 @@ public sealed class UIFixture : IDisposable
     public void Dispose()
     {
         Scene.Shutdown();
-        Input.Reset();
+        InputState.Reset();
     }
 }
 
 /// <summary>Writes down every pointer event it gets, in order.</summary>
-public sealed class EventRecorder : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class EventRecorder : Component, IPressReceiver, IReleaseReceiver, ITapReceiver, IDragStartReceiver, IDragReceiver, IDragEndReceiver
 {
     public List<string> Events { get; } = new();
-    public void OnPointerDown(PointerEventData e) => Events.Add("down");
-    public void OnPointerUp(PointerEventData e) => Events.Add("up");
-    public void OnPointerClick(PointerEventData e) => Events.Add("click");
-    public void OnBeginDrag(PointerEventData e) => Events.Add("begin");
-    public void OnDrag(PointerEventData e) => Events.Add("drag");
-    public void OnEndDrag(PointerEventData e) => Events.Add("end");
+    public void OnPointerDown(PointerInfo e) => Events.Add("down");
+    public void OnPointerUp(PointerInfo e) => Events.Add("up");
+    public void OnTap(PointerInfo e) => Events.Add("click");
+    public void OnDragStart(PointerInfo e) => Events.Add("begin");
+    public void OnDrag(PointerInfo e) => Events.Add("drag");
+    public void OnEndDrag(PointerInfo e) => Events.Add("end");
 }

@@ -12,7 +12,7 @@ public class UIScreenTests
     {
         using var ui = new UIFixture(1280, 720);
         var canvasNode = ui.Canvas("c");
-        canvasNode.AddComponent(new CanvasScaler { ReferenceResolution = new Vector2(1080, 1920) });
+        canvasNode.AddComponent(new CanvasScaling { DesignResolution = new Vector2(1080, 1920) });
         var canvas = canvasNode.GetComponent<Canvas>()!;
         var camera = ui.Scene.CreateNode("cam").AddComponent<Camera>();
 
@@ -25,7 +25,7 @@ public class UIScreenTests
         Assert.True(upRight.X > mid.X && upRight.Y > mid.Y, $"{upRight}");
 
         // a widget in the upper-right corner maps to a world point that projects back onto it
-        var widget = canvasNode.AddChild("w").AddComponent<RectTransform>().Place(Vector2.One, new Vector2(-100, -100), new Vector2(80, 80));
+        var widget = canvasNode.AddChild("w").AddComponent<UIBox>().Place(Vector2.One, new Vector2(-100, -100), new Vector2(80, 80));
         var world = UIScreen.RectToWorld(widget, camera, 5f);
         var back = camera.WorldToScreenPoint(world);
         Assert.Equal(widget.ScreenCenter.X, back.X, 1);

@@ -13,7 +13,7 @@ public sealed class DemoCity
     public const float CellSize = 20f;
     public const int ArrowLayer = 9;
 
-    private DemoCity(RenderSystem render, Camera camera, Node target, Node environment, EnvironmentNodes env, List<MeshRenderer> cellRenderers)
+    private DemoCity(RenderSystem render, Camera camera, Node target, Node environment, EnvironmentNodes env, List<MeshDrawer> cellRenderers)
     {
         Render = render;
         Camera = camera;
@@ -30,7 +30,7 @@ public sealed class DemoCity
     public EnvironmentNodes EnvironmentNodes { get; }
 
     /// <summary>Every renderer of the city's cells (not the environment, not the marker).</summary>
-    public List<MeshRenderer> CellRenderers { get; }
+    public List<MeshDrawer> CellRenderers { get; }
 
     public static DemoCity Build(GameScene scene, int cellsPerSide = 17, int seed = 3)
     {
@@ -38,7 +38,7 @@ public sealed class DemoCity
         var rnd = new Random(seed);
         var pieces = new Pieces();
         var city = scene.CreateNode("City");
-        var renderers = new List<MeshRenderer>();
+        var renderers = new List<MeshDrawer>();
         var half = cellsPerSide / 2;
         for (var z = 0; z < cellsPerSide; z++)
         {
@@ -62,7 +62,7 @@ public sealed class DemoCity
                     turn = rnd.Next(4);
                 }
                 cell.LocalEulerAngles = new Vector3(0f, turn * 90f, 0f);
-                renderers.Add(cell.AddComponent<MeshRenderer>().Set(mesh, mat));
+                renderers.Add(cell.AddComponent<MeshDrawer>().Set(mesh, mat));
             }
         }
 
@@ -70,7 +70,7 @@ public sealed class DemoCity
         var target = scene.CreateNode("Target");
         target.Position = new Vector3(0.12f * CellSize, 0f, -CellSize);
         var body = target.AddChild("Body");
-        body.AddComponent<MeshRenderer>().Set(pieces.Rider, pieces.Street);
+        body.AddComponent<MeshDrawer>().Set(pieces.Rider, pieces.Street);
         var front = target.AddChild("FrontLight");
         front.LocalPosition = new Vector3(0f, 0.9f, 0.75f);
         front.AddComponent<Light>().Color = new Color(1f, 0.97f, 0.8f);
@@ -82,7 +82,7 @@ public sealed class DemoCity
         rl.Size = 0.09f;
         var skid = target.AddChild("SkidMark");
         skid.LocalPosition = new Vector3(0f, 0f, -0.6f);
-        skid.AddComponent<TrailRenderer>();
+        skid.AddComponent<TrailDrawer>();
 
         var environment = scene.CreateNode("Environment");
         environment.Position = target.Position with { Y = 0f };
@@ -101,7 +101,7 @@ public sealed class DemoCity
         arrowCamNode.Position = new Vector3(0f, -500f, 0f);
         arrowCamNode.EulerAngles = new Vector3(35f, 0f, 0f);
         var arrowCam = arrowCamNode.AddComponent<Camera>();
-        arrowCam.ClearFlags = CameraClearFlags.Depth;
+        arrowCam.ClearFlags = CameraClear.Depth;
         arrowCam.CullingMask = 1 << ArrowLayer;
         arrowCam.Depth = 1;
         arrowCam.FieldOfView = 30f;
@@ -110,7 +110,7 @@ public sealed class DemoCity
         arrow.Layer = ArrowLayer;
         arrow.LocalPosition = new Vector3(0f, 0f, 9f);
         arrow.LocalRotation = Quaternion.Inverse(arrowCamNode.Rotation) * MathUtil.FromEuler(0f, 40f, 0f);
-        arrow.AddComponent<MeshRenderer>().Set(pieces.Arrow, new Material("Arrow", Color.FromHex("#ffd23f")) { Fog = false });
+        arrow.AddComponent<MeshDrawer>().Set(pieces.Arrow, new Material("Arrow", Color.FromHex("#ffd23f")) { Fog = false });
         var label = scene.CreateNode("Distance", arrowCamNode);
         label.Layer = ArrowLayer;
         label.LocalPosition = new Vector3(0f, -1.4f, 9f);

@@ -27,7 +27,7 @@ public sealed class AdScreen : IAdScreenView
     private readonly Text _kind;
     private readonly Text _countdown;
     private readonly Text _hint;
-    private readonly RectTransform _progress;
+    private readonly UIBox _progress;
     private readonly Button _close;
     private readonly Text _closeLabel;
     private readonly Node _bannerRoot;
@@ -43,9 +43,9 @@ public sealed class AdScreen : IAdScreenView
         _autoWatch = autoWatch;
         _root = scene.CreateNode("AdScreen");
         _root.AddComponent(new Canvas { SortingOrder = SortingOrder });
-        _root.AddComponent(new CanvasScaler { ReferenceResolution = new Vector2(1080, 1920), MatchWidthOrHeight = 0.5f });
-        _root.AddComponent<GraphicRaycaster>();
-        _root.AddComponent<RectTransform>().Stretch();
+        _root.AddComponent(new CanvasScaling { DesignResolution = new Vector2(1080, 1920), WidthHeightBlend = 0.5f });
+        _root.AddComponent<PointerHitTester>();
+        _root.AddComponent<UIBox>().Stretch();
 
         Child(_root, "Backdrop").Stretch().Node.AddComponent(new Image { Color = Backdrop });
 
@@ -55,54 +55,54 @@ public sealed class AdScreen : IAdScreenView
         var badge = Child(card.Node, "Badge").Place(new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(520f, 64f));
         badge.Pivot = new Vector2(0.5f, 1f);
         badge.Node.AddComponent(new Image { Color = Warn, CornerRadius = 32f, RaycastTarget = false });
-        Label(badge.Node, "ADVERTISEMENT \u00B7 STAND-IN", 34f, UIColor.White).RectTransform.Stretch();
+        Label(badge.Node, "ADVERTISEMENT \u00B7 STAND-IN", 34f, UIColor.White).UIBox.Stretch();
 
         _kind = Label(card.Node, "", 60f, Ink);
-        _kind.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(800f, 90f));
+        _kind.UIBox.Place(new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(800f, 90f));
 
         var note = Label(card.Node, "A local stand-in for the ad service:\nno real advertisement is shown.", 36f, Muted);
-        note.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -280f), new Vector2(760f, 110f));
+        note.UIBox.Place(new Vector2(0.5f, 1f), new Vector2(0f, -280f), new Vector2(760f, 110f));
 
         // the tappable "advertisement" itself
         var creative = Child(card.Node, "Creative").Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(700f, 260f));
         creative.Node.AddComponent(new Image { Color = Accent, CornerRadius = 24f, });
         var visit = creative.Node.AddComponent(new Button());
         visit.OnClick.AddListener(() => _session?.Click());
-        Label(creative.Node, "Your brand here\n(tap to \"visit\")", 48f, UIColor.White).RectTransform.Stretch(20f, 20f, 20f, 20f);
+        Label(creative.Node, "Your brand here\n(tap to \"visit\")", 48f, UIColor.White).UIBox.Stretch(20f, 20f, 20f, 20f);
 
         _countdown = Label(card.Node, "", 56f, Ink);
-        _countdown.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 262f), new Vector2(800f, 80f));
+        _countdown.UIBox.Place(new Vector2(0.5f, 0f), new Vector2(0f, 262f), new Vector2(800f, 80f));
 
         var bar = Child(card.Node, "Progress").Place(new Vector2(0.5f, 0f), new Vector2(0f, 220f), new Vector2(700f, 24f));
         bar.Node.AddComponent(new Image { Color = Ink.WithAlpha(0.15f), CornerRadius = 12f, RaycastTarget = false });
         _progress = Child(bar.Node, "Fill");
         _progress.AnchorMin = Vector2.Zero;
         _progress.AnchorMax = new Vector2(0f, 1f);
-        _progress.SizeDelta = Vector2.Zero;
+        _progress.SizeOffset = Vector2.Zero;
         _progress.Node.AddComponent(new Image { Color = Accent, CornerRadius = 12f, RaycastTarget = false });
 
         _hint = Label(card.Node, "", 34f, Muted);
-        _hint.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(800f, 56f));
+        _hint.UIBox.Place(new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(800f, 56f));
 
         var close = Child(card.Node, "Close").Place(new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(460f, 96f));
         close.Node.AddComponent(new Image { Color = Ink, CornerRadius = 48f });
         _close = close.Node.AddComponent(new Button());
         _close.OnClick.AddListener(() => _session?.Close());
         _closeLabel = Label(close.Node, "Close", 42f, UIColor.White);
-        _closeLabel.RectTransform.Stretch();
+        _closeLabel.UIBox.Stretch();
 
         _root.SetActive(false);
 
         _bannerRoot = scene.CreateNode("AdBanner");
         _bannerRoot.AddComponent(new Canvas { SortingOrder = SortingOrder - 1 });
-        _bannerRoot.AddComponent(new CanvasScaler { ReferenceResolution = new Vector2(1080, 1920), MatchWidthOrHeight = 0.5f });
-        _bannerRoot.AddComponent<GraphicRaycaster>();
-        _bannerRoot.AddComponent<RectTransform>().Stretch();
+        _bannerRoot.AddComponent(new CanvasScaling { DesignResolution = new Vector2(1080, 1920), WidthHeightBlend = 0.5f });
+        _bannerRoot.AddComponent<PointerHitTester>();
+        _bannerRoot.AddComponent<UIBox>().Stretch();
         var strip = Child(_bannerRoot, "Strip").Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(960f, 140f));
         strip.Pivot = new Vector2(0.5f, 0f);
         strip.Node.AddComponent(new Image { Color = Accent, CornerRadius = 12f });
         _bannerText = Label(strip.Node, "", 36f, UIColor.White);
-        _bannerText.RectTransform.Stretch();
+        _bannerText.UIBox.Stretch();
         _bannerRoot.SetActive(false);
     }
 
@@ -111,9 +111,9 @@ public sealed class AdScreen : IAdScreenView
     public string KindText => _kind.Value;
     public string CountdownText => _countdown.Value;
     public string CloseText => _closeLabel.Value;
-    public bool CloseVisible => _close.Node.ActiveSelf;
+    public bool CloseVisible => _close.Node.SelfActive;
     public Button CloseButton => _close;
-    public bool BannerVisible => _bannerRoot.ActiveSelf;
+    public bool BannerVisible => _bannerRoot.SelfActive;
 
     public void Open(AdSession session)
     {
@@ -128,7 +128,7 @@ public sealed class AdScreen : IAdScreenView
     public void Tick(AdSession session)
     {
         Refresh(session);
-        if (_autoWatch && session.CountdownDone && _close.Node.ActiveSelf) _close.Press();
+        if (_autoWatch && session.CountdownDone && _close.Node.SelfActive) _close.Press();
     }
 
     public void Close(AdSession session)
@@ -174,9 +174,9 @@ public sealed class AdScreen : IAdScreenView
     private static Text Label(Node parent, string value, float size, UIColor color)
     {
         var node = parent.AddChild("Text");
-        node.AddComponent<RectTransform>();
+        node.AddComponent<UIBox>();
         return node.AddComponent(new Text { Value = value, FontSize = size, Color = color, RaycastTarget = false });
     }
 
-    private static RectTransform Child(Node parent, string name) => parent.AddChild(name).AddComponent<RectTransform>();
+    private static UIBox Child(Node parent, string name) => parent.AddChild(name).AddComponent<UIBox>();
 }

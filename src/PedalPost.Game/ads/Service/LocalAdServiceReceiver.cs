@@ -31,10 +31,10 @@ public sealed class LocalAdServiceReceiver : Component
 
     protected override void Update()
     {
-        Service?.Tick(GameTime.UnscaledDeltaTime);
+        Service?.Tick(GameTime.RealDeltaTime);
     }
 
-    protected override void OnDestroy()
+    protected override void OnRemoved()
     {
         ReleaseGame();
         Service?.Dispose();

@@ -16,7 +16,7 @@ namespace Game.Component;
 /// order's accept button, holds the steering slider and slides it to follow the roads to the drop-off,
 /// lets go for traffic ahead, claims the pay, and after a crash waits for the retry.
 /// </summary>
-public sealed class Autopilot : Behaviour
+public sealed class Autopilot : EngineComponent
 {
     private enum TapPhase { None, Down, Up }
 
@@ -55,18 +55,18 @@ public sealed class Autopilot : Behaviour
         {
             if (_state == value) return;
             _state = value;
-            if (PedalPost.Engine.Diagnostics.Trace.Active) PedalPost.Engine.Diagnostics.Trace.Write("autopilot", value);
+            if (PedalPost.Engine.Diagnostics.TraceLines.Active) PedalPost.Engine.Diagnostics.TraceLines.Write("autopilot", value);
         }
     }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         _random = new Random(LaunchOptions.Current.Seed ?? 1);
     }
 
     protected override void Update()
     {
-        var dt = GameTime.UnscaledDeltaTime;
+        var dt = GameTime.RealDeltaTime;
         _sinceTap += dt;
         if (AdvanceTap()) return;
         if (GameEntry.UI == null || GameEntry.Task == null) return;
@@ -75,7 +75,7 @@ public sealed class Autopilot : Behaviour
         {
             ReleaseSlider();
             State = "claiming";
-            if (complete._objClose.ActiveInHierarchy && complete._btnClose != null) Tap(complete._btnClose.Node);
+            if (complete._objClose.ActiveInTree && complete._btnClose != null) Tap(complete._btnClose.Node);
             return;
         }
         if (Open<OrderView>(Constant.View.ORDER_VIEW) is { } orders)
@@ -85,7 +85,7 @@ public sealed class Autopilot : Behaviour
             if (!orders.IsShow) return;
             foreach (var item in orders._items)
             {
-                if (item.Node.ActiveInHierarchy && item.objAccept.ActiveInHierarchy && item.btnAccept != null)
+                if (item.Node.ActiveInTree && item.objAccept.ActiveInTree && item.btnAccept != null)
                 {
                     Tap(item.btnAccept.Node);
                     return;
@@ -98,7 +98,7 @@ public sealed class Autopilot : Behaviour
         {
             ReleaseSlider();
             State = "phone";
-            if (!GameEntry.Task.IsAccepted() && phone._btnOrder != null && phone._objOrder.ActiveInHierarchy) Tap(phone._btnOrder.Node);
+            if (!GameEntry.Task.IsAccepted() && phone._btnOrder != null && phone._objOrder.ActiveInTree) Tap(phone._btnOrder.Node);
             else if (GameEntry.Task.IsAccepted() && phone._btnClose != null) Tap(phone._btnClose.Node);
             return;
         }
@@ -133,7 +133,7 @@ public sealed class Autopilot : Behaviour
     private void Tap(Node button)
     {
         if (_sinceTap < TapGap || _tap != TapPhase.None) return;
-        var rect = button.GetComponent<RectTransform>();
+        var rect = button.GetComponent<UIBox>();
         if (rect == null) return;
         _tapPoint = rect.ScreenCenter;
         _tap = TapPhase.Down;
@@ -145,11 +145,11 @@ public sealed class Autopilot : Behaviour
         switch (_tap)
         {
             case TapPhase.Down:
-                Input.Virtual.SetPointer(_tapPoint, true);
+                InputState.Virtual.SetPointer(_tapPoint, true);
                 _tap = TapPhase.Up;
                 return true;
             case TapPhase.Up:
-                Input.Virtual.SetPointer(_tapPoint, false);
+                InputState.Virtual.SetPointer(_tapPoint, false);
                 _tap = TapPhase.None;
                 _sinceTap = 0f;
                 return true;
@@ -211,8 +211,8 @@ public sealed class Autopilot : Behaviour
             steer = _unstickSteer;
         }
 
-        if (_trafficMask == 0) _trafficMask = LayerMask.GetMask("AIVehicle");
-        var trafficAhead = Physics.Raycast(pos + new Vector3(0, 0.8f, 0), Vector3.Normalize(fwd), LookAheadForTraffic, _trafficMask);
+        if (_trafficMask == 0) _trafficMask = LayerSet.GetMask("AIVehicle");
+        var trafficAhead = Physics.CastRay(pos + new Vector3(0, 0.8f, 0), Vector3.Normalize(fwd), LookAheadForTraffic, _trafficMask);
         if (trafficAhead)
         {
             // let go: the bicycle coasts to a stop and the slider springs back
@@ -225,19 +225,19 @@ public sealed class Autopilot : Behaviour
 
     private void HoldSlider(Slider slider, float value)
     {
-        var rect = slider.Node.GetComponent<RectTransform>();
+        var rect = slider.Node.GetComponent<UIBox>();
         if (rect == null) return;
         var r = rect.GetScreenRect();
         var t = (value - slider.MinValue) / (slider.MaxValue - slider.MinValue);
         var point = new Vector2(r.X + Math.Clamp(t, 0f, 1f) * r.Width, r.Y + r.Height * 0.5f);
-        Input.Virtual.SetPointer(point, true);
+        InputState.Virtual.SetPointer(point, true);
         _holdingSlider = true;
     }
 
     private void ReleaseSlider()
     {
         if (!_holdingSlider) return;
-        Input.Virtual.SetPointer(Input.Virtual.PointerPosition, false);
+        InputState.Virtual.SetPointer(InputState.Virtual.PointerPosition, false);
         _holdingSlider = false;
     }
 

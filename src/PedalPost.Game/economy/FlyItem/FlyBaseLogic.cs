@@ -30,7 +30,7 @@ public abstract class FlyBaseLogic : EntityLogic
         if (root.GetComponent<Canvas>() == null) return root;
         foreach (var child in root.Children)
         {
-            if (child.GetComponent<RectTransform>() != null) return child;
+            if (child.GetComponent<UIBox>() != null) return child;
         }
         return root;
     }
@@ -72,7 +72,7 @@ public static class UIPosition
 {
     public static Vector3 Get(Node node)
     {
-        var rt = node.GetComponent<RectTransform>();
+        var rt = node.GetComponent<UIBox>();
         if (rt == null) return node.Position;
         var p = rt.CanvasPosition;
         return new Vector3(p.X, p.Y, 0f);
@@ -80,7 +80,7 @@ public static class UIPosition
 
     public static void Set(Node node, Vector3 value)
     {
-        var rt = node.GetComponent<RectTransform>();
+        var rt = node.GetComponent<UIBox>();
         if (rt == null) { node.Position = value; return; }
         rt.CanvasPosition = new Vector2(value.X, value.Y);
     }

@@ -58,7 +58,7 @@ public sealed class GamePropertyComponent : FrameworkComponent
         var gold = GetGoodsProperty(GoodsType.Gold);
         var cur = gold.Get();
         gold.Add(args.Count);
-        if (PedalPost.Engine.Diagnostics.Trace.Active) PedalPost.Engine.Diagnostics.Trace.Write("gold", $"{gold.Get()} +{args.Count}");
+        if (PedalPost.Engine.Diagnostics.TraceLines.Active) PedalPost.Engine.Diagnostics.TraceLines.Write("gold", $"{gold.Get()} +{args.Count}");
         // the same sender, so the screen that asked can tell its own update apart
         if (args.FireUpdate) GameEntry.Event.Fire(sender, GoldUpdateEventArgs.Create(cur, args.Count, null, null));
     }

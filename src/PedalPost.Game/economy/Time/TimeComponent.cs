@@ -39,7 +39,7 @@ public sealed class TimeComponent : FrameworkComponent
         _gameTimeProperty = GameEntry.Setting.GetObject<GameTimeProperty>(KEY_TIME_GAME) ?? new GameTimeProperty();
     }
 
-    protected override void OnDestroy()
+    protected override void OnRemoved()
     {
         if (_isUpdate && GameEntry.Event != null)
         {
@@ -47,7 +47,7 @@ public sealed class TimeComponent : FrameworkComponent
             GameEntry.Event.UnsubscribeSafe(ApplicationFocusEventArgs.EventId, OnApplicationFocus);
             GameEntry.Event.UnsubscribeSafe(ApplicationQuitEventArgs.EventId, OnApplicationQuit);
         }
-        base.OnDestroy();
+        base.OnRemoved();
     }
 
     protected override void Update()

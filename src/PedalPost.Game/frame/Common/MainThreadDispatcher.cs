@@ -28,12 +28,12 @@ public sealed class MainThreadDispatcher : Component
         return s_instance!;
     }
 
-    protected override void Awake()
+    protected override void OnAdded()
     {
         if (s_instance == null || s_instance.Destroyed) s_instance = this;
     }
 
-    protected override void OnDestroy()
+    protected override void OnRemoved()
     {
         if (s_instance == this) s_instance = null;
     }
@@ -124,6 +124,6 @@ public sealed class MainThreadDispatcher : Component
     private static void Report(Exception e)
     {
         EngineLog.LogError($"Dispatched work failed: {e}");
-        Trace.Error($"dispatched work failed: {e.Message}");
+        TraceLines.Error($"dispatched work failed: {e.Message}");
     }
 }

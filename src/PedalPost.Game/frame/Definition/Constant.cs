@@ -56,7 +56,7 @@ public static partial class Constant
         public const string ENTITY_GROUP_TOY = "Toy";
 
         /// <summary>The layer number of a layer name; -1 when the name is not a layer.</summary>
-        public static int NameToLayer(string layerName) => PedalPost.Engine.Physics.LayerMask.NameToLayer(layerName);
+        public static int NameToLayer(string layerName) => PedalPost.Engine.Physics.LayerSet.NameToLayer(layerName);
     }
 
     /// <summary>Asset paths and ids of the world: map, traffic, parked cars, the bicycle.</summary>

@@ -1564,11 +1564,11 @@ namespace Brv
         }
     }
 
-    public sealed class GameObjectActiveEventArgs : GameEventArgs
+    public sealed class ObjectActivationEventArgs : GameEventArgs
     {
         public static readonly int EventId = EventIds.Next();
 
-        public GameObjectActiveEventArgs()
+        public ObjectActivationEventArgs()
         {
         }
 
@@ -1578,9 +1578,9 @@ namespace Brv
 
         public int ObjKey { get; set; }
 
-        public static GameObjectActiveEventArgs Create(int objKey, bool isActive)
+        public static ObjectActivationEventArgs Create(int objKey, bool isActive)
         {
-            var e = ReferencePool.Acquire<GameObjectActiveEventArgs>();
+            var e = ReferencePool.Acquire<ObjectActivationEventArgs>();
             e.ObjKey = objKey;
             e.IsActive = isActive;
             return e;

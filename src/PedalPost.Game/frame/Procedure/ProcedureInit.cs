@@ -63,12 +63,12 @@ public class ProcedureInit : ProcedureBase
     {
         var cameras = GameEntry.Camera;
         var arrowCamera = cameras.ArrowCamera;
-        var anchor = view.GetTranPoint()?.GetComponent<RectTransform>();
+        var anchor = view.GetTranPoint()?.GetComponent<UIBox>();
         if (arrowCamera == null || anchor == null) return;
         // farther on a tall screen, so the arrow keeps its size in pixels in portrait and landscape
         var distance = ArrowDistance * PedalPost.Engine.Hosting.Screen.Height / (float)Math.Max(1, Math.Min(PedalPost.Engine.Hosting.Screen.Width, PedalPost.Engine.Hosting.Screen.Height));
         var world = arrowCamera.ScreenToWorldPoint(new System.Numerics.Vector3(anchor.ScreenCenter, distance));
-        cameras.arrowPosition = arrowCamera.Node.InverseTransformPoint(world);
+        cameras.arrowPosition = arrowCamera.Node.WorldToLocal(world);
     }
 
     /// <summary>How far in front of the arrow camera the arrow floats.</summary>

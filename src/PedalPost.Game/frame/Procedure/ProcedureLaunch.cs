@@ -25,7 +25,7 @@ public class ProcedureLaunch : ProcedureBase
 
         EngineLog.Enabled = false;
 
-        PlayerPrefs.SetInt(FIRST_START_KEY, PlayerPrefs.HasKey(FIRST_START_KEY) ? 0 : 1);
+        PrefStore.SetInt(FIRST_START_KEY, PrefStore.HasKey(FIRST_START_KEY) ? 0 : 1);
 
         QualityLevel = GameEntry.Setting.GetInt(Constant.Setting.QualityLevel, 5);
         ApplyQualityLevel(QualityLevel);

@@ -110,7 +110,7 @@ public class ProcedurePreload : ProcedureBase
         if (ne.UserData != this) return;
         var message = $"data table '{ne.DataTableAssetName}' failed to load: {ne.ErrorMessage}";
         BrivaneLogger.LogError(message);
-        Trace.Error(message);
+        TraceLines.Error(message);
     }
 
     private static void FetchRemoteConfig()

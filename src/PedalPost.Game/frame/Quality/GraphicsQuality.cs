@@ -31,7 +31,7 @@ public readonly record struct QualityProfile(float DrawDistance, float FogStart,
 /// at High and, in a window, picks the level itself from the frame times of its first seconds with the
 /// city on screen, then stores it like a choice of the player's.
 /// </summary>
-public sealed class GraphicsQuality : Behaviour
+public sealed class GraphicsQuality : EngineComponent
 {
     /// <summary>Frames left out at first (shader compiles, the first cells arriving), then frames measured.</summary>
     public const int SkipFrames = 30;
@@ -93,7 +93,7 @@ public sealed class GraphicsQuality : Behaviour
     protected override void Update()
     {
         if (!_picking) return;
-        var now = GameTime.RealtimeSinceStartup;
+        var now = GameTime.RealTimeSinceLaunch;
         var previous = _last;
         _last = now;
         // only frames that draw the city say what the city costs

@@ -69,20 +69,20 @@ namespace Game.Component
     }
 
     /// <summary>The beacon's trigger: the rider touching it delivers the order.</summary>
-    public sealed class PointerOrder : Behaviour, ITriggerHandler
+    public sealed class PointerOrder : EngineComponent, ISensorHandler
     {
-        public void OnTriggerEnter(Collider other)
+        public void OnSensorEnter(Collider other)
         {
-            if (GameEntry.Property.isDie || !other.CompareTag("Player")) return;
+            if (GameEntry.Property.isDie || !other.HasTag("Player")) return;
             GameEntry.Property.isFinishingTask = true;
             GameEntry.Task.FinishCurTask();
         }
 
-        public void OnTriggerExit(Collider other) { }
+        public void OnSensorExit(Collider other) { }
     }
 
     /// <summary>The parts of the arrow asset: the arrow, the wrong-way ring and the two labels.</summary>
-    public sealed class PointerArrowEntityNode : Behaviour
+    public sealed class PointerArrowEntityNode : EngineComponent
     {
         public Node? tranArrow;
         public Node? objWrongWayRing;
@@ -91,7 +91,7 @@ namespace Game.Component
 
         public void SetWrongWayRingActive(bool isActive)
         {
-            if (objWrongWayRing != null && objWrongWayRing.ActiveSelf != isActive) objWrongWayRing.SetActive(isActive);
+            if (objWrongWayRing != null && objWrongWayRing.SelfActive != isActive) objWrongWayRing.SetActive(isActive);
         }
     }
 

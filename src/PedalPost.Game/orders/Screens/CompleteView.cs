@@ -124,7 +124,7 @@ public class CompleteView : UGuiPopupForm, IPositions
     {
         _objClose.SetActive(false);
         Tween.Kill(_objClose);
-        Tween.Delay(_showCloseTime, _showClose!).SetUpdate(true).SetTarget(_objClose);
+        Tween.Delay(_showCloseTime, _showClose!).UseRealTime(true).SetTarget(_objClose);
     }
 
     public void DoGoldTween()
@@ -165,7 +165,7 @@ public class CompleteView : UGuiPopupForm, IPositions
                 _rolled = v;
                 _txtCurGold.Value = string.Format("{0}", (int)MathF.Floor(v));
             }, next, RollTime)
-            .SetUpdate(true)
+            .UseRealTime(true)
             .SetTarget(_txtCurGold);
     }
 
@@ -214,7 +214,7 @@ public class CompleteView : UGuiPopupForm, IPositions
         _goldCount *= 2;
         _txtGoldCount.Value = "+" + _goldCount;
         _btnAds?.Node.SetActive(false);
-        Tween.Delay(DoubleClaimDelay, _doGoldTween!).SetUpdate(true).SetTarget(_txtGoldCount);
+        Tween.Delay(DoubleClaimDelay, _doGoldTween!).UseRealTime(true).SetTarget(_txtGoldCount);
     }
 
     protected override void OnClose(bool isShutdown, object? userData)

@@ -17,7 +17,7 @@ public class GameFailView : UGuiPopupForm
     public Image _imgBg = null!;
 
     // the card's texts and picture fade in with the background
-    public CanvasGroup? _groupContent;
+    public FadeGroup? _groupContent;
 
     protected override void OnOpen(object? userData)
     {
@@ -25,12 +25,12 @@ public class GameFailView : UGuiPopupForm
         GameEntry.Event.Subscribe(CloseViewEventArgs.EventId, OnEventCloseView);
         Tween.Kill(_imgBg);
         _imgBg.Alpha = 0f;
-        Tween.Fade(_imgBg, 1f, FadeTime).SetDelay(FadeDelay).SetUpdate(true);
+        Tween.Fade(_imgBg, 1f, FadeTime).WithDelay(FadeDelay).UseRealTime(true);
         if (_groupContent != null)
         {
             Tween.Kill(_groupContent);
             _groupContent.Alpha = 0f;
-            Tween.Fade(_groupContent, 1f, FadeTime).SetDelay(FadeDelay).SetUpdate(true);
+            Tween.Fade(_groupContent, 1f, FadeTime).WithDelay(FadeDelay).UseRealTime(true);
         }
     }
 

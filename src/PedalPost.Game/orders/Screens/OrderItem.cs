@@ -9,7 +9,7 @@ using PedalPost.Engine.UI;
 namespace Game;
 
 /// <summary>One order card of the order list: icon, name, reward, distance and limit, and its accept button.</summary>
-public class OrderItem : Behaviour
+public class OrderItem : EngineComponent
 {
     public Image imgIcon = null!;
     public Text txtName = null!;
@@ -18,7 +18,7 @@ public class OrderItem : Behaviour
     public Node objAccept = null!;
     public Node objAccepted = null!;
     public Node objAcceptGrey = null!;
-    public RectTransform tran = null!;
+    public UIBox tran = null!;
     public int taskID = -1;
     public Vector2 initPosition;
 
@@ -29,8 +29,8 @@ public class OrderItem : Behaviour
     {
         if (_initialized) return;
         _initialized = true;
-        tran = Node.GetComponent<RectTransform>()!;
-        initPosition = tran.AnchoredPosition;
+        tran = Node.GetComponent<UIBox>()!;
+        initPosition = tran.AnchorOffset;
         btnAccept?.OnClick.AddListener(OnClickAccept);
     }
 
@@ -69,7 +69,7 @@ public class OrderItem : Behaviour
 
     public void SetActive(bool active)
     {
-        if (Node.ActiveSelf != active) Node.SetActive(active);
+        if (Node.SelfActive != active) Node.SetActive(active);
     }
 
     public void SetAcitve(bool active) => SetActive(active);

@@ -58,7 +58,7 @@ public class OrderView : UGuiPopupForm
             var item = _items[i];
             item.SetActive(true);
             // a slide cut short by a close must not leave a card off its place
-            item.tran.AnchoredPosition = item.initPosition;
+            item.tran.AnchorOffset = item.initPosition;
             item.OnShow(vo.taskIDs[i], vo.names[i], vo.targetIcon[i], vo.rewards[i], vo.distances[i], vo.times[i]);
             if (!vo.isAccepted) item.SetStateAccept();
             else if (vo.isAccepteds[i]) item.SetStateAccepted();
@@ -77,7 +77,7 @@ public class OrderView : UGuiPopupForm
         {
             var item = _items[i];
             item.SetActive(true);
-            item.tran.AnchoredPosition = item.initPosition;
+            item.tran.AnchorOffset = item.initPosition;
             item.OnShow(vo.taskIDs[i], vo.names[i], vo.targetIcon[i], vo.rewards[i], vo.distances[i], vo.times[i]);
             item.SetStateAccept();
         }
@@ -86,24 +86,24 @@ public class OrderView : UGuiPopupForm
         _animItem.OnShow(vo.completeTaskID, vo.completeName, vo.completeTargetIcon, vo.completeReward, vo.completeDistance, vo.completeTime);
         _animItem.SetStateAccepted();
         _animItem.SetActive(true);
-        if (_animItem.Node.GetComponent<CanvasGroup>() is { } group) group.Alpha = 1f;
+        if (_animItem.Node.GetComponent<FadeGroup>() is { } group) group.Alpha = 1f;
         _objMask.SetActive(true);
 
         _animIndex = Math.Clamp(vo.completeIndex, 0, _items.Length - 1);
         var slot = _items[_animIndex];
-        _animItem.tran.AnchoredPosition = slot.initPosition;
+        _animItem.tran.AnchorOffset = slot.initPosition;
         // the new order waits where the extra card normally sits
-        slot.tran.AnchoredPosition = new System.Numerics.Vector2(_animItem.initPosition.X, slot.initPosition.Y);
+        slot.tran.AnchorOffset = new System.Numerics.Vector2(_animItem.initPosition.X, slot.initPosition.Y);
     }
 
     public override void OpenCo()
     {
         base.OpenCo();
-        Tween.AnchorPosX(_animItem.tran, AnimOutX, AnimTime).SetUpdate(true);
-        if (_animItem.Node.ActiveSelf && _animItem.Node.GetComponent<CanvasGroup>() is { } group)
-            Tween.Fade(group, 0f, AnimTime).SetUpdate(true);
+        Tween.AnchorPosX(_animItem.tran, AnimOutX, AnimTime).UseRealTime(true);
+        if (_animItem.Node.SelfActive && _animItem.Node.GetComponent<FadeGroup>() is { } group)
+            Tween.Fade(group, 0f, AnimTime).UseRealTime(true);
         var slot = _items[Math.Clamp(_animIndex, 0, _items.Length - 1)];
-        Tween.AnchorPosX(slot.tran, 0f, AnimTime).SetUpdate(true).OnComplete(_afterSlide);
+        Tween.AnchorPosX(slot.tran, 0f, AnimTime).UseRealTime(true).OnComplete(_afterSlide);
     }
 
     private void AfterSlide()
@@ -117,7 +117,7 @@ public class OrderView : UGuiPopupForm
         GameEntry.Event.UnsubscribeSafe(CloseViewEventArgs.EventId, OnEventCloseView);
         GameEntry.Event.UnsubscribeSafe(RefreshViewEventArgs.EventId, OnEventRefreshView);
         Tween.Kill(_animItem.tran);
-        if (_animItem.Node.GetComponent<CanvasGroup>() is { } fading) Tween.Kill(fading);
+        if (_animItem.Node.GetComponent<FadeGroup>() is { } fading) Tween.Kill(fading);
         base.OnClose(isShutdown, userData);
     }
 

@@ -52,10 +52,10 @@ namespace Game.Component
         /// <summary>The finger is dragging the slider.</summary>
         public bool isDrag { get; set; }
 
-        private Rigidbody[] _rigidbodyCharacters = [];
+        private PhysicsBody[] _physicsBodyCharacters = [];
         private Vector3[] _characterTranPoisitons = [];
         private Quaternion[] _characterTranRotations = [];
-        private Rigidbody? _rigidbodyBike;
+        private PhysicsBody? _physicsBodyBike;
         private Collider[] _colliderCharacters = [];
         private Joint[] _jointCharacters = [];
         private Animator? _animatorCharacter;
@@ -87,9 +87,9 @@ namespace Game.Component
         public int OrderEntityID => _orderEntityID;
         public BicycleEntityNode? EntityNode => _entityNode;
         public BicyclePropertyNode? PropertyNode => _propertyNode;
-        public IReadOnlyList<Rigidbody> RigidbodyCharacters => _rigidbodyCharacters;
+        public IReadOnlyList<PhysicsBody> PhysicsBodyCharacters => _physicsBodyCharacters;
         public IReadOnlyList<Vector3> CharacterTranPositions => _characterTranPoisitons;
-        public Rigidbody? RigidbodyBike => _rigidbodyBike;
+        public PhysicsBody? PhysicsBodyBike => _physicsBodyBike;
         public Vector3 OriginalBikePosition => _originalBikePosition;
 
         protected override void OnInit(object? userData)
@@ -102,11 +102,11 @@ namespace Game.Component
             _animatorCharacter = Node.GetComponent<Animator>();
             if (_entityNode.character != null)
             {
-                _rigidbodyCharacters = _entityNode.character.GetComponentsInChildren<Rigidbody>(true).ToArray();
+                _physicsBodyCharacters = _entityNode.character.GetComponentsInChildren<PhysicsBody>(true).ToArray();
                 _colliderCharacters = _entityNode.character.GetComponentsInChildren<Collider>(true).ToArray();
                 _jointCharacters = _entityNode.character.GetComponentsInChildren<Joint>(true).ToArray();
             }
-            _rigidbodyBike = _entityNode.bike?.GetComponent<Rigidbody>();
+            _physicsBodyBike = _entityNode.bike?.GetComponent<PhysicsBody>();
 
             isPointerDown = false;
             _isDrift = false;
@@ -121,16 +121,16 @@ namespace Game.Component
                 if (_collisionNode != null) _collisionNode.onCollisionEnterEvent = OnOnCollisionEvent;
             }
 
-            _characterTranPoisitons = new Vector3[_rigidbodyCharacters.Length];
-            _characterTranRotations = new Quaternion[_rigidbodyCharacters.Length];
-            for (var i = 0; i < _rigidbodyCharacters.Length; i++)
+            _characterTranPoisitons = new Vector3[_physicsBodyCharacters.Length];
+            _characterTranRotations = new Quaternion[_physicsBodyCharacters.Length];
+            for (var i = 0; i < _physicsBodyCharacters.Length; i++)
             {
-                _characterTranPoisitons[i] = _rigidbodyCharacters[i].Node.LocalPosition;
-                _characterTranRotations[i] = _rigidbodyCharacters[i].Node.LocalRotation;
+                _characterTranPoisitons[i] = _physicsBodyCharacters[i].Node.LocalPosition;
+                _characterTranRotations[i] = _physicsBodyCharacters[i].Node.LocalRotation;
             }
 
             // the fallen rider and the bike lying next to him must not push each other apart
-            PhysicsWorld.Of(Node.Scene)?.IgnoreLayerCollision(PhysicsLayers.Ragdoll, PhysicsLayers.Player);
+            PhysicsWorld.Of(Node.Scene)?.IgnoreLayerPair(GameLayers.Ragdoll, GameLayers.Player);
         }
 
         protected override void OnShow(object? userData)
@@ -227,13 +227,13 @@ namespace Game.Component
         public void OnOnCollisionEvent(Collision collision)
         {
             if (GameEntry.Property != null && GameEntry.Property.isFinishingTask) return;
-            if (!collision.CompareTag("MustCrash") || !isControl) return;
+            if (!collision.HasTag("MustCrash") || !isControl) return;
             if (GameEntry.Property != null) GameEntry.Property.isDie = true;
             if (GameEntry.Map != null) GameEntry.Map.DieType = DieTypeOf(collision);
-            if (PedalPost.Engine.Diagnostics.Trace.Active)
+            if (PedalPost.Engine.Diagnostics.TraceLines.Active)
             {
                 var at = Node.Position;
-                PedalPost.Engine.Diagnostics.Trace.Write("crash", $"{DieTypeOf(collision)} {collision.Node.Name} at {at.X:F1},{at.Z:F1}");
+                PedalPost.Engine.Diagnostics.TraceLines.Write("crash", $"{DieTypeOf(collision)} {collision.Node.Name} at {at.X:F1},{at.Z:F1}");
             }
             OnDie();
         }
@@ -242,7 +242,7 @@ namespace Game.Component
         public static int DieTypeOf(Collision collision)
         {
             var hit = collision.Node;
-            var owner = collision.Rigidbody?.Node;
+            var owner = collision.PhysicsBody?.Node;
             AIType kind;
             if ((hit.GetComponent<AIVehicle>() ?? owner?.GetComponent<AIVehicle>()) is { } agent) kind = agent.aiType;
             else if ((hit.GetComponent<AIVehicleEntity>() ?? owner?.GetComponent<AIVehicleEntity>()) is { } entity) kind = entity.AiType;
@@ -264,20 +264,20 @@ namespace Game.Component
 
             if (_animatorCharacter != null) _animatorCharacter.Enabled = false;
             PlaceCrashFloor(GameEntry.Map?.DieType ?? 4);
-            for (var i = 0; i < _rigidbodyCharacters.Length; i++)
+            for (var i = 0; i < _physicsBodyCharacters.Length; i++)
             {
-                _rigidbodyCharacters[i].IsKinematic = false;
-                _rigidbodyCharacters[i].UseGravity = true;
-                _rigidbodyCharacters[i].WakeUp();
+                _physicsBodyCharacters[i].IsKinematic = false;
+                _physicsBodyCharacters[i].UseGravity = true;
+                _physicsBodyCharacters[i].WakeUp();
             }
             // the upper body goes on over the handlebar while the legs stay with the pedals
-            if (_rigidbodyCharacters.Length > 0)
+            if (_physicsBodyCharacters.Length > 0)
             {
-                var hips = _rigidbodyCharacters[0].Node.Position.Y;
+                var hips = _physicsBodyCharacters[0].Node.Position.Y;
                 var throwBy = Node.Forward * THROW_SPEED + Vector3.UnitY * (THROW_SPEED * 0.3f);
-                for (var i = 1; i < _rigidbodyCharacters.Length; i++)
+                for (var i = 1; i < _physicsBodyCharacters.Length; i++)
                 {
-                    var rb = _rigidbodyCharacters[i];
+                    var rb = _physicsBodyCharacters[i];
                     if (rb.Node.Position.Y > hips) rb.Velocity += throwBy;
                 }
             }
@@ -286,10 +286,10 @@ namespace Game.Component
             for (var i = 0; i < _jointCharacters.Length; i++) _jointCharacters[i].Enabled = true;
 
             if (_entityNode?.riderCollider != null) _entityNode.riderCollider.Enabled = false;
-            if (_rigidbodyBike != null)
+            if (_physicsBodyBike != null)
             {
-                _rigidbodyBike.IsKinematic = false;
-                _rigidbodyBike.UseGravity = true;
+                _physicsBodyBike.IsKinematic = false;
+                _physicsBodyBike.UseGravity = true;
                 _tipRoll = Node.LocalEulerAngles.Z > 180f ? -1f : 1f;
                 _tipDelay = 0.25f;
             }
@@ -304,11 +304,11 @@ namespace Game.Component
         /// </summary>
         private void TipOver(float dt)
         {
-            if (_tipRoll == 0f || _rigidbodyBike == null || _rigidbodyBike.IsKinematic || _entityNode?.bike == null) return;
+            if (_tipRoll == 0f || _physicsBodyBike == null || _physicsBodyBike.IsKinematic || _entityNode?.bike == null) return;
             _tipDelay -= dt;
             if (_tipDelay > 0f) return;
-            _rigidbodyBike.AngularVelocity += _entityNode.bike.Forward * (3.5f * _tipRoll);
-            _rigidbodyBike.WakeUp();
+            _physicsBodyBike.AngularVelocity += _entityNode.bike.Forward * (3.5f * _tipRoll);
+            _physicsBodyBike.WakeUp();
             _tipRoll = 0f;
         }
 
@@ -327,8 +327,8 @@ namespace Game.Component
             if (_crashFloor == null || _crashFloor.Destroyed)
             {
                 _crashFloor = scene.CreateNode("Crash Floor");
-                _crashFloor.Layer = PhysicsLayers.Building;
-                var box = _crashFloor.AddComponent<BoxCollider>();
+                _crashFloor.Layer = GameLayers.Building;
+                var box = _crashFloor.AddComponent<SolidBox>();
                 box.Size = new Vector3(60f, 1f, 60f);
             }
             var at = Node.Position;
@@ -345,12 +345,12 @@ namespace Game.Component
                 return;
             }
             _tipRoll = 0f;
-            if (_rigidbodyBike != null)
+            if (_physicsBodyBike != null)
             {
-                _rigidbodyBike.UseGravity = false;
-                _rigidbodyBike.Velocity = Vector3.Zero;
-                _rigidbodyBike.AngularVelocity = Vector3.Zero;
-                _rigidbodyBike.IsKinematic = true;
+                _physicsBodyBike.UseGravity = false;
+                _physicsBodyBike.Velocity = Vector3.Zero;
+                _physicsBodyBike.AngularVelocity = Vector3.Zero;
+                _physicsBodyBike.IsKinematic = true;
             }
             if (_entityNode.riderCollider != null) _entityNode.riderCollider.Enabled = true;
             if (_entityNode.bike != null)
@@ -358,9 +358,9 @@ namespace Game.Component
                 _entityNode.bike.LocalPosition = _originalBikePosition;
                 _entityNode.bike.LocalRotation = _originalBikeRotation;
             }
-            for (var i = 0; i < _rigidbodyCharacters.Length; i++)
+            for (var i = 0; i < _physicsBodyCharacters.Length; i++)
             {
-                var rb = _rigidbodyCharacters[i];
+                var rb = _physicsBodyCharacters[i];
                 rb.Velocity = Vector3.Zero;
                 rb.AngularVelocity = Vector3.Zero;
                 rb.IsKinematic = true;
@@ -369,9 +369,9 @@ namespace Game.Component
             for (var i = 0; i < _jointCharacters.Length; i++) _jointCharacters[i].Enabled = false;
             for (var i = 0; i < _colliderCharacters.Length; i++) _colliderCharacters[i].Enabled = false;
             if (_animatorCharacter != null) _animatorCharacter.Enabled = true;
-            for (var i = 0; i < _rigidbodyCharacters.Length; i++)
+            for (var i = 0; i < _physicsBodyCharacters.Length; i++)
             {
-                var n = _rigidbodyCharacters[i].Node;
+                var n = _physicsBodyCharacters[i].Node;
                 n.LocalPosition = _characterTranPoisitons[i];
                 n.LocalRotation = _characterTranRotations[i];
             }

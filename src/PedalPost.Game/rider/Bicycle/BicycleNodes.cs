@@ -5,7 +5,7 @@ using PedalPost.Engine.Scene;
 namespace Game.Component;
 
 /// <summary>Tuning of the bicycle, authored on its asset.</summary>
-public sealed class BicyclePropertyNode : Behaviour
+public sealed class BicyclePropertyNode : EngineComponent
 {
     public float accelerate = 0.5f;
     public float slowdown = 0.5f;
@@ -19,7 +19,7 @@ public sealed class BicyclePropertyNode : Behaviour
 }
 
 /// <summary>The parts of the bicycle asset the logic works with.</summary>
-public sealed class BicycleEntityNode : Behaviour
+public sealed class BicycleEntityNode : EngineComponent
 {
     public Node? character;
     public Node? bike;
@@ -29,23 +29,23 @@ public sealed class BicycleEntityNode : Behaviour
     public Node? objRearSkidMark;
     public Node? objFrontLight;
     public Node? objRearLight;
-    public TrailRenderer? trail;
+    public TrailDrawer? trail;
 
     /// <summary>The seated rider's volume on the body, tagged "Player"; the ragdoll replaces it in a crash.</summary>
     public Collider? riderCollider;
 
     public void SetRearSkidMarkActive(bool isActive)
     {
-        if (objRearSkidMark == null || objRearSkidMark.ActiveSelf == isActive) return;
+        if (objRearSkidMark == null || objRearSkidMark.SelfActive == isActive) return;
         objRearSkidMark.SetActive(isActive);
         if (!isActive) trail?.Clear();
     }
 }
 
 /// <summary>Hands the collisions of its node's body to whoever listens.</summary>
-public sealed class EntityCollisionNode : Behaviour, ICollisionHandler
+public sealed class EntityCollisionNode : EngineComponent, IContactHandler
 {
     public Action<Collision>? onCollisionEnterEvent;
 
-    public void OnCollisionEnter(Collision collision) => onCollisionEnterEvent?.Invoke(collision);
+    public void OnContactBegin(Collision collision) => onCollisionEnterEvent?.Invoke(collision);
 }

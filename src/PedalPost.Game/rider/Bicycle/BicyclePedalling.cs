@@ -9,7 +9,7 @@ namespace Game.Component;
 /// the legs follow the pedals (two-bone reach in the leg's plane), and the wheels roll with the distance
 /// the bicycle really covers. Stops while the animator is off (the ragdoll has the body then).
 /// </summary>
-public sealed class BicyclePedalling : Behaviour
+public sealed class BicyclePedalling : EngineComponent
 {
     public Node? frontWheel;
     public Node? rearWheel;
@@ -38,17 +38,17 @@ public sealed class BicyclePedalling : Behaviour
     public float CrankAngle => _crankAngle;
     public float WheelAngle => _wheelAngle;
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         _animator = Node.GetComponent<Animator>();
         Pose();
     }
 
-    protected override void OnEnable() => _hasLast = false;
+    protected override void OnActivated() => _hasLast = false;
 
-    protected override void LateUpdate()
+    protected override void AfterUpdate()
     {
-        if (_animator == null || !_animator.IsActiveAndEnabled)
+        if (_animator == null || !_animator.IsLive)
         {
             _hasLast = false;
             return;
@@ -91,7 +91,7 @@ public sealed class BicyclePedalling : Behaviour
         if (thigh == null || shin == null || pedal == null || thigh.Parent == null) return;
         var hipFrame = thigh.Parent;
         var hip = thigh.LocalPosition;
-        var target = hipFrame.InverseTransformPoint(pedal.Position);
+        var target = hipFrame.WorldToLocal(pedal.Position);
         var dy = target.Y - hip.Y;
         var dz = target.Z - hip.Z;
         float a = thighLength, b = shinLength;

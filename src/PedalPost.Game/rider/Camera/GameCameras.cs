@@ -38,7 +38,7 @@ public static class GameCameras
         var arrow = scene.CreateNode("Arrow Camera");
         arrow.Tag = "Chest";
         var arrowCam = arrow.AddComponent<Camera>();
-        arrowCam.ClearFlags = CameraClearFlags.Depth;
+        arrowCam.ClearFlags = CameraClear.Depth;
         arrowCam.CullingMask = 1 << ArrowLayer;
         arrowCam.Depth = 1;
         arrowCam.FieldOfView = 30f;
@@ -48,7 +48,7 @@ public static class GameCameras
         var ui = scene.CreateNode("UI Camera");
         ui.Tag = "UICamera";
         var uiCam = ui.AddComponent<Camera>();
-        uiCam.ClearFlags = CameraClearFlags.Nothing;
+        uiCam.ClearFlags = CameraClear.Nothing;
         uiCam.CullingMask = 0;
         uiCam.Orthographic = true;
         uiCam.Depth = 2;

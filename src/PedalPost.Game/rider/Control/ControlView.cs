@@ -30,11 +30,11 @@ public class ControlView : UGuiForm
     // looks only: the arrow on the side being steered lights up, the hint goes after the first touch
     public Image? _imgArrowLeft;
     public Image? _imgArrowRight;
-    public CanvasGroup? _hintGroup;
+    public FadeGroup? _hintGroup;
     private bool _hintShown = true;
 
     // the keyboard and gamepad act as one more finger on the slider
-    private readonly PointerEventData _keyPointer = new();
+    private readonly PointerInfo _keyPointer = new();
     private bool _keyDown;
     private bool _keyDragging;
     private Action? _copySliderValue;
@@ -74,7 +74,7 @@ public class ControlView : UGuiForm
     /// <summary>Binds directly (tests, tools); the game binds through <see cref="BindEntityEventArgs"/>.</summary>
     public void Bind(BicycleEntity? bicycle) => _bicycle = bicycle;
 
-    public void OnPointerDown(PointerEventData eventData)
+    public void OnPointerDown(PointerInfo eventData)
     {
         if (_bicycle == null) return;
         Tween.Kill(_sliderBike);
@@ -84,21 +84,21 @@ public class ControlView : UGuiForm
         if (!_bicycle.isDrag) _bicycle.sliderValue = _sliderBike.Value;
     }
 
-    public void OnDrag(PointerEventData eventData)
+    public void OnDrag(PointerInfo eventData)
     {
         if (_bicycle == null) return;
         _bicycle.isDrag = true;
         _bicycle.sliderValue = _sliderBike.Value;
     }
 
-    public void OnEndDrag(PointerEventData eventData)
+    public void OnEndDrag(PointerInfo eventData)
     {
         if (_bicycle == null) return;
         _bicycle.isDrag = false;
         SpringBack();
     }
 
-    public void OnPointerUp(PointerEventData eventData)
+    public void OnPointerUp(PointerInfo eventData)
     {
         if (_bicycle == null) return;
         _bicycle.isPointerDown = false;
@@ -129,7 +129,7 @@ public class ControlView : UGuiForm
     {
         if (!_hintShown || _hintGroup == null) return;
         _hintShown = false;
-        Tween.Fade(_hintGroup, 0f, 0.6f).SetUpdate(true);
+        Tween.Fade(_hintGroup, 0f, 0.6f).UseRealTime(true);
     }
 
     /// <summary>Left/right or A/D (or the stick) steer, up/W/space (or the pad's button) pedal.</summary>
@@ -138,11 +138,11 @@ public class ControlView : UGuiForm
         // keys act as a finger only on a bound bicycle, so a key held before it shows still pedals once it does
         if (_bicycle == null) return;
         var steer = 0f;
-        if (Input.GetKey(Key.Right) || Input.GetKey(Key.D)) steer += 1f;
-        if (Input.GetKey(Key.Left) || Input.GetKey(Key.A)) steer -= 1f;
-        steer = Math.Clamp(steer + Input.GamepadSteer, -1f, 1f);
+        if (InputState.IsHeld(Key.Right) || InputState.IsHeld(Key.D)) steer += 1f;
+        if (InputState.IsHeld(Key.Left) || InputState.IsHeld(Key.A)) steer -= 1f;
+        steer = Math.Clamp(steer + InputState.GamepadSteer, -1f, 1f);
         if (MathF.Abs(steer) < 0.15f) steer = 0f;
-        var pedal = Input.GetKey(Key.Up) || Input.GetKey(Key.W) || Input.GetKey(Key.Space) || Input.GamepadPedal;
+        var pedal = InputState.IsHeld(Key.Up) || InputState.IsHeld(Key.W) || InputState.IsHeld(Key.Space) || InputState.GamepadPedal;
         var active = pedal || steer != 0f;
 
         // a real finger on the slider has it; keys wait until it lets go

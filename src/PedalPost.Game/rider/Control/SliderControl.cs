@@ -3,18 +3,18 @@ using PedalPost.Engine.UI;
 namespace Game;
 
 /// <summary>Hands the slider's pointer callbacks to whoever set the matching field.</summary>
-public class SliderControl : Behaviour, IDragHandler, IEndDragHandler, IPointerDownHandler, IPointerUpHandler
+public class SliderControl : EngineComponent, IDragReceiver, IDragEndReceiver, IPressReceiver, IReleaseReceiver
 {
-    public Action<PointerEventData>? onDragEvent;
-    public Action<PointerEventData>? onEndDragEvent;
-    public Action<PointerEventData>? onPointerDownEvent;
-    public Action<PointerEventData>? onPointerUpEvent;
+    public Action<PointerInfo>? onDragEvent;
+    public Action<PointerInfo>? onEndDragEvent;
+    public Action<PointerInfo>? onPointerDownEvent;
+    public Action<PointerInfo>? onPointerUpEvent;
 
-    public void OnDrag(PointerEventData eventData) => onDragEvent?.Invoke(eventData);
+    public void OnDrag(PointerInfo eventData) => onDragEvent?.Invoke(eventData);
 
-    public void OnEndDrag(PointerEventData eventData) => onEndDragEvent?.Invoke(eventData);
+    public void OnEndDrag(PointerInfo eventData) => onEndDragEvent?.Invoke(eventData);
 
-    public void OnPointerDown(PointerEventData eventData) => onPointerDownEvent?.Invoke(eventData);
+    public void OnPointerDown(PointerInfo eventData) => onPointerDownEvent?.Invoke(eventData);
 
-    public void OnPointerUp(PointerEventData eventData) => onPointerUpEvent?.Invoke(eventData);
+    public void OnPointerUp(PointerInfo eventData) => onPointerUpEvent?.Invoke(eventData);
 }

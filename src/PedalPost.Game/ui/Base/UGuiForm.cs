@@ -38,13 +38,13 @@ public class UGuiForm : UIFormLogic
         m_CachedCanvas = Node.GetComponent<Canvas>() ?? Node.AddComponent<Canvas>();
         m_CachedCanvas.OverrideSorting = true;
         OriginalDepth = m_CachedCanvas.SortingOrder;
-        var rect = Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
+        var rect = Node.GetComponent<UIBox>() ?? Node.AddComponent<UIBox>();
         rect.AnchorMin = System.Numerics.Vector2.Zero;
         rect.AnchorMax = System.Numerics.Vector2.One;
-        rect.AnchoredPosition = System.Numerics.Vector2.Zero;
-        rect.SizeDelta = System.Numerics.Vector2.Zero;
+        rect.AnchorOffset = System.Numerics.Vector2.Zero;
+        rect.SizeOffset = System.Numerics.Vector2.Zero;
         Node.LocalPosition = System.Numerics.Vector3.Zero;
-        if (Node.GetComponent<GraphicRaycaster>() == null) Node.AddComponent<GraphicRaycaster>();
+        if (Node.GetComponent<PointerHitTester>() == null) Node.AddComponent<PointerHitTester>();
     }
 
     protected override void OnOpen(object? userData)

@@ -27,11 +27,11 @@ public abstract class UGuiFormAnimation : IUGuiFormAnimation
 /// <summary>Fades the form's canvas group in and out.</summary>
 public class UGuiFormAnimationAlpha : UGuiFormAnimation
 {
-    private readonly CanvasGroup _canvasGroup;
+    private readonly FadeGroup _canvasGroup;
 
     public UGuiFormAnimationAlpha(UIFormLogic form)
     {
-        _canvasGroup = form.Node.GetComponent<CanvasGroup>() ?? form.Node.AddComponent<CanvasGroup>();
+        _canvasGroup = form.Node.GetComponent<FadeGroup>() ?? form.Node.AddComponent<FadeGroup>();
     }
 
     public override void OnIn(Action? complete)
@@ -81,7 +81,7 @@ public class UGuiFormAnimationScale : UGuiFormAnimation
         }
         _tran.LocalScale = Vector3.Zero;
         Tween.Kill(_tran);
-        Tween.Scale(_tran, _original, _animTime).SetEase(Ease.OutBack).SetUpdate(true).OnComplete(complete);
+        Tween.Scale(_tran, _original, _animTime).SetEasing(Easing.BackOut).UseRealTime(true).OnComplete(complete);
     }
 
     public override void OnOut(Action? complete) => complete?.Invoke();

@@ -14,23 +14,23 @@ public class UGuiGroupHelper : UIGroupHelperBase
 
     public Canvas CachedCanvas => m_CachedCanvas ??= Node.GetComponent<Canvas>() ?? Node.AddComponent<Canvas>();
 
-    protected override void Awake()
+    protected override void OnAdded()
     {
-        base.Awake();
+        base.OnAdded();
         _ = CachedCanvas;
-        if (Node.GetComponent<GraphicRaycaster>() == null) Node.AddComponent<GraphicRaycaster>();
+        if (Node.GetComponent<PointerHitTester>() == null) Node.AddComponent<PointerHitTester>();
     }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
-        base.Start();
+        base.OnFirstFrame();
         CachedCanvas.OverrideSorting = true;
         CachedCanvas.SortingOrder = DepthFactor * m_Depth;
-        var rect = Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
+        var rect = Node.GetComponent<UIBox>() ?? Node.AddComponent<UIBox>();
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.One;
-        rect.AnchoredPosition = Vector2.Zero;
-        rect.SizeDelta = Vector2.Zero;
+        rect.AnchorOffset = Vector2.Zero;
+        rect.SizeOffset = Vector2.Zero;
         Node.LocalPosition = Vector3.Zero;
     }
 

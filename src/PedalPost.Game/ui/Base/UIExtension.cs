@@ -167,7 +167,7 @@ public static class UIExtension
     // ---- per-frame routines -------------------------------------------------------------------
 
     /// <summary>Fades a canvas group linearly to the alpha over the duration; run it on the dispatcher.</summary>
-    public static IEnumerator FadeToAlpha(CanvasGroup canvasGroup, float alpha, float duration)
+    public static IEnumerator FadeToAlpha(FadeGroup canvasGroup, float alpha, float duration)
     {
         var time = 0f;
         var originalAlpha = canvasGroup.Alpha;

@@ -27,11 +27,11 @@ public sealed class LoadingPage : Component
     /// <summary>The logo breathes gently while the page waits (real time, so a pause does not freeze it).</summary>
     public Node? logo;
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         versionText.Value = "v" + ApplicationVersion;
         Tween.Value(progress, StartProgress, StartDuration);
-        if (logo != null) Tween.Scale(logo, 1.04f, 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+        if (logo != null) Tween.Scale(logo, 1.04f, 0.9f).SetEasing(Easing.SineInOut).SetRepeat(-1, LoopType.Yoyo).UseRealTime(true);
     }
 
     public void SetProgress(float progressValue, string description)
@@ -92,9 +92,9 @@ public sealed class LoadingPage : Component
         var root = scene.CreateNode("LoadingPage");
         root.Tag = BuiltinDataComponent.LoadingTag;
         root.AddComponent(new Canvas { SortingOrder = SortingOrder });
-        root.AddComponent(new CanvasScaler { ReferenceResolution = new Vector2(1080, 1920), MatchWidthOrHeight = 0.5f });
-        root.AddComponent<GraphicRaycaster>();
-        root.AddComponent<RectTransform>().Stretch();
+        root.AddComponent(new CanvasScaling { DesignResolution = new Vector2(1080, 1920), WidthHeightBlend = 0.5f });
+        root.AddComponent<PointerHitTester>();
+        root.AddComponent<UIBox>().Stretch();
 
         // the backdrop also catches every touch, so nothing below reacts while loading
         var bg = Child(root, "Background").Stretch();
@@ -110,7 +110,7 @@ public sealed class LoadingPage : Component
             skyline.AnchorMin = Vector2.Zero;
             skyline.AnchorMax = new Vector2(1f, 0f);
             skyline.Pivot = new Vector2(0.5f, 0f);
-            skyline.SizeDelta = new Vector2(0f, 300f);
+            skyline.SizeOffset = new Vector2(0f, 300f);
             skyline.Node.AddComponent(new Image { Texture = skylineTex, RaycastTarget = false });
         }
 
@@ -155,10 +155,10 @@ public sealed class LoadingPage : Component
         var fill = Child(fillArea.Node, "Fill");
         fill.AnchorMin = Vector2.Zero;
         fill.AnchorMax = new Vector2(0f, 1f);
-        fill.SizeDelta = Vector2.Zero;
+        fill.SizeOffset = Vector2.Zero;
         fill.Node.AddComponent(new Image { Color = Gold, CornerRadius = 22f, RaycastTarget = false });
         var slider = bar.Node.AddComponent(new Slider { FillRect = fill, Interactable = false, DisabledColor = UIColor.White });
-        slider.SetValueWithoutNotify(0f);
+        slider.SetValueSilently(0f);
 
         var status = Child(column.Node, "ProgressText").Place(new Vector2(0.5f, 1f), new Vector2(0f, -735f), new Vector2(900f, 56f));
         var statusText = status.Node.AddComponent(new Text
@@ -176,7 +176,7 @@ public sealed class LoadingPage : Component
             Color = UIColor.White,
             OutlineColor = Ink.WithAlpha(0.7f),
             OutlineWidth = 2.5f,
-            Alignment = TextAnchor.LowerRight,
+            Alignment = TextAlign.LowerRight,
             RaycastTarget = false,
         });
 
@@ -202,7 +202,7 @@ public sealed class LoadingPage : Component
         right.Node.AddComponent(new Image { Color = puff, CornerRadius = 60f * size, RaycastTarget = false });
     }
 
-    private static RectTransform Child(Node parent, string name) => parent.AddChild(name).AddComponent<RectTransform>();
+    private static UIBox Child(Node parent, string name) => parent.AddChild(name).AddComponent<UIBox>();
 
     private static UITexture? LoadTexture(string assetPath)
     {

@@ -5,7 +5,7 @@ using PedalPost.Engine.UI;
 namespace Brivane.UI;
 
 /// <summary>One floating tip: it shows, waits a second, then drifts up while fading and frees itself.</summary>
-public class BubbleTip : Behaviour
+public class BubbleTip : EngineComponent
 {
     public const float HoldTime = 1f;
     public const float FadeTime = 1.8f;
@@ -15,8 +15,8 @@ public class BubbleTip : Behaviour
     public BubbleTipPopup? popup;
     public Text _txtContent = null!;
     public Image? _imgIcon;
-    public CanvasGroup group = null!;
-    public RectTransform tran = null!;
+    public FadeGroup group = null!;
+    public UIBox tran = null!;
 
     private Action? _fade;
     private Action? _inactive;
@@ -26,18 +26,18 @@ public class BubbleTip : Behaviour
         Node.SetActive(true);
         Tween.Kill(tran);
         Tween.Kill(group);
-        tran.AnchoredPosition = Vector2.Zero;
+        tran.AnchorOffset = Vector2.Zero;
         group.Alpha = 1f;
         _fade ??= Fade;
         // the delay is a tween on the rectangle, so the next show kills it with the rest
-        Tween.Delay(HoldTime, _fade).SetTarget(tran).SetUpdate(true);
+        Tween.Delay(HoldTime, _fade).SetTarget(tran).UseRealTime(true);
     }
 
     private void Fade()
     {
         _inactive ??= SetInActive;
-        Tween.Fade(group, 0f, FadeTime).SetUpdate(true);
-        Tween.AnchorPosY(tran, RiseTo, FadeTime).SetUpdate(true).OnComplete(_inactive);
+        Tween.Fade(group, 0f, FadeTime).UseRealTime(true);
+        Tween.AnchorPosY(tran, RiseTo, FadeTime).UseRealTime(true).OnComplete(_inactive);
     }
 
     public void SetInActive()
@@ -51,7 +51,7 @@ public class BubbleTip : Behaviour
     {
         _txtContent.Value = content ?? "";
         var width = _txtContent.GetPreferredSize().X + Padding;
-        tran.SizeDelta = new Vector2(MathF.Max(MinWidth, width), tran.SizeDelta.Y);
+        tran.SizeOffset = new Vector2(MathF.Max(MinWidth, width), tran.SizeOffset.Y);
     }
 
     public const float Padding = 120f;

@@ -46,11 +46,11 @@ public class BubbleTipPopup : UGuiForm
         GameEntry.Event.Fire(this, LoadUISuccessEventArgs.Create(null));
     }
 
-    protected override void OnDestroy()
+    protected override void OnRemoved()
     {
         GameEntry.Event?.UnsubscribeSafe(BubbleTipEventArgs.EventId, OnBubbleTip);
         GameEntry.Event?.UnsubscribeSafe(BubbleTipsEventArgs.EventId, OnBubbleTips);
-        base.OnDestroy();
+        base.OnRemoved();
     }
 
     private void OnBubbleTip(object? sender, GameEventArgs e)

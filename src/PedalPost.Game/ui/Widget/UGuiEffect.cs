@@ -10,7 +10,7 @@ public interface IEffectListen
 /// A UI effect that plays for a while and then hides itself (a burst of sparkles over a button).
 /// The effect's length stands for the particle system's run: when it has played, it stops.
 /// </summary>
-public class UGuiEffect : Behaviour, IEffectListen
+public class UGuiEffect : EngineComponent, IEffectListen
 {
     /// <summary>Seconds of real time the effect plays each time it is shown.</summary>
     public float duration = 1f;
@@ -22,9 +22,9 @@ public class UGuiEffect : Behaviour, IEffectListen
 
     public bool IsPlaying => _playing;
 
-    protected override void OnEnable()
+    protected override void OnActivated()
     {
-        base.OnEnable();
+        base.OnActivated();
         _left = duration;
         _playing = true;
     }
@@ -32,7 +32,7 @@ public class UGuiEffect : Behaviour, IEffectListen
     protected override void Update()
     {
         if (!_playing) return;
-        _left -= PedalPost.Engine.Time.GameTime.UnscaledDeltaTime;
+        _left -= PedalPost.Engine.Time.GameTime.RealDeltaTime;
         if (_left > 0f) return;
         _playing = false;
         OnComplete();
@@ -46,6 +46,6 @@ public class UGuiEffect : Behaviour, IEffectListen
 
     public void SetActive(bool isActive)
     {
-        if (Node.ActiveSelf != isActive) Node.SetActive(isActive);
+        if (Node.SelfActive != isActive) Node.SetActive(isActive);
     }
 }

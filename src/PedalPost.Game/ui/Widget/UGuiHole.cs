@@ -6,15 +6,15 @@ namespace Brivane.UI;
 /// <summary>A full cover that catches every touch except those inside its target (a tutorial spotlight).</summary>
 public class UGuiHole : Image
 {
-    private RectTransform? _target;
+    private UIBox? _target;
 
-    public RectTransform? Target => _target;
+    public UIBox? Target => _target;
 
-    public void SetTarget(RectTransform? target) => _target = target;
+    public void SetTarget(UIBox? target) => _target = target;
 
     public void SetActive(bool isActive)
     {
-        if (Node.ActiveSelf != isActive) Node.SetActive(isActive);
+        if (Node.SelfActive != isActive) Node.SetActive(isActive);
     }
 
     /// <summary>Caught when there is no target or the point is outside it.</summary>

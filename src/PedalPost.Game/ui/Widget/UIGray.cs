@@ -5,13 +5,13 @@ using Node = PedalPost.Engine.Scene.Node;
 /// Greys a UI subtree: every image and text draws with the grey material and every button is
 /// disabled while grey. It greys as soon as it is added.
 /// </summary>
-public class UIGray : Behaviour
+public class UIGray : EngineComponent
 {
     private bool _isGray;
 
     // scratch lists, reused for every change
     private readonly List<Graphic> _graphics = new();
-    private readonly List<Selectable> _buttons = new();
+    private readonly List<Pressable> _buttons = new();
 
     public bool isGray
     {
@@ -24,9 +24,9 @@ public class UIGray : Behaviour
         }
     }
 
-    protected override void Awake()
+    protected override void OnAdded()
     {
-        base.Awake();
+        base.OnAdded();
         if (!_isGray) isGray = true;
     }
 
@@ -47,7 +47,7 @@ public class UIGray : Behaviour
 namespace Brivane.UI
 {
     /// <summary>A button that shows its disabled state with a grey background.</summary>
-    public class ButtonGray : Behaviour
+    public class ButtonGray : EngineComponent
     {
         public Button? btn;
         public Image? imgBg;
@@ -55,9 +55,9 @@ namespace Brivane.UI
         public Node? btnTran;
         private bool _matOriginal;
 
-        protected override void Awake()
+        protected override void OnAdded()
         {
-            base.Awake();
+            base.OnAdded();
             if (imgBg == null) imgBg = Node.GetComponent<Image>();
             _matOriginal = imgBg?.UseGrayMaterial ?? false;
             btn ??= Node.GetComponent<Button>();
@@ -73,7 +73,7 @@ namespace Brivane.UI
 
         public void SetActive(bool isActive)
         {
-            if (Node.ActiveSelf != isActive) Node.SetActive(isActive);
+            if (Node.SelfActive != isActive) Node.SetActive(isActive);
         }
     }
 }

@@ -5,7 +5,7 @@ using PedalPost.Engine.Time;
 namespace Game;
 
 /// <summary>Scrolls the cloud layer's texture.</summary>
-public sealed class CloudAnimation : Behaviour
+public sealed class CloudAnimation : EngineComponent
 {
     public Vector2 dir = new(0.004f, 0.002f);
 
@@ -13,7 +13,7 @@ public sealed class CloudAnimation : Behaviour
 
     public float timeVal;
 
-    protected override void Start() => timeVal = 0f;
+    protected override void OnFirstFrame() => timeVal = 0f;
 
     protected override void Update()
     {

@@ -3,7 +3,7 @@ using PedalPost.Engine.Scene;
 namespace Game;
 
 /// <summary>One node of a traffic path, on a trigger volume of a cell piece.</summary>
-public class GoalData : Behaviour
+public class GoalData : EngineComponent
 {
     public Node? nextGoal;
     public AIType nodeUser;
@@ -25,7 +25,7 @@ public sealed class SpawnGoalData : GoalData
 }
 
 /// <summary>The rider's spawn point and the traffic spawn points a cell piece carries.</summary>
-public sealed class MapCellItem : Behaviour
+public sealed class MapCellItem : EngineComponent
 {
     public Node? playerSpawnPoint;
     public SpawnGoalData[] carSpawns = [];
@@ -58,7 +58,7 @@ public sealed class MapCellItem : Behaviour
 }
 
 /// <summary>Parking spots of a road piece with parking.</summary>
-public sealed class ParkingPoint : Behaviour
+public sealed class ParkingPoint : EngineComponent
 {
     public List<Node> _transParking = new();
 

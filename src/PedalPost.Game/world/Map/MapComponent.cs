@@ -140,7 +140,7 @@ public sealed class MapComponent : FrameworkComponent
         MapData? map = asset as MapData;
         if (map == null && asset is TextAsset text && !MapRecordReader.TryRead(text.Bytes, out map, out var error))
         {
-            PedalPost.Engine.Diagnostics.Trace.Error($"map record {assetName}: {error}");
+            PedalPost.Engine.Diagnostics.TraceLines.Error($"map record {assetName}: {error}");
             return;
         }
         if (map != null) MapLoadCallback(map);

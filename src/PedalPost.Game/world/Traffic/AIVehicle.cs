@@ -11,7 +11,7 @@ namespace Game;
 /// turns toward it about y only, waits while its ray finds another agent close ahead and hides itself
 /// once its cell leaves the keep window around the rider.
 /// </summary>
-public sealed class AIVehicle : Behaviour, ITriggerHandler
+public sealed class AIVehicle : EngineComponent, ISensorHandler
 {
     public const int rayCheckFrame = 7;
     public const int outVisionCheckFrame = 37;
@@ -22,7 +22,7 @@ public sealed class AIVehicle : Behaviour, ITriggerHandler
     public AIType aiType;
     public Node? _looker;
     public Animator? _animator;
-    public MeshRenderer? _meshFilter;
+    public MeshDrawer? _meshFilter;
     public float ModelHeigh;
 
     private Node? _transTarget;
@@ -56,7 +56,7 @@ public sealed class AIVehicle : Behaviour, ITriggerHandler
     {
         CachedTransform = Node;
         // other agents, and the rider too: traffic waits behind a cyclist instead of running him down
-        _layerMask = LayerMask.GetMask("AIVehicle", "Player");
+        _layerMask = LayerSet.GetMask("AIVehicle", "Player");
         _rayForward = default;
         _movePosition = Vector3.Zero;
         _moveRotate = Vector3.Zero;
@@ -104,7 +104,7 @@ public sealed class AIVehicle : Behaviour, ITriggerHandler
         if (_meshFilter != null && mesh != null) _meshFilter.Mesh = mesh;
     }
 
-    protected override void FixedUpdate()
+    protected override void PhysicsUpdate()
     {
         if (!_enableAI) return;
         if (_checkFrame % rayCheckFrame == 0) CheckRaycasts();
@@ -121,7 +121,7 @@ public sealed class AIVehicle : Behaviour, ITriggerHandler
     {
         var from = _transRayPoint ?? CachedTransform;
         _rayForward = new Ray(from.Position, from.Forward);
-        if (Physics.Raycast(_rayForward.Origin, _rayForward.Direction, RayLength, _layerMask))
+        if (Physics.CastRay(_rayForward.Origin, _rayForward.Direction, RayLength, _layerMask))
         {
             _isRayStop = true;
             DoStopMove();
@@ -166,7 +166,7 @@ public sealed class AIVehicle : Behaviour, ITriggerHandler
         CachedTransform.LocalPosition += _movePosition;
     }
 
-    public void OnTriggerEnter(Collider other)
+    public void OnSensorEnter(Collider other)
     {
         var goal = other.Node.GetComponent<GoalData>();
         if (goal == null || goal.nodeUser != aiType) return;
@@ -179,7 +179,7 @@ public sealed class AIVehicle : Behaviour, ITriggerHandler
         if (goal is SpawnGoalData spawn) spawn.colliderAiId = _entityId;
     }
 
-    public void OnTriggerExit(Collider other)
+    public void OnSensorExit(Collider other)
     {
         var spawn = other.Node.GetComponent<SpawnGoalData>();
         if (spawn != null && spawn.nodeUser == aiType) spawn.colliderAiId = 0;
@@ -187,13 +187,13 @@ public sealed class AIVehicle : Behaviour, ITriggerHandler
 }
 
 /// <summary>A volume around an agent: a honk (car) or a gasp (cyclist, walker) when the rider passes close.</summary>
-public sealed class AISoundTigger : Behaviour, ITriggerHandler
+public sealed class AISoundTigger : EngineComponent, ISensorHandler
 {
     public AIType aIType;
 
-    public void OnTriggerEnter(Collider other)
+    public void OnSensorEnter(Collider other)
     {
-        if (!other.Node.CompareTag("Player")) return;
+        if (!other.Node.HasTag("Player")) return;
         var sound = GameEntry.Sound;
         if (sound == null) return;
         if (aIType == AIType.Car)

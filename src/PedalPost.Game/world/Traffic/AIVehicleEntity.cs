@@ -79,9 +79,9 @@ namespace Game.Component
             traffic.ResetColliderId(_createCellIndex, AiType, _spawnIndex);
         }
 
-        protected override void OnDestroy()
+        protected override void OnRemoved()
         {
-            base.OnDestroy();
+            base.OnRemoved();
             var events = GameEntry.Event;
             if (_pauseHandler != null && events != null && !events.Destroyed && events.Check(GamingPauseEventArgs.EventId, _pauseHandler))
                 events.Unsubscribe(GamingPauseEventArgs.EventId, _pauseHandler);

@@ -4,7 +4,7 @@ using PedalPost.Engine.Scene;
 namespace PedalPost.Engine.Rendering;
 
 /// <summary>Draws a mesh with a material at its node's world transform, while the node is active.</summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshDrawer : Component
 {
     private Mesh? _mesh;
     private Material? _material;
@@ -31,7 +31,7 @@ public sealed class MeshRenderer : Component
     /// <summary>Leaves the renderer out of frustum culling (the ground, the sky, layers that follow the camera).</summary>
     public bool AlwaysVisible { get; set; }
 
-    public MeshRenderer Set(Mesh mesh, Material material)
+    public MeshDrawer Set(Mesh mesh, Material material)
     {
         Mesh = mesh;
         Material = material;

@@ -27,7 +27,7 @@ public interface IInputSource
 /// Input of the current frame. The mouse is the touch pointer. A <see cref="VirtualInput"/> (autopilot,
 /// tests) is merged with the device so both travel the same paths.
 /// </summary>
-public static class Input
+public static class InputState
 {
     private static readonly bool[] s_down = new bool[Enum.GetValues<Key>().Length];
     private static readonly bool[] s_prevDown = new bool[Enum.GetValues<Key>().Length];
@@ -43,9 +43,9 @@ public static class Input
     public static float GamepadSteer { get; private set; }
     public static bool GamepadPedal { get; private set; }
 
-    public static bool GetKey(Key k) => s_down[(int)k];
-    public static bool GetKeyDown(Key k) => s_down[(int)k] && !s_prevDown[(int)k];
-    public static bool GetKeyUp(Key k) => !s_down[(int)k] && s_prevDown[(int)k];
+    public static bool IsHeld(Key k) => s_down[(int)k];
+    public static bool WasPressed(Key k) => s_down[(int)k] && !s_prevDown[(int)k];
+    public static bool WasReleased(Key k) => !s_down[(int)k] && s_prevDown[(int)k];
 
     /// <summary>Samples devices and virtual input; called once at the start of each frame.</summary>
     public static void Poll()

@@ -23,7 +23,7 @@ public class RectTransformTests
         float posX, float posY, float sizeX, float sizeY,
         float x, float y, float w, float h)
     {
-        var r = RectTransform.Layout(new UIRect(0, 0, 400, 200), new Vector2(aminX, aminY), new Vector2(amaxX, amaxY),
+        var r = UIBox.Layout(new UIRect(0, 0, 400, 200), new Vector2(aminX, aminY), new Vector2(amaxX, amaxY),
             new Vector2(pivX, pivY), new Vector2(posX, posY), new Vector2(sizeX, sizeY));
         Assert.Equal(x, r.X, 3);
         Assert.Equal(y, r.Y, 3);
@@ -36,7 +36,7 @@ public class RectTransformTests
     {
         using var ui = new UIFixture(1000, 800);
         var canvas = ui.Canvas("c");
-        var panel = canvas.AddChild("panel").AddComponent<RectTransform>().Stretch(10f, 20f, 30f, 40f);
+        var panel = canvas.AddChild("panel").AddComponent<UIBox>().Stretch(10f, 20f, 30f, 40f);
         var r = panel.GetCanvasRect();
         Assert.Equal(10f, r.X, 3);
         Assert.Equal(20f, r.Y, 3);
@@ -50,7 +50,7 @@ public class RectTransformTests
         using var ui = new UIFixture(1000, 800);
         var canvas = ui.Canvas("c");
         var panel = UIFixture.Box(canvas, "panel", 100, 100, 400, 300);
-        var inner = panel.AddChild("inner").AddComponent<RectTransform>().Place(new Vector2(1f, 1f), Vector2.Zero, new Vector2(50, 50));
+        var inner = panel.AddChild("inner").AddComponent<UIBox>().Place(new Vector2(1f, 1f), Vector2.Zero, new Vector2(50, 50));
         var s = inner.GetScreenRect();
         // inner's upper-right corner is the panel's: canvas (500, 400) is screen (500, 800 - 400)
         Assert.Equal(450f, s.X, 3);
@@ -64,10 +64,10 @@ public class RectTransformTests
         using var ui = new UIFixture(1000, 1000);
         var canvas = ui.Canvas("c");
         var popup = canvas.AddChild("popup");
-        popup.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 400));
-        var corner = popup.AddChild("corner").AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100));
+        popup.AddComponent<UIBox>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 400));
+        var corner = popup.AddChild("corner").AddComponent<UIBox>().Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100));
         popup.LocalScale = new Vector3(0.5f);
-        var p = popup.GetComponent<RectTransform>()!.GetScreenRect();
+        var p = popup.GetComponent<UIBox>()!.GetScreenRect();
         Assert.Equal(new UIRect(400, 400, 200, 200), Round(p));
         // the child's lower-left corner moves halfway to the popup's centre
         var c = corner.GetScreenRect();
@@ -81,7 +81,7 @@ public class RectTransformTests
     {
         using var ui = new UIFixture(1000, 1000);
         var canvas = ui.Canvas("c");
-        var box = UIFixture.Box(canvas, "box", 200, 100, 400, 200).GetComponent<RectTransform>()!;
+        var box = UIFixture.Box(canvas, "box", 200, 100, 400, 200).GetComponent<UIBox>()!;
         // screen (300, 800) is canvas (300, 200): a quarter across, half up
         Assert.Equal(new Vector2(0.25f, 0.5f), box.ScreenPointToNormalized(new Vector2(300, 800)));
         Assert.Equal(new Vector2(100, 100), box.ScreenPointToLocal(new Vector2(300, 800)));
@@ -94,11 +94,11 @@ public class RectTransformTests
     {
         using var ui = new UIFixture(1280, 720);
         var canvas = ui.Canvas("c");
-        canvas.AddComponent(new CanvasScaler { ReferenceResolution = new Vector2(1080, 1920) }); // 2/3 px per unit
+        canvas.AddComponent(new CanvasScaling { DesignResolution = new Vector2(1080, 1920) }); // 2/3 px per unit
         var panel = canvas.AddChild("panel");
-        panel.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 600));
+        panel.AddComponent<UIBox>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 600));
         panel.LocalScale = new Vector3(0.5f);
-        var coin = panel.AddChild("coin").AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(40, 40));
+        var coin = panel.AddChild("coin").AddComponent<UIBox>().Place(Vector2.Zero, Vector2.Zero, new Vector2(40, 40));
 
         // the coin sits at the panel's lower-left corner, pulled halfway to the centre by the scale
         var centre = new Vector2(960, 540);

@@ -7,7 +7,7 @@ namespace PedalPost.Engine.Physics;
 /// Closed-form sphere tests. Agents' sound volumes and many small colliders are spheres; these answer
 /// their overlaps and contacts without the general convex solver.
 /// </summary>
-internal static class SphereTests
+internal static class SphereQueries
 {
     /// <summary>Sphere (world centre, radius) against another shape at its body's pose. False in <paramref name="handled"/> when the pair needs the general test.</summary>
     public static bool Test(Vector3 center, float radius, object other, JVector bodyPos, JQuaternion bodyOri,

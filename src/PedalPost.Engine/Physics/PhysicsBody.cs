@@ -9,9 +9,9 @@ namespace PedalPost.Engine.Physics;
 /// the next fixed step (pushing dynamic bodies, reporting contacts and triggers along the way).
 /// Dynamic: gravity and contacts move the body and its pose is written back to the node after each
 /// step; moving the node of a dynamic body by hand teleports the body. Colliders on this node and on
-/// child nodes without a rigidbody of their own make up its shape.
+/// child nodes without a physicsBody of their own make up its shape.
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed class PhysicsBody : Component
 {
     private bool _isKinematic;
     private bool _useGravity = true;
@@ -128,22 +128,22 @@ public sealed class Rigidbody : Component
 
     public void Sleep() => State?.Body.SetActivationState(false);
 
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    public void AddForce(Vector3 force, PushMode mode = PushMode.Force)
     {
         if (State == null || _isKinematic) return;
         var body = State.Body;
         switch (mode)
         {
-            case ForceMode.Force:
+            case PushMode.Force:
                 body.AddForce(force.ToJ(), true);
                 break;
-            case ForceMode.Acceleration:
+            case PushMode.Acceleration:
                 body.AddForce((force * body.Mass).ToJ(), true);
                 break;
-            case ForceMode.Impulse:
+            case PushMode.Impulse:
                 body.ApplyImpulse(force.ToJ(), true);
                 break;
-            case ForceMode.VelocityChange:
+            case PushMode.VelocityChange:
                 body.Velocity = body.Velocity + force.ToJ();
                 body.SetActivationState(true);
                 break;
@@ -160,9 +160,9 @@ public sealed class Rigidbody : Component
 
     internal MotionType MotionType => _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
 
-    protected override void OnEnable() => PhysicsWorld.Of(Scene)?.Register(this);
+    protected override void OnActivated() => PhysicsWorld.Of(Scene)?.Register(this);
 
-    protected override void OnDisable()
+    protected override void OnDeactivated()
     {
         if (State != null)
         {
@@ -172,5 +172,5 @@ public sealed class Rigidbody : Component
         World?.Unregister(this);
     }
 
-    protected override void OnDestroy() => World?.Discard(this);
+    protected override void OnRemoved() => World?.Discard(this);
 }

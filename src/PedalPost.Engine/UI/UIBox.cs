@@ -33,49 +33,49 @@ public readonly record struct UIXform(float Sx, float Sy, float Tx, float Ty)
 /// anchored position (from the anchor point to the pivot) and a size delta (size beyond the anchors).
 /// The node's local scale scales the rectangle and its children about the pivot; rotation is not used.
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class UIBox : Component
 {
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+    public Vector2 AnchorOffset { get; set; }
+    public Vector2 SizeOffset { get; set; } = new(100f, 100f);
 
     /// <summary>Anchors over the whole parent, no offsets.</summary>
-    public RectTransform Stretch()
+    public UIBox Stretch()
     {
         AnchorMin = Vector2.Zero;
         AnchorMax = Vector2.One;
-        AnchoredPosition = Vector2.Zero;
-        SizeDelta = Vector2.Zero;
+        AnchorOffset = Vector2.Zero;
+        SizeOffset = Vector2.Zero;
         return this;
     }
 
     /// <summary>Stretch with insets from the parent's left, bottom, right and top edges.</summary>
-    public RectTransform Stretch(float left, float bottom, float right, float top)
+    public UIBox Stretch(float left, float bottom, float right, float top)
     {
         AnchorMin = Vector2.Zero;
         AnchorMax = Vector2.One;
         Pivot = new Vector2(0.5f, 0.5f);
-        SizeDelta = new Vector2(-(left + right), -(bottom + top));
-        AnchoredPosition = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
+        SizeOffset = new Vector2(-(left + right), -(bottom + top));
+        AnchorOffset = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
         return this;
     }
 
     /// <summary>Fixed size at an anchor point of the parent, pivot on the same point.</summary>
-    public RectTransform Place(Vector2 anchor, Vector2 position, Vector2 size)
+    public UIBox Place(Vector2 anchor, Vector2 position, Vector2 size)
     {
         AnchorMin = AnchorMax = anchor;
         Pivot = anchor;
-        AnchoredPosition = position;
-        SizeDelta = size;
+        AnchorOffset = position;
+        SizeOffset = size;
         return this;
     }
 
     public float AnchoredY
     {
-        get => AnchoredPosition.Y;
-        set => AnchoredPosition = new Vector2(AnchoredPosition.X, value);
+        get => AnchorOffset.Y;
+        set => AnchorOffset = new Vector2(AnchorOffset.X, value);
     }
 
     /// <summary>The rectangle within a parent rectangle (both in the parent's canvas space).</summary>
@@ -89,7 +89,7 @@ public sealed class RectTransform : Component
         return new UIRect(min.X, min.Y, size.X, size.Y);
     }
 
-    internal UIRect LayoutIn(UIRect parent) => Layout(parent, AnchorMin, AnchorMax, Pivot, AnchoredPosition, SizeDelta);
+    internal UIRect LayoutIn(UIRect parent) => Layout(parent, AnchorMin, AnchorMax, Pivot, AnchorOffset, SizeOffset);
 
     /// <summary>Rectangle in the parent's canvas space, before any scale.</summary>
     public UIRect GetCanvasRect()
@@ -150,7 +150,7 @@ public sealed class RectTransform : Component
             if (Node.Parent == null) return;
             UIResolver.Resolve(Node.Parent, out _, out var parent);
             if (parent.Sx == 0f || parent.Sy == 0f) return;
-            AnchoredPosition += new Vector2(delta.X / parent.Sx, delta.Y / parent.Sy);
+            AnchorOffset += new Vector2(delta.X / parent.Sx, delta.Y / parent.Sy);
         }
     }
 
@@ -214,7 +214,7 @@ internal static class UIResolver
 
     public static void Child(Node node, UIRect parentRect, UIXform parentXform, out UIRect rect, out UIXform xform)
     {
-        var rt = node.GetComponent<RectTransform>();
+        var rt = node.GetComponent<UIBox>();
         rect = rt != null ? rt.LayoutIn(parentRect) : parentRect;
         var s = node.LocalScale;
         if (s.X == 1f && s.Y == 1f)

@@ -4,7 +4,7 @@ namespace PedalPost.Engine.Diagnostics;
 /// One line per noteworthy happening on standard output, "&lt;frame&gt; &lt;kind&gt; &lt;details&gt;".
 /// Tests and tools parse these lines, so their shape stays fixed.
 /// </summary>
-public static class Trace
+public static class TraceLines
 {
     private static readonly object s_lock = new();
 

@@ -91,12 +91,12 @@ internal static class UIEventGuard
     public static void Report(Exception e)
     {
         EngineLog.LogError($"A UI handler failed: {e}");
-        Trace.Error($"UI handler failed: {e.Message}");
+        TraceLines.Error($"UI handler failed: {e.Message}");
     }
 }
 
 /// <summary>Base of the controls: interactable state and colour tint of a target graphic.</summary>
-public abstract class Selectable : Component
+public abstract class Pressable : Component
 {
     private bool _pressed;
 
@@ -111,7 +111,7 @@ public abstract class Selectable : Component
 
     public bool IsPressed => _pressed;
 
-    protected override void Awake()
+    protected override void OnAdded()
     {
         TargetGraphic ??= Node.GetComponent<Graphic>();
     }
@@ -119,22 +119,22 @@ public abstract class Selectable : Component
     /// <summary>Interactable here and in every canvas group above.</summary>
     public bool IsInteractable()
     {
-        if (!Interactable || !IsActiveAndEnabled) return false;
+        if (!Interactable || !IsLive) return false;
         for (var n = Node; n != null; n = n.Parent)
         {
-            var g = n.GetComponent<CanvasGroup>();
-            if (g == null || !g.IsActiveAndEnabled) continue;
+            var g = n.GetComponent<FadeGroup>();
+            if (g == null || !g.IsLive) continue;
             if (!g.Interactable) return false;
-            if (g.IgnoreParentGroups) break;
+            if (g.IgnoreOuterGroups) break;
         }
         return true;
     }
 
     protected void SetPressed(bool pressed) => _pressed = pressed;
 
-    protected override void LateUpdate() => ApplyTint();
+    protected override void AfterUpdate() => ApplyTint();
 
-    protected override void OnDisable()
+    protected override void OnDeactivated()
     {
         _pressed = false;
         ApplyTint();
@@ -149,24 +149,24 @@ public abstract class Selectable : Component
 }
 
 /// <summary>A button: tints while pressed, and clicks when the pointer goes down and up on it.</summary>
-public class Button : Selectable, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public class Button : Pressable, IPressReceiver, IReleaseReceiver, ITapReceiver
 {
     public UIEvent OnClick { get; } = new();
 
-    public virtual void OnPointerDown(PointerEventData eventData)
+    public virtual void OnPointerDown(PointerInfo eventData)
     {
         if (!IsInteractable()) return;
         SetPressed(true);
         ApplyTint();
     }
 
-    public virtual void OnPointerUp(PointerEventData eventData)
+    public virtual void OnPointerUp(PointerInfo eventData)
     {
         SetPressed(false);
         ApplyTint();
     }
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnTap(PointerInfo eventData)
     {
         if (!IsInteractable()) return;
         OnClick.Invoke();
@@ -185,7 +185,7 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// A value in a range, shown by a fill and a handle, set by pressing and dragging along it.
 /// The pointer handlers are virtual, and other components on the slider's node get the same events.
 /// </summary>
-public class Slider : Selectable, IPointerDownHandler, IPointerUpHandler, IDragHandler
+public class Slider : Pressable, IPressReceiver, IReleaseReceiver, IDragReceiver
 {
     private float _value;
     private float _min;
@@ -194,13 +194,13 @@ public class Slider : Selectable, IPointerDownHandler, IPointerUpHandler, IDragH
     public UIEvent<float> OnValueChanged { get; } = new();
 
     /// <summary>The fill, stretched from the start to the value.</summary>
-    public RectTransform? FillRect { get; set; }
+    public UIBox? FillRect { get; set; }
 
     /// <summary>The handle, placed at the value.</summary>
-    public RectTransform? HandleRect { get; set; }
+    public UIBox? HandleRect { get; set; }
 
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
-    public bool WholeNumbers { get; set; }
+    public bool IntegersOnly { get; set; }
 
     public float MinValue
     {
@@ -226,14 +226,14 @@ public class Slider : Selectable, IPointerDownHandler, IPointerUpHandler, IDragH
         set => Value = float.Lerp(_min, _max, value);
     }
 
-    public void SetValueWithoutNotify(float value) => Set(value, false);
+    public void SetValueSilently(float value) => Set(value, false);
 
     private float Clamp(float v)
     {
         var lo = MathF.Min(_min, _max);
         var hi = MathF.Max(_min, _max);
         v = Math.Clamp(v, lo, hi);
-        return WholeNumbers ? MathF.Round(v) : v;
+        return IntegersOnly ? MathF.Round(v) : v;
     }
 
     protected virtual void Set(float value, bool notify)
@@ -245,9 +245,9 @@ public class Slider : Selectable, IPointerDownHandler, IPointerUpHandler, IDragH
         if (changed && notify) OnValueChanged.Invoke(v);
     }
 
-    protected override void Awake()
+    protected override void OnAdded()
     {
-        base.Awake();
+        base.OnAdded();
         UpdateVisuals();
     }
 
@@ -284,8 +284,8 @@ public class Slider : Selectable, IPointerDownHandler, IPointerUpHandler, IDragH
     }
 
     /// <summary>The rectangle the pointer moves along: the handle's or fill's parent, else the slider.</summary>
-    private RectTransform? SlideArea =>
-        (HandleRect?.Node.Parent ?? FillRect?.Node.Parent)?.GetComponent<RectTransform>() ?? Node.GetComponent<RectTransform>();
+    private UIBox? SlideArea =>
+        (HandleRect?.Node.Parent ?? FillRect?.Node.Parent)?.GetComponent<UIBox>() ?? Node.GetComponent<UIBox>();
 
     /// <summary>The value a pointer at this screen point stands for.</summary>
     public float ValueAtScreenPoint(Vector2 screenPoint)
@@ -298,18 +298,18 @@ public class Slider : Selectable, IPointerDownHandler, IPointerUpHandler, IDragH
         return float.Lerp(_min, _max, t);
     }
 
-    public virtual void OnPointerDown(PointerEventData eventData)
+    public virtual void OnPointerDown(PointerInfo eventData)
     {
         if (!IsInteractable()) return;
         SetPressed(true);
         Value = ValueAtScreenPoint(eventData.Position);
     }
 
-    public virtual void OnDrag(PointerEventData eventData)
+    public virtual void OnDrag(PointerInfo eventData)
     {
         if (!IsInteractable()) return;
         Value = ValueAtScreenPoint(eventData.Position);
     }
 
-    public virtual void OnPointerUp(PointerEventData eventData) => SetPressed(false);
+    public virtual void OnPointerUp(PointerInfo eventData) => SetPressed(false);
 }

@@ -7,7 +7,7 @@ namespace PedalPost.Engine.Physics;
 /// fraction of the cost of the general convex solver, which is then asked only for a new contact's
 /// point and normal.
 /// </summary>
-internal static class BoxTests
+internal static class BoxQueries
 {
     /// <summary>Box (centre, rotation, half extents) against triangle abc, all in world space.</summary>
     public static bool BoxTriangle(Vector3 center, Quaternion rotation, Vector3 h, Vector3 a, Vector3 b, Vector3 c)

@@ -17,7 +17,7 @@ public enum TrailAlignment
 /// A ribbon left behind by its node as it moves, fading out over <see cref="Time"/> seconds of game time.
 /// Points live in a fixed ring, so a long ride allocates nothing.
 /// </summary>
-public sealed class TrailRenderer : Component
+public sealed class TrailDrawer : Component
 {
     internal struct Point
     {
@@ -67,9 +67,9 @@ public sealed class TrailRenderer : Component
         _count = 0;
     }
 
-    protected override void OnDisable() => Clear();
+    protected override void OnDeactivated() => Clear();
 
-    protected override void LateUpdate() => Sample(Node.Position, GameTime.Time);
+    protected override void AfterUpdate() => Sample(Node.Position, GameTime.Time);
 
     /// <summary>Ages the trail and adds the node's position; runs every frame after the movement.</summary>
     internal void Sample(Vector3 position, double now)

@@ -5,7 +5,7 @@ namespace PedalPost.Engine.Storage;
 /// "prefs.json" in the data folder once <see cref="Load"/> has been called; every change is on disk
 /// when the call returns. Before that it lives in memory.
 /// </summary>
-public static class PlayerPrefs
+public static class PrefStore
 {
     public const string FileName = "prefs.json";
 
