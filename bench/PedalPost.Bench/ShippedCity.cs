@@ -1,3 +1,4 @@
+using Brivane.Definition;
 using Brivane;
 using PedalPost.Content;
 using PedalPost.Engine.Hosting;

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using PedalPost.Engine.Hosting;
 using PedalPost.Engine.Rendering;
-using PedalPost.Engine.Rendering.Demo;
+using PedalPost.Fixtures;
 using PedalPost.Engine.Scene;
 
 namespace PedalPost.Bench.Rendering;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using PedalPost.Engine.Hosting;
 using PedalPost.Engine.Rendering;
-using PedalPost.Engine.Rendering.Demo;
+using PedalPost.Fixtures;
 using PedalPost.Engine.Scene;
 using PedalPost.Engine.Time;
 

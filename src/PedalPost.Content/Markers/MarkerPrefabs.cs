@@ -1,3 +1,4 @@
+using Brivane.Definition;
 using System.Numerics;
 using Game.Component;
 using PedalPost.Engine.Physics;

@@ -54,6 +54,10 @@ public static class PhoneViewPrefab
         var redText = Label(red.Node, "Text", "1", 38f, UIColor.White, TextAlign.MiddleCenter);
         red.Node.SetActive(false);
 
+        // shown only while an order is being ridden
+        var (cancel, cancelBtn, _) = ChunkyButton(screen.Node, "BtnCancel", V(0.5f, 0f), V(0f, 95f), V(470f, 104f), Red, UIColor.FromHex("#A61E2A"), "Cancel this order", 42f, null);
+        cancel.SetActive(false);
+
         var (close, closeBtn, _) = ChunkyButton(root, "BtnClose", V(0.5f, 0.5f), V(Width / 2f - 20f, Height / 2f - 20f), V(110f, 110f), Red, UIColor.FromHex("#A61E2A"), "", 10f, null);
         Icon(close.Find("Face")!, "X", CloseAsset, V(0.5f, 0.5f), V(0f, 0f), 64f);
 
@@ -66,6 +70,8 @@ public static class PhoneViewPrefab
             _btnOrder = orderBtn,
             _btnSet = setBtn,
             _btnClose = closeBtn,
+            _objCancel = cancel,
+            _btnCancel = cancelBtn,
         });
         return root;
     }

@@ -11,17 +11,14 @@ namespace PedalPost.Engine.Hosting;
 public sealed class NoDisplayException(string message) : Exception(message);
 
 /// <summary>A resizable native window through raylib: input, drawing passes, screenshots, clean close.</summary>
-public sealed class WindowHost : IHost, IInputSource
+public sealed class WindowHost : FrameHost, IInputSource
 {
-    private readonly HostOptions _options;
     private readonly List<IRenderPass> _passes = new();
-    private bool _quit;
     private bool _minimized;
     private bool _focused = true;
 
-    public WindowHost(HostOptions options)
+    public WindowHost(HostOptions options) : base(options)
     {
-        _options = options;
         if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -58,8 +55,8 @@ public sealed class WindowHost : IHost, IInputSource
         }
     }
 
-    public bool HasWindow => true;
-    public bool HasAudio { get; set; }
+    public override bool HasWindow => true;
+    public override bool HasAudio { get; set; }
 
     /// <summary>Called after the frame's picture is finished, before it is shown.</summary>
     public event Action<int>? FrameDrawn;
@@ -70,61 +67,41 @@ public sealed class WindowHost : IHost, IInputSource
         _passes.Sort((a, b) => a.DrawOrder.CompareTo(b.DrawOrder));
     }
 
-    public void RequestQuit() => _quit = true;
+    protected override bool CloseRequested => Raylib.WindowShouldClose();
 
-    public int Run(GameScene scene, Func<bool>? shouldStop = null)
+    protected override void BeforeFrame()
     {
-        try
-        {
-            while (!_quit && !scene.IsShutDown && !Raylib.WindowShouldClose())
-            {
-                Screen.Width = Raylib.GetScreenWidth();
-                Screen.Height = Raylib.GetScreenHeight();
-                var dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
-                if (GameTime.FrameCount == 0 || dt <= 0f) dt = 1f / 60f;
-                if (_options.WindowFixedFrameTime is { } fixedDt) dt = fixedDt;
-                PollApplicationState();
-                Input.InputState.Poll();
-                scene.Tick(dt);
-
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(135, 190, 235, 255));
-                foreach (var p in _passes) p.Draw();
-                // pending batched 2D draws reach the picture before anyone reads it
-                Rlgl.DrawRenderBatchActive();
-                FrameDrawn?.Invoke(GameTime.FrameCount);
-                if (_options.ShotFolder != null && GameTime.FrameCount % Math.Max(1, _options.ShotEvery) == 0)
-                {
-                    SaveScreenshot(Path.Combine(_options.ShotFolder, $"frame-{GameTime.FrameCount:D6}.png"));
-                }
-                if (_options.ScreenshotFile != null && GameTime.FrameCount == _options.ScreenshotFrame)
-                {
-                    SaveScreenshot(_options.ScreenshotFile);
-                }
-                Raylib.EndDrawing();
-
-                if (_options.MaxFrames > 0 && GameTime.FrameCount >= _options.MaxFrames) break;
-                if (_options.MaxSeconds > 0 && GameTime.RealTime >= _options.MaxSeconds) break;
-                if (shouldStop?.Invoke() == true) break;
-            }
-        }
-        finally
-        {
-            try
-            {
-                if (!scene.IsShutDown) Application.RaiseQuitting();
-            }
-            catch (Exception e)
-            {
-                // the window is closed in any case
-                EngineLog.LogError("quit handler failed: " + e.Message);
-            }
-            Close();
-        }
-        return 0;
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
+        PollApplicationState();
     }
 
-    /// <summary>Turns changes of the window's minimised and focused state into application events.</summary>
+    protected override float NextFrameTime()
+    {
+        var dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
+        if (GameTime.FrameCount == 0 || dt <= 0f) dt = 1f / 60f;
+        return Options.WindowFixedFrameTime ?? dt;
+    }
+
+    protected override void Present()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(135, 190, 235, 255));
+        foreach (var p in _passes) p.Draw();
+        // pending batched 2D draws reach the picture before anyone reads it
+        Rlgl.DrawRenderBatchActive();
+        FrameDrawn?.Invoke(GameTime.FrameCount);
+        if (Options.ShotFolder != null && GameTime.FrameCount % Math.Max(1, Options.ShotEvery) == 0)
+        {
+            SaveScreenshot(Path.Combine(Options.ShotFolder, $"frame-{GameTime.FrameCount:D6}.png"));
+        }
+        if (Options.ScreenshotFile != null && GameTime.FrameCount == Options.ScreenshotFrame)
+        {
+            SaveScreenshot(Options.ScreenshotFile);
+        }
+        Raylib.EndDrawing();
+    }
+
     private void PollApplicationState()
     {
         var minimized = Raylib.IsWindowMinimized();
@@ -154,7 +131,7 @@ public sealed class WindowHost : IHost, IInputSource
 
     private bool _closed;
 
-    private void Close()
+    protected override void Close()
     {
         if (_closed) return;
         _closed = true;

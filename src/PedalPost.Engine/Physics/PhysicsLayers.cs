@@ -9,40 +9,21 @@ public static class PhysicsLayers
     public const int Count = 32;
 
     public const int Default = 0;
-    public const int TransparentFX = 1;
-    public const int IgnoreRaycast = 2;
-    public const int Water = 4;
-    public const int UI = 5;
-    public const int AIVehicle = 8;
-    public const int Player = 9;
-    public const int Building = 10;
-    public const int Ragdoll = 11;
-    public const int Trigger = 12;
 
     private static readonly string?[] s_names = new string?[Count];
     private static readonly object s_lock = new();
 
-    static PhysicsLayers()
-    {
-        s_names[Default] = "Default";
-        s_names[TransparentFX] = "TransparentFX";
-        s_names[IgnoreRaycast] = "Ignore CastRay";
-        s_names[Water] = "Water";
-        s_names[UI] = "UI";
-        s_names[AIVehicle] = "AIVehicle";
-        s_names[Player] = "Player";
-        s_names[Building] = "Building";
-        s_names[Ragdoll] = "Ragdoll";
-        s_names[Trigger] = "Trigger";
-    }
+    // the engine names only its default layer; the game names the rest at start-up
+    static PhysicsLayers() => s_names[Default] = "Default";
 
-    /// <summary>Names a free layer slot (or renames one). Names are unique.</summary>
+    /// <summary>Names a free layer slot (or renames one). Names are unique; naming a layer again is a no-op.</summary>
     public static void Define(int layer, string name)
     {
         if ((uint)layer >= Count) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are 0..31.");
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         lock (s_lock)
         {
+            if (s_names[layer] == name) return;
             for (var i = 0; i < Count; i++)
             {
                 if (i != layer && s_names[i] == name)

@@ -440,7 +440,7 @@ public sealed partial class PhysicsWorld
             }
             catch (Exception e)
             {
-                EngineLog.LogError($"physics callback {ev.Kind} on {node.Name}: {e}");
+                HandledErrors.Report($"physics callback {ev.Kind} on {node.Name}", e);
             }
         }
     }

@@ -64,7 +64,10 @@ public sealed class Camera : Component
     /// <summary>Where on the screen the camera draws.</summary>
     public ViewportRect Rect { get; set; } = ViewportRect.Full;
 
-    /// <summary>The enabled camera on a node tagged "MainCamera" in the current scene, or null.</summary>
+    /// <summary>The camera the game looks through: screen points map into the world through it.</summary>
+    public bool IsMain { get; set; }
+
+    /// <summary>The enabled main camera of the current scene, or null.</summary>
     public static Camera? Main => GameScene.Current?.GetSystem<RenderSystem>()?.FindMainCamera();
 
     /// <summary>The viewport in pixels: x, y from the top-left corner, width, height.</summary>

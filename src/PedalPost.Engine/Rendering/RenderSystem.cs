@@ -91,8 +91,8 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
         for (var i = 0; i < children.Count; i++) Walk(children[i]);
     }
 
-    /// <summary>The first enabled camera on an active node tagged "MainCamera"; walks the scene without touching the frame's lists.</summary>
-    internal Camera? FindMainCamera()
+    /// <summary>The first enabled camera marked <see cref="Camera.IsMain"/> on an active node; walks the scene without touching the frame's lists.</summary>
+    public Camera? FindMainCamera()
     {
         var roots = _scene.Roots;
         for (var i = 0; i < roots.Count; i++)
@@ -106,13 +106,10 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
     private static Camera? FindMainCamera(Node node)
     {
         if (!node.SelfActive || node.Destroyed) return null;
-        if (node.Tag == "MainCamera")
+        var comps = node.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
-            var comps = node.Components;
-            for (var i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is Camera cam && cam.IsLive) return cam;
-            }
+            if (comps[i] is Camera { IsMain: true } cam && cam.IsLive) return cam;
         }
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)

@@ -1,8 +1,8 @@
 namespace PedalPost.Engine.Scene;
 
 /// <summary>
-/// EngineComponent attached to a node. Hooks run in the scene's frame: OnAdded when added, Start before the
-/// first update, then PhysicsUpdate / Update / AfterUpdate while enabled and active, OnRemoved at the end.
+/// Logic attached to a node. Hooks run in the scene's frame: OnAdded when added, OnFirstFrame before
+/// its first update, then PhysicsUpdate / Update / AfterUpdate while enabled and active, OnRemoved at the end.
 /// </summary>
 public abstract class Component
 {

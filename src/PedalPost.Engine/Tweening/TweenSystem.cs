@@ -149,7 +149,6 @@ public sealed class TweenSystem : ISceneSystem
 
     private static void Report(string what, Exception e)
     {
-        EngineLog.LogError($"A {what} callback failed: {e}");
-        TraceLines.Error($"{what} callback failed: {e.Message}");
+        HandledErrors.Report($"{what} callback", e);
     }
 }

@@ -90,8 +90,7 @@ internal static class UIEventGuard
 
     public static void Report(Exception e)
     {
-        EngineLog.LogError($"A UI handler failed: {e}");
-        TraceLines.Error($"UI handler failed: {e.Message}");
+        HandledErrors.Report("UI handler", e);
     }
 }
 

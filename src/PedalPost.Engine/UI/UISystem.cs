@@ -378,17 +378,7 @@ public sealed class UISystem : ISceneSystem, IRenderPass
     }
 }
 
-/// <summary>What a world camera offers the UI: the seam through which the render side plugs in.</summary>
-public interface IScreenProjector
-{
-    /// <summary>World point to screen pixels (y down).</summary>
-    Vector2 WorldToScreenPoint(Vector3 world);
-
-    /// <summary>Screen pixels to the world point at a distance from the camera.</summary>
-    Vector3 ScreenToWorldPoint(Vector2 screen, float distance);
-}
-
-/// <summary>Conversions between screen pixels, canvas units and the world.</summary>
+/// <summary>Conversions between screen pixels and canvas units.</summary>
 public static class UIScreen
 {
     /// <summary>Screen pixels (y down) to a root canvas's units (y up).</summary>
@@ -397,37 +387,4 @@ public static class UIScreen
         var sf = canvas.ScaleFactor;
         return new Vector2(screen.X / sf, (Screen.Height - screen.Y) / sf);
     }
-
-    public static Vector2 CanvasToScreen(Canvas canvas, Vector2 canvasPoint)
-    {
-        var sf = canvas.ScaleFactor;
-        return new Vector2(canvasPoint.X * sf, Screen.Height - canvasPoint.Y * sf);
-    }
-
-    /// <summary>Where a world point shows on a canvas, through a camera.</summary>
-    public static Vector2 WorldToCanvas(IScreenProjector camera, Canvas canvas, Vector3 world) =>
-        ScreenToCanvas(canvas, camera.WorldToScreenPoint(world));
-
-    /// <summary>A UI rectangle's centre moved into another camera's world at a distance (e.g. an arrow).</summary>
-    public static Vector3 RectToWorld(UIBox rect, IScreenProjector camera, float distance) =>
-        camera.ScreenToWorldPoint(rect.ScreenCenter, distance);
-
-    public static Vector2 WorldToCanvas(Rendering.Camera camera, Canvas canvas, Vector3 world) =>
-        WorldToCanvas(new CameraProjector(camera), canvas, world);
-
-    public static Vector3 RectToWorld(UIBox rect, Rendering.Camera camera, float distance) =>
-        RectToWorld(rect, new CameraProjector(camera), distance);
-}
-
-/// <summary>A world camera seen through the UI's projection seam.</summary>
-public readonly struct CameraProjector(Rendering.Camera camera) : IScreenProjector
-{
-    public Vector2 WorldToScreenPoint(Vector3 world)
-    {
-        var s = camera.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
-    }
-
-    public Vector3 ScreenToWorldPoint(Vector2 screen, float distance) =>
-        camera.ScreenToWorldPoint(new Vector3(screen, distance));
 }

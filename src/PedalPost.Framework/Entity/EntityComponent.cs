@@ -353,8 +353,7 @@ public sealed class EntityComponent : FrameworkComponent
             }
             catch (Exception e)
             {
-                EngineLog.LogError($"Entity {logic.Id} update failed: {e}");
-                TraceLines.Error($"entity {logic.Id} update: {e.Message}");
+                HandledErrors.Report($"entity {logic.Id} update", e);
             }
         }
     }

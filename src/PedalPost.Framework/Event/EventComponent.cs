@@ -213,8 +213,7 @@ public sealed class EventComponent : FrameworkComponent
             catch (Exception ex)
             {
                 var m = handlers[i].Method;
-                EngineLog.LogError($"Event handler {m.DeclaringType?.Name}.{m.Name} failed: {ex}");
-                TraceLines.Error($"event handler {m.DeclaringType?.Name}.{m.Name}: {ex.Message}");
+                HandledErrors.Report($"event handler {m.DeclaringType?.Name}.{m.Name}", ex);
             }
         }
         try

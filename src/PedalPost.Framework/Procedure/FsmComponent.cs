@@ -82,8 +82,7 @@ public sealed class FsmComponent : FrameworkComponent
             }
             catch (Exception e)
             {
-                EngineLog.LogError($"State machine '{fsm.Name}' failed: {e}");
-                TraceLines.Error($"fsm {fsm.Name}: {e.Message}");
+                HandledErrors.Report($"state machine {fsm.Name}", e);
             }
         }
     }

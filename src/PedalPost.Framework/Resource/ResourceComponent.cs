@@ -275,8 +275,7 @@ public sealed class ResourceComponent : FrameworkComponent
         catch (Exception e)
         {
             // a failing callback is reported and does not hold up the other loads
-            EngineLog.LogError($"Load callback for '{name}' failed: {e}");
-            TraceLines.Error($"load callback {name}: {e.Message}");
+            HandledErrors.Report($"load callback {name}", e);
         }
     }
 
@@ -295,8 +294,7 @@ public sealed class ResourceComponent : FrameworkComponent
         }
         catch (Exception e)
         {
-            EngineLog.LogError($"Callback for {what} failed: {e}");
-            TraceLines.Error($"resource callback {what}: {e.Message}");
+            HandledErrors.Report($"resource callback {what}", e);
         }
     }
 }

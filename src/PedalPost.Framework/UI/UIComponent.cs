@@ -328,8 +328,7 @@ public sealed class UIComponent : FrameworkComponent
             }
             catch (Exception e)
             {
-                EngineLog.LogError($"UI form '{f.UIFormAssetName}' update failed: {e}");
-                TraceLines.Error($"ui update {f.UIFormAssetName}: {e.Message}");
+                HandledErrors.Report($"ui update {f.UIFormAssetName}", e);
             }
         }
         _updateBuffer.Clear();

@@ -79,7 +79,7 @@ public sealed class GameAnalysis : FrameworkComponent
     public const string KEY_FAIL_REASON = "fail_reason";
     public const string KEY_AD_ENTER_TYPE = "Enter_Type";
 
-    /// <summary>Declared for the framework's other games; this game never sets it.</summary>
+    /// <summary>Part of the event filter's shape; this game never sets it.</summary>
     public AdsPositionType adsPositionType;
 
     /// <summary>Where the ride's values come from: the order and map components unless told otherwise.</summary>

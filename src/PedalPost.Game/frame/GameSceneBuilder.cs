@@ -39,6 +39,7 @@ public static class GameSceneBuilder
         // a click guard left locked by an earlier scene must not swallow this one's first tap
         global::BtnClickCD.Reset();
         var scene = new GameScene();
+        Brivane.Definition.GameLayers.Define();
 
         var framework = scene.CreateNode("Framework");
         framework.AddComponent<BaseComponent>();

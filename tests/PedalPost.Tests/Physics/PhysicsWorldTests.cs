@@ -1,3 +1,4 @@
+using Brivane.Definition;
 using System.Numerics;
 using PedalPost.Engine.Physics;
 using PedalPost.Engine.Scene;
@@ -199,6 +200,7 @@ public class PhysicsWorldTests
     public void Ray_cast_hits_only_colliders_on_its_layers_and_skips_triggers_unless_asked()
     {
         var (scene, world) = NewWorld();
+        GameLayers.Define();
         var aiLayer = PhysicsLayers.NameToLayer("AIVehicle");
         Assert.Equal(GameLayers.AIVehicle, aiLayer);
 

@@ -6,7 +6,7 @@ using PedalPost.Tests.Support;
 using Raylib = Raylib_cs.Raylib;
 using Xunit;
 using Color = PedalPost.Engine.Rendering.Color;
-using PedalPost.Engine.Rendering.Demo;
+using PedalPost.Fixtures;
 
 namespace PedalPost.Tests.Rendering;
 
@@ -55,8 +55,8 @@ public class RenderWindowTests
         var box = MeshBuilder.Box("box", new Vector3(2, 2, 2));
 
         var main = scene.CreateNode("Main Camera");
-        main.Tag = "MainCamera";
         var cam = main.AddComponent<Camera>();
+        cam.IsMain = true;
         cam.CullingMask = ~(1 << OverlayLayer);
 
         void Put(Vector3 at, Material m, int layer = 0)

@@ -231,7 +231,7 @@ public class RenderingTests
         overlay.Depth = 5;
         overlay.ClearFlags = CameraClear.Depth;
         var main = AddCamera(Vector3.Zero, Vector3.Zero, "main");
-        main.Node.Tag = "MainCamera";
+        main.IsMain = true;
         main.Depth = -1;
         var off = AddCamera(Vector3.Zero, Vector3.Zero, "off");
         off.Depth = 2;

@@ -10,6 +10,10 @@ public sealed class GamePropertyComponent : FrameworkComponent
 {
     public const string KEY_GOLD = "GameProperty_Gold";
     public const string KEY_DAY = "GameProperty_Day";
+    public const string KEY_PENDING_PAY = "GameProperty_PendingPay";
+
+    /// <summary>The user data of the claim's <see cref="AddGoldEventArgs"/>: that gold settles the pending pay.</summary>
+    public static readonly object PendingPayClaim = new();
 
     private int _day = 1;
     public bool isGamingPause;
@@ -30,6 +34,7 @@ public sealed class GamePropertyComponent : FrameworkComponent
         _delayEventArgsQueue = new Queue<GameEventArgs>();
         _day = GameEntry.Setting.GetInt(KEY_DAY, 1);
         OnInitGoods();
+        PayPendingAtStartUp();
     }
 
     public void OnInitGoods()
@@ -58,9 +63,69 @@ public sealed class GamePropertyComponent : FrameworkComponent
         var gold = GetGoodsProperty(GoodsType.Gold);
         var cur = gold.Get();
         gold.Add(args.Count);
+        if (ReferenceEquals(args.UserData, PendingPayClaim)) ClearPendingPay();
         if (PedalPost.Engine.Diagnostics.TraceLines.Active) PedalPost.Engine.Diagnostics.TraceLines.Write("gold", $"{gold.Get()} +{args.Count}");
         // the same sender, so the screen that asked can tell its own update apart
         if (args.FireUpdate) GameEntry.Event.Fire(sender, GoldUpdateEventArgs.Create(cur, args.Count, null, null));
+    }
+
+    // ---- the pay between delivery and claim ------------------------------------------------------
+
+    /// <summary>
+    /// A rated pay is on disk from the delivery until the claim adds it, so a run that ends on the
+    /// complete screen pays it at the next start. The gold it was rated against tells a pay that was
+    /// added just before the run ended (gold moved on) from one that was not.
+    /// </summary>
+    public sealed class PendingPay
+    {
+        public int Pay { get; set; }
+        public int GoldBefore { get; set; }
+    }
+
+    public PendingPay? GetPendingPay() => GameEntry.Setting.GetObject<PendingPay>(KEY_PENDING_PAY);
+
+    public void SavePendingPay(int pay)
+    {
+        if (pay <= 0)
+        {
+            ClearPendingPay();
+            return;
+        }
+        GameEntry.Setting.SetObject(KEY_PENDING_PAY, new PendingPay { Pay = pay, GoldBefore = GoldOnDisk() });
+    }
+
+    /// <summary>The video doubled the pay: the pending one grows with it.</summary>
+    public void RaisePendingPay(int pay)
+    {
+        var pending = GetPendingPay();
+        if (pending == null || pay <= pending.Pay) return;
+        pending.Pay = pay;
+        GameEntry.Setting.SetObject(KEY_PENDING_PAY, pending);
+    }
+
+    private int GoldOnDisk() =>
+        _goodsCountDic.TryGetValue((int)GoodsType.Gold, out var gold) ? gold.Get() : GameEntry.Setting.GetInt(KEY_GOLD, 100);
+
+    public void ClearPendingPay()
+    {
+        if (GameEntry.Setting.HasSetting(KEY_PENDING_PAY)) GameEntry.Setting.RemoveSetting(KEY_PENDING_PAY);
+    }
+
+    private void PayPendingAtStartUp()
+    {
+        var pending = GetPendingPay();
+        if (pending == null)
+        {
+            ClearPendingPay();
+            return;
+        }
+        var gold = GetGoodsProperty(GoodsType.Gold);
+        if (pending.Pay > 0 && gold.Get() == pending.GoldBefore)
+        {
+            gold.Add(pending.Pay);
+            if (PedalPost.Engine.Diagnostics.TraceLines.Active) PedalPost.Engine.Diagnostics.TraceLines.Write("gold", $"{gold.Get()} +{pending.Pay}");
+        }
+        ClearPendingPay();
     }
 
     private void OnEventDequeueDelayQueue(object? sender, GameEventArgs e)

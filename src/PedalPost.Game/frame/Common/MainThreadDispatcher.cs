@@ -123,7 +123,6 @@ public sealed class MainThreadDispatcher : Component
 
     private static void Report(Exception e)
     {
-        EngineLog.LogError($"Dispatched work failed: {e}");
-        TraceLines.Error($"dispatched work failed: {e.Message}");
+        HandledErrors.Report("dispatched work", e);
     }
 }

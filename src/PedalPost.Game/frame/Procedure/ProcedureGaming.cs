@@ -42,7 +42,9 @@ public class ProcedureGaming : ProcedureBase
         ev.Unsubscribe(ShowViewEventArgs.EventId, OnShowView);
         ev.Unsubscribe(GamingPauseEventArgs.EventId, OnGamingPause);
         ev.Unsubscribe(CloseViewEventArgs.EventId, OnCloseView);
-        if (isShutdown) _retry?.Cancel();
+        // the retry belongs to this stay in the riding phase and to no later one
+        _retry?.Cancel();
+        _retry = null;
         base.OnLeave(procedureOwner, isShutdown);
     }
 
@@ -51,6 +53,8 @@ public class ProcedureGaming : ProcedureBase
         switch (((UpdateGameStateEventArgs)e).GameState)
         {
             case (int)GameState.Result:
+                // a failed attempt waits for its retry; it is not won as well
+                if (RetryPending) return;
                 ChangeState<ProcedureResult>(_procedureOwner!);
                 break;
             case (int)GameState.GameDieFinish:
@@ -59,22 +63,28 @@ public class ProcedureGaming : ProcedureBase
         }
     }
 
+    public bool RetryPending => _retry is { IsDone: false };
+
     private void OnRideFailed()
     {
-        if (_retry is { IsDone: false, IsCancelled: false }) return;
+        if (RetryPending) return;
         var task = GameEntry.Task;
         task.Died = true;
         GameEntry.GameAnalysis.OnLevelFailEvent(Constant.Analysis.LEVEL_FAIL, GameEntry.Map.DieType, task.GetDistance());
         OpenScreen(Constant.View.GAME_FAIL_VIEW, UIGroups.Default);
         // real time: the wait runs even while the game is paused
-        _retry = RealTimer.Once(RetryDelay, () =>
+        RealTimer? timer = null;
+        timer = RealTimer.Once(RetryDelay, () =>
         {
+            // a timer that outlived its phase does nothing
+            if (!ReferenceEquals(_retry, timer) || GameEntry.Procedure.CurrentProcedure != this) return;
             GameEntry.Ad.ShowFullScreenVideo();
             GameEntry.GameAnalysis.OnAdIntEvent(Constant.Analysis.AD_INT, Constant.Analysis.AD_INT_FAIL);
             GameEntry.AIVehicle.ClearAllAiEntity();
             GameEntry.Map.ClearAllGoalData();
             ChangeState<ProcedureUnFirstPlay>(_procedureOwner!);
         });
+        _retry = timer;
     }
 
     private void OnAcceptOrder(object? sender, GameEventArgs e)

@@ -32,7 +32,7 @@ public class ProcedureUnFirstPlay : ProcedureBase
     }
 }
 
-/// <summary>Registered and never entered: the main-screen phase of the studio's other games.</summary>
+/// <summary>Registered so the phase table is complete; this game never enters it.</summary>
 public class ProcedureMain : ProcedureBase
 {
     protected override void OnEnter(Fsm<IProcedureManager> procedureOwner)

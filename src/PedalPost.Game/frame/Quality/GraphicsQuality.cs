@@ -86,7 +86,7 @@ public sealed class GraphicsQuality : EngineComponent
         var render = RenderSystem.For(scene);
         render.Settings.FogStart = p.FogStart;
         render.Settings.FogEnd = p.FogEnd;
-        var main = scene.FindWithTag("MainCamera")?.GetComponent<Camera>();
+        var main = render.FindMainCamera();
         if (main != null) main.DrawDistance = p.DrawDistance;
     }
 

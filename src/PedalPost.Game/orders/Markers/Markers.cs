@@ -131,14 +131,16 @@ namespace Game.Component
             var data = (PointerArrowEntityData)userData!;
             _tranLooker = data.tranPlayer;
             _tranTarget = data.tranTarget;
+            if (_tranLooker != null) _tranTarget = GameEntry.Task.NearestOrderPoint(_tranLooker.Position) ?? _tranTarget;
             _time = _curTime = data.time;
-            _isUpdateTaskTime = data.time != -1;
+            // a limit of 0 or less is an untimed order
+            _isUpdateTaskTime = data.time > 0;
             _updateDistanceTime = 0f;
             _updateTaskTime = 0f;
             if (_node != null)
             {
                 if (_node.txtDistance != null) _node.txtDistance.Value = Distance().ToString(System.Globalization.CultureInfo.InvariantCulture);
-                if (_node.txtTime != null) _node.txtTime.Value = data.time != -1 ? GameUtil.SecondFormatXX_XX(data.time) : "";
+                if (_node.txtTime != null) _node.txtTime.Value = data.time > 0 ? GameUtil.SecondFormatXX_XX(data.time) : "";
             }
             ReferencePool.Release(data);
         }
@@ -150,9 +152,13 @@ namespace Game.Component
             base.OnHide(isShutdown, userData);
         }
 
-        public void OnRefresh()
+        public void OnRefresh() => OnRefresh(_time);
+
+        /// <summary>Starts the clock full again with the given limit (−1 keeps an untimed arrow untimed).</summary>
+        public void OnRefresh(int time)
         {
-            if (_time == -1) return;
+            if (_time <= 0 || time <= 0) return;
+            _time = time;
             _curTime = _time;
             _updateTaskTime = 0f;
             _isUpdateTaskTime = true;
@@ -179,10 +185,12 @@ namespace Game.Component
             if (_updateDistanceTime >= 0.5f)
             {
                 _updateDistanceTime -= 0.5f;
+                _tranTarget = GameEntry.Task.NearestOrderPoint(_tranLooker.Position) ?? _tranTarget;
                 if (_node?.txtDistance != null) _node.txtDistance.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}m", Distance());
             }
 
-            if (!_isUpdateTaskTime || _curTime == 0) return;
+            // a crash or a delivery ends the attempt: its clock stands still
+            if (!_isUpdateTaskTime || _curTime == 0 || GameEntry.Property.isDie || GameEntry.Property.isFinishingTask) return;
             _updateTaskTime += elapseSeconds;
             if (_updateTaskTime < 1f) return;
             _updateTaskTime -= 1f;
@@ -191,7 +199,10 @@ namespace Game.Component
             GameEntry.Task.TaskLimitTime = _curTime;
             if (_curTime != 0) return;
             _isUpdateTaskTime = false;
+            // out of time ends the ride as a crash does: the rider stops and the drop-off ignores him
             GameEntry.Map.DieType = 5;
+            GameEntry.Property.isDie = true;
+            GameEntry.Character.Bicycle?.OnTimeOut();
             GameEntry.Event.Fire(this, UpdateGameStateEventArgs.Create((int)GameState.GameDieFinish));
         }
     }

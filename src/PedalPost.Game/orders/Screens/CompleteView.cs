@@ -138,7 +138,7 @@ public class CompleteView : UGuiPopupForm, IPositions
         _isClaimed = true;
         _objClose.SetActive(false);
         _btnAds?.Node.SetActive(false);
-        GameEntry.Event.Fire(this, AddGoldEventArgs.Create(_goldCount, true, null));
+        GameEntry.Event.Fire(this, AddGoldEventArgs.Create(_goldCount, true, Game.Property.GamePropertyComponent.PendingPayClaim));
     }
 
     private void OnEventGoldUpdate(object? sender, GameEventArgs e)
@@ -213,6 +213,7 @@ public class CompleteView : UGuiPopupForm, IPositions
         isDouble = true;
         _goldCount *= 2;
         _txtGoldCount.Value = "+" + _goldCount;
+        GameEntry.Property.RaisePendingPay(_goldCount);
         _btnAds?.Node.SetActive(false);
         Tween.Delay(DoubleClaimDelay, _doGoldTween!).UseRealTime(true).SetTarget(_txtGoldCount);
     }

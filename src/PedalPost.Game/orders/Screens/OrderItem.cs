@@ -49,7 +49,7 @@ public class OrderItem : EngineComponent
     public static string FormatContent(float distances, int time)
     {
         var metres = (int)MathF.Ceiling(distances);
-        return time == -1
+        return time <= 0
             ? string.Format("{0}m", metres)
             : string.Format("{0}m Limit:{1}", metres, GameUtil.SecondFormatXX_XX(time));
     }

@@ -10,8 +10,9 @@ using PedalPost.Framework.Event;
 namespace Game;
 
 /// <summary>
-/// The in-game phone: an orders button and a settings button. It holds no state; it asks for the
-/// other screens with events and pauses the traffic while it is up.
+/// The in-game phone: an orders button, a settings button and, while an order is being ridden, a
+/// button that gives the order up. It asks for the other screens with events and pauses the traffic
+/// while it is up.
 /// </summary>
 public class PhoneView : UGuiForm
 {
@@ -25,6 +26,8 @@ public class PhoneView : UGuiForm
     public Button? _btnSet;
     public Button? _btnOrder;
     public Button? _btnClose;
+    public Node? _objCancel;
+    public Button? _btnCancel;
 
     public const string OrderShowEvent = "level_ordershow";
 
@@ -34,6 +37,7 @@ public class PhoneView : UGuiForm
         _btnSet?.OnClick.AddListener(OnClickSet);
         _btnOrder?.OnClick.AddListener(OnClickOrder);
         _btnClose?.OnClick.AddListener(OnClickClose);
+        _btnCancel?.OnClick.AddListener(OnClickCancel);
     }
 
     protected override void OnOpen(object? userData)
@@ -57,6 +61,19 @@ public class PhoneView : UGuiForm
     {
         _objSet.SetActive(show);
         _objOrder.SetActive(show);
+        _objCancel?.SetActive(show && CanCancel);
+    }
+
+    /// <summary>An order is being ridden and its attempt has not failed.</summary>
+    public static bool CanCancel =>
+        GameEntry.Task.IsAccepted() && !GameEntry.Property.isDie && !GameEntry.Property.isFinishingTask;
+
+    /// <summary>Gives the order up and shows the list in its place.</summary>
+    public void OnClickCancel()
+    {
+        if (!BtnClickCD.IsClick() || !GameEntry.Task.CancelCurTask()) return;
+        GameEntry.Event.Fire(this, ShowViewEventArgs.Create(Constant.View.ORDER_VIEW));
+        ShowButtons(false);
     }
 
     private void OnEventCloseView(object? sender, GameEventArgs e)

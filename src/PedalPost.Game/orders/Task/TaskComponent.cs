@@ -70,16 +70,33 @@ public sealed class TaskComponent : FrameworkComponent
         _candidates.Sort((a, b) => a.d.CompareTo(b.d));
         _taskList.Clear();
         // with fewer candidates than slots, fewer orders are offered
-        var n = Math.Min(_taskCount, _candidates.Count);
-        for (var index = 0; index < n; index++)
+        for (var index = 0; index < _candidates.Count && _taskList.Count < _taskCount; index++)
         {
             var row = RowById(_candidates[index].id);
-            if (row == null || row.EndXs.Length == 0) continue;
+            if (row == null || row.EndXs.Length == 0 || DropOffNear(row, x, y)) continue;
             var endY = row.EndYs.Length > 0 ? row.EndYs[0] : 0;
             var distance = Vector3.Distance(p, func(row.EndXs[0], endY));
-            var time = row.Type == (int)TaskType.SingleTime ? GetTaskTime(x, y, row.EndXs[0], endY, row.Time) : -1;
-            _taskList.Add(TaskData.Create(row, _taskList.Count, distance, time));
+            _taskList.Add(TaskData.Create(row, _taskList.Count, distance, LimitFor(row, x, y)));
         }
+    }
+
+    /// <summary>A drop-off in the rider's cell or next to it would pay for a ride of nothing.</summary>
+    private static bool DropOffNear(DRTask row, int x, int y)
+    {
+        for (var i = 0; i < row.EndXs.Length; i++)
+        {
+            var endY = i < row.EndYs.Length ? row.EndYs[i] : 0;
+            if (Math.Abs(row.EndXs[i] - x) <= 1 && Math.Abs(endY - y) <= 1) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The limit of a ride from cell (x, y); −1 for an untimed order, and a limit of 0 is untimed too.</summary>
+    public int LimitFor(DRTask row, int x, int y)
+    {
+        if (row.Type != (int)TaskType.SingleTime || row.EndXs.Length == 0) return -1;
+        var time = GetTaskTime(x, y, row.EndXs[0], row.EndYs.Length > 0 ? row.EndYs[0] : 0, row.Time);
+        return time > 0 ? time : -1;
     }
 
     // ids run 1..N in table order, so an id is a position; fall back to a search for safety
@@ -137,7 +154,11 @@ public sealed class TaskComponent : FrameworkComponent
     public void FinishCurTask()
     {
         var task = _curTaskData;
-        if (task == null) return;
+        // an attempt that has failed (crash or time-out) cannot be won as well
+        if (task == null || GameEntry.Property.isDie) return;
+        // the pay is on disk before the count, so no run can end with the one and not the other
+        var stars = DeliveryRating.GetStarCount(task.reward, task.time, TaskLimitTime, Died);
+        GameEntry.Property.SavePendingPay(DeliveryRating.GetPayment(task.reward, stars));
         // sent before the count rises: the level id is this order's
         GameEntry.GameAnalysis.OnLevelWinEvent(Constant.Analysis.LEVEL_WIN, TaskLimitTime);
         FinishTaskCount++;
@@ -173,8 +194,10 @@ public sealed class TaskComponent : FrameworkComponent
     {
         var task = _curTaskData;
         if (task == null || index < 0 || index >= task.arrowEntityID.Length) return;
+        // one arrow for all drop-offs: it turns to the nearest one itself
+        if (task.arrowEntityID[0] != 0) return;
         var id = GameEntry.Entity.GenerateSerialId();
-        task.arrowEntityID[index] = id;
+        task.arrowEntityID[0] = id;
         GameEntry.Entity.ShowEntity<PointerArrowEntity>(id, POINTER_ARROW_PATH, "Toy", PointerArrowEntityData.Create(id, tranLooker, tranOrder, task.time));
     }
 
@@ -184,6 +207,26 @@ public sealed class TaskComponent : FrameworkComponent
         var task = _curTaskData;
         if (task == null) return;
         for (var i = 0; i < task.orderEntityID.Length; i++) HideIfShown(ref task.orderEntityID[i]);
+    }
+
+    /// <summary>The shown drop-off beacon of the current order nearest to a point, or null.</summary>
+    public PedalPost.Engine.Scene.Node? NearestOrderPoint(Vector3 from)
+    {
+        var task = _curTaskData;
+        if (task == null) return null;
+        PedalPost.Engine.Scene.Node? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var id in task.orderEntityID)
+        {
+            if (id == 0) continue;
+            var point = GameEntry.Entity.GetEntitySafe<OrderPointEntity>(id);
+            if (point == null || point.Node.Destroyed) continue;
+            var d = Vector3.DistanceSquared(from, point.Node.Position);
+            if (d >= bestDistance) continue;
+            bestDistance = d;
+            best = point.Node;
+        }
+        return best;
     }
 
     public void HideAllPointerArrowEntity()
@@ -206,14 +249,32 @@ public sealed class TaskComponent : FrameworkComponent
         _curTaskData = null;
     }
 
-    /// <summary>A failed ride is retried: every live arrow's clock starts full again.</summary>
+    /// <summary>
+    /// A failed ride is retried from the order's start: the limit is worked out again from there, so
+    /// the retry has the time its own ride needs, and every live arrow's clock starts full with it.
+    /// </summary>
     public void OnRefresh()
     {
         var task = _curTaskData;
         if (task == null) return;
+        var row = RowById(task.taskID);
+        if (task.time > 0 && row != null && task.endPositionsX.Length > 0)
+            task.time = LimitFor(row, task.starPositionX, task.starPositionY);
         foreach (var id in task.arrowEntityID)
         {
-            if (id != 0) GameEntry.Entity.GetEntitySafe<PointerArrowEntity>(id)?.OnRefresh();
+            if (id != 0) GameEntry.Entity.GetEntitySafe<PointerArrowEntity>(id)?.OnRefresh(task.time);
         }
+    }
+
+    /// <summary>
+    /// Gives up the accepted order while riding: its beacons, arrow and parcel go and the phone offers
+    /// the list again. Refused once the attempt has failed (the retry is on its way).
+    /// </summary>
+    public bool CancelCurTask()
+    {
+        if (_curTaskData == null || GameEntry.Property.isDie || GameEntry.Property.isFinishingTask) return false;
+        OnClean();
+        GameEntry.Character.DetachOrderStyle();
+        return true;
     }
 }

@@ -298,6 +298,18 @@ namespace Game.Component
             GameEntry.Event?.Fire(this, UpdateGameStateEventArgs.Create((int)GameState.GameDieFinish));
         }
 
+        /// <summary>The clock ran out: the rider stops where he is and rides no more this attempt.</summary>
+        public void OnTimeOut()
+        {
+            isControl = false;
+            isPointerDown = false;
+            sliderValue = 0f;
+            _speed = _angle = _horizontal = _vertical = 0f;
+            _isDrift = false;
+            _entityNode?.SetRearSkidMarkActive(false);
+            _animatorCharacter?.SetFloat(MOVE_SPEED, 0f);
+        }
+
         /// <summary>
         /// A bike never stands on its own: once the body has come off what it hit, tip it over to the
         /// side it leant to (a roll above 180 degrees leans right).

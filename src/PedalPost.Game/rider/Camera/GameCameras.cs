@@ -24,6 +24,7 @@ public static class GameCameras
         var main = scene.CreateNode("Main Camera");
         main.Tag = "MainCamera";
         var mainCam = main.AddComponent<Camera>();
+        mainCam.IsMain = true;
         mainCam.FieldOfView = 55f;
         mainCam.NearClipPlane = 0.5f;
         mainCam.FarClipPlane = 600f;

@@ -40,5 +40,11 @@ public sealed class StaticCarEntityData : EntityData, IReference
         return d;
     }
 
-    public void Clear() { }
+    // a pooled copy must not keep the last cell's node alive
+    public void Clear()
+    {
+        m_Id = 0;
+        ParentEntityId = 0;
+        TransParent = null;
+    }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using PedalPost.Engine.Scene;
 
-namespace PedalPost.Engine.Rendering.Demo;
+using PedalPost.Engine.Rendering;
+
+namespace PedalPost.Fixtures;
 
 /// <summary>
 /// A stand-in city for looking at the renderer and measuring it: square cells of 20 units of a few shared
@@ -89,8 +91,8 @@ public sealed class DemoCity
         var env = EnvironmentBuilder.Build(environment);
 
         var camNode = scene.CreateNode("Main Camera");
-        camNode.Tag = "MainCamera";
         var cam = camNode.AddComponent<Camera>();
+        cam.IsMain = true;
         cam.FieldOfView = 55f;
         cam.NearClipPlane = 0.3f;
         cam.FarClipPlane = 600f;
