@@ -67,6 +67,7 @@ public static partial class PerfReport
         {
             var logger = new FileLogger(log);
             if (Wanted("frame")) Part("simulation and allocation per frame", () => Traffic(artifacts, logger));
+            if (Wanted("frame")) Part("allocated per frame riding new streets", () => NewStreets(artifacts));
             if (Wanted("streaming")) Part("streaming pass", () => Streaming(artifacts, logger));
         }
 
@@ -198,6 +199,26 @@ public static partial class PerfReport
                 $"{four / one:F2} ×", "≤ 1.3 ×", four / one <= 1.3);
         else
             NotMeasured("traffic cost per agent, 4× over 1×", "a density's agent count or frame cost is missing");
+    }
+
+    /// <summary>`streets 300`: five minutes into streets never ridden, from the load on, no warm-up.</summary>
+    private static void NewStreets(string artifacts)
+    {
+        Step("allocation riding new streets: streets 300 (headless, shipped traffic)");
+        var (file, prefix) = BenchProgram();
+        var run = ChildRun.Start(file, prefix.Concat(["streets", "300"]), TimeSpan.FromMinutes(6));
+        File.WriteAllLines(Path.Combine(artifacts, "streets.log"), run.Lines.Select(l => l.Text));
+        var m = run.Lines.Select(l => StreetsLine().Match(l.Text)).FirstOrDefault(x => x.Success);
+        var cells = run.Lines.Select(l => CellsLine().Match(l.Text)).FirstOrDefault(x => x.Success);
+        if (run.ExitCode != 0 || m == null)
+        {
+            NotMeasured("allocated per frame riding five minutes of new streets", $"streets gave no figure ({run.Describe()})");
+            return;
+        }
+        var perFrame = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+        var ridden = cells?.Groups[1].Value ?? "?";
+        Add($"allocated per frame riding five minutes into streets never met, from the load on ({ridden} cells ridden, shipped traffic)",
+            $"{perFrame:F1} B ({long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture):N0} B in all)", "0 B", perFrame == 0);
     }
 
     private static void Streaming(string artifacts, ILogger log)
@@ -383,6 +404,12 @@ public static partial class PerfReport
     {
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+
+    [GeneratedRegex(@"streets: allocated (\d+) B, ([\d.]+) B a frame")]
+    private static partial Regex StreetsLine();
+
+    [GeneratedRegex(@"streets: \d+ frames, (\d+) cells ridden")]
+    private static partial Regex CellsLine();
 
     [GeneratedRegex(@"median\s+([\d.]+) fps")]
     private static partial Regex MedianFps();

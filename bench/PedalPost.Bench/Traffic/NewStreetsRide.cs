@@ -16,8 +16,14 @@ public static class NewStreetsRide
     {
         var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 300;
         var density = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1;
-        using var city = ShippedCity.Boot();
+        // ready once the pools hold what the window can: the first playable frame comes after that
+        using var city = ShippedCity.Boot(() => GameEntry.Map is { IsLoaded: true } && !GameEntry.Entity.Prewarming);
         GameEntry.AIVehicle.Density *= density;
+        if (density != 1)
+        {
+            GameEntry.Map.PrewarmPools();
+            for (var i = 0; i < 600 && GameEntry.Entity.Prewarming; i++) city.Step();
+        }
         ShippedCity.KeepRiderOutOfCrashes();
         var route = new StreetRoute(seed: 11, preferNew: true);
         const float dt = 1f / 60f;
@@ -25,6 +31,18 @@ public static class NewStreetsRide
         var perMinute = new List<long>();
         var ai = GameEntry.Entity.GetEntityGroup("AI")!;
         var (agentSum, agentPeak) = (0L, 0);
+        // objects each group holds (shown and pooled) at the start and the end, and the most shown at once per asset
+        static string Held() => string.Join(", ", GameEntry.Entity.GetAllEntityGroups().Select(g => $"{g.Name} {g.EntityCount + g.PooledCount}"));
+        var heldAtStart = Held();
+        var mostShown = new Dictionary<string, int>();
+        var shownNow = new Dictionary<string, int>();
+        void CountShown()
+        {
+            shownNow.Clear();
+            foreach (var g in GameEntry.Entity.GetAllEntityGroups())
+                foreach (var e in g.Entities) shownNow[e.EntityAssetName] = shownNow.GetValueOrDefault(e.EntityAssetName) + 1;
+            foreach (var (asset, n) in shownNow) mostShown[asset] = Math.Max(n, mostShown.GetValueOrDefault(asset));
+        }
         using var sampler = new AllocationSampler();
         var start = GC.GetAllocatedBytesForCurrentThread();
         var minute = start;
@@ -34,6 +52,7 @@ public static class NewStreetsRide
             city.Step();
             agentSum += ai.EntityCount;
             agentPeak = Math.Max(agentPeak, ai.EntityCount);
+            if (f % 60 == 0) CountShown();
             if (f % 3600 != 0 && f != frames) continue;
             var now = GC.GetAllocatedBytesForCurrentThread();
             perMinute.Add(now - minute);
@@ -43,6 +62,8 @@ public static class NewStreetsRide
         Console.WriteLine($"streets: {frames} frames, {route.CellsRidden} cells ridden, agents mean {(double)agentSum / frames:F1}, peak {agentPeak}");
         Console.WriteLine($"streets: allocated {total} B, {(double)total / frames:F2} B a frame");
         Console.WriteLine($"streets: per minute {string.Join(", ", perMinute.Select(b => $"{b} B"))}");
+        Console.WriteLine($"streets: objects held at the start {heldAtStart}; at the end {Held()}");
+        Console.WriteLine($"streets: most shown at once: {string.Join(", ", mostShown.OrderBy(kv => kv.Key).Select(kv => $"{Path.GetFileNameWithoutExtension(kv.Key)} {kv.Value}"))}");
         foreach (var (type, n) in sampler.Types.OrderByDescending(kv => kv.Value).Take(20))
             Console.WriteLine($"streets: sampled {n} × {type}");
         return 0;

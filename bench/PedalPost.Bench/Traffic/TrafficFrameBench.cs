@@ -43,6 +43,9 @@ public class TrafficFrameBench
         // what the boot spawned at the shipped density goes, as after a failed ride
         ai.ClearAllAiEntity();
         GameEntry.Map.ClearAllGoalData();
+        // the pools hold what the window can at this density, as the load makes them for the shipped one
+        GameEntry.Map.PrewarmPools();
+        for (var i = 0; i < 600 && GameEntry.Entity.Prewarming; i++) _city.Step();
         // the rider is moved by hand, and jumped back to the start at each lap
         ShippedCity.KeepRiderOutOfCrashes();
         StartRoute();

@@ -366,8 +366,10 @@ public static class CityPieces
         {
             var dIn = -Dir(entry);
             var right = new Vector3(dIn.Z, 0, -dIn.X);
-            foreach (var t in Along(kind))
+            var along = Along(kind);
+            for (var i = 0; i < along.Length; i++)
             {
+                var t = along[i];
                 var n = root.AddChild($"{kind}Spawn");
                 n.LocalPosition = dIn * t + right * lane + new Vector3(0, kind == AIType.Human ? Kerb : 0f, 0);
                 n.LocalRotation = MathUtil.LookRotation(dIn, Vector3.UnitY);
@@ -375,14 +377,17 @@ public static class CityPieces
                 var s = n.AddComponent<SpawnGoalData>();
                 s.nodeUser = kind;
                 s.nextGoal = next;
+                s.busyOnly = i >= QuietPoints(kind);
                 (kind == AIType.Car ? _cars : kind == AIType.Bicycle ? _bikes : _humans).Add(s);
             }
         }
 
-        // where along a lane agents may be created, the first ones first: a pass takes points in this
-        // order, so a quiet street fills the first points and a busy one (AIConfig.Density) all of them;
-        // cars keep to the middle of the piece: points nearer its ends sent cars off their lanes in the
-        // ten-minute traffic ride
+        // where along a lane agents may be created: the first ones on every street, the rest only on
+        // streets busier than the tuned traffic (AIConfig.Density above 100), so the tuned streets draw
+        // exactly as they always did; cars keep to the middle of the piece, as points nearer its ends
+        // sent cars off their lanes in the ten-minute traffic ride
+        private static int QuietPoints(AIType kind) => kind == AIType.Bicycle ? 1 : 2;
+
         private static float[] Along(AIType kind) => kind switch
         {
             AIType.Car => s_carAlong,

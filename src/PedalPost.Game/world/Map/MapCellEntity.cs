@@ -47,6 +47,17 @@ public class MapCellEntity : EntityLogic
         else _meshCollider.Enabled = true;
     }
 
+    // the cell's collision shape is made with the pooled object, not the first time it comes near the rider
+    protected override void OnPrewarm()
+    {
+        // at the size it is shown at, so the shapes made now fit every later show
+        Node.LocalScale = GameEntry.Map.CellScale;
+        AddMeshCollider();
+        if (_meshCollider != null)
+            PhysicsWorld.Of(Scene)?.ReserveStaticMeshes(_meshCollider, GameEntry.Map.CellScale, GameEntry.Map.CollidersNeeded(EntityAssetName));
+        RemoveMeshCollider();
+    }
+
     public void RemoveMeshCollider()
     {
         if (_meshCollider != null && !_meshCollider.Destroyed) _meshCollider.Enabled = false;
@@ -85,7 +96,10 @@ public sealed class HaveCarCellEntity : MapCellEntity
     protected override void OnShow(object? userData)
     {
         base.OnShow(userData);
-        Node.GetComponent<ParkingPoint>()?.ShowCar(Id);
+        var parking = Node.GetComponent<ParkingPoint>();
+        if (parking == null) return;
+        GameEntry.Map.NoteParkingSpots(parking._transParking.Count);
+        parking.ShowCar(Id);
     }
 }
 

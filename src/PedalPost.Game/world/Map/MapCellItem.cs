@@ -15,6 +15,9 @@ public sealed class SpawnGoalData : GoalData
     public bool used;
     public int colliderAiId;
 
+    /// <summary>A point only streets busier than the tuned traffic use (AIConfig.Density above 100).</summary>
+    public bool busyOnly;
+
     public void ResetColliderId() => colliderAiId = 0;
 
     public void ResetData()

@@ -47,6 +47,9 @@ public sealed class AIVehicleComponent : FrameworkComponent
 
     public bool TryGetCellRecord(int cellIndex, out MapCellAIData data) => _createAiDataDic.TryGetValue(cellIndex, out data);
 
+    /// <summary>Room for a spawn record of every cell that can have one, so a ride into new streets grows nothing.</summary>
+    public void ReserveCellRecords(int cells) => _createAiDataDic.EnsureCapacity(cells);
+
     public void OnInit()
     {
         _aiEntityDic = new Dictionary<AIType, List<int>>();
@@ -98,11 +101,12 @@ public sealed class AIVehicleComponent : FrameworkComponent
         var (carChance, carCap) = (ScaledChance(CarPercentage), ScaledCap(CarMaxCount));
         var (bikeChance, bikeCap) = (ScaledChance(BikePercentage), ScaledCap(BikeMaxCount));
         var (humanChance, humanCap) = (ScaledChance(HumanPercentage), ScaledCap(HumanMaxCount));
+        var busy = Density > 100;
         var cars = item.carSpawns;
         for (var i = 0; i < cars.Length; i++)
         {
             var p = cars[i];
-            if (p.used || p.colliderAiId != 0 || record.carCount >= carCap) continue;
+            if (p.busyOnly && !busy || p.used || p.colliderAiId != 0 || record.carCount >= carCap) continue;
             if (random.Next(100) < carChance)
             {
                 record.carCount++;
@@ -114,7 +118,7 @@ public sealed class AIVehicleComponent : FrameworkComponent
         for (var i = 0; i < bikes.Length; i++)
         {
             var p = bikes[i];
-            if (p.colliderAiId != 0 || record.bikeCount >= bikeCap) continue;
+            if (p.busyOnly && !busy || p.colliderAiId != 0 || record.bikeCount >= bikeCap) continue;
             if (random.Next(100) < bikeChance)
             {
                 record.bikeCount++;
@@ -125,7 +129,7 @@ public sealed class AIVehicleComponent : FrameworkComponent
         for (var i = 0; i < humans.Length; i++)
         {
             var p = humans[i];
-            if (p.colliderAiId != 0 || record.humanCount >= humanCap) continue;
+            if (p.busyOnly && !busy || p.colliderAiId != 0 || record.humanCount >= humanCap) continue;
             if (random.Next(100) < humanChance)
             {
                 record.humanCount++;
