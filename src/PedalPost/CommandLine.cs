@@ -15,6 +15,7 @@ public sealed class CommandLine
     public int AtFrame { get; private set; } = 1;
     public bool Trace { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public bool Dev { get; private set; }
     public bool Ride { get; private set; }
     public string? ShotFolder { get; private set; }
@@ -34,7 +35,9 @@ public sealed class CommandLine
           --seconds S             stop after S seconds of game time, exit code 0
           --autopilot             a bot plays through the same input paths as a person
           --seed N                seed every random draw, for reproducible runs
-          --data-dir DIR          where settings and logs live (default ~/.local/share/PedalPost)
+          --data-dir DIR          where settings and logs live (default: ~/.local/share/PedalPost on
+                                  Linux, %APPDATA%\PedalPost on Windows, ~/Library/Application
+                                  Support/PedalPost on macOS)
           --screenshot FILE       write the window's picture as PNG ...
           --at-frame N            ... at frame N (default 1)
           --size WxH              window size (default 1280x720)
@@ -44,6 +47,7 @@ public sealed class CommandLine
           --shots DIR             development: write a picture into DIR every --shot-every N frames (60)
           --census S              measuring: every S seconds of game time a "census" trace line
                                   (heap after a full collection, entities, screens, physics bodies)
+          --version               the game's version
           --help                  this text
         """;
 
@@ -99,6 +103,7 @@ public sealed class CommandLine
                     break;
                 }
                 case "--help" or "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
             }
         }

@@ -20,6 +20,11 @@ if (cl.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (cl.Version)
+{
+    Console.WriteLine($"Pedal Post {GameVersion.Current}");
+    return 0;
+}
 
 return GameProgram.Run(cl);
 

@@ -13,6 +13,11 @@ public static class PngFile
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, Encode(width, height, pixels));
+    }
+
+    public static byte[] Encode(int width, int height, Vector4[] pixels)
+    {
         var raw = new byte[(width * 4 + 1) * height];
         var i = 0;
         for (var y = 0; y < height; y++)
@@ -27,7 +32,7 @@ public static class PngFile
                 raw[i++] = ToByte(px.W);
             }
         }
-        using var file = File.Create(path);
+        using var file = new MemoryStream();
         file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
         var header = new byte[13];
         BigEndian(header, 0, width);
@@ -41,6 +46,7 @@ public static class PngFile
             Chunk(file, "IDAT", ms.ToArray());
         }
         Chunk(file, "IEND", []);
+        return file.ToArray();
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

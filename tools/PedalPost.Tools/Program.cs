@@ -10,6 +10,7 @@ public static class Program
         Data.DataCommands.Register(Commands);
         UI.UITexturesCommand.Register(Commands);
         Art.ScreenArtCommand.Register(Commands);
+        Art.AppIconCommand.Register(Commands);
         Update.VersionServerCommand.Register(Commands);
         if (args.Length == 0 || !Commands.TryGetValue(args[0], out var cmd))
         {

@@ -1,3 +1,4 @@
+using Brivane.UI;
 using Brivane.Definition;
 using Game;
 using PedalPost.Engine.Scene;
@@ -108,7 +109,7 @@ public static class ScreenPrefabs
     {
         ResourceComponent.RegisterPrefab(Constant.View.GAMING_VIEW, GamingViewPrefab.Build);
         ResourceComponent.RegisterPrefab(Constant.View.PHONE_VIEW, PhoneViewPrefab.Build);
-        ResourceComponent.RegisterPrefab(Constant.View.ORDER_VIEW, OrderViewPrefab.Build);
+        PopupCatalog.Register(Constant.View.ORDER_VIEW, OrderViewPrefab.Build, Constant.View.PHONE_VIEW);
         ResourceComponent.RegisterPrefab(Constant.View.COMPLETE_VIEW, CompleteViewPrefab.Build);
         ResourceComponent.RegisterPrefab(Constant.View.GAME_FAIL_VIEW, GameFailViewPrefab.Build);
         ResourceComponent.RegisterPrefab(Constant.ViewResource.FLY_GOLD, FlyGoldPrefab.Build);

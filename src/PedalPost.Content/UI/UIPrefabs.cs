@@ -8,5 +8,7 @@ public static class UIPrefabs
         ControlViewPrefab.Register();
         BubbleTipPopupPrefab.Register();
         SettingViewPrefab.Register();
+        PauseViewPrefab.Register();
+        ConfirmViewPrefab.Register();
     }
 }

@@ -16,6 +16,11 @@ public static class Application
     /// <summary>The application is about to quit; the scene still runs.</summary>
     public static event Action? Quitting;
 
+    /// <summary>The game asks to end; the running host finishes its frame and closes.</summary>
+    public static event Action? QuitRequested;
+
+    public static void Quit() => QuitRequested?.Invoke();
+
     public static void RaisePaused(bool paused) => Paused?.Invoke(paused);
 
     public static void RaiseFocused(bool focused) => Focused?.Invoke(focused);

@@ -48,6 +48,7 @@ public abstract class FrameHost : IHost
 
     public int Run(GameScene scene, Func<bool>? shouldStop = null)
     {
+        Application.QuitRequested += RequestQuit;
         try
         {
             while (!_quit && !scene.IsShutDown && !CloseRequested)
@@ -60,6 +61,7 @@ public abstract class FrameHost : IHost
         }
         finally
         {
+            Application.QuitRequested -= RequestQuit;
             try
             {
                 if (!scene.IsShutDown) Application.RaiseQuitting();

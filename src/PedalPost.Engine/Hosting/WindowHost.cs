@@ -165,7 +165,7 @@ public sealed class WindowHost : FrameHost, IInputSource
         Key.M => Raylib.IsKeyDown(KeyboardKey.M),
         Key.Space => Raylib.IsKeyDown(KeyboardKey.Space),
         Key.Escape => Raylib.IsKeyDown(KeyboardKey.Escape),
-        Key.Enter => Raylib.IsKeyDown(KeyboardKey.Enter),
+        Key.Enter => Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter),
         Key.Tab => Raylib.IsKeyDown(KeyboardKey.Tab),
         Key.Backspace => Raylib.IsKeyDown(KeyboardKey.Backspace),
         Key.F1 => Raylib.IsKeyDown(KeyboardKey.F1),
@@ -173,6 +173,9 @@ public sealed class WindowHost : FrameHost, IInputSource
         Key.F3 => Raylib.IsKeyDown(KeyboardKey.F3),
         Key.Period => Raylib.IsKeyDown(KeyboardKey.Period),
         Key.Minus => Raylib.IsKeyDown(KeyboardKey.Minus),
+        Key.F11 => Raylib.IsKeyDown(KeyboardKey.F11),
+        Key.Alt => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt),
+        Key.Shift => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
         >= Key.Num0 and <= Key.Num9 => Raylib.IsKeyDown(KeyboardKey.Zero + (key - Key.Num0)),
         _ => false,
     };
@@ -188,4 +191,42 @@ public sealed class WindowHost : FrameHost, IInputSource
     }
 
     int IInputSource.ReadChar() => Raylib.GetCharPressed();
+
+    bool IInputSource.IsPadButtonDown(PadButton button)
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return false;
+        var b = button switch
+        {
+            PadButton.South => GamepadButton.RightFaceDown,
+            PadButton.East => GamepadButton.RightFaceRight,
+            PadButton.West => GamepadButton.RightFaceLeft,
+            PadButton.North => GamepadButton.RightFaceUp,
+            PadButton.Start => GamepadButton.MiddleRight,
+            PadButton.Select => GamepadButton.MiddleLeft,
+            PadButton.DpadUp => GamepadButton.LeftFaceUp,
+            PadButton.DpadDown => GamepadButton.LeftFaceDown,
+            PadButton.DpadLeft => GamepadButton.LeftFaceLeft,
+            PadButton.DpadRight => GamepadButton.LeftFaceRight,
+            PadButton.LeftShoulder => GamepadButton.LeftTrigger1,
+            PadButton.RightShoulder => GamepadButton.RightTrigger1,
+            _ => GamepadButton.Unknown,
+        };
+        return b != GamepadButton.Unknown && Raylib.IsGamepadButtonDown(0, b);
+    }
+
+    float IInputSource.ReadPadAxis(PadAxis axis)
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return 0f;
+        return axis switch
+        {
+            PadAxis.LeftX => DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX)),
+            PadAxis.LeftY => DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)),
+            // raylib reports triggers from -1 (released) to 1 (pressed)
+            PadAxis.LeftTrigger => Math.Clamp((Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f, 0f, 1f),
+            PadAxis.RightTrigger => Math.Clamp((Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f, 0f, 1f),
+            _ => 0f,
+        };
+    }
+
+    private static float DeadZone(float v) => MathF.Abs(v) < 0.15f ? 0f : v;
 }

@@ -7,7 +7,17 @@ public enum Key
 {
     None, Left, Right, Up, Down, A, D, W, S, Space, Escape, Enter, F1, F2, F3, Tab, Backspace,
     Num0, Num1, Num2, Num3, Num4, Num5, Num6, Num7, Num8, Num9, Period, Minus, G, R, P, M,
+    F11, Alt, Shift,
 }
+
+/// <summary>The gamepad buttons the game reads (positions, not labels: South is A on most pads).</summary>
+public enum PadButton
+{
+    None, South, East, West, North, Start, Select, DpadUp, DpadDown, DpadLeft, DpadRight, LeftShoulder, RightShoulder,
+}
+
+/// <summary>Gamepad axes in [-1, 1] (sticks, y down is positive as the pad reports it) and [0, 1] (triggers).</summary>
+public enum PadAxis { LeftX, LeftY, LeftTrigger, RightTrigger }
 
 /// <summary>Where a frame's raw input comes from: the window's devices, or nothing when headless.</summary>
 public interface IInputSource
@@ -21,6 +31,11 @@ public interface IInputSource
 
     /// <summary>Typed characters since the last frame (UTF-32), for text fields.</summary>
     int ReadChar() => 0;
+
+    bool IsPadButtonDown(PadButton button) => false;
+
+    /// <summary>Sticks in [-1, 1], triggers in [0, 1]; 0 without a gamepad.</summary>
+    float ReadPadAxis(PadAxis axis) => 0f;
 }
 
 /// <summary>
@@ -32,6 +47,9 @@ public static class InputState
     private static readonly bool[] s_down = new bool[Enum.GetValues<Key>().Length];
     private static readonly bool[] s_prevDown = new bool[Enum.GetValues<Key>().Length];
     private static bool s_pointerPrev;
+    private static readonly bool[] s_pad = new bool[Enum.GetValues<PadButton>().Length];
+    private static readonly bool[] s_prevPad = new bool[Enum.GetValues<PadButton>().Length];
+    private static readonly float[] s_axes = new float[Enum.GetValues<PadAxis>().Length];
 
     public static IInputSource? Source { get; set; }
     public static VirtualInput Virtual { get; } = new();
@@ -47,11 +65,16 @@ public static class InputState
     public static bool WasPressed(Key k) => s_down[(int)k] && !s_prevDown[(int)k];
     public static bool WasReleased(Key k) => !s_down[(int)k] && s_prevDown[(int)k];
 
+    public static bool IsPadHeld(PadButton b) => s_pad[(int)b];
+    public static bool WasPadPressed(PadButton b) => s_pad[(int)b] && !s_prevPad[(int)b];
+    public static float PadAxisValue(PadAxis a) => s_axes[(int)a];
+
     /// <summary>Samples devices and virtual input; called once at the start of each frame.</summary>
     public static void Poll()
     {
         s_pointerPrev = PointerHeld;
         Array.Copy(s_down, s_prevDown, s_down.Length);
+        Array.Copy(s_pad, s_prevPad, s_pad.Length);
 
         var pos = PointerPosition;
         var held = false;
@@ -73,6 +96,19 @@ public static class InputState
             s_down[i] = (Source?.IsKeyDown(k) ?? false) || Virtual.IsKeyDown(k);
         }
 
+        for (var i = 1; i < s_pad.Length; i++)
+        {
+            var b = (PadButton)i;
+            s_pad[i] = (Source?.IsPadButtonDown(b) ?? false) || Virtual.IsPadDown(b);
+        }
+        for (var i = 0; i < s_axes.Length; i++)
+        {
+            var a = (PadAxis)i;
+            var device = Source?.ReadPadAxis(a) ?? 0f;
+            var v = Virtual.PadAxis(a);
+            s_axes[i] = MathF.Abs(v) > MathF.Abs(device) ? v : device;
+        }
+
         var (steer, pedal) = Source?.ReadGamepad() ?? (0f, false);
         GamepadSteer = steer;
         GamepadPedal = pedal;
@@ -82,6 +118,9 @@ public static class InputState
     {
         Array.Clear(s_down);
         Array.Clear(s_prevDown);
+        Array.Clear(s_pad);
+        Array.Clear(s_prevPad);
+        Array.Clear(s_axes);
         s_pointerPrev = false;
         PointerHeld = false;
         PointerPosition = Vector2.Zero;
@@ -93,6 +132,8 @@ public static class InputState
 public sealed class VirtualInput
 {
     private readonly HashSet<Key> _keys = new();
+    private readonly HashSet<PadButton> _pad = new();
+    private readonly float[] _axes = new float[Enum.GetValues<PadAxis>().Length];
 
     public bool PointerActive { get; private set; }
     public Vector2 PointerPosition { get; private set; }
@@ -117,9 +158,22 @@ public sealed class VirtualInput
 
     public bool IsKeyDown(Key key) => _keys.Contains(key);
 
+    public void SetPad(PadButton button, bool down)
+    {
+        if (down) _pad.Add(button); else _pad.Remove(button);
+    }
+
+    public bool IsPadDown(PadButton button) => _pad.Contains(button);
+
+    public void SetPadAxis(PadAxis axis, float value) => _axes[(int)axis] = value;
+
+    public float PadAxis(PadAxis axis) => _axes[(int)axis];
+
     public void Clear()
     {
         _keys.Clear();
+        _pad.Clear();
+        Array.Clear(_axes);
         PointerActive = false;
         PointerHeld = false;
     }

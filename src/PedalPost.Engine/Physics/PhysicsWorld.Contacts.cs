@@ -29,10 +29,10 @@ public sealed partial class PhysicsWorld
 
     private enum EventKind : byte
     {
-        TriggerEnter,
-        TriggerExit,
-        CollisionEnter,
-        CollisionExit,
+        SensorEnter,
+        SensorExit,
+        ContactBegin,
+        ContactEnd,
     }
 
     private struct PairEvent
@@ -102,7 +102,7 @@ public sealed partial class PhysicsWorld
             _stalePairs.Add(kv.Key);
             _events.Add(new PairEvent
             {
-                Kind = ps.Trigger ? EventKind.TriggerExit : EventKind.CollisionExit,
+                Kind = ps.Trigger ? EventKind.SensorExit : EventKind.ContactEnd,
                 A = ps.A, B = ps.B, AId = ps.AId, BId = ps.BId,
             });
         }
@@ -226,7 +226,7 @@ public sealed partial class PhysicsWorld
                 ps.Trigger = trigger;
                 _events.Add(new PairEvent
                 {
-                    Kind = trigger ? EventKind.TriggerEnter : EventKind.CollisionEnter,
+                    Kind = trigger ? EventKind.SensorEnter : EventKind.ContactBegin,
                     A = c, B = other, AId = c.Id, BId = other.Id,
                     Point = point, NormalForA = normalForC, Penetration = depth,
                 });
@@ -424,16 +424,16 @@ public sealed partial class PhysicsWorld
             {
                 switch (ev.Kind)
                 {
-                    case EventKind.TriggerEnter:
+                    case EventKind.SensorEnter:
                         if (comp is ISensorHandler te) te.OnSensorEnter(other);
                         break;
-                    case EventKind.TriggerExit:
+                    case EventKind.SensorExit:
                         if (comp is ISensorHandler tx) tx.OnSensorExit(other);
                         break;
-                    case EventKind.CollisionEnter:
+                    case EventKind.ContactBegin:
                         if (comp is IContactHandler ce) ce.OnContactBegin(Fill(ev, receiver, other, sign));
                         break;
-                    case EventKind.CollisionExit:
+                    case EventKind.ContactEnd:
                         if (comp is IContactHandler cx) cx.OnContactEnd(Fill(ev, receiver, other, sign));
                         break;
                 }

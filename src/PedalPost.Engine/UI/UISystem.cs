@@ -104,6 +104,22 @@ public sealed class UISystem : ISceneSystem, IRenderPass
         UIRenderer.Flush();
     }
 
+    /// <summary>
+    /// What a draw would paint now, in painting order: each visible graphic with its screen rectangle,
+    /// its alpha and its clip. Layout checks and picture comparisons read this instead of pixels.
+    /// </summary>
+    public void CollectDrawn(List<DrawnGraphic> into)
+    {
+        BuildDrawList();
+        into.Clear();
+        foreach (var it in _items)
+        {
+            if (it.Alpha <= 0.001f) continue;
+            if (it.Clipped && (it.Clip.Width <= 0f || it.Clip.Height <= 0f)) continue;
+            into.Add(new DrawnGraphic(it.Graphic, it.Screen, it.Alpha, it.Clipped ? it.Clip : null));
+        }
+    }
+
     public void Shutdown()
     {
         _items.Clear();
@@ -377,6 +393,9 @@ public sealed class UISystem : ISceneSystem, IRenderPass
         _handlerScratch.Clear();
     }
 }
+
+/// <summary>One graphic as the UI would paint it: screen pixels (y down), alpha, and the clip it is cut to.</summary>
+public readonly record struct DrawnGraphic(Graphic Graphic, UIRect Screen, float Alpha, UIRect? Clip);
 
 /// <summary>Conversions between screen pixels and canvas units.</summary>
 public static class UIScreen

@@ -316,6 +316,7 @@ public sealed class SoundComponent : FrameworkComponent
         }
         var listener = Listener is { Destroyed: false } l ? l : null;
         agent.Start(info.SerialId, info.AssetName, Device, clip, info.Params, info.BindingNode, info.BindingEntity, info.WorldPosition, info.UserData, ++_stamp, listener);
+        info.Group.HoldIfPaused(agent);
         Raise(PlaySoundSuccessEventArgs.Create(info.SerialId, info.AssetName, info.Group.Name, clip.Length, info.UserData));
     }
 

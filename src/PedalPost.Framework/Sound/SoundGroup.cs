@@ -46,6 +46,42 @@ public sealed class SoundGroup
         }
     }
 
+    private bool _paused;
+    private readonly List<SoundAgent> _held = new();
+
+    /// <summary>
+    /// While set, the group's sounds stand still where they are (new ones start held) and go on from
+    /// there when it is cleared; sounds paused one by one before stay paused.
+    /// </summary>
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            if (_paused == value) return;
+            _paused = value;
+            if (value)
+            {
+                foreach (var a in _agents) Hold(a);
+                return;
+            }
+            foreach (var a in _held) a.Resume(0f);
+            _held.Clear();
+        }
+    }
+
+    internal void HoldIfPaused(SoundAgent agent)
+    {
+        if (_paused) Hold(agent);
+    }
+
+    private void Hold(SoundAgent a)
+    {
+        if (a.IsFree || a.IsPaused || _held.Contains(a)) return;
+        a.Pause(0f);
+        _held.Add(a);
+    }
+
     public int SoundAgentCount => _agents.Count;
     public IReadOnlyList<SoundAgent> SoundAgents => _agents;
 

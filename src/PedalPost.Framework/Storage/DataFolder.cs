@@ -27,16 +27,8 @@ public static class DataFolder
         }
     }
 
-    /// <summary>The user's data folder: ~/.local/share/PedalPost on Linux.</summary>
-    public static string DefaultPath()
-    {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(root))
-        {
-            root = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        }
-        return System.IO.Path.Combine(root, "PedalPost");
-    }
+    /// <summary>The user's data folder, by each platform's convention (<see cref="UserDataFolder"/>).</summary>
+    public static string DefaultPath() => UserDataFolder.Default();
 
     public static string File(string name) => System.IO.Path.Combine(Path, name);
 

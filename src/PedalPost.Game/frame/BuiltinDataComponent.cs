@@ -90,6 +90,57 @@ namespace Brivane
     }
 }
 
+namespace Brivane
+{
+    /// <summary>
+    /// The game's version as the shipped build information gives it: the loading page and --version both
+    /// read it, and the build takes the assembly version from the same record.
+    /// </summary>
+    public static class GameVersion
+    {
+        public static string Current => Parse(ReadRecord()) ?? AssemblyVersion();
+
+        /// <summary>The "GameVersion" of a build information record, or null when it has none.</summary>
+        public static string? Parse(string? json)
+        {
+            if (string.IsNullOrWhiteSpace(json)) return null;
+            try
+            {
+                var v = JsonSerializer.Deserialize<BuildInfo>(json)?.GameVersion;
+                return string.IsNullOrWhiteSpace(v) ? null : v.Trim();
+            }
+            catch (JsonException)
+            {
+                return null;
+            }
+        }
+
+        private static string? ReadRecord()
+        {
+            var file = ResourceComponent.ResolveFile(BuiltinDataComponent.BuildInfoAssetPath);
+            try
+            {
+                return file != null && File.Exists(file) ? File.ReadAllText(file) : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+
+        // a damaged record still leaves a version to show: the one the build took from it
+        private static string AssemblyVersion()
+        {
+            var entry = System.Reflection.Assembly.GetEntryAssembly();
+            var asm = entry?.GetName().Name == "PedalPost" ? entry : typeof(GameVersion).Assembly;
+            var v = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(asm)?.InformationalVersion
+                    ?? asm.GetName().Version?.ToString(3) ?? "0.0.0";
+            var plus = v.IndexOf('+');
+            return plus >= 0 ? v[..plus] : v;
+        }
+    }
+}
+
 namespace Brivane.Definition
 {
     /// <summary>The build information record (JSON, one member per property).</summary>

@@ -89,6 +89,7 @@ public static class GameSceneBuilder
         game.AddComponent<TimeComponent>();
         game.AddComponent<ABTestComponent>();
         game.AddComponent<GMComponent>();
+        game.AddComponent<PauseComponent>();
         game.AddComponent<GraphicsQuality>();
         scene.CreateNode("AppsFlyer").AddComponent<AppsFlyerComponent>();
         scene.CreateNode("Firebase").AddComponent<FirebaseComponent>();

@@ -97,6 +97,40 @@ public class PhysicsWorldTests
         Assert.True(rider.Position.X > 9f);
     }
 
+    private sealed class Thrower : Component, ISensorHandler
+    {
+        public void OnSensorEnter(Collider other) => throw new InvalidOperationException("sensor went wrong");
+        public void OnSensorExit(Collider other) { }
+    }
+
+    [Fact]
+    public void A_throwing_sensor_handler_is_reported_as_an_error_line_and_the_others_still_hear_the_event()
+    {
+        var lines = new List<string>();
+        var before = PedalPost.Engine.Diagnostics.TraceLines.Listener;
+        PedalPost.Engine.Diagnostics.TraceLines.Listener = l => { lock (lines) lines.Add(l); };
+        try
+        {
+            var (scene, _) = NewWorld();
+            var trigger = BoxTrigger(scene, new Vector3(3, 0, 0), new Vector3(1, 2, 2));
+            trigger.AddComponent<Thrower>();
+            var onTrigger = trigger.AddComponent<Recorder>();
+            var rider = KinematicSphere(scene, "rider", Vector3.Zero, 0.3f);
+            rider.AddComponent<Mover>().Velocity = new Vector3(6, 0, 0);
+
+            Run(scene, 1.2f);
+
+            Assert.Equal(new[] { "tenter", "texit" }, onTrigger.Events);
+            var error = Assert.Single(lines, l => l.Contains(" error "));
+            Assert.Contains("physics callback", error);
+            Assert.Contains("sensor went wrong", error);
+        }
+        finally
+        {
+            PedalPost.Engine.Diagnostics.TraceLines.Listener = before;
+        }
+    }
+
     [Fact]
     public void Trigger_reports_reach_the_physicsBody_node_of_a_child_collider()
     {

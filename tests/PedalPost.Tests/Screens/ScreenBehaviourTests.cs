@@ -385,4 +385,57 @@ public sealed class ScreenBehaviourTests : IDisposable
         Seconds(2.7);
         Assert.Equal([(0, 33), (33, 66)], arrivals);
     }
+
+    private const string PhonePopup = "Assets/Project/UI/UIPrefabs/Test/PhonePopup.prefab";
+
+    public sealed class PhonePopupForm : UGuiPopupForm { }
+
+    private static PedalPost.Engine.Scene.Node BuildPhonePopup(PedalPost.Engine.Scene.GameScene scene)
+    {
+        var root = scene.CreateNode("PhonePopup");
+        root.AddComponent<PedalPost.Engine.UI.UIBox>();
+        var panel = root.AddChild("Panel");
+        panel.AddComponent<PedalPost.Engine.UI.UIBox>().Place(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(600, 400));
+        var close = panel.AddChild("Close");
+        close.AddComponent<PedalPost.Engine.UI.UIBox>();
+        root.AddComponent(new PhonePopupForm { _tranRootArea = panel, _btnClose = close.AddComponent<PedalPost.Engine.UI.Button>() });
+        return root;
+    }
+
+    [Fact]
+    public void One_registration_makes_a_phone_pop_up_that_opens_on_request_and_closes_by_its_button_or_with_the_phone()
+    {
+        PopupCatalog.Register(PhonePopup, BuildPhonePopup, Constant.View.PHONE_VIEW);
+        var phone = Form<PhoneView>(Constant.View.PHONE_VIEW);
+        var closes = new List<string?>();
+        GameEntry.Event.Subscribe(CloseViewEventArgs.EventId, (_, e) => closes.Add(((CloseViewEventArgs)e).ViewName));
+        bool Open() => GameEntry.UI.HasUIFormByAssetName(PhonePopup, null);
+        // the first ride opens with the order list on the phone; the phone shows its buttons only when no pop-up of its own is left
+        Form<OrderView>(Constant.View.ORDER_VIEW).OnClickClose();
+        _h.Step(2);
+        Assert.True(phone._objOrder.SelfActive);
+        closes.Clear();
+
+        GameEntry.Event.Fire(this, ShowViewEventArgs.Create(PhonePopup));
+        _h.StepUntil(Open, 60, "the pop-up");
+        _h.Step(2);
+        Assert.False(phone._objOrder.SelfActive);
+        Assert.False(phone._objSet.SelfActive);
+
+        // its own button: it goes, says so by its path, and the phone restores itself
+        Form<PhonePopupForm>(PhonePopup)._btnClose!.Press();
+        _h.Step(2);
+        Assert.False(Open());
+        Assert.Equal([PhonePopup], closes);
+        Assert.True(phone._objOrder.SelfActive);
+        Assert.True(GameEntry.UI.HasUIFormByAssetName(Constant.View.PHONE_VIEW, null));
+
+        // with the phone: both go
+        GameEntry.Event.Fire(this, ShowViewEventArgs.Create(PhonePopup));
+        _h.StepUntil(Open, 60, "the pop-up again");
+        GameEntry.Event.Fire(this, CloseViewEventArgs.Create(Constant.View.PHONE_VIEW, null));
+        _h.Step(3);
+        Assert.False(Open());
+        Assert.False(GameEntry.UI.HasUIFormByAssetName(Constant.View.PHONE_VIEW, null));
+    }
 }

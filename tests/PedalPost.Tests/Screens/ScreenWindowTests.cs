@@ -103,8 +103,12 @@ public class ScreenWindowTests
 
     private static void CloseScreens()
     {
-        foreach (var path in new[] { Constant.View.COMPLETE_VIEW, Constant.View.ORDER_VIEW, Constant.View.PHONE_VIEW, Constant.View.GAME_FAIL_VIEW })
-            GameEntry.UI.CloseUIFormByAssetName(path, null);
+        // everything but the ride's own screens
+        foreach (var form in GameEntry.UI.GetAllLoadedUIForms())
+        {
+            if (form.UIFormAssetName is Constant.View.GAMING_VIEW or Constant.View.CONTROL_VIEW or Constant.View.BUBBLETIP_VIEW) continue;
+            GameEntry.UI.CloseUIForm(form);
+        }
         GameEntry.Entity.HideAllEntity("Effect");
     }
 
@@ -145,6 +149,13 @@ public class ScreenWindowTests
         new("phone", w, h, 0.8f, [OpenAt(0f, Constant.View.PHONE_VIEW, () => null)]),
         new("orders", w, h, 1.0f, [OpenAt(0f, Constant.View.PHONE_VIEW, () => null), OpenAt(0.2f, Constant.View.ORDER_VIEW, () => SampleOrders(3, false), UIGroups.Short)]),
         new("complete", w, h, 0.9f, [OpenAt(0f, Constant.View.COMPLETE_VIEW, () => CompleteViewVO.Create(TaskDataFor(1), 10, false, 100))]),
+        new("settings", w, h, 0.8f, [OpenAt(0f, Constant.View.PHONE_VIEW, () => null), OpenAt(0.2f, Constant.View.SETTING_VIEW, () => null)]),
+        new("pause", w, h, 0.8f, [OpenAt(0f, Constant.View.PAUSE_VIEW, () => null, UIGroups.Popup)]),
+        new("confirm", w, h, 0.8f,
+        [
+            OpenAt(0f, Constant.View.PAUSE_VIEW, () => null, UIGroups.Popup),
+            OpenAt(0.1f, Constant.View.CONFIRM_VIEW, () => Brivane.UI.Common.ConfirmViewVO.Create(PauseView.QuitTitle, PauseView.QuitMessage, "Quit", "Keep playing", () => { }), UIGroups.Popup),
+        ]),
     ];
 
     [WindowFact]

@@ -91,6 +91,8 @@ public static partial class Constant
         public const string BUBBLETIP_VIEW = "Assets/Project/UI/UIPrefabs/Popup/BubbleTipPopup.prefab";
         public const string GAME_FAIL_VIEW = "Assets/Project/UI/UIPrefabs/GameFail/GameFailView.prefab";
         public const string COMPLETE_VIEW = "Assets/Project/UI/UIPrefabs/Complete/CompleteView.prefab";
+        public const string PAUSE_VIEW = "Assets/Project/UI/UIPrefabs/Pause/PauseView.prefab";
+        public const string CONFIRM_VIEW = "Assets/Project/UI/UIPrefabs/Popup/ConfirmView.prefab";
     }
 
     /// <summary>Texture paths kept for screens that this game does not have; nothing reads them.</summary>

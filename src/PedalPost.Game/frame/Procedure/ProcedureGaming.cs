@@ -104,16 +104,16 @@ public class ProcedureGaming : ProcedureBase
     private void OnShowView(object? sender, GameEventArgs e)
     {
         var path = ((ShowViewEventArgs)e).ViewName;
-        if (path == Constant.View.PHONE_VIEW || path == Constant.View.SETTING_VIEW)
-        {
-            OpenScreen(path, UIGroups.Default);
-        }
-        else if (path == Constant.View.ORDER_VIEW)
+        if (path == Constant.View.ORDER_VIEW)
         {
             if (!GameEntry.Task.IsAccepted()) RefreshOrders(GameEntry.Task.cacheTaskID);
             var vo = OrderList();
             vo.isAccepted = AnyAccepted();
             OpenOrderView(vo, UIGroups.Default);
+        }
+        else if (path == Constant.View.PHONE_VIEW || PopupCatalog.Contains(path))
+        {
+            OpenScreen(path, UIGroups.Default);
         }
     }
 

@@ -49,7 +49,6 @@ public class CompleteView : UGuiPopupForm, IPositions
     public float _showCloseTime = 2f;
     public bool isDouble;
 
-    public Button? _btnClose;
     public Button? _btnAds;
 
     // one payment per opening, whichever of the two buttons gets there first
@@ -69,7 +68,6 @@ public class CompleteView : UGuiPopupForm, IPositions
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);
-        _btnClose?.OnClick.AddListener(OnCloseBtnClick);
         _btnAds?.OnClick.AddListener(OnAdsClick);
         _showClose = () => _objClose.SetActive(true);
         _doGoldTween = DoGoldTween;
@@ -191,6 +189,9 @@ public class CompleteView : UGuiPopupForm, IPositions
         Close();
         GameEntry.Event.Fire(this, UpdateGameStateEventArgs.Create((int)GameState.Refresh));
     }
+
+    /// <summary>Closing this card is claiming its gold; the coins fly first.</summary>
+    public override void OnClickClose() => OnCloseBtnClick();
 
     public void OnCloseBtnClick()
     {

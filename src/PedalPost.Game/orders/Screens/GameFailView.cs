@@ -22,7 +22,6 @@ public class GameFailView : UGuiPopupForm
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        GameEntry.Event.Subscribe(CloseViewEventArgs.EventId, OnEventCloseView);
         Tween.Kill(_imgBg);
         _imgBg.Alpha = 0f;
         Tween.Fade(_imgBg, 1f, FadeTime).WithDelay(FadeDelay).UseRealTime(true);
@@ -36,15 +35,9 @@ public class GameFailView : UGuiPopupForm
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
-        GameEntry.Event.UnsubscribeSafe(CloseViewEventArgs.EventId, OnEventCloseView);
         Tween.Kill(_imgBg);
         if (_groupContent != null) Tween.Kill(_groupContent);
         base.OnClose(isShutdown, userData);
-    }
-
-    private void OnEventCloseView(object? sender, GameEventArgs e)
-    {
-        if (e is CloseViewEventArgs { ViewName: Constant.View.GAME_FAIL_VIEW }) Close();
     }
 }
 

@@ -24,7 +24,6 @@ public class OrderView : UGuiPopupForm
     public OrderItem _animItem = null!;
     public int _animIndex;
 
-    public Button? _btnClose;
     private Action? _afterSlide;
 
     protected override void OnInit(object? userData)
@@ -32,14 +31,12 @@ public class OrderView : UGuiPopupForm
         base.OnInit(userData);
         foreach (var item in _items) item.OnInit();
         _animItem.OnInit();
-        _btnClose?.OnClick.AddListener(OnClickClose);
         _afterSlide = AfterSlide;
     }
 
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        GameEntry.Event.Subscribe(CloseViewEventArgs.EventId, OnEventCloseView);
         GameEntry.Event.Subscribe(RefreshViewEventArgs.EventId, OnEventRefreshView);
         if (userData is OrderViewVO vo)
         {
@@ -114,17 +111,10 @@ public class OrderView : UGuiPopupForm
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
-        GameEntry.Event.UnsubscribeSafe(CloseViewEventArgs.EventId, OnEventCloseView);
         GameEntry.Event.UnsubscribeSafe(RefreshViewEventArgs.EventId, OnEventRefreshView);
         Tween.Kill(_animItem.tran);
         if (_animItem.Node.GetComponent<FadeGroup>() is { } fading) Tween.Kill(fading);
         base.OnClose(isShutdown, userData);
-    }
-
-    private void OnEventCloseView(object? sender, GameEventArgs e)
-    {
-        // the list goes with the phone
-        if (e is CloseViewEventArgs { ViewName: Constant.View.PHONE_VIEW }) Close();
     }
 
     private void OnEventRefreshView(object? sender, GameEventArgs e)
@@ -136,12 +126,5 @@ public class OrderView : UGuiPopupForm
             if (accepted[i]) _items[i].SetStateAccepted();
             else _items[i].SetStateAcceptGrey();
         }
-    }
-
-    public void OnClickClose()
-    {
-        if (!BtnClickCD.IsClick(0)) return;
-        Close();
-        GameEntry.Event.Fire(this, CloseViewEventArgs.Create(Constant.View.ORDER_VIEW, null));
     }
 }

@@ -6,13 +6,14 @@ using Brv;
 using PedalPost.Engine.Scene;
 using PedalPost.Engine.UI;
 using PedalPost.Framework.Event;
+using PedalPost.Framework.UI;
 
 namespace Game;
 
 /// <summary>
 /// The in-game phone: an orders button, a settings button and, while an order is being ridden, a
-/// button that gives the order up. It asks for the other screens with events and pauses the traffic
-/// while it is up.
+/// button that gives the order up. It asks for the other screens with events, pauses the traffic
+/// while it is up, and hides its buttons while one of its pop-ups is open.
 /// </summary>
 public class PhoneView : UGuiForm
 {
@@ -45,6 +46,8 @@ public class PhoneView : UGuiForm
         base.OnOpen(userData);
         ShowButtons(true);
         GameEntry.Event.Subscribe(CloseViewEventArgs.EventId, OnEventCloseView);
+        GameEntry.Event.Subscribe(OpenUIFormSuccessEventArgs.EventId, OnFormOpened);
+        GameEntry.Event.Subscribe(CloseUIFormCompleteEventArgs.EventId, OnFormClosed);
         GameEntry.Sound.PlayUISound("PopupAppear");
         GameEntry.Event.Fire(this, LoadUISuccessEventArgs.Create(null));
         GameEntry.Event.Fire(this, GamingPauseEventArgs.Create(true, null));
@@ -54,6 +57,8 @@ public class PhoneView : UGuiForm
     {
         if (!isShutdown) GameEntry.Event.Fire(this, GamingPauseEventArgs.Create(false, null));
         GameEntry.Event.UnsubscribeSafe(CloseViewEventArgs.EventId, OnEventCloseView);
+        GameEntry.Event.UnsubscribeSafe(OpenUIFormSuccessEventArgs.EventId, OnFormOpened);
+        GameEntry.Event.UnsubscribeSafe(CloseUIFormCompleteEventArgs.EventId, OnFormClosed);
         base.OnClose(isShutdown, userData);
     }
 
@@ -78,24 +83,31 @@ public class PhoneView : UGuiForm
 
     private void OnEventCloseView(object? sender, GameEventArgs e)
     {
-        if (e is not CloseViewEventArgs args) return;
-        switch (args.ViewName)
+        if (e is CloseViewEventArgs { ViewName: Constant.View.PHONE_VIEW }) Close();
+    }
+
+    private static bool IsMine(string assetName) => PopupCatalog.ParentOf(assetName) == Constant.View.PHONE_VIEW;
+
+    private void OnFormOpened(object? sender, GameEventArgs e)
+    {
+        if (e is OpenUIFormSuccessEventArgs { UIForm: { } form } && IsMine(form.UIFormAssetName)) ShowButtons(false);
+    }
+
+    /// <summary>Whichever way a pop-up of the phone went, the phone shows its buttons again once none is left.</summary>
+    private void OnFormClosed(object? sender, GameEventArgs e)
+    {
+        if (e is not CloseUIFormCompleteEventArgs args || !IsMine(args.UIFormAssetName)) return;
+        foreach (var form in GameEntry.UI.GetAllLoadedUIForms())
         {
-            case Constant.View.SETTING_VIEW:
-            case Constant.View.ORDER_VIEW:
-                ShowButtons(true);
-                break;
-            case Constant.View.PHONE_VIEW:
-                Close();
-                break;
+            if (IsMine(form.UIFormAssetName)) return;
         }
+        ShowButtons(true);
     }
 
     public void OnClickSet()
     {
         if (!BtnClickCD.IsClick()) return;
         GameEntry.Event.Fire(this, ShowViewEventArgs.Create(Constant.View.SETTING_VIEW));
-        ShowButtons(false);
     }
 
     public void OnClickOrder()
@@ -103,7 +115,6 @@ public class PhoneView : UGuiForm
         if (!BtnClickCD.IsClick()) return;
         GameEntry.Event.Fire(this, ShowViewEventArgs.Create(Constant.View.ORDER_VIEW));
         GameEntry.GameAnalysis.OnGameTapEvent(OrderShowEvent, 1);
-        ShowButtons(false);
     }
 
     public void OnClickClose()

@@ -1,4 +1,7 @@
+using Brv;
+using PedalPost.Engine.Scene;
 using PedalPost.Engine.UI;
+using PedalPost.Framework.Event;
 using PedalPost.Framework;
 using PedalPost.Framework.UI;
 
@@ -108,15 +111,56 @@ public class UGuiForm : UIFormLogic
     }
 }
 
-/// <summary>A form with a visible panel that scales in when it opens and vanishes at once when closed.</summary>
+/// <summary>
+/// A form with a visible panel that scales in when it opens and vanishes at once when closed. It closes
+/// on its own close button, on a close request naming it, and with the screen it belongs to; when it
+/// closes by its button it tells the others by its asset path.
+/// </summary>
 public class UGuiPopupForm : UGuiForm
 {
     /// <summary>The pop-up's visible panel (wired in the asset).</summary>
-    public PedalPost.Engine.Scene.Node? _tranRootArea;
+    public Node? _tranRootArea;
+
+    /// <summary>The card's close button, when it has one (the layout kit makes it).</summary>
+    public Button? _btnClose;
+
+    public string AssetName => UIForm?.UIFormAssetName ?? "";
+
+    /// <summary>The screen this pop-up closes with, from its registration.</summary>
+    public string? ParentView => PopupCatalog.ParentOf(AssetName);
 
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);
         SetAninatiom(new UGuiFormAnimationScale(_tranRootArea ?? Node));
+        _btnClose?.OnClick.AddListener(OnClickClose);
+    }
+
+    protected override void OnOpen(object? userData)
+    {
+        base.OnOpen(userData);
+        GameEntry.Event.Subscribe(CloseViewEventArgs.EventId, OnPopupCloseView);
+    }
+
+    protected override void OnClose(bool isShutdown, object? userData)
+    {
+        GameEntry.Event.UnsubscribeSafe(CloseViewEventArgs.EventId, OnPopupCloseView);
+        base.OnClose(isShutdown, userData);
+    }
+
+    private void OnPopupCloseView(object? sender, GameEventArgs e)
+    {
+        if (e is not CloseViewEventArgs args || sender == this) return;
+        var name = AssetName;
+        if (args.ViewName == name || (ParentView is { } parent && args.ViewName == parent)) Close();
+    }
+
+    /// <summary>The close button (and Esc): close, and say so by the asset path.</summary>
+    public virtual void OnClickClose()
+    {
+        if (!BtnClickCD.IsClick(0)) return;
+        var name = AssetName;
+        Close();
+        GameEntry.Event.Fire(this, CloseViewEventArgs.Create(name, null));
     }
 }

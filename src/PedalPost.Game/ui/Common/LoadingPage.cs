@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using PedalPost.Engine.Scene;
 using PedalPost.Engine.Tweening;
 using PedalPost.Engine.UI;
@@ -58,19 +57,8 @@ public sealed class LoadingPage : Component
             }));
     }
 
-    /// <summary>The program's version ("1.0.0"), without any source revision suffix.</summary>
-    public static string ApplicationVersion
-    {
-        get
-        {
-            var entry = Assembly.GetEntryAssembly();
-            var asm = entry?.GetName().Name == "PedalPost" ? entry : typeof(LoadingPage).Assembly;
-            var v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-                    ?? asm.GetName().Version?.ToString(3) ?? "1.0.0";
-            var plus = v.IndexOf('+');
-            return plus >= 0 ? v[..plus] : v;
-        }
-    }
+    /// <summary>The game's version ("1.0.0") from the shipped build information.</summary>
+    public static string ApplicationVersion => GameVersion.Current;
 
     // ---- the scene's page ---------------------------------------------------------------------
 

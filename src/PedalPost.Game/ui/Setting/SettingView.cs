@@ -40,20 +40,17 @@ public class SettingView : UGuiPopupForm
 
     public Button? _btnSound;
     public Button? _btnTip;
-    public Button? _btnClose;
 
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);
         _btnSound?.OnClick.AddListener(ClickSound);
         _btnTip?.OnClick.AddListener(ClickTip);
-        _btnClose?.OnClick.AddListener(OnClickClose);
     }
 
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        GameEntry.Event.Subscribe(CloseViewEventArgs.EventId, OnCloseView);
         if (userData is SettingViewVO { closeAction: { } action }) closeAction = action;
         SetSoundMuted(GameEntry.Setting.GetBool(Constant.Setting.SoundMuted));
         SetTipMuted(GameEntry.Setting.GetBool(Constant.Setting.Vibrate));
@@ -62,15 +59,9 @@ public class SettingView : UGuiPopupForm
     protected override void OnClose(bool isShutdown, object? userData)
     {
         base.OnClose(isShutdown, userData);
-        GameEntry.Event.UnsubscribeSafe(CloseViewEventArgs.EventId, OnCloseView);
         var action = closeAction;
         closeAction = null;
         action?.Invoke();
-    }
-
-    private void OnCloseView(object? sender, GameEventArgs e)
-    {
-        if (e is CloseViewEventArgs { ViewName: Constant.View.PHONE_VIEW }) Close();
     }
 
     public void SetSoundMuted(bool isMuted) => ShowSwitch(_tranSoundOn, _tranSoundOff, _imgSoundFill, isMuted);
@@ -101,12 +92,5 @@ public class SettingView : UGuiPopupForm
         SetTipMuted(vibrateOff);
         GameEntry.Setting.SetBool(Constant.Setting.Vibrate, vibrateOff);
         GameEntry.Setting.Save();
-    }
-
-    public void OnClickClose()
-    {
-        BtnClickCD.IsClick(0);
-        Close();
-        GameEntry.Event.Fire(this, CloseViewEventArgs.Create(Constant.View.SETTING_VIEW, null));
     }
 }
