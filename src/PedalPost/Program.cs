@@ -3,6 +3,7 @@ using PedalPost;
 using PedalPost.Content;
 using PedalPost.Engine.Diagnostics;
 using PedalPost.Engine.Hosting;
+using PedalPost.Framework.Setting;
 using PedalPost.Framework.Storage;
 
 CommandLine cl;
@@ -75,6 +76,9 @@ namespace PedalPost
                 // full-screen ad, which only a window shows
                 WindowFixedFrameTime = cl.Autopilot && cl.Seed.HasValue ? 1f / 60f : null,
             };
+            // multisampling is the window's, asked for when it opens: a stored quality below High goes without
+            if (GraphicsQuality.StoredLevel(DataFolder.File(SettingComponent.FileName)) is { } quality)
+                options.Msaa = QualityProfile.Of(quality).Multisampling;
 
             IHost host;
             try

@@ -8,7 +8,7 @@ using static PedalPost.Content.UI.UIPrefabKit;
 
 namespace PedalPost.Content.UI;
 
-/// <summary>The settings pop-up: two on/off switches on the pop-up card.</summary>
+/// <summary>The settings pop-up: two on/off switches and the graphics quality on the pop-up card.</summary>
 public static class SettingViewPrefab
 {
     private static readonly UIColor On = UIColor.FromHex("#06D6A0");
@@ -16,8 +16,8 @@ public static class SettingViewPrefab
 
     public static Node Build(GameScene scene)
     {
-        var (card, rows) = PopupCard(scene, "SettingView", "Settings", V(820f, 580f), panel =>
-            (sound: Row(panel, "Sound", -255f), tip: Row(panel, "Vibration", -425f)));
+        var (card, rows) = PopupCard(scene, "SettingView", "Settings", V(820f, 750f), panel =>
+            (sound: Row(panel, "Sound", -255f), tip: Row(panel, "Vibration", -425f), graphics: QualityRowPrefab.Build(panel, -595f)));
         card.Root.AddComponent(new SettingView
         {
             _tranRootArea = card.Panel,

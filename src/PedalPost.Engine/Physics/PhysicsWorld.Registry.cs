@@ -284,9 +284,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Makes pooled static bodies for the collider's mesh at <paramref name="worldScale"/> until
-    /// <paramref name="count"/> wait for it, each with its triangles put into the broad phase once and
-    /// taken out again: that many copies of the mesh coming into play at once later build nothing.
+    /// Makes pooled static bodies with their triangles for the collider's mesh at <paramref name="worldScale"/>
+    /// until <paramref name="count"/> wait for it: that many copies of the mesh coming into play at once
+    /// later build no body and no shape.
     /// </summary>
     public void ReserveStaticMeshes(MeshCollider mc, Vector3 worldScale, int count)
     {
@@ -305,11 +305,7 @@ public sealed partial class PhysicsWorld
             body.MotionType = MotionType.Static;
             var st = new BodyState { Body = body, Fresh = false };
             body.Tag = st;
-            var pooled = new StaticMesh { State = st, Entry = entry, Triangles = CreateTriangles(entry.Mesh) };
-            var tris = pooled.Triangles;
-            for (var i = 0; i < tris.Length; i++) body.AddShape(tris[i], MassInertiaUpdateMode.Preserve);
-            for (var i = tris.Length - 1; i >= 0; i--) body.RemoveShape(tris[i], MassInertiaUpdateMode.Preserve);
-            entry.FreeBodies.Push(pooled);
+            entry.FreeBodies.Push(new StaticMesh { State = st, Entry = entry, Triangles = CreateTriangles(entry.Mesh) });
         }
         mc.Shapes.EnsureCapacity(mesh.TriangleCount);
         _statics.EnsureCapacity(_statics.Count + count);

@@ -115,17 +115,19 @@ public sealed class EntityComponent : FrameworkComponent
 
     private readonly List<Prewarm> _prewarms = new();
     private LoadAssetCallbacks? _prewarmCallbacks;
-    private readonly System.Diagnostics.Stopwatch _prewarmWatch = new();
 
-    /// <summary>Time a frame may spend building pooled objects ahead of need.</summary>
-    public double PrewarmBudgetMs { get; set; } = 4.0;
+    /// <summary>
+    /// Objects a frame may build ahead of need. A count, not a time: a seeded run then plays the same
+    /// game on any machine, since what a show finds in the pool never depends on the clock.
+    /// </summary>
+    public int PrewarmPerFrame { get; set; } = 48;
 
     /// <summary>True while objects asked for by <see cref="PrewarmEntities"/> are still being built or loaded.</summary>
     public bool Prewarming => _prewarms.Count > 0;
 
     /// <summary>
     /// Fills the group's pool of the asset up to <paramref name="count"/> hidden objects, built over the next
-    /// frames within <see cref="PrewarmBudgetMs"/>: each is made, switched on once (its physics bodies and
+    /// frames, <see cref="PrewarmPerFrame"/> at most a frame: each is made, switched on once (its physics bodies and
     /// shapes are made then and kept) and put away, so a show that later takes it allocates nothing.
     /// Room is made for <paramref name="shownInGroup"/> shown entities of the group at once.
     /// </summary>
@@ -168,7 +170,7 @@ public sealed class EntityComponent : FrameworkComponent
     private void BuildPrewarmed()
     {
         if (_prewarms.Count == 0) return;
-        _prewarmWatch.Restart();
+        var budget = PrewarmPerFrame;
         for (var i = 0; i < _prewarms.Count; i++)
         {
             var p = _prewarms[i];
@@ -178,7 +180,7 @@ public sealed class EntityComponent : FrameworkComponent
             foreach (var e in p.Group.Entities) if (e.EntityAssetName == p.AssetName) have++;
             for (; have < p.Count; have++)
             {
-                if (_prewarmWatch.Elapsed.TotalMilliseconds > PrewarmBudgetMs) return;
+                if (budget-- <= 0) return;
                 Node node;
                 try
                 {

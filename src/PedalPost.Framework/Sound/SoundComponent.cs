@@ -170,7 +170,9 @@ public sealed class SoundComponent : FrameworkComponent
             if (resource == null)
             {
                 ReferencePool.Release(info);
-                Fail(serialId, soundAssetName, soundGroupName, PlaySoundErrorCode.LoadAssetFailure, "There is no resource manager.", userData);
+                // a sound asked for while the scene shuts down (a screen closing with it) has nothing to play on
+                Fail(serialId, soundAssetName, soundGroupName, PlaySoundErrorCode.LoadAssetFailure, "There is no resource manager.", userData,
+                    quiet: Node?.Scene is not { IsShutDown: false });
                 return serialId;
             }
             _loading.Add(serialId);

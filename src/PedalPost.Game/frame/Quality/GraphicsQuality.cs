@@ -54,6 +54,28 @@ public sealed class GraphicsQuality : EngineComponent
     /// <summary>Any stored number onto the nearest level: 0–1 Low, 2–3 Medium, 4 and up High.</summary>
     public static QualityLevel FromStored(int stored) => stored <= 1 ? QualityLevel.Low : stored <= 3 ? QualityLevel.Medium : QualityLevel.High;
 
+    /// <summary>
+    /// The level stored in a settings file, read without touching it (the settings store loads and
+    /// mends the file later); null when there is none or the file cannot be read.
+    /// </summary>
+    public static QualityLevel? StoredLevel(string settingsFile)
+    {
+        try
+        {
+            if (!File.Exists(settingsFile)) return null;
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(settingsFile));
+            if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object &&
+                doc.RootElement.TryGetProperty(Constant.Setting.QualityLevel, out var entry) &&
+                entry.ValueKind == System.Text.Json.JsonValueKind.Object &&
+                entry.TryGetProperty("int", out var value) && value.TryGetInt32(out var stored))
+                return FromStored(stored);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+        }
+        return null;
+    }
+
     /// <summary>The level a median frame rate at High asks for.</summary>
     public static QualityLevel PickFor(float medianFps) =>
         medianFps >= HighFps ? QualityLevel.High : medianFps >= MediumFps ? QualityLevel.Medium : QualityLevel.Low;

@@ -30,6 +30,7 @@ public class MapCellEntity : EntityLogic
         Node.LocalScale = data.Scale;
         Node.Rotation = MathUtil.FromEuler(data.Angle);
         CellIndex = data.CellIndex;
+        mapCellItem?.UseBusyPoints(GameEntry.AIVehicle.Density > 100);
         CheckNeedMeshRenderer();
         CheckAICreate();
         GameEntry.Map.MapCellLoadCallback();

@@ -52,6 +52,25 @@ public sealed class MapCellItem : EngineComponent
         if (spawnIndex >= 0 && spawnIndex < spawns.Length) spawns[spawnIndex].colliderAiId = 0;
     }
 
+    /// <summary>
+    /// The points only busier streets use are there (their trigger volumes in the world) only while the
+    /// traffic is busier than tuned, so the tuned streets are the same world they always were.
+    /// </summary>
+    public void UseBusyPoints(bool busy)
+    {
+        SetBusy(carSpawns, busy);
+        SetBusy(humanSpawns, busy);
+        SetBusy(bicycleSpawns, busy);
+    }
+
+    private static void SetBusy(SpawnGoalData[] spawns, bool busy)
+    {
+        foreach (var s in spawns)
+        {
+            if (s.busyOnly && s.Node.SelfActive != busy) s.Node.SetActive(busy);
+        }
+    }
+
     public void ResetData()
     {
         foreach (var s in carSpawns) s.ResetData();
