@@ -3,6 +3,8 @@ using PedalPost;
 using PedalPost.Content;
 using PedalPost.Engine.Diagnostics;
 using PedalPost.Engine.Hosting;
+using PedalPost.Engine.Storage;
+using PedalPost.Framework.Resource;
 using PedalPost.Framework.Setting;
 using PedalPost.Framework.Storage;
 
@@ -33,6 +35,9 @@ namespace PedalPost
 {
     public static class GameProgram
     {
+        /// <summary>The picture the window, the Linux menu entry and the Mac bundle show.</summary>
+        public const string AppIconAsset = "Assets/Project/UI/AppIcon/AppIcon.png";
+
         public static int Run(CommandLine cl)
         {
             try
@@ -45,18 +50,54 @@ namespace PedalPost
                 return 2;
             }
 
-            TraceLines.Enabled = cl.Trace;
-            using var log = OpenLog();
-            EngineLog.File = log;
+            IDisposable folderLock;
+            try
+            {
+                folderLock = DataFolder.Claim(DataFolder.Path);
+            }
+            catch (DataFolderException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
 
+            TraceLines.Enabled = cl.Trace;
+            var log = OpenLog();
+            EngineLog.File = log;
+            try
+            {
+                return RunGame(cl);
+            }
+            finally
+            {
+                EngineLog.File = null;
+                try
+                {
+                    log?.Dispose();
+                }
+                catch (Exception)
+                {
+                    // the last lines could not reach a full disk; the game itself has ended well
+                }
+                folderLock.Dispose();
+            }
+        }
+
+        /// <summary>Exit code when the run ended but something it had to write could not be written.</summary>
+        public const int NotWrittenExitCode = 4;
+
+        private static int RunGame(CommandLine cl)
+        {
             AppDomain.CurrentDomain.UnhandledException += (_, e) => WriteCrashReport(e.ExceptionObject as Exception);
 
             LaunchOptions.Current = new LaunchOptions
             {
                 Headless = cl.Headless,
                 Autopilot = cl.Autopilot,
+                AutopilotInput = cl.AutopilotInput,
                 Dev = cl.Dev,
                 Ride = cl.Ride,
+                Garage = cl.Garage,
                 Seed = cl.Seed,
                 DataDir = DataFolder.Path,
                 Random = cl.Seed is { } seed ? new Random(seed) : new Random(),
@@ -66,8 +107,10 @@ namespace PedalPost
             {
                 Width = cl.Width,
                 Height = cl.Height,
+                FitToScreen = true,
                 MaxFrames = cl.Frames,
                 MaxSeconds = cl.Seconds,
+                IconFile = ResourceComponent.ResolveFile(AppIconAsset),
                 ScreenshotFile = cl.Screenshot,
                 ScreenshotFrame = cl.AtFrame,
                 ShotFolder = cl.ShotFolder,
@@ -75,6 +118,7 @@ namespace PedalPost
                 // a seeded bot in a window steps fixed frames like the headless run; the two part at the first
                 // full-screen ad, which only a window shows
                 WindowFixedFrameTime = cl.Autopilot && cl.Seed.HasValue ? 1f / 60f : null,
+                PlacementFile = cl.SizeGiven ? null : DataFolder.File("window.json"),
             };
             // multisampling is the window's, asked for when it opens: a stored quality below High goes without
             if (GraphicsQuality.StoredLevel(DataFolder.File(SettingComponent.FileName)) is { } quality)
@@ -100,26 +144,53 @@ namespace PedalPost
                 if (cl.CensusSeconds > 0) scene.AddSystem(new Census(scene, cl.CensusSeconds));
                 GameHostBinding.Bind(scene, host);
                 var code = host.Run(scene, new FirstPlayable().AfterFrame);
+                var unsaved = UnsavedProgress();
                 scene.Shutdown();
+                if (scene.ExitCode != 0)
+                {
+                    Console.Error.WriteLine(scene.ExitMessage);
+                    return scene.ExitCode;
+                }
+                if (code == 0 && unsaved != null)
+                {
+                    Console.Error.WriteLine($"Your progress could not be saved: {unsaved}. Free some disk space or make {DataFolder.Path} writable, then play again.");
+                    return NotWrittenExitCode;
+                }
+                if (code == 0 && host is WindowHost { ScreenshotError: { } shot })
+                {
+                    Console.Error.WriteLine($"The {shot}.");
+                    return NotWrittenExitCode;
+                }
                 return code;
             }
             catch (Exception e)
             {
                 var report = WriteCrashReport(e);
-                Console.Error.WriteLine($"Pedal Post stopped because of an error: {e.Message}");
-                if (report != null) Console.Error.WriteLine($"A crash report was written to {report}");
+                TraceLines.Error($"stopped: {e.GetType().Name}: {e.Message}");
+                var message = CrashMessage(e.Message, report, DataFolder.Path);
+                // into game.log too, for a game started from a menu where nobody sees standard error
+                EngineLog.Enabled = false;
+                EngineLog.LogError(message.Replace('\n', ' '));
+                Console.Error.WriteLine(message);
                 return 1;
             }
+        }
+
+        /// <summary>Why the settings file does not hold the last changes after one more try, or null.</summary>
+        private static string? UnsavedProgress()
+        {
+            var settings = PedalPost.Framework.FrameworkRegistry.GetComponent<PedalPost.Framework.Setting.SettingComponent>();
+            if (settings?.UnsavedReason == null) return null;
+            settings.Save();
+            return settings.UnsavedReason;
         }
 
         private static StreamWriter? OpenLog()
         {
             try
             {
-                var path = DataFolder.File("game.log");
-                // keep the log from growing without end across many runs
-                if (File.Exists(path) && new FileInfo(path).Length > 4 * 1024 * 1024) File.Move(path, path + ".old", true);
-                return new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+                // capped, so the log cannot grow without end across many runs
+                return new StreamWriter(AppendFile.Open(DataFolder.File("game.log"), 4 * 1024 * 1024));
             }
             catch (IOException)
             {
@@ -131,13 +202,35 @@ namespace PedalPost
             }
         }
 
+        /// <summary>What a player reads when the game stops on an error: where the report is and what to send.</summary>
+        public static string CrashMessage(string error, string? report, string dataFolder) =>
+            report != null
+                ? $"Pedal Post stopped because of an error: {error}\n" +
+                  $"A crash report was written to {report}\n" +
+                  $"To report the bug, attach that file and game.log from {dataFolder}, and say what you were doing."
+                : $"Pedal Post stopped because of an error: {error}\n" +
+                  $"No crash report could be written to {dataFolder}. To report the bug, copy this message, " +
+                  "attach game.log from that folder if it is there, and say what you were doing.";
+
         private static string? WriteCrashReport(Exception? e)
         {
             try
             {
-                var path = DataFolder.File($"crash-{DateTime.UtcNow:yyyyMMdd-HHmmss}.txt");
-                File.WriteAllText(path, $"Pedal Post crash report {DateTime.UtcNow:O}\n{Environment.OSVersion}\n\n{e}\n");
-                return path;
+                var stamp = $"crash-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+                for (var n = 1; ; n++)
+                {
+                    // a report of its own even when several come in the same second
+                    var path = DataFolder.File(n == 1 ? $"{stamp}.txt" : $"{stamp}-{n}.txt");
+                    try
+                    {
+                        using var w = new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None));
+                        w.Write($"Pedal Post {GameVersion.Current} crash report {DateTime.UtcNow:O}\n{Environment.OSVersion}, {System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture}\n\n{e}\n");
+                        return path;
+                    }
+                    catch (IOException) when (n < 100 && File.Exists(path))
+                    {
+                    }
+                }
             }
             catch
             {

@@ -23,7 +23,7 @@ public static partial class PerfReport
     private const int RideSeconds = 60;
     private const int RenderFramesPerRound = 90;
 
-    private static readonly string[] Parts = ["startup", "frame", "streaming", "draw", "memory"];
+    private static readonly string[] Parts = ["startup", "frame", "streaming", "draw", "memory", "bundle"];
 
     private sealed record Row(string What, string Figure, string Goal, string Met);
 
@@ -87,6 +87,8 @@ public static partial class PerfReport
             Part("peak memory, headless riding run", () => Memory(game, headless: true, hasDisplay));
         }
 
+        if (Wanted("bundle")) Part("downloads", () => Bundles(artifacts, hasDisplay));
+
         Console.WriteLine();
         Console.WriteLine(Table());
         foreach (var n in s_notes) Console.WriteLine("- " + n);
@@ -127,9 +129,10 @@ public static partial class PerfReport
     /// Wall-clock from just before the process is started to the arrival of its "playable orders" trace
     /// line, on a fresh data folder each run (a first launch); one unrecorded run first warms the disk cache.
     /// </summary>
-    private static void Startup(string game, bool headless)
+    /// <param name="how">what starts the game, when not its build output: a label and the command before the game's options</param>
+    private static void Startup(string game, bool headless, (string label, string[] prefix, string workDir)? how = null)
     {
-        var mode = headless ? "headless" : "windowed 1280 × 720";
+        var mode = (headless ? "headless" : "windowed 1280 × 720") + (how is { } h ? ", " + h.label : "");
         Step($"start-up, {mode}: {StartupRuns} runs");
         var times = new List<double>();
         var firstFrame = new List<double>();
@@ -142,7 +145,8 @@ public static partial class PerfReport
             {
                 var args = new List<string> { "--trace", "--seed", "1", "--frames", StartupFrames.ToString(CultureInfo.InvariantCulture), "--data-dir", dir };
                 if (headless) args.Insert(0, "--headless");
-                var run = ChildRun.Start(game, args, TimeSpan.FromMinutes(2));
+                if (how is { } via) args.InsertRange(0, via.prefix);
+                var run = ChildRun.Start(game, args, TimeSpan.FromMinutes(2), workingDirectory: how?.workDir);
                 var playable = run.FirstTrace("playable", "orders");
                 if (playable == null)
                 {

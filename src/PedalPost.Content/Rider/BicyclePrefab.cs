@@ -61,6 +61,18 @@ public static class BicyclePrefab
         return (position, MathUtil.ToEuler(back));
     }
 
+    /// <summary>Local pose under the attach point (the head) of something worn around the torso, centred on it.</summary>
+    public static (Vector3 position, Vector3 euler) OnTheTorso()
+    {
+        var back = Quaternion.Inverse(HeadTurn);
+        return (Vector3.Transform(-HeadOnTorso, back), MathUtil.ToEuler(back));
+    }
+
+    /// <summary>The top of the rear rack, in the frame's own space (where a bag on the rack stands).</summary>
+    public static readonly Vector3 RackTop = RearAxle + new Vector3(0, 0.45f, 0.05f);
+
+    public const float TorsoHeight = TorsoLength;
+
     private static Material? s_material;
     private static Mesh? s_frame, s_wheel, s_crank, s_pedal, s_hips, s_torso, s_head, s_arm, s_thigh, s_shin, s_lamp;
 
@@ -98,7 +110,8 @@ public static class BicyclePrefab
         bike.LocalPosition = new Vector3(0, 0.5f, 0);
         var parts = bike.AddChild("Parts");
         parts.LocalPosition = new Vector3(0, -0.5f, 0);
-        parts.AddChild("Frame").AddComponent<MeshDrawer>().Set(s_frame ??= BuildFrame(), Material);
+        var frame = parts.AddChild("Frame");
+        frame.AddComponent<MeshDrawer>().Set(s_frame ??= BuildFrame(FramePaint), Material);
 
         var riderVolume = parts.AddChild("RiderCollider");
         riderVolume.Tag = "Player";
@@ -169,6 +182,8 @@ public static class BicyclePrefab
         node.character = character;
         node.bike = bike;
         node.tranStyle = style;
+        node.tranFrame = parts;
+        node.objFrame = frame;
         node.tranLooker = looker;
         node.tranTragetLooker = targetLooker;
         node.objRearSkidMark = skid;
@@ -305,18 +320,25 @@ public static class BicyclePrefab
         b.AddBox((from + to) / 2f, new Vector3(thickness, thickness, d.Length() + thickness * 0.5f), color, rot);
     }
 
-    private static Mesh BuildFrame()
+    private static Mesh BuildFrame(Color paint)
     {
         var b = new MeshBuilder();
+        AddFrame(b, paint);
+        return b.Build("BicycleFrame");
+    }
+
+    /// <summary>The frame with its tubes in a paint of choice; the garage's paint jobs are these.</summary>
+    public static void AddFrame(MeshBuilder b, Color paint)
+    {
         const float t = 0.045f;
-        Tube(b, BottomBracket, SeatTop, t, FramePaint);                        // seat tube
-        Tube(b, SeatTop + new Vector3(0, -0.04f, 0), HeadTop, t, FramePaint);  // top tube
-        Tube(b, BottomBracket, HeadBottom, t * 1.2f, FramePaint);              // down tube
-        Tube(b, HeadBottom, HeadTop, t * 1.3f, FramePaint);                    // head tube
+        Tube(b, BottomBracket, SeatTop, t, paint);                        // seat tube
+        Tube(b, SeatTop + new Vector3(0, -0.04f, 0), HeadTop, t, paint);  // top tube
+        Tube(b, BottomBracket, HeadBottom, t * 1.2f, paint);              // down tube
+        Tube(b, HeadBottom, HeadTop, t * 1.3f, paint);                    // head tube
         foreach (var x in new[] { 0.05f, -0.05f })
         {
-            Tube(b, BottomBracket + new Vector3(x * 0.6f, 0, 0), RearAxle + new Vector3(x, 0, 0), 0.028f, FramePaint); // chain stays
-            Tube(b, SeatTop + new Vector3(x * 0.4f, -0.06f, 0), RearAxle + new Vector3(x, 0, 0), 0.026f, FramePaint); // seat stays
+            Tube(b, BottomBracket + new Vector3(x * 0.6f, 0, 0), RearAxle + new Vector3(x, 0, 0), 0.028f, paint); // chain stays
+            Tube(b, SeatTop + new Vector3(x * 0.4f, -0.06f, 0), RearAxle + new Vector3(x, 0, 0), 0.026f, paint); // seat stays
             Tube(b, HeadBottom + new Vector3(x * 0.6f, 0, 0), FrontAxle + new Vector3(x, 0, 0), 0.03f, Steel);        // fork
         }
         // seat post and saddle
@@ -353,7 +375,6 @@ public static class BicyclePrefab
         b.AddBox(RearAxle + new Vector3(0, 0.44f, 0.05f), new Vector3(0.16f, 0.02f, 0.36f), Steel);
         Tube(b, RearAxle + new Vector3(0.07f, 0, 0), RearAxle + new Vector3(0.07f, 0.44f, -0.1f), 0.02f, Steel);
         Tube(b, RearAxle + new Vector3(-0.07f, 0, 0), RearAxle + new Vector3(-0.07f, 0.44f, -0.1f), 0.02f, Steel);
-        return b.Build("BicycleFrame");
     }
 
     private static Mesh BuildWheel()

@@ -66,6 +66,13 @@ public static class CompleteViewPrefab
         goldCount.ShadowOffset = V(0f, -6f);
         goldCount.ShadowColor = UIColor.FromHex("#B36B00").WithAlpha(0.5f);
 
+        // the day's first delivery: a bonus on top of the pay
+        var bonus = At(panel.Node, "Bonus", V(0.5f, 0f), V(0f, 232f), V(640f, 64f));
+        Panel(bonus.Node, UIColor.FromHex("#FFF1C7"), 32f);
+        Icon(bonus.Node, "Calendar", CalendarAsset, V(0f, 0.5f), V(40f, 0f), 52f, GoldText);
+        var bonusText = Label(bonus.Node, "Text", "", 34f, UIColor.FromHex("#9A6200"), TextAlign.MiddleCenter, 72f, 0f, 16f, 0f);
+        bonus.Node.SetActive(false);
+
         var (ads, adsBtn, _) = ChunkyButton(panel.Node, "BtnAds", V(0.5f, 0f), V(-190f, 110f), V(400f, 136f), Green, GreenLip, "Pay x2", 50f, VideoAsset);
         var (claim, claimBtn, _) = ChunkyButton(panel.Node, "BtnClaim", V(0.5f, 0f), V(230f, 110f), V(320f, 136f), Orange, OrangeLip, "Claim", 54f);
 
@@ -84,6 +91,8 @@ public static class CompleteViewPrefab
             _imgStar = stars,
             _btnClose = claimBtn,
             _btnAds = adsBtn,
+            _objBonus = bonus.Node,
+            _txtBonus = bonusText,
             _tranRootArea = area.Node,
         });
         _ = ads;

@@ -9,7 +9,7 @@ using static PedalPost.Content.UI.UIPrefabKit;
 
 namespace PedalPost.Content.Screens;
 
-/// <summary>The ride HUD: gold and day pills at the top left, the phone button at the top right, the arrow's anchor at the top centre.</summary>
+/// <summary>The ride HUD: gold and day pills at the top left with the current order under them, the phone button at the top right, the arrow's anchor at the top centre.</summary>
 public static class GamingViewPrefab
 {
     public static Node Build(GameScene scene)
@@ -36,7 +36,15 @@ public static class GamingViewPrefab
         // the direction arrow is drawn by its own camera under this point
         var point = At(root, "Point", V(0.5f, 1f), V(0f, -200f), V(16f, 16f));
 
-        root.AddComponent(new GamingView { _txtGold = gold, _txtDay = day, _tranPoint = point.Node, _btnPhone = btn });
+        // the order being ridden, under the counters
+        var (orderPill, orderName, orderIcon) = CounterPill(root, "Order", V(48f, -160f), V(400f, 96f), DefaultIconAsset, "", 40f);
+        orderName.Wrap = false;
+
+        root.AddComponent(new GamingView
+        {
+            _txtGold = gold, _txtDay = day, _tranPoint = point.Node, _btnPhone = btn,
+            _objOrder = orderPill.Node, _txtOrderName = orderName, _imgOrderIcon = orderIcon.Node.GetComponent<Image>(),
+        });
         return root;
     }
 }
@@ -57,12 +65,19 @@ public static class GameFailViewPrefab
         var group = area.Node.AddComponent<FadeGroup>();
         group.TakesPointer = false;
         var card = RaisedCard(area.Node, "Card", V(0.5f, 0.5f), V(0f, -40f), V(860f, 560f), Paper, CardEdge, 48f, 14f);
-        Icon(area.Node, "Crash", CrashAsset, V(0.5f, 1f), V(0f, -150f), 300f);
-        var title = Label(card.Node, "Title", "Ouch! You crashed", 72f, Red, TextAlign.MiddleCenter, 30f, 230f, 30f, 160f);
+        var crash = Icon(area.Node, "Crash", CrashAsset, V(0.5f, 1f), V(0f, -150f), 300f);
+        var clock = Icon(area.Node, "Clock", ClockAsset, V(0.5f, 1f), V(0f, -150f), 260f);
+        clock.Node.SetActive(false);
+        var (firstTitle, firstLine) = GameFailView.CardFor(4);
+        var title = Label(card.Node, "Title", firstTitle, 68f, Red, TextAlign.MiddleCenter, 30f, 230f, 30f, 160f);
         title.ShadowOffset = V(0f, -4f);
         title.ShadowColor = UIColor.FromHex("#F6C7CB");
-        Label(card.Node, "Subtitle", "Dust off, the order is waiting.\nBack to the pickup\u2026", 42f, Muted, TextAlign.MiddleCenter, 40f, 60f, 40f, 330f, wrap: true);
-        root.AddComponent(new GameFailView { _imgBg = bg, _groupContent = group, _tranRootArea = area.Node });
+        var line = Label(card.Node, "Subtitle", firstLine, 42f, Muted, TextAlign.MiddleCenter, 40f, 60f, 40f, 330f, wrap: true);
+        root.AddComponent(new GameFailView
+        {
+            _imgBg = bg, _groupContent = group, _tranRootArea = area.Node,
+            _txtTitle = title, _txtSubtitle = line, _objCrashIcon = crash.Node, _objClockIcon = clock.Node,
+        });
         return root;
     }
 }
@@ -110,6 +125,7 @@ public static class ScreenPrefabs
         ResourceComponent.RegisterPrefab(Constant.View.GAMING_VIEW, GamingViewPrefab.Build);
         ResourceComponent.RegisterPrefab(Constant.View.PHONE_VIEW, PhoneViewPrefab.Build);
         PopupCatalog.Register(Constant.View.ORDER_VIEW, OrderViewPrefab.Build, Constant.View.PHONE_VIEW);
+        PopupCatalog.Register(Constant.View.GARAGE_VIEW, GarageViewPrefab.Build, Constant.View.PHONE_VIEW);
         ResourceComponent.RegisterPrefab(Constant.View.COMPLETE_VIEW, CompleteViewPrefab.Build);
         ResourceComponent.RegisterPrefab(Constant.View.GAME_FAIL_VIEW, GameFailViewPrefab.Build);
         ResourceComponent.RegisterPrefab(Constant.ViewResource.FLY_GOLD, FlyGoldPrefab.Build);

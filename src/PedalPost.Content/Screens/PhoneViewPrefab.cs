@@ -8,7 +8,7 @@ namespace PedalPost.Content.Screens;
 
 /// <summary>
 /// The courier's phone in the middle of the screen: a dark body, a sky-blue screen with the clock,
-/// the "Pedal Post" home screen and two app icons (orders, settings), and a close button.
+/// the "Pedal Post" home screen and three app icons (orders, garage, settings), and a close button.
 /// </summary>
 public static class PhoneViewPrefab
 {
@@ -45,8 +45,9 @@ public static class PhoneViewPrefab
 
         var hint = Label(screen.Node, "Hint", "Tap Orders to pick\nyour next delivery", 36f, UIColor.FromHex("#21507F"), TextAlign.MiddleCenter, 30f, 170f, 30f, Height - 52f - 300f, wrap: true);
         hint.LineSpacing = 1.15f;
-        var order = AppButton(screen.Node, "Order", AppOrdersAsset, "Orders", V(-135f, 40f), out var orderBtn);
-        var set = AppButton(screen.Node, "Set", AppSettingsAsset, "Settings", V(135f, 40f), out var setBtn);
+        var order = AppButton(screen.Node, "Order", AppOrdersAsset, "Orders", V(-190f, 40f), out var orderBtn);
+        var garage = AppButton(screen.Node, "Garage", AppGarageAsset, "Garage", V(0f, 40f), out var garageBtn);
+        var set = AppButton(screen.Node, "Set", AppSettingsAsset, "Settings", V(190f, 40f), out var setBtn);
 
         // the badge is drawn on the orders icon but starts hidden
         var red = At(order, "RedPoint", V(1f, 1f), V(-34f, -34f), V(64f, 64f));
@@ -65,6 +66,8 @@ public static class PhoneViewPrefab
         {
             _objOrder = order,
             _objSet = set,
+            _objGarage = garage,
+            _btnGarage = garageBtn,
             _objRedPoint = red.Node,
             _txtRedPoint = redText,
             _btnOrder = orderBtn,
@@ -78,10 +81,10 @@ public static class PhoneViewPrefab
 
     private static Node AppButton(Node parent, string name, string asset, string caption, System.Numerics.Vector2 position, out Button button)
     {
-        var r = At(parent, name, V(0.5f, 0.5f), position, V(230f, 290f));
+        var r = At(parent, name, V(0.5f, 0.5f), position, V(184f, 250f));
         r.Node.AddComponent(new Image { Color = UIColor.Clear, RaycastTarget = true });
-        var icon = Icon(r.Node, "Icon", asset, V(0.5f, 1f), V(0f, -110f), 220f, Orange);
-        var text = Label(r.Node, "Caption", caption, 42f, UIColor.White, TextAlign.MiddleCenter, 0f, 0f, 0f, 228f);
+        var icon = Icon(r.Node, "Icon", asset, V(0.5f, 1f), V(0f, -90f), 180f, Orange);
+        var text = Label(r.Node, "Caption", caption, 36f, UIColor.White, TextAlign.MiddleCenter, -10f, 0f, -10f, 190f);
         Outlined(text, UIColor.FromHex("#21507F").WithAlpha(0.85f), 3f);
         button = r.Node.AddComponent(new Button { TargetGraphic = icon, PressedColor = new UIColor(0.85f, 0.85f, 0.85f) });
         return r.Node;

@@ -5,7 +5,7 @@ namespace PedalPost.Engine.Audio;
 /// <summary>What the header of a sound file tells: format, channels, rate and length.</summary>
 public readonly record struct AudioInfo(AudioFileType FileType, int Channels, int SampleRate, float Length)
 {
-    /// <summary>Reads a WAV or Ogg Vorbis header; false when the bytes are neither or are cut short.</summary>
+    /// <summary>Reads a WAV or Ogg Vorbis header; false when the bytes are neither, are cut short, or hold less than the header claims.</summary>
     public static bool TryRead(ReadOnlySpan<byte> data, out AudioInfo info)
     {
         info = default;
@@ -34,10 +34,10 @@ public readonly record struct AudioInfo(AudioFileType FileType, int Channels, in
             }
             else if (id.SequenceEqual("data"u8))
             {
-                if (channels <= 0 || rate <= 0 || blockAlign <= 0 || bits <= 0) return false;
-                // a writer that never patched the size leaves it huge: count what is really there
-                var bytes = Math.Min(size, (uint)(data.Length - body));
-                info = new AudioInfo(AudioFileType.Wav, channels, rate, bytes / (float)blockAlign / rate);
+                if (channels is <= 0 or > 8 || rate is <= 0 or > 384000 || bits is not (8 or 16 or 24 or 32) || blockAlign != channels * bits / 8) return false;
+                // the native decoder trusts the size: one that claims more than the file holds is refused
+                if (size > (uint)(data.Length - body) || size % (uint)blockAlign != 0) return false;
+                info = new AudioInfo(AudioFileType.Wav, channels, rate, size / (float)blockAlign / rate);
                 return true;
             }
             // chunks are padded to an even size

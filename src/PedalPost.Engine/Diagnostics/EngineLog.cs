@@ -28,11 +28,35 @@ public static class EngineLog
         lock (s_lock)
         {
             var line = $"{DateTime.Now:HH:mm:ss.fff} [{level}] {message}";
-            if (Enabled) Console.Error.WriteLine(line);
-            if (File != null)
+            if (Enabled)
             {
-                File.WriteLine(line);
-                File.Flush();
+                try
+                {
+                    Console.Error.WriteLine(line);
+                }
+                catch (Exception)
+                {
+                    // a closed or full standard error must not stop the game
+                }
+            }
+            var file = File;
+            if (file == null) return;
+            try
+            {
+                file.WriteLine(line);
+                file.Flush();
+            }
+            catch (Exception e)
+            {
+                // a full disk (or a file past the size limit) loses the log, never the game: drop the sink, say so once
+                File = null;
+                try
+                {
+                    Console.Error.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [Error] the log file can no longer be written ({e.Message}); logging goes to standard error only");
+                }
+                catch (IOException)
+                {
+                }
             }
         }
     }

@@ -23,8 +23,15 @@ public static class TraceLines
         {
             if (Enabled)
             {
-                Console.Out.WriteLine(line);
-                Console.Out.Flush();
+                try
+                {
+                    Console.Out.WriteLine(line);
+                    Console.Out.Flush();
+                }
+                catch (Exception)
+                {
+                    // a reader that went away must not stop the game
+                }
             }
             Listener?.Invoke(line);
         }

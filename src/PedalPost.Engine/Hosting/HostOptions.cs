@@ -6,6 +6,12 @@ public sealed class HostOptions
     public int Height { get; set; } = 720;
     public string Title { get; set; } = "Pedal Post";
 
+    /// <summary>A PNG for the window's icon (taskbar, window switcher); none keeps the system's default.</summary>
+    public string? IconFile { get; set; }
+
+    /// <summary>Makes a window larger than the screen as large as the screen (a larger one cannot be shown and costs gigabytes).</summary>
+    public bool FitToScreen { get; set; }
+
     /// <summary>Stop after this many frames (0: no limit).</summary>
     public int MaxFrames { get; set; }
 
@@ -31,6 +37,12 @@ public sealed class HostOptions
 
     /// <summary>Keeps multisampling on software OpenGL too, at about a third of the frame rate.</summary>
     public bool MsaaOnSoftware { get; set; }
+
+    /// <summary>
+    /// Where the window's position, size and fullscreen state are kept between runs; with a file set, the
+    /// window opens where it was last closed (fitted to the monitors there are) and saves itself on close.
+    /// </summary>
+    public string? PlacementFile { get; set; }
 }
 
 /// <summary>Something drawn by the window host each frame, lowest order first.</summary>

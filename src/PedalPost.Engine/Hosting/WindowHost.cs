@@ -16,6 +16,7 @@ public sealed class WindowHost : FrameHost, IInputSource
     private readonly List<IRenderPass> _passes = new();
     private bool _minimized;
     private bool _focused = true;
+    private WindowPlacement _windowed;
 
     public WindowHost(HostOptions options) : base(options)
     {
@@ -25,6 +26,10 @@ public sealed class WindowHost : FrameHost, IInputSource
         {
             throw new NoDisplayException("No display is available (DISPLAY is not set). Run with --headless, or under xvfb-run.");
         }
+        // raylib ends the process on a display it cannot reach, so the display is asked first; the probe's
+        // connection stays open until the window is up, since an X server whose last client leaves resets
+        using var probe = DisplayProbe.Open();
+        if (options.FitToScreen) CapSize(options, probe.ScreenWidth, probe.ScreenHeight);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         // software OpenGL shades every sample, so multisampling would cost about two thirds of the frame rate;
@@ -33,11 +38,32 @@ public sealed class WindowHost : FrameHost, IInputSource
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Open(options);
+        SetIcon(options.IconFile);
         Rendering.GraphicsDevice.Probe();
         Raylib.SetExitKey(KeyboardKey.Null);
+        _windowed = CurrentWindowed();
+        if (options.PlacementFile != null && WindowPlacement.Load(options.PlacementFile) is { } saved) Restore(saved);
+        Display.IsFullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        Display.ToggleRequested += ToggleFullscreen;
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
         Input.InputState.Source = this;
+    }
+
+    /// <summary>Largest window side when the screen's size is not known.</summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>Keeps the window within the screen: a larger one cannot be shown and costs gigabytes.</summary>
+    internal static void CapSize(HostOptions options, int screenWidth, int screenHeight)
+    {
+        var maxW = screenWidth > 0 ? screenWidth : MaxSide;
+        var maxH = screenHeight > 0 ? screenHeight : MaxSide;
+        if (options.Width <= maxW && options.Height <= maxH) return;
+        var asked = $"{options.Width}x{options.Height}";
+        options.Width = Math.Min(options.Width, maxW);
+        options.Height = Math.Min(options.Height, maxH);
+        var message = $"A {asked} window does not fit the screen ({maxW}x{maxH}); the window is {options.Width}x{options.Height}.";
+        EngineLog.LogWarning(message);
     }
 
     /// <summary>
@@ -53,6 +79,21 @@ public sealed class WindowHost : FrameHost, IInputSource
             if (attempt == 4) throw new NoDisplayException("The window could not be opened. Run with --headless when there is no display.");
             Thread.Sleep(100 * (attempt + 1));
         }
+    }
+
+    private static void SetIcon(string? file)
+    {
+        if (string.IsNullOrEmpty(file) || !File.Exists(file)) return;
+        var image = Raylib.LoadImage(file);
+        if (image.Width <= 0 || image.Height <= 0)
+        {
+            EngineLog.LogWarning($"The window icon {file} could not be read; the window keeps the default icon.");
+            return;
+        }
+        // the window system wants 8-bit RGBA and keeps its own copy
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     public override bool HasWindow => true;
@@ -73,7 +114,59 @@ public sealed class WindowHost : FrameHost, IInputSource
     {
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
+        // the windowed place to come back to after fullscreen, and to save
+        if (!Display.IsFullscreen && !Raylib.IsWindowMinimized()) _windowed = CurrentWindowed();
         PollApplicationState();
+    }
+
+    // ---- placement and fullscreen ------------------------------------------------------------
+
+    private static WindowPlacement CurrentWindowed()
+    {
+        var p = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+    }
+
+    public static IReadOnlyList<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            list.Add(new MonitorArea((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    private void Restore(WindowPlacement saved)
+    {
+        var p = saved.ClampTo(Monitors());
+        Raylib.SetWindowSize(p.Width, p.Height);
+        Raylib.SetWindowPosition(p.X, p.Y);
+        _windowed = p with { Fullscreen = false };
+        if (p.Fullscreen) ToggleFullscreen();
+    }
+
+    /// <summary>Borderless fullscreen at the desktop's resolution, and back to the window it was.</summary>
+    public void ToggleFullscreen()
+    {
+        var wasFullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (!wasFullscreen) _windowed = CurrentWindowed();
+        Raylib.ToggleBorderlessWindowed();
+        if (wasFullscreen)
+        {
+            Raylib.SetWindowSize(_windowed.Width, _windowed.Height);
+            Raylib.SetWindowPosition(_windowed.X, _windowed.Y);
+        }
+        Display.IsFullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
+        SavePlacement();
+    }
+
+    private void SavePlacement()
+    {
+        if (Options.PlacementFile != null) (_windowed with { Fullscreen = Display.IsFullscreen }).Save(Options.PlacementFile);
     }
 
     protected override float NextFrameTime()
@@ -85,6 +178,7 @@ public sealed class WindowHost : FrameHost, IInputSource
 
     protected override void Present()
     {
+        if (InputState.WasPressed(Key.F11) || (InputState.WasPressed(Key.Enter) && InputState.IsHeld(Key.Alt))) ToggleFullscreen();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(135, 190, 235, 255));
         foreach (var p in _passes) p.Draw();
@@ -93,11 +187,11 @@ public sealed class WindowHost : FrameHost, IInputSource
         FrameDrawn?.Invoke(GameTime.FrameCount);
         if (Options.ShotFolder != null && GameTime.FrameCount % Math.Max(1, Options.ShotEvery) == 0)
         {
-            SaveScreenshot(Path.Combine(Options.ShotFolder, $"frame-{GameTime.FrameCount:D6}.png"));
+            SaveRequestedScreenshot(Path.Combine(Options.ShotFolder, $"frame-{GameTime.FrameCount:D6}.png"));
         }
         if (Options.ScreenshotFile != null && GameTime.FrameCount == Options.ScreenshotFrame)
         {
-            SaveScreenshot(Options.ScreenshotFile);
+            SaveRequestedScreenshot(Options.ScreenshotFile);
         }
         Raylib.EndDrawing();
     }
@@ -118,15 +212,73 @@ public sealed class WindowHost : FrameHost, IInputSource
         }
     }
 
-    /// <summary>Writes the current back buffer as PNG.</summary>
+    /// <summary>Why the last screenshot could not be written, or null.</summary>
+    public string? ScreenshotError { get; private set; }
+
+    /// <summary>Writes the current back buffer as PNG; throws when it cannot.</summary>
     public static void SaveScreenshot(string file)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var error = TrySaveScreenshot(file);
+        if (error != null) throw new IOException(error);
+    }
+
+    private void SaveRequestedScreenshot(string file)
+    {
+        var error = TrySaveScreenshot(file);
+        if (error == null) return;
+        ScreenshotError = error;
+        EngineLog.LogError(error);
+        TraceLines.Error(error);
+    }
+
+    /// <summary>Writes the current back buffer as PNG; the reason when it could not, else null (and a trace line).</summary>
+    public static unsafe string? TrySaveScreenshot(string file)
+    {
+        string full;
+        byte[] png;
+        try
+        {
+            full = Path.GetFullPath(file);
+            if (Directory.Exists(full)) return $"screenshot {full} not written: that is a folder";
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"screenshot {file} not written: {e.Message}";
+        }
         var img = Raylib.LoadImageFromScreen();
-        Raylib.ExportImage(img, Path.GetFullPath(file));
-        Raylib.UnloadImage(img);
-        TraceLines.Write("screenshot", Path.GetFullPath(file));
+        try
+        {
+            var size = 0;
+            byte* data;
+            fixed (byte* type = ".png\0"u8)
+            {
+                data = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+            }
+            if (data == null || size <= 0) return $"screenshot {full} not written: the picture could not be encoded";
+            png = new ReadOnlySpan<byte>(data, size).ToArray();
+            Raylib.MemFree(data);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+        try
+        {
+            // written by us, so a full disk or a folder in the way is an exception, not a quiet short file
+            using (var fs = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(png);
+                fs.Flush(flushToDisk: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"screenshot {full} not written: {e.Message}";
+        }
+        TraceLines.Write("screenshot", full);
+        return null;
     }
 
     private bool _closed;
@@ -135,10 +287,70 @@ public sealed class WindowHost : FrameHost, IInputSource
     {
         if (_closed) return;
         _closed = true;
+        Display.ToggleRequested -= ToggleFullscreen;
+        SavePlacement();
+        Display.IsFullscreen = false;
         Input.InputState.Source = null;
         Raylib.CloseWindow();
         // meshes and textures uploaded for this window must be uploaded again for the next one
         Rendering.GpuContext.Forget();
+    }
+
+    /// <summary>An X connection opened before raylib's, to learn whether the display answers and how big it is.</summary>
+    private sealed class DisplayProbe : IDisposable
+    {
+        private IntPtr _display;
+
+        public int ScreenWidth { get; private init; }
+        public int ScreenHeight { get; private init; }
+
+        public static DisplayProbe Open()
+        {
+            var name = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(name)) return new DisplayProbe();
+            IntPtr d;
+            try
+            {
+                d = X11.XOpenDisplay(IntPtr.Zero);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return new DisplayProbe(); // no Xlib to ask: raylib finds out itself
+            }
+            if (d == IntPtr.Zero)
+            {
+                throw new NoDisplayException($"The display {name} cannot be reached. Check DISPLAY, or run with --headless.");
+            }
+            var screen = X11.XDefaultScreen(d);
+            return new DisplayProbe { _display = d, ScreenWidth = X11.XDisplayWidth(d, screen), ScreenHeight = X11.XDisplayHeight(d, screen) };
+        }
+
+        public void Dispose()
+        {
+            if (_display == IntPtr.Zero) return;
+            X11.XCloseDisplay(_display);
+            _display = IntPtr.Zero;
+        }
+    }
+
+    private static class X11
+    {
+        private const string Lib = "libX11.so.6";
+
+        [System.Runtime.InteropServices.DllImport(Lib)]
+        public static extern IntPtr XOpenDisplay(IntPtr name);
+
+        [System.Runtime.InteropServices.DllImport(Lib)]
+        public static extern int XDefaultScreen(IntPtr display);
+
+        [System.Runtime.InteropServices.DllImport(Lib)]
+        public static extern int XDisplayWidth(IntPtr display, int screen);
+
+        [System.Runtime.InteropServices.DllImport(Lib)]
+        public static extern int XDisplayHeight(IntPtr display, int screen);
+
+        [System.Runtime.InteropServices.DllImport(Lib)]
+        public static extern int XCloseDisplay(IntPtr display);
     }
 
     // ---- input ---------------------------------------------------------------------------

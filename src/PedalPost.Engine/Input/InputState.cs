@@ -110,6 +110,9 @@ public static class InputState
         }
 
         var (steer, pedal) = Source?.ReadGamepad() ?? (0f, false);
+        // a pad driven by code steers and pedals like the device
+        if (Virtual.PadAxis(PadAxis.LeftX) != 0f) steer = Virtual.PadAxis(PadAxis.LeftX);
+        pedal |= Virtual.IsPadDown(PadButton.South) || Virtual.PadAxis(PadAxis.RightTrigger) > 0.1f;
         GamepadSteer = steer;
         GamepadPedal = pedal;
     }

@@ -70,7 +70,8 @@ public sealed class Texture
             if (img.Width == 0)
             {
                 _failed = true;
-                Diagnostics.EngineLog.LogWarning($"texture file could not be read: {_file}");
+                Diagnostics.EngineLog.LogError($"texture file could not be read: {_file}");
+                Diagnostics.TraceLines.Error($"texture {_file} is damaged: it is not a picture; it draws white");
                 return _gpu;
             }
             RL.Raylib.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8A8);

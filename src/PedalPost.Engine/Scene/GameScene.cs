@@ -44,6 +44,31 @@ public sealed class GameScene
     /// <summary>Handlers that run at the start of the frame, before fixed steps (input polling).</summary>
     public event Action? BeforeFrame;
 
+    /// <summary>The process exit code the run ends with: 0 unless something made the run fail.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>What made the run fail, for the player, or null.</summary>
+    public string? ExitMessage { get; private set; }
+
+    /// <summary>Marks the run as failed; however it ends from now on (a button, the window closed), it ends with this code.</summary>
+    public void Fail(int exitCode, string message)
+    {
+        if (ExitCode != 0) return; // the first failure is the one to tell
+        ExitCode = exitCode;
+        ExitMessage = message;
+    }
+
+    /// <summary>Shuts the scene down at the start of the next frame, never inside the one that asks.</summary>
+    public void ShutdownBetweenFrames()
+    {
+        void Quit()
+        {
+            BeforeFrame -= Quit;
+            Shutdown();
+        }
+        BeforeFrame += Quit;
+    }
+
     public Node CreateNode(string name, Node? parent = null)
     {
         if (parent != null) return parent.AddChild(name);

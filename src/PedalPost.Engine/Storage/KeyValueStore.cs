@@ -38,6 +38,8 @@ public sealed class KeyValueStore
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
     private Utf8JsonWriter? _writer;
     private bool _dirty;
+    private int _batchDepth;
+    private bool _batchChanged;
 
     public KeyValueStore(string? filePath)
     {
@@ -49,7 +51,24 @@ public sealed class KeyValueStore
 
     public string? BackupPath => FilePath == null ? null : FilePath + ".bak";
 
-    private string TempPath => FilePath + ".tmp";
+    /// <summary>
+    /// Called, under the store's lock, with the reason whenever a write fails (the log has the first of a
+    /// failing spell only); the values stay in memory and the next change or <see cref="Save"/> tries again.
+    /// </summary>
+    public event Action<string>? WriteFailed;
+
+    /// <summary>Why the last write failed, or null when the file holds every change.</summary>
+    public string? LastWriteError
+    {
+        get { lock (_lock) return _lastWriteError; }
+    }
+
+    private string? _lastWriteError;
+    private readonly HashSet<string> _mismatchedKeys = new(StringComparer.Ordinal);
+    private bool _keptAside;
+    // the file and its backup as they were when loaded: a mismatch found after later writes still keeps them
+    private byte[]? _loadedMain;
+    private byte[]? _loadedBackup;
 
     /// <summary>Whether the last write failed (the values are kept in memory and written at the next change or Save).</summary>
     public bool IsDirty
@@ -79,29 +98,88 @@ public sealed class KeyValueStore
 
     public bool GetBool(string key, bool defaultValue)
     {
-        lock (_lock) return _values.TryGetValue(key, out var e) && e.Kind == StoredKind.Bool ? e.Integer != 0 : defaultValue;
+        lock (_lock) return Lookup(key, StoredKind.Bool, out var e) ? e.Integer != 0 : defaultValue;
     }
 
     public int GetInt(string key, int defaultValue)
     {
-        lock (_lock) return _values.TryGetValue(key, out var e) && e.Kind == StoredKind.Int ? (int)e.Integer : defaultValue;
+        lock (_lock) return Lookup(key, StoredKind.Int, out var e) ? (int)e.Integer : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue)
     {
-        lock (_lock) return _values.TryGetValue(key, out var e) && e.Kind == StoredKind.Float ? e.Single : defaultValue;
+        lock (_lock) return Lookup(key, StoredKind.Float, out var e) ? e.Single : defaultValue;
     }
 
     public string? GetString(string key, string? defaultValue)
     {
-        lock (_lock) return _values.TryGetValue(key, out var e) && e.Kind == StoredKind.String ? e.Text : defaultValue;
+        lock (_lock) return Lookup(key, StoredKind.String, out var e) ? e.Text : defaultValue;
     }
 
     /// <summary>The JSON text of a value stored with <see cref="SetJson"/>, or null.</summary>
     public string? GetJson(string key)
     {
-        lock (_lock) return _values.TryGetValue(key, out var e) && e.Kind == StoredKind.Json ? e.Text : null;
+        lock (_lock) return Lookup(key, StoredKind.Json, out var e) ? e.Text : null;
     }
+
+    /// <summary>Keys whose stored type differed from the one they were read with (since the last load).</summary>
+    public string[] MismatchedKeys
+    {
+        get { lock (_lock) return _mismatchedKeys.ToArray(); }
+    }
+
+    private bool Lookup(string key, StoredKind kind, out Entry entry)
+    {
+        if (!_values.TryGetValue(key, out entry)) return false;
+        if (entry.Kind == kind) return true;
+        if (_mismatchedKeys.Add(key)) OnMismatch(key, entry.Kind, kind);
+        return false;
+    }
+
+    // The caller gets its default, so the next write would put that default on disk and rotate the
+    // last good copy away: the file as it was and that copy are kept aside first, for recovery by hand.
+    private void OnMismatch(string key, StoredKind stored, StoredKind asked)
+    {
+        var name = FilePath == null ? "the store" : Path.GetFileName(FilePath);
+        var kept = "";
+        if (FilePath != null && !_keptAside && _loadedMain != null)
+        {
+            _keptAside = true;
+            var aside = $"{FilePath}.mismatch-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
+            if (WriteAside(aside, _loadedMain))
+            {
+                if (_loadedBackup != null) WriteAside(aside + ".bak", _loadedBackup);
+                kept = $"; the file as loaded{(_loadedBackup != null ? " and its last good copy are" : " is")} kept as {Path.GetFileName(aside)}{(_loadedBackup != null ? "(.bak)" : "")}";
+            }
+        }
+        EngineLog.LogError($"{name}: '{key}' is stored as {KindName(stored)} but read as {KindName(asked)}; the default is used{kept}.");
+    }
+
+    private static bool WriteAside(string path, byte[] bytes)
+    {
+        try
+        {
+            using var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogWarning($"{Path.GetFileName(path)} could not be written: {e.Message}");
+            return false;
+        }
+    }
+
+    private static string KindName(StoredKind kind) => kind switch
+    {
+        StoredKind.Bool => "a bool",
+        StoredKind.Int => "an int",
+        StoredKind.Float => "a float",
+        StoredKind.String => "a string",
+        StoredKind.Json => "JSON",
+        _ => "nothing",
+    };
 
     public void SetBool(string key, bool value) => Set(key, new Entry(StoredKind.Bool, value ? 1 : 0, 0f, null));
     public void SetInt(string key, int value) => Set(key, new Entry(StoredKind.Int, value, 0f, null));
@@ -135,6 +213,43 @@ public sealed class KeyValueStore
             if (_values.Count == 0 && !_dirty) return;
             _values.Clear();
             WriteLocked();
+        }
+    }
+
+    /// <summary>
+    /// Holds every change until the returned scope ends, then writes them in one file: on disk there is
+    /// either none of them or all of them (a purchase takes the gold and gives the item together).
+    /// Scopes nest; the outermost one writes. Hold it only for a few sets on one thread.
+    /// </summary>
+    public Batch BeginBatch()
+    {
+        Monitor.Enter(_lock);
+        _batchDepth++;
+        return new Batch(this);
+    }
+
+    public readonly struct Batch : IDisposable
+    {
+        private readonly KeyValueStore _store;
+
+        internal Batch(KeyValueStore store) => _store = store;
+
+        public void Dispose() => _store?.EndBatch();
+    }
+
+    private void EndBatch()
+    {
+        try
+        {
+            if (--_batchDepth == 0 && _batchChanged)
+            {
+                _batchChanged = false;
+                WriteLocked();
+            }
+        }
+        finally
+        {
+            Monitor.Exit(_lock);
         }
     }
 
@@ -172,17 +287,21 @@ public sealed class KeyValueStore
         {
             _values.Clear();
             _dirty = false;
-            var main = TryRead(FilePath, out var mainProblem);
+            _mismatchedKeys.Clear();
+            _keptAside = false;
+            _loadedMain = _loadedBackup = null;
+            var main = TryRead(FilePath, out var mainProblem, out _loadedMain);
             if (main != null)
             {
                 Fill(main);
+                _loadedBackup = ReadQuietly(BackupPath!);
                 return;
             }
             if (mainProblem == null && !File.Exists(BackupPath))
             {
                 return; // first run
             }
-            var bak = TryRead(BackupPath!, out var bakProblem);
+            var bak = TryRead(BackupPath!, out var bakProblem, out _loadedMain);
             if (mainProblem != null) MoveAside(FilePath);
             if (bak == null && bakProblem != null) MoveAside(BackupPath!);
             if (bak != null) Fill(bak);
@@ -200,12 +319,18 @@ public sealed class KeyValueStore
     }
 
     /// <summary>The values of a store file; null with a reason when it cannot be used, null without one when it is absent.</summary>
-    private static Dictionary<string, Entry>? TryRead(string path, out string? problem)
+    private static Dictionary<string, Entry>? TryRead(string path, out string? problem, out byte[]? raw)
     {
         problem = null;
+        raw = null;
         byte[] bytes;
         try
         {
+            if (Directory.Exists(path))
+            {
+                problem = "a folder, not a file";
+                return null;
+            }
             if (!File.Exists(path)) return null;
             bytes = File.ReadAllBytes(path);
         }
@@ -221,6 +346,7 @@ public sealed class KeyValueStore
         }
         try
         {
+            raw = bytes;
             using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
@@ -248,6 +374,18 @@ public sealed class KeyValueStore
         {
             // well-formed JSON around bytes that are not UTF-8 text: as damaged as any other garble
             problem = "not valid text";
+            return null;
+        }
+    }
+
+    private static byte[]? ReadQuietly(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
             return null;
         }
     }
@@ -302,33 +440,83 @@ public sealed class KeyValueStore
 
     private void WriteLocked()
     {
+        if (_batchDepth > 0)
+        {
+            _batchChanged = true;
+            return;
+        }
         if (FilePath == null) return;
         try
         {
             Serialize();
             var dir = Path.GetDirectoryName(FilePath)!;
             Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            var temp = CreateTemp(out var fs);
+            try
             {
-                fs.Write(_buffer.WrittenSpan);
-                fs.Flush(flushToDisk: true);
+                using (fs)
+                {
+                    fs.Write(_buffer.WrittenSpan);
+                    fs.Flush(flushToDisk: true);
+                }
+                if (File.Exists(FilePath))
+                {
+                    // the old file becomes the backup (a hard link on Unix, so no copy), then the rename
+                    File.Replace(temp, FilePath, BackupPath, ignoreMetadataErrors: true);
+                }
+                else
+                {
+                    File.Move(temp, FilePath);
+                }
             }
-            if (File.Exists(FilePath))
+            catch
             {
-                // the old file becomes the backup (a hard link on Unix, so no copy), then the rename
-                File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
-            }
-            else
-            {
-                File.Move(TempPath, FilePath);
+                TryDelete(temp);
+                throw;
             }
             SyncDirectory(dir);
             _dirty = false;
+            _lastWriteError = null;
+        }
+        // a file past the process's size limit comes as an argument error, a full disk as an I/O error
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+        {
+            var first = !_dirty;
+            _dirty = true;
+            _lastWriteError = e.Message;
+            if (first) EngineLog.LogError($"{Path.GetFileName(FilePath)} could not be written: {e.Message}");
+            WriteFailed?.Invoke(e.Message);
+        }
+    }
+
+    /// <summary>
+    /// A temporary file beside the store, always a new one: whatever already sits at the name (a file
+    /// left by a crash, a planted link) is never opened or followed; another name is tried instead.
+    /// </summary>
+    private string CreateTemp(out FileStream stream)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var path = attempt == 0 ? FilePath + ".tmp" : $"{FilePath}.tmp-{Environment.ProcessId}-{Random.Shared.Next():x8}";
+            try
+            {
+                stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+                return path;
+            }
+            catch (IOException) when (attempt < 8 && (File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null))
+            {
+            }
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!_dirty) EngineLog.LogError($"{Path.GetFileName(FilePath)} could not be written: {e.Message}");
-            _dirty = true;
         }
     }
 

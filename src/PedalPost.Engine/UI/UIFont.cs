@@ -61,24 +61,43 @@ public sealed class UIFont
     /// <summary>Loads a TrueType file; falls back to the built-in font when it is missing or broken.</summary>
     public static UIFont Load(string path)
     {
-        try
-        {
-            if (File.Exists(path)) return new UIFont(path, File.ReadAllBytes(path));
-        }
-        catch (IOException e)
-        {
-            EngineLog.LogWarning($"Font '{path}' cannot be read: {e.Message}");
-        }
+        var font = TryLoad(path);
+        if (font != null) return font;
         LogFallbackOnce();
         return new UIFont(null, null);
     }
 
+    /// <summary>The font in a file, or null (said in the log) when it is missing, unreadable or damaged.</summary>
+    private static UIFont? TryLoad(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogWarning($"Font '{path}' cannot be read: {e.Message}");
+            return null;
+        }
+        // checked here, since the native rasteriser would crash on it rather than fail
+        var problem = FontFileCheck.Problem(bytes);
+        if (problem != null)
+        {
+            EngineLog.LogError($"Font '{path}' is damaged ({problem}); it is not used.");
+            TraceLines.Error($"font {path} is damaged ({problem}); another font is used");
+            return null;
+        }
+        return new UIFont(path, bytes);
+    }
+
     private static UIFont LoadDefault()
     {
-        if (!string.IsNullOrEmpty(DefaultFontPath) && File.Exists(DefaultFontPath)) return Load(DefaultFontPath);
-        foreach (var p in SearchPaths)
+        var candidates = string.IsNullOrEmpty(DefaultFontPath) ? SearchPaths : SearchPaths.Prepend(DefaultFontPath);
+        foreach (var p in candidates)
         {
-            if (File.Exists(p)) return Load(p);
+            if (TryLoad(p) is { } font) return font;
         }
         LogFallbackOnce();
         return new UIFont(null, null);
@@ -88,7 +107,7 @@ public sealed class UIFont
     {
         if (s_fallbackLogged) return;
         s_fallbackLogged = true;
-        EngineLog.LogWarning("No TrueType font was found; UI text uses raylib's built-in font.");
+        EngineLog.LogWarning("No usable TrueType font was found; UI text uses raylib's built-in font.");
     }
 
     /// <summary>The characters put into the atlas: Latin with its accents, and a few symbols.</summary>

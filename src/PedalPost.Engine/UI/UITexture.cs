@@ -55,7 +55,8 @@ public sealed class UITexture : IDisposable
         }
         catch (IOException e)
         {
-            EngineLog.LogWarning($"UI texture '{path}' cannot be read: {e.Message}");
+            EngineLog.LogError($"UI texture '{path}' cannot be read: {e.Message}");
+            TraceLines.Error($"UI texture {path} cannot be read: {e.Message}");
             return null;
         }
     }
@@ -67,7 +68,8 @@ public sealed class UITexture : IDisposable
         var image = Raylib.LoadImageFromMemory(extension.ToLowerInvariant(), bytes);
         if (image.Width <= 0 || image.Height <= 0)
         {
-            EngineLog.LogWarning($"UI texture '{name}' is not a picture raylib can read.");
+            EngineLog.LogError($"UI texture '{name}' is not a picture raylib can read; it is left out.");
+            TraceLines.Error($"UI texture {name} is damaged: it is not a picture; it is left out");
             return null;
         }
         return new UITexture(name, image);

@@ -35,7 +35,14 @@ public sealed class SettingComponent : FrameworkComponent
         var store = new KeyValueStore(filePath);
         store.Load();
         _store = store;
+        store.WriteFailed += message => SaveFailed?.Invoke(message);
     }
+
+    /// <summary>A change could not be written (disk full, folder read-only): the reason, once per failing spell.</summary>
+    public event Action<string>? SaveFailed;
+
+    /// <summary>Why the file does not hold every change, or null when it does.</summary>
+    public string? UnsavedReason => _store.IsDirty ? _store.LastWriteError ?? "not written" : null;
 
     public string[] GetAllSettingNames() => _store.Keys;
 
@@ -47,6 +54,12 @@ public sealed class SettingComponent : FrameworkComponent
 
     /// <summary>Every set is already written; this retries a write that failed (disk full, read-only folder).</summary>
     public void Save() => _store.Save();
+
+    /// <summary>Sets made until the scope ends reach the disk in one write: all of them or none.</summary>
+    public KeyValueStore.Batch BeginBatch() => _store.BeginBatch();
+
+    /// <summary>Whether the last write failed; the values are kept in memory only until a write succeeds.</summary>
+    public bool LastWriteFailed => _store.IsDirty;
 
     public bool GetBool(string key, bool defaultValue = false) => _store.GetBool(key, defaultValue);
 

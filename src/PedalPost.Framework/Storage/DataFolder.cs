@@ -2,6 +2,9 @@ using PedalPost.Engine.Storage;
 
 namespace PedalPost.Framework.Storage;
 
+/// <summary>A data folder the game cannot use; the message says why, for the player.</summary>
+public sealed class DataFolderException(string message) : Exception(message);
+
 /// <summary>Where settings, player preferences, logs and crash reports live.</summary>
 public static class DataFolder
 {
@@ -31,6 +34,45 @@ public static class DataFolder
     public static string DefaultPath() => UserDataFolder.Default();
 
     public static string File(string name) => System.IO.Path.Combine(Path, name);
+
+    /// <summary>The lock file one running game holds in its data folder.</summary>
+    public const string LockFileName = "game.lock";
+
+    /// <summary>
+    /// Makes sure the folder can be written and that no other game runs on it, and holds it until disposed:
+    /// two games on one folder would each save their own gold over the other's.
+    /// </summary>
+    public static IDisposable Claim(string folder)
+    {
+        var probe = System.IO.Path.Combine(folder, $".write-test-{Environment.ProcessId}");
+        try
+        {
+            using (var fs = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+                fs.WriteByte(0);
+                fs.Flush(flushToDisk: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+        {
+            throw new DataFolderException($"The data folder {folder} cannot be written: {e.Message}");
+        }
+        var path = System.IO.Path.Combine(folder, LockFileName);
+        try
+        {
+            AppendFile.MoveLinkAside(path);
+            // FileShare.None is an OS lock on the open file (flock on Unix); it goes when the process does
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException)
+        {
+            throw new DataFolderException($"Pedal Post is already running with the data folder {folder}. Close it first, or use another --data-dir.");
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new DataFolderException($"The data folder {folder} cannot be locked: {e.Message}");
+        }
+    }
 
     /// <summary>
     /// The full path of a relative path inside a folder, or null when it would leave the folder

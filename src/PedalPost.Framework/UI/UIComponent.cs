@@ -122,6 +122,13 @@ public sealed class UIComponent : FrameworkComponent
 
     public UIForm[] GetAllLoadedUIForms() => _groupList.SelectMany(g => g.AllUIForms).ToArray();
 
+    /// <summary>The same forms into a list the caller keeps, for code that asks every frame.</summary>
+    public void GetAllLoadedUIForms(List<UIForm> into)
+    {
+        into.Clear();
+        foreach (var g in _groupList) into.AddRange(g.AllUIForms);
+    }
+
     public bool IsLoadingUIForm(int serialId) => _loading.ContainsKey(serialId);
 
     public bool IsLoadingUIForm(string uiFormAssetName)

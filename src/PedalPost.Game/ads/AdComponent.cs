@@ -11,6 +11,9 @@ public sealed class AdComponent : FrameworkComponent
 {
     private const string DISABLED_WARNING = "Ad Component Disabled!";
 
+    /// <summary>Settings key: the player bought "remove ads"; kept even when the store cannot be reached.</summary>
+    public const string KEY_ADS_REMOVED = "Ads.Removed";
+
     private bool enabled = true;
     private BaseAdManager? adManager;
     private AdListener adListener = new DefaultAdListener();
@@ -50,8 +53,20 @@ public sealed class AdComponent : FrameworkComponent
     /// <summary>The listener a manager built afterwards gets.</summary>
     public void RegisterAdListener(AdListener listener) => adListener = listener;
 
+    /// <summary>Whether the player has bought the end of the ads he did not choose (interstitials, splash).</summary>
+    public bool AdsRemoved => GameEntry.Setting?.GetBool(KEY_ADS_REMOVED) ?? false;
+
+    /// <summary>Grants "remove ads": no more interstitials or splash ads, on this run and every later one.</summary>
+    public void RemoveAds()
+    {
+        if (AdsRemoved) return;
+        GameEntry.Setting.SetBool(KEY_ADS_REMOVED, true);
+        BrivaneLogger.Log(BaseAdManager.TAG, "ads removed: no interstitials from now on; rewarded videos stay");
+    }
+
     public void ShowSplash()
     {
+        if (AdsRemoved) return;
         if (Manager() is { } m) m.ShowSplash();
     }
 
@@ -72,11 +87,18 @@ public sealed class AdComponent : FrameworkComponent
 
     public void ShowFullScreenVideo()
     {
+        if (AdsRemoved) return;
         if (Manager() is { } m) m.ShowFullScreenVideo();
     }
 
     public void ShowFullScreenVideo(Action? onAdClose)
     {
+        if (AdsRemoved)
+        {
+            // what waits for the ad's close goes on at once
+            onAdClose?.Invoke();
+            return;
+        }
         if (Manager() is { } m) m.ShowFullScreenVideo(onAdClose);
     }
 
@@ -94,7 +116,7 @@ public sealed class AdComponent : FrameworkComponent
     {
         // a resume before the launch has built the manager is not worth a warning
         if (pauseStatus || adManager == null) return;
-        adManager.ShowSplash();
+        if (!AdsRemoved) adManager.ShowSplash();
         adManager.OnApplicationPause(false);
     }
 

@@ -18,6 +18,8 @@ public static partial class Constant
         public const string AD_IN = "Ad_in";
         public const string AD_SHOW = "Ad_show";
         public const string AD_CLOSE = "Ad_close";
+        public const string GARAGE_BUY = "garage_buy";
+        public const string DAILY_REWARD = "daily_reward";
 
         /// <summary>Entry words of "ad_int".</summary>
         public const string AD_INT_WIN = "win";

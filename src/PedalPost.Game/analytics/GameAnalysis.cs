@@ -78,6 +78,10 @@ public sealed class GameAnalysis : FrameworkComponent
     public const string KEY_DISTANCE = "distance";
     public const string KEY_FAIL_REASON = "fail_reason";
     public const string KEY_AD_ENTER_TYPE = "Enter_Type";
+    public const string KEY_ITEM_ID = "item_id";
+    public const string KEY_PRICE = "price";
+    public const string KEY_STREAK = "streak";
+    public const string KEY_REWARD = "reward";
 
     /// <summary>Part of the event filter's shape; this game never sets it.</summary>
     public AdsPositionType adsPositionType;
@@ -155,6 +159,22 @@ public sealed class GameAnalysis : FrameworkComponent
     });
 
     public void OnAdRewardEvent(string eventID) => Send(eventID, new Dictionary<string, string> { [KEY_LEVEL_ID] = LevelId() });
+
+    /// <summary>An item bought in the garage, with its price in gold.</summary>
+    public void OnGarageBuyEvent(string itemId, int price) => Send(Constant.Analysis.GARAGE_BUY, new Dictionary<string, string>
+    {
+        [KEY_LEVEL_ID] = LevelId(),
+        [KEY_ITEM_ID] = itemId,
+        [KEY_PRICE] = "G_" + price.ToString(CultureInfo.InvariantCulture),
+    });
+
+    /// <summary>A day's first delivery paid its bonus: the streak of days and the gold.</summary>
+    public void OnDailyRewardEvent(int streak, int gold) => Send(Constant.Analysis.DAILY_REWARD, new Dictionary<string, string>
+    {
+        [KEY_LEVEL_ID] = LevelId(),
+        [KEY_STREAK] = "S_" + streak.ToString(CultureInfo.InvariantCulture),
+        [KEY_REWARD] = "G_" + gold.ToString(CultureInfo.InvariantCulture),
+    });
 
     public void OnInitIAP(string eventID, string? message)
     {

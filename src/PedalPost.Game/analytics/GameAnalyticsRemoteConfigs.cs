@@ -94,7 +94,7 @@ public static class GameAnalyticsRemoteConfigs
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            BrivaneLogger.LogWarning(BaseAnalysisManager.TAG, "remote configs not read: " + e.Message);
+            BrivaneLogger.LogError(BaseAnalysisManager.TAG, "remote configs not read: " + e.Message);
             return false;
         }
         if (!ready) return false;

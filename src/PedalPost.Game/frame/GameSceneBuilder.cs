@@ -61,7 +61,7 @@ public static class GameSceneBuilder
         framework.AddComponent<ProcedureComponent>().Configure(LaunchProcedures.Create(), LaunchProcedures.Entrance);
         framework.AddComponent<ResourceComponent>();
         framework.AddComponent<SceneComponent>();
-        framework.AddComponent<SettingComponent>();
+        Brivane.Common.SaveFailureNotice.Attach(framework.AddComponent<SettingComponent>());
         framework.AddComponent<SoundComponent>();
         Brivane.UI.UIGroups.Configure(framework.AddComponent<UIComponent>());
         framework.AddComponent<WebRequestComponent>();
@@ -90,6 +90,7 @@ public static class GameSceneBuilder
         game.AddComponent<ABTestComponent>();
         game.AddComponent<GMComponent>();
         game.AddComponent<PauseComponent>();
+        game.AddComponent<MenuNavigator>();
         game.AddComponent<GraphicsQuality>();
         scene.CreateNode("AppsFlyer").AddComponent<AppsFlyerComponent>();
         scene.CreateNode("Firebase").AddComponent<FirebaseComponent>();

@@ -1,5 +1,7 @@
 namespace Brivane;
 
+public enum AutopilotInput { Pointer, Keyboard, Gamepad }
+
 /// <summary>What the command line asked of this run; read by the parts of the game that care.</summary>
 public sealed class LaunchOptions
 {
@@ -7,10 +9,16 @@ public sealed class LaunchOptions
 
     public bool Headless { get; set; }
     public bool Autopilot { get; set; }
+
+    /// <summary>Which hands the bot plays with: the pointer, the keyboard alone or the gamepad alone.</summary>
+    public AutopilotInput AutopilotInput { get; set; }
     public bool Dev { get; set; }
 
     /// <summary>Development: start riding at the start cell right after the preload.</summary>
     public bool Ride { get; set; }
+
+    /// <summary>Development: open the phone's garage as soon as the first orders are up (for pictures of it).</summary>
+    public bool Garage { get; set; }
     public int? Seed { get; set; }
     public string? DataDir { get; set; }
 

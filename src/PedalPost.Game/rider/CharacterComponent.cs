@@ -21,6 +21,8 @@ public sealed class CharacterComponent : FrameworkComponent
     public int bicycleEntityID;
     private Vector2 _finishTaskPoint;
     private bool _subscribed;
+    private string[] _wornStyles = [];
+    private string[]? _wantedStyles;
 
     public Vector2 FinishTaskPoint => _finishTaskPoint;
     public IReadOnlyDictionary<int, CharacterStyleData> StyleLoadDic => _styleLoadDic;
@@ -78,6 +80,35 @@ public sealed class CharacterComponent : FrameworkComponent
         StorePending(characterEntityID, CharacterStyleData.Create(characterEntityID, ids));
     }
 
+    /// <summary>The accessories the rider wears or is being dressed in.</summary>
+    public IReadOnlyList<string> WornStyles => _wantedStyles ?? _wornStyles;
+
+    /// <summary>
+    /// Dresses the rider in these accessories unless he wears them already. A group still loading for
+    /// the bicycle (accessories or the order's box share its record) is waited for first.
+    /// </summary>
+    public void DressRider(string[] names)
+    {
+        if (names.AsSpan().SequenceEqual(_wornStyles))
+        {
+            _wantedStyles = null;
+            return;
+        }
+        if (bicycleEntityID == 0 || _styleLoadDic.ContainsKey(bicycleEntityID))
+        {
+            _wantedStyles = names;
+            return;
+        }
+        _wantedStyles = null;
+        _wornStyles = names;
+        CreateCharacterStyle(bicycleEntityID, names);
+    }
+
+    private void DressIfWanted()
+    {
+        if (_wantedStyles is { } wanted) DressRider(wanted);
+    }
+
     public void CreateOrderStyle(string name)
     {
         var ids = new int[1];
@@ -104,6 +135,7 @@ public sealed class CharacterComponent : FrameworkComponent
         Bicycle?.AttachStyle(record.styleEntityIDs ?? []);
         _styleLoadDic.Remove(args.CharacterEntityID);
         ReferencePool.Release(record);
+        DressIfWanted();
     }
 
     private void OnLoadOrderStyleSuccess(object? sender, GameEventArgs e)
@@ -115,6 +147,7 @@ public sealed class CharacterComponent : FrameworkComponent
         if (ids is { Length: > 0 }) Bicycle?.AttachOrderStyle(ids[0]);
         _styleLoadDic.Remove(bicycleEntityID);
         ReferencePool.Release(record);
+        DressIfWanted();
     }
 
     public void DetachOrderStyle() => Bicycle?.DetachOrderStyle();

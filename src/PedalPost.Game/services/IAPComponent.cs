@@ -19,6 +19,7 @@ public sealed class IAPComponent : FrameworkComponent
     public const string TAG = "BrivaneIAP";
     public const string PURCHASE_FAILED_TIP = "Purchase unavailable, try again later";
     public const string USER_CANCELLED = "UserCancelled";
+    public const string PURCHASE_IN_PROGRESS = "PurchaseInProgress";
 
     /// <summary>Real seconds between a failed start and the next attempt.</summary>
     public const float INIT_RETRY_SECONDS = 120f;
@@ -43,7 +44,7 @@ public sealed class IAPComponent : FrameworkComponent
     /// <summary>The store connection: the local stand-in over its settings file unless one is given.</summary>
     public IStoreService Store
     {
-        get => _store ??= new StoreStandIn(StoreStandInConfig.Load());
+        get => _store ??= new StoreStandIn(StoreStandInConfig.Load(), PedalPost.Framework.Storage.DataFolder.File(StoreStandIn.OWNED_FILE));
         set => _store = value;
     }
 
@@ -81,6 +82,8 @@ public sealed class IAPComponent : FrameworkComponent
             var entry = new StoreProducts(name, p.Owned);
             if (p.Type == ProductType.Consumable) consumableProducts.Add(entry);
             else nonCOnsumableProducts.Add(entry);
+            // bought on an earlier run: granted again, as a store's restore does
+            if (p.Owned && name == ShopProductNames.Noads) GameEntry.Ad?.RemoveAds();
         }
     }
 
@@ -102,9 +105,18 @@ public sealed class IAPComponent : FrameworkComponent
 
     public float GetPriceFloat(ShopProductNames productName) => InitInProgress ? 0f : Store.GetPrice(productName);
 
-    /// <summary>Starts a purchase; a second call before the first answer replaces the callbacks.</summary>
+    /// <summary>
+    /// Starts a purchase. One at a time: a second call before the first answer is refused (its failure
+    /// callback hears "PurchaseInProgress") and the first keeps its callbacks.
+    /// </summary>
     public void BuyProduct(ShopProductNames productName, Action<string>? boughtSuccess, Action<string>? boughtFail)
     {
+        if (BuyInProgress)
+        {
+            BrivaneLogger.LogWarning(TAG, $"Buy product {productName} refused: {_productName} is still being bought");
+            boughtFail?.Invoke(PURCHASE_IN_PROGRESS);
+            return;
+        }
         _boughtSuccess = boughtSuccess;
         _boughtFail = boughtFail;
         _productName = productName;

@@ -28,6 +28,22 @@ public class GamePropertyTests
         Assert.Equal(expected, GameEntry.Setting.GetInt("probe", int.MinValue));
     }
 
+    [Theory]
+    [InlineData(int.MaxValue - 49, 50, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(int.MinValue + 10, -50, int.MinValue)]
+    [InlineData(566, 50, 616)]
+    public void Adding_saturates_instead_of_wrapping(int start, int add, int expected)
+    {
+        using var h = new GameHarness();
+        h.Step(2);
+        var p = new GamePropertyInt("probe", start);
+        p.Set(start);
+        p.Add(add);
+        Assert.Equal(expected, p.Get());
+        Assert.Equal(expected, GameEntry.Setting.GetInt("probe"));
+    }
+
     private sealed class Listener
     {
         public readonly List<(object? sender, int cur, int add)> Updates = new();

@@ -241,6 +241,32 @@ public class SteeringTests
         Assert.Equal(new[] { "down", "drag", "end-drag", "up" }, s.Recorder.Changes);
     }
 
+    [Theory]
+    [InlineData(Key.Down, false, true)]
+    [InlineData(Key.S, false, true)]
+    [InlineData(Key.S, true, false)]
+    [InlineData(Key.None, false, true)]
+    public void Down_S_and_the_left_trigger_brake_and_S_stays_the_developers_in_a_dev_run(Key key, bool dev, bool brakes)
+    {
+        using var s = new SteeringFixture();
+        var before = Brivane.LaunchOptions.Current;
+        Brivane.LaunchOptions.Current = new Brivane.LaunchOptions { Headless = true, Dev = dev, DataDir = before.DataDir, Random = before.Random };
+        try
+        {
+            if (key == Key.None) InputState.Virtual.SetPadAxis(PadAxis.LeftTrigger, 0.8f);
+            else InputState.Virtual.SetKey(key, true);
+            s.Step(2);
+            Assert.Equal(brakes, s.Rider.IsBraking);
+            InputState.Virtual.Clear();
+            s.Step(2);
+            Assert.False(s.Rider.IsBraking);
+        }
+        finally
+        {
+            Brivane.LaunchOptions.Current = before;
+        }
+    }
+
     private sealed class Gamepad : IInputSource
     {
         public float Steer;

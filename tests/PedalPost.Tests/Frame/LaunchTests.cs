@@ -138,7 +138,7 @@ public class LaunchTests
     }
 
     [Fact]
-    public void A_table_that_does_not_load_keeps_the_preload_waiting_until_its_entry_is_marked()
+    public void A_table_that_does_not_load_ends_the_start_with_exit_code_1_naming_it()
     {
         var shipped = ResourceComponent.AssetRoot;
         var copy = TempFolder.Create();
@@ -158,20 +158,12 @@ public class LaunchTests
             var finished = 0;
             h.Step();
             GameEntry.Event.Subscribe(PreloadFinishedEventArgs.EventId, (_, _) => finished++);
-            h.Step(60);
-            Assert.IsType<ProcedurePreload>(GameEntry.Procedure.CurrentProcedure);
-            Assert.Equal(0, finished);
-            var preload = GameEntry.Procedure.GetProcedure<ProcedurePreload>()!;
-            Assert.Equal(["Assets/Project/DataTables/Task.bytes"], preload.LoadedFlag.Where(kv => !kv.Value).Select(kv => kv.Key));
-            Assert.Contains(h.TraceOf("error"), e => e.Contains("Task.bytes"));
+            h.StepUntil(() => h.Scene.IsShutDown, maxFrames: 60, what: "the run ended");
 
-            // a screen's load report naming an entry marks it too
-            GameEntry.Event.Fire(this, LoadUISuccessEventArgs.Create("Assets/Project/DataTables/Unknown.bytes"));
-            h.Step(3);
-            Assert.IsType<ProcedurePreload>(GameEntry.Procedure.CurrentProcedure);
-            GameEntry.Event.Fire(this, LoadUISuccessEventArgs.Create("Assets/Project/DataTables/Task.bytes"));
-            h.StepUntil(() => GameEntry.Procedure.CurrentProcedure is ProcedureInit, maxFrames: 3, what: "init");
-            Assert.Equal(1, finished);
+            Assert.Equal(0, finished);
+            Assert.Equal(1, h.Scene.ExitCode);
+            Assert.Contains("Task.bytes", h.Scene.ExitMessage);
+            Assert.Contains(h.TraceOf("error"), e => e.Contains("Task.bytes"));
         }
         finally
         {

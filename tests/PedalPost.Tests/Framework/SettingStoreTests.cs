@@ -162,6 +162,91 @@ public sealed class SettingStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_value_of_the_wrong_type_is_logged_with_its_key_and_the_good_copy_survives_later_writes()
+    {
+        var s = NewSettings();
+        s.SetInt("GameProperty_Gold", 566);
+        s.SetString("GameProperty_Gold", "566"); // the file now has a string, its backup the good int
+        var lines = new List<string>();
+        void OnLog(LogLevel level, string m)
+        {
+            if (level == LogLevel.Error && m.Contains(SettingComponent.FileName)) lock (lines) lines.Add(m);
+        }
+        EngineLog.MessageLogged += OnLog;
+        var reloaded = NewSettings();
+        try
+        {
+            Assert.Equal(100, reloaded.GetInt("GameProperty_Gold", 100));
+            Assert.Equal(100, reloaded.GetInt("GameProperty_Gold", 100)); // said once
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= OnLog;
+        }
+        // the game goes on saving: without the kept copies, these would rotate the good backup away
+        reloaded.SetInt("GameProperty_Gold", 100);
+        reloaded.SetInt("GameProperty_Day", 2);
+
+        var line = Assert.Single(lines);
+        Assert.Contains("'GameProperty_Gold'", line);
+        Assert.Contains("a string", line);
+        var aside = Assert.Single(Directory.GetFiles(_dir, SettingComponent.FileName + ".mismatch-*"), f => !f.EndsWith(".bak"));
+        var keptGood = new SettingComponent();
+        keptGood.Load(aside + ".bak");
+        Assert.Equal(566, keptGood.GetInt("GameProperty_Gold"));
+        Assert.Contains("\"string\":\"566\"", File.ReadAllText(aside));
+    }
+
+    [Theory]
+    [InlineData("link")]
+    [InlineData("stale file")]
+    public void The_temporary_file_is_always_a_new_one(string planted)
+    {
+        var outside = Path.Combine(_dir, "outside.txt");
+        File.WriteAllText(outside, "keep me");
+        var temp = SettingsFile + ".tmp";
+        if (planted == "link") File.CreateSymbolicLink(temp, outside);
+        else File.WriteAllText(temp, "left by a crash");
+
+        var s = NewSettings();
+        s.SetInt("GameProperty_Gold", 321);
+
+        Assert.Equal("keep me", File.ReadAllText(outside));
+        Assert.Null(s.UnsavedReason);
+        Assert.Equal(321, NewSettings().GetInt("GameProperty_Gold"));
+        Assert.Empty(Directory.GetFiles(_dir, SettingComponent.FileName + ".tmp-*"));
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_file_is_reported_as_a_folder_and_every_write_fails_aloud()
+    {
+        Directory.CreateDirectory(SettingsFile);
+        var lines = new List<string>();
+        void OnLog(LogLevel _, string m)
+        {
+            if (m.Contains(SettingComponent.FileName)) lock (lines) lines.Add(m);
+        }
+        EngineLog.MessageLogged += OnLog;
+        SettingComponent s;
+        try
+        {
+            s = NewSettings();
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= OnLog;
+        }
+        Assert.Contains(lines, l => l.Contains("a folder, not a file"));
+        Assert.DoesNotContain(lines, l => l.Contains("missing"));
+        var failures = new List<string>();
+        s.SaveFailed += failures.Add;
+        s.SetInt("GameProperty_Gold", 5);
+        Assert.Single(failures);
+        Assert.NotNull(s.UnsavedReason);
+        Assert.Equal(5, s.GetInt("GameProperty_Gold"));
+    }
+
+    [Fact]
     public void Objects_round_trip_with_fields_properties_and_nesting()
     {
         var s = NewSettings();
@@ -225,11 +310,21 @@ public sealed class SettingStoreTests : IDisposable
     [Fact]
     public void A_failed_write_keeps_the_value_in_memory_and_a_later_save_writes_it()
     {
-        var s = NewSettings();
+        // the store's folder turned into a file: nothing can be written beside it (also for root)
+        var folder = Path.Combine(_dir, "sub");
+        var file = Path.Combine(folder, SettingComponent.FileName);
+        var s = new SettingComponent();
+        s.Load(file);
         s.SetInt("GameProperty_Gold", 100);
-        Directory.CreateDirectory(SettingsFile + ".tmp"); // the temporary file cannot be made
+        var failures = new List<string>();
+        s.SaveFailed += failures.Add;
+        Directory.Move(folder, folder + ".away");
+        File.WriteAllText(folder, "in the way");
         var logged = 0;
-        void OnLog(LogLevel _, string m) => logged++;
+        void OnLog(LogLevel _, string m)
+        {
+            if (m.Contains(SettingComponent.FileName)) logged++;
+        }
         EngineLog.MessageLogged += OnLog;
         try
         {
@@ -243,11 +338,18 @@ public sealed class SettingStoreTests : IDisposable
 
         Assert.Equal(150, s.GetInt("GameProperty_Gold"));
         Assert.Equal(1, logged); // one line, not one per failed write
-        Assert.Equal(100, NewSettings().GetInt("GameProperty_Gold"));
+        Assert.Equal(2, failures.Count); // but every failed write is told, so the game can keep saying so
+        Assert.NotNull(s.UnsavedReason);
 
-        Directory.Delete(SettingsFile + ".tmp");
+        File.Delete(folder);
+        Directory.Move(folder + ".away", folder);
+        var before = new SettingComponent();
+        before.Load(file);
+        Assert.Equal(100, before.GetInt("GameProperty_Gold"));
         s.Save();
-        var back = NewSettings();
+        Assert.Null(s.UnsavedReason);
+        var back = new SettingComponent();
+        back.Load(file);
         Assert.Equal((150, 2), (back.GetInt("GameProperty_Gold"), back.GetInt("GameProperty_Day")));
     }
 

@@ -74,6 +74,11 @@ public sealed class RideEndingTests
         var mark = h.TraceLines.Count;
         h.StepUntil(() => GameEntry.Property.isDie, 200, "the time-out");
         Assert.Equal(5, GameEntry.Map.DieType);
+        // its own card, not the crash's
+        h.StepUntil(() => Form<GameFailView>(Constant.View.GAME_FAIL_VIEW) != null, 60, "the card");
+        var card = Form<GameFailView>(Constant.View.GAME_FAIL_VIEW)!;
+        Assert.Equal(GameFailView.TimeUpTitle, card._txtTitle!.Value);
+        Assert.True(card._objClockIcon!.SelfActive && !card._objCrashIcon!.SelfActive);
         Assert.False(GameEntry.Character.Bicycle!.isControl);
         Assert.Equal(0f, GameEntry.Character.Bicycle.Speed);
 
@@ -139,9 +144,13 @@ public sealed class RideEndingTests
                         paid *= 2;
                         break;
                     case "after the claim":
+                        // the day's first delivery: its bonus comes with the claim, and only with it
+                        var bonus = view.Bonus?.Gold ?? 0;
+                        Assert.True(bonus > 0);
                         view.DoGoldTween();
                         h.Step(3);
-                        Assert.Equal(before + paid, Gold);
+                        Assert.Equal(before + paid + bonus, Gold);
+                        paid += bonus;
                         break;
                 }
                 Assert.Equal(before, moment == "after the claim" ? before : Gold);

@@ -84,6 +84,20 @@ public class ReleaseBundleTests(ReleaseBundles bundles) : IClassFixture<ReleaseB
     }
 
     [Fact]
+    public void The_checksum_file_matches_every_download()
+    {
+        bundles.Files("linux-x64");
+        var lines = File.ReadAllLines(Path.Combine(bundles.Out, $"SHA256SUMS-{ReleaseBundles.Version}.txt"));
+        Assert.Equal(4, lines.Length);
+        foreach (var line in lines)
+        {
+            var (hash, name) = (line[..64], line[66..]);
+            var actual = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(Path.Combine(bundles.Out, name))));
+            Assert.True(hash == actual, $"{name}: {hash} listed, {actual} in the file");
+        }
+    }
+
+    [Fact]
     public void The_readme_and_the_Mac_bundle_carry_the_version_asked_for()
     {
         var top = $"PedalPost-{ReleaseBundles.Version}-osx-arm64/";
@@ -129,6 +143,12 @@ public class ReleaseBundleTests(ReleaseBundles bundles) : IClassFixture<ReleaseB
             Assert.DoesNotContain(" error ", r.Stdout);
             Assert.Contains(" playable orders", r.Stdout);
             Assert.True(File.Exists(Path.Combine(home, ".local", "share", "PedalPost", "settings.json")), "no progress saved in the player's data folder");
+
+            // /usr/bin holds the SDK's dotnet on a developer's machine: without any PATH the game still runs,
+            // on the runtime it carries
+            Assert.Contains("\"includedFrameworks\"", File.ReadAllText(Path.Combine(game, "PedalPost.runtimeconfig.json")));
+            var bare = RunBundled(game, home, ["--headless", "--frames", "60"], new() { ["PATH"] = "/nonexistent", ["DOTNET_ROOT"] = "/nonexistent" });
+            Assert.True(bare.ExitCode == 0, $"without a PATH: exit {bare.ExitCode}: {bare.Stderr}");
 
             foreach (var needle in new[] { DataFiles.RepoRoot, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) + "/" })
             {

@@ -67,6 +67,43 @@ public class BicycleModelTests
         Assert.Equal(at, b.Node.Position);
     }
 
+    /// <summary>Metres ridden from full speed, with the finger off and the brake as given, until standstill.</summary>
+    private static float StoppingDistance(bool brake)
+    {
+        using var f = new RiderFixture();
+        var b = f.Bike;
+        b.isPointerDown = true;
+        for (var i = 0; i < 600; i++) { b.StepInput(Dt); b.StepMotion(Dt); }
+        b.isPointerDown = false;
+        b.IsBraking = brake;
+        var from = b.Node.Position;
+        for (var i = 0; i < 3000 && b.Speed > 0f; i++) { b.StepInput(Dt); b.StepMotion(Dt); }
+        Assert.Equal(0f, b.Speed);
+        return Vector3.Distance(from, b.Node.Position);
+    }
+
+    [Fact]
+    public void The_brake_stops_the_bike_in_a_fraction_of_the_coasting_distance()
+    {
+        var coast = StoppingDistance(brake: false);
+        var brake = StoppingDistance(brake: true);
+        Assert.True(coast > 5f, $"coasts {coast} m");
+        Assert.True(brake > 0.2f && brake < 3f && brake < coast / 6f, $"brakes in {brake} m, coasts {coast} m");
+    }
+
+    [Fact]
+    public void A_held_brake_wins_over_the_pedal()
+    {
+        using var f = new RiderFixture();
+        var b = f.Bike;
+        b.isPointerDown = true;
+        for (var i = 0; i < 100; i++) { b.StepInput(Dt); b.StepMotion(Dt); }
+        var riding = b.Speed;
+        b.IsBraking = true;
+        for (var i = 0; i < 10; i++) { b.StepInput(Dt); b.StepMotion(Dt); }
+        Assert.True(b.Speed < riding * 0.6f, $"{b.Speed} of {riding}");
+    }
+
     [Theory]
     [InlineData(0.7f, false)]
     [InlineData(-0.7f, false)]

@@ -139,7 +139,7 @@ public class CharacterTests
     public void Every_style_of_the_table_has_a_prefab()
     {
         using var f = new RiderFixture();
-        Assert.Equal(10, f.Character.DRCharacterStyleDic.Count);
+        Assert.Equal(24, f.Character.DRCharacterStyleDic.Count);
         foreach (var row in f.Character.DRCharacterStyleDic.Values)
         {
             Assert.True(ResourceComponent.HasPrefab(row.Path), row.Path);

@@ -79,7 +79,7 @@ public sealed class ScreenBehaviourTests : IDisposable
         _h.Step(3);
         Assert.Equal("+96", view._txtGoldCount.Value);
         Assert.Equal("412m", view._txtDistance.Value);
-        Assert.Equal("Current:00:10", view._txtCurTime.Value);
+        Assert.Equal("Time left:00:10", view._txtCurTime.Value);
         Assert.Equal("Limit:01:00", view._txtTimeLimit.Value);
         Assert.Equal(Gold.ToString(), view._txtCurGold.Value);
         Assert.Equal(["xingx.png", "xingx.png", "xingx.png", "xingx.png", "xingx2.png"], view._imgStar.Select(s => Path.GetFileName(s.Sprite?.Texture.Name)));
@@ -285,6 +285,40 @@ public sealed class ScreenBehaviourTests : IDisposable
         Assert.Equal(OrderView.AnimOutX, view._animItem.tran.AnchorOffset.X, 1);
         Assert.False(view._animItem.Node.SelfActive);
         Assert.False(view._objMask.SelfActive);
+    }
+
+    [Fact]
+    public void The_HUD_shows_the_order_being_ridden_and_nothing_without_one()
+    {
+        var hud = Form<GamingView>(Constant.View.GAMING_VIEW);
+        Assert.False(hud._objOrder!.SelfActive);
+        var order = GameEntry.Task.TaskList[0];
+        GameEntry.Event.Fire(this, AcceptOrderEventArgs.Create(order.taskID));
+        _h.Step(3);
+        Assert.True(hud._objOrder.SelfActive);
+        Assert.Equal(order.name, hud._txtOrderName!.Value);
+        GameEntry.Task.SetTaskData(null);
+        _h.Step(2);
+        Assert.False(hud._objOrder.SelfActive);
+    }
+
+    [Theory]
+    [InlineData(1, false, "Ouch! You hit a car", false)]
+    [InlineData(2, false, "Ouch! You hit a cyclist", false)]
+    [InlineData(3, false, "Ouch! You hit someone on foot", false)]
+    [InlineData(4, true, "Ouch! You hit a parked car", false)]
+    [InlineData(4, false, "Ouch! You hit an obstacle", false)]
+    [InlineData(5, false, "Time's up!", true)]
+    public void The_crash_card_says_what_was_hit_and_a_time_out_has_its_own(int dieType, bool parked, string title, bool clock)
+    {
+        GameEntry.Map.DieType = dieType;
+        GameEntry.Map.CrashedIntoParkedCar = parked;
+        GameEntry.UI.OpenUIByAssetName(Constant.View.GAME_FAIL_VIEW, UIGroups.Default, false, false, null);
+        _h.Step(2);
+        var view = Form<GameFailView>(Constant.View.GAME_FAIL_VIEW);
+        Assert.Equal(title, view._txtTitle!.Value);
+        Assert.Equal(clock, view._objClockIcon!.SelfActive);
+        Assert.Equal(!clock, view._objCrashIcon!.SelfActive);
     }
 
     [Fact]

@@ -150,7 +150,13 @@ public class ScreenWindowTests
         new("orders", w, h, 1.0f, [OpenAt(0f, Constant.View.PHONE_VIEW, () => null), OpenAt(0.2f, Constant.View.ORDER_VIEW, () => SampleOrders(3, false), UIGroups.Short)]),
         new("complete", w, h, 0.9f, [OpenAt(0f, Constant.View.COMPLETE_VIEW, () => CompleteViewVO.Create(TaskDataFor(1), 10, false, 100))]),
         new("settings", w, h, 0.8f, [OpenAt(0f, Constant.View.PHONE_VIEW, () => null), OpenAt(0.2f, Constant.View.SETTING_VIEW, () => null)]),
-        new("pause", w, h, 0.8f, [OpenAt(0f, Constant.View.PAUSE_VIEW, () => null, UIGroups.Popup)]),
+        new("pause", w, h, 1.0f,
+        [
+            OpenAt(0f, Constant.View.PAUSE_VIEW, () => null, UIGroups.Popup),
+            // the keyboard's focus, one step down
+            new Step(0.5f, () => PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.Down, true)),
+            new Step(0.6f, () => PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.Down, false)),
+        ]),
         new("confirm", w, h, 0.8f,
         [
             OpenAt(0f, Constant.View.PAUSE_VIEW, () => null, UIGroups.Popup),
@@ -177,7 +183,13 @@ public class ScreenWindowTests
                 OpenAt(0f, Constant.View.COMPLETE_VIEW, () => CompleteViewVO.Create(TaskDataFor(1), 10, false, 100)),
                 new Step(2.2f, () => ((CompleteView)GameEntry.UI.GetUIFormByAssetName(Constant.View.COMPLETE_VIEW, null)!).OnCloseBtnClick()),
             ]),
-            new Shot("crash", 1280, 720, 3.8f, [OpenAt(0f, Constant.View.GAME_FAIL_VIEW, () => null)]),
+            new Shot("crash", 1280, 720, 3.8f, [new Step(0f, () => GameEntry.Map.DieType = 1), OpenAt(0f, Constant.View.GAME_FAIL_VIEW, () => null)]),
+            new Shot("time-up", 1280, 720, 3.8f, [new Step(0f, () => GameEntry.Map.DieType = 5), OpenAt(0f, Constant.View.GAME_FAIL_VIEW, () => null)]),
+            new Shot("riding", 1280, 720, 1.5f, [new Step(0f, () =>
+            {
+                Brivane.Procedure.GamePhaseHelpers.RefreshOrders(GameEntry.Task.cacheTaskID);
+                GameEntry.Event.Fire(null, Brv.AcceptOrderEventArgs.Create(GameEntry.Task.TaskList[0].taskID));
+            })]),
         ]).Concat(Shots(720, 1280)).ToArray();
         ShootAll(shots);
 

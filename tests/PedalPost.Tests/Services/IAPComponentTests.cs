@@ -1,5 +1,6 @@
 using Brivane;
 using Game.Component;
+using PedalPost.Tests.Support;
 using Xunit;
 
 namespace PedalPost.Tests.Services;
@@ -120,6 +121,53 @@ public class IAPComponentTests
         Assert.Contains("GPA.STANDIN-", f.Analysis.Purchases[1]);
         Assert.StartsWith($"payment {product} other EUR ", f.Analysis.Purchases[2]);
         Assert.False(iap.BuyInProgress);
+    }
+
+    [Fact]
+    public void A_second_purchase_while_one_is_in_progress_is_refused_and_the_first_keeps_its_callbacks()
+    {
+        var config = Store();
+        config.ResultDelaySeconds = 0.5f;
+        using var f = new ServicesFixture(config);
+        var iap = GameEntry.IAP;
+        var got = new List<string>();
+        iap.BuyProduct(ShopProductNames.Noads, n => got.Add("first ok " + n), m => got.Add("first fail " + m));
+        iap.BuyProduct(ShopProductNames.Gems100, n => got.Add("second ok " + n), m => got.Add("second fail " + m));
+        Assert.Equal(["second fail PurchaseInProgress"], got);
+        Assert.True(iap.BuyInProgress);
+        f.PassRealSeconds(1f);
+
+        Assert.Equal(["second fail PurchaseInProgress", "first ok Noads"], got);
+        Assert.False(iap.BuyInProgress);
+        // one purchase went to the store: one request, its success, its payment
+        Assert.Equal(3, f.Analysis.Purchases.Count);
+        Assert.All(f.Analysis.Purchases, p => Assert.Contains("Noads", p));
+    }
+
+    [Fact]
+    public void The_stand_in_remembers_bought_non_consumables_across_runs_and_remove_ads_comes_back_with_them()
+    {
+        var dir = TempFolder.Create();
+        try
+        {
+            using (var first = new ServicesFixture(Store(), dataDir: dir))
+            {
+                Assert.False(GameEntry.Ad.AdsRemoved);
+                GameEntry.IAP.BuyProduct(ShopProductNames.Noads, _ => GameEntry.Ad.RemoveAds(), null);
+                first.Harness.Step(3);
+                Assert.True(GameEntry.Ad.AdsRemoved);
+            }
+            // the game's own record is lost (a new device, a cleared folder): the store still knows
+            File.Delete(Path.Combine(dir, "settings.json"));
+            File.Delete(Path.Combine(dir, "settings.json.bak"));
+            using var second = new ServicesFixture(Store(), dataDir: dir);
+            Assert.True(GameEntry.IAP.NonCOnsumableProducts.Single(p => p.name == ShopProductNames.Noads).bought);
+            Assert.True(GameEntry.Ad.AdsRemoved);
+        }
+        finally
+        {
+            TempFolder.Delete(dir);
+        }
     }
 
     [Fact]

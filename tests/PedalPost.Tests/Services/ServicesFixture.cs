@@ -33,10 +33,10 @@ public sealed class RecordingAnalysis : BaseAnalysisManager, IPurchaseReportRece
 /// <summary>The real scene held after its initialisation, with a chosen store and a recording analytics service.</summary>
 public sealed class ServicesFixture : IDisposable
 {
-    public ServicesFixture(StoreStandInConfig? store = null, bool analyticsReady = true)
+    public ServicesFixture(StoreStandInConfig? store = null, bool analyticsReady = true, string? dataDir = null)
     {
         StoreStandInConfig.Override = store ?? new StoreStandInConfig { ResultDelaySeconds = 0f };
-        Harness = new GameHarness();
+        Harness = new GameHarness(dataDir);
         Analysis = new RecordingAnalysis(analyticsReady);
         Harness.Scene.FindComponent<AnalysisComponent>()!.SetManagers([Analysis]);
         var iap = Harness.Scene.FindComponent<IAPComponent>()!;

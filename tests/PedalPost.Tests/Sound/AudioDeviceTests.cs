@@ -76,7 +76,23 @@ public class AudioDeviceTests
         { "text", "not a sound at all"u8.ToArray() },
         { "wav cut in the header", Wav(0.2f)[..30] },
         { "ogg without a vorbis header", [.. "OggS"u8, .. new byte[60]] },
+        // the native decoder believes the data size and reads far past the end
+        { "wav claiming 2 GB of samples", WithDataSize(Wav(0.2f), 0x7fffffff) },
+        { "wav cut in its samples", Wav(0.2f)[..2000] },
+        { "wav whose block size does not match its channels", WithBlockAlign(Wav(0.2f), 7) },
     };
+
+    private static byte[] WithDataSize(byte[] wav, int size)
+    {
+        BitConverter.TryWriteBytes(wav.AsSpan(40, 4), size);
+        return wav;
+    }
+
+    private static byte[] WithBlockAlign(byte[] wav, short align)
+    {
+        BitConverter.TryWriteBytes(wav.AsSpan(32, 2), align);
+        return wav;
+    }
 
     [Theory]
     [MemberData(nameof(NotSounds))]

@@ -38,6 +38,7 @@ public static class ScreenArtCommand
         PhoneGlyph().Write(Path.Combine(ui, "Phone.png"));
         AppIcon(0xFFB347, 0xF3722C, Clipboard).Write(Path.Combine(ui, "AppOrders.png"));
         AppIcon(0x7DD3FC, 0x3B82F6, Gear).Write(Path.Combine(ui, "AppSettings.png"));
+        AppIcon(0x86EFAC, 0x2BB673, Bicycle).Write(Path.Combine(ui, "AppGarage.png"));
         Glyph(Cross).Write(Path.Combine(ui, "Close.png"));
         Glyph(Check).Write(Path.Combine(ui, "Check.png"));
         Glyph(Video).Write(Path.Combine(ui, "Video.png"));
@@ -258,6 +259,26 @@ public static class ScreenArtCommand
             return Subtract(d, Circle(p, centre, 18));
         }
         c.Fill(G, Rgb(0xFFFFFF));
+    }
+
+    private static void Bicycle(Painter c)
+    {
+        // y grows downwards: the wheels low, the saddle and bars above them
+        Vector2 rear = new(58, 116), front = new(134, 116), crank = new(92, 116), seat = new(80, 72), head = new(124, 74);
+        float B(Vector2 p)
+        {
+            var d = Union(Ring(p, rear, 24, 9), Ring(p, front, 24, 9));
+            d = Union(d, Capsule(p, rear, crank, 4.5f));
+            d = Union(d, Capsule(p, crank, seat, 4.5f));
+            d = Union(d, Capsule(p, seat, head, 4.5f));
+            d = Union(d, Capsule(p, crank, head, 4.5f));
+            d = Union(d, Capsule(p, rear, seat, 4.5f));
+            d = Union(d, Capsule(p, head, front, 4.5f));
+            d = Union(d, Capsule(p, new Vector2(68, 64), new Vector2(92, 64), 6));   // saddle
+            d = Union(d, Capsule(p, new Vector2(118, 60), new Vector2(136, 56), 5)); // bars
+            return d;
+        }
+        c.Fill(B, Rgb(0xFFFFFF));
     }
 
     // ---- glyphs (white, for buttons and labels) -------------------------------------------------

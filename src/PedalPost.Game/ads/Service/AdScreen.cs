@@ -90,6 +90,8 @@ public sealed class AdScreen : IAdScreenView
         _close.OnClick.AddListener(() => _session?.Close());
         _closeLabel = Label(close.Node, "Close", 42f, UIColor.White);
         _closeLabel.UIBox.Stretch();
+        // the keyboard's and pad's way out is the close (or skip) button, never the advertisement
+        _root.AddComponent(new Game.Component.MenuScreen { DefaultFocus = _close, BackButton = _close });
 
         _root.SetActive(false);
 

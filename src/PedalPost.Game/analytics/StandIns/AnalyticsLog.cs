@@ -7,7 +7,7 @@ namespace Brivane.Analysis.StandIns;
 
 /// <summary>
 /// Where the analytics stand-ins record what their service was asked: "analytics.jsonl" in the data
-/// folder, one JSON object per call, appended and flushed at once. Safe to call from any thread.
+/// folder, one JSON object per call, appended and flushed at once, rotated like the log. Safe to call from any thread.
 /// </summary>
 public static class AnalyticsLog
 {
@@ -15,6 +15,9 @@ public static class AnalyticsLog
 
     private static readonly object s_gate = new();
     private static readonly JsonWriterOptions s_options = new() { Indented = false };
+
+    /// <summary>Past this size the record becomes "analytics.jsonl.old" and a new one starts.</summary>
+    public const long MAX_BYTES = 4 * 1024 * 1024;
 
     public static string FilePath => DataFolder.File(FILE_NAME);
 
@@ -42,7 +45,7 @@ public static class AnalyticsLog
         {
             try
             {
-                using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                using var file = PedalPost.Engine.Storage.AppendFile.Open(FilePath, MAX_BYTES);
                 file.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
                 file.Flush();
             }

@@ -12,9 +12,11 @@ using PedalPost.Engine.UI;
 namespace Game.Component;
 
 /// <summary>
-/// A bot that plays like a person, through the pointer only: it taps the phone, the orders button and an
-/// order's accept button, holds the steering slider and slides it to follow the roads to the drop-off,
-/// lets go for traffic ahead, claims the pay, and after a crash waits for the retry.
+/// A bot that plays like a person: it opens the phone and the orders, accepts an order, follows the roads
+/// to the drop-off, lets go for traffic ahead, claims the pay, and after a crash waits for the retry. It
+/// plays with one pair of hands only, as launched: the pointer (taps and the steering slider), the
+/// keyboard alone (arrows to move the focus, Enter, Esc; arrows and up to ride, down to brake) or the
+/// gamepad alone (D-pad, A, B, Y; the stick and the triggers to ride).
 /// </summary>
 public sealed class Autopilot : EngineComponent
 {
@@ -46,6 +48,13 @@ public sealed class Autopilot : EngineComponent
     private Random _random = new(1);
 
     private string _state = "idle";
+    private AutopilotInput _input;
+    private MenuNavigator? _navigator;
+    private Key _pressKey;
+    private PadButton _pressPad;
+
+    // a key press lasts one frame, like a quick finger; moves of the focus may follow each other quickly
+    private const float KeyGap = 0.12f;
 
     /// <summary>What the bot is doing; each change is a trace line "autopilot &lt;state&gt;".</summary>
     public string State
@@ -62,20 +71,22 @@ public sealed class Autopilot : EngineComponent
     protected override void OnFirstFrame()
     {
         _random = new Random(LaunchOptions.Current.Seed ?? 1);
+        _input = LaunchOptions.Current.AutopilotInput;
+        _navigator = Node.Scene?.FindComponent<MenuNavigator>();
     }
 
     protected override void Update()
     {
         var dt = GameTime.RealDeltaTime;
         _sinceTap += dt;
-        if (AdvanceTap()) return;
+        if (AdvanceTap() || AdvancePress()) return;
         if (GameEntry.UI == null || GameEntry.Task == null) return;
 
         if (Open<CompleteView>(Constant.View.COMPLETE_VIEW) is { } complete)
         {
             ReleaseSlider();
             State = "claiming";
-            if (complete._objClose.ActiveInTree && complete._btnClose != null) Tap(complete._btnClose.Node);
+            if (complete._objClose.ActiveInTree && complete._btnClose != null) Press(complete._btnClose);
             return;
         }
         if (Open<OrderView>(Constant.View.ORDER_VIEW) is { } orders)
@@ -87,19 +98,19 @@ public sealed class Autopilot : EngineComponent
             {
                 if (item.Node.ActiveInTree && item.objAccept.ActiveInTree && item.btnAccept != null)
                 {
-                    Tap(item.btnAccept.Node);
+                    Press(item.btnAccept);
                     return;
                 }
             }
-            if (orders._btnClose != null) Tap(orders._btnClose.Node);
+            if (orders._btnClose != null) Back(orders._btnClose);
             return;
         }
         if (Open<PhoneView>(Constant.View.PHONE_VIEW) is { } phone)
         {
             ReleaseSlider();
             State = "phone";
-            if (!GameEntry.Task.IsAccepted() && phone._btnOrder != null && phone._objOrder.ActiveInTree) Tap(phone._btnOrder.Node);
-            else if (GameEntry.Task.IsAccepted() && phone._btnClose != null) Tap(phone._btnClose.Node);
+            if (!GameEntry.Task.IsAccepted() && phone._btnOrder != null && phone._objOrder.ActiveInTree) Press(phone._btnOrder);
+            else if (GameEntry.Task.IsAccepted() && phone._btnClose != null) Back(phone._btnClose);
             return;
         }
         if (GameEntry.Property.isDie || Open<GameFailView>(Constant.View.GAME_FAIL_VIEW) != null)
@@ -119,7 +130,11 @@ public sealed class Autopilot : EngineComponent
         {
             ReleaseSlider();
             State = "opening the phone";
-            if (Open<GamingView>(Constant.View.GAMING_VIEW)?._btnPhone is { } phoneButton) Tap(phoneButton.Node);
+            if (Open<GamingView>(Constant.View.GAMING_VIEW)?._btnPhone is { } phoneButton)
+            {
+                if (_input == AutopilotInput.Pointer) Tap(phoneButton.Node);
+                else PressOnce(Key.Enter, PadButton.North);
+            }
             return;
         }
         Ride(dt);
@@ -127,6 +142,65 @@ public sealed class Autopilot : EngineComponent
 
     private T? Open<T>(string path) where T : class =>
         GameEntry.UI.HasUIFormByAssetName(path, null) ? GameEntry.UI.GetUIFormByAssetName(path, null) as T : null;
+
+    // ---- pressing a button: a tap, or the focus moved there and pressed --------------------------
+
+    private void Press(Button button)
+    {
+        if (_input == AutopilotInput.Pointer)
+        {
+            Tap(button.Node);
+            return;
+        }
+        var focused = _navigator?.Focused;
+        if (focused == button)
+        {
+            PressOnce(Key.Enter, PadButton.South);
+            return;
+        }
+        if (focused == null)
+        {
+            PressOnce(Key.Tab, PadButton.DpadDown);
+            return;
+        }
+        var d = button.Node.GetComponent<UIBox>()!.ScreenCenter - focused.Node.GetComponent<UIBox>()!.ScreenCenter;
+        if (MathF.Abs(d.Y) >= MathF.Abs(d.X)) PressOnce(d.Y > 0 ? Key.Down : Key.Up, d.Y > 0 ? PadButton.DpadDown : PadButton.DpadUp);
+        else PressOnce(d.X > 0 ? Key.Right : Key.Left, d.X > 0 ? PadButton.DpadRight : PadButton.DpadLeft);
+    }
+
+    /// <summary>Going back: the close button for a finger, Esc or B otherwise.</summary>
+    private void Back(Button close)
+    {
+        if (_input == AutopilotInput.Pointer) Tap(close.Node);
+        else PressOnce(Key.Escape, PadButton.East);
+    }
+
+    private void PressOnce(Key key, PadButton pad)
+    {
+        if (_sinceTap < KeyGap || _pressKey != Key.None || _pressPad != PadButton.None) return;
+        if (_input == AutopilotInput.Keyboard)
+        {
+            _pressKey = key;
+            InputState.Virtual.SetKey(key, true);
+        }
+        else
+        {
+            _pressPad = pad;
+            InputState.Virtual.SetPad(pad, true);
+        }
+    }
+
+    /// <summary>Lets go of last frame's key or button.</summary>
+    private bool AdvancePress()
+    {
+        if (_pressKey == Key.None && _pressPad == PadButton.None) return false;
+        if (_pressKey != Key.None) InputState.Virtual.SetKey(_pressKey, false);
+        if (_pressPad != PadButton.None) InputState.Virtual.SetPad(_pressPad, false);
+        _pressKey = Key.None;
+        _pressPad = PadButton.None;
+        _sinceTap = 0f;
+        return true;
+    }
 
     // ---- tapping ------------------------------------------------------------------------------
 
@@ -215,12 +289,46 @@ public sealed class Autopilot : EngineComponent
         var trafficAhead = Physics.CastRay(pos + new Vector3(0, 0.8f, 0), Vector3.Normalize(fwd), LookAheadForTraffic, _trafficMask);
         if (trafficAhead)
         {
-            // let go: the bicycle coasts to a stop and the slider springs back
+            // let go: the bicycle coasts to a stop and the slider springs back (keys and pad brake)
             State = "waiting for traffic";
             ReleaseSlider();
+            Brake();
             return;
         }
-        HoldSlider(control._sliderBike, steer);
+        switch (_input)
+        {
+            case AutopilotInput.Keyboard:
+                RideKeys(control._sliderBike, steer);
+                break;
+            case AutopilotInput.Gamepad:
+                InputState.Virtual.SetPadAxis(PadAxis.LeftTrigger, 0f);
+                InputState.Virtual.SetPadAxis(PadAxis.LeftX, steer);
+                InputState.Virtual.SetPadAxis(PadAxis.RightTrigger, 1f);
+                _holdingSlider = true;
+                break;
+            default:
+                HoldSlider(control._sliderBike, steer);
+                break;
+        }
+    }
+
+    /// <summary>Up held to pedal; a steering key held while the slider is short of where it should be.</summary>
+    private void RideKeys(Slider slider, float steer)
+    {
+        var v = slider.Value;
+        InputState.Virtual.SetKey(Key.Down, false);
+        InputState.Virtual.SetKey(Key.Up, true);
+        InputState.Virtual.SetKey(Key.Right, steer > v + 0.05f);
+        InputState.Virtual.SetKey(Key.Left, steer < v - 0.05f);
+        _holdingSlider = true;
+    }
+
+    private void Brake()
+    {
+        // let go of with the ride's other keys
+        _holdingSlider = _input != AutopilotInput.Pointer;
+        if (_input == AutopilotInput.Keyboard) InputState.Virtual.SetKey(Key.Down, true);
+        else if (_input == AutopilotInput.Gamepad) InputState.Virtual.SetPadAxis(PadAxis.LeftTrigger, 1f);
     }
 
     private void HoldSlider(Slider slider, float value)
@@ -237,9 +345,24 @@ public sealed class Autopilot : EngineComponent
     private void ReleaseSlider()
     {
         if (!_holdingSlider) return;
-        InputState.Virtual.SetPointer(InputState.Virtual.PointerPosition, false);
         _holdingSlider = false;
+        switch (_input)
+        {
+            case AutopilotInput.Keyboard:
+                foreach (var k in s_rideKeys) InputState.Virtual.SetKey(k, false);
+                break;
+            case AutopilotInput.Gamepad:
+                InputState.Virtual.SetPadAxis(PadAxis.LeftX, 0f);
+                InputState.Virtual.SetPadAxis(PadAxis.RightTrigger, 0f);
+                InputState.Virtual.SetPadAxis(PadAxis.LeftTrigger, 0f);
+                break;
+            default:
+                InputState.Virtual.SetPointer(InputState.Virtual.PointerPosition, false);
+                break;
+        }
     }
+
+    private static readonly Key[] s_rideKeys = [Key.Up, Key.Down, Key.Left, Key.Right];
 
     private static float SignedAngle(Vector3 from, Vector3 to)
     {

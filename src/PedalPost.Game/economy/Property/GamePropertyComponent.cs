@@ -10,10 +10,18 @@ public sealed class GamePropertyComponent : FrameworkComponent
 {
     public const string KEY_GOLD = "GameProperty_Gold";
     public const string KEY_DAY = "GameProperty_Day";
+    /// <summary>The once-a-day marker of the day counter: the last local date the game was played on.</summary>
+    public const string KEY_DAY_MARKER = "GameProperty_DayPlayed";
     public const string KEY_PENDING_PAY = "GameProperty_PendingPay";
 
-    /// <summary>The user data of the claim's <see cref="AddGoldEventArgs"/>: that gold settles the pending pay.</summary>
-    public static readonly object PendingPayClaim = new();
+    /// <summary>
+    /// The user data of a claim's <see cref="AddGoldEventArgs"/>: that gold settles the pending pay, and
+    /// holds the day's bonus when the delivery was the day's first.
+    /// </summary>
+    public sealed record PayClaim(DailyBonus? Bonus);
+
+    /// <summary>A claim without a bonus.</summary>
+    public static readonly PayClaim PendingPayClaim = new((DailyBonus?)null);
 
     private int _day = 1;
     public bool isGamingPause;
@@ -21,6 +29,13 @@ public sealed class GamePropertyComponent : FrameworkComponent
     public bool isDie;
     private Dictionary<int, GamePropertyInt> _goodsCountDic = new();
     private Queue<GameEventArgs> _delayEventArgsQueue = new();
+    private TimePointProperty? _dayMarker;
+
+    /// <summary>What gold buys; built at init.</summary>
+    public Garage Garage { get; private set; } = null!;
+
+    /// <summary>The bonus of each day's first delivery; built at init.</summary>
+    public DailyReward Daily { get; private set; } = null!;
 
     public void OnInit()
     {
@@ -35,6 +50,21 @@ public sealed class GamePropertyComponent : FrameworkComponent
         _day = GameEntry.Setting.GetInt(KEY_DAY, 1);
         OnInitGoods();
         PayPendingAtStartUp();
+        Garage = new Garage(GetGoodsProperty(GoodsType.Gold));
+        Daily = new DailyReward();
+        _dayMarker = new TimePointProperty(KEY_DAY_MARKER);
+        CheckNewDay();
+    }
+
+    /// <summary>
+    /// Counts a new calendar day on which the game is played: at start and again at each delivery, so
+    /// a ride past midnight counts too. A clock set back counts nothing until it passes the last day.
+    /// </summary>
+    public bool CheckNewDay()
+    {
+        if (_dayMarker == null || !_dayMarker.CheckOverDay()) return false;
+        AddDay();
+        return true;
     }
 
     public void OnInitGoods()
@@ -55,6 +85,7 @@ public sealed class GamePropertyComponent : FrameworkComponent
     {
         _day++;
         GameEntry.Setting.SetInt(KEY_DAY, _day);
+        if (PedalPost.Engine.Diagnostics.TraceLines.Active) PedalPost.Engine.Diagnostics.TraceLines.Write("day", _day.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private void OnEventAddGold(object? sender, GameEventArgs e)
@@ -62,11 +93,25 @@ public sealed class GamePropertyComponent : FrameworkComponent
         var args = (AddGoldEventArgs)e;
         var gold = GetGoodsProperty(GoodsType.Gold);
         var cur = gold.Get();
-        gold.Add(args.Count);
-        if (ReferenceEquals(args.UserData, PendingPayClaim)) ClearPendingPay();
-        if (PedalPost.Engine.Diagnostics.TraceLines.Active) PedalPost.Engine.Diagnostics.TraceLines.Write("gold", $"{gold.Get()} +{args.Count}");
+        var count = args.Count;
+        var claim = args.UserData as PayClaim;
+        var bonus = claim?.Bonus;
+        // the pay, its pending record and the day's bonus reach the disk in one write, or none of them
+        using (GameEntry.Setting.BeginBatch())
+        {
+            if (bonus != null && !Daily.Settle(bonus))
+            {
+                count -= bonus.Gold;
+                bonus = null;
+            }
+            gold.Add(count);
+            if (claim != null) ClearPendingPay();
+        }
+        if (GameEntry.Setting.UnsavedReason is { } unsaved) PedalPost.Engine.Diagnostics.TraceLines.Error($"progress could not be saved: gold {gold.Get()} +{count}: {unsaved}");
+        else if (PedalPost.Engine.Diagnostics.TraceLines.Active) PedalPost.Engine.Diagnostics.TraceLines.Write("gold", $"{gold.Get()} +{count}");
+        if (bonus != null) GameEntry.GameAnalysis?.OnDailyRewardEvent(bonus.Streak, bonus.Gold);
         // the same sender, so the screen that asked can tell its own update apart
-        if (args.FireUpdate) GameEntry.Event.Fire(sender, GoldUpdateEventArgs.Create(cur, args.Count, null, null));
+        if (args.FireUpdate) GameEntry.Event.Fire(sender, GoldUpdateEventArgs.Create(cur, count, null, null));
     }
 
     // ---- the pay between delivery and claim ------------------------------------------------------

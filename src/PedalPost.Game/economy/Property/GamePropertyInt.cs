@@ -42,7 +42,8 @@ public class GamePropertyInt : IGameProperty<int>
 
     public string Key => _key;
 
-    public virtual void Add(int value) => Set(_value + value);
+    // saturates: gold near the limit must not wrap round to a debt
+    public virtual void Add(int value) => Set((int)Math.Clamp((long)_value + value, int.MinValue, int.MaxValue));
 
     public virtual int Get() => _value;
 

@@ -1,6 +1,7 @@
 using Brivane.Definition;
 using Brivane.UI;
 using Brv;
+using Game;
 using PedalPost.Framework.Event;
 using PedalPost.Framework.Procedure;
 using static Brivane.Procedure.GamePhaseHelpers;
@@ -12,8 +13,6 @@ public class ProcedureFirstPlay : ProcedureBase
 {
     private int _uiLoadedProgress;
     private Fsm<IProcedureManager>? _procedureOwner;
-
-    private static readonly string[] s_riderStyles = ["Face_Beard_Long", "Helmet_BIKE-black"];
 
     protected override void OnEnter(Fsm<IProcedureManager> procedureOwner)
     {
@@ -45,7 +44,7 @@ public class ProcedureFirstPlay : ProcedureBase
         if (LaunchOptions.Current.Ride)
         {
             // --ride (development): straight onto the street, no phone and no orders
-            GameEntry.Character.CreateCharacterStyle(GameEntry.Character.bicycleEntityID, s_riderStyles);
+            GameEntry.Character.DressRider(GameEntry.Property.Garage.RiderStyles());
             GameEntry.BuiltinData.CloseLoading();
             ChangeState<ProcedureGaming>(_procedureOwner!);
             return;
@@ -55,7 +54,7 @@ public class ProcedureFirstPlay : ProcedureBase
         RefreshOrders(GameEntry.Task.cacheTaskID);
         OpenOrderView(OrderList(), UIGroups.Short);
         GameEntry.GameAnalysis.OnGameTapEvent(Constant.Analysis.LEVEL_ORDERSHOW, 1);
-        GameEntry.Character.CreateCharacterStyle(GameEntry.Character.bicycleEntityID, s_riderStyles);
+        GameEntry.Character.DressRider(GameEntry.Property.Garage.RiderStyles());
     }
 
     private void OnLoadUISuccess(object? sender, GameEventArgs e)
@@ -65,5 +64,11 @@ public class ProcedureFirstPlay : ProcedureBase
         if (was != 1) return;
         GameEntry.BuiltinData.CloseLoading();
         ChangeState<ProcedureGaming>(_procedureOwner!);
+        // --garage (development): the phone's garage button, pressed for a picture of it
+        if (LaunchOptions.Current.Garage && GameEntry.UI.GetUIForm(Constant.View.PHONE_VIEW)?.Logic is PhoneView phone)
+        {
+            if (GameEntry.UI.GetUIForm(Constant.View.ORDER_VIEW) is { } orders) GameEntry.UI.CloseUIForm(orders);
+            phone.OpenGarage();
+        }
     }
 }

@@ -99,19 +99,43 @@ public class ProcedurePreload : ProcedureBase
     {
         var ne = (LoadDataTableSuccessEventArgs)e;
         if (ne.UserData != this) return;
+        // every table of this game has rows: an empty one is as damaged as a garbled one
+        var table = ne.DataRowType == null ? null : GameEntry.DataTable.GetDataTable(ne.DataRowType, ne.DataTableName);
+        if (table != null && table.Count == 0)
+        {
+            FailStart(ne.DataTableAssetName, "it has no rows");
+            return;
+        }
         OnAssetLoaded(ne.DataTableAssetName);
     }
 
-    // The preload keeps waiting (the game cannot run without its tables), but the trace and the log
-    // say which table is missing instead of leaving a silent loading screen.
+    // The game cannot run without its tables: the loading page says which one and why, and the run
+    // ends with an error instead of waiting for ever.
     private void OnLoadDataTableFailure(object? sender, GameEventArgs e)
     {
         var ne = (LoadDataTableFailureEventArgs)e;
         if (ne.UserData != this) return;
-        var message = $"data table '{ne.DataTableAssetName}' failed to load: {ne.ErrorMessage}";
-        BrivaneLogger.LogError(message);
-        TraceLines.Error(message);
+        // a second read of a table another load has already filled fails on its ids: the file is not
+        // damaged, so the start is not failed for it (the preload keeps waiting for its own read)
+        var table = ne.DataRowType == null ? null : GameEntry.DataTable.GetDataTable(ne.DataRowType, ne.DataTableName);
+        if (table is { Count: > 0 })
+        {
+            BrivaneLogger.LogWarning($"data table '{ne.DataTableAssetName}' was read again: {ne.ErrorMessage}");
+            return;
+        }
+        FailStart(ne.DataTableAssetName, ne.ErrorMessage);
     }
+
+    private void FailStart(string assetName, string why)
+    {
+        var message = $"data table '{assetName}' failed to load: {why}";
+        BrivaneLogger.LogError(message);
+        var scene = GameEntry.Event?.Node.Scene ?? PedalPost.Engine.Scene.GameScene.Current;
+        if (scene != null) Brivane.UI.Common.LoadingPage.FailStart(scene, $"the game file {FileOf(assetName)} is missing or damaged ({why.TrimEnd('.')})");
+    }
+
+    /// <summary>Where an asset lies in the installed game, for the player to look at.</summary>
+    internal static string FileOf(string assetName) => ResourceComponent.ResolveFile(assetName) ?? assetName;
 
     private static void FetchRemoteConfig()
     {

@@ -29,8 +29,12 @@ public class ProcedureResult : ProcedureBase
         var task = GameEntry.Task;
         var order = task.GetTaskData();
         if (order == null) return;
-        var gold = GameEntry.Property.GetGoodsProperty(GoodsType.Gold).Get();
-        OpenScreen(Constant.View.COMPLETE_VIEW, UIGroups.Default, CompleteViewVO.Create(order, task.TaskLimitTime, task.Died, gold));
+        var property = GameEntry.Property;
+        property.CheckNewDay();
+        var gold = property.GetGoodsProperty(GoodsType.Gold).Get();
+        var vo = CompleteViewVO.Create(order, task.TaskLimitTime, task.Died, gold);
+        vo.Bonus = property.Daily.Offer();
+        OpenScreen(Constant.View.COMPLETE_VIEW, UIGroups.Default, vo);
     }
 
     protected override void OnLeave(Fsm<IProcedureManager> procedureOwner, bool isShutdown)

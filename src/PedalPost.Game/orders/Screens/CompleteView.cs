@@ -51,6 +51,14 @@ public class CompleteView : UGuiPopupForm, IPositions
 
     public Button? _btnAds;
 
+    /// <summary>The daily bonus line, shown when this delivery is the day's first.</summary>
+    public Node? _objBonus;
+    public Text? _txtBonus;
+    private Game.Property.DailyBonus? _bonus;
+
+    /// <summary>The day's bonus this screen will claim with the pay, until it is claimed.</summary>
+    public Game.Property.DailyBonus? Bonus => _bonus;
+
     // one payment per opening, whichever of the two buttons gets there first
     private bool _isClaimed;
     private bool _flyDone;
@@ -102,7 +110,7 @@ public class CompleteView : UGuiPopupForm, IPositions
         }
         else
         {
-            _txtCurTime.Value = "Current:" + GameUtil.SecondFormatXX_XX(vo.CurTime);
+            _txtCurTime.Value = "Time left:" + GameUtil.SecondFormatXX_XX(vo.CurTime);
             _txtTimeLimit.Value = "Limit:" + GameUtil.SecondFormatXX_XX(vo.LimitTime);
         }
         if (!string.IsNullOrEmpty(vo.TargetIcon)) GameEntry.UI.LoadSprite(vo.TargetIcon, s => _imgIcon.Sprite = s);
@@ -110,6 +118,9 @@ public class CompleteView : UGuiPopupForm, IPositions
         _txtGoldCount.Value = "+" + vo.RewardCount;
         _goldCount = vo.RewardCount;
         _txtCurGold.Value = vo.CurGold.ToString();
+        _bonus = vo.Bonus;
+        _objBonus?.SetActive(_bonus != null);
+        if (_bonus != null && _txtBonus != null) _txtBonus.Value = BonusText(_bonus);
         for (var i = 0; i < _imgStar.Length; i++)
         {
             var star = _imgStar[i];
@@ -136,8 +147,16 @@ public class CompleteView : UGuiPopupForm, IPositions
         _isClaimed = true;
         _objClose.SetActive(false);
         _btnAds?.Node.SetActive(false);
-        GameEntry.Event.Fire(this, AddGoldEventArgs.Create(_goldCount, true, Game.Property.GamePropertyComponent.PendingPayClaim));
+        // the bonus rides with the pay, so the gold and the day's record are saved together
+        var bonus = _bonus;
+        _bonus = null;
+        var claim = bonus == null ? Game.Property.GamePropertyComponent.PendingPayClaim : new Game.Property.GamePropertyComponent.PayClaim(bonus);
+        GameEntry.Event.Fire(this, AddGoldEventArgs.Create(_goldCount + (bonus?.Gold ?? 0), true, claim));
     }
+
+    public static string BonusText(Game.Property.DailyBonus bonus) => bonus.Streak > 1
+        ? $"Daily bonus +{bonus.Gold}  ·  {bonus.Streak} days in a row"
+        : $"Daily bonus +{bonus.Gold}";
 
     private void OnEventGoldUpdate(object? sender, GameEventArgs e)
     {
@@ -189,6 +208,9 @@ public class CompleteView : UGuiPopupForm, IPositions
         Close();
         GameEntry.Event.Fire(this, UpdateGameStateEventArgs.Create((int)GameState.Refresh));
     }
+
+    // claiming is the way on; the video is a choice
+    public override Button? DefaultFocus => _btnClose;
 
     /// <summary>Closing this card is claiming its gold; the coins fly first.</summary>
     public override void OnClickClose() => OnCloseBtnClick();

@@ -9,7 +9,10 @@ using PedalPost.Framework.Event;
 
 namespace Game;
 
-/// <summary>The ride HUD: gold, the day, the phone button and the anchor the direction arrow is seen under.</summary>
+/// <summary>
+/// The ride HUD: gold, the day, the order being ridden (its parcel and name), the phone button and the
+/// anchor the direction arrow is seen under.
+/// </summary>
 public class GamingView : UGuiForm
 {
     public Text _txtGold = null!;
@@ -17,12 +20,40 @@ public class GamingView : UGuiForm
     public Node _tranPoint = null!;
     public Button? _btnPhone;
 
+    public Node? _objOrder;
+    public Image? _imgOrderIcon;
+    public Text? _txtOrderName;
+
+    // the order the pill shows; null for none
+    private int? _shownTaskID;
+    private Action<Sprite>? _setOrderIcon;
+
     public Node GetTranPoint() => _tranPoint;
 
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);
         _btnPhone?.OnClick.AddListener(OnClickPhone);
+        _setOrderIcon = s => { if (_imgOrderIcon != null) _imgOrderIcon.Sprite = s; };
+        _objOrder?.SetActive(false);
+    }
+
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(elapseSeconds, realElapseSeconds);
+        ShowCurrentOrder(GameEntry.Task?.GetTaskData());
+    }
+
+    /// <summary>Only a change of order touches the pill, so riding costs nothing here.</summary>
+    private void ShowCurrentOrder(TaskData? order)
+    {
+        var id = order?.taskID;
+        if (id == _shownTaskID) return;
+        _shownTaskID = id;
+        _objOrder?.SetActive(order != null);
+        if (order == null) return;
+        if (_txtOrderName != null) _txtOrderName.Value = order.name;
+        if (!string.IsNullOrEmpty(order.targetIcon) && _setOrderIcon != null) GameEntry.UI.LoadSprite(order.targetIcon, _setOrderIcon);
     }
 
     protected override void OnOpen(object? userData)
@@ -46,7 +77,10 @@ public class GamingView : UGuiForm
 
     private void OnEventGoldUpdate(object? sender, GameEventArgs e)
     {
-        if (e is GoldUpdateEventArgs { AddCount: > 0 } args) _txtGold.Value = (args.CurCount + args.AddCount).ToString();
+        // pays and garage spends alike; a delivery past midnight has just counted a new day too
+        if (e is not GoldUpdateEventArgs { AddCount: not 0 } args) return;
+        _txtGold.Value = (args.CurCount + args.AddCount).ToString();
+        _txtDay.Value = string.Format("Day{0}", GameEntry.Property.GetDay());
     }
 
     public void OnClickPhone()

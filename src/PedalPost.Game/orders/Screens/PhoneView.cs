@@ -11,7 +11,7 @@ using PedalPost.Framework.UI;
 namespace Game;
 
 /// <summary>
-/// The in-game phone: an orders button, a settings button and, while an order is being ridden, a
+/// The in-game phone: an orders, a garage and a settings button and, while an order is being ridden, a
 /// button that gives the order up. It asks for the other screens with events, pauses the traffic
 /// while it is up, and hides its buttons while one of its pop-ups is open.
 /// </summary>
@@ -19,6 +19,7 @@ public class PhoneView : UGuiForm
 {
     public Node _objSet = null!;
     public Node _objOrder = null!;
+    public Node? _objGarage;
 
     // the badge is part of the picture; nothing drives it
     public Node? _objRedPoint;
@@ -29,8 +30,11 @@ public class PhoneView : UGuiForm
     public Button? _btnClose;
     public Node? _objCancel;
     public Button? _btnCancel;
+    public Button? _btnGarage;
 
     public const string OrderShowEvent = "level_ordershow";
+
+    public override Button? DefaultFocus => _btnOrder;
 
     protected override void OnInit(object? userData)
     {
@@ -39,6 +43,7 @@ public class PhoneView : UGuiForm
         _btnOrder?.OnClick.AddListener(OnClickOrder);
         _btnClose?.OnClick.AddListener(OnClickClose);
         _btnCancel?.OnClick.AddListener(OnClickCancel);
+        _btnGarage?.OnClick.AddListener(OnClickGarage);
     }
 
     protected override void OnOpen(object? userData)
@@ -66,6 +71,7 @@ public class PhoneView : UGuiForm
     {
         _objSet.SetActive(show);
         _objOrder.SetActive(show);
+        _objGarage?.SetActive(show);
         _objCancel?.SetActive(show && CanCancel);
     }
 
@@ -116,6 +122,14 @@ public class PhoneView : UGuiForm
         GameEntry.Event.Fire(this, ShowViewEventArgs.Create(Constant.View.ORDER_VIEW));
         GameEntry.GameAnalysis.OnGameTapEvent(OrderShowEvent, 1);
     }
+
+    public void OnClickGarage()
+    {
+        if (!BtnClickCD.IsClick()) return;
+        OpenGarage();
+    }
+
+    public void OpenGarage() => GameEntry.Event.Fire(this, ShowViewEventArgs.Create(Constant.View.GARAGE_VIEW));
 
     public void OnClickClose()
     {

@@ -133,6 +133,9 @@ public sealed class CompleteViewVO : IReference
     /// <summary>Filled stars, 3 to 5.</summary>
     public int StarCount;
 
+    /// <summary>The day's first delivery pays this on top (claimed with the pay), or null.</summary>
+    public Game.Property.DailyBonus? Bonus;
+
     public static CompleteViewVO Create(string name, string targetIcon, float distances, int limitTime, int curTime, int rewardCount, int starCount)
     {
         var vo = ReferencePool.Acquire<CompleteViewVO>();
@@ -143,6 +146,8 @@ public sealed class CompleteViewVO : IReference
         vo.CurTime = curTime;
         vo.RewardCount = rewardCount;
         vo.StarCount = starCount;
+        vo.CurGold = 0;
+        vo.Bonus = null;
         return vo;
     }
 

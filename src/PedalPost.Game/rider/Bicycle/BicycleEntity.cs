@@ -79,6 +79,9 @@ namespace Game.Component
 
         public float Horizontal => _horizontal;
         public float Vertical => _vertical;
+
+        /// <summary>Held brake: the speed comes off fast and pedalling does not push.</summary>
+        public bool IsBraking { get; set; }
         public float Speed => _speed;
         public float SpeedOffset => _speedOffset;
         public float Tilt => _tilt;
@@ -208,7 +211,13 @@ namespace Game.Component
                 Node.LocalEulerAngles = new Vector3(e.X, e.Y + _angle, _tilt);
             }
 
-            if (_vertical != 0f)
+            if (IsBraking)
+            {
+                if (_speed == 0f) return;
+                _speed = Lerp(_speed, 0f, dt * p.brake);
+                if (_speed < 0.02f) _speed = 0f;
+            }
+            else if (_vertical != 0f)
             {
                 _speed = Lerp(_speed, 1f, dt * p.accelerate);
             }
@@ -229,7 +238,11 @@ namespace Game.Component
             if (GameEntry.Property != null && GameEntry.Property.isFinishingTask) return;
             if (!collision.HasTag("MustCrash") || !isControl) return;
             if (GameEntry.Property != null) GameEntry.Property.isDie = true;
-            if (GameEntry.Map != null) GameEntry.Map.DieType = DieTypeOf(collision);
+            if (GameEntry.Map != null)
+            {
+                GameEntry.Map.DieType = DieTypeOf(collision);
+                GameEntry.Map.CrashedIntoParkedCar = IsParkedCar(collision);
+            }
             if (PedalPost.Engine.Diagnostics.TraceLines.Active)
             {
                 var at = Node.Position;
@@ -237,6 +250,10 @@ namespace Game.Component
             }
             OnDie();
         }
+
+        private static bool IsParkedCar(Collision collision) =>
+            collision.Node.Name.StartsWith("ParkedVehicle", StringComparison.Ordinal) ||
+            (collision.PhysicsBody?.Node.Name.StartsWith("ParkedVehicle", StringComparison.Ordinal) ?? false);
 
         /// <summary>1 car, 2 cyclist, 3 pedestrian by the kind of traffic hit; 4 anything else.</summary>
         public static int DieTypeOf(Collision collision)
@@ -409,14 +426,31 @@ namespace Game.Component
 
         public void SetPositionAndRotation(Vector3 position, Quaternion rotation) => Node.SetPositionAndRotation(position, rotation);
 
+        /// <summary>
+        /// Puts a group of accessories on: each at the head, or on the frame when its prefab says so (a
+        /// paint job stands in for the built-in frame). What the rider wore before and is not in the
+        /// group comes off.
+        /// </summary>
         public void AttachStyle(int[] styleEntityIDs)
         {
-            _styleEntityIDs = (int[])styleEntityIDs.Clone();
             var entity = GameEntry.Entity;
+            foreach (var old in _styleEntityIDs)
+            {
+                if (old == 0 || Array.IndexOf(styleEntityIDs, old) >= 0 || !entity.HasEntity(old)) continue;
+                entity.DetachEntity(old);
+                entity.HideEntity(old);
+            }
+            _styleEntityIDs = (int[])styleEntityIDs.Clone();
+            var painted = false;
             foreach (var id in _styleEntityIDs)
             {
-                if (entity.HasEntity(id)) entity.AttachEntity(id, Id, _entityNode?.tranStyle);
+                if (!entity.HasEntity(id)) continue;
+                var mount = entity.GetEntity(id)?.Node.GetComponent<StyleMount>();
+                var onFrame = mount is { onFrame: true };
+                painted |= mount is { replacesFrame: true };
+                entity.AttachEntity(id, Id, onFrame ? _entityNode?.tranFrame : _entityNode?.tranStyle);
             }
+            _entityNode?.objFrame?.SetActive(!painted);
         }
 
         public void AttachOrderStyle(int styleEntityID)

@@ -9,6 +9,9 @@ public sealed class BicyclePropertyNode : EngineComponent
 {
     public float accelerate = 0.5f;
     public float slowdown = 0.5f;
+
+    /// <summary>How fast the brake takes the speed off: about 1.5 m from full speed, where letting go coasts about 9 m.</summary>
+    public float brake = 3f;
     public float speedMax = 5f;
     public float rotateMax = 30f;
     public float drift = 0.7f;
@@ -24,6 +27,9 @@ public sealed class BicycleEntityNode : EngineComponent
     public Node? character;
     public Node? bike;
     public Node? tranStyle;
+    /// <summary>Where frame-mounted accessories go (moves with the bicycle's body), and the built-in frame's look.</summary>
+    public Node? tranFrame;
+    public Node? objFrame;
     public Node? tranLooker;
     public Node? tranTragetLooker;
     public Node? objRearSkidMark;

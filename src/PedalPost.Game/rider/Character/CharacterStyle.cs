@@ -39,6 +39,16 @@ namespace Game
         }
     }
 
+    /// <summary>
+    /// Set on an accessory's prefab root: it sits on the bicycle's frame instead of the rider's head,
+    /// and a paint job also stands in for the built-in frame while it is worn.
+    /// </summary>
+    public sealed class StyleMount : EngineComponent
+    {
+        public bool onFrame;
+        public bool replacesFrame;
+    }
+
     /// <summary>Which character an accessory or order box belongs to.</summary>
     public sealed class CharacterStyleEntityData : EntityData, IReference
     {

@@ -132,7 +132,7 @@ public class ControlView : UGuiForm
         Tween.Fade(_hintGroup, 0f, 0.6f).UseRealTime(true);
     }
 
-    /// <summary>Left/right or A/D (or the stick) steer, up/W/space (or the pad's button) pedal.</summary>
+    /// <summary>Left/right or A/D (or the stick) steer, up/W/space (or the pad's button) pedal, down/S (or the left trigger) brake.</summary>
     private void UpdateKeys(float dt)
     {
         // keys act as a finger only on a bound bicycle, so a key held before it shows still pedals once it does
@@ -143,6 +143,9 @@ public class ControlView : UGuiForm
         steer = Math.Clamp(steer + InputState.GamepadSteer, -1f, 1f);
         if (MathF.Abs(steer) < 0.15f) steer = 0f;
         var pedal = InputState.IsHeld(Key.Up) || InputState.IsHeld(Key.W) || InputState.IsHeld(Key.Space) || InputState.GamepadPedal;
+        // S keeps its developer meaning in a development run
+        _bicycle.IsBraking = InputState.IsHeld(Key.Down) || (!LaunchOptions.Current.Dev && InputState.IsHeld(Key.S)) ||
+                             InputState.PadAxisValue(PadAxis.LeftTrigger) > 0.3f;
         var active = pedal || steer != 0f;
 
         // a real finger on the slider has it; keys wait until it lets go

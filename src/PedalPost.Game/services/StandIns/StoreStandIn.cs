@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Brivane.Utils;
+using PedalPost.Engine.Storage;
 using PedalPost.Engine.Tweening;
 using PedalPost.Framework.Resource;
 
@@ -21,6 +22,8 @@ public sealed class StoreProductInfo
     public bool Owned { get; set; }
     /// <summary>What the product gives, for the diagnostic line only: the game grants through the caller's callback.</summary>
     public int RewardValue { get; set; }
+
+    public StoreProductInfo Copy() => (StoreProductInfo)MemberwiseClone();
 }
 
 /// <summary>How a purchase over the stand-in ends.</summary>
@@ -104,12 +107,29 @@ public sealed class StoreStandIn : IStoreService
 {
     public const string TAG = "StoreStandIn";
 
+    /// <summary>The stand-in's own record of what the player owns, as a store's server keeps it, in the data folder.</summary>
+    public const string OWNED_FILE = "store-standin.json";
+
     private readonly StoreStandInConfig _config;
+    private readonly List<StoreProductInfo> _products;
+    private readonly KeyValueStore _owned;
     private readonly Dictionary<ShopProductNames, string> _orderCodes = new();
     private bool _initialized;
     private int _orderSerial;
 
-    public StoreStandIn(StoreStandInConfig config) => _config = config;
+    /// <param name="ownedFile">Where bought non-consumables are kept across runs; null keeps them for this run only.</param>
+    public StoreStandIn(StoreStandInConfig config, string? ownedFile = null)
+    {
+        _config = config;
+        _owned = new KeyValueStore(ownedFile);
+        _owned.Load();
+        // a copy, so one run's purchases never leak into the shared settings object
+        _products = config.Products.Select(p => p.Copy()).ToList();
+        foreach (var p in _products)
+        {
+            if (p.Type == ProductType.NonConsumable && _owned.GetBool(p.Name, false)) p.Owned = true;
+        }
+    }
 
     public bool IsInitialized() => _initialized;
 
@@ -124,14 +144,14 @@ public sealed class StoreStandIn : IStoreService
                 return;
             }
             _initialized = true;
-            onInitialized(IAPOperationStatus.Success, "Success", _config.Products.ToList());
+            onInitialized(IAPOperationStatus.Success, "Success", _products.ToList());
         });
     }
 
     public StoreProductInfo? GetProduct(ShopProductNames product)
     {
         var name = product.ToString();
-        foreach (var p in _config.Products)
+        foreach (var p in _products)
         {
             if (p.Name == name) return p;
         }
@@ -166,7 +186,11 @@ public sealed class StoreStandIn : IStoreService
             switch (outcome)
             {
                 case StandInPurchaseResult.Success:
-                    if (info.Type == ProductType.NonConsumable) info.Owned = true;
+                    if (info.Type == ProductType.NonConsumable)
+                    {
+                        info.Owned = true;
+                        _owned.SetBool(info.Name, true);
+                    }
                     onCompleted(IAPOperationStatus.Success, "Success", info);
                     break;
                 case StandInPurchaseResult.Cancel:

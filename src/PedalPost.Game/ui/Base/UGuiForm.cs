@@ -34,6 +34,9 @@ public class UGuiForm : UIFormLogic
 
     public UGuiFormAnimation? Animation => _animation;
 
+    /// <summary>Where the keyboard's and pad's focus starts on this screen; null for the first button in reading order.</summary>
+    public virtual Button? DefaultFocus => null;
+
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);

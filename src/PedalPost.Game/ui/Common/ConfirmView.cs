@@ -45,6 +45,9 @@ public class ConfirmView : UGuiPopupForm
 
     private Action? _onYes;
 
+    // the answer that changes nothing
+    public override Button? DefaultFocus => _btnNo;
+
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);

@@ -46,14 +46,113 @@ public sealed class LoadingPage : Component
         progressText.Value = (value * 100f).ToString("F2", CultureInfo.InvariantCulture) + "%";
     }
 
+    /// <summary>What the page shows as having gone wrong, or null while it loads.</summary>
+    public string? FailureMessage { get; private set; }
+
+    /// <summary>The buttons of the failure view, in order (empty while loading).</summary>
+    public IReadOnlyList<Button> Choices => _choices;
+
+    private readonly List<Button> _choices = new();
+    private Node? _choiceRow;
+
+    /// <summary>
+    /// Stops the progress and shows what went wrong and which file, with the buttons the player may take
+    /// (Quit, Retry…). A second call replaces the first view.
+    /// </summary>
+    public void ShowFailure(string message, params (string Caption, Action OnClick)[] choices)
+    {
+        FailureMessage = message;
+        Tween.Kill(progress);
+        progress.Node.SetActive(false);
+        progressText.Value = message;
+        progressText.Color = FailureInk;
+        progressText.FontSize = 34f;
+        var rect = progressText.Node.GetComponent<UIBox>();
+        if (rect != null) rect.Place(new Vector2(0.5f, 1f), new Vector2(0f, -640f), new Vector2(900f, 190f));
+
+        _choiceRow?.Destroy();
+        _choices.Clear();
+        var column = progressText.Node.Parent!;
+        var row = Child(column, "Choices").Place(new Vector2(0.5f, 1f), new Vector2(0f, -850f), new Vector2(900f, 120f));
+        _choiceRow = row.Node;
+        var width = 280f;
+        var gap = 30f;
+        var x0 = -(choices.Length - 1) * (width + gap) / 2f;
+        for (var i = 0; i < choices.Length; i++)
+        {
+            var (caption, onClick) = choices[i];
+            var b = Child(row.Node, "Btn" + caption).Place(new Vector2(0.5f, 0.5f), new Vector2(x0 + i * (width + gap), 0f), new Vector2(width, 110f));
+            b.Pivot = new Vector2(0.5f, 0.5f);
+            b.Node.AddComponent(new Image { Color = i == 0 ? Accent : Ink, CornerRadius = 55f });
+            Child(b.Node, "Caption").Stretch().Node.AddComponent(new Text
+            {
+                Value = caption,
+                FontSize = 48f,
+                Color = UIColor.White,
+                RaycastTarget = false,
+            });
+            var button = b.Node.AddComponent<Button>();
+            button.OnClick.AddListener(onClick);
+            _choices.Add(button);
+        }
+    }
+
+    /// <summary>Back to loading after a failure (the player chose Retry).</summary>
+    public void ClearFailure(string description)
+    {
+        FailureMessage = null;
+        _choiceRow?.Destroy();
+        _choiceRow = null;
+        _choices.Clear();
+        progress.Node.SetActive(true);
+        progressText.Color = Ink;
+        progressText.FontSize = 38f;
+        var rect = progressText.Node.GetComponent<UIBox>();
+        if (rect != null) rect.Place(new Vector2(0.5f, 1f), new Vector2(0f, -735f), new Vector2(900f, 56f));
+        progressText.Value = description;
+    }
+
+    /// <summary>
+    /// A file the game cannot run without is missing or damaged: the page says so (a page is built again
+    /// if it had gone) and the run ends with exit code 1 when the player quits; a run without a window
+    /// ends at once, since nobody could press the button.
+    /// </summary>
+    public static void FailStart(GameScene scene, string message)
+    {
+        var text = $"Pedal Post cannot start: {message}. Reinstalling the game should mend it.";
+        var first = scene.ExitCode == 0;
+        scene.Fail(1, text);
+        if (!first) return;
+        if (LaunchOptions.Current.Headless)
+        {
+            scene.ShutdownBetweenFrames();
+            return;
+        }
+        var page = scene.FindWithTag(BuiltinDataComponent.LoadingTag)?.GetComponent<LoadingPage>();
+        if (page == null || page.Node.Destroyed) page = Build(scene);
+        page.StopClosing();
+        page.ShowFailure(text, ("Quit", scene.ShutdownBetweenFrames));
+    }
+
+    private bool _closing;
+
+    private void StopClosing()
+    {
+        if (!_closing) return;
+        _closing = false;
+        Tween.Kill(progress);
+    }
+
     /// <summary>Fills the bar, waits a moment of real time, then removes the page.</summary>
     public void OnClose()
     {
+        if (FailureMessage != null) return; // a failure stays on screen
+        _closing = true;
         Tween.Kill(progress);
         Tween.Value(progress, 1f, CloseDuration)
             .OnComplete(() => RealTimer.Once(CloseWait, () =>
             {
-                if (!Node.Destroyed) Node.Destroy();
+                if (_closing && !Node.Destroyed) Node.Destroy();
             }));
     }
 
@@ -73,6 +172,7 @@ public sealed class LoadingPage : Component
     private static readonly UIColor Ink = UIColor.FromHex("#2B2D42");
     private static readonly UIColor Accent = UIColor.FromHex("#EF476F");
     private static readonly UIColor Gold = UIColor.FromHex("#FFD166");
+    private static readonly UIColor FailureInk = UIColor.FromHex("#C1121F");
 
     /// <summary>Builds the loading page the scene starts with, tagged "Loading".</summary>
     public static LoadingPage Build(GameScene scene)

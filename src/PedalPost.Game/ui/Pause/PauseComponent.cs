@@ -60,6 +60,13 @@ public sealed class PauseComponent : EngineComponent
 
     protected override void Update()
     {
+        // the ad stand-in over everything: B and Esc are its close
+        if ((InputState.WasPressed(Key.Escape) || InputState.WasPadPressed(PadButton.East)) &&
+            Node.Scene?.FindComponent<MenuNavigator>()?.MarkedBack() is { } adClose)
+        {
+            adClose.Press();
+            return;
+        }
         if (!InPlay) return;
         if (InputState.WasPressed(Key.Escape) || InputState.WasPadPressed(PadButton.East)) Back(openMenu: InputState.WasPressed(Key.Escape));
         else if (InputState.WasPressed(Key.P) || InputState.WasPadPressed(PadButton.Start)) Toggle();
@@ -68,7 +75,8 @@ public sealed class PauseComponent : EngineComponent
     /// <summary>P and Start: the menu opens, or a menu that is up resumes.</summary>
     public void Toggle()
     {
-        if (PauseView.Current is { } menu) menu.OnClickClose();
+        // asked of this scene's forms: a menu left by an earlier scene must not answer
+        if (GameEntry.UI.GetUIFormByAssetName(Constant.View.PAUSE_VIEW, null) is PauseView menu) menu.OnClickClose();
         else OpenMenu();
     }
 

@@ -19,8 +19,7 @@ public class PauseView : UGuiPopupForm
     public const string QuitTitle = "Quit to desktop?";
     public const string QuitMessage = "The order you are on will be lost.";
 
-    /// <summary>The open pause menu, if any.</summary>
-    public static PauseView? Current { get; private set; }
+    public override Button? DefaultFocus => _btnResume;
 
     protected override void OnInit(object? userData)
     {
@@ -33,14 +32,12 @@ public class PauseView : UGuiPopupForm
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        Current = this;
         Node.Scene?.FindComponent<PauseComponent>()?.OnMenuOpened();
         GameEntry.Sound.PlayUISound("PopupAppear");
     }
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
-        if (Current == this) Current = null;
         base.OnClose(isShutdown, userData);
         if (!isShutdown) Node.Scene?.FindComponent<PauseComponent>()?.OnMenuClosed();
     }

@@ -50,6 +50,9 @@ public sealed class MapComponent : FrameworkComponent
     private int _aiHideCellCount = 8;
     public int DieType = 4;
 
+    /// <summary>Whether the last crash of type 4 was into a parked car (the crash card names it).</summary>
+    public bool CrashedIntoParkedCar;
+
     // lookups in the passes, kept so a pass allocates nothing
     private readonly HashSet<int> _oldSet = new();
     private LoadAssetCallbacks? _mapLoadCallbacks;
@@ -130,7 +133,7 @@ public sealed class MapComponent : FrameworkComponent
 
     public void LoadMapData(string path)
     {
-        _mapLoadCallbacks ??= new LoadAssetCallbacks(OnMapAssetLoaded);
+        _mapLoadCallbacks ??= new LoadAssetCallbacks(OnMapAssetLoaded, OnMapAssetFailed);
         GameEntry.Resource.LoadAsset(path, Constant.AssetPriority.ConfigAsset, _mapLoadCallbacks, this);
     }
 
@@ -140,10 +143,24 @@ public sealed class MapComponent : FrameworkComponent
         MapData? map = asset as MapData;
         if (map == null && asset is TextAsset text && !MapRecordReader.TryRead(text.Bytes, out map, out var error))
         {
-            PedalPost.Engine.Diagnostics.TraceLines.Error($"map record {assetName}: {error}");
+            FailMap(assetName, error);
             return;
         }
         if (map != null) MapLoadCallback(map);
+        else FailMap(assetName, "it is not a map record");
+    }
+
+    private void OnMapAssetFailed(string assetName, LoadResourceStatus status, string message, object? userData) =>
+        FailMap(assetName, message);
+
+    // no city, no game: the loading page says which file and why, and the run ends with an error
+    private void FailMap(string assetName, string why)
+    {
+        var message = $"map record {assetName}: {why}";
+        PedalPost.Engine.Diagnostics.EngineLog.LogError(message);
+        PedalPost.Engine.Diagnostics.TraceLines.Error(message);
+        var scene = Node.Scene ?? GameScene.Current;
+        if (scene != null) Brivane.UI.Common.LoadingPage.FailStart(scene, $"the game file {Brivane.Procedure.ProcedurePreload.FileOf(assetName)} is missing or damaged ({why.TrimEnd('.')})");
     }
 
     public void MapLoadCallback(MapData mapData)

@@ -1,0 +1,276 @@
+using System.Numerics;
+using Brivane;
+using Brivane.UI;
+using Game;
+using PedalPost.Engine.Hosting;
+using PedalPost.Engine.Input;
+using PedalPost.Engine.Scene;
+using PedalPost.Engine.Time;
+using PedalPost.Engine.UI;
+
+namespace Game.Component;
+
+/// <summary>
+/// Menus without a mouse: the arrows, Tab, the D-pad and the left stick move a visible focus over the
+/// buttons of the topmost screen; Enter, Space and the pad's A press the focused one (Esc and B go back,
+/// see <see cref="PauseComponent"/>). While riding, the arrows, Space and A belong to the bicycle, so on
+/// the HUD only Enter, Tab and the pad's Y or Back open the phone.
+/// </summary>
+public sealed class MenuNavigator : EngineComponent
+{
+    public const int RingSortingOrder = 4500;
+    private const float StickThreshold = 0.5f;
+    private const float RepeatDelay = 0.4f;
+    private const float RepeatEvery = 0.15f;
+    private const float RingThickness = 6f;
+    private const float RingGap = 6f;
+
+    private readonly List<Button> _buttons = new();
+    private readonly List<Button> _scratch = new();
+    private readonly List<PedalPost.Framework.UI.UIForm> _forms = new();
+    private readonly UIBox[] _bars = new UIBox[4];
+    private Node? _ring;
+    private Node? _loading;
+    private Vector2 _heldDirection;
+    private float _repeatIn;
+
+    /// <summary>The button Enter would press, on the topmost screen; null when that screen has none.</summary>
+    public Button? Focused { get; private set; }
+
+    /// <summary>Whether the focus ring shows: after a key or pad move, until the pointer is used.</summary>
+    public bool FocusVisible { get; private set; }
+
+    /// <summary>The buttons of the topmost screen in reading order, as of the last frame.</summary>
+    public IReadOnlyList<Button> Buttons => _buttons;
+
+    protected override void OnFirstFrame()
+    {
+        _ring = Node.Scene!.CreateNode("FocusRing");
+        _ring.AddComponent(new Canvas { SortingOrder = RingSortingOrder });
+        _ring.AddComponent<UIBox>().Stretch();
+        var colour = UIColor.FromHex("#FFD166");
+        for (var i = 0; i < 4; i++)
+        {
+            var bar = _ring.AddChild("Bar" + i).AddComponent<UIBox>();
+            bar.AnchorMin = bar.AnchorMax = Vector2.Zero;
+            bar.Pivot = Vector2.Zero;
+            bar.Node.AddComponent(new Image { Color = colour, CornerRadius = RingThickness / 2f, RaycastTarget = false });
+            _bars[i] = bar;
+        }
+        _ring.SetActive(false);
+        _loading = Node.Scene.FindWithTag(BuiltinDataComponent.LoadingTag);
+    }
+
+    protected override void Update()
+    {
+        if (GameEntry.UI == null) return;
+        var top = TopScreen();
+        if (InputState.PointerPressed) FocusVisible = false;
+        if (top.Form is GamingView hud)
+        {
+            // riding: no ring, and only the keys the bicycle does not use
+            Focused = null;
+            if (!ChordHeld() && (InputState.WasPressed(Key.Enter) || InputState.WasPressed(Key.Tab) ||
+                                 InputState.WasPadPressed(PadButton.North) || InputState.WasPadPressed(PadButton.Select)))
+                hud.OnClickPhone();
+            ShowRing();
+            return;
+        }
+        if (_buttons.Count == 0)
+        {
+            Focused = null;
+            ShowRing();
+            return;
+        }
+        // an untouched focus follows the screen's choice as it becomes available (a claim button shown late)
+        if (Focused == null || !_buttons.Contains(Focused) || (!FocusVisible && top.DefaultFocus is { } p && _buttons.Contains(p)))
+            Focused = DefaultOf(top);
+
+        var move = ReadDirection();
+        if (InputState.WasPressed(Key.Tab))
+        {
+            var i = _buttons.IndexOf(Focused!);
+            var step = InputState.IsHeld(Key.Shift) ? -1 : 1;
+            Focused = _buttons[(i + step + _buttons.Count) % _buttons.Count];
+            FocusVisible = true;
+        }
+        else if (move != Vector2.Zero)
+        {
+            Focused = Neighbour(Focused!, move) ?? Focused;
+            FocusVisible = true;
+        }
+        if (!ChordHeld() && (InputState.WasPressed(Key.Enter) || InputState.WasPressed(Key.Space) || InputState.WasPadPressed(PadButton.South)))
+        {
+            FocusVisible = true;
+            Focused!.Press();
+        }
+        ShowRing();
+    }
+
+    // Alt+Enter is fullscreen, not a press
+    private static bool ChordHeld() => InputState.IsHeld(Key.Alt);
+
+    /// <summary>What the keys work on: a form, or a marked screen above the forms.</summary>
+    private readonly struct Top(UGuiForm? form, MenuScreen? marked)
+    {
+        public readonly UGuiForm? Form = form;
+        public readonly MenuScreen? Marked = marked;
+        public Button? DefaultFocus => Marked != null ? Marked.DefaultFocus : Form?.DefaultFocus;
+        public Button? Close => Marked != null ? Marked.BackButton : Form is UGuiPopupForm p ? p._btnClose : Form is PhoneView phone ? phone._btnClose : null;
+    }
+
+    /// <summary>The screen on top that takes input, with its usable buttons in <see cref="_buttons"/>.</summary>
+    private Top TopScreen()
+    {
+        _buttons.Clear();
+        if (_loading is { ActiveInTree: true }) return default;
+        UGuiForm? top = null;
+        GameEntry.UI.GetAllLoadedUIForms(_forms);
+        foreach (var form in _forms)
+        {
+            // the steering overlay and the tips are see-through: they never take the menus
+            if (form.Logic is not UGuiForm ui || ui is ControlView || ui is BubbleTipPopup || !ui.Node.ActiveInTree) continue;
+            if (top == null || ui.Depth > top.Depth) top = ui;
+        }
+        MenuScreen? marked = null;
+        var all = MenuScreen.All;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var m = all[i];
+            if (m.Node.Scene != Node.Scene || !m.Node.ActiveInTree) continue;
+            if ((top == null || m.SortingOrder > top.Depth) && (marked == null || m.SortingOrder > marked.SortingOrder)) marked = m;
+        }
+        var root = marked?.Node ?? top?.Node;
+        if (root == null) return default;
+        root.GetComponentsInChildren(false, _scratch);
+        foreach (var b in _scratch)
+        {
+            if (b.IsLive && b.Node.ActiveInTree && b.IsInteractable()) _buttons.Add(b);
+        }
+        _scratch.Clear();
+        _forms.Clear();
+        _buttons.Sort(s_readingOrder);
+        return new Top(marked == null ? top : null, marked);
+    }
+
+    /// <summary>The back button of a marked screen on top (the ad's close), or null.</summary>
+    public Button? MarkedBack()
+    {
+        var top = TopScreen();
+        return top.Marked?.BackButton is { } b && _buttons.Contains(b) ? b : null;
+    }
+
+    private static readonly Comparison<Button> s_readingOrder = ReadingOrder;
+
+    private static int ReadingOrder(Button a, Button b)
+    {
+        var ca = Centre(a);
+        var cb = Centre(b);
+        // a row is anything within a few pixels of height
+        if (MathF.Abs(ca.Y - cb.Y) > 8f) return ca.Y.CompareTo(cb.Y);
+        return ca.X.CompareTo(cb.X);
+    }
+
+    private Button DefaultOf(Top top)
+    {
+        if (top.DefaultFocus is { } preferred && _buttons.Contains(preferred)) return preferred;
+        var close = top.Close;
+        foreach (var b in _buttons)
+        {
+            if (b != close) return b;
+        }
+        return _buttons[0];
+    }
+
+    /// <summary>Arrows, D-pad and stick as a direction in screen terms (y down), with a held repeat.</summary>
+    private Vector2 ReadDirection()
+    {
+        var pressed = Vector2.Zero;
+        if (InputState.WasPressed(Key.Up) || InputState.WasPadPressed(PadButton.DpadUp)) pressed = -Vector2.UnitY;
+        else if (InputState.WasPressed(Key.Down) || InputState.WasPadPressed(PadButton.DpadDown)) pressed = Vector2.UnitY;
+        else if (InputState.WasPressed(Key.Left) || InputState.WasPadPressed(PadButton.DpadLeft)) pressed = -Vector2.UnitX;
+        else if (InputState.WasPressed(Key.Right) || InputState.WasPadPressed(PadButton.DpadRight)) pressed = Vector2.UnitX;
+        if (pressed != Vector2.Zero)
+        {
+            _heldDirection = pressed;
+            _repeatIn = RepeatDelay;
+            return pressed;
+        }
+        var held = HeldDirection();
+        if (held == Vector2.Zero)
+        {
+            _heldDirection = Vector2.Zero;
+            return Vector2.Zero;
+        }
+        if (held != _heldDirection)
+        {
+            // the stick tipped over: one move at once, then the repeat
+            _heldDirection = held;
+            _repeatIn = RepeatDelay;
+            return held;
+        }
+        _repeatIn -= GameTime.RealDeltaTime;
+        if (_repeatIn > 0f) return Vector2.Zero;
+        _repeatIn = RepeatEvery;
+        return held;
+    }
+
+    private static Vector2 HeldDirection()
+    {
+        var x = InputState.PadAxisValue(PadAxis.LeftX);
+        var y = InputState.PadAxisValue(PadAxis.LeftY);
+        if (InputState.IsHeld(Key.Up) || InputState.IsPadHeld(PadButton.DpadUp) || y < -StickThreshold) return -Vector2.UnitY;
+        if (InputState.IsHeld(Key.Down) || InputState.IsPadHeld(PadButton.DpadDown) || y > StickThreshold) return Vector2.UnitY;
+        if (InputState.IsHeld(Key.Left) || InputState.IsPadHeld(PadButton.DpadLeft) || x < -StickThreshold) return -Vector2.UnitX;
+        if (InputState.IsHeld(Key.Right) || InputState.IsPadHeld(PadButton.DpadRight) || x > StickThreshold) return Vector2.UnitX;
+        return Vector2.Zero;
+    }
+
+    /// <summary>The nearest button that way, favouring ones in line with the focus.</summary>
+    private Button? Neighbour(Button from, Vector2 direction)
+    {
+        var c = Centre(from);
+        Button? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var b in _buttons)
+        {
+            if (b == from) continue;
+            var d = Centre(b) - c;
+            var along = Vector2.Dot(d, direction);
+            if (along <= 1f) continue;
+            var across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            if (across > along * 2.5f) continue;
+            var score = along + across * 2f;
+            if (score >= bestScore) continue;
+            bestScore = score;
+            best = b;
+        }
+        return best;
+    }
+
+    private static Vector2 Centre(Button b) => b.Node.GetComponent<UIBox>()?.ScreenCenter ?? Vector2.Zero;
+
+    private void ShowRing()
+    {
+        if (_ring == null) return;
+        var show = FocusVisible && Focused != null;
+        if (_ring.SelfActive != show) _ring.SetActive(show);
+        if (!show) return;
+        var r = Focused!.Node.GetComponent<UIBox>()!.GetScreenRect();
+        // screen pixels, y down, to this unscaled canvas's units, y up
+        var x0 = r.X - RingGap - RingThickness;
+        var y0 = Screen.Height - (r.Y + r.Height) - RingGap - RingThickness;
+        var w = r.Width + 2f * (RingGap + RingThickness);
+        var h = r.Height + 2f * (RingGap + RingThickness);
+        Place(_bars[0], x0, y0, w, RingThickness);
+        Place(_bars[1], x0, y0 + h - RingThickness, w, RingThickness);
+        Place(_bars[2], x0, y0, RingThickness, h);
+        Place(_bars[3], x0 + w - RingThickness, y0, RingThickness, h);
+    }
+
+    private static void Place(UIBox bar, float x, float y, float w, float h)
+    {
+        bar.AnchorOffset = new Vector2(x, y);
+        bar.SizeOffset = new Vector2(w, h);
+    }
+}
