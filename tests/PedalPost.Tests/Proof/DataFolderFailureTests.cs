@@ -12,7 +12,8 @@ namespace PedalPost.Tests.Proof;
 public class DataFolderFailureTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
-    private static readonly string[] Ride = ["--headless", "--autopilot", "--seed", "1", "--seconds", "60", "--trace"];
+    // a seed whose bot delivers within the minute (which seed does moves with the traffic and the pools)
+    private static readonly string[] Ride = ["--headless", "--autopilot", "--seed", "19", "--seconds", "60", "--trace"];
 
     private static int SavedGold(string dataDir)
     {
