@@ -172,6 +172,18 @@ namespace PedalPost
                 EngineLog.Enabled = false;
                 EngineLog.LogError(message.Replace('\n', ' '));
                 Console.Error.WriteLine(message);
+                // a player who started the game from a menu sees no standard error; scripted runs are not held up
+                if (!cl.Headless && cl.Frames == 0 && cl.Seconds == 0 && cl.Screenshot == null && !cl.Autopilot)
+                {
+                    try
+                    {
+                        MessageWindow.Show("Pedal Post stopped", message);
+                    }
+                    catch (Exception shown)
+                    {
+                        EngineLog.LogError($"The crash message could not be shown in a window: {shown.Message}");
+                    }
+                }
                 return 1;
             }
         }

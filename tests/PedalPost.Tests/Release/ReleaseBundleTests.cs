@@ -6,6 +6,17 @@ using Xunit;
 
 namespace PedalPost.Tests.Release;
 
+/// <summary>A test that needs Wine's 64-bit loader (Debian's wine64); skipped, with the reason, without it.</summary>
+public sealed class WineFactAttribute : FactAttribute
+{
+    public static readonly string? Wine = new[] { "/usr/lib/wine/wine64", "/usr/bin/wine64" }.FirstOrDefault(File.Exists);
+
+    public WineFactAttribute()
+    {
+        if (Wine == null) Skip = "needs wine64 (apt-get install wine64) to run the Windows download";
+    }
+}
+
 /// <summary>Builds the four downloads once with scripts/package, for the tests below.</summary>
 public sealed class ReleaseBundles : IDisposable
 {
@@ -178,6 +189,30 @@ public class ReleaseBundleTests(ReleaseBundles bundles) : IClassFixture<ReleaseB
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
             var stats = PictureStats.Load(shot);
             Assert.True(stats.StdDev > 10 && stats.DistinctColours > 50, $"a blank picture: sd {stats.StdDev:F1}, {stats.DistinctColours} colours");
+        }
+        finally
+        {
+            TempFolder.Delete(root);
+        }
+    }
+
+    [WineFact]
+    public void The_Windows_download_plays_headless_under_wine_and_saves_in_roaming_application_data()
+    {
+        bundles.Files("win-x64");
+        var root = TempFolder.Create();
+        try
+        {
+            System.IO.Compression.ZipFile.ExtractToDirectory(bundles.Archive("win-x64"), root);
+            var game = Path.Combine(root, $"PedalPost-{ReleaseBundles.Version}-win-x64");
+            var env = new Dictionary<string, string?> { ["WINEPREFIX"] = Path.Combine(root, "prefix"), ["WINEDEBUG"] = "-all", ["DISPLAY"] = null };
+            var r = Shell.Run(WineFactAttribute.Wine!, ["PedalPost.exe", "--headless", "--frames", "300", "--trace"], TimeSpan.FromMinutes(4), game, env);
+            // this prefix's own server only
+            Shell.Run(Path.Combine(Path.GetDirectoryName(WineFactAttribute.Wine)!, "wineserver"), ["-k"], TimeSpan.FromSeconds(30), game, env);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            Assert.Contains(" playable orders", r.Stdout);
+            var roaming = Path.Combine(root, "prefix", "drive_c", "users", Environment.UserName, "AppData", "Roaming", "PedalPost", "settings.json");
+            Assert.True(File.Exists(roaming), "no progress in %APPDATA%\\PedalPost");
         }
         finally
         {
