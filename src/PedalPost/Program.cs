@@ -224,7 +224,7 @@ namespace PedalPost
                   $"No crash report could be written to {dataFolder}. To report the bug, copy this message, " +
                   "attach game.log from that folder if it is there, and say what you were doing.";
 
-        private static string? WriteCrashReport(Exception? e)
+        internal static string? WriteCrashReport(Exception? e)
         {
             try
             {

@@ -63,6 +63,7 @@ public static class OrderViewPrefab
 
         root.AddComponent(new OrderView
         {
+            _objMoreLater = more.Node,
             _items = items,
             _animItem = anim,
             _objMask = mask.Node,

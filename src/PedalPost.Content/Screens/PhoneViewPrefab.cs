@@ -59,7 +59,8 @@ public static class PhoneViewPrefab
         var (cancel, cancelBtn, _) = ChunkyButton(screen.Node, "BtnCancel", V(0.5f, 0f), V(0f, 95f), V(470f, 104f), Red, UIColor.FromHex("#A61E2A"), "Cancel this order", 42f, null);
         cancel.SetActive(false);
 
-        var (close, closeBtn, _) = ChunkyButton(root, "BtnClose", V(0.5f, 0.5f), V(Width / 2f - 20f, Height / 2f - 20f), V(110f, 110f), Red, UIColor.FromHex("#A61E2A"), "", 10f, null);
+        // on the body's upper-right corner, no higher than the body, so a short window does not cut it
+        var (close, closeBtn, _) = ChunkyButton(root, "BtnClose", V(0.5f, 0.5f), V(Width / 2f - 10f, Height / 2f - 55f), V(110f, 110f), Red, UIColor.FromHex("#A61E2A"), "", 10f, null);
         Icon(close.Find("Face")!, "X", CloseAsset, V(0.5f, 0.5f), V(0f, 0f), 64f);
 
         root.AddComponent(new PhoneView

@@ -6,7 +6,9 @@ namespace PedalPost.Engine.Cameras;
 
 /// <summary>
 /// Drives a camera node from behind and above a follow target, looking at a look-at target, with
-/// smooth damping and an optional shake. Runs in late update, after everything has moved.
+/// smooth damping and an optional shake. With obstacle layers set, it never sits inside a wall or behind
+/// one: it is pulled in along its line to the target at once and eases back out when the way is clear.
+/// Runs in late update, after everything has moved.
 /// </summary>
 public sealed class FollowRig : Component
 {
@@ -17,6 +19,7 @@ public sealed class FollowRig : Component
     private float _shakeTime;
     private float _shakeStrength;
     private readonly Random _shakeRandom = new(17);
+    private float _pull = 1f;
 
     /// <summary>The node moved by the rig (the main camera).</summary>
     public Node? CameraNode { get; set; }
@@ -32,6 +35,30 @@ public sealed class FollowRig : Component
 
     /// <summary>Extra height of the point looked at above the look-at target.</summary>
     public Vector3 LookOffset { get; set; } = new(0f, 1.2f, 0f);
+
+    /// <summary>Layers the camera may not sit inside or behind (walls, facades); 0 leaves its line unchecked.</summary>
+    public int ObstacleMask { get; set; }
+
+    /// <summary>How far in front of a wall the camera stops.</summary>
+    public float WallMargin { get; set; } = 0.4f;
+
+    /// <summary>Seconds to ease from fully pulled in back out to the offset once the way is clear.</summary>
+    public float PullOutTime { get; set; } = 0.6f;
+
+    /// <summary>
+    /// Half the width of the line probed: a wall crosses both edges of it, a thin pole or trunk only one,
+    /// and only a wall pulls the camera in.
+    /// </summary>
+    public float ProbeHalfWidth { get; set; } = 0.35f;
+
+    /// <summary>
+    /// Radius around the line from the camera to the target's eye point within which the world is drawn
+    /// see-through (trees, lamps, a wall the camera could not get past); 0 for none.
+    /// </summary>
+    public float SeeThroughRadius { get; set; }
+
+    /// <summary>The share of the offset in use: 1 out at the offset, less while pulled in.</summary>
+    public float PullFraction => _pull;
 
     public void Shake(float seconds, float strength)
     {
@@ -55,6 +82,14 @@ public sealed class FollowRig : Component
         var wanted = target + right * Offset.X + Vector3.UnitY * Offset.Y + fwd * Offset.Z;
         var look = (LookAt != null && !LookAt.Destroyed ? LookAt.Position : target) + LookOffset;
         var dt = GameTime.DeltaTime;
+        var eye = target + LookOffset;
+        if (ObstacleMask != 0)
+        {
+            var clear = ClearShare(eye, wanted);
+            // in at once, out smoothly
+            _pull = clear < _pull ? clear : MathF.Min(clear, _pull + (PullOutTime > 0f ? dt / PullOutTime : 1f));
+            wanted = eye + (wanted - eye) * _pull;
+        }
         if (!_snapped)
         {
             cam.Position = wanted;
@@ -67,6 +102,12 @@ public sealed class FollowRig : Component
             cam.Position = MathUtil.SmoothDamp(cam.Position, wanted, ref _velocity, PositionDamping, dt);
             _lookPoint = MathUtil.SmoothDamp(_lookPoint, look, ref _lookVelocity, LookDamping, dt);
         }
+        // the damped position lags: it must not lag into a wall either
+        if (ObstacleMask != 0)
+        {
+            var share = ClearShare(eye, cam.Position);
+            if (share < 1f) cam.Position = eye + (cam.Position - eye) * share;
+        }
         var p = cam.Position;
         if (_shakeTime > 0f)
         {
@@ -76,5 +117,26 @@ public sealed class FollowRig : Component
             cam.Position = p;
         }
         cam.LookAt(_lookPoint);
+        if (SeeThroughRadius > 0f && Node.Scene is { } scene)
+        {
+            var settings = Rendering.RenderSystem.For(scene).Settings;
+            settings.SeeThroughTarget = eye;
+            settings.SeeThroughRadius = SeeThroughRadius;
+        }
+    }
+
+    /// <summary>How much of the line from the eye to a point is clear of walls, less the margin (1 when clear).</summary>
+    private float ClearShare(Vector3 eye, Vector3 to)
+    {
+        var line = to - eye;
+        var length = line.Length();
+        if (length < 1e-3f) return 1f;
+        var dir = line / length;
+        var side = Vector3.Cross(dir, Vector3.UnitY);
+        side = side.LengthSquared() > 1e-6f ? Vector3.Normalize(side) * ProbeHalfWidth : Vector3.UnitX * ProbeHalfWidth;
+        if (!Physics.Physics.CastRay(eye - side, dir, out var left, length, ObstacleMask)) return 1f;
+        if (!Physics.Physics.CastRay(eye + side, dir, out var right, length, ObstacleMask)) return 1f;
+        var hit = MathF.Min(left.Distance, right.Distance) - WallMargin;
+        return Math.Clamp(hit / length, 0.05f, 1f);
     }
 }

@@ -50,13 +50,15 @@ public static class EngineLog
             {
                 // a full disk (or a file past the size limit) loses the log, never the game: drop the sink, say so once
                 File = null;
+                var said = $"the log file can no longer be written ({e.Message}); the game goes on without it";
                 try
                 {
-                    Console.Error.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [Error] the log file can no longer be written ({e.Message}); logging goes to standard error only");
+                    Console.Error.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [Error] {said}");
                 }
-                catch (IOException)
+                catch (Exception)
                 {
                 }
+                TraceLines.Error(said);
             }
         }
     }

@@ -27,6 +27,14 @@ public sealed class RenderSettings
     public float FogStart { get; set; } = 60f;
     public float FogEnd { get; set; } = 165f;
 
+    /// <summary>
+    /// What must stay in sight of the main camera: whatever stands on the line from the camera to this point,
+    /// within <see cref="SeeThroughRadius"/> of it, is drawn see-through (a fine screen-door pattern, so merged
+    /// meshes need no sorting). A radius of 0 switches it off.
+    /// </summary>
+    public Vector3 SeeThroughTarget { get; set; }
+    public float SeeThroughRadius { get; set; }
+
     public Color SkyTopColor { get; set; } = new(0.33f, 0.58f, 0.90f);
     public Color SkyHorizonColor { get; set; } = new(0.78f, 0.87f, 0.95f);
 

@@ -249,6 +249,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
         private readonly RL.Shader _shader;
         private readonly int _locUseTexture, _locUnlit, _locFogMode, _locTexOffset, _locTexScale;
         private readonly int _locSunDir, _locSunColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFogRange, _locViewPos;
+        private readonly int _locSeeThroughTarget, _locSeeThroughRadius;
         private readonly Material _skyMaterial = new("Sky") { Unlit = true, Fog = false };
         private Mesh? _skyMesh;
         private Color _skyTop, _skyHorizon;
@@ -275,6 +276,8 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             _locFogColor = Loc("fogColor");
             _locFogRange = Loc("fogRange");
             _locViewPos = Loc("viewPos");
+            _locSeeThroughTarget = Loc("seeThroughTarget");
+            _locSeeThroughRadius = Loc("seeThroughRadius");
         }
 
         private int Loc(string name) => RL.Raylib.GetShaderLocation(_shader, name);
@@ -303,6 +306,9 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             RL.Rlgl.EnableDepthTest();
 
             SetGlobals(settings, cam.Node.Position);
+            // only the world camera looks past things at the rider
+            Set(_locSeeThroughTarget, settings.SeeThroughTarget);
+            Set(_locSeeThroughRadius, cam.IsMain ? settings.SeeThroughRadius : 0f);
 
             // the mirrored view turns front faces clockwise on screen
             RL.Rlgl.EnableBackfaceCulling();
@@ -377,6 +383,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
         private void Set(int loc, Vector3 v) => RL.Raylib.SetShaderValue(_shader, loc, v, RL.ShaderUniformDataType.Vec3);
         private void Set(int loc, Vector2 v) => RL.Raylib.SetShaderValue(_shader, loc, v, RL.ShaderUniformDataType.Vec2);
         private void Set(int loc, int v) => RL.Raylib.SetShaderValue(_shader, loc, v, RL.ShaderUniformDataType.Int);
+        private void Set(int loc, float v) => RL.Raylib.SetShaderValue(_shader, loc, v, RL.ShaderUniformDataType.Float);
 
         private void DrawBatch(RenderBatch b, RenderSettings s, ref RenderStats stats)
         {

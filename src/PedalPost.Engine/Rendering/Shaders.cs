@@ -51,11 +51,28 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;     // start, end
         uniform vec3 viewPos;
+        uniform vec3 seeThroughTarget;
+        uniform float seeThroughRadius;
 
         out vec4 finalColor;
 
+        // what stands between the camera and the one it follows lets two fragments in three through
+        bool SeeThrough()
+        {
+            if (seeThroughRadius <= 0.0) return false;
+            vec3 seg = seeThroughTarget - viewPos;
+            float len2 = dot(seg, seg);
+            if (len2 < 1e-4) return false;
+            float t = dot(fragWorldPos - viewPos, seg) / len2;
+            if (t <= 0.02 || t >= 0.85) return false;
+            if (length(fragWorldPos - (viewPos + seg * t)) >= seeThroughRadius) return false;
+            ivec2 p = ivec2(gl_FragCoord.xy) % 3;
+            return (p.x + p.y) % 3 != 0;
+        }
+
         void main()
         {
+            if (SeeThrough()) discard;
             vec4 base = fragColor * colDiffuse;
             if (useTexture == 1) base *= texture(texture0, fragTexCoord);
             vec3 rgb = base.rgb;

@@ -58,6 +58,13 @@ public sealed class GameScene
         ExitMessage = message;
     }
 
+    /// <summary>Takes a failure back (the player chose to try again): the run may still end well.</summary>
+    public void ClearFailure()
+    {
+        ExitCode = 0;
+        ExitMessage = null;
+    }
+
     /// <summary>Shuts the scene down at the start of the next frame, never inside the one that asks.</summary>
     public void ShutdownBetweenFrames()
     {

@@ -116,7 +116,7 @@ public sealed class UISystem : ISceneSystem, IRenderPass
         {
             if (it.Alpha <= 0.001f) continue;
             if (it.Clipped && (it.Clip.Width <= 0f || it.Clip.Height <= 0f)) continue;
-            into.Add(new DrawnGraphic(it.Graphic, it.Screen, it.Alpha, it.Clipped ? it.Clip : null));
+            into.Add(new DrawnGraphic(it.Graphic, it.Screen, it.Scale, it.Alpha, it.Clipped ? it.Clip : null));
         }
     }
 
@@ -394,8 +394,8 @@ public sealed class UISystem : ISceneSystem, IRenderPass
     }
 }
 
-/// <summary>One graphic as the UI would paint it: screen pixels (y down), alpha, and the clip it is cut to.</summary>
-public readonly record struct DrawnGraphic(Graphic Graphic, UIRect Screen, float Alpha, UIRect? Clip);
+/// <summary>One graphic as the UI would paint it: screen pixels (y down), pixels per canvas unit, alpha, and the clip it is cut to.</summary>
+public readonly record struct DrawnGraphic(Graphic Graphic, UIRect Screen, float Scale, float Alpha, UIRect? Clip);
 
 /// <summary>Conversions between screen pixels and canvas units.</summary>
 public static class UIScreen

@@ -57,7 +57,14 @@ public sealed class DownloadComponent : FrameworkComponent
     }
 
     /// <summary>Starts a download of the address to the path (relative to the folder, or absolute inside it); returns its serial id.</summary>
-    public int AddDownload(string downloadPath, string downloadUri, object? userData = null)
+    public int AddDownload(string downloadPath, string downloadUri, object? userData = null) =>
+        AddDownload(downloadPath, downloadUri, MaxLength, null, userData);
+
+    /// <summary>
+    /// Starts a download that may be at most maxLength bytes long (a longer body is cut there and fails)
+    /// and, with a time limit, must be complete within it however steadily the data trickles in.
+    /// </summary>
+    public int AddDownload(string downloadPath, string downloadUri, long maxLength, TimeSpan? timeLimit, object? userData = null)
     {
         var serial = Interlocked.Increment(ref _serial);
         var folder = Folder ?? DataFolder.Path;
@@ -78,8 +85,14 @@ public sealed class DownloadComponent : FrameworkComponent
         }
         var client = _client ??= HttpAddress.CreateClient();
         var stall = TimeSpan.FromSeconds(Math.Max(0.001, Timeout));
-        var max = MaxLength;
-        _ = Task.Run(() => Run(client, task, uri!, stall, max));
+        var max = Math.Min(Math.Max(0, maxLength), MaxLength);
+        var limit = timeLimit is { } l && l > TimeSpan.Zero ? l : (TimeSpan?)null;
+        if (timeLimit is { } over && over <= TimeSpan.Zero)
+        {
+            Fail(task, "No time is left for this download.");
+            return serial;
+        }
+        _ = Task.Run(() => Run(client, task, uri!, stall, max, limit));
         return serial;
     }
 
@@ -110,10 +123,13 @@ public sealed class DownloadComponent : FrameworkComponent
         return all.Length;
     }
 
-    private async Task Run(HttpClient client, DownloadTask task, Uri uri, TimeSpan stall, long max)
+    private async Task Run(HttpClient client, DownloadTask task, Uri uri, TimeSpan stall, long max, TimeSpan? limit)
     {
         var temp = task.Path + ".download";
-        using var cts = CancellationTokenSource.CreateLinkedTokenSource(task.Cancel.Token);
+        var moved = false;
+        string? error = null;
+        using var whole = limit is { } l ? new CancellationTokenSource(l) : new CancellationTokenSource();
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(task.Cancel.Token, whole.Token);
         try
         {
             cts.CancelAfter(stall);
@@ -125,7 +141,7 @@ public sealed class DownloadComponent : FrameworkComponent
             }
             if (response.Content.Headers.ContentLength > max)
             {
-                Fail(task, $"The file is {response.Content.Headers.ContentLength} bytes, more than the {max} allowed.");
+                Fail(task, $"The file is {response.Content.Headers.ContentLength} bytes, more than the {max} expected.");
                 return;
             }
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(task.Path)!);
@@ -136,11 +152,12 @@ public sealed class DownloadComponent : FrameworkComponent
                 long length = 0;
                 int n;
                 cts.CancelAfter(stall);
-                while ((n = await body.ReadAsync(buffer, cts.Token).ConfigureAwait(false)) > 0)
+                // never asks for more than one byte past the allowance, so an endless body costs nothing
+                while ((n = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, max - length + 1)), cts.Token).ConfigureAwait(false)) > 0)
                 {
-                    cts.CancelAfter(stall); // the time-out counts from the last data received
+                    cts.CancelAfter(stall); // the stall time-out counts from the last data received
                     length += n;
-                    if (length > max) throw new InvalidDataException($"The file is longer than the {max} bytes allowed.");
+                    if (length > max) throw new InvalidDataException($"The file is longer than the {max} bytes expected.");
                     await file.WriteAsync(buffer.AsMemory(0, n), cts.Token).ConfigureAwait(false);
                     Interlocked.Exchange(ref task.Length, length);
                     Interlocked.Add(ref _totalBytes, n);
@@ -149,24 +166,32 @@ public sealed class DownloadComponent : FrameworkComponent
             }
             if (task.Cancel.IsCancellationRequested) throw new OperationCanceledException();
             File.Move(temp, task.Path, overwrite: true);
+            moved = true;
             task.Done = true;
         }
-        catch (OperationCanceledException) when (!task.Cancel.IsCancellationRequested)
-        {
-            Fail(task, $"No data received for {stall.TotalSeconds:0.###} s.");
-        }
-        catch (OperationCanceledException)
+        catch (OperationCanceledException) when (task.Cancel.IsCancellationRequested)
         {
             // removed by the caller
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (OperationCanceledException) when (whole.IsCancellationRequested)
         {
-            Fail(task, e.Message);
+            error = $"The download did not finish within {limit!.Value.TotalSeconds:0.###} s.";
+        }
+        catch (OperationCanceledException)
+        {
+            error = $"No data received for {stall.TotalSeconds:0.###} s.";
+        }
+        catch (Exception e)
+        {
+            // whatever the server makes the client throw ends in the download's failure
+            error = e.Message;
         }
         finally
         {
-            if (!task.Done) TryDelete(temp);
+            // a failed or cancelled download leaves no partial file, and is reported only once it is gone
+            if (!moved) TryDelete(temp);
         }
+        if (error != null) Fail(task, error);
     }
 
     private static void Fail(DownloadTask task, string error)

@@ -98,6 +98,12 @@ public sealed class ResourceComponent : FrameworkComponent
     /// <summary>Attempts a resource download gets in the resource update before it gives up.</summary>
     public int UpdateRetryCount { get; set; } = 3;
 
+    /// <summary>
+    /// Seconds a whole update (version list, then every resource with its retries) may take: a server that
+    /// trickles a byte now and then cannot hold the player for hours.
+    /// </summary>
+    public double UpdateTimeLimit { get; set; } = 600;
+
     /// <summary>Resource downloads that run at once in the resource update.</summary>
     public int UpdateConcurrency { get; set; } = 2;
 
@@ -160,6 +166,9 @@ public sealed class ResourceComponent : FrameworkComponent
 
     public void LoadAsset(string assetName, LoadAssetCallbacks callbacks, object? userData = null) =>
         LoadAsset(assetName, 0, callbacks, userData);
+
+    /// <summary>Whether an earlier update left a verified copy of every resource it listed (updatable modes).</summary>
+    public bool HasVerifiedLocalCopy() => Updatable && Updater.HasVerifiedLocalCopy();
 
     /// <summary>Compares the server's resource version with the local version list.</summary>
     public CheckVersionListResult CheckVersionList(int latestInternalResourceVersion)

@@ -39,6 +39,9 @@ internal sealed class UpdatableResources
     private int _versionListLength, _versionListHash, _versionListZipLength, _versionListZipHash;
     private UpdateResourcesCompleteCallback? _updateComplete;
     private bool _anyGaveUp;
+    private DateTime _deadline;
+
+    private TimeSpan TimeLeft => _deadline - DateTime.UtcNow;
 
     public UpdatableResources(ResourceComponent owner) => _owner = owner;
 
@@ -102,7 +105,9 @@ internal sealed class UpdatableResources
         Subscribe();
         (_versionListLength, _versionListHash, _versionListZipLength, _versionListZipHash) = (length, hashCode, zipLength, zipHashCode);
         _versionListCallbacks = callbacks;
-        _versionListSerial = download.AddDownload(Path.Combine(StagingRoot, VersionListFileName), uri, _versionListMarker);
+        _deadline = DateTime.UtcNow.AddSeconds(_owner.UpdateTimeLimit);
+        // never more than the record says it is: a longer body is cut there and refused
+        _versionListSerial = download.AddDownload(Path.Combine(StagingRoot, VersionListFileName), uri, zipLength, TimeLeft, _versionListMarker);
     }
 
     private void VersionListArrived(string path, string uri)
@@ -188,6 +193,19 @@ internal sealed class UpdatableResources
         return null;
     }
 
+    /// <summary>Whether an earlier update left a version list whose every resource is here and matches it.</summary>
+    public bool HasVerifiedLocalCopy()
+    {
+        var list = LoadLocalList();
+        if (list == null) return false;
+        foreach (var entry in list.Resources)
+        {
+            if (!ResourceIntegrity.FileMatches(entry, Storage.DataFolder.Resolve(FilesRoot, entry.Name)) &&
+                !ResourceIntegrity.FileMatches(entry, ResourceComponent.ResolveFile(entry.Name))) return false;
+        }
+        return true;
+    }
+
     // ---- resource check -----------------------------------------------------------------------
 
     public void CheckResources(CheckResourcesCompleteCallback complete, Action<string>? failure)
@@ -236,6 +254,7 @@ internal sealed class UpdatableResources
         Subscribe();
         _updateComplete = complete;
         _anyGaveUp = false;
+        _deadline = DateTime.UtcNow.AddSeconds(_owner.UpdateTimeLimit);
         foreach (var job in _toUpdate) _queue.Enqueue(job);
         _toUpdate.Clear();
         Pump();
@@ -250,7 +269,7 @@ internal sealed class UpdatableResources
         while (_running.Count < limit && _queue.Count > 0)
         {
             var job = _queue.Dequeue();
-            job.SerialId = download.AddDownload(Path.Combine(StagingRoot, job.Entry.Name), PrefixedUri(job.Entry.Name), job);
+            job.SerialId = download.AddDownload(Path.Combine(StagingRoot, job.Entry.Name), PrefixedUri(job.Entry.Name), job.Entry.Length, TimeLeft, job);
             _running[job.SerialId] = job;
         }
     }
@@ -301,7 +320,8 @@ internal sealed class UpdatableResources
         var total = Math.Max(0, _owner.UpdateRetryCount);
         Report($"Resource '{job.Entry.Name}' failed ({job.RetryCount}/{total}): {error}");
         Fire(ResourceUpdateFailureEventArgs.Create(job.Entry.Name, PrefixedUri(job.Entry.Name), job.RetryCount, total, error));
-        if (job.RetryCount < total)
+        // past the update's time limit nothing is tried again
+        if (job.RetryCount < total && TimeLeft > TimeSpan.Zero)
         {
             _running.Remove(job.SerialId);
             _queue.Enqueue(job);

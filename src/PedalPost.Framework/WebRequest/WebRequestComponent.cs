@@ -121,8 +121,10 @@ public sealed class WebRequestComponent : FrameworkComponent
         {
             // removed by the caller: nothing to report
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidDataException or WebException)
+        catch (Exception e)
         {
+            // whatever a server makes the client throw (a redirect to another scheme, a broken header)
+            // ends in the request's failure, never in a faulted task nobody waits for
             Finish(request, null, e.Message);
         }
     }

@@ -173,13 +173,14 @@ public class LaunchTests
     }
 
     [Fact]
-    public void An_updatable_resource_mode_without_a_version_address_waits_in_the_version_check()
+    public void An_updatable_resource_mode_without_a_version_address_ends_the_start_saying_so()
     {
         using var h = new GameHarness();
         FrameworkRegistry.GetComponent<ResourceComponent>()!.ResourceMode = ResourceMode.Updatable;
-        h.Step(30);
+        h.StepUntil(() => h.Scene.IsShutDown, maxFrames: 30, what: "the run ended");
         Assert.Equal(["ProcedureLaunch", "ProcedureSDK", "ProcedureSplash", "ProcedureCheckVersion"], h.TraceOf("procedure"));
-        Assert.IsType<ProcedureCheckVersion>(GameEntry.Procedure.CurrentProcedure);
+        Assert.Equal(1, h.Scene.ExitCode);
+        Assert.Contains(h.TraceOf("error"), e => e.Contains("no version address"));
     }
 
     [Fact]

@@ -53,6 +53,7 @@ public class DamagedFileRunTests
         { "Configs/BuildConfig.json", Damage.Garbled, 0, "BuildConfig.json" },
         { "Configs/RemoteConfig.json", Damage.Cut, 0, "remote configs" },
         { "Configs/StoreStandIn.json", Damage.Empty, 0, "StoreStandIn.json" },
+        { "Configs/BuildInfo.txt", Damage.Garbled, 0, "build information" },
         { "Audio/UISounds/PopupAppear.wav", Damage.WavClaimsMore, 0, "PopupAppear.wav" },
         { "Audio/Music/loop.ogg", Damage.Garbled, 0, "loop.ogg" },
     };

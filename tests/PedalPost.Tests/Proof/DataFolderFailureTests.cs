@@ -31,6 +31,7 @@ public class DataFolderFailureTests
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Contains("log file can no longer be written", r.Stderr);
+        Assert.Contains(r.Trace("error"), e => e.StartsWith("the log file can no longer be written"));
         var gold = r.Trace("gold").ToList();
         Assert.NotEmpty(gold);
         Assert.Equal(int.Parse(gold[^1].Split(' ')[0]), SavedGold(game.DataDir));

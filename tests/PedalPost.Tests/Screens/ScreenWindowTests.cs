@@ -140,6 +140,27 @@ public class ScreenWindowTests
     }
 
 
+    /// <summary>Puts the rider a few metres in front of the nearest facade with his back to it: the camera must come in front of it.</summary>
+    private static void BackToAWall()
+    {
+        var bike = GameEntry.Character.Bicycle!;
+        var eye = bike.Node.Position + new System.Numerics.Vector3(0f, 1.2f, 0f);
+        var mask = 1 << Brivane.Definition.GameLayers.Building;
+        var best = (d: float.MaxValue, dir: System.Numerics.Vector3.Zero);
+        for (var deg = 0; deg < 360; deg += 5)
+        {
+            var a = deg * MathF.PI / 180f;
+            var dir = new System.Numerics.Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            if (PedalPost.Engine.Physics.Physics.CastRay(eye, dir, out var hit, 40f, mask) && hit.Distance > 5f && hit.Distance < best.d &&
+                PedalPost.Engine.Physics.Physics.CastRay(eye + new System.Numerics.Vector3(0f, 4f, 0f), dir, out var high, 40f, mask) && MathF.Abs(high.Distance - hit.Distance) < 1f)
+                best = (hit.Distance, dir);
+        }
+        if (best.d == float.MaxValue) return;
+        var at = bike.Node.Position + best.dir * (best.d - 3.5f);
+        var facing = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.Atan2(-best.dir.X, -best.dir.Z));
+        bike.SetPositionAndRotation(at, facing);
+    }
+
     private static Step OpenAt(float at, string path, Func<object?> vo, string group = UIGroups.Default) =>
         new(at, () => GameEntry.UI.OpenUIByAssetName(path, group, false, false, vo()));
 
@@ -184,6 +205,7 @@ public class ScreenWindowTests
                 new Step(2.2f, () => ((CompleteView)GameEntry.UI.GetUIFormByAssetName(Constant.View.COMPLETE_VIEW, null)!).OnCloseBtnClick()),
             ]),
             new Shot("crash", 1280, 720, 3.8f, [new Step(0f, () => GameEntry.Map.DieType = 1), OpenAt(0f, Constant.View.GAME_FAIL_VIEW, () => null)]),
+            new Shot("alley", 1280, 720, 2.0f, [new Step(0f, BackToAWall)]),
             new Shot("time-up", 1280, 720, 3.8f, [new Step(0f, () => GameEntry.Map.DieType = 5), OpenAt(0f, Constant.View.GAME_FAIL_VIEW, () => null)]),
             new Shot("riding", 1280, 720, 1.5f, [new Step(0f, () =>
             {

@@ -46,6 +46,14 @@ public sealed class ResourceUpdateTests : IDisposable
 
     private static string Current => GameEntry.Procedure.CurrentProcedure?.GetType().Name ?? "";
 
+    /// <summary>As with a window: a failure waits on the loading page for the player's choice.</summary>
+    private static void Interactive() => LaunchOptions.Current.Headless = false;
+
+    private static LoadingPage Page(GameHarness h) => h.Scene.FindWithTag(BuiltinDataComponent.LoadingTag)!.GetComponent<LoadingPage>()!;
+
+    private static string[] Choices(GameHarness h) =>
+        Page(h).Choices.Select(b => b.Node.Name["Btn".Length..]).ToArray();
+
     /// <summary>Steps frames until the condition holds, giving the server real time; fails after 15 s.</summary>
     private static void StepUntil(GameHarness h, Func<bool> condition, string what)
     {
@@ -172,14 +180,18 @@ public sealed class ResourceUpdateTests : IDisposable
     [InlineData("not json {")]
     [InlineData("")]
     [InlineData("[1, 2]")]
-    public void An_unparsable_version_record_leaves_the_game_waiting_in_the_version_check(string record)
+    public void An_unparsable_version_record_stops_the_check_on_the_loading_page(string record)
     {
         _server.Publish(Resources(), resourceVersion: 2);
         _server.VersionRecord = record;
         var h = Boot();
-        StepUntil(h, () => _server.Hits("/version/" + ProcedureCheckVersion.GetPlatformPath() + ".json") == 1, "version request");
+        Interactive();
+        StepUntil(h, () => Page(h).FailureMessage != null, "failure shown");
         StepFor(h, 0.3);
         Assert.Equal("ProcedureCheckVersion", Current);
+        Assert.Equal(1, _server.Hits("/version/" + ProcedureCheckVersion.GetPlatformPath() + ".json"));
+        Assert.Contains("version record cannot be read", Page(h).FailureMessage);
+        Assert.Equal([UpdateFailure.RetryCaption, UpdateFailure.QuitCaption], Choices(h));
         Assert.Null(GameEntry.UI.GetUIFormByAssetName(ForceUpdatePopup.AssetPath, null));
     }
 
@@ -195,9 +207,12 @@ public sealed class ResourceUpdateTests : IDisposable
             return (200, list);
         };
         var h = Boot();
-        StepUntil(h, () => _server.Hits("/res/" + LocalVersionServerListName()) == 1, "version list request");
+        Interactive();
+        StepUntil(h, () => Page(h).FailureMessage != null, "failure shown");
         StepFor(h, 0.3);
+        Assert.Equal(1, _server.Hits("/res/" + LocalVersionServerListName()));
         Assert.Equal("ProcedureUpdateVersion", Current);
+        Assert.Contains("version list download failed", Page(h).FailureMessage);
         Assert.False(File.Exists(Path.Combine(h.DataDir, "UpdatableResources", "ResourceVersionList.json")));
         Assert.Equal(0, _server.Hits("/res/" + Motd));
     }
@@ -229,6 +244,7 @@ public sealed class ResourceUpdateTests : IDisposable
         tampered[0] ^= 0x20; // same length, other content
         _server.Override = (path, _) => path == "/res/" + Motd ? (200, tampered) : null;
         var h = Boot();
+        Interactive();
         var failures = RecordFailures();
         StepUntil(h, () => failures.Count == 3, "three failed checks");
         StepFor(h, 0.3);
@@ -236,6 +252,7 @@ public sealed class ResourceUpdateTests : IDisposable
         Assert.Equal([(Motd, 1, 3), (Motd, 2, 3), (Motd, 3, 3)], failures);
         Assert.Equal(3, _server.Hits("/res/" + Motd));
         Assert.Equal("ProcedureUpdateResources", Current);
+        Assert.Contains("1 of 1 files could not be downloaded", Page(h).FailureMessage);
         Assert.False(File.Exists(Path.Combine(GameEntry.Resource.UpdatableResourcePath, "Assets", "Project", "Configs", "Motd.txt")));
         Assert.Empty(Directory.EnumerateFiles(Path.Combine(h.DataDir, "UpdatableResources"), "Motd*", SearchOption.AllDirectories));
         Assert.Equal(LoadResourceStatus.NotExist, Load(h, Motd));

@@ -51,6 +51,12 @@ public sealed class LocalVersionServer : IDisposable
     /// <summary>The version record served; built by <see cref="Publish"/>.</summary>
     public string VersionRecord { get; set; } = "{}";
 
+    /// <summary>
+    /// Takes over the answer to a request (path, how often it was asked) when it returns a writer: the
+    /// writer gets the raw connection, for answers no well-behaved server gives (tests).
+    /// </summary>
+    public Func<string, int, Func<Stream, CancellationToken, Task>?>? RawAnswer { get; set; }
+
     public int Hits(string path) => _hits.TryGetValue(path, out var n) ? n : 0;
 
     /// <summary>
@@ -139,6 +145,11 @@ public sealed class LocalVersionServer : IDisposable
             var requestLine = head.ToString().Split("\r\n")[0].Split(' ');
             var path = requestLine.Length >= 2 ? Uri.UnescapeDataString(requestLine[1].Split('?')[0]) : "/";
             var count = _hits.AddOrUpdate(path, 1, (_, n) => n + 1);
+            if (RawAnswer?.Invoke(path, count) is { } raw)
+            {
+                await raw(stream, timeout.Token).ConfigureAwait(false);
+                return;
+            }
             var (status, body) = Override?.Invoke(path, count) ?? Answer(path);
             var reason = status == 200 ? "OK" : status == 404 ? "Not Found" : "Error";
             var header = $"HTTP/1.1 {status} {reason}\r\nContent-Length: {body.Length}\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n";

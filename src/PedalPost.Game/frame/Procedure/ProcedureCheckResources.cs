@@ -1,4 +1,3 @@
-using Brivane.Utils;
 using PedalPost.Framework.Procedure;
 using ProcedureOwner = PedalPost.Framework.Procedure.Fsm<PedalPost.Framework.Procedure.IProcedureManager>;
 
@@ -19,8 +18,10 @@ public class ProcedureCheckResources : ProcedureBase
         m_NeedUpdateResources = false;
         m_UpdateResourceCount = 0;
         m_UpdateResourceTotalZipLength = 0L;
-        GameEntry.Resource.CheckResources(OnCheckResourcesComplete, OnCheckResourcesFailure);
+        Check();
     }
+
+    private void Check() => GameEntry.Resource.CheckResources(OnCheckResourcesComplete, OnCheckResourcesFailure);
 
     protected override void OnUpdate(ProcedureOwner procedureOwner, float elapseSeconds, float realElapseSeconds)
     {
@@ -46,5 +47,5 @@ public class ProcedureCheckResources : ProcedureBase
         m_UpdateResourceTotalZipLength = updateTotalZipLength;
     }
 
-    private static void OnCheckResourcesFailure(string errorMessage) => BrivaneLogger.LogWarning($"The resource check failed: {errorMessage}");
+    private void OnCheckResourcesFailure(string errorMessage) => UpdateFailure.Show("The resource check", errorMessage, Check, null);
 }

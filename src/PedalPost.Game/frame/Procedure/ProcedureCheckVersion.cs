@@ -16,6 +16,7 @@ public class ProcedureCheckVersion : ProcedureBase
 {
     private bool m_CheckVersionComplete;
     private bool m_NeedUpdateVersion;
+    private bool m_PlayWithLocalCopy;
     private VersionInfo? m_VersionInfo;
 
     public VersionInfo? VersionInfo => m_VersionInfo;
@@ -25,14 +26,19 @@ public class ProcedureCheckVersion : ProcedureBase
         base.OnEnter(procedureOwner);
         m_CheckVersionComplete = false;
         m_NeedUpdateVersion = false;
+        m_PlayWithLocalCopy = false;
         m_VersionInfo = null;
         GameEntry.Event.Subscribe(WebRequestSuccessEventArgs.EventId, OnWebRequestSuccess);
         GameEntry.Event.Subscribe(WebRequestFailureEventArgs.EventId, OnWebRequestFailure);
+        SendRequest();
+    }
 
+    private void SendRequest()
+    {
         var buildInfo = GameEntry.BuiltinData.BuildInfo;
         if (buildInfo == null || string.IsNullOrEmpty(buildInfo.CheckVersionUrl))
         {
-            BrivaneLogger.LogError("There is no version address in the build information.");
+            Failed("there is no version address in the build information");
             return;
         }
         string url;
@@ -42,11 +48,15 @@ public class ProcedureCheckVersion : ProcedureBase
         }
         catch (Exception e) when (e is NotSupportedException or FormatException)
         {
-            BrivaneLogger.LogError(e.Message);
+            Failed(e.Message);
             return;
         }
         GameEntry.WebRequest.AddWebRequest(url, this);
     }
+
+    // the page offers Retry and Quit, and Play when an earlier update left everything here
+    private void Failed(string error) =>
+        UpdateFailure.Show("The version check", error, SendRequest, UpdateFailure.PlayIfComplete(() => m_PlayWithLocalCopy = true));
 
     protected override void OnLeave(ProcedureOwner procedureOwner, bool isShutdown)
     {
@@ -58,6 +68,11 @@ public class ProcedureCheckVersion : ProcedureBase
     protected override void OnUpdate(ProcedureOwner procedureOwner, float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
+        if (m_PlayWithLocalCopy)
+        {
+            ChangeState<ProcedureCheckResources>(procedureOwner);
+            return;
+        }
         if (!m_CheckVersionComplete) return;
         if (m_NeedUpdateVersion)
         {
@@ -81,7 +96,7 @@ public class ProcedureCheckVersion : ProcedureBase
         var info = VersionInfo.Parse(Encoding.UTF8.GetString(args.WebResponseBytes));
         if (info == null)
         {
-            BrivaneLogger.LogError("The version record cannot be parsed.");
+            Failed("the version record cannot be read");
             return;
         }
         m_VersionInfo = info;
@@ -100,7 +115,7 @@ public class ProcedureCheckVersion : ProcedureBase
     {
         var args = (WebRequestFailureEventArgs)e;
         if (args.UserData != this) return;
-        BrivaneLogger.LogWarning($"The version check failed: {args.ErrorMessage}");
+        Failed(args.ErrorMessage);
     }
 
     /// <summary>The platform name the version address is filled with.</summary>

@@ -53,24 +53,10 @@ public class ProcedureInit : ProcedureBase
     {
         var isGaming = IsScreen(sender, Constant.View.GAMING_VIEW);
         if (!isGaming && !IsScreen(sender, Constant.View.BUBBLETIP_VIEW) && !IsScreen(sender, Constant.View.CONTROL_VIEW)) return;
-        if (isGaming) PlaceArrow((Game.GamingView)sender!);
+        if (isGaming) ((Game.GamingView)sender!).Relayout();
         var was = _progress--;
         if (was == 1) ChangeState<ProcedureFirstPlay>(_procedureOwner!);
     }
 
-    /// <summary>The arrow is seen where the HUD's anchor is: its screen point carried into the arrow camera.</summary>
-    private static void PlaceArrow(Game.GamingView view)
-    {
-        var cameras = GameEntry.Camera;
-        var arrowCamera = cameras.ArrowCamera;
-        var anchor = view.GetTranPoint()?.GetComponent<UIBox>();
-        if (arrowCamera == null || anchor == null) return;
-        // farther on a tall screen, so the arrow keeps its size in pixels in portrait and landscape
-        var distance = ArrowDistance * PedalPost.Engine.Hosting.Screen.Height / (float)Math.Max(1, Math.Min(PedalPost.Engine.Hosting.Screen.Width, PedalPost.Engine.Hosting.Screen.Height));
-        var world = arrowCamera.ScreenToWorldPoint(new System.Numerics.Vector3(anchor.ScreenCenter, distance));
-        cameras.arrowPosition = arrowCamera.Node.WorldToLocal(world);
-    }
 
-    /// <summary>How far in front of the arrow camera the arrow floats.</summary>
-    public const float ArrowDistance = 14f;
 }

@@ -11,6 +11,7 @@ namespace Brivane.Procedure;
 public class ProcedureUpdateResources : ProcedureBase
 {
     private bool m_UpdateResourcesComplete;
+    private bool m_CheckAgain;
     private int m_UpdateCount;
     private long m_UpdateTotalZipLength;
     private int m_UpdateSuccessCount;
@@ -28,6 +29,7 @@ public class ProcedureUpdateResources : ProcedureBase
     {
         base.OnEnter(procedureOwner);
         m_UpdateResourcesComplete = false;
+        m_CheckAgain = false;
         m_UpdateCount = UpdateProcedureData.Take<int>(procedureOwner, UpdateProcedureData.UpdateResourceCount);
         m_UpdateTotalZipLength = UpdateProcedureData.Take<long>(procedureOwner, UpdateProcedureData.UpdateResourceTotalZipLength);
         m_UpdateSuccessCount = 0;
@@ -55,6 +57,7 @@ public class ProcedureUpdateResources : ProcedureBase
     {
         base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
         if (m_UpdateResourcesComplete) ChangeState<ProcedurePreload>(procedureOwner);
+        else if (m_CheckAgain) ChangeState<ProcedureCheckResources>(procedureOwner);
     }
 
     private void StartUpdateResources()
@@ -73,8 +76,15 @@ public class ProcedureUpdateResources : ProcedureBase
 
     private void OnUpdateResourcesComplete(bool result)
     {
-        // a resource whose retries ran out keeps the game here: it must not start with part of its data
-        if (result) m_UpdateResourcesComplete = true;
+        if (result)
+        {
+            m_UpdateResourcesComplete = true;
+            return;
+        }
+        // the game must not start with part of its data: the player retries (what is still missing is
+        // found again) or quits
+        var failed = m_UpdateCount - m_UpdateSuccessCount;
+        UpdateFailure.Show("The resource download", $"{failed} of {m_UpdateCount} files could not be downloaded", () => m_CheckAgain = true, null);
     }
 
     private UpdateLengthData? Find(string name)

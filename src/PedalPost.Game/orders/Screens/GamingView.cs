@@ -26,6 +26,11 @@ public class GamingView : UGuiForm
 
     // the order the pill shows; null for none
     private int? _shownTaskID;
+
+    /// <summary>Where the arrow's anchor sits under the top edge: in landscape beside the counters, in portrait below them.</summary>
+    public System.Numerics.Vector2 ArrowAnchorWide = new(0f, -200f);
+    public System.Numerics.Vector2 ArrowAnchorTall = new(0f, -450f);
+    private (int w, int h) _laidFor;
     private Action<Sprite>? _setOrderIcon;
 
     public Node GetTranPoint() => _tranPoint;
@@ -42,6 +47,17 @@ public class GamingView : UGuiForm
     {
         base.OnUpdate(elapseSeconds, realElapseSeconds);
         ShowCurrentOrder(GameEntry.Task?.GetTaskData());
+        if (_laidFor != (PedalPost.Engine.Hosting.Screen.Width, PedalPost.Engine.Hosting.Screen.Height)) Relayout();
+    }
+
+    /// <summary>On every size change: the arrow's anchor for the orientation, and the arrow moved under it.</summary>
+    public void Relayout()
+    {
+        _laidFor = (PedalPost.Engine.Hosting.Screen.Width, PedalPost.Engine.Hosting.Screen.Height);
+        var anchor = _tranPoint.GetComponent<UIBox>();
+        if (anchor == null) return;
+        anchor.AnchorOffset = _laidFor.h > _laidFor.w ? ArrowAnchorTall : ArrowAnchorWide;
+        GameEntry.Camera?.PlaceArrowAt(anchor);
     }
 
     /// <summary>Only a change of order touches the pill, so riding costs nothing here.</summary>

@@ -20,6 +20,9 @@ public class OrderView : UGuiPopupForm
     public const float AnimTime = 0.5f;
 
     public Node _objMask = null!;
+
+    /// <summary>The "more slots later" note under the last slot; hidden when every slot holds an order.</summary>
+    public Node? _objMoreLater;
     public OrderItem[] _items = [];
     public OrderItem _animItem = null!;
     public int _animIndex;
@@ -62,6 +65,7 @@ public class OrderView : UGuiPopupForm
             else item.SetStateAcceptGrey();
         }
         for (var i = n; i < _items.Length; i++) _items[i].SetActive(false);
+        _objMoreLater?.SetActive(n < _items.Length);
         _animItem.SetActive(false);
         _objMask.SetActive(false);
         _animIndex = 0;
@@ -79,6 +83,7 @@ public class OrderView : UGuiPopupForm
             item.SetStateAccept();
         }
         for (var i = n; i < _items.Length; i++) _items[i].SetActive(false);
+        _objMoreLater?.SetActive(n < _items.Length);
 
         _animItem.OnShow(vo.completeTaskID, vo.completeName, vo.completeTargetIcon, vo.completeReward, vo.completeDistance, vo.completeTime);
         _animItem.SetStateAccepted();

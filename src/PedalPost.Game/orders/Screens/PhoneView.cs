@@ -73,6 +73,8 @@ public class PhoneView : UGuiForm
         _objOrder.SetActive(show);
         _objGarage?.SetActive(show);
         _objCancel?.SetActive(show && CanCancel);
+        // under a pop-up of its own the phone's close would peek out past the card; Esc and the card's own close do
+        _btnClose?.Node.SetActive(show);
     }
 
     /// <summary>An order is being ridden and its attempt has not failed.</summary>

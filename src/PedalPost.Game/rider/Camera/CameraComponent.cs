@@ -19,6 +19,19 @@ public sealed class CameraComponent : FrameworkComponent
     public FollowRig? VirtualCamera;
     public Vector3 arrowPosition;
 
+    /// <summary>How far in front of the arrow camera the arrow floats.</summary>
+    public const float ArrowDistance = 14f;
+
+    /// <summary>The arrow is seen where the HUD's anchor is: its screen point carried into the arrow camera.</summary>
+    public void PlaceArrowAt(PedalPost.Engine.UI.UIBox anchor)
+    {
+        if (ArrowCamera == null) return;
+        // farther on a tall screen, so the arrow keeps its size in pixels in portrait and landscape
+        var distance = ArrowDistance * PedalPost.Engine.Hosting.Screen.Height / (float)Math.Max(1, Math.Min(PedalPost.Engine.Hosting.Screen.Width, PedalPost.Engine.Hosting.Screen.Height));
+        var world = ArrowCamera.ScreenToWorldPoint(new Vector3(anchor.ScreenCenter, distance));
+        arrowPosition = ArrowCamera.Node.WorldToLocal(world);
+    }
+
     public void OnInit()
     {
         var scene = Node.Scene ?? GameScene.Current!;

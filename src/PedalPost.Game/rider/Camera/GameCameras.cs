@@ -35,6 +35,10 @@ public static class GameCameras
         rig.Tag = "FollowCamera";
         var follow = rig.AddComponent<FollowRig>();
         follow.CameraNode = main;
+        // walls and facades pull the camera in; thin trunks and poles do not
+        follow.ObstacleMask = 1 << Brivane.Definition.GameLayers.Building;
+        // and what is left between the camera and the rider is drawn see-through
+        follow.SeeThroughRadius = 1.3f;
 
         var arrow = scene.CreateNode("Arrow Camera");
         arrow.Tag = "Chest";

@@ -128,10 +128,16 @@ public sealed class LoadingPage : Component
             scene.ShutdownBetweenFrames();
             return;
         }
+        ShowOn(scene).ShowFailure(text, ("Quit", scene.ShutdownBetweenFrames));
+    }
+
+    /// <summary>The scene's loading page, built again if it had gone, kept from closing.</summary>
+    public static LoadingPage ShowOn(GameScene scene)
+    {
         var page = scene.FindWithTag(BuiltinDataComponent.LoadingTag)?.GetComponent<LoadingPage>();
         if (page == null || page.Node.Destroyed) page = Build(scene);
         page.StopClosing();
-        page.ShowFailure(text, ("Quit", scene.ShutdownBetweenFrames));
+        return page;
     }
 
     private bool _closing;
