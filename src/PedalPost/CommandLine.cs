@@ -10,6 +10,7 @@ public sealed class CommandLine
     public double Seconds { get; private set; }
     public bool Autopilot { get; private set; }
     public Brivane.AutopilotInput AutopilotInput { get; private set; }
+    public bool AutopilotShops { get; private set; }
     public int? Seed { get; private set; }
     public string? DataDir { get; private set; }
     public string? Screenshot { get; private set; }
@@ -41,6 +42,7 @@ public sealed class CommandLine
           --seconds S             stop after S seconds of game time, exit code 0
           --autopilot             a bot plays through the same input paths as a person
           --autopilot-input I     ... with pointer (default), keys (keyboard alone) or pad (gamepad alone)
+          --autopilot-shops       the bot also spends its gold in the garage after a pay (implies --autopilot)
           --seed N                seed every random draw, for reproducible runs
           --data-dir DIR          where settings and logs live (default: ~/.local/share/PedalPost on
                                   Linux, %APPDATA%\PedalPost on Windows, ~/Library/Application
@@ -110,6 +112,7 @@ public sealed class CommandLine
                     c.Autopilot = true;
                     break;
                 }
+                case "--autopilot-shops": c.Autopilot = true; c.AutopilotShops = true; break;
                 case "--seed": c.Seed = NextInt(int.MinValue); break;
                 case "--data-dir": c.DataDir = NextPath(); break;
                 case "--screenshot": c.Screenshot = NextPath(); break;

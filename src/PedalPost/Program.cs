@@ -95,6 +95,7 @@ namespace PedalPost
                 Headless = cl.Headless,
                 Autopilot = cl.Autopilot,
                 AutopilotInput = cl.AutopilotInput,
+                AutopilotShops = cl.AutopilotShops,
                 Dev = cl.Dev,
                 Ride = cl.Ride,
                 Garage = cl.Garage,

@@ -8,8 +8,8 @@ using static PedalPost.Content.UI.UIPrefabKit;
 namespace PedalPost.Content.Screens;
 
 /// <summary>
-/// The garage: a paper panel with a green header and the gold, four tabs (bike, helmet, outfit, bag),
-/// up to five item cards, a status line and the store's "remove ads" button.
+/// The garage on the pop-up card: the gold on the header, four tabs (bike, helmet, outfit, bag), up
+/// to five item cards, a status line and the store's "remove ads" button.
 /// </summary>
 public static class GarageViewPrefab
 {
@@ -25,66 +25,51 @@ public static class GarageViewPrefab
 
     public static Node Build(GameScene scene)
     {
-        var root = Root(scene, "GarageView");
-        root.AddComponent(new Canvas { SortingOrder = 0 });
-        Backdrop(root, 0.3f);
-
-        var area = At(root, "RootArea", V(0.5f, 0.5f), V(0f, 0f), V(PanelWidth, PanelHeight));
-        var panel = RaisedCard(area.Node, "Panel", V(0.5f, 0.5f), V(0f, 0f), V(PanelWidth, PanelHeight), Paper, CardEdge, 48f, 14f);
-        panel.Node.GetComponent<Image>()!.RaycastTarget = true;
-
-        var header = Child(panel.Node, "Header").Place(V(0.5f, 1f), V(0f, 0f), V(PanelWidth, 140f));
-        header.Pivot = V(0.5f, 1f);
-        Panel(header.Node, Green, 48f);
-        Panel(Child(header.Node, "Square").Stretch(0f, 0f, 0f, 80f).Node, Green, 0f);
-        Icon(header.Node, "Logo", AppGarageAsset, V(0f, 0.5f), V(86f, 0f), 104f);
-        var title = Label(header.Node, "Title", "Garage", 62f, UIColor.White, TextAlign.MiddleLeft, 156f, 0f, 420f, 0f);
-        title.ShadowOffset = V(0f, -3f);
-        title.ShadowColor = GreenLip;
-        var (_, gold, _) = CounterPill(header.Node, "Gold", V(PanelWidth - 460f, -26f), V(260f, 88f), CoinAsset, "0", 48f);
-
-        var (_, closeBtn, _) = ChunkyButton(header.Node, "BtnClose", V(1f, 0.5f), V(-80f, 4f), V(100f, 100f), Red, UIColor.FromHex("#A61E2A"), "", 10f, null);
-        Icon(closeBtn.Node.Find("Face")!, "X", CloseAsset, V(0.5f, 0.5f), V(0f, 0f), 58f);
-
-        // the tabs, one per kind
-        string[] names = ["Bike", "Helmet", "Outfit", "Bag"];
-        var tabs = new Button[names.Length];
-        var faces = new Image[names.Length];
-        const float tabWidth = 206f;
-        for (var i = 0; i < names.Length; i++)
+        var (card, c) = PopupCard(scene, "GarageView", "Garage", V(PanelWidth, PanelHeight), panel =>
         {
-            var x = (i - (names.Length - 1) / 2f) * (tabWidth + 12f);
-            var tab = At(panel.Node, "Tab" + names[i], V(0.5f, 1f), V(x, -192f), V(tabWidth, 76f));
-            faces[i] = Panel(tab.Node, TabOff, 30f, blocks: true);
-            var label = Label(tab.Node, "Text", names[i], 40f, UIColor.White, TextAlign.MiddleCenter);
-            label.ShadowOffset = V(0f, -2f);
-            label.ShadowColor = Ink.WithAlpha(0.35f);
-            tabs[i] = tab.Node.AddComponent(new Button { TargetGraphic = faces[i], PressedColor = new UIColor(0.88f, 0.88f, 0.88f) });
-        }
+            // the gold to spend, on the header's left
+            var (_, gold, _) = CounterPill(panel, "Gold", V(40f, -32f), V(240f, 86f), CoinAsset, "0", 46f);
 
-        var list = Child(panel.Node, "List").Stretch(40f, 190f, 40f, 246f);
-        var cards = new GarageItemCard[CardCount];
-        for (var i = 0; i < cards.Length; i++) cards[i] = BuildCard(list.Node, $"Item{i}", V(0f, -i * (CardHeight + CardGap)));
+            // the tabs, one per kind
+            string[] names = ["Bike", "Helmet", "Outfit", "Bag"];
+            var tabs = new Button[names.Length];
+            var faces = new Image[names.Length];
+            const float tabWidth = 206f;
+            for (var i = 0; i < names.Length; i++)
+            {
+                var x = (i - (names.Length - 1) / 2f) * (tabWidth + 12f);
+                var tab = At(panel, "Tab" + names[i], V(0.5f, 1f), V(x, -203f), V(tabWidth, 76f));
+                faces[i] = Panel(tab.Node, TabOff, 30f, blocks: true);
+                var label = Label(tab.Node, "Text", names[i], 40f, UIColor.White, TextAlign.MiddleCenter);
+                label.ShadowOffset = V(0f, -2f);
+                label.ShadowColor = Ink.WithAlpha(0.35f);
+                tabs[i] = tab.Node.AddComponent(new Button { TargetGraphic = faces[i], PressedColor = new UIColor(0.88f, 0.88f, 0.88f) });
+            }
 
-        var status = Label(panel.Node, "Status", "", 34f, Muted, TextAlign.MiddleCenter, 40f, 136f, 40f, PanelHeight - 192f);
+            var list = Child(panel, "List").Stretch(40f, 190f, 40f, 250f);
+            var cards = new GarageItemCard[CardCount];
+            for (var i = 0; i < cards.Length; i++) cards[i] = BuildCard(list.Node, $"Item{i}", V(0f, -i * (CardHeight + CardGap)));
 
-        var (_, noAdsBtn, noAdsText) = ChunkyButton(panel.Node, "BtnNoAds", V(0.5f, 0f), V(0f, 76f), V(560f, 100f), Blue, BlueLip, "Remove ads", 40f, VideoAsset);
+            var status = Label(panel, "Status", "", 34f, Muted, TextAlign.MiddleCenter, 40f, 136f, 40f, PanelHeight - 192f);
+            var (_, noAdsBtn, noAdsText) = ChunkyButton(panel, "BtnNoAds", V(0.5f, 0f), V(0f, 76f), V(560f, 100f), Blue, BlueLip, "Remove ads", 40f, VideoAsset);
+            return (gold, tabs, faces, cards, status, noAdsBtn, noAdsText);
+        });
 
-        root.AddComponent(new GarageView
+        card.Root.AddComponent(new GarageView
         {
-            _tabs = tabs,
-            _tabFaces = faces,
-            _cards = cards,
-            _txtGold = gold,
-            _txtStatus = status,
-            _btnClose = closeBtn,
-            _btnNoAds = noAdsBtn,
-            _txtNoAds = noAdsText,
+            _tabs = c.tabs,
+            _tabFaces = c.faces,
+            _cards = c.cards,
+            _txtGold = c.gold,
+            _txtStatus = c.status,
+            _btnClose = card.Close,
+            _btnNoAds = c.noAdsBtn,
+            _txtNoAds = c.noAdsText,
             _tabOn = TabOn,
             _tabOff = TabOff,
-            _tranRootArea = area.Node,
+            _tranRootArea = card.Panel,
         });
-        return root;
+        return card.Root;
     }
 
     /// <summary>One item: a colour disc, its name and price, and the buy, wear and worn faces.</summary>

@@ -61,7 +61,7 @@ public static class GameSceneBuilder
         framework.AddComponent<ProcedureComponent>().Configure(LaunchProcedures.Create(), LaunchProcedures.Entrance);
         framework.AddComponent<ResourceComponent>();
         framework.AddComponent<SceneComponent>();
-        Brivane.Common.SaveFailureNotice.Attach(framework.AddComponent<SettingComponent>());
+        Brivane.Common.SaveFailureNotice.Attach(framework.AddComponent<SettingComponent>(), scene);
         framework.AddComponent<SoundComponent>();
         Brivane.UI.UIGroups.Configure(framework.AddComponent<UIComponent>());
         framework.AddComponent<WebRequestComponent>();

@@ -12,6 +12,8 @@ public sealed class LaunchOptions
 
     /// <summary>Which hands the bot plays with: the pointer, the keyboard alone or the gamepad alone.</summary>
     public AutopilotInput AutopilotInput { get; set; }
+    /// <summary>The bot also buys in the garage after a pay (a run that spends as well as earns).</summary>
+    public bool AutopilotShops { get; set; }
     public bool Dev { get; set; }
 
     /// <summary>Development: start riding at the start cell right after the preload.</summary>

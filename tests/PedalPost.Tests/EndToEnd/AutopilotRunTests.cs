@@ -38,11 +38,41 @@ public class AutopilotRunTests
             }
             Assert.True(deliveries >= 5, $"only {deliveries} deliveries");
 
-            var pays = r.Trace("gold").Select(g => int.Parse(g.Split(' ')[1].TrimStart('+'))).ToList();
+            var pays = r.Trace("gold").ToList();
             Assert.Equal(deliveries, pays.Count);
             var settings = File.ReadAllText(Path.Combine(dir, "settings.json"));
             var gold = int.Parse(Regex.Match(settings, "\"GameProperty_Gold\":\\{\"int\":(-?\\d+)\\}").Groups[1].Value);
-            Assert.Equal(100 + pays.Sum(), gold);
+            Assert.Equal(MoneyTrail.Follow(r.Stdout), gold);
+        }
+        finally
+        {
+            TempFolder.Delete(dir);
+        }
+    }
+
+    /// <summary>
+    /// A bot that also shops: after pays it buys in the garage through the phone, and every purchase is
+    /// the price once, on disk with the item, line by line with the pays.
+    /// </summary>
+    [Fact]
+    public void A_bot_that_shops_pays_each_price_once_and_the_file_holds_the_items_and_the_rest_of_the_gold()
+    {
+        var dir = TempFolder.Create();
+        try
+        {
+            var r = ProgramRunner.Run(TimeSpan.FromMinutes(5), "--headless", "--autopilot-shops", "--seed", "1", "--seconds", "600", "--trace", "--data-dir", dir);
+            Assert.False(r.TimedOut, "the run did not finish");
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            Assert.Empty(r.Trace("error"));
+            var bought = MoneyTrail.Bought(r.Stdout).ToList();
+            Assert.True(bought.Count >= 2, $"only {bought.Count} purchases");
+            Assert.Equal(bought.Count, bought.Distinct().Count());
+            var file = Path.Combine(dir, "settings.json");
+            var gold = int.Parse(Regex.Match(File.ReadAllText(file), "\"GameProperty_Gold\":\\{\"int\":(-?\\d+)\\}").Groups[1].Value);
+            Assert.Equal(MoneyTrail.Follow(r.Stdout), gold);
+            Assert.True(gold >= 0);
+            Assert.Equal(bought.Order(), MoneyTrail.OwnedOnDisk(file).Order());
+            Assert.Equal(bought.Count, r.Trace("analytics").Count(l => l.StartsWith("garage_buy ")));
         }
         finally
         {

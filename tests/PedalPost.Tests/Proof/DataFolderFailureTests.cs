@@ -15,6 +15,9 @@ public class DataFolderFailureTests
     // a seed whose bot delivers within the minute (which seed does moves with the traffic and the pools)
     private static readonly string[] Ride = ["--headless", "--autopilot", "--seed", "19", "--seconds", "60", "--trace"];
 
+    /// <summary>The gold a fresh data folder starts with.</summary>
+    private const int SavedStart = 100;
+
     private static int SavedGold(string dataDir)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dataDir, "settings.json")));
@@ -32,9 +35,8 @@ public class DataFolderFailureTests
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Contains("log file can no longer be written", r.Stderr);
         Assert.Contains(r.Trace("error"), e => e.StartsWith("the log file can no longer be written"));
-        var gold = r.Trace("gold").ToList();
-        Assert.NotEmpty(gold);
-        Assert.Equal(int.Parse(gold[^1].Split(' ')[0]), SavedGold(game.DataDir));
+        Assert.NotEmpty(r.Trace("gold"));
+        Assert.Equal(MoneyTrail.Follow(r.Stdout, SavedStart), SavedGold(game.DataDir));
     }
 
     [Fact]
@@ -109,7 +111,7 @@ public class DataFolderFailureTests
         foreach (var n in names) Assert.Equal("keep", File.ReadAllText(Path.Combine(outside, n)));
         Assert.True(new FileInfo(game.Data("game.log")).Length > 0);
         Assert.True(new FileInfo(game.Data("analytics.jsonl")).Length > 0);
-        Assert.Equal(int.Parse(r.Trace("gold").Last().Split(' ')[0]), SavedGold(game.DataDir));
+        Assert.Equal(MoneyTrail.Follow(r.Stdout, SavedStart), SavedGold(game.DataDir));
     }
 
     [Fact]

@@ -8,7 +8,7 @@ namespace PedalPost.Tests.Proof;
 /// <summary>
 /// The bot plays on one data folder and the process is killed (SIGKILL) at random moments, some of them
 /// right around a pay being written; after every kill the game must start again and the gold on disk must
-/// be readable and at least what the killed run last reported as saved.
+/// be readable and, with the garage items bought, at least what the killed run last reported as saved.
 /// </summary>
 public class KillDuringPlayProofTests(ITestOutputHelper output)
 {
@@ -31,6 +31,7 @@ public class KillDuringPlayProofTests(ITestOutputHelper output)
         {
             var settings = Path.Combine(dir, "settings.json");
             var goldBefore = 100;
+            var ownedBefore = new List<string>();
             int killed = 0, nearPay = 0, recoveredFromBackup = 0, runs = 0;
             while (killed < kills)
             {
@@ -43,7 +44,8 @@ public class KillDuringPlayProofTests(ITestOutputHelper output)
                 using var claimed = new ManualResetEventSlim();
                 var runSeed = rng.Next(1, 10_000);
                 using var game = new GameProcess(
-                    ["--headless", "--autopilot", "--seed", runSeed.ToString(), "--seconds", "900", "--trace", "--data-dir", dir],
+                    // the bot shops too, so kills land in purchases as well as in pays
+                    ["--headless", "--autopilot-shops", "--seed", runSeed.ToString(), "--seconds", "900", "--trace", "--data-dir", dir],
                     onLine: l => { if (l.EndsWith(" autopilot claiming", StringComparison.Ordinal)) claimed.Set(); });
                 if (atPay && claimed.Wait(TimeSpan.FromSeconds(8))) Thread.Sleep(afterPay);
                 else if (!atPay) Thread.Sleep(delay);
@@ -61,9 +63,13 @@ public class KillDuringPlayProofTests(ITestOutputHelper output)
                     if (atPay && claimed.IsSet) nearPay++;
                 }
 
-                // every line that reached us was written before the kill; a gold line comes after its save
+                // every line that reached us was written before the kill; a gold or garage line comes after
+                // its save. A purchase lowers the gold, so what must never go down is the gold earned: the gold
+                // plus the price of every item bought with it (a purchase cut short leaves the gold or the item)
                 var pays = game.Trace("gold");
-                var floor = pays.Count > 0 ? int.Parse(pays[^1].Details.Split(' ')[0]) : goldBefore;
+                var lines = game.Stdout.ToList();
+                var floor = MoneyTrail.Follow(lines, goldBefore);
+                var floorEarned = floor + MoneyTrail.PriceOf(ownedBefore.Concat(MoneyTrail.Bought(lines)));
                 Assert.Empty(game.Trace("error"));
 
                 // on disk as the kill left it: the file, or failing that its backup, is a readable store
@@ -74,7 +80,11 @@ public class KillDuringPlayProofTests(ITestOutputHelper output)
                     onDisk = ReadGold(settings + ".bak", out var bakProblem);
                     Assert.True(bakProblem == null, $"after kill {killed}: settings.json {mainProblem} and its backup {bakProblem}");
                 }
-                Assert.True((onDisk ?? 100) >= floor, $"after kill {killed}: gold on disk {onDisk} is below the {floor} reported saved");
+                var diskFile = mainProblem == null ? settings : settings + ".bak";
+                var earnedOnDisk = (onDisk ?? 100) + MoneyTrail.PriceOf(MoneyTrail.OwnedOnDisk(diskFile));
+                Assert.True(earnedOnDisk >= floorEarned, $"after kill {killed}: gold earned on disk {earnedOnDisk} is below the {floorEarned} reported saved");
+                // what was reported bought is on disk
+                if (mainProblem == null) Assert.True(MoneyTrail.Bought(lines).All(MoneyTrail.OwnedOnDisk(settings).Contains), $"after kill {killed}: a reported purchase is not on disk");
 
                 // the next start, with the game's own recovery, comes up and keeps that gold
                 var next = ProgramRunner.Run(TimeSpan.FromMinutes(1), "--headless", "--frames", "20", "--trace", "--data-dir", dir);
@@ -83,12 +93,15 @@ public class KillDuringPlayProofTests(ITestOutputHelper output)
                 Assert.Empty(next.Trace("error"));
                 var restarted = ReadGold(settings, out var problem);
                 Assert.True(problem == null, $"after the start following kill {killed}: settings.json {problem}");
-                Assert.True((restarted ?? 100) >= floor, $"after the start following kill {killed}: gold {restarted} is below {floor}");
-                output.WriteLine($"run {runs}: seed {runSeed}, {how}, pays {pays.Count}, floor {floor}, on disk {onDisk}, after restart {restarted}");
+                var ownedAfter = MoneyTrail.OwnedOnDisk(settings);
+                var earnedAfter = (restarted ?? 100) + MoneyTrail.PriceOf(ownedAfter);
+                Assert.True(earnedAfter >= floorEarned, $"after the start following kill {killed}: gold earned {earnedAfter} is below {floorEarned}");
+                output.WriteLine($"run {runs}: seed {runSeed}, {how}, pays {pays.Count}, bought {MoneyTrail.Bought(lines).Count()}, floor {floor}, on disk {onDisk}, after restart {restarted}, owned {ownedAfter.Count}");
                 goldBefore = restarted ?? 100;
+                ownedBefore = ownedAfter;
             }
             output.WriteLine($"{killed} kills in {runs} runs, {nearPay} just after a pay began, {recoveredFromBackup} read from the backup; final gold {goldBefore}");
-            Assert.True(goldBefore > 100, "the bot never earned anything, so the kills proved little");
+            Assert.True(goldBefore + MoneyTrail.PriceOf(ownedBefore) > 100, "the bot never earned anything, so the kills proved little");
         }
         finally
         {

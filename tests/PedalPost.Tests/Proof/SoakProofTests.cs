@@ -43,14 +43,15 @@ public class SoakProofTests(ITestOutputHelper output)
             Assert.True(lateMax <= earlyMax + Math.Max(4, earlyMax / 5), $"{key} keeps growing: {earlyMax} early, {lateMax} late");
         }
 
-        var pays = game.TraceOf("gold").Select(g => g.Split(' ')).ToList();
+        var pays = game.TraceOf("gold").ToList();
         Assert.NotEmpty(pays);
-        var added = pays.Sum(p => int.Parse(p[1].TrimStart('+')));
-        Assert.Equal(100 + added, int.Parse(pays[^1][0]));
-        Assert.Equal(100 + added, GameEntry.Setting.GetInt("GameProperty_Gold", -1));
+        List<string> lines;
+        lock (game.TraceLines) lines = game.TraceLines.ToList();
+        var final = MoneyTrail.Follow(lines);
+        Assert.Equal(final, GameEntry.Setting.GetInt("GameProperty_Gold", -1));
         using (var onDisk = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(game.DataDir, "settings.json"))))
-            Assert.Equal(100 + added, onDisk.RootElement.GetProperty("GameProperty_Gold").GetProperty("int").GetInt32());
-        output.WriteLine($"{pays.Count} pays, gold {100 + added}, {states.Count(s => s == "4")} crashes");
+            Assert.Equal(final, onDisk.RootElement.GetProperty("GameProperty_Gold").GetProperty("int").GetInt32());
+        output.WriteLine($"{pays.Count} pays, {MoneyTrail.Bought(lines).Count()} purchases, gold {final}, {states.Count(s => s == "4")} crashes");
     }
 
     private static Dictionary<string, int> Census()

@@ -58,12 +58,11 @@ public class SoakRunProofTests(ITestOutputHelper output)
             Assert.True(heapEnd <= heap10 * 1.10, $"the heap grew from {heap10} B at minute {ReferenceMinute} to {heapEnd} B at minute {minutes}");
 
             // every pay reached the gold, and the file on disk says so
-            var pays = run.Trace("gold").Select(g => g.Split(' ')).ToList();
-            var added = pays.Sum(p => int.Parse(p[1].TrimStart('+'), CultureInfo.InvariantCulture));
-            Assert.Equal(100 + added, int.Parse(pays[^1][0], CultureInfo.InvariantCulture));
+            // every pay reached the gold and every garage purchase left it, line by line and on disk
+            var final = MoneyTrail.Follow(run.Stdout);
             using var settings = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dir, "settings.json")));
-            Assert.Equal(100 + added, settings.RootElement.GetProperty("GameProperty_Gold").GetProperty("int").GetInt32());
-            output.WriteLine($"{minutes} minutes: {deliveries} deliveries, {crashes} crashes, gold {100 + added}");
+            Assert.Equal(final, settings.RootElement.GetProperty("GameProperty_Gold").GetProperty("int").GetInt32());
+            output.WriteLine($"{minutes} minutes: {deliveries} deliveries, {crashes} crashes, {MoneyTrail.Bought(run.Stdout).Count()} purchases, gold {final}");
         }
         finally
         {

@@ -16,7 +16,9 @@ namespace Game.Component;
 /// to the drop-off, lets go for traffic ahead, claims the pay, and after a crash waits for the retry. It
 /// plays with one pair of hands only, as launched: the pointer (taps and the steering slider), the
 /// keyboard alone (arrows to move the focus, Enter, Esc; arrows and up to ride, down to brake) or the
-/// gamepad alone (D-pad, A, B, Y; the stick and the triggers to ride).
+/// gamepad alone (D-pad, A, B, Y; the stick and the triggers to ride). With
+/// <see cref="LaunchOptions.AutopilotShops"/>, after a claim that leaves gold for something in the
+/// garage it goes there from the phone and buys the cheapest thing it can pay.
 /// </summary>
 public sealed class Autopilot : EngineComponent
 {
@@ -49,6 +51,9 @@ public sealed class Autopilot : EngineComponent
 
     private string _state = "idle";
     private AutopilotInput _input;
+    private bool _shopAfterClaim;
+    private bool _wantGarage;
+    private int _goldAtGarage = -1;
     private MenuNavigator? _navigator;
     private Key _pressKey;
     private PadButton _pressPad;
@@ -86,14 +91,33 @@ public sealed class Autopilot : EngineComponent
         {
             ReleaseSlider();
             State = "claiming";
+            _shopAfterClaim = true;
             if (complete._objClose.ActiveInTree && complete._btnClose != null) Press(complete._btnClose);
             return;
         }
+        if (Open<GarageView>(Constant.View.GARAGE_VIEW) is { } garage)
+        {
+            ReleaseSlider();
+            State = "in the garage";
+            _shopAfterClaim = false;
+            _wantGarage = false;
+            if (garage.IsShow) Shop(garage);
+            return;
+        }
+        _goldAtGarage = -1;
         if (Open<OrderView>(Constant.View.ORDER_VIEW) is { } orders)
         {
             ReleaseSlider();
             State = "choosing";
             if (!orders.IsShow) return;
+            if (_shopAfterClaim && !GameEntry.Task.IsAccepted() && GarageTarget() != null && orders._btnClose != null)
+            {
+                // the list can wait: first the garage, from the phone (once the delivered card has slid out)
+                _wantGarage = true;
+                if (!orders._objMask.ActiveInTree) Back(orders._btnClose);
+                return;
+            }
+            _shopAfterClaim = false;
             foreach (var item in orders._items)
             {
                 if (item.Node.ActiveInTree && item.objAccept.ActiveInTree && item.btnAccept != null)
@@ -109,6 +133,11 @@ public sealed class Autopilot : EngineComponent
         {
             ReleaseSlider();
             State = "phone";
+            if (_wantGarage && phone._btnGarage != null && phone._objGarage is { ActiveInTree: true })
+            {
+                Press(phone._btnGarage);
+                return;
+            }
             if (!GameEntry.Task.IsAccepted() && phone._btnOrder != null && phone._objOrder.ActiveInTree) Press(phone._btnOrder);
             else if (GameEntry.Task.IsAccepted() && phone._btnClose != null) Back(phone._btnClose);
             return;
@@ -138,6 +167,46 @@ public sealed class Autopilot : EngineComponent
             return;
         }
         Ride(dt);
+    }
+
+    // a visit to the garage reopens the order list, which lists again: a different game from then on
+    /// <summary>The cheapest item the gold pays for and the rider does not own yet, or null.</summary>
+    private static Game.Property.GarageItem? GarageTarget()
+    {
+        var garage = GameEntry.Property?.Garage;
+        if (garage == null || !LaunchOptions.Current.AutopilotShops) return null;
+        Game.Property.GarageItem? best = null;
+        foreach (var item in Game.Property.GarageCatalog.Items)
+        {
+            if (garage.Owns(item.Id) || item.Price > garage.Gold) continue;
+            if (best == null || item.Price < best.Price) best = item;
+        }
+        return best;
+    }
+
+    /// <summary>One purchase a visit: the target's tab, its buy button, then out.</summary>
+    private void Shop(GarageView view)
+    {
+        var gold = GameEntry.Property.Garage.Gold;
+        if (_goldAtGarage < 0) _goldAtGarage = gold;
+        var target = gold < _goldAtGarage ? null : GarageTarget();
+        if (target == null)
+        {
+            if (view._btnClose != null) Back(view._btnClose);
+            return;
+        }
+        if (view.Kind != target.Kind)
+        {
+            var tab = Array.IndexOf(Game.Property.GarageCatalog.Kinds, target.Kind);
+            if (tab >= 0 && tab < view._tabs.Length) Press(view._tabs[tab]);
+            return;
+        }
+        foreach (var card in view._cards)
+        {
+            if (card.itemId != target.Id || !card.Node.ActiveInTree) continue;
+            if (card.btnBuy != null && card.objBuy.ActiveInTree) Press(card.btnBuy);
+            return;
+        }
     }
 
     private T? Open<T>(string path) where T : class =>
