@@ -60,7 +60,8 @@ public class AutopilotRunTests
         var dir = TempFolder.Create();
         try
         {
-            var r = ProgramRunner.Run(TimeSpan.FromMinutes(5), "--headless", "--autopilot-shops", "--seed", "1", "--seconds", "600", "--trace", "--data-dir", dir);
+            // a seed whose bot earns enough to shop twice in these ten minutes (see the seed above)
+            var r = ProgramRunner.Run(TimeSpan.FromMinutes(5), "--headless", "--autopilot-shops", "--seed", "17", "--seconds", "600", "--trace", "--data-dir", dir);
             Assert.False(r.TimedOut, "the run did not finish");
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
             Assert.Empty(r.Trace("error"));
