@@ -37,6 +37,8 @@ internal sealed class Census(GameScene scene, double everySeconds) : ISceneSyste
             {
                 // shown + pooled: the pool fills as fewer are shown, the two together must stay bounded
                 l.Append(" held:").Append(Name(g.Name)).Append('=').Append((g.EntityCount + g.PooledCount).ToString(inv));
+                // the most shown at once: a held count above it is an object made while a free one waited
+                l.Append(" demand:").Append(Name(g.Name)).Append('=').Append(g.Demand.ToString(inv));
             }
         }
         if (GameEntry.UI is { } ui)

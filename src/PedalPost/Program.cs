@@ -8,6 +8,8 @@ using PedalPost.Framework.Resource;
 using PedalPost.Framework.Setting;
 using PedalPost.Framework.Storage;
 
+WindowsConsole.AttachToParent();
+
 CommandLine cl;
 try
 {

@@ -14,10 +14,10 @@ namespace PedalPost.Content.Screens;
 public static class GarageViewPrefab
 {
     public const float PanelWidth = 960f;
-    public const float PanelHeight = 1000f;
+    public const float PanelHeight = 950f;
     public const float CardWidth = 880f;
-    public const float CardHeight = 100f;
-    public const float CardGap = 12f;
+    public const float CardHeight = 96f;
+    public const float CardGap = 10f;
     public const int CardCount = 5;
 
     private static readonly UIColor TabOn = UIColor.FromHex("#2BB673");
@@ -46,12 +46,12 @@ public static class GarageViewPrefab
                 tabs[i] = tab.Node.AddComponent(new Button { TargetGraphic = faces[i], PressedColor = new UIColor(0.88f, 0.88f, 0.88f) });
             }
 
-            var list = Child(panel, "List").Stretch(40f, 190f, 40f, 250f);
+            var list = Child(panel, "List").Stretch(40f, PanelHeight - 780f, 40f, 250f);
             var cards = new GarageItemCard[CardCount];
             for (var i = 0; i < cards.Length; i++) cards[i] = BuildCard(list.Node, $"Item{i}", V(0f, -i * (CardHeight + CardGap)));
 
-            var status = Label(panel, "Status", "", 34f, Muted, TextAlign.MiddleCenter, 40f, 136f, 40f, PanelHeight - 192f);
-            var (_, noAdsBtn, noAdsText) = ChunkyButton(panel, "BtnNoAds", V(0.5f, 0f), V(0f, 76f), V(560f, 100f), Blue, BlueLip, "Remove ads", 40f, VideoAsset);
+            var status = Label(panel, "Status", "", 32f, Muted, TextAlign.MiddleCenter, 40f, PanelHeight - 835f, 40f, 785f);
+            var (_, noAdsBtn, noAdsText) = ChunkyButton(panel, "BtnNoAds", V(0.5f, 0f), V(0f, 62f), V(560f, 90f), Blue, BlueLip, "Remove ads", 38f, VideoAsset);
             return (gold, tabs, faces, cards, status, noAdsBtn, noAdsText);
         });
 
@@ -89,11 +89,11 @@ public static class GarageViewPrefab
         var coin = Icon(face.Node, "Coin", CoinAsset, V(1f, 0.5f), V(-420f, 0f), 48f);
         var price = Label(face.Node, "Price", "", 40f, GoldText, TextAlign.MiddleLeft, CardWidth - 390f, 0f, 250f, 0f);
 
-        var buttons = Child(face.Node, "Buttons").Place(V(1f, 0.5f), V(-16f, 0f), V(220f, 84f));
+        var buttons = Child(face.Node, "Buttons").Place(V(1f, 0.5f), V(-16f, 0f), V(220f, 80f));
         buttons.Pivot = V(1f, 0.5f);
-        var (buy, buyBtn, _) = ChunkyButton(buttons.Node, "Buy", V(0.5f, 0.5f), Vector2.Zero, V(220f, 84f), Orange, OrangeLip, "Buy", 40f);
-        var (wear, wearBtn, _) = ChunkyButton(buttons.Node, "Wear", V(0.5f, 0.5f), Vector2.Zero, V(220f, 84f), Blue, BlueLip, "Use", 40f);
-        var (worn, _, _) = ChunkyButton(buttons.Node, "Worn", V(0.5f, 0.5f), Vector2.Zero, V(220f, 84f), Green, GreenLip, "In use", 36f, CheckAsset);
+        var (buy, buyBtn, _) = ChunkyButton(buttons.Node, "Buy", V(0.5f, 0.5f), Vector2.Zero, V(220f, 80f), Orange, OrangeLip, "Buy", 40f);
+        var (wear, wearBtn, _) = ChunkyButton(buttons.Node, "Wear", V(0.5f, 0.5f), Vector2.Zero, V(220f, 80f), Blue, BlueLip, "Use", 40f);
+        var (worn, _, _) = ChunkyButton(buttons.Node, "Worn", V(0.5f, 0.5f), Vector2.Zero, V(220f, 80f), Green, GreenLip, "In use", 36f, CheckAsset);
         wear.SetActive(false);
         worn.SetActive(false);
 

@@ -36,6 +36,9 @@ public sealed class FollowRig : Component
     /// <summary>Extra height of the point looked at above the look-at target.</summary>
     public Vector3 LookOffset { get; set; } = new(0f, 1.2f, 0f);
 
+    /// <summary>Real seconds of shake left.</summary>
+    public float ShakeTimeLeft => _shakeTime;
+
     /// <summary>Layers the camera may not sit inside or behind (walls, facades); 0 leaves its line unchecked.</summary>
     public int ObstacleMask { get; set; }
 

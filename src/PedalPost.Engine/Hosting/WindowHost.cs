@@ -404,6 +404,14 @@ public sealed class WindowHost : FrameHost, IInputSource
 
     int IInputSource.ReadChar() => Raylib.GetCharPressed();
 
+    bool IInputSource.Rumble(float strength, float seconds)
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return false;
+        var s = Math.Clamp(strength, 0f, 1f);
+        Raylib.SetGamepadVibration(0, s, s, seconds);
+        return true;
+    }
+
     bool IInputSource.IsPadButtonDown(PadButton button)
     {
         if (!Raylib.IsGamepadAvailable(0)) return false;

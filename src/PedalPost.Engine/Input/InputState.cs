@@ -32,6 +32,9 @@ public interface IInputSource
     /// <summary>Typed characters since the last frame (UTF-32), for text fields.</summary>
     int ReadChar() => 0;
 
+    /// <summary>Rumbles the gamepad (strength 0–1) for the given seconds; false when there is none.</summary>
+    bool Rumble(float strength, float seconds) => false;
+
     bool IsPadButtonDown(PadButton button) => false;
 
     /// <summary>Sticks in [-1, 1], triggers in [0, 1]; 0 without a gamepad.</summary>
@@ -52,6 +55,9 @@ public static class InputState
     private static readonly float[] s_axes = new float[Enum.GetValues<PadAxis>().Length];
 
     public static IInputSource? Source { get; set; }
+
+    /// <summary>Rumbles a connected gamepad; false when there is none (or no window).</summary>
+    public static bool Rumble(float strength, float seconds) => Source?.Rumble(strength, seconds) ?? false;
     public static VirtualInput Virtual { get; } = new();
 
     public static Vector2 PointerPosition { get; private set; }

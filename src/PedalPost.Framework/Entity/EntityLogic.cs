@@ -112,8 +112,34 @@ public sealed class EntityGroup
         _entities.EnsureCapacity(shown);
     }
 
-    internal void Add(EntityLogic e) => _entities.Add(e);
-    internal void Remove(EntityLogic e) => _entities.Remove(e);
+    // per asset: shown now, and the most shown at once (the pool is filled from those, never beyond)
+    private readonly Dictionary<string, int> _shown = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _mostShown = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Per asset, the most entities that were shown at the same time, summed: what the group has had to
+    /// hold. Shown plus pooled can only exceed it when an object is made while a free one waits in the pool.
+    /// </summary>
+    public int Demand { get; private set; }
+
+    internal void Add(EntityLogic e)
+    {
+        _entities.Add(e);
+        var asset = e.EntityAssetName;
+        var n = _shown.GetValueOrDefault(asset) + 1;
+        _shown[asset] = n;
+        var most = _mostShown.GetValueOrDefault(asset);
+        if (n <= most) return;
+        _mostShown[asset] = n;
+        Demand += n - most;
+    }
+
+    internal void Remove(EntityLogic e)
+    {
+        if (!_entities.Remove(e)) return;
+        var asset = e.EntityAssetName;
+        if (_shown.TryGetValue(asset, out var n) && n > 0) _shown[asset] = n - 1;
+    }
 
     internal EntityLogic? TakePooled(string assetName, Type logicType)
     {

@@ -170,9 +170,9 @@ public sealed class SoundComponent : FrameworkComponent
             if (resource == null)
             {
                 ReferencePool.Release(info);
-                // a sound asked for while the scene shuts down (a screen closing with it) has nothing to play on
+                // a coin landing while the scene shuts down has nothing left to play through: not a fault
                 Fail(serialId, soundAssetName, soundGroupName, PlaySoundErrorCode.LoadAssetFailure, "There is no resource manager.", userData,
-                    quiet: Node?.Scene is not { IsShutDown: false });
+                    quiet: Node.Scene is null or { IsShutDown: true });
                 return serialId;
             }
             _loading.Add(serialId);

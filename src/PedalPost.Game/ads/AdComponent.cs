@@ -34,6 +34,23 @@ public sealed class AdComponent : FrameworkComponent
         base.OnAdded();
         AdClock.OnSceneStarted();
     }
+    // the window's minimise and restore reach the ad front as they would on a phone: a splash on resume
+    private readonly Action<bool> _onHostPaused;
+
+    public AdComponent() => _onHostPaused = OnApplicationPause;
+
+    protected override void OnActivated()
+    {
+        base.OnActivated();
+        PedalPost.Engine.Hosting.Application.Paused += _onHostPaused;
+    }
+
+    protected override void OnDeactivated()
+    {
+        PedalPost.Engine.Hosting.Application.Paused -= _onHostPaused;
+        base.OnDeactivated();
+    }
+
     public AdListener Listener => adListener;
 
     /// <summary>Builds the ad manager with the pacing settings (seconds, seconds, games, seconds).</summary>
@@ -106,6 +123,9 @@ public sealed class AdComponent : FrameworkComponent
     public bool ShowRewardVideo(Action? onAdRewarded) => Manager() is { } m && m.ShowRewardVideo(onAdRewarded);
 
     public bool ShowRewardVideo(Action? onAdRewarded, string? sceneId) => Manager() is { } m && m.ShowRewardVideo(onAdRewarded, sceneId);
+
+    /// <summary>An advertisement covers the screen (what follows it waits until it is closed).</summary>
+    public bool IsAdOnScreen => adManager?.IsAdOnScreen ?? false;
 
     public bool IsShowRewardVideo() => Manager() is { } m && m.IsRewardLoaded();
 

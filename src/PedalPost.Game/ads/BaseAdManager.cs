@@ -77,6 +77,9 @@ public abstract class BaseAdManager
         if (splashAdDisplayCondition.GetCurrentConditionState() == SplashAdConditionState.SplashAdReadyToShow) DoShowSplash();
     }
 
+    /// <summary>Whether an advertisement covers the screen right now.</summary>
+    public virtual bool IsAdOnScreen => false;
+
     public abstract bool IsFullscreenLoaded();
 
     public abstract bool IsRewardLoaded();

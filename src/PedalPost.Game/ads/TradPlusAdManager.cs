@@ -68,6 +68,8 @@ public class TradPlusAdManager : BaseAdManager
         _service.InitSDK(adConfig.AppId);
     }
 
+    public override bool IsAdOnScreen => _service.CurrentSession != null;
+
     public override bool IsRewardLoaded() => _service.IsRewardedAvailable(adConfig.RewardAdId);
 
     public override bool IsFullscreenLoaded() => _service.IsInterstitialReady(adConfig.FullscreenAdId);

@@ -47,6 +47,22 @@ public sealed class AnalysisComponent : FrameworkComponent
         }
     }
 
+    // minimise and restore of the window reach every analytics service (session activation on resume)
+    private Action<bool>? _onHostPaused;
+
+    protected override void OnActivated()
+    {
+        base.OnActivated();
+        _onHostPaused ??= OnApplicationPause;
+        PedalPost.Engine.Hosting.Application.Paused += _onHostPaused;
+    }
+
+    protected override void OnDeactivated()
+    {
+        if (_onHostPaused != null) PedalPost.Engine.Hosting.Application.Paused -= _onHostPaused;
+        base.OnDeactivated();
+    }
+
     protected override void OnAdded()
     {
         base.OnAdded();

@@ -19,6 +19,13 @@ public sealed class DRTask : DataRowBase
     public int Time { get; private set; }
     public int Type { get; private set; }
 
+    // an order that pays nothing (or takes gold) is a broken row, not a free ride
+    private bool Check()
+    {
+        if (Reward <= 0) throw new DataRowParseException(nameof(Reward), $"order {m_Id} pays {Reward}; a reward must be above 0");
+        return true;
+    }
+
     public override bool ParseDataRow(string dataRowString, object? userData)
     {
         var columns = new DataRowTextReader(dataRowString);
@@ -33,7 +40,7 @@ public sealed class DRTask : DataRowBase
         Reward = columns.ReadInt(8, nameof(Reward));
         Time = columns.ReadInt(9, nameof(Time));
         Type = columns.ReadInt(10, nameof(Type));
-        return true;
+        return Check();
     }
 
     public override bool ParseDataRow(byte[] dataRowBytes, int startIndex, int length, object? userData)
@@ -50,6 +57,6 @@ public sealed class DRTask : DataRowBase
         Reward = reader.ReadInt(nameof(Reward));
         Time = reader.ReadInt(nameof(Time));
         Type = reader.ReadInt(nameof(Type));
-        return true;
+        return Check();
     }
 }

@@ -24,6 +24,13 @@ public class DataToolTests
             Assert.True(dist[o.StartX + o.StartZ * width] >= 0);
             Assert.All(o.EndXs.Zip(o.EndZs), e => Assert.True(dist[e.First + e.Second * width] >= 0));
         }
+        // no two orders end in or near the same cell: a delivery there would offer a ride of nothing next
+        var ends = city.Orders.SelectMany((o, i) => o.EndXs.Zip(o.EndZs, (x, z) => (order: i, x, z))).ToList();
+        foreach (var a in ends)
+            foreach (var b in ends)
+                if (a.order < b.order)
+                    Assert.False(Math.Abs(a.x - b.x) <= CityGenerator.DropOffSpacing && Math.Abs(a.z - b.z) <= CityGenerator.DropOffSpacing,
+                        $"orders {a.order + 1} and {b.order + 1} end at {a.x},{a.z} and {b.x},{b.z}");
     }
 
     [Fact]

@@ -49,6 +49,18 @@ public class TableParsingTests
         Assert.Null(t.GetDataRow(3));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-40)]
+    public void An_order_that_pays_nothing_fails_the_table_with_its_column(int reward)
+    {
+        var table = new DataTable<DRTask>("");
+        var ok = table.TryParse("Task.txt", Utf8($"1\tn\t0\t0\t1\t1\tt\ti\t40\t2\t1\n2\tFree\t0\t0\t1\t1\tt\ti\t{reward}\t2\t1"), null, out var error);
+        Assert.False(ok);
+        Assert.Contains("row 2", error);
+        Assert.Contains("'Reward'", error);
+    }
+
     [Fact]
     public void Text_reads_empty_arrays_signed_and_padded_ints_floats_and_bools_of_any_case()
     {

@@ -100,6 +100,29 @@ public class EntityLayerTests
     }
 
     [Fact]
+    public void A_group_holds_what_it_once_showed_at_once_and_its_demand_says_so()
+    {
+        using var h = new GameHarness();
+        var e = Boot(h);
+        var group = e.GetEntityGroup("Effect")!;
+        List<int> Show(int n)
+        {
+            var ids = Enumerable.Range(0, n).Select(_ => e.GenerateSerialId()).ToList();
+            foreach (var id in ids) e.ShowEntity<BoxLogic>(id, Box, "Effect");
+            h.Step(3);
+            return ids;
+        }
+        var first = Show(3);
+        Assert.Equal((3, 3), (group.EntityCount + group.PooledCount, group.Demand));
+        foreach (var id in first.Take(2)) e.HideEntity(id);
+        // two come back from the pool: nothing new is made and the demand stays
+        Show(2);
+        Assert.Equal((3, 3), (group.EntityCount + group.PooledCount, group.Demand));
+        Show(2);
+        Assert.Equal((5, 5), (group.EntityCount + group.PooledCount, group.Demand));
+    }
+
+    [Fact]
     public void Hiding_while_loading_cancels_the_show()
     {
         using var h = new GameHarness();

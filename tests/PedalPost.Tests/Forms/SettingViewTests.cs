@@ -44,6 +44,21 @@ public class SettingViewTests
     }
 
     [Fact]
+    public void One_switch_state_drives_sounds_music_and_clicks_even_when_the_stored_flags_differ()
+    {
+        using var f = new FormsFixture();
+        GameEntry.Sound.Mute("Music", true);
+        var view = Open(f);
+        for (var press = 1; press <= 3; press++)
+        {
+            view.ClickSound();
+            var muted = press % 2 == 1;
+            Assert.Equal((muted, muted, muted), (GameEntry.Sound.IsMuted("Sound"), GameEntry.Sound.IsMuted("Music"), GameEntry.Sound.IsMuted("UISound")));
+            Assert.Equal((muted, muted), (GameEntry.Setting.GetBool(Constant.Setting.SoundMuted), GameEntry.Setting.GetBool(Constant.Setting.MusicMuted)));
+        }
+    }
+
+    [Fact]
     public void The_vibration_switch_inverts_and_stores_its_flag_and_the_screen_reopens_showing_it()
     {
         using var f = new FormsFixture();

@@ -91,4 +91,39 @@ public class OrderModelTests
         Assert.Equal(0, t.TaskLimitTime);
         Assert.False(t.IsAccepted());
     }
+
+    [Fact]
+    public void Standing_on_any_drop_off_the_list_offers_no_order_ending_in_or_next_to_that_cell_and_fills_its_slots()
+    {
+        using var w = new WorldFixture();
+        var t = GameEntry.Task;
+        foreach (var row in t.DRTasks)
+        {
+            for (var i = 0; i < row.EndXs.Length; i++)
+            {
+                var (x, y) = (row.EndXs[i], row.EndYs[i]);
+                t.RefreshTaskList(x, y, -999, Cell);
+                Assert.Equal(3, t.TaskList.Count);
+                foreach (var o in t.TaskList)
+                {
+                    for (var k = 0; k < o.endPositionsX.Length; k++)
+                        Assert.False(Math.Abs(o.endPositionsX[k] - x) <= 1 && Math.Abs(o.endPositionsY[k] - y) <= 1,
+                            $"at {x},{y}: order {o.taskID} ends at {o.endPositionsX[k]},{o.endPositionsY[k]}");
+                    // every timed order on the list counts down; none shows a limit of 0
+                    Assert.True(o.time == -1 || o.time > 0, $"order {o.taskID}: limit {o.time}");
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void A_timed_order_whose_limit_works_out_at_zero_is_untimed()
+    {
+        using var w = new WorldFixture();
+        var t = GameEntry.Task;
+        var row = t.DRTasks.First(r => r.Type == 2);
+        Assert.Equal(-1, t.LimitFor(row, row.EndXs[0], row.EndYs[0]));
+        Assert.Equal(row.Time * 3, t.LimitFor(row, row.EndXs[0] + 3, row.EndYs[0]));
+        Assert.Equal(-1, t.LimitFor(t.DRTasks.First(r => r.Type == 1), 0, 0));
+    }
 }

@@ -254,3 +254,71 @@ public sealed class RideEndingTests
         Assert.Equal($"{(int)MathF.Ceiling(System.Numerics.Vector3.Distance(rider, nearer.Node.Position))}m", arrow.ArrowNode!.txtDistance!.Value);
     }
 }
+
+public sealed class RideStartTrafficTests
+{
+    [Fact]
+    public void No_traffic_spawns_in_the_riders_row_or_column_near_any_order_start()
+    {
+        using var h = new GameHarness(play: true);
+        h.StepUntil(() => GameEntry.Procedure?.CurrentProcedure is ProcedureGaming, 6000, "riding");
+        var map = GameEntry.Map;
+        var width = map.CurMapData!.MapWidth;
+        foreach (var row in GameEntry.Task.DRTasks)
+        {
+            GameEntry.AIVehicle.ClearAllAiEntity();
+            map.ResetMapCell(new System.Numerics.Vector2(row.StartX, row.StartY));
+            h.StepUntil(() => map.IsLoaded, 600, "the map at the start");
+            Assert.Equal((row.StartX, row.StartY), (map.TargetXCellIndex, map.TargetZCellIndex));
+            Assert.DoesNotContain(map.CreateAICells, c =>
+                (c % width == row.StartX && Math.Abs(c / width - row.StartY) <= 3) ||
+                (c / width == row.StartY && Math.Abs(c % width - row.StartX) <= 3));
+        }
+    }
+}
+
+public sealed class CrashVibrationTests
+{
+    private sealed class Pad : PedalPost.Engine.Input.IInputSource
+    {
+        public readonly List<(float strength, float seconds)> Rumbles = new();
+        public (System.Numerics.Vector2 position, bool down) ReadPointer() => (default, false);
+        public bool IsKeyDown(Key key) => false;
+        public bool Rumble(float strength, float seconds)
+        {
+            Rumbles.Add((strength, seconds));
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_crash_rumbles_a_gamepad_else_shakes_the_camera_and_the_switch_turns_both_off()
+    {
+        using var h = new GameHarness(play: true);
+        h.StepUntil(() => GameEntry.Procedure?.CurrentProcedure is ProcedureGaming, 6000, "riding");
+        var rig = GameEntry.Camera.VirtualCamera!;
+        GameEntry.Character.Bicycle!.OnDie();
+        Assert.True(rig.ShakeTimeLeft > 0f);
+
+        var pad = new Pad();
+        var was = InputState.Source;
+        InputState.Source = pad;
+        try
+        {
+            h.Step(60);
+            Assert.True(rig.ShakeTimeLeft <= 0f);
+            Assert.True(Brivane.Utils.NativeUtil.Vibrate(BicycleEntity.CRASH_VIBRATE_MS, 0, BicycleEntity.CRASH_VIBRATE_LEVEL));
+            var rumble = Assert.Single(pad.Rumbles);
+            Assert.Equal(0.3f, rumble.seconds, 3);
+            Assert.True(rig.ShakeTimeLeft <= 0f, "a rumbling pad is enough");
+
+            GameEntry.Setting.SetBool(Constant.Setting.Vibrate, true);
+            Assert.False(Brivane.Utils.NativeUtil.Vibrate(300, 0, 200));
+            Assert.Single(pad.Rumbles);
+        }
+        finally
+        {
+            InputState.Source = was;
+        }
+    }
+}

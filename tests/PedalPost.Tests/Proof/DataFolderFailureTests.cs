@@ -56,6 +56,8 @@ public class DataFolderFailureTests
         Assert.Empty(r.Trace("gold"));
         Assert.Contains(errors, e => e.StartsWith("progress could not be saved: gold 6"));
         Assert.Equal(566, SavedGold(game.DataDir));
+        // the analytics record fails the same way at every call: said once, not once a call
+        Assert.Single(errors, e => e.Contains("analytics record not written"));
     }
 
     [Fact]

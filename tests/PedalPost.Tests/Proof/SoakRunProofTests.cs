@@ -49,8 +49,18 @@ public class SoakRunProofTests(ITestOutputHelper output)
             foreach (var key in reference.Keys.Where(k => k.StartsWith("held:", StringComparison.Ordinal) || k.StartsWith("screens:", StringComparison.Ordinal)))
             {
                 var later = census.Skip(ReferenceMinute).Max(c => c.GetValueOrDefault(key));
+                var tolerance = Math.Max(4, reference[key] / 20);
                 output.WriteLine($"{key}: minute {ReferenceMinute} {reference[key]}, later at most {later}");
-                Assert.True(later <= reference[key] + Math.Max(4, reference[key] / 20), $"{key} keeps growing: {reference[key]} at minute {ReferenceMinute}, {later} later");
+                if (later <= reference[key] + tolerance) continue;
+                // an entity group may hold more once the ride has met busier streets than by minute 10;
+                // what it holds beyond the most it ever showed at once must not grow: that part is a leak
+                var demandKey = "demand:" + key["held:".Length..];
+                Assert.True(reference.ContainsKey(demandKey), $"{key} keeps growing: {reference[key]} at minute {ReferenceMinute}, {later} later");
+                var spare = reference[key] - reference[demandKey];
+                foreach (var c in census.Skip(ReferenceMinute))
+                    Assert.True(c[key] - c[demandKey] <= spare + tolerance,
+                        $"{key} keeps growing: {c[key]} at t={c["t"]} for at most {c[demandKey]} shown at once, {spare} beyond that at minute {ReferenceMinute}");
+                output.WriteLine($"{key}: busier streets later; beyond the most shown at once {spare} at minute {ReferenceMinute}, at most {census.Skip(ReferenceMinute).Max(c => c[key] - c[demandKey])} later");
             }
             var heap10 = reference["heap"];
             var heapEnd = census[^1]["heap"];

@@ -7,7 +7,8 @@ namespace PedalPost.Tests.Proof;
 /// <summary>A seeded bot game in a real window, from the first order list through a crash to a paid delivery.</summary>
 public class WindowPlayProofTests(ITestOutputHelper output)
 {
-    private const int Frames = 3000;
+    // the first delivery comes at about frame 2820 and its screen closes about 190 frames later
+    private const int Frames = 3300;
     private const int ShotEvery = 20;
 
     private const string OrderView = "Assets/Project/UI/UIPrefabs/Order/OrderView.prefab";

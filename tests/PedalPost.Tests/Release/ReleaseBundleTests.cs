@@ -95,6 +95,20 @@ public class ReleaseBundleTests(ReleaseBundles bundles) : IClassFixture<ReleaseB
     }
 
     [Fact]
+    public void The_Windows_game_is_a_windowed_program_so_no_console_opens_beside_it()
+    {
+        bundles.Files("win-x64");
+        using var zip = ZipFile.OpenRead(bundles.Archive("win-x64"));
+        using var exe = new MemoryStream();
+        zip.GetEntry($"PedalPost-{ReleaseBundles.Version}-win-x64/PedalPost.exe")!.Open().CopyTo(exe);
+        var b = exe.ToArray();
+        var pe = BitConverter.ToInt32(b, 0x3C);
+        Assert.Equal("PE\0\0", System.Text.Encoding.ASCII.GetString(b, pe, 4));
+        const ushort windowsGui = 2;
+        Assert.Equal(windowsGui, BitConverter.ToUInt16(b, pe + 4 + 20 + 68)); // the optional header's Subsystem
+    }
+
+    [Fact]
     public void The_checksum_file_matches_every_download()
     {
         bundles.Files("linux-x64");

@@ -161,4 +161,36 @@ public sealed class GarageScreenTests : IDisposable
         Assert.Equal(1, _ads.Rewarded);
         Assert.True(GameEntry.Setting.GetBool(AdComponent.KEY_ADS_REMOVED));
     }
+
+    [Fact]
+    public void The_complete_screen_shows_the_days_bonus_only_when_there_is_one_and_the_claim_pays_it_with_the_pay()
+    {
+        CompleteView Open(Game.Property.DailyBonus? bonus)
+        {
+            var vo = CompleteViewVO.Create("Hot Pizza", "Assets/Project/UI/Icons/Icon_Parcel_Pizza.png", 412.6f, 60, 10, 96, 4);
+            vo.CurGold = GameEntry.Property.Garage.Gold;
+            vo.Bonus = bonus;
+            GameEntry.UI.OpenUIByAssetName(Constant.View.COMPLETE_VIEW, UIGroups.Default, false, false, vo);
+            _h.StepUntil(() => IsOpen(Constant.View.COMPLETE_VIEW), 120, "the complete screen");
+            _h.Step(2);
+            return Form<CompleteView>(Constant.View.COMPLETE_VIEW);
+        }
+
+        var before = GameEntry.Property.Garage.Gold;
+        var offered = GameEntry.Property.Daily.Offer()!;
+        var view = Open(offered);
+        Assert.True(view._objBonus!.SelfActive);
+        Assert.Equal("Daily bonus +20", view._txtBonus!.Value);
+        Assert.Equal("+96", view._txtGoldCount.Value);
+        view.DoGoldTween();
+        _h.Step(3);
+        Assert.Equal(before + 96 + 20, GameEntry.Property.Garage.Gold);
+        Assert.Contains("daily_reward level_id=L_0 streak=S_1 reward=G_20", _h.TraceOf("analytics"));
+        Assert.Null(GameEntry.Property.Daily.Offer());
+        _h.StepUntil(() => !IsOpen(Constant.View.COMPLETE_VIEW), 600, "the screen handing over");
+
+        view = Open(null);
+        Assert.False(view._objBonus!.SelfActive);
+        Assert.Equal("Daily bonus +40  ·  3 days in a row", CompleteView.BonusText(new Game.Property.DailyBonus(40, 3, "2026-3-12")));
+    }
 }

@@ -49,6 +49,13 @@ public sealed class LayoutTests : IDisposable
         new("orders", Constant.View.ORDER_VIEW, UIGroups.Default, () => OrderViewVO.Create(GameEntry.Task.TaskList, 3)),
         new("settings", Constant.View.SETTING_VIEW, UIGroups.Default, () => null),
         new("complete", Constant.View.COMPLETE_VIEW, UIGroups.Default, () => CompleteViewVO.Create("Hot Pizza", "Assets/Project/UI/Icons/Icon_Parcel_Pizza.png", 412.6f, 60, 10, 124, 4)),
+        new("complete with the day's bonus", Constant.View.COMPLETE_VIEW, UIGroups.Default, () =>
+        {
+            var vo = CompleteViewVO.Create("Hot Pizza", "Assets/Project/UI/Icons/Icon_Parcel_Pizza.png", 412.6f, 60, 10, 124, 4);
+            vo.Bonus = new Game.Property.DailyBonus(80, 12, "2026-3-10");
+            return vo;
+        }),
+        new("garage", Constant.View.GARAGE_VIEW, UIGroups.Default, () => null),
         new("crash", Constant.View.GAME_FAIL_VIEW, UIGroups.Default, () => null),
         new("pause", Constant.View.PAUSE_VIEW, UIGroups.Popup, () => null),
         new("confirm", Constant.View.CONFIRM_VIEW, UIGroups.Popup, () => ConfirmViewVO.Create(PauseView.QuitTitle, PauseView.QuitMessage, "Quit", "Keep playing", () => { })),

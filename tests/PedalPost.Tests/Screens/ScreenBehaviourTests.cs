@@ -25,6 +25,9 @@ public sealed class ScreenBehaviourTests : IDisposable
     {
         public readonly List<Action?> Rewarded = new();
         public int Interstitials;
+        public bool OnScreen;
+
+        public override bool IsAdOnScreen => OnScreen;
 
         public override bool ShowRewardVideo(Action? onAdRewarded)
         {
@@ -135,6 +138,26 @@ public sealed class ScreenBehaviourTests : IDisposable
         Assert.False(GameEntry.UI.HasUIFormByAssetName(Constant.View.COMPLETE_VIEW, null));
         Assert.Contains((int)GameState.Refresh, states);
         Assert.Equal(0, _ads.Interstitials);
+    }
+
+    [Fact]
+    public void The_doubled_pay_lands_a_second_after_the_video_has_closed_not_while_it_is_up()
+    {
+        var view = OpenComplete(96);
+        var before = Gold;
+        Seconds(0.6);
+        view.OnAdsClick();
+        _ads.OnScreen = true;
+        // the reward comes at the end of the countdown, the player closes the video later
+        _ads.Rewarded[0]!();
+        Seconds(4);
+        Assert.Equal(before, Gold);
+        Assert.True(GameEntry.UI.HasUIFormByAssetName(Constant.View.COMPLETE_VIEW, null));
+        _ads.OnScreen = false;
+        Seconds(0.9);
+        Assert.Equal(before, Gold);
+        Seconds(0.2);
+        Assert.Equal(before + 192, Gold);
     }
 
     [Fact]

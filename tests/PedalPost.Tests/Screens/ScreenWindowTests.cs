@@ -212,8 +212,27 @@ public class ScreenWindowTests
                 Brivane.Procedure.GamePhaseHelpers.RefreshOrders(GameEntry.Task.cacheTaskID);
                 GameEntry.Event.Fire(null, Brv.AcceptOrderEventArgs.Create(GameEntry.Task.TaskList[0].taskID));
             })]),
-        ]).Concat(Shots(720, 1280)).ToArray();
+        ]).Concat(Shots(720, 1280)).Concat(
+        [
+            // last: it leaves an order accepted
+            new Shot("phone-riding", 1280, 720, 0.8f,
+            [
+                new Step(0f, () =>
+                {
+                    var task = GameEntry.Task;
+                    if (task.IsAccepted()) return;
+                    GameEntry.Map.GetTargetCellIndex(out var x, out var z);
+                    task.RefreshTaskList(x, z, -999, GameEntry.Map.GetCellEntityPoint);
+                    task.AcceptTask(task.TaskList[0].taskID);
+                }),
+                OpenAt(0.1f, Constant.View.PHONE_VIEW, () => null),
+            ]),
+        ]).ToArray();
         ShootAll(shots);
+        var cancel = Pixel(Path.Combine(ShotFolder, "phone-riding-1280x720.png"), 640, 360 + (int)(379 * 2f / 3f));
+        Assert.True(cancel.R > 200 && cancel.G < 100 && cancel.B < 110, $"cancel button {cancel}");
+        var noCancel = Pixel(Path.Combine(ShotFolder, "phone-1280x720.png"), 640, 360 + (int)(379 * 2f / 3f));
+        Assert.False(noCancel.R > 200 && noCancel.G < 100 && noCancel.B < 110, $"no cancel button without an order: {noCancel}");
 
         foreach (var (w, h) in new[] { (1280, 720), (720, 1280) })
         {

@@ -182,3 +182,26 @@ public class SoundExtensionTests
         Assert.Equal(1, SoundExtension.PendingImpactCount);
     }
 }
+
+public class SoundAtShutdownTests
+{
+    [Fact]
+    public void A_coin_sound_asked_for_while_the_scene_shuts_down_writes_no_error_line()
+    {
+        var h = new PedalPost.Tests.Support.GameHarness(play: true);
+        h.StepUntil(() => Brivane.GameEntry.Procedure?.CurrentProcedure is Brivane.Procedure.ProcedureGaming, 6000, "riding");
+        var sound = Brivane.GameEntry.Sound;
+        var lines = new List<string>();
+        h.Scene.Shutdown();
+        PedalPost.Engine.Diagnostics.TraceLines.Listener = lines.Add;
+        try
+        {
+            Brivane.Audio.SoundExtension.PlayUISound(sound, "GetCoin");
+        }
+        finally
+        {
+            h.Dispose();
+        }
+        Xunit.Assert.DoesNotContain(lines, l => l.Contains(" error "));
+    }
+}

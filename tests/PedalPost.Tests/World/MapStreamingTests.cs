@@ -8,14 +8,14 @@ namespace PedalPost.Tests.World;
 public class MapStreamingTests
 {
     [Theory]
-    [InlineData(3, 4, 4, 4)]    // odd start x: (3 + 0.5) rounds to the even 4
-    [InlineData(4, 5, 4, 6)]
-    [InlineData(10, 10, 10, 10)]
-    public void Reset_centres_the_window_on_the_rounded_start_cell(int x, int z, int cx, int cz)
+    [InlineData(3, 4)]    // odd cells stay where they are, none rounds to its even neighbour
+    [InlineData(4, 5)]
+    [InlineData(10, 10)]
+    public void Reset_centres_the_window_on_the_start_cell(int x, int z)
     {
         using var w = new WorldFixture();
         w.StartAt(x, z);
-        Assert.Equal((cx, cz), (w.Map.TargetXCellIndex, w.Map.TargetZCellIndex));
+        Assert.Equal((x, z), (w.Map.TargetXCellIndex, w.Map.TargetZCellIndex));
     }
 
     [Fact]
@@ -25,7 +25,7 @@ public class MapStreamingTests
         w.StartAt(1, 1);
         var width = w.Data.MapWidth;
         var (cx, cz) = (w.Map.TargetXCellIndex, w.Map.TargetZCellIndex);
-        Assert.Equal((2, 2), (cx, cz));
+        Assert.Equal((1, 1), (cx, cz));
         Assert.NotEmpty(w.Map.VisibleCells);
         foreach (var cell in w.Map.VisibleCells)
         {

@@ -80,7 +80,7 @@ public class TrafficSpawnTests
         var road = CellEntity(w, sameColumn).mapCellItem!;
         Assert.Equal(0, road.carSpawns.Count(s => s.used));
 
-        w.Map.ResetMapCell(new Vector2(cx + 1, cz)); // the window centre moves two cells east
+        w.Map.ResetMapCell(new Vector2(cx + 1, cz)); // the window centre moves one cell east
         w.Harness.StepUntil(() => w.Map.IsLoaded, 20);
         Assert.NotEqual(cx, w.Map.TargetXCellIndex);
         Assert.Same(road, CellEntity(w, sameColumn).mapCellItem);

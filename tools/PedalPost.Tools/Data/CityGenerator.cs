@@ -56,7 +56,7 @@ public static class CityGenerator
         PlaceBlocks(rng, map, road);
 
         var (sx, sz) = StartCell(map);
-        var orders = PlaceOrders(rng, map, sx, sz);
+        var orders = PlaceOrders(rng, new Random(unchecked(seed * 7919 + 17)), map, sx, sz);
         return new City { Map = map, StartX = sx, StartZ = sz, Orders = orders, Seed = seed };
     }
 
@@ -382,7 +382,11 @@ public static class CityGenerator
     /// <summary>The parcel styles that orders carry; each needs a CharacterStyle row.</summary>
     public static IEnumerable<string> ParcelStyles => s_roster.Select(r => r.target).Distinct();
 
-    private static List<PlacedOrder> PlaceOrders(Random rng, MapData map, int startX, int startZ)
+    /// <param name="redraw">
+    /// draws again for a drop-off too near another order's; a stream of its own, so every order that
+    /// needs no redraw comes out as it would without the rule
+    /// </param>
+    private static List<PlacedOrder> PlaceOrders(Random rng, Random redraw, MapData map, int startX, int startZ)
     {
         int w = map.MapWidth, h = map.MapHeight;
         var roads = new List<(int x, int z)>();
@@ -400,6 +404,7 @@ public static class CityGenerator
 
         var orders = new List<PlacedOrder>();
         var used = new HashSet<(int, int)> { (startX, startZ) };
+        var dropOffs = new List<(int x, int z)>();
         for (var i = 0; i < s_roster.Length; i++)
         {
             var (name, target, length, timed) = s_roster[i];
@@ -410,6 +415,12 @@ public static class CityGenerator
             var candidates = roads.Where(c => dist[c.x + c.z * w] >= lo && dist[c.x + c.z * w] <= hi).ToList();
             if (candidates.Count == 0) candidates = roads.Where(c => dist[c.x + c.z * w] >= 4).ToList();
             var end = candidates[rng.Next(candidates.Count)];
+            if (NearDropOff(end, dropOffs))
+            {
+                var free = candidates.Where(c => !NearDropOff(c, dropOffs)).ToList();
+                if (free.Count == 0) free = roads.Where(c => dist[c.x + c.z * w] >= 4 && !NearDropOff(c, dropOffs)).ToList();
+                if (free.Count > 0) end = free[redraw.Next(free.Count)];
+            }
             var steps = dist[end.x + end.z * w];
 
             var endXs = new List<int> { end.x };
@@ -422,10 +433,20 @@ public static class CityGenerator
                 if (second.Count > 0)
                 {
                     var s = second[rng.Next(second.Count)];
-                    endXs.Add(s.x);
-                    endZs.Add(s.z);
+                    if (NearDropOff(s, dropOffs))
+                    {
+                        var free = second.Where(c => !NearDropOff(c, dropOffs)).ToList();
+                        s = free.Count > 0 ? free[redraw.Next(free.Count)] : (-1, -1);
+                    }
+                    if (s.x >= 0)
+                    {
+                        endXs.Add(s.x);
+                        endZs.Add(s.z);
+                    }
                 }
             }
+
+            for (var k = 0; k < endXs.Count; k++) dropOffs.Add((endXs[k], endZs[k]));
 
             var reward = timed ? 25 + steps * 6.5 : 12 + steps * 4.0;
             if (i == s_roster.Length - 1) reward = 300; // the express job at the end is the big one
@@ -462,6 +483,20 @@ public static class CityGenerator
             }
         }
         return (int)Math.Ceiling(SecondsPerRoadCell * TimeSlack * worst);
+    }
+
+    /// <summary>
+    /// Drop-offs of different orders stay more than <see cref="DropOffSpacing"/> cells apart (in x and
+    /// in z): a delivery ends where the next list is built, and an order ending next door would pay
+    /// for a ride of nothing.
+    /// </summary>
+    public const int DropOffSpacing = 2;
+
+    private static bool NearDropOff((int x, int z) c, List<(int x, int z)> dropOffs)
+    {
+        foreach (var d in dropOffs)
+            if (Math.Abs(d.x - c.x) <= DropOffSpacing && Math.Abs(d.z - c.z) <= DropOffSpacing) return true;
+        return false;
     }
 
     private static int BitCount(int v) => System.Numerics.BitOperations.PopCount((uint)v);

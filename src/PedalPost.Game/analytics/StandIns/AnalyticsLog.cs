@@ -14,6 +14,7 @@ public static class AnalyticsLog
     public const string FILE_NAME = "analytics.jsonl";
 
     private static readonly object s_gate = new();
+    private static bool s_failing;
     private static readonly JsonWriterOptions s_options = new() { Indented = false };
 
     /// <summary>Past this size the record becomes "analytics.jsonl.old" and a new one starts.</summary>
@@ -48,10 +49,13 @@ public static class AnalyticsLog
                 using var file = PedalPost.Engine.Storage.AppendFile.Open(FilePath, MAX_BYTES);
                 file.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
                 file.Flush();
+                s_failing = false;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
             {
-                BrivaneLogger.LogError(BaseAnalysisManager.TAG, $"analytics record not written: {e.Message}");
+                // said once a failing spell: on a full disk every call would fail the same way
+                if (!s_failing) BrivaneLogger.LogError(BaseAnalysisManager.TAG, $"analytics record not written: {e.Message}");
+                s_failing = true;
             }
         }
     }

@@ -18,7 +18,8 @@ namespace Game.Component;
 /// keyboard alone (arrows to move the focus, Enter, Esc; arrows and up to ride, down to brake) or the
 /// gamepad alone (D-pad, A, B, Y; the stick and the triggers to ride). With
 /// <see cref="LaunchOptions.AutopilotShops"/>, after a claim that leaves gold for something in the
-/// garage it goes there from the phone and buys the cheapest thing it can pay.
+/// garage it goes there from the phone and buys the cheapest thing it can pay. An order that has failed
+/// three times it gives up on the phone, as a person would.
 /// </summary>
 public sealed class Autopilot : EngineComponent
 {
@@ -139,6 +140,7 @@ public sealed class Autopilot : EngineComponent
                 return;
             }
             if (!GameEntry.Task.IsAccepted() && phone._btnOrder != null && phone._objOrder.ActiveInTree) Press(phone._btnOrder);
+            else if (GivingUp && phone._btnCancel != null && phone._objCancel is { ActiveInTree: true }) Press(phone._btnCancel);
             else if (GameEntry.Task.IsAccepted() && phone._btnClose != null) Back(phone._btnClose);
             return;
         }
@@ -146,6 +148,7 @@ public sealed class Autopilot : EngineComponent
         {
             ReleaseSlider();
             State = "waiting for the retry";
+            if (!_wasDead) CountFailure();
             _wasDead = true;
             return;
         }
@@ -155,10 +158,12 @@ public sealed class Autopilot : EngineComponent
             _wasDead = false;
             _laneOffset = LaneOffset + ((float)_random.NextDouble() - 0.5f) * 0.8f;
         }
-        if (!GameEntry.Task.IsAccepted())
+        // given up (or delivered): the count starts again with the next order
+        if (!GameEntry.Task.IsAccepted()) _failures = 0;
+        if (!GameEntry.Task.IsAccepted() || GivingUp)
         {
             ReleaseSlider();
-            State = "opening the phone";
+            State = GivingUp ? "giving the order up" : "opening the phone";
             if (Open<GamingView>(Constant.View.GAMING_VIEW)?._btnPhone is { } phoneButton)
             {
                 if (_input == AutopilotInput.Pointer) Tap(phoneButton.Node);
@@ -167,6 +172,21 @@ public sealed class Autopilot : EngineComponent
             return;
         }
         Ride(dt);
+    }
+
+    /// <summary>Failed attempts after which the bot gives an order up on the phone, as a person would.</summary>
+    public const int GiveUpAfter = 3;
+
+    private int _failedOrderId;
+    private int _failures;
+
+    private bool GivingUp => _failures >= GiveUpAfter && GameEntry.Task.IsAccepted() && GameEntry.Task.GetCurTaskId() == _failedOrderId;
+
+    private void CountFailure()
+    {
+        var id = GameEntry.Task.GetCurTaskId();
+        if (id != _failedOrderId) (_failedOrderId, _failures) = (id, 0);
+        _failures++;
     }
 
     // a visit to the garage reopens the order list, which lists again: a different game from then on

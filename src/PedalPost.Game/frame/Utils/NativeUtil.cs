@@ -1,18 +1,29 @@
 using Brivane.Definition;
+using PedalPost.Engine.Input;
 
 namespace Brivane.Utils;
 
 public static class NativeUtil
 {
+    /// <summary>Camera shake that stands in for the vibrator where no gamepad can rumble.</summary>
+    public const float ShakeStrength = 2f;
+
     /// <summary>
-    /// Vibrates the device unless the player switched vibration off ("Setting.Vibrate" true means off).
-    /// Desktop machines have no vibrator, so past the setting check there is nothing to drive.
+    /// Vibrates unless the player switched vibration off ("Setting.Vibrate" true means off). A desktop
+    /// has no vibrator: a connected gamepad rumbles, else the camera gives a short shake. The level
+    /// (1–255) sets the strength; the rate is a phone pattern's and has no meaning here.
     /// </summary>
-    public static void Vibrate(long ms, long rate, int level)
+    /// <returns>Whether anything was driven.</returns>
+    public static bool Vibrate(long ms, long rate, int level)
     {
-        _ = ms;
         _ = rate;
-        _ = level; // the pattern ignores the level
-        if (GameEntry.Setting == null || GameEntry.Setting.GetBool(Constant.Setting.Vibrate, false)) return;
+        if (GameEntry.Setting == null || GameEntry.Setting.GetBool(Constant.Setting.Vibrate, false)) return false;
+        var seconds = Math.Max(0.05f, ms / 1000f);
+        var strength = Math.Clamp(level / 255f, 0.1f, 1f);
+        if (InputState.Rumble(strength, seconds)) return true;
+        var camera = GameEntry.Camera?.VirtualCamera;
+        if (camera == null) return false;
+        camera.Shake(seconds, ShakeStrength * strength);
+        return true;
     }
 }

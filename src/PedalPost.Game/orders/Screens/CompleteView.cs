@@ -61,10 +61,11 @@ public class CompleteView : UGuiPopupForm, IPositions
 
     // one payment per opening, whichever of the two buttons gets there first
     private bool _isClaimed;
+    // real seconds until the doubled pay is claimed, counted once the video has closed; −1 when none
+    private float _claimAfterVideo = -1f;
     private bool _flyDone;
     private float _rolled;
     private Action? _showClose;
-    private Action? _doGoldTween;
     private Action? _onAdRewarded;
     private Action<int, int>? _flyGoldWithOne;
     private Action? _flyGoldAll;
@@ -78,7 +79,6 @@ public class CompleteView : UGuiPopupForm, IPositions
         base.OnInit(userData);
         _btnAds?.OnClick.AddListener(OnAdsClick);
         _showClose = () => _objClose.SetActive(true);
-        _doGoldTween = DoGoldTween;
         _onAdRewarded = OnAdRewarded;
         _flyGoldWithOne = FlyGoldWithOne;
         _flyGoldAll = FlyGoldAll;
@@ -91,6 +91,7 @@ public class CompleteView : UGuiPopupForm, IPositions
         isDouble = false;
         _isClaimed = false;
         _flyDone = false;
+        _claimAfterVideo = -1f;
         _btnAds?.Node.SetActive(true);
         var vo = userData as CompleteViewVO;
         if (vo != null) SetTaskData(vo);
@@ -238,7 +239,24 @@ public class CompleteView : UGuiPopupForm, IPositions
         _txtGoldCount.Value = "+" + _goldCount;
         GameEntry.Property.RaisePendingPay(_goldCount);
         _btnAds?.Node.SetActive(false);
-        Tween.Delay(DoubleClaimDelay, _doGoldTween!).UseRealTime(true).SetTarget(_txtGoldCount);
+        // the reward comes while the video is still up: the pay lands a moment after it has gone,
+        // where the player sees it
+        _claimAfterVideo = DoubleClaimDelay;
+    }
+
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(elapseSeconds, realElapseSeconds);
+        if (_claimAfterVideo < 0f) return;
+        if (GameEntry.Ad.IsAdOnScreen)
+        {
+            _claimAfterVideo = DoubleClaimDelay;
+            return;
+        }
+        _claimAfterVideo -= realElapseSeconds;
+        if (_claimAfterVideo > 0f) return;
+        _claimAfterVideo = -1f;
+        DoGoldTween();
     }
 
     protected override void OnClose(bool isShutdown, object? userData)

@@ -39,6 +39,8 @@ namespace Game.Component
     public class BicycleEntity : EntityLogic
     {
         public const string MOVE_SPEED = "moveSpeed";
+        public const int CRASH_VIBRATE_MS = 300;
+        public const int CRASH_VIBRATE_LEVEL = 200;
         public const string CRASH_SOUND = "crash-sound";
 
         /// <summary>Extra forward speed of the rider's upper body in a crash, units per second.</summary>
@@ -312,6 +314,7 @@ namespace Game.Component
             }
 
             GameEntry.Sound?.PlaySound(CRASH_SOUND);
+            Brivane.Utils.NativeUtil.Vibrate(CRASH_VIBRATE_MS, 0, CRASH_VIBRATE_LEVEL);
             GameEntry.Event?.Fire(this, UpdateGameStateEventArgs.Create((int)GameState.GameDieFinish));
         }
 

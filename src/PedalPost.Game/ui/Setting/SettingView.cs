@@ -78,11 +78,12 @@ public class SettingView : UGuiPopupForm
     public void ClickSound()
     {
         BtnClickCD.IsClick(0);
-        var soundMuted = !GameEntry.Setting.GetBool(Constant.Setting.SoundMuted);
-        var musicMuted = !GameEntry.Setting.GetBool(Constant.Setting.MusicMuted);
-        SetSoundMuted(soundMuted);
-        GameEntry.Sound.Mute(SoundGroup, soundMuted);
-        GameEntry.Sound.Mute(MusicGroup, musicMuted);
+        // one switch, one state: sounds, music and the clicks and coins all follow it
+        var muted = !GameEntry.Setting.GetBool(Constant.Setting.SoundMuted);
+        SetSoundMuted(muted);
+        GameEntry.Sound.Mute(SoundGroup, muted);
+        GameEntry.Sound.Mute(MusicGroup, muted);
+        GameEntry.Sound.MuteUISounds(muted);
     }
 
     public void ClickTip()

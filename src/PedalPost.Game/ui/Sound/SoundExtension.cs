@@ -161,10 +161,17 @@ public static class SoundExtension
         setting.Save();
     }
 
+    /// <summary>The clicks, coins and phone sounds follow the sound switch; the switch's key is the one stored.</summary>
+    public static void MuteUISounds(this SoundComponent soundComponent, bool mute)
+    {
+        var group = soundComponent.GetSoundGroup(UISoundGroup);
+        if (group != null) group.Mute = mute;
+    }
+
     /// <summary>
     /// The launch's sound settings: music muted per "Setting.MusicMuted" (false) at "Setting.MusicVolume"
     /// (0.8), sounds muted per "Setting.SoundMuted" (false) at "Setting.SoundVolume" (1.0). The UI-sound
-    /// group keeps the sound manager's own set-up.
+    /// group keeps the sound manager's own volume and is muted with the sounds.
     /// </summary>
     public static void ApplyStoredSettings(this SoundComponent soundComponent, SettingComponent setting)
     {
@@ -172,7 +179,9 @@ public static class SoundExtension
         soundComponent.GetSoundGroup(MusicGroup)?.Mute = musicMuted;
         Mute(soundComponent, MusicGroup, musicMuted);
         SetVolume(soundComponent, MusicGroup, setting.GetFloat(string.Format(Constant.Setting.SoundGroupVolume, MusicGroup), 0.8f));
-        Mute(soundComponent, SoundGroup, setting.GetBool(string.Format(Constant.Setting.SoundGroupMuted, SoundGroup), false));
+        var soundMuted = setting.GetBool(string.Format(Constant.Setting.SoundGroupMuted, SoundGroup), false);
+        Mute(soundComponent, SoundGroup, soundMuted);
+        MuteUISounds(soundComponent, soundMuted);
         SetVolume(soundComponent, SoundGroup, setting.GetFloat(string.Format(Constant.Setting.SoundGroupVolume, SoundGroup), 1.0f));
     }
 

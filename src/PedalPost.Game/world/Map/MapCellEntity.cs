@@ -37,6 +37,14 @@ public class MapCellEntity : EntityLogic
         ReferencePool.Release(data);
     }
 
+    // the pooled object shows again as another cell: nothing of this one may come along
+    protected override void OnHide(bool isShutdown, object? userData)
+    {
+        RemoveMeshCollider();
+        mapCellItem?.ResetData();
+        base.OnHide(isShutdown, userData);
+    }
+
     /// <summary>
     /// Gives the cell its mesh collision shape, from the solid geometry of the cell's root. The component
     /// stays on the pooled object and is switched on and off, so the window moving costs no allocation.

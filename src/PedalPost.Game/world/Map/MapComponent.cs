@@ -125,7 +125,9 @@ public sealed class MapComponent : FrameworkComponent
 
     public void ResetMapCell(Vector2 cellIndex)
     {
-        var p = new Vector3((cellIndex.X + 0.5f) * SizeOff, 0f, (cellIndex.Y + 0.5f) * SizeOff);
+        // the cell's own point, so the window (and the traffic it keeps out of the rider's row and
+        // column) is centred on the cell the rider starts in, not half a cell off and rounded away
+        var p = new Vector3(cellIndex.X * SizeOff, 0f, cellIndex.Y * SizeOff);
         cellEntityLoadingCount = 0;
         IsLoaded = false;
         UpdateMapCell(p, true);

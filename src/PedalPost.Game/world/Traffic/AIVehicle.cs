@@ -36,6 +36,8 @@ public sealed class AIVehicle : EngineComponent, ISensorHandler
     public Node CachedTransform = null!;
     private bool _isRayStop;
     private int _entityId;
+    // the spawn points this agent stands in; a hidden agent gets no exit, so it frees them itself
+    private readonly List<SpawnGoalData> _inSpawns = new(4);
     private Vector3 _movePosition;
     private Vector3 _moveRotate;
     public int xCellIndex, zCellIndex;
@@ -176,13 +178,27 @@ public sealed class AIVehicle : EngineComponent, ISensorHandler
             CachedTransform.Rotation = goal.Node.Rotation;
             _resetRotate = false;
         }
-        if (goal is SpawnGoalData spawn) spawn.colliderAiId = _entityId;
+        if (goal is SpawnGoalData spawn)
+        {
+            spawn.colliderAiId = _entityId;
+            if (!_inSpawns.Contains(spawn)) _inSpawns.Add(spawn);
+        }
     }
 
     public void OnSensorExit(Collider other)
     {
         var spawn = other.Node.GetComponent<SpawnGoalData>();
-        if (spawn != null && spawn.nodeUser == aiType) spawn.colliderAiId = 0;
+        if (spawn == null || spawn.nodeUser != aiType) return;
+        spawn.colliderAiId = 0;
+        _inSpawns.Remove(spawn);
+    }
+
+    /// <summary>Frees every spawn point the agent still stands in (it is being hidden).</summary>
+    public void LeaveSpawns()
+    {
+        foreach (var spawn in _inSpawns)
+            if (!spawn.Destroyed && spawn.colliderAiId == _entityId) spawn.colliderAiId = 0;
+        _inSpawns.Clear();
     }
 }
 

@@ -213,8 +213,16 @@ public sealed class AIVehicleComponent : FrameworkComponent
         GameEntry.Entity.GetEntitySafe<MapCellEntity>(id)?.ResetColliderId(aIType, spawnIndex);
     }
 
+    private readonly List<int> _clearBuffer = new();
+
     public void ClearAllAiEntity()
     {
+        // agents still loading would otherwise show after the clear, in the streets of the next ride
+        _clearBuffer.Clear();
+        foreach (var list in _aiEntityDic.Values) _clearBuffer.AddRange(list);
+        foreach (var id in _clearBuffer)
+            if (GameEntry.Entity.IsLoadingEntity(id)) GameEntry.Entity.HideEntity(id);
+        _clearBuffer.Clear();
         GameEntry.Entity.HideAllEntity("AI");
         _aiEntityDic.Clear();
         _createAiDataDic.Clear();

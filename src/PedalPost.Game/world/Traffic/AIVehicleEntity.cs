@@ -83,6 +83,7 @@ namespace Game.Component
             traffic.RemoveEntitydic(AiType, Id);
             traffic.RemoveCellEntity(_createCellIndex, AiType);
             traffic.ResetColliderId(_createCellIndex, AiType, _spawnIndex);
+            _aIVehicle?.LeaveSpawns();
         }
 
         protected override void OnRemoved()
