@@ -59,6 +59,7 @@ public static partial class PerfReport
         if (Wanted("startup"))
         {
             Part("start-up to first playable frame, headless", () => Startup(game, headless: true));
+            Part($"start-up on a {LargeCity.Size} × {LargeCity.Size} city", () => StartupLarge(game));
             if (hasDisplay) Part("start-up to first playable frame, windowed", () => Startup(game, headless: false));
             else NotMeasured("start-up to first playable frame, windowed", "no display (run through scripts/perf-report)");
         }
@@ -85,10 +86,12 @@ public static partial class PerfReport
         {
             Part("peak memory, windowed riding run", () => Memory(game, headless: false, hasDisplay));
             Part("peak memory, headless riding run", () => Memory(game, headless: true, hasDisplay));
+            Part($"peak memory on a {LargeCity.Size} × {LargeCity.Size} city", () => MemoryLarge(game));
         }
 
         if (Wanted("bundle")) Part("downloads", () => Bundles(artifacts, hasDisplay));
 
+        if (s_largeGame != null) LargeCity.Remove(Path.GetDirectoryName(s_largeGame)!);
         Console.WriteLine();
         Console.WriteLine(Table());
         foreach (var n in s_notes) Console.WriteLine("- " + n);
@@ -130,7 +133,7 @@ public static partial class PerfReport
     /// line, on a fresh data folder each run (a first launch); one unrecorded run first warms the disk cache.
     /// </summary>
     /// <param name="how">what starts the game, when not its build output: a label and the command before the game's options</param>
-    private static void Startup(string game, bool headless, (string label, string[] prefix, string workDir)? how = null)
+    private static double? Startup(string game, bool headless, (string label, string[] prefix, string workDir)? how = null, bool record = true)
     {
         var mode = (headless ? "headless" : "windowed 1280 × 720") + (how is { } h ? ", " + h.label : "");
         Step($"start-up, {mode}: {StartupRuns} runs");
@@ -151,7 +154,7 @@ public static partial class PerfReport
                 if (playable == null)
                 {
                     NotMeasured($"start-up to first playable frame, {mode}", $"no \"playable orders\" line within {StartupFrames} frames ({run.Describe()})");
-                    return;
+                    return null;
                 }
                 if (i == 0) continue;
                 times.Add(playable.Value.At.TotalSeconds);
@@ -166,10 +169,28 @@ public static partial class PerfReport
             }
         }
         times.Sort();
+        if (!record) return times[times.Count / 2];
         var median = times[times.Count / 2];
         static string Median(List<double> xs) => xs.Count == 0 ? "?" : xs.Order().ElementAt(xs.Count / 2).ToString("F2", CultureInfo.InvariantCulture);
+        if (headless) s_startupShipped = median;
         Add($"start-up to first playable frame, {mode} (frame {frame}; first frame at {Median(firstFrame)} s, order list opened at {Median(listOpened)} s)",
             $"{median:F2} s (median of {times.Count}; {times[0]:F2}–{times[^1]:F2})", "none set", null);
+        return median;
+    }
+
+    private static double? s_startupShipped;
+
+    /// <summary>The same start-up measured on the large city, as a ratio to the shipped city's in this run.</summary>
+    private static void StartupLarge(string game)
+    {
+        if (s_startupShipped is not { } shipped)
+        {
+            NotMeasured($"start-up on a {LargeCity.Size} × {LargeCity.Size} city", "the shipped city's start-up was not measured");
+            return;
+        }
+        if (Startup(LargeGame(game), headless: true, record: false) is not { } l) return;
+        Add($"start-up to first playable frame, headless, on a city of {LargeCity.Size} × {LargeCity.Size} cells over the shipped 48 × 48 ({l:F2} s against {shipped:F2} s)",
+            $"{l / shipped:F2} ×", "≤ 1.1 ×", l / shipped <= 1.1);
     }
 
     // ---- simulation, allocation, streaming ------------------------------------------------------
@@ -227,11 +248,28 @@ public static partial class PerfReport
 
     private static void Streaming(string artifacts, ILogger log)
     {
-        Step("streaming pass: StreamingPassOnlyBench");
+        Step($"streaming pass: StreamingPassOnlyBench on the shipped city and on one of {LargeCity.Size} × {LargeCity.Size}");
         // the bench brings its own job (one pass per iteration), so none is added here
-        var pass = BenchRows.Run<StreamingPassOnlyBench>(artifacts, log, null).Single();
-        Add("streaming pass on a change of centre cell (traffic off)", Ms(pass.MeanNs, pass.ErrorNs), "≤ 0.5 ms", pass.MeanNs <= 0.5e6);
-        Add("allocated per streaming pass", Bytes(pass.BytesPerOp), "—", null);
+        var rows = BenchRows.Run<StreamingPassOnlyBench>(artifacts, log, null);
+        BenchRows.Measured Case(int city) => rows.Single(r => r.Case.Contains($"City={city}", StringComparison.Ordinal));
+        var shipped = Case(48);
+        var large = Case(LargeCity.Size);
+        Add("streaming pass on a change of centre cell (traffic off)", Ms(shipped.MeanNs, shipped.ErrorNs), "≤ 0.5 ms", shipped.MeanNs <= 0.5e6);
+        Add("allocated per streaming pass", Bytes(shipped.BytesPerOp), "—", null);
+        var ratio = large.MeanNs / shipped.MeanNs;
+        Add($"streaming pass on a city of {LargeCity.Size} × {LargeCity.Size} cells over the pass on the shipped 48 × 48 ({Ms(large.MeanNs, large.ErrorNs)}, {Bytes(large.BytesPerOp)} a pass)",
+            $"{ratio:F2} ×", "≤ 1.1 ×", ratio <= 1.1);
+    }
+
+    /// <summary>The built game copied with a city of 136 × 136 cells written into its assets (never shipped).</summary>
+    private static string? s_largeGame;
+
+    private static string LargeGame(string game)
+    {
+        if (s_largeGame != null) return s_largeGame;
+        var dir = Path.GetDirectoryName(game)!;
+        var copy = LargeCity.Make(dir, "assets");
+        return s_largeGame = Path.Combine(copy, Path.GetFileName(game));
     }
 
     // ---- drawing ------------------------------------------------------------------------------
@@ -294,6 +332,38 @@ public static partial class PerfReport
 
     // ---- memory and the game's own frame rate -----------------------------------------------------
 
+    private static long? s_peakShippedHeadless;
+
+    /// <summary>The headless ride on the large city: its peak working set over the shipped city's in this run.</summary>
+    private static void MemoryLarge(string game)
+    {
+        if (s_peakShippedHeadless is not { } shipped)
+        {
+            NotMeasured($"peak memory on a {LargeCity.Size} × {LargeCity.Size} city", "the shipped city's headless ride was not measured");
+            return;
+        }
+        Step($"peak memory, headless, {LargeCity.Size} × {LargeCity.Size} city: autopilot ride of {RideSeconds} s of game time");
+        var dir = Directory.CreateTempSubdirectory("pedalpost-ride-").FullName;
+        try
+        {
+            string[] args = ["--headless", "--autopilot", "--seed", "1", "--seconds", RideSeconds.ToString(CultureInfo.InvariantCulture), "--trace", "--data-dir", dir];
+            var run = ChildRun.Start(LargeGame(game), args, TimeSpan.FromMinutes(6), watchMemory: true);
+            var mem = run.Memory!;
+            if (run.ExitCode != 0 || run.FirstTrace("autopilot", "riding") == null || mem.PeakResidentBytes <= 0)
+            {
+                NotMeasured($"peak memory on a {LargeCity.Size} × {LargeCity.Size} city", $"the ride did not run through ({run.Describe()})");
+                return;
+            }
+            var ratio = (double)mem.PeakResidentBytes / shipped;
+            Add($"peak working set, headless riding run on a city of {LargeCity.Size} × {LargeCity.Size} cells over the shipped 48 × 48 ({Mb(mem.PeakResidentBytes)} against {Mb(shipped)})",
+                $"{ratio:F2} ×", "≤ 1.2 ×", ratio <= 1.2);
+        }
+        finally
+        {
+            TryDelete(dir);
+        }
+    }
+
     /// <summary>A seeded autopilot ride (with traffic); the peaks are sampled while it runs.</summary>
     private static void Memory(string game, bool headless, bool hasDisplay)
     {
@@ -317,6 +387,7 @@ public static partial class PerfReport
                 NotMeasured($"peak memory, {mode} riding run", $"the ride did not run through ({run.Describe()}{(riding == null ? ", never rode" : "")})");
                 return;
             }
+            if (headless) s_peakShippedHeadless = mem.PeakResidentBytes;
             Add($"peak working set, {mode} riding run ({RideSeconds} s, autopilot, seed 1)", Mb(mem.PeakResidentBytes), "none set", null);
             if (mem.PeakHeapBytes >= 0)
                 Add($"peak managed heap, the same run (gc-heap-size every {ProcessMemory.CounterIntervalSeconds:0.##} s, {mem.HeapSamples} samples)", Mb(mem.PeakHeapBytes), "none set", null);
