@@ -23,7 +23,7 @@ public static partial class PerfReport
     private const int RideSeconds = 60;
     private const int RenderFramesPerRound = 90;
 
-    private static readonly string[] Parts = ["startup", "frame", "streaming", "draw", "memory", "bundle"];
+    private static readonly string[] Parts = ["startup", "frame", "streaming", "route", "draw", "memory", "bundle"];
 
     private sealed record Row(string What, string Figure, string Goal, string Met);
 
@@ -70,6 +70,7 @@ public static partial class PerfReport
             if (Wanted("frame")) Part("simulation and allocation per frame", () => Traffic(artifacts, logger));
             if (Wanted("frame")) Part("allocated per frame riding new streets", () => NewStreets(artifacts));
             if (Wanted("streaming")) Part("streaming pass", () => Streaming(artifacts, logger));
+            if (Wanted("route")) Part("route plan", () => RoutePlan(artifacts, logger));
         }
 
         if (Wanted("draw"))
@@ -270,6 +271,17 @@ public static partial class PerfReport
         var dir = Path.GetDirectoryName(game)!;
         var copy = LargeCity.Make(dir, "assets");
         return s_largeGame = Path.Combine(copy, Path.GetFileName(game));
+    }
+
+    private static void RoutePlan(string artifacts, ILogger log)
+    {
+        Step("route plan: RoutePlanBench");
+        foreach (var plan in BenchRows.Run<RoutePlanBench>(artifacts, log, BenchRows.FrameJob))
+        {
+            var city = plan.Case.Contains("largest", StringComparison.Ordinal) ? "the largest city the generator makes" : "the shipped city";
+            Add($"one route plan, {city}", Ms(plan.MeanNs, plan.ErrorNs), "≤ 0.2 ms", plan.MeanNs <= 0.2e6);
+            Add($"allocated per route plan, {city}", Bytes(plan.BytesPerOp), "0 B", plan.BytesPerOp == 0);
+        }
     }
 
     // ---- drawing ------------------------------------------------------------------------------

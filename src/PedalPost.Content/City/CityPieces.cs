@@ -52,21 +52,28 @@ public static class CityPieces
 
     private static readonly Dictionary<string, (Mesh look, MeshData? solid)> s_meshes = new();
 
+    /// <summary>Registers the cell asset of every row of the piece table under its prefab path.</summary>
     public static void Register()
     {
-        Road(RoadPieces.Straight, "Assets/Project/Prefabs/City/Road_Straight.prefab", Style.Plain);
-        Road(RoadPieces.Corner, "Assets/Project/Prefabs/City/Road_Corner.prefab", Style.Plain);
-        Road(RoadPieces.TJunction, "Assets/Project/Prefabs/City/Road_TJunction.prefab", Style.Plain);
-        Road(RoadPieces.Crossing, "Assets/Project/Prefabs/City/Road_Crossing.prefab", Style.Plain);
-        Road(RoadPieces.Parking, "Assets/Project/Prefabs/City/Road_Parking.prefab", Style.Parking);
-        Road(RoadPieces.StraightVariant, "Assets/Project/Prefabs/City/Road_Avenue.prefab", Style.Avenue);
-        Block("Assets/Project/Prefabs/City/Building_House.prefab", Buildings.House);
-        Block("Assets/Project/Prefabs/City/Building_Shop.prefab", Buildings.Shop);
-        Block("Assets/Project/Prefabs/City/Building_Apartment.prefab", Buildings.Apartment);
-        Block("Assets/Project/Prefabs/City/Building_Office.prefab", Buildings.Office);
-        Block("Assets/Project/Prefabs/City/Building_Tower.prefab", Buildings.Tower);
-        Block("Assets/Project/Prefabs/City/Park.prefab", Buildings.Park);
-        Block("Assets/Project/Prefabs/City/Square.prefab", Buildings.Square);
+        foreach (var piece in CityPieceTable.All) Register(piece);
+    }
+
+    private static void Register(CityPiece piece)
+    {
+        switch (piece.Look)
+        {
+            case PieceLook.Road: Road(piece, Style.Plain); break;
+            case PieceLook.ParkingRoad: Road(piece, Style.Parking); break;
+            case PieceLook.Avenue: Road(piece, Style.Avenue); break;
+            case PieceLook.House: Block(piece.PrefabPath, Buildings.House); break;
+            case PieceLook.Shop: Block(piece.PrefabPath, Buildings.Shop); break;
+            case PieceLook.Apartment: Block(piece.PrefabPath, Buildings.Apartment); break;
+            case PieceLook.Office: Block(piece.PrefabPath, Buildings.Office); break;
+            case PieceLook.Tower: Block(piece.PrefabPath, Buildings.Tower); break;
+            case PieceLook.Park: Block(piece.PrefabPath, Buildings.Park); break;
+            case PieceLook.Square: Block(piece.PrefabPath, Buildings.Square); break;
+            default: throw new InvalidOperationException($"City piece {piece.Id}: no builder for look {piece.Look}");
+        }
     }
 
     private enum Style { Plain, Parking, Avenue }
@@ -117,9 +124,10 @@ public static class CityPieces
 
     // ---- roads ---------------------------------------------------------------------------------
 
-    private static void Road(int pieceId, string path, Style style)
+    private static void Road(CityPiece piece, Style style)
     {
-        var open = RoadPieces.BaseEdges(pieceId);
+        var open = piece.Openings;
+        var path = piece.PrefabPath;
         ResourceComponent.RegisterPrefab(path, scene =>
         {
             var (look, solid) = Meshes(path, () => RoadMeshes(open, style));
@@ -129,7 +137,7 @@ public static class CityPieces
             var paths = new PathBuilder(root, open);
             paths.Build(item, straight: open is (RoadPieces.North | RoadPieces.South));
             item.playerSpawnPoint = PlayerSpawn(root, open);
-            if (style == Style.Parking) AddParking(root);
+            if (piece.Parking) AddParking(root);
             return root;
         });
     }
@@ -441,7 +449,8 @@ public static class CityPieces
         private static void AddTrigger(Node n, AIType kind)
         {
             n.Layer = GameLayers.Trigger;
-            var size = kind == AIType.Car ? 0.14f : 0.09f;
+            // small enough that a car swinging round a corner does not brush the node of the lane beside it
+            var size = kind == AIType.Car ? 0.08f : 0.09f;
             var box = n.AddComponent<SolidBox>();
             box.Size = new Vector3(size, 0.1f, size);
             box.Center = new Vector3(0, 0.05f, 0);

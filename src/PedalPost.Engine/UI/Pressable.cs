@@ -297,6 +297,15 @@ public class Slider : Pressable, IPressReceiver, IReleaseReceiver, IDragReceiver
         return float.Lerp(_min, _max, t);
     }
 
+    /// <summary>A screen point where a pointer stands for the value: the inverse of <see cref="ValueAtScreenPoint"/>.</summary>
+    public Vector2 ScreenPointAtValue(float value)
+    {
+        var r = (SlideArea ?? Node.GetComponent<UIBox>())?.GetScreenRect() ?? default;
+        var t = _max == _min ? 0f : Math.Clamp((value - _min) / (_max - _min), 0f, 1f);
+        if (Reversed) t = 1f - t;
+        return Vertical ? new Vector2(r.X + r.Width * 0.5f, r.Y + t * r.Height) : new Vector2(r.X + t * r.Width, r.Y + r.Height * 0.5f);
+    }
+
     public virtual void OnPointerDown(PointerInfo eventData)
     {
         if (!IsInteractable()) return;

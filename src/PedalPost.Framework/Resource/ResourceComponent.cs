@@ -133,6 +133,10 @@ public sealed class ResourceComponent : FrameworkComponent
 
     public static bool HasPrefab(string assetPath) => s_prefabs.ContainsKey(assetPath);
 
+    /// <summary>Builds a registered prefab into the scene at once; null when nothing is registered under the path.</summary>
+    public static Node? BuildPrefab(string assetPath, GameScene scene) =>
+        s_prefabs.TryGetValue(assetPath, out var builder) ? builder(scene) : null;
+
     /// <summary>Full file path of an asset path, or null when it would leave the asset folder.</summary>
     public static string? ResolveFile(string assetPath)
     {

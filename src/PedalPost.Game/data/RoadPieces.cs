@@ -3,13 +3,8 @@ namespace Brivane;
 /// <summary>
 /// Which edges of its cell a road piece opens, so neighbouring pieces join up.
 ///
-/// Edges are named by the direction they face: N = +z, E = +x, S = −z, W = −x. At rotation 0:
-///   1  straight road      opens N, S
-///   2  corner             opens N, E
-///   3  T-junction         opens N, E, S   (closed to W)
-///   4  crossing           opens N, E, S, W
-///   40 straight, parking  opens N, S      (parked cars along the kerb)
-///   41 straight, variant  opens N, S
+/// Edges are named by the direction they face: N = +z, E = +x, S = −z, W = −x. Each piece's openings at
+/// rotation 0 are in <see cref="CityPieceTable"/>.
 /// A cell's rotation id r turns its piece by r × 90 degrees about y; a positive turn about y carries
 /// +z toward +x, so each quarter turn moves an open edge one step clockwise seen from above:
 /// N → E → S → W → N. A piece modelled for rotation 0 must therefore have its road running along z
@@ -30,19 +25,12 @@ public static class RoadPieces
     public const int StraightVariant = 41;
 
     /// <summary>The road piece ids, in the order the traffic pass lists them.</summary>
-    public static readonly int[] RoadIds = [Straight, Corner, TJunction, Crossing, Parking, StraightVariant];
+    public static readonly int[] RoadIds = CityPieceTable.Roads.Select(p => p.Id).ToArray();
 
-    public static bool IsRoad(int pieceId) => pieceId is Straight or Corner or TJunction or Crossing or Parking or StraightVariant;
+    public static bool IsRoad(int pieceId) => CityPieceTable.Find(pieceId)?.IsRoad == true;
 
     /// <summary>Open edges at rotation 0 (N|E|S|W bits); 0 for a piece that is not a road.</summary>
-    public static int BaseEdges(int pieceId) => pieceId switch
-    {
-        Straight or Parking or StraightVariant => North | South,
-        Corner => North | East,
-        TJunction => North | East | South,
-        Crossing => North | East | South | West,
-        _ => 0,
-    };
+    public static int BaseEdges(int pieceId) => CityPieceTable.Find(pieceId)?.Openings ?? 0;
 
     /// <summary>Open edges of a piece turned by rotation id × 90 degrees about y.</summary>
     public static int OpenEdges(int pieceId, int rotateId) => Rotate(BaseEdges(pieceId), rotateId);

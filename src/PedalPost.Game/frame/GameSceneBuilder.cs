@@ -103,6 +103,9 @@ public static class GameSceneBuilder
         GameCameras.Build(scene);
         Brivane.UI.Common.LoadingPage.Build(scene);
 
+        var route = scene.CreateNode("Route");
+        route.AddComponent<Game.RouteGuide>();
+        route.AddComponent<Game.RouteRibbon>();
         // the bot plays through the same pointer a person uses
         if (LaunchOptions.Current.Autopilot) scene.CreateNode("Autopilot").AddComponent<Autopilot>();
 

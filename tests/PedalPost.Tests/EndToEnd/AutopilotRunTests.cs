@@ -38,6 +38,11 @@ public class AutopilotRunTests
             }
             Assert.True(deliveries >= 5, $"only {deliveries} deliveries");
 
+            // the bot rides the way the route guide plans: one at least for every order it took
+            var routes = r.Trace("route").Select(d => d.Split(' ').Select(int.Parse).ToArray()).ToList();
+            Assert.True(routes.Count >= deliveries, $"{routes.Count} routes planned for {deliveries} deliveries");
+            Assert.All(routes, x => Assert.True(x.Length == 2 && x[0] >= 1 && x[1] == (x[0] - 1) * 20, $"route line '{string.Join(' ', x)}'"));
+
             var pays = r.Trace("gold").ToList();
             Assert.Equal(deliveries, pays.Count);
             var settings = File.ReadAllText(Path.Combine(dir, "settings.json"));

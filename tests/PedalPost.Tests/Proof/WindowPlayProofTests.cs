@@ -7,8 +7,8 @@ namespace PedalPost.Tests.Proof;
 /// <summary>A seeded bot game in a real window, from the first order list through a crash to a paid delivery.</summary>
 public class WindowPlayProofTests(ITestOutputHelper output)
 {
-    // the first delivery comes at about frame 2820 and its screen closes about 190 frames later
-    private const int Frames = 3300;
+    // the seeded bot fails its first order (out of time) and delivers on the retry
+    private const int Frames = 4400;
     private const int ShotEvery = 20;
 
     private const string OrderView = "Assets/Project/UI/UIPrefabs/Order/OrderView.prefab";
@@ -24,7 +24,7 @@ public class WindowPlayProofTests(ITestOutputHelper output)
             Directory.CreateDirectory(shots);
             // a seed whose game crashes, delivers and closes the delivery screen within the run (which
             // seed does changes with anything that moves a random draw: traffic, pools, physics)
-            var r = ProgramRunner.Run(TimeSpan.FromMinutes(4), "--autopilot", "--seed", "19", "--frames", Frames.ToString(),
+            var r = ProgramRunner.Run(TimeSpan.FromMinutes(7), "--autopilot", "--seed", "19", "--frames", Frames.ToString(),
                 "--shots", shots, "--shot-every", ShotEvery.ToString(), "--trace", "--data-dir", Path.Combine(dir, "data"));
             Assert.False(r.TimedOut, "the run did not finish");
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");

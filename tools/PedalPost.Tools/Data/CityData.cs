@@ -12,21 +12,7 @@ public static class CityData
 
     /// <summary>Cell asset of each piece id the generator can place.</summary>
     public static readonly (int id, string path, string note)[] Pieces =
-    [
-        (RoadPieces.Straight, "Assets/Project/Prefabs/City/Road_Straight.prefab", "straight road"),
-        (RoadPieces.Corner, "Assets/Project/Prefabs/City/Road_Corner.prefab", "corner"),
-        (RoadPieces.TJunction, "Assets/Project/Prefabs/City/Road_TJunction.prefab", "T-junction"),
-        (RoadPieces.Crossing, "Assets/Project/Prefabs/City/Road_Crossing.prefab", "crossing"),
-        (CityGenerator.House, "Assets/Project/Prefabs/City/Building_House.prefab", "houses, 2 floors"),
-        (CityGenerator.Shop, "Assets/Project/Prefabs/City/Building_Shop.prefab", "shops, 3 floors"),
-        (CityGenerator.Apartment, "Assets/Project/Prefabs/City/Building_Apartment.prefab", "apartments, 5 floors"),
-        (CityGenerator.Office, "Assets/Project/Prefabs/City/Building_Office.prefab", "offices, 9 floors"),
-        (CityGenerator.Tower, "Assets/Project/Prefabs/City/Building_Tower.prefab", "tower, 16 floors"),
-        (CityGenerator.Park, "Assets/Project/Prefabs/City/Park.prefab", "park"),
-        (CityGenerator.Square, "Assets/Project/Prefabs/City/Square.prefab", "paved square"),
-        (RoadPieces.Parking, "Assets/Project/Prefabs/City/Road_Parking.prefab", "straight road with parking spots"),
-        (RoadPieces.StraightVariant, "Assets/Project/Prefabs/City/Road_Avenue.prefab", "straight avenue with trees"),
-    ];
+        CityPieceTable.All.Select(p => (p.Id, p.PrefabPath, p.Note)).ToArray();
 
     public static string Command(City city) =>
         $"city --seed {city.Seed} --width {city.Map.MapWidth} --height {city.Map.MapHeight}";

@@ -28,9 +28,13 @@ public static class CityGenerator
     public const int DefaultHeight = 48;
     public const int MinSize = 16;
 
+    /// <summary>The largest city it makes: a bigger one takes minutes to lay out, and its orders stay local anyway.</summary>
+    public const int MaxSize = 512;
+
     // building piece ids by height, low to high; parks and squares
-    public const int House = 10, Shop = 11, Apartment = 12, Office = 13, Tower = 14;
-    public const int Park = 20, Square = 21;
+    public const int House = CityPieceTable.House, Shop = CityPieceTable.Shop, Apartment = CityPieceTable.Apartment,
+        Office = CityPieceTable.Office, Tower = CityPieceTable.Tower;
+    public const int Park = CityPieceTable.Park, Square = CityPieceTable.Square;
 
     /// <summary>A bicycle covers one 20-unit cell in 4 s at 5 units/s.</summary>
     public const double SecondsPerRoadCell = 20.0 / 5.0;
@@ -41,6 +45,7 @@ public static class CityGenerator
     public static City Generate(int seed, int width, int height)
     {
         if (width < MinSize || height < MinSize) throw new ArgumentException($"The city needs at least {MinSize} x {MinSize} cells.");
+        if (width > MaxSize || height > MaxSize) throw new ArgumentException($"The city can have at most {MaxSize} x {MaxSize} cells.");
         var rng = new Random(seed);
         var map = new MapData();
         map.SetMapBaseInfo(1, width, height);

@@ -12,11 +12,12 @@ using PedalPost.Engine.UI;
 namespace Game.Component;
 
 /// <summary>
-/// A bot that plays like a person: it opens the phone and the orders, accepts an order, follows the roads
-/// to the drop-off, lets go for traffic ahead, claims the pay, and after a crash waits for the retry. It
-/// plays with one pair of hands only, as launched: the pointer (taps and the steering slider), the
-/// keyboard alone (arrows to move the focus, Enter, Esc; arrows and up to ride, down to brake) or the
-/// gamepad alone (D-pad, A, B, Y; the stick and the triggers to ride). With
+/// A bot that plays like a person: it opens the phone and the orders, accepts an order, follows the way the
+/// route guide shows to the drop-off, lets go when a look a few seconds ahead finds traffic in its way
+/// (crossing traffic included), rides round what stands still in its strip, claims the pay, and after a
+/// crash waits for the retry. It plays with one pair of hands only, as launched: the pointer (taps and the
+/// steering slider), the keyboard alone (arrows to move the focus, Enter, Esc; arrows and up to ride, down
+/// to brake) or the gamepad alone (D-pad, A, B, Y; the stick and the triggers to ride). With
 /// <see cref="LaunchOptions.AutopilotShops"/>, after a claim that leaves gold for something in the
 /// garage it goes there from the phone and buys the cheapest thing it can pay. An order that has failed
 /// three times it gives up on the phone, as a person would.
@@ -25,26 +26,41 @@ public sealed class Autopilot : EngineComponent
 {
     private enum TapPhase { None, Down, Up }
 
-    private const float SteerGain = 1f / 45f;   // slider per degree of heading error
-    private const float NoDrift = 0.65f;        // the bicycle drifts (slow, tight) beyond 0.7
-    private const float SharpTurn = 60f;
     // between the car lane and the parked cars, right of the road's middle; varied a little per ride
     private const float LaneOffset = 3.4f;
     private float _laneOffset = LaneOffset;
     private bool _wasDead;
-    private const float LookAheadForTraffic = 9f;
     private const float TapGap = 0.6f;          // real seconds between taps, longer than the click guard
 
     private TapPhase _tap;
-    private int _trafficMask;
     private Vector2 _tapPoint;
     private float _sinceTap = 10f;
     private bool _holdingSlider;
-    private readonly List<(int x, int z)> _route = new();
-    private readonly Dictionary<(int, int), (int, int)> _cameFrom = new();
-    private readonly Queue<(int, int)> _frontier = new();
-    private int _routeTaskId = -1;
-    private int _routeFromX = int.MinValue, _routeFromZ = int.MinValue;
+    private RouteGuide? _guide;
+    private readonly TrafficForecast _forecast = new();
+    private readonly Vector3[] _path = new Vector3[6];
+    private readonly Vector3[] _pathDir = new Vector3[6];  // the way into each point's cell; zero for the drop-off
+    private const float LineLead = 6f;          // metres ahead on the strip's line to steer for
+    private const float SteerGain = 1f / 45f;   // slider per degree of heading error
+    private const float NoDrift = 0.65f;        // the bicycle drifts (slow, tight) beyond 0.7
+    private const float SharpTurn = 40f;        // degrees off: full lock, and the drift takes the corner tight
+    private const float KeyHold = 0.2f;         // slider value beyond which a steering key stays down
+    private const float RepressAfter = 0.5f;    // seconds
+    private float _sincePress;
+    private float _repressWait;
+    private const float DecisionHold = 0.3f;    // seconds a decision holds unless something is about to hit
+    private const float ImminentConflict = 2f;  // seconds
+    private const float EscapeMargin = 1f;      // seconds letting go must gain to be worth it
+    private const float JunctionHalf = 7f;      // the carriageway square and a little of each arm
+    private const float StandingBlockTime = 1.5f;
+    private const float PassTime = 8f;
+    private const float PassLane = 2.2f;        // right of the road's middle, clear of the bike strip
+    private float _lastRideConflict = float.PositiveInfinity;
+    private bool _yielding;
+    private float _decisionAge;
+    private float _blockedFor;
+    private float _passTime;
+    private Vector3 _passFrom;
     private float _stuckTime;
     private float _unstickTime;
     private float _unstickSteer;
@@ -334,34 +350,23 @@ public sealed class Autopilot : EngineComponent
             ReleaseSlider();
             return;
         }
-        State = "riding";
         var pos = bicycle.Node.Position;
-        var cx = (int)MathF.Round(pos.X / MapComponent.SizeOff);
-        var cz = (int)MathF.Round(pos.Z / MapComponent.SizeOff);
-        if (_routeTaskId != task.taskID || cx != _routeFromX || cz != _routeFromZ)
-        {
-            // no turning round on the spot: the way behind the rider is the last resort
-            var f = bicycle.Node.Forward;
-            var behind = MathF.Abs(f.X) > MathF.Abs(f.Z) ? (f.X > 0 ? RoadPieces.West : RoadPieces.East) : (f.Z > 0 ? RoadPieces.South : RoadPieces.North);
-            PlanRoute(map.CurMapData, cx, cz, task.endPositionsX[0], task.endPositionsY[0], behind);
-            if (_route.Count == 0) PlanRoute(map.CurMapData, cx, cz, task.endPositionsX[0], task.endPositionsY[0], 0);
-            _routeTaskId = task.taskID;
-            (_routeFromX, _routeFromZ) = (cx, cz);
-        }
-
-        var target = WaypointAfter(cx, cz, pos, task.endPositionsX[0], task.endPositionsY[0]);
+        _guide ??= Scene!.FindComponent<RouteGuide>();
+        var mapData = map.CurMapData;
+        var pathLength = RiderPath(mapData, pos, task);
+        var target = TargetOnLine(pos, Vector3.Normalize(bicycle.Node.Forward with { Y = 0 }), _path[1], _pathDir[1]);
         var to = target - pos;
         to.Y = 0;
         var fwd = bicycle.Node.Forward;
         fwd.Y = 0;
-        var error = SignedAngle(fwd, to);
-        // below the drift point for small corrections (full speed); a real turn may drift round the corner
-        var limit = MathF.Abs(error) > SharpTurn ? 1f : NoDrift;
-        var steer = Math.Clamp(error * SteerGain, -limit, limit);
+        var steer = SteerFor(fwd, to);
 
-        // stuck against something: back off the pedal and swing the bars for a moment
         var speed = bicycle.Speed;
-        _stuckTime = speed < 0.05f ? _stuckTime + dt : 0f;
+        var yielding = Decide(Yield(mapData, bicycle, pathLength, dt), dt);
+        PassStandingTraffic(pos, fwd, dt);
+
+        // stuck against something that is not traffic: back off the pedal and swing the bars for a moment
+        _stuckTime = speed < 0.05f && !yielding ? _stuckTime + dt : 0f;
         if (_stuckTime > 3f)
         {
             _unstickTime = 1.5f;
@@ -374,16 +379,15 @@ public sealed class Autopilot : EngineComponent
             steer = _unstickSteer;
         }
 
-        if (_trafficMask == 0) _trafficMask = LayerSet.GetMask("AIVehicle");
-        var trafficAhead = Physics.CastRay(pos + new Vector3(0, 0.8f, 0), Vector3.Normalize(fwd), LookAheadForTraffic, _trafficMask);
-        if (trafficAhead)
+        if (yielding)
         {
             // let go: the bicycle coasts to a stop and the slider springs back (keys and pad brake)
-            State = "waiting for traffic";
+            State = _passTime > 0f ? "passing standing traffic" : "waiting for traffic";
             ReleaseSlider();
             Brake();
             return;
         }
+        State = _passTime > 0f ? "passing standing traffic" : "riding";
         switch (_input)
         {
             case AutopilotInput.Keyboard:
@@ -407,8 +411,9 @@ public sealed class Autopilot : EngineComponent
         var v = slider.Value;
         InputState.Virtual.SetKey(Key.Down, false);
         InputState.Virtual.SetKey(Key.Up, true);
-        InputState.Virtual.SetKey(Key.Right, steer > v + 0.05f);
-        InputState.Virtual.SetKey(Key.Left, steer < v - 0.05f);
+        // a key let go springs the slider back to the middle: hold it as long as the turn goes that way
+        InputState.Virtual.SetKey(Key.Right, steer > v + 0.05f || (steer > KeyHold && v > 0f));
+        InputState.Virtual.SetKey(Key.Left, steer < v - 0.05f || (steer < -KeyHold && v < 0f));
         _holdingSlider = true;
     }
 
@@ -420,14 +425,153 @@ public sealed class Autopilot : EngineComponent
         else if (_input == AutopilotInput.Gamepad) InputState.Virtual.SetPadAxis(PadAxis.LeftTrigger, 1f);
     }
 
+    /// <summary>A new decision waits out the last one for a moment, so the bot does not flip every frame.</summary>
+    private bool Decide(bool yield, float dt)
+    {
+        _decisionAge += dt;
+        if (yield == _yielding) return _yielding;
+        var urgent = yield && _lastRideConflict < ImminentConflict;
+        if (_decisionAge < DecisionHold && !urgent) return _yielding;
+        _yielding = yield;
+        _decisionAge = 0f;
+        return _yielding;
+    }
+
+    /// <summary>
+    /// Whether to let go of the pedal now: when riding on would meet an agent within the forecast and letting
+    /// go would not (or clearly later), and would not leave him standing in a junction.
+    /// </summary>
+    private bool Yield(MapData map, BicycleEntity bicycle, int pathLength, float dt)
+    {
+        var path = _path.AsSpan(0, pathLength);
+        var dirs = _pathDir.AsSpan(0, pathLength);
+        var ride = _lastRideConflict = _forecast.FirstConflict(path, dirs, bicycle, pedal: true);
+        if (float.IsPositiveInfinity(ride))
+        {
+            _blockedFor = 0f;
+            return false;
+        }
+        var stands = _forecast.BlockerStands;
+        var blockerAt = _forecast.BlockerPosition;
+        var coast = _forecast.FirstConflict(path, dirs, bicycle, pedal: false);
+        // letting go must keep him out of its way, and must not leave him standing in a junction, where
+        // the traffic turns across him; otherwise riding on (and steering) is the better of the two
+        var coastClear = float.IsPositiveInfinity(coast) || coast > ride + EscapeMargin;
+        if (!coastClear || (ride > ImminentConflict && InJunction(map, _forecast.RestPosition)))
+        {
+            _blockedFor = 0f;
+            return false;
+        }
+        _blockedFor = stands ? _blockedFor + dt : 0f;
+        if (stands && _blockedFor > StandingBlockTime && _passTime <= 0f)
+        {
+            _passTime = PassTime;
+            _passFrom = blockerAt;
+            _blockedFor = 0f;
+        }
+        return true;
+    }
+
+    /// <summary>Inside the carriageway square of a cell where three or four roads meet.</summary>
+    private static bool InJunction(MapData map, Vector3 p)
+    {
+        var (x, z) = RoutePlanner.CellOf(p);
+        if (!map.InMap(x, z)) return false;
+        var open = RoadPieces.OpenEdges(map.PieceAt(x, z), map.RotationAt(x, z));
+        if (System.Numerics.BitOperations.PopCount((uint)open) < 3) return false;
+        var size = MapComponent.SizeOff;
+        return MathF.Abs(p.X - x * size) < JunctionHalf && MathF.Abs(p.Z - z * size) < JunctionHalf;
+    }
+
+    /// <summary>Round what stands still in the cycle strip: a line nearer the middle of the road until past it.</summary>
+    private void PassStandingTraffic(Vector3 pos, Vector3 fwd, float dt)
+    {
+        if (_passTime <= 0f) return;
+        _passTime -= dt;
+        var behind = Vector3.Dot(_passFrom - pos, Vector3.Normalize(fwd)) < -3f;
+        if (behind) _passTime = 0f;
+    }
+
+    private float CurrentLane => _passTime > 0f ? PassLane : _laneOffset;
+
+    /// <summary>
+    /// The rider's way ahead as points: where he is, then his line through the next cells of the route (the
+    /// middle of the drop-off cell at the end). Returns the number of points, at least 2.
+    /// </summary>
+    private int RiderPath(MapData map, Vector3 pos, TaskData task)
+    {
+        var size = MapComponent.SizeOff;
+        _path[0] = pos;
+        Array.Clear(_pathDir);
+        var n = 1;
+        var guide = _guide;
+        if (guide == null || !guide.HasRoute)
+        {
+            _path[n++] = new Vector3(task.endPositionsX[0] * size, 0, task.endPositionsY[0] * size);
+            return n;
+        }
+        var route = guide.Planner.Route;
+        var (cx, cz) = RoutePlanner.CellOf(pos);
+        var cell = map.InMap(cx, cz) ? cx + cz * map.MapWidth : -1;
+        if (cell < 0 || guide.Planner.IndexOf(cell) < 0) guide.RequestReplan();
+        var w = map.MapWidth;
+        for (var k = Math.Max(guide.Progress, 0) + 1; k < route.Length && n < _path.Length; k++)
+        {
+            var centre = new Vector3(route[k] % w * size, 0, route[k] / w * size);
+            if (k == route.Length - 1)
+            {
+                // the drop-off is the middle of its cell
+                _path[n++] = centre;
+                break;
+            }
+            var d = new Vector3(route[k] % w - route[k - 1] % w, 0, route[k] / w - route[k - 1] / w);
+            _pathDir[n] = d;
+            _path[n++] = centre + new Vector3(d.Z, 0, -d.X) * CurrentLane;
+        }
+        if (n == 1)
+        {
+            var end = route[^1];
+            _path[n++] = new Vector3(end % w * size, 0, end / w * size);
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// Where to steer for on the way to a point of the strip: while it is still far, a point a little ahead on
+    /// the strip's line, so a rider beside the line (in the car lane after a start) gets back onto it quickly.
+    /// </summary>
+    internal static Vector3 TargetOnLine(Vector3 pos, Vector3 heading, Vector3 point, Vector3 dir)
+    {
+        // only along a straight stretch: before a corner the point lies on the next road's line
+        if (dir == Vector3.Zero || Vector3.Dot(heading, dir) < 0.9f) return point;
+        var along = Vector3.Dot(point - pos, dir);
+        return along > LineLead + 2f ? point - dir * (along - LineLead) : point;
+    }
+
+    /// <summary>Slider position that turns a heading toward a point.</summary>
+    internal static float SteerFor(Vector3 forward, Vector3 to)
+    {
+        var error = SignedAngle(forward, new Vector3(to.X, 0f, to.Z));
+        // below the drift point for small corrections (full speed); a real turn drifts round the corner
+        var limit = MathF.Abs(error) > SharpTurn ? 1f : NoDrift;
+        return Math.Clamp(error * SteerGain, -limit, limit);
+    }
+
     private void HoldSlider(Slider slider, float value)
     {
-        var rect = slider.Node.GetComponent<UIBox>();
-        if (rect == null) return;
-        var r = rect.GetScreenRect();
-        var t = (value - slider.MinValue) / (slider.MaxValue - slider.MinValue);
-        var point = new Vector2(r.X + Math.Clamp(t, 0f, 1f) * r.Width, r.Y + r.Height * 0.5f);
-        InputState.Virtual.SetPointer(point, true);
+        // the press went to something on top (an advertisement): lift the finger, and press again a moment
+        // later (at once would tap whatever is on top over and over)
+        if (_holdingSlider && !slider.IsPressed && _sincePress > RepressAfter)
+        {
+            ReleaseSlider();
+            _repressWait = RepressAfter;
+            return;
+        }
+        _repressWait -= GameTime.RealDeltaTime;
+        if (!_holdingSlider && _repressWait > 0f) return;
+        if (!_holdingSlider) _sincePress = 0f;
+        _sincePress += GameTime.RealDeltaTime;
+        InputState.Virtual.SetPointer(slider.ScreenPointAtValue(value), true);
         _holdingSlider = true;
     }
 
@@ -463,53 +607,5 @@ public sealed class Autopilot : EngineComponent
         // positive when the target lies to the right (+x of +z)
         var cross = from.Z * to.X - from.X * to.Z;
         return cross >= 0f ? angle : -angle;
-    }
-
-    /// <summary>The point to head for: the next cell of the route, in the cycle strip on the right.</summary>
-    private Vector3 WaypointAfter(int cx, int cz, Vector3 pos, int ex, int ez)
-    {
-        if (_route.Count < 2 || (cx == ex && cz == ez))
-        {
-            return new Vector3(ex * MapComponent.SizeOff, 0, ez * MapComponent.SizeOff);
-        }
-        var (nx, nz) = _route[1];
-        var d = new Vector3(nx - cx, 0, nz - cz);
-        var right = new Vector3(d.Z, 0, -d.X);
-        var centre = new Vector3(nx * MapComponent.SizeOff, 0, nz * MapComponent.SizeOff);
-        // the drop-off is the middle of its cell
-        return (nx == ex && nz == ez) ? centre : centre + right * _laneOffset;
-    }
-
-    /// <summary>Shortest way along open road edges from the rider's cell to the drop-off cell.</summary>
-    private void PlanRoute(MapData map, int sx, int sz, int ex, int ez, int forbiddenFirstEdge)
-    {
-        _route.Clear();
-        _cameFrom.Clear();
-        _frontier.Clear();
-        if (!map.InMap(sx, sz) || !RoadPieces.IsRoad(map.PieceAt(sx, sz))) return;
-        _frontier.Enqueue((sx, sz));
-        _cameFrom[(sx, sz)] = (sx, sz);
-        while (_frontier.Count > 0)
-        {
-            var (x, z) = _frontier.Dequeue();
-            if (x == ex && z == ez) break;
-            var open = RoadPieces.OpenEdges(map.PieceAt(x, z), map.RotationAt(x, z));
-            foreach (var edge in new[] { RoadPieces.North, RoadPieces.East, RoadPieces.South, RoadPieces.West })
-            {
-                if ((open & edge) == 0 || (x == sx && z == sz && edge == forbiddenFirstEdge)) continue;
-                var (dx, dz) = RoadPieces.Offset(edge);
-                var n = (x + dx, z + dz);
-                if (!map.InMap(n.Item1, n.Item2) || _cameFrom.ContainsKey(n) || !RoadPieces.IsRoad(map.PieceAt(n.Item1, n.Item2))) continue;
-                _cameFrom[n] = (x, z);
-                _frontier.Enqueue(n);
-            }
-        }
-        if (!_cameFrom.ContainsKey((ex, ez))) return;
-        for (var c = (ex, ez); ; c = _cameFrom[c])
-        {
-            _route.Add(c);
-            if (c == (sx, sz)) break;
-        }
-        _route.Reverse();
     }
 }

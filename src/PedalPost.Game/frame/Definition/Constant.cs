@@ -69,7 +69,7 @@ public static partial class Constant
         public const string HUMAN_RESOURCE_PATH = "Assets/Project/Prefabs/AIPrefabs/AutonomousHuman.prefab";
 
         /// <summary>Map cell type of the road piece with parking spots.</summary>
-        public const int HAVE_CAR_ENTITY_ID = 40;
+        public const int HAVE_CAR_ENTITY_ID = RoadPieces.Parking;
 
         /// <summary>Entity type reported when the player's bicycle has been shown.</summary>
         public const uint CREATE_BICYCLE = 1;

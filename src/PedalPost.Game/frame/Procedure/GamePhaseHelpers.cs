@@ -16,7 +16,9 @@ internal static class GamePhaseHelpers
     public static void RefreshOrders(int filterId)
     {
         GameEntry.Map.GetTargetCellIndex(out var x, out var z);
-        GameEntry.Task.RefreshTaskList(x, z, filterId, GameEntry.Map.GetCellEntityPoint);
+        // the card's distance from the rider himself, so it agrees with the arrow (his cell's point is up to a
+        // cell off: the cell index truncates, while cells are centred on their points)
+        GameEntry.Task.RefreshTaskList(x, z, filterId, GameEntry.Map.GetCellEntityPoint, GameEntry.Map.GetTargetPosition());
     }
 
     public static OrderViewVO OrderList() => OrderViewVO.Create(GameEntry.Task.TaskList, GameEntry.Task.showTaskCount);

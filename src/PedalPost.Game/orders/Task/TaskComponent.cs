@@ -58,7 +58,11 @@ public sealed class TaskComponent : FrameworkComponent
     }
 
     /// <summary>Offers the orders whose starts are nearest to cell (x, y), leaving out filterID.</summary>
-    public void RefreshTaskList(int x, int y, int filterID, Func<int, int, Vector3> func)
+    /// <param name="rider">
+    /// Where the rider stands, if known: the distance an order card shows is then measured from him to the
+    /// nearest drop-off, as the arrow measures it once the order is taken. Without it, from his cell's point.
+    /// </param>
+    public void RefreshTaskList(int x, int y, int filterID, Func<int, int, Vector3> func, Vector3? rider = null)
     {
         var p = func(x, y);
         _candidates.Clear();
@@ -75,9 +79,20 @@ public sealed class TaskComponent : FrameworkComponent
             var row = RowById(_candidates[index].id);
             if (row == null || row.EndXs.Length == 0 || DropOffNear(row, x, y)) continue;
             var endY = row.EndYs.Length > 0 ? row.EndYs[0] : 0;
-            var distance = Vector3.Distance(p, func(row.EndXs[0], endY));
+            var distance = rider is { } at ? NearestDropOff(row, at, func) : Vector3.Distance(p, func(row.EndXs[0], endY));
             _taskList.Add(TaskData.Create(row, _taskList.Count, distance, LimitFor(row, x, y)));
         }
+    }
+
+    private static float NearestDropOff(DRTask row, Vector3 from, Func<int, int, Vector3> func)
+    {
+        var best = float.MaxValue;
+        for (var i = 0; i < row.EndXs.Length; i++)
+        {
+            var d = Vector3.Distance(from, func(row.EndXs[i], i < row.EndYs.Length ? row.EndYs[i] : 0));
+            if (d < best) best = d;
+        }
+        return best;
     }
 
     /// <summary>A drop-off in the rider's cell or next to it would pay for a ride of nothing.</summary>

@@ -16,7 +16,7 @@ namespace Game.Component;
 public sealed class MapComponent : FrameworkComponent
 {
     public const string MAP_DATA_PATH = "Assets/Project/MapInfo/Map1.asset";
-    public const int HAVE_CAR_ENTITY_ID = 40;
+    public const int HAVE_CAR_ENTITY_ID = RoadPieces.Parking;
     public const string STATIC_CAR_PATH = "Assets/Project/Prefabs/Car/ParkedVehicle.prefab";
 
     public static int SizeOff = 20;
@@ -61,6 +61,12 @@ public sealed class MapComponent : FrameworkComponent
 
     /// <summary>Piece id → cell asset; tests point pieces at small prefabs of their own.</summary>
     internal IDictionary<int, string> PrefabPaths => preafabPathDic;
+    /// <summary>The pieces whose cells spawn traffic, as the piece table marks them.</summary>
+    public IReadOnlyList<int> TrafficPieceIds => _roalArray;
+
+    /// <summary>Whether a piece's cell entity parks cars along its kerb.</summary>
+    public static bool IsParkingPiece(int pieceId) => CityPieceTable.Find(pieceId)?.Parking == true;
+
     public int WidthCellCount => _widthCellCount;
     public int HeightCellCount => _heightCellCount;
     public int TargetXCellIndex => _targetXCellIndex;
@@ -101,7 +107,11 @@ public sealed class MapComponent : FrameworkComponent
         _createAIList2.Clear();
         _cellEntityDic.Clear();
         _needCreateAIEntityIdList.Clear();
-        _roalArray = [1, 2, 3, 4, 40, 41];
+        _roalArray.Clear();
+        foreach (var piece in CityPieceTable.All)
+        {
+            if (piece.SpawnsTraffic) _roalArray.Add(piece.Id);
+        }
         var ai = DataTableExtension.GetDataRowByID<DRAIConfig>(GameEntry.DataTable, 1);
         if (ai != null)
         {
@@ -296,7 +306,7 @@ public sealed class MapComponent : FrameworkComponent
         if (!preafabPathDic.TryGetValue(prefabId, out var path)) return entityId;
         cellEntityLoadingCount++;
         var data = MapCellEntityData.Create(entityId, cellIndex, GetPos(xIndex, zIndex), _modelSize, GetRotate(rotateId));
-        if (prefabId == HAVE_CAR_ENTITY_ID)
+        if (IsParkingPiece(prefabId))
             GameEntry.Entity.ShowEntity<HaveCarCellEntity>(entityId, path, "Building", data);
         else
             GameEntry.Entity.ShowEntity<MapCellEntity>(entityId, path, "Building", data);
