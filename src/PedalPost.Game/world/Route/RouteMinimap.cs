@@ -35,6 +35,7 @@ public sealed class RouteMinimap : EngineComponent
     private static readonly uint Rider = Rgba(255, 255, 255, 255);
     private static readonly uint RiderEdge = Rgba(20, 24, 30, 255);
 
+    private static readonly AIType[] s_vehicles = [AIType.Car, AIType.Bicycle];
     private readonly uint[] _pixels = new uint[Pixels * Pixels];
     private UITexture? _texture;
     private TextureImage? _image;
@@ -224,9 +225,10 @@ public sealed class RouteMinimap : EngineComponent
     {
         var traffic = GameEntry.AIVehicle;
         if (traffic == null) return;
-        foreach (var (kind, ids) in traffic.AIEntityDic)
+        foreach (var kind in s_vehicles)
         {
-            if (kind == AIType.Human) continue;
+            // looked up, not enumerated: a dictionary seen through its interface allocates its enumerator
+            if (!traffic.AIEntityDic.TryGetValue(kind, out var ids)) continue;
             foreach (var id in ids)
             {
                 var agent = GameEntry.Entity.GetEntitySafe<AIVehicleEntity>(id)?.Vehicle;
