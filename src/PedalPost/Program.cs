@@ -5,6 +5,7 @@ using PedalPost.Engine.Diagnostics;
 using PedalPost.Engine.Hosting;
 using PedalPost.Engine.Storage;
 using PedalPost.Framework.Resource;
+using PedalPost.Framework.Setting;
 using PedalPost.Framework.Storage;
 
 WindowsConsole.AttachToParent();
@@ -122,6 +123,9 @@ namespace PedalPost
                 WindowFixedFrameTime = cl.Autopilot && cl.Seed.HasValue ? 1f / 60f : null,
                 PlacementFile = cl.SizeGiven ? null : DataFolder.File("window.json"),
             };
+            // multisampling is the window's, asked for when it opens: a stored quality below High goes without
+            if (GraphicsQuality.StoredLevel(DataFolder.File(SettingComponent.FileName)) is { } quality)
+                options.Msaa = QualityProfile.Of(quality).Multisampling;
 
             IHost host;
             try

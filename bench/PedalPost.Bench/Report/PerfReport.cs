@@ -59,6 +59,7 @@ public static partial class PerfReport
         if (Wanted("startup"))
         {
             Part("start-up to first playable frame, headless", () => Startup(game, headless: true));
+            Part($"start-up on a {LargeCity.Size} × {LargeCity.Size} city", () => StartupLarge(game));
             if (hasDisplay) Part("start-up to first playable frame, windowed", () => Startup(game, headless: false));
             else NotMeasured("start-up to first playable frame, windowed", "no display (run through scripts/perf-report)");
         }
@@ -67,6 +68,7 @@ public static partial class PerfReport
         {
             var logger = new FileLogger(log);
             if (Wanted("frame")) Part("simulation and allocation per frame", () => Traffic(artifacts, logger));
+            if (Wanted("frame")) Part("allocated per frame riding new streets", () => NewStreets(artifacts));
             if (Wanted("streaming")) Part("streaming pass", () => Streaming(artifacts, logger));
             if (Wanted("route")) Part("route plan", () => RoutePlan(artifacts, logger));
         }
@@ -85,10 +87,12 @@ public static partial class PerfReport
         {
             Part("peak memory, windowed riding run", () => Memory(game, headless: false, hasDisplay));
             Part("peak memory, headless riding run", () => Memory(game, headless: true, hasDisplay));
+            Part($"peak memory on a {LargeCity.Size} × {LargeCity.Size} city", () => MemoryLarge(game));
         }
 
         if (Wanted("bundle")) Part("downloads", () => Bundles(artifacts, hasDisplay));
 
+        if (s_largeGame != null) LargeCity.Remove(Path.GetDirectoryName(s_largeGame)!);
         Console.WriteLine();
         Console.WriteLine(Table());
         foreach (var n in s_notes) Console.WriteLine("- " + n);
@@ -130,7 +134,7 @@ public static partial class PerfReport
     /// line, on a fresh data folder each run (a first launch); one unrecorded run first warms the disk cache.
     /// </summary>
     /// <param name="how">what starts the game, when not its build output: a label and the command before the game's options</param>
-    private static void Startup(string game, bool headless, (string label, string[] prefix, string workDir)? how = null)
+    private static double? Startup(string game, bool headless, (string label, string[] prefix, string workDir)? how = null, bool record = true)
     {
         var mode = (headless ? "headless" : "windowed 1280 × 720") + (how is { } h ? ", " + h.label : "");
         Step($"start-up, {mode}: {StartupRuns} runs");
@@ -151,7 +155,7 @@ public static partial class PerfReport
                 if (playable == null)
                 {
                     NotMeasured($"start-up to first playable frame, {mode}", $"no \"playable orders\" line within {StartupFrames} frames ({run.Describe()})");
-                    return;
+                    return null;
                 }
                 if (i == 0) continue;
                 times.Add(playable.Value.At.TotalSeconds);
@@ -166,37 +170,107 @@ public static partial class PerfReport
             }
         }
         times.Sort();
+        if (!record) return times[times.Count / 2];
         var median = times[times.Count / 2];
         static string Median(List<double> xs) => xs.Count == 0 ? "?" : xs.Order().ElementAt(xs.Count / 2).ToString("F2", CultureInfo.InvariantCulture);
+        if (headless) s_startupShipped = median;
         Add($"start-up to first playable frame, {mode} (frame {frame}; first frame at {Median(firstFrame)} s, order list opened at {Median(listOpened)} s)",
             $"{median:F2} s (median of {times.Count}; {times[0]:F2}–{times[^1]:F2})", "none set", null);
+        return median;
+    }
+
+    private static double? s_startupShipped;
+
+    /// <summary>The same start-up measured on the large city, as a ratio to the shipped city's in this run.</summary>
+    private static void StartupLarge(string game)
+    {
+        if (s_startupShipped is not { } shipped)
+        {
+            NotMeasured($"start-up on a {LargeCity.Size} × {LargeCity.Size} city", "the shipped city's start-up was not measured");
+            return;
+        }
+        if (Startup(LargeGame(game), headless: true, record: false) is not { } l) return;
+        Add($"start-up to first playable frame, headless, on a city of {LargeCity.Size} × {LargeCity.Size} cells over the shipped 48 × 48 ({l:F2} s against {shipped:F2} s)",
+            $"{l / shipped:F2} ×", "≤ 1.1 ×", l / shipped <= 1.1);
     }
 
     // ---- simulation, allocation, streaming ------------------------------------------------------
 
     private static void Traffic(string artifacts, ILogger log)
     {
-        Step("simulation and allocation per frame: TrafficFrameBench (traffic on and off)");
+        Step("simulation and allocation per frame: TrafficFrameBench (traffic off, 1×, 2×, 4× the shipped density)");
         var rows = BenchRows.Run<TrafficFrameBench>(artifacts, log, BenchRows.FrameJob);
-        BenchRows.Measured Case(bool traffic) => rows.Single(r => r.Case.Contains($"Traffic={traffic}", StringComparison.Ordinal));
-        var on = Case(true);
-        var off = Case(false);
-        var agents = BenchRows.Agents(on.Output);
-        var agentText = agents is { } a ? $"{a.Mean:F0} agents live on average, {a.Peak} at the peak" : "agent count not reported";
-        if (agents == null) s_notes.Add("TrafficFrameBench printed no agent count line; the traffic-on row stands without it");
-        Add($"simulation per 60 Hz frame, riding with traffic ({agentText})", Ms(on.MeanNs, on.ErrorNs), "≤ 2 ms", on.MeanNs <= 2e6);
+        BenchRows.Measured Case(int density) => rows.Single(r => r.Case.Contains($"Density={density}", StringComparison.Ordinal));
+        var off = Case(0);
+        // per agent: what the frame costs beyond the empty city's, over the agents live on average
+        var perAgent = new Dictionary<int, double>();
+        foreach (var density in new[] { 1, 2, 4 })
+        {
+            var on = Case(density);
+            var agents = BenchRows.Agents(on.Output);
+            var agentText = agents is { } a ? $"{a.Mean:F0} agents live on average, {a.Peak} at the peak" : "agent count not reported";
+            if (agents == null) s_notes.Add($"TrafficFrameBench printed no agent count line at {density}×; its row stands without it");
+            else if (agents.Value.Mean > 0) perAgent[density] = (on.MeanNs - off.MeanNs) / agents.Value.Mean;
+            var each = perAgent.TryGetValue(density, out var ns) ? $", {ns / 1e3:F2} µs an agent" : "";
+            if (density == 4)
+                Add($"simulation per 60 Hz frame, riding with 4× the shipped traffic ({agentText})", Ms(on.MeanNs, on.ErrorNs) + each, "≤ 1 ms", on.MeanNs <= 1e6);
+            else
+                Add($"simulation per 60 Hz frame, riding with {(density == 1 ? "the shipped traffic" : $"{density}× the shipped traffic")} ({agentText})", Ms(on.MeanNs, on.ErrorNs) + each, "≤ 2 ms", on.MeanNs <= 2e6);
+            Add($"allocated per frame after warm-up, traffic at {density}×", Bytes(on.BytesPerOp), "0 B", on.BytesPerOp == 0);
+        }
         Add("simulation per 60 Hz frame, the same ride with traffic off", Ms(off.MeanNs, off.ErrorNs), "≤ 2 ms", off.MeanNs <= 2e6);
-        Add("allocated per frame after warm-up, traffic on", Bytes(on.BytesPerOp), "0 B", on.BytesPerOp == 0);
         Add("allocated per frame after warm-up, traffic off", Bytes(off.BytesPerOp), "0 B", off.BytesPerOp == 0);
+        if (perAgent.TryGetValue(1, out var one) && perAgent.TryGetValue(4, out var four) && one > 0)
+            Add("traffic cost per agent at 4× over the cost per agent at 1× (frame beyond traffic off, over the live agents)",
+                $"{four / one:F2} ×", "≤ 1.3 ×", four / one <= 1.3);
+        else
+            NotMeasured("traffic cost per agent, 4× over 1×", "a density's agent count or frame cost is missing");
+    }
+
+    /// <summary>`streets 300`: five minutes into streets never ridden, from the load on, no warm-up.</summary>
+    private static void NewStreets(string artifacts)
+    {
+        Step("allocation riding new streets: streets 300 (headless, shipped traffic)");
+        var (file, prefix) = BenchProgram();
+        var run = ChildRun.Start(file, prefix.Concat(["streets", "300"]), TimeSpan.FromMinutes(6));
+        File.WriteAllLines(Path.Combine(artifacts, "streets.log"), run.Lines.Select(l => l.Text));
+        var m = run.Lines.Select(l => StreetsLine().Match(l.Text)).FirstOrDefault(x => x.Success);
+        var cells = run.Lines.Select(l => CellsLine().Match(l.Text)).FirstOrDefault(x => x.Success);
+        if (run.ExitCode != 0 || m == null)
+        {
+            NotMeasured("allocated per frame riding five minutes of new streets", $"streets gave no figure ({run.Describe()})");
+            return;
+        }
+        var perFrame = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+        var ridden = cells?.Groups[1].Value ?? "?";
+        Add($"allocated per frame riding five minutes into streets never met, from the load on ({ridden} cells ridden, shipped traffic)",
+            $"{perFrame:F1} B ({long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture):N0} B in all)", "0 B", perFrame == 0);
     }
 
     private static void Streaming(string artifacts, ILogger log)
     {
-        Step("streaming pass: StreamingPassOnlyBench");
+        Step($"streaming pass: StreamingPassOnlyBench on the shipped city and on one of {LargeCity.Size} × {LargeCity.Size}");
         // the bench brings its own job (one pass per iteration), so none is added here
-        var pass = BenchRows.Run<StreamingPassOnlyBench>(artifacts, log, null).Single();
-        Add("streaming pass on a change of centre cell (traffic off)", Ms(pass.MeanNs, pass.ErrorNs), "≤ 0.5 ms", pass.MeanNs <= 0.5e6);
-        Add("allocated per streaming pass", Bytes(pass.BytesPerOp), "—", null);
+        var rows = BenchRows.Run<StreamingPassOnlyBench>(artifacts, log, null);
+        BenchRows.Measured Case(int city) => rows.Single(r => r.Case.Contains($"City={city}", StringComparison.Ordinal));
+        var shipped = Case(48);
+        var large = Case(LargeCity.Size);
+        Add("streaming pass on a change of centre cell (traffic off)", Ms(shipped.MeanNs, shipped.ErrorNs), "≤ 0.5 ms", shipped.MeanNs <= 0.5e6);
+        Add("allocated per streaming pass", Bytes(shipped.BytesPerOp), "—", null);
+        var ratio = large.MeanNs / shipped.MeanNs;
+        Add($"streaming pass on a city of {LargeCity.Size} × {LargeCity.Size} cells over the pass on the shipped 48 × 48 ({Ms(large.MeanNs, large.ErrorNs)}, {Bytes(large.BytesPerOp)} a pass)",
+            $"{ratio:F2} ×", "≤ 1.1 ×", ratio <= 1.1);
+    }
+
+    /// <summary>The built game copied with a city of 136 × 136 cells written into its assets (never shipped).</summary>
+    private static string? s_largeGame;
+
+    private static string LargeGame(string game)
+    {
+        if (s_largeGame != null) return s_largeGame;
+        var dir = Path.GetDirectoryName(game)!;
+        var copy = LargeCity.Make(dir, "assets");
+        return s_largeGame = Path.Combine(copy, Path.GetFileName(game));
     }
 
     private static void RoutePlan(string artifacts, ILogger log)
@@ -270,6 +344,38 @@ public static partial class PerfReport
 
     // ---- memory and the game's own frame rate -----------------------------------------------------
 
+    private static long? s_peakShippedHeadless;
+
+    /// <summary>The headless ride on the large city: its peak working set over the shipped city's in this run.</summary>
+    private static void MemoryLarge(string game)
+    {
+        if (s_peakShippedHeadless is not { } shipped)
+        {
+            NotMeasured($"peak memory on a {LargeCity.Size} × {LargeCity.Size} city", "the shipped city's headless ride was not measured");
+            return;
+        }
+        Step($"peak memory, headless, {LargeCity.Size} × {LargeCity.Size} city: autopilot ride of {RideSeconds} s of game time");
+        var dir = Directory.CreateTempSubdirectory("pedalpost-ride-").FullName;
+        try
+        {
+            string[] args = ["--headless", "--autopilot", "--seed", "1", "--seconds", RideSeconds.ToString(CultureInfo.InvariantCulture), "--trace", "--data-dir", dir];
+            var run = ChildRun.Start(LargeGame(game), args, TimeSpan.FromMinutes(6), watchMemory: true);
+            var mem = run.Memory!;
+            if (run.ExitCode != 0 || run.FirstTrace("autopilot", "riding") == null || mem.PeakResidentBytes <= 0)
+            {
+                NotMeasured($"peak memory on a {LargeCity.Size} × {LargeCity.Size} city", $"the ride did not run through ({run.Describe()})");
+                return;
+            }
+            var ratio = (double)mem.PeakResidentBytes / shipped;
+            Add($"peak working set, headless riding run on a city of {LargeCity.Size} × {LargeCity.Size} cells over the shipped 48 × 48 ({Mb(mem.PeakResidentBytes)} against {Mb(shipped)})",
+                $"{ratio:F2} ×", "≤ 1.2 ×", ratio <= 1.2);
+        }
+        finally
+        {
+            TryDelete(dir);
+        }
+    }
+
     /// <summary>A seeded autopilot ride (with traffic); the peaks are sampled while it runs.</summary>
     private static void Memory(string game, bool headless, bool hasDisplay)
     {
@@ -293,6 +399,7 @@ public static partial class PerfReport
                 NotMeasured($"peak memory, {mode} riding run", $"the ride did not run through ({run.Describe()}{(riding == null ? ", never rode" : "")})");
                 return;
             }
+            if (headless) s_peakShippedHeadless = mem.PeakResidentBytes;
             Add($"peak working set, {mode} riding run ({RideSeconds} s, autopilot, seed 1)", Mb(mem.PeakResidentBytes), "none set", null);
             if (mem.PeakHeapBytes >= 0)
                 Add($"peak managed heap, the same run (gc-heap-size every {ProcessMemory.CounterIntervalSeconds:0.##} s, {mem.HeapSamples} samples)", Mb(mem.PeakHeapBytes), "none set", null);
@@ -384,6 +491,12 @@ public static partial class PerfReport
     {
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+
+    [GeneratedRegex(@"streets: allocated (\d+) B, ([\d.]+) B a frame")]
+    private static partial Regex StreetsLine();
+
+    [GeneratedRegex(@"streets: \d+ frames, (\d+) cells ridden")]
+    private static partial Regex CellsLine();
 
     [GeneratedRegex(@"median\s+([\d.]+) fps")]
     private static partial Regex MedianFps();

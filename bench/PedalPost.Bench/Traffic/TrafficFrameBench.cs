@@ -8,7 +8,7 @@ using PedalPost.Engine.Scene;
 namespace PedalPost.Bench.Traffic;
 
 /// <summary>
-/// One 60 Hz frame of riding through the shipped city with its traffic at the shipped density: the
+/// One 60 Hz frame of riding through the shipped city with its traffic at 0, 1, 2 and 4 times the shipped density: the
 /// follow target rides the streets at 5 units/s, turning at junctions by a seeded draw, so cells
 /// stream, agents spawn, drive, cast rays, cross path nodes and hide, all headless (no drawing).
 /// The ride is a five-minute lap: the warm-up rides it twice, then it starts again from the same cell
@@ -26,20 +26,26 @@ public class TrafficFrameBench
     private float _t;
     private int _frames, _agentSum, _agentPeak;
 
-    /// <summary>Off: the same ride through an empty city, so the difference is what traffic costs.</summary>
-    [Params(true, false)]
-    public bool Traffic { get; set; }
+    /// <summary>
+    /// Times the shipped traffic density; 0 is the same ride through an empty city, so the difference
+    /// is what traffic costs.
+    /// </summary>
+    [Params(0, 1, 2, 4)]
+    public int Density { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
         _city = ShippedCity.Boot();
-        if (!Traffic)
-        {
-            var ai = GameEntry.AIVehicle;
-            (ai.CarPercentage, ai.BikePercentage, ai.HumanPercentage) = (0, 0, 0);
-            ai.ClearAllAiEntity();
-        }
+        var ai = GameEntry.AIVehicle;
+        if (Density == 0) (ai.CarPercentage, ai.BikePercentage, ai.HumanPercentage) = (0, 0, 0);
+        else ai.Density *= Density;
+        // what the boot spawned at the shipped density goes, as after a failed ride
+        ai.ClearAllAiEntity();
+        GameEntry.Map.ClearAllGoalData();
+        // the pools hold what the window can at this density, as the load makes them for the shipped one
+        GameEntry.Map.PrewarmPools();
+        for (var i = 0; i < 600 && GameEntry.Entity.Prewarming; i++) _city.Step();
         // the rider is moved by hand, and jumped back to the start at each lap
         ShippedCity.KeepRiderOutOfCrashes();
         StartRoute();
@@ -127,7 +133,7 @@ public class TrafficFrameBench
     {
         if (_frames > 0)
         {
-            Console.WriteLine($"// traffic {Traffic}: agents live: mean {(float)_agentSum / _frames:F1}, peak {_agentPeak} over {_frames} sampled frames");
+            Console.WriteLine($"// density {Density}: agents live: mean {(float)_agentSum / _frames:F1}, peak {_agentPeak} over {_frames} sampled frames");
         }
         _city.Dispose();
     }

@@ -57,7 +57,8 @@ public class StreamingPassBench
 
 /// <summary>
 /// One streaming pass on its own (traffic off), each pass on a fresh iteration after the frames that let
-/// the previous pass's shows complete: the pass's own cost and allocations.
+/// the previous pass's shows complete: the pass's own cost and allocations, on the shipped city and on
+/// one of 136 × 136 cells made for the bench (the cost should follow the window, not the map).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(invocationCount: 1, iterationCount: 60, warmupCount: 10)]
@@ -66,10 +67,22 @@ public class StreamingPassOnlyBench
     private ShippedCity _city = null!;
     private Vector3 _a, _b;
     private bool _east;
+    private string? _largeAssets;
+    private string _shippedAssets = "";
+
+    /// <summary>Cells on a side: 48 is the shipped city.</summary>
+    [Params(48, LargeCity.Size)]
+    public int City { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
+        _shippedAssets = PedalPost.Framework.Resource.ResourceComponent.AssetRoot;
+        if (City != 48)
+        {
+            _largeAssets = LargeCity.Make(_shippedAssets, "", City, City);
+            PedalPost.Framework.Resource.ResourceComponent.AssetRoot = _largeAssets;
+        }
         _city = ShippedCity.Boot();
         var ai = GameEntry.AIVehicle;
         (ai.CarPercentage, ai.BikePercentage, ai.HumanPercentage) = (0, 0, 0);
@@ -88,7 +101,12 @@ public class StreamingPassOnlyBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _city.Dispose();
+    public void Cleanup()
+    {
+        _city.Dispose();
+        PedalPost.Framework.Resource.ResourceComponent.AssetRoot = _shippedAssets;
+        if (_largeAssets != null) LargeCity.Remove(_largeAssets);
+    }
 
     [Benchmark]
     public void OnePass() => GameEntry.Map.UpdateMapCell(_east ? _b : _a, false);

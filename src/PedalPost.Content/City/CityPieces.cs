@@ -374,9 +374,10 @@ public static class CityPieces
         {
             var dIn = -Dir(entry);
             var right = new Vector3(dIn.Z, 0, -dIn.X);
-            var along = kind == AIType.Car ? new[] { -0.2f, 0.12f } : kind == AIType.Human ? new[] { -0.15f, 0.2f } : new[] { 0f };
-            foreach (var t in along)
+            var along = Along(kind);
+            for (var i = 0; i < along.Length; i++)
             {
+                var t = along[i];
                 var n = root.AddChild($"{kind}Spawn");
                 n.LocalPosition = dIn * t + right * lane + new Vector3(0, kind == AIType.Human ? Kerb : 0f, 0);
                 n.LocalRotation = MathUtil.LookRotation(dIn, Vector3.UnitY);
@@ -384,9 +385,27 @@ public static class CityPieces
                 var s = n.AddComponent<SpawnGoalData>();
                 s.nodeUser = kind;
                 s.nextGoal = next;
+                s.busyOnly = i >= QuietPoints(kind);
                 (kind == AIType.Car ? _cars : kind == AIType.Bicycle ? _bikes : _humans).Add(s);
             }
         }
+
+        // where along a lane agents may be created: the first ones on every street, the rest only on
+        // streets busier than the tuned traffic (AIConfig.Density above 100), so the tuned streets draw
+        // exactly as they always did; cars keep to the middle of the piece, as points nearer its ends
+        // sent cars off their lanes in the ten-minute traffic ride
+        private static int QuietPoints(AIType kind) => kind == AIType.Bicycle ? 1 : 2;
+
+        private static float[] Along(AIType kind) => kind switch
+        {
+            AIType.Car => s_carAlong,
+            AIType.Human => s_walkAlong,
+            _ => s_bikeAlong,
+        };
+
+        private static readonly float[] s_carAlong = [-0.2f, 0.12f];
+        private static readonly float[] s_walkAlong = [-0.15f, 0.2f, -0.35f, 0.38f, 0.02f];
+        private static readonly float[] s_bikeAlong = [0f, -0.3f, 0.3f];
 
         private static int Opposite(int edge) => RoadPieces.Rotate(edge, 2);
 

@@ -8,7 +8,7 @@ using static PedalPost.Content.UI.UIPrefabKit;
 
 namespace PedalPost.Content.UI;
 
-/// <summary>The settings pop-up: two on/off switches on the pop-up card.</summary>
+/// <summary>The settings pop-up: two on/off switches and the graphics quality on the pop-up card.</summary>
 public static class SettingViewPrefab
 {
     private static readonly UIColor On = UIColor.FromHex("#06D6A0");
@@ -16,13 +16,14 @@ public static class SettingViewPrefab
 
     public static Node Build(GameScene scene)
     {
-        var (card, rows) = PopupCard(scene, "SettingView", "Settings", V(820f, 880f), panel =>
+        var (card, rows) = PopupCard(scene, "SettingView", "Settings", V(820f, 980f), panel =>
         (
-            sound: Row(panel, "Sound", -240f),
-            tip: Row(panel, "Vibration", -385f),
-            music: VolumeRow(panel, "Music", -530f),
-            sounds: VolumeRow(panel, "Sounds", -675f),
-            controls: Screens.ScreenKit.ChunkyButton(panel, "Controls", V(0.5f, 1f), V(0f, -800f), V(520f, 100f),
+            sound: Row(panel, "Sound", -225f),
+            tip: Row(panel, "Vibration", -365f),
+            graphics: QualityRowPrefab.Build(panel, -505f),
+            music: VolumeRow(panel, "Music", -645f),
+            sounds: VolumeRow(panel, "Sounds", -785f),
+            controls: Screens.ScreenKit.ChunkyButton(panel, "Controls", V(0.5f, 1f), V(0f, -905f), V(520f, 100f),
                 Screens.ScreenKit.Blue, Screens.ScreenKit.BlueLip, "Controls", 46f).button
         ));
         card.Root.AddComponent(new SettingView

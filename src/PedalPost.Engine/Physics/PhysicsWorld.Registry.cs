@@ -283,6 +283,35 @@ public sealed partial class PhysicsWorld
         state.Colliders.Add(mc);
     }
 
+    /// <summary>
+    /// Makes pooled static bodies with their triangles for the collider's mesh at <paramref name="worldScale"/>
+    /// until <paramref name="count"/> wait for it: that many copies of the mesh coming into play at once
+    /// later build no body and no shape.
+    /// </summary>
+    public void ReserveStaticMeshes(MeshCollider mc, Vector3 worldScale, int count)
+    {
+        if (_shutDown || count <= 0 || mc.EffectiveMesh is not { TriangleCount: > 0 } mesh) return;
+        var place = new ShapePlacement(worldScale, Vector3.Zero, Quaternion.Identity);
+        var key = (mesh, place.Scale);
+        if (!_meshes.TryGetValue(key, out var entry))
+        {
+            entry = new MeshEntry { Mesh = CreateMesh(mesh, place) };
+            _meshes.Add(key, entry);
+        }
+        entry.FreeBodies.EnsureCapacity(count);
+        while (entry.FreeBodies.Count < count)
+        {
+            var body = _world.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            var st = new BodyState { Body = body, Fresh = false };
+            body.Tag = st;
+            entry.FreeBodies.Push(new StaticMesh { State = st, Entry = entry, Triangles = CreateTriangles(entry.Mesh) });
+        }
+        mc.Shapes.EnsureCapacity(mesh.TriangleCount);
+        _statics.EnsureCapacity(_statics.Count + count);
+        _movedStatics.EnsureCapacity(_movedStatics.Count + count);
+    }
+
     private static PhysicsBody? FindBody(Node node)
     {
         for (var n = node; n != null; n = n.Parent)

@@ -41,6 +41,12 @@ public sealed class Camera : Component
     public float FieldOfView { get; set; } = 60f;
     public float NearClipPlane { get; set; } = 0.3f;
     public float FarClipPlane { get; set; } = 1000f;
+
+    /// <summary>
+    /// Renderers wholly farther than this from the camera are not drawn; those left out of culling (the
+    /// ground, the sky, the clouds) still are. Keep the fog's end within it, so nothing is seen to vanish.
+    /// </summary>
+    public float DrawDistance { get; set; } = float.PositiveInfinity;
     public bool Orthographic { get; set; }
 
     /// <summary>Half the view's height in world units when orthographic.</summary>

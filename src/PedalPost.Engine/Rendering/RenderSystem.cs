@@ -92,7 +92,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
     }
 
     /// <summary>The first enabled camera marked <see cref="Camera.IsMain"/> on an active node; walks the scene without touching the frame's lists.</summary>
-    internal Camera? FindMainCamera()
+    public Camera? FindMainCamera()
     {
         var roots = _scene.Roots;
         for (var i = 0; i < roots.Count; i++)
@@ -134,6 +134,8 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
         _visible.Clear();
         var frustum = Frustum.FromViewProjection(camera.ViewProjectionMatrix);
         var mask = camera.CullingMask;
+        var eye = camera.Node.Position;
+        var reach = camera.DrawDistance;
         for (var i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
@@ -142,7 +144,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             if (mesh == null || material == null || mesh.TriangleCount == 0) continue;
             if ((mask & (1 << (r.Node.Layer & 31))) == 0) continue;
             r.Refresh();
-            if (FrustumCulling && !r.AlwaysVisible && !frustum.Intersects(r.WorldCenter, r.WorldRadius))
+            if (FrustumCulling && !r.AlwaysVisible && (!frustum.Intersects(r.WorldCenter, r.WorldRadius) || Beyond(eye, reach, r)))
             {
                 _stats.Culled++;
                 continue;
@@ -174,6 +176,13 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             }
         }
         return _visible;
+    }
+
+    private static bool Beyond(Vector3 eye, float reach, MeshDrawer r)
+    {
+        if (float.IsPositiveInfinity(reach)) return false;
+        var d = reach + r.WorldRadius;
+        return Vector3.DistanceSquared(eye, r.WorldCenter) > d * d;
     }
 
     private RenderBatch GetBatch(Mesh mesh, Material material)

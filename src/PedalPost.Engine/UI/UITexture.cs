@@ -13,6 +13,8 @@ public sealed class UITexture : IDisposable
     private bool _hasImage;
     private Texture2D _texture;
     private bool _uploaded;
+    private bool _painted;
+    private bool _dirty;
 
     private UITexture(string name, Raylib_cs.Image image)
     {
@@ -75,8 +77,42 @@ public sealed class UITexture : IDisposable
         return new UITexture(name, image);
     }
 
-    internal bool TryGetTexture(out Texture2D texture)
+    /// <summary>A picture the game paints itself: width × height pixels, clear until <see cref="Paint"/> fills it.</summary>
+    public static UITexture CreatePainted(string name, int width, int height)
     {
+        UIRenderer.QuietNativeLog();
+        var image = Raylib.GenImageColor(width, height, new Raylib_cs.Color(0, 0, 0, 0));
+        return new UITexture(name, image) { _painted = true };
+    }
+
+    /// <summary>
+    /// Replaces a painted picture's pixels: rows from the top, each pixel 0xAABBGGRR. The copy on the GPU
+    /// follows the next time it is drawn; nothing is allocated.
+    /// </summary>
+    public unsafe void Paint(ReadOnlySpan<uint> pixels)
+    {
+        if (!_painted || !_hasImage) throw new InvalidOperationException($"UI texture '{Name}' is not a painted one");
+        if (pixels.Length != Width * Height) throw new ArgumentException($"UI texture '{Name}' takes {Width * Height} pixels, not {pixels.Length}");
+        pixels.CopyTo(new Span<uint>(_image.Data, Width * Height));
+        _dirty = true;
+    }
+
+    internal unsafe bool TryGetTexture(out Texture2D texture)
+    {
+        if (_painted && _uploaded && _dirty)
+        {
+            Raylib.UpdateTexture(_texture, new ReadOnlySpan<uint>(_image.Data, Width * Height));
+            _dirty = false;
+        }
+        if (!_uploaded && _hasImage && Raylib.IsWindowReady() && _painted)
+        {
+            // painted pictures change: no mipmaps to go stale
+            _texture = Raylib.LoadTextureFromImage(_image);
+            Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
+            _uploaded = true;
+            _dirty = false;
+        }
         if (!_uploaded && _hasImage && Raylib.IsWindowReady())
         {
             _texture = Raylib.LoadTextureFromImage(_image);

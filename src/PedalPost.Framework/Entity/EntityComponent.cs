@@ -102,6 +102,123 @@ public sealed class EntityComponent : FrameworkComponent
 
     private readonly Dictionary<int, EntityLogic> _pooledFor = new();
 
+    // ---- prewarming -------------------------------------------------------------------------------
+
+    private sealed class Prewarm
+    {
+        public string AssetName = "";
+        public Type LogicType = null!;
+        public EntityGroup Group = null!;
+        public int Count;
+        public PrefabAsset? Prefab;
+    }
+
+    private readonly List<Prewarm> _prewarms = new();
+    private LoadAssetCallbacks? _prewarmCallbacks;
+
+    /// <summary>
+    /// Objects a frame may build ahead of need. A count, not a time: a seeded run then plays the same
+    /// game on any machine, since what a show finds in the pool never depends on the clock.
+    /// </summary>
+    public int PrewarmPerFrame { get; set; } = 48;
+
+    /// <summary>True while objects asked for by <see cref="PrewarmEntities"/> are still being built or loaded.</summary>
+    public bool Prewarming => _prewarms.Count > 0;
+
+    /// <summary>
+    /// Fills the group's pool of the asset up to <paramref name="count"/> hidden objects, built over the next
+    /// frames, <see cref="PrewarmPerFrame"/> at most a frame: each is made, switched on once (its physics bodies and
+    /// shapes are made then and kept) and put away, so a show that later takes it allocates nothing.
+    /// Room is made for <paramref name="shownInGroup"/> shown entities of the group at once.
+    /// </summary>
+    public void PrewarmEntities(string entityAssetName, Type logicType, string entityGroupName, int count, int shownInGroup = 0)
+    {
+        if (!typeof(EntityLogic).IsAssignableFrom(logicType)) throw new ArgumentException($"{logicType.Name} is not an entity logic.");
+        var group = GetEntityGroup(entityGroupName) ?? throw new InvalidOperationException($"Entity group '{entityGroupName}' does not exist.");
+        if (count <= 0) return;
+        group.Reserve(entityAssetName, count, Math.Max(shownInGroup, group.EntityCount + count));
+        _entities.EnsureCapacity(_entities.Count + count);
+        _pooledFor.EnsureCapacity(count);
+        // the bookkeeping records too: one per shown entity, and a pass's worth of shows in flight
+        for (var i = _infoPool.Count; i < count; i++) _infoPool.Push(new Info());
+        for (var i = _loadingPool.Count; i < Math.Min(count, 256); i++) _loadingPool.Push(new Loading());
+        _readyFromPool.EnsureCapacity(Math.Min(count, 256));
+        _loading.EnsureCapacity(Math.Min(count, 256));
+        var p = new Prewarm { AssetName = entityAssetName, LogicType = logicType, Group = group, Count = count };
+        _prewarms.Add(p);
+        _prewarmCallbacks ??= new LoadAssetCallbacks(OnPrewarmLoaded, OnPrewarmFailed);
+        Resource.LoadAsset(entityAssetName, 0, _prewarmCallbacks, p);
+    }
+
+    private void OnPrewarmLoaded(string assetName, object asset, float duration, object? userData)
+    {
+        var p = (Prewarm)userData!;
+        if (asset is PrefabAsset prefab) p.Prefab = prefab;
+        else
+        {
+            _prewarms.Remove(p);
+            HandledErrors.Report($"prewarm {assetName}", new InvalidOperationException($"Asset '{assetName}' is not a prefab."));
+        }
+    }
+
+    private void OnPrewarmFailed(string assetName, LoadResourceStatus status, string message, object? userData)
+    {
+        _prewarms.Remove((Prewarm)userData!);
+        HandledErrors.Report($"prewarm {assetName}", new InvalidOperationException(message));
+    }
+
+    private void BuildPrewarmed()
+    {
+        if (_prewarms.Count == 0) return;
+        var budget = PrewarmPerFrame;
+        for (var i = 0; i < _prewarms.Count; i++)
+        {
+            var p = _prewarms[i];
+            if (p.Prefab == null) continue;
+            // the objects of the asset already shown count too
+            var have = p.Group.PooledCountOf(p.AssetName);
+            foreach (var e in p.Group.Entities) if (e.EntityAssetName == p.AssetName) have++;
+            for (; have < p.Count; have++)
+            {
+                if (budget-- <= 0) return;
+                Node node;
+                try
+                {
+                    node = p.Prefab.CreateCopy(Node.Scene ?? GameScene.Current!);
+                }
+                catch (Exception e)
+                {
+                    HandledErrors.Report($"prewarm {p.AssetName}", e);
+                    p.Count = 0;
+                    break;
+                }
+                var logic = (EntityLogic?)FindLogic(node, p.LogicType) ?? (EntityLogic)Activator.CreateInstance(p.LogicType)!;
+                if (logic.Node == null) node.AddComponent(logic);
+                logic.EntityAssetName = p.AssetName;
+                logic.EntityGroup = p.Group;
+                node.SetParent(p.Group.Root, false);
+                node.SetActive(true);
+                try
+                {
+                    logic.CallPrewarm();
+                }
+                catch (Exception e)
+                {
+                    HandledErrors.Report($"prewarm {p.AssetName}", e);
+                }
+                // the physics world builds the object's bodies and shapes now, so they are kept when it goes off
+                PedalPost.Engine.Physics.PhysicsWorld.Of(node.Scene)?.Flush();
+                node.SetActive(false);
+                if (!p.Group.Release(logic))
+                {
+                    node.Destroy();
+                    break;
+                }
+            }
+            _prewarms.RemoveAt(i--);
+        }
+    }
+
     // streaming shows and hides many entities a second; their bookkeeping records are reused
     private readonly Stack<Loading> _loadingPool = new();
 
@@ -155,6 +272,15 @@ public sealed class EntityComponent : FrameworkComponent
         }
         var logic = (EntityLogic?)FindLogic(node, loading.LogicType) ?? (EntityLogic)Activator.CreateInstance(loading.LogicType)!;
         if (logic.Node == null) node.AddComponent(logic);
+        logic.EntityAssetName = loading.AssetName;
+        try
+        {
+            logic.CallPrewarm();
+        }
+        catch (Exception e)
+        {
+            HandledErrors.Report($"prewarm {loading.AssetName}", e);
+        }
         Complete(loading, logic);
     }
 
@@ -318,6 +444,7 @@ public sealed class EntityComponent : FrameworkComponent
     {
         foreach (var retired in _retiredInfos) _infoPool.Push(retired);
         _retiredInfos.Clear();
+        BuildPrewarmed();
 
         // a show never completes in the frame that asked for it
         while (_readyFromPool.Count > 0 && _readyFromPool.Peek().Frame < GameTime.FrameCount)

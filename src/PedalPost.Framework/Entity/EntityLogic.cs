@@ -41,6 +41,13 @@ public abstract class EntityLogic : Component
     internal void CallAttachTo(EntityLogic parent, Node node, object? u) => OnAttachTo(parent, node, u);
     internal void CallDetachFrom(EntityLogic parent, object? u) => OnDetachFrom(parent, u);
     internal void CallUpdate(float e, float r) => OnUpdate(e, r);
+    internal void CallPrewarm() => OnPrewarm();
+
+    /// <summary>
+    /// The object is being made ahead of need and is switched on for this call only: make now what a show
+    /// would otherwise make the first time (shapes, buffers). Not yet initialised, never shown.
+    /// </summary>
+    protected virtual void OnPrewarm() { }
 
     protected virtual void OnInit(object? userData) { }
     protected virtual void OnShow(object? userData) { }
@@ -68,7 +75,7 @@ public sealed class EntityGroup
     public string Name { get; }
 
     /// <summary>Most hidden objects kept per asset for reuse; the rest are destroyed.</summary>
-    public int Capacity { get; }
+    public int Capacity { get; private set; }
     public Node Root { get; }
     public int EntityCount => _entities.Count;
     public int PooledCount { get { var n = 0; foreach (var s in _pool.Values) n += s.Count; return n; } }
@@ -88,6 +95,21 @@ public sealed class EntityGroup
     {
         foreach (var e in _entities) if (e.EntityAssetName == assetName) return true;
         return false;
+    }
+
+    /// <summary>Hidden objects of the asset waiting for reuse.</summary>
+    public int PooledCountOf(string assetName) => _pool.TryGetValue(assetName, out var s) ? s.Count : 0;
+
+    /// <summary>
+    /// Room for <paramref name="perAsset"/> hidden objects of the asset and <paramref name="shown"/> shown
+    /// ones in all, so reaching those numbers later grows no list.
+    /// </summary>
+    internal void Reserve(string assetName, int perAsset, int shown)
+    {
+        Capacity = Math.Max(Capacity, perAsset);
+        if (!_pool.TryGetValue(assetName, out var stack)) _pool.Add(assetName, stack = new Stack<EntityLogic>(perAsset));
+        stack.EnsureCapacity(perAsset);
+        _entities.EnsureCapacity(shown);
     }
 
     // per asset: shown now, and the most shown at once (the pool is filled from those, never beyond)

@@ -18,6 +18,8 @@ public sealed class DRAIConfig : DataRowBase
     public int StopCarNum { get; private set; }
     public int BikeNum { get; private set; }
     public int WalkNum { get; private set; }
+    /// <summary>Traffic in percent of the tuned chances and caps above: 100 is the shipped street, 400 four times as busy.</summary>
+    public int Density { get; private set; }
 
     public override bool ParseDataRow(string dataRowString, object? userData)
     {
@@ -33,6 +35,7 @@ public sealed class DRAIConfig : DataRowBase
         StopCarNum = columns.ReadInt(8, nameof(StopCarNum));
         BikeNum = columns.ReadInt(9, nameof(BikeNum));
         WalkNum = columns.ReadInt(10, nameof(WalkNum));
+        Density = columns.ReadInt(11, nameof(Density));
         return true;
     }
 
@@ -50,6 +53,7 @@ public sealed class DRAIConfig : DataRowBase
         StopCarNum = reader.ReadInt(nameof(StopCarNum));
         BikeNum = reader.ReadInt(nameof(BikeNum));
         WalkNum = reader.ReadInt(nameof(WalkNum));
+        Density = reader.ReadInt(nameof(Density));
         return true;
     }
 }

@@ -91,6 +91,7 @@ public static class GameSceneBuilder
         game.AddComponent<GMComponent>();
         game.AddComponent<PauseComponent>();
         game.AddComponent<MenuNavigator>();
+        game.AddComponent<GraphicsQuality>();
         scene.CreateNode("AppsFlyer").AddComponent<AppsFlyerComponent>();
         scene.CreateNode("Firebase").AddComponent<FirebaseComponent>();
 
@@ -105,6 +106,7 @@ public static class GameSceneBuilder
         var route = scene.CreateNode("Route");
         route.AddComponent<Game.RouteGuide>();
         route.AddComponent<Game.RouteRibbon>();
+        route.AddComponent<Game.RouteMinimap>();
         // the bot plays through the same pointer a person uses
         if (LaunchOptions.Current.Autopilot) scene.CreateNode("Autopilot").AddComponent<Autopilot>();
 

@@ -12,6 +12,7 @@ public class DataToolTests
     [InlineData(1, 48, 48)]
     [InlineData(77, 64, 50)]
     [InlineData(12345, 49, 61)]
+    [InlineData(1, 136, 136)] // eight times the shipped cells: made for measuring, never shipped
     public void Generator_makes_a_valid_city_with_reachable_orders_for_any_seed_and_size(int seed, int width, int height)
     {
         var city = CityGenerator.Generate(seed, width, height);

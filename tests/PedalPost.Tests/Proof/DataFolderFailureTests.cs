@@ -12,8 +12,9 @@ namespace PedalPost.Tests.Proof;
 public class DataFolderFailureTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
-    // long enough for the seeded bot's first delivery (its first order runs out of time, the retry makes it)
-    private static readonly string[] Ride = ["--headless", "--autopilot", "--seed", "1", "--seconds", "90", "--trace"];
+    // long enough for the seeded bot's first delivery; the seed is one whose bot delivers within the minute
+    // (which seed does moves with anything that moves a random draw: traffic, pools, physics)
+    private static readonly string[] Ride = ["--headless", "--autopilot", "--seed", "19", "--seconds", "90", "--trace"];
 
     /// <summary>The gold a fresh data folder starts with.</summary>
     private const int SavedStart = 100;

@@ -22,7 +22,9 @@ public class WindowPlayProofTests(ITestOutputHelper output)
         {
             var shots = Path.Combine(dir, "shots");
             Directory.CreateDirectory(shots);
-            var r = ProgramRunner.Run(TimeSpan.FromMinutes(7), "--autopilot", "--seed", "1", "--frames", Frames.ToString(),
+            // a seed whose game crashes, delivers and closes the delivery screen within the run (which
+            // seed does changes with anything that moves a random draw: traffic, pools, physics)
+            var r = ProgramRunner.Run(TimeSpan.FromMinutes(7), "--autopilot", "--seed", "19", "--frames", Frames.ToString(),
                 "--shots", shots, "--shot-every", ShotEvery.ToString(), "--trace", "--data-dir", Path.Combine(dir, "data"));
             Assert.False(r.TimedOut, "the run did not finish");
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");

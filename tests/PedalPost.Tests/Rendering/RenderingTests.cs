@@ -78,6 +78,24 @@ public class RenderingTests
 
     public enum Off { NodeInactive, ParentInactive, RendererDisabled, Destroyed, OtherLayer }
 
+    [Fact]
+    public void Renderers_wholly_beyond_the_draw_distance_are_left_out_but_not_those_left_out_of_culling()
+    {
+        var cam = AddCamera(Vector3.Zero, Vector3.Zero);
+        cam.DrawDistance = 50f;
+        var box = MeshBuilder.Box("box", Vector3.One);
+        var red = new Material("red", Color.Red);
+        AddRenderer(box, red, new Vector3(0, 0, 40));
+        AddRenderer(box, red, new Vector3(0, 0, 50.5f)); // its centre beyond, its bounds reaching back in
+        AddRenderer(box, red, new Vector3(0, 0, 60));
+        var ground = AddRenderer(box, red, new Vector3(0, 0, 80));
+        ground.AlwaysVisible = true;
+        Assert.Equal(3, Assert.Single(_render.PrepareBatches(cam)).InstanceCount);
+
+        cam.DrawDistance = float.PositiveInfinity;
+        Assert.Equal(4, Assert.Single(_render.PrepareBatches(cam)).InstanceCount);
+    }
+
     [Theory]
     [InlineData(Off.NodeInactive)]
     [InlineData(Off.ParentInactive)]

@@ -78,7 +78,7 @@ public class TrafficSoakTests(ITestOutputHelper output)
             if (near > 0) samplesWithTraffic++;
             foreach (var ((cell, kind), n) in perCell)
             {
-                var cap = kind switch { AIType.Car => ai.CarMaxCount, AIType.Bicycle => ai.BikeMaxCount, _ => ai.HumanMaxCount };
+                var cap = ai.ScaledCap(kind switch { AIType.Car => ai.CarMaxCount, AIType.Bicycle => ai.BikeMaxCount, _ => ai.HumanMaxCount });
                 if (n > cap && overCap.Count < 20) overCap.Add($"cell {cell} {kind} {n} > {cap}");
             }
         }

@@ -37,6 +37,25 @@ public class TrafficSpawnTests
         Assert.Equal(2 * w.Map.CreateAICells.Count, GameEntry.AIVehicle.AIEntityDic[AIType.Car].Count);
     }
 
+    [Theory]
+    // chance, cap, density in percent → points of the five that get a car
+    [InlineData(100, 2, 100, 2)]
+    [InlineData(100, 2, 200, 4)]
+    [InlineData(100, 1, 150, 2)] // a cap scaled to 1.5 rounds up
+    [InlineData(50, 1, 200, 2)] // 50 % twice over is a sure draw, still held by the cap
+    [InlineData(30, 2, 400, 5)] // 120 % is a sure draw; the cap of 8 leaves every point
+    [InlineData(100, 2, 0, 0)]
+    public void Density_scales_the_chance_and_the_cap_of_every_cell(int percentage, int cap, int density, int cars)
+    {
+        using var w = CarsOnly(percentage, cap);
+        GameEntry.AIVehicle.Density = density;
+        w.StartAt(10, 10);
+        Assert.NotEmpty(w.Map.CreateAICells);
+        var expected = Enumerable.Range(0, 5).Select(i => i < cars).ToArray();
+        foreach (var cell in w.Map.CreateAICells)
+            Assert.Equal(expected, CellEntity(w, cell).mapCellItem!.carSpawns.Select(s => s.used));
+    }
+
     [Fact]
     public void No_chance_never_spawns()
     {

@@ -1,6 +1,7 @@
 using Brivane.Definition;
 using Brivane.Audio;
 using PedalPost.Engine.Diagnostics;
+using PedalPost.Engine.Scene;
 using PedalPost.Engine.Storage;
 using PedalPost.Framework.Procedure;
 using ProcedureOwner = PedalPost.Framework.Procedure.Fsm<PedalPost.Framework.Procedure.IProcedureManager>;
@@ -55,9 +56,10 @@ public class ProcedureLaunch : ProcedureBase
     {
     }
 
-    // Hook: the engine has no quality levels yet (applied "with expensive changes" once it has).
+    // draw distance and fog now; multisampling is the window's, asked for when it opens (next start)
     private static void ApplyQualityLevel(int level)
     {
         _ = level;
+        GameScene.Current?.FindComponent<GraphicsQuality>()?.ApplyStored(canMeasure: !LaunchOptions.Current.Headless);
     }
 }

@@ -30,6 +30,7 @@ public class MapCellEntity : EntityLogic
         Node.LocalScale = data.Scale;
         Node.Rotation = MathUtil.FromEuler(data.Angle);
         CellIndex = data.CellIndex;
+        mapCellItem?.UseBusyPoints(GameEntry.AIVehicle.Density > 100);
         CheckNeedMeshRenderer();
         CheckAICreate();
         GameEntry.Map.MapCellLoadCallback();
@@ -53,6 +54,17 @@ public class MapCellEntity : EntityLogic
         if (HasMeshCollider) return;
         if (_meshCollider == null || _meshCollider.Destroyed) _meshCollider = Node.AddComponent(new MeshCollider());
         else _meshCollider.Enabled = true;
+    }
+
+    // the cell's collision shape is made with the pooled object, not the first time it comes near the rider
+    protected override void OnPrewarm()
+    {
+        // at the size it is shown at, so the shapes made now fit every later show
+        Node.LocalScale = GameEntry.Map.CellScale;
+        AddMeshCollider();
+        if (_meshCollider != null)
+            PhysicsWorld.Of(Scene)?.ReserveStaticMeshes(_meshCollider, GameEntry.Map.CellScale, GameEntry.Map.CollidersNeeded(EntityAssetName));
+        RemoveMeshCollider();
     }
 
     public void RemoveMeshCollider()
@@ -93,7 +105,10 @@ public sealed class HaveCarCellEntity : MapCellEntity
     protected override void OnShow(object? userData)
     {
         base.OnShow(userData);
-        Node.GetComponent<ParkingPoint>()?.ShowCar(Id);
+        var parking = Node.GetComponent<ParkingPoint>();
+        if (parking == null) return;
+        GameEntry.Map.NoteParkingSpots(parking._transParking.Count);
+        parking.ShowCar(Id);
     }
 }
 

@@ -15,6 +15,9 @@ public sealed class SpawnGoalData : GoalData
     public bool used;
     public int colliderAiId;
 
+    /// <summary>A point only streets busier than the tuned traffic use (AIConfig.Density above 100).</summary>
+    public bool busyOnly;
+
     public void ResetColliderId() => colliderAiId = 0;
 
     public void ResetData()
@@ -47,6 +50,25 @@ public sealed class MapCellItem : EngineComponent
     {
         var spawns = SpawnsOf(aIType);
         if (spawnIndex >= 0 && spawnIndex < spawns.Length) spawns[spawnIndex].colliderAiId = 0;
+    }
+
+    /// <summary>
+    /// The points only busier streets use are there (their trigger volumes in the world) only while the
+    /// traffic is busier than tuned, so the tuned streets are the same world they always were.
+    /// </summary>
+    public void UseBusyPoints(bool busy)
+    {
+        SetBusy(carSpawns, busy);
+        SetBusy(humanSpawns, busy);
+        SetBusy(bicycleSpawns, busy);
+    }
+
+    private static void SetBusy(SpawnGoalData[] spawns, bool busy)
+    {
+        foreach (var s in spawns)
+        {
+            if (s.busyOnly && s.Node.SelfActive != busy) s.Node.SetActive(busy);
+        }
     }
 
     public void ResetData()

@@ -181,7 +181,39 @@ public sealed class MapComponent : FrameworkComponent
         _widthCellCount = Math.Min(mapData.MapWidth, _widthCellCount);
         _heightCellCount = Math.Min(mapData.MapHeight, _heightCellCount);
         MapLoaded = true;
+        _parkingPrewarmed = false;
+        PrewarmPools();
         ResetMapCell();
+    }
+
+    /// <summary>Grows the entity pools to what the window can hold on this map at the current traffic density.</summary>
+    public void PrewarmPools()
+    {
+        if (_curMapData == null) return;
+        // the collider block is 3 × 3; a step holds a row and a column more while the old ones go
+        _collidersNeeded.Clear();
+        foreach (var (id, count) in WindowPools.MostPiecesInWindow(_curMapData, 1, 1))
+        {
+            if (preafabPathDic.TryGetValue(id, out var asset)) _collidersNeeded[asset] = Math.Max(count, _collidersNeeded.GetValueOrDefault(asset));
+        }
+        WindowPools.Prewarm(GameEntry.Entity, _curMapData, preafabPathDic, _widthCellCount, _heightCellCount, _aiCreateCellCount, GameEntry.AIVehicle);
+    }
+
+    private bool _parkingPrewarmed;
+    private readonly Dictionary<string, int> _collidersNeeded = new(StringComparer.Ordinal);
+
+    /// <summary>The most cells of this asset that carry their collision shape at once.</summary>
+    public int CollidersNeeded(string cellAsset) => _collidersNeeded.GetValueOrDefault(cellAsset);
+
+    /// <summary>The world scale of a cell.</summary>
+    public Vector3 CellScale => _modelSize;
+
+    /// <summary>The first parking cell shown tells how many spots one has: enough parked cars are made for the window.</summary>
+    public void NoteParkingSpots(int spots)
+    {
+        if (_parkingPrewarmed || _curMapData == null) return;
+        _parkingPrewarmed = true;
+        WindowPools.PrewarmParkedCars(GameEntry.Entity, _curMapData, _widthCellCount, _heightCellCount, spots);
     }
 
     // ---- per frame ---------------------------------------------------------------------------

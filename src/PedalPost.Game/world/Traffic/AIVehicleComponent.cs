@@ -40,10 +40,15 @@ public sealed class AIVehicleComponent : FrameworkComponent
     public int BikeMaxCount;
     public int HumanMaxCount;
     public int StaticCarMaxCount;
+    /// <summary>Traffic in percent of the tuned chances and caps (100 = as tuned).</summary>
+    public int Density = 100;
 
     public IReadOnlyDictionary<AIType, List<int>> AIEntityDic => _aiEntityDic;
 
     public bool TryGetCellRecord(int cellIndex, out MapCellAIData data) => _createAiDataDic.TryGetValue(cellIndex, out data);
+
+    /// <summary>Room for a spawn record of every cell that can have one, so a ride into new streets grows nothing.</summary>
+    public void ReserveCellRecords(int cells) => _createAiDataDic.EnsureCapacity(cells);
 
     public void OnInit()
     {
@@ -62,7 +67,14 @@ public sealed class AIVehicleComponent : FrameworkComponent
         StaticCarMaxCount = c.StopCarNum;
         BikeMaxCount = c.BikeNum;
         HumanMaxCount = c.WalkNum;
+        Density = c.Density;
     }
+
+    /// <summary>A spawn chance at the current density; a point never gets more than a sure draw.</summary>
+    public int ScaledChance(int percentage) => Math.Clamp(percentage * Density / 100, 0, 100);
+
+    /// <summary>A per-cell cap at the current density, rounded up so a busier street never loses a kind.</summary>
+    public int ScaledCap(int cap) => Math.Max(0, (cap * Density + 99) / 100);
 
     /// <summary>The spawn pass of one cell that has entered the traffic window.</summary>
     public void CreateAIByMapCell(MapCellEntity mapCellEntity, int cellIndex)
@@ -86,12 +98,16 @@ public sealed class AIVehicleComponent : FrameworkComponent
         }
 
         var random = LaunchOptions.Current.Random;
+        var (carChance, carCap) = (ScaledChance(CarPercentage), ScaledCap(CarMaxCount));
+        var (bikeChance, bikeCap) = (ScaledChance(BikePercentage), ScaledCap(BikeMaxCount));
+        var (humanChance, humanCap) = (ScaledChance(HumanPercentage), ScaledCap(HumanMaxCount));
+        var busy = Density > 100;
         var cars = item.carSpawns;
         for (var i = 0; i < cars.Length; i++)
         {
             var p = cars[i];
-            if (p.used || p.colliderAiId != 0 || record.carCount >= CarMaxCount) continue;
-            if (random.Next(100) < CarPercentage)
+            if (p.busyOnly && !busy || p.used || p.colliderAiId != 0 || record.carCount >= carCap) continue;
+            if (random.Next(100) < carChance)
             {
                 record.carCount++;
                 CreateAIEntity(AIType.Car, item, mapCellEntity.CellIndex, i);
@@ -102,8 +118,8 @@ public sealed class AIVehicleComponent : FrameworkComponent
         for (var i = 0; i < bikes.Length; i++)
         {
             var p = bikes[i];
-            if (p.colliderAiId != 0 || record.bikeCount >= BikeMaxCount) continue;
-            if (random.Next(100) < BikePercentage)
+            if (p.busyOnly && !busy || p.colliderAiId != 0 || record.bikeCount >= bikeCap) continue;
+            if (random.Next(100) < bikeChance)
             {
                 record.bikeCount++;
                 CreateAIEntity(AIType.Bicycle, item, mapCellEntity.CellIndex, i);
@@ -113,8 +129,8 @@ public sealed class AIVehicleComponent : FrameworkComponent
         for (var i = 0; i < humans.Length; i++)
         {
             var p = humans[i];
-            if (p.colliderAiId != 0 || record.humanCount >= HumanMaxCount) continue;
-            if (random.Next(100) < HumanPercentage)
+            if (p.busyOnly && !busy || p.colliderAiId != 0 || record.humanCount >= humanCap) continue;
+            if (random.Next(100) < humanChance)
             {
                 record.humanCount++;
                 CreateAIEntity(AIType.Human, item, mapCellEntity.CellIndex, i);

@@ -46,16 +46,22 @@ namespace Game.Component
         public int CreateCellIndex => _createCellIndex;
         public int SpawnIndex => _spawnIndex;
 
+        // one subscription for the pooled object's whole life, made with the object: the event pool
+        // copies its handler list on every change, which per show and hide (or at the first show of an
+        // agent made ahead of need) would allocate during a ride; a hidden agent ignores the event instead
+        protected override void OnPrewarm()
+        {
+            base.OnPrewarm();
+            if (_pauseHandler != null) return;
+            _pauseHandler = GamingPauseEvent;
+            GameEntry.Event.Subscribe(GamingPauseEventArgs.EventId, _pauseHandler);
+        }
+
         protected override void OnInit(object? userData)
         {
             base.OnInit(userData);
             _aIVehicle = Node.GetComponent<AIVehicle>();
             _aIVehicle?.OnInitAI();
-            // one subscription for the pooled object's whole life: the event pool copies its handler
-            // list on every change, which per show and hide would allocate all through a ride; a hidden
-            // agent ignores the event instead
-            _pauseHandler = GamingPauseEvent;
-            GameEntry.Event.Subscribe(GamingPauseEventArgs.EventId, _pauseHandler);
         }
 
         protected override void OnShow(object? userData)
