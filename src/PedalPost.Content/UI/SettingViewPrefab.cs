@@ -39,22 +39,29 @@ public static class SettingViewPrefab
         return card.Root;
     }
 
+    /// <summary>The shaded band of a settings row with its label on the left; the control goes on the right.</summary>
+    private static UIBox LabelledRow(Node panel, string label, float y, float labelRight, float fontSize)
+    {
+        var row = Child(panel, label + "Row").Place(V(0.5f, 1f), V(0f, y), V(700f, 130f));
+        row.Pivot = V(0.5f, 0.5f);
+        row.Node.AddComponent(new Image { Color = new UIColor(0.17f, 0.18f, 0.26f, 0.06f), CornerRadius = 40f, RaycastTarget = false });
+        Child(row.Node, "Label").Stretch(48f, 0f, labelRight, 0f).Node.AddComponent(new Text
+        {
+            Value = label,
+            FontSize = fontSize,
+            Color = Ink,
+            Alignment = TextAlign.MiddleLeft,
+            RaycastTarget = false,
+        });
+        return row;
+    }
+
     private readonly record struct VolumeSlider(Slider Slider, Text Value);
 
     /// <summary>A labelled row with a 0-100 % slider and its value.</summary>
     private static VolumeSlider VolumeRow(Node panel, string label, float y)
     {
-        var row = Child(panel, label + "Row").Place(V(0.5f, 1f), V(0f, y), V(700f, 130f));
-        row.Pivot = V(0.5f, 0.5f);
-        row.Node.AddComponent(new Image { Color = new UIColor(0.17f, 0.18f, 0.26f, 0.06f), CornerRadius = 40f, RaycastTarget = false });
-        Child(row.Node, "Label").Stretch(48f, 0f, 440f, 0f).Node.AddComponent(new Text
-        {
-            Value = label,
-            FontSize = 52f,
-            Color = Ink,
-            Alignment = TextAlign.MiddleLeft,
-            RaycastTarget = false,
-        });
+        var row = LabelledRow(panel, label, y, labelRight: 440f, fontSize: 52f);
         var value = Child(row.Node, "Value").Stretch(566f, 0f, 18f, 0f).Node.AddComponent(new Text
         {
             Value = "100%",
@@ -101,17 +108,7 @@ public static class SettingViewPrefab
     /// <summary>A labelled row with a pill switch; its on face has the knob right, the off face left.</summary>
     private static SwitchRow Row(Node panel, string label, float y)
     {
-        var row = Child(panel, label + "Row").Place(V(0.5f, 1f), V(0f, y), V(700f, 130f));
-        row.Pivot = V(0.5f, 0.5f);
-        row.Node.AddComponent(new Image { Color = new UIColor(0.17f, 0.18f, 0.26f, 0.06f), CornerRadius = 40f, RaycastTarget = false });
-        Child(row.Node, "Label").Stretch(48f, 0f, 300f, 0f).Node.AddComponent(new Text
-        {
-            Value = label,
-            FontSize = 56f,
-            Color = Ink,
-            Alignment = TextAlign.MiddleLeft,
-            RaycastTarget = false,
-        });
+        var row = LabelledRow(panel, label, y, labelRight: 300f, fontSize: 56f);
 
         var sw = Child(row.Node, "Switch").Place(V(1f, 0.5f), V(-36f, 0f), V(210f, 96f));
         sw.Pivot = V(1f, 0.5f);
