@@ -49,9 +49,10 @@ public static class GameDrawBench
         {
             DataFolder.Path = dir;
             LaunchOptions.Current = new LaunchOptions { Autopilot = true, Seed = 1, Random = new Random(1), DataDir = dir };
-            var host = new WindowHost(new HostOptions { VSync = false, WindowFixedFrameTime = 1f / 60f, Width = width, Height = height });
+            var scene = new GameScene();
+            var host = new WindowHost(new HostOptions { VSync = false, WindowFixedFrameTime = 1f / 60f, Width = width, Height = height }, scene);
             ContentCatalog.Register();
-            var scene = GameSceneBuilder.Build();
+            GameSceneBuilder.Build(scene);
             var passes = scene.Systems.OfType<IRenderPass>().Select(p => new Switchable(p)).ToList();
             foreach (var p in passes) host.AddPass(p);
             var render = scene.Systems.OfType<RenderSystem>().FirstOrDefault();
@@ -75,7 +76,7 @@ public static class GameDrawBench
             var (round, phase, frame) = (0, 0, 0);
             var sw = new Stopwatch();
             RenderStats stats = default;
-            host.Run(scene, () =>
+            host.Run(() =>
             {
                 if (!riding)
                 {
@@ -105,7 +106,7 @@ public static class GameDrawBench
             });
             scene.Shutdown();
 
-            Console.WriteLine($"the game at {Screen.Width}x{Screen.Height} on {GraphicsDevice.Renderer}, autopilot riding (seed 1), {rounds} rounds of {framesPerRound} frames each");
+            Console.WriteLine($"the game at {GameEntry.GameScene.Screen.Width}x{GameEntry.GameScene.Screen.Height} on {GraphicsDevice.Renderer}, autopilot riding (seed 1), {rounds} rounds of {framesPerRound} frames each");
             foreach (var p in phases)
             {
                 if (p.Fps.Count == 0) continue;
@@ -122,6 +123,6 @@ public static class GameDrawBench
         }
 
         // the ride starts within a few seconds; give up after a minute of game time
-        static bool GameTimeOut() => PedalPost.Engine.Time.GameTime.FrameCount > 3600;
+        static bool GameTimeOut() => GameEntry.GameScene.Clock.FrameCount > 3600;
     }
 }

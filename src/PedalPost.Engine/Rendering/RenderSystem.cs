@@ -31,6 +31,8 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
     }
 
     /// <summary>The scene's render system, added on first use.</summary>
+    public GameScene Scene => _scene;
+
     public static RenderSystem For(GameScene scene) => scene.GetSystem<RenderSystem>() ?? scene.AddSystem(new RenderSystem(scene));
 
     public RenderSettings Settings { get; } = new();
@@ -246,6 +248,9 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
     /// <summary>The shader and the sky; made on the first windowed draw.</summary>
     private sealed class GpuState
     {
+        // the log of the scene being drawn, for textures that fail to load
+        private Diagnostics.EngineLog _log = null!;
+
         private readonly RL.Shader _shader;
         private readonly int _locUseTexture, _locUnlit, _locFogMode, _locTexOffset, _locTexScale;
         private readonly int _locSunDir, _locSunColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFogRange, _locViewPos;
@@ -284,6 +289,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
 
         public void DrawCamera(RenderSystem system, Camera cam, IReadOnlyList<RenderBatch> batches, ref RenderStats stats)
         {
+            _log = system.Scene.Log;
             var settings = system.Settings;
             var fbH = RL.Raylib.GetRenderHeight();
             var fbW = RL.Raylib.GetRenderWidth();
@@ -398,7 +404,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             Set(_locTexScale, m.TextureScale);
             if (m.DoubleSided) RL.Rlgl.DisableBackfaceCulling();
             var gpuMesh = b.Mesh.Gpu();
-            var gpuMat = m.Gpu(_shader);
+            var gpuMat = m.Gpu(_shader, _log);
             RL.Raylib.DrawMeshInstanced(gpuMesh, gpuMat, b.Matrices, b.InstanceCount);
             if (m.DoubleSided) RL.Rlgl.EnableBackfaceCulling();
             stats.DrawCalls++;
@@ -424,7 +430,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             Set(_locTexScale, Vector2.One);
             RL.Rlgl.DisableBackfaceCulling();
             RL.Rlgl.DisableDepthMask();
-            RL.Raylib.DrawMeshInstanced(_skyMesh.Gpu(), _skyMaterial.Gpu(_shader), _one, 1);
+            RL.Raylib.DrawMeshInstanced(_skyMesh.Gpu(), _skyMaterial.Gpu(_shader, _log), _one, 1);
             RL.Rlgl.EnableDepthMask();
             stats.DrawCalls++;
         }
@@ -469,7 +475,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             if (trails.Count == 0) return;
             RL.Rlgl.DisableBackfaceCulling();
             RL.Rlgl.DisableDepthMask();
-            var now = Time.GameTime.Time;
+            var now = system.Scene.Clock.Time;
             var camPos = cam.Node.Position;
             foreach (var t in trails)
             {

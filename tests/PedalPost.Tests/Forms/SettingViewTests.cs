@@ -157,15 +157,15 @@ public class SettingViewTests
         f.StepSeconds(0.5f);
         for (var i = 0; i < 6 && nav.Focused != again._sliderMusic; i++)
         {
-            PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.Down, true);
+            GameEntry.GameScene.Input.Virtual.SetKey(PedalPost.Engine.Input.Key.Down, true);
             f.Step();
-            PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.Down, false);
+            GameEntry.GameScene.Input.Virtual.SetKey(PedalPost.Engine.Input.Key.Down, false);
             f.Step();
         }
         Assert.True(again._sliderMusic == nav.Focused, $"focus on {nav.Focused?.Node.Name}");
-        PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.Right, true);
+        GameEntry.GameScene.Input.Virtual.SetKey(PedalPost.Engine.Input.Key.Right, true);
         f.Step();
-        PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.Right, false);
+        GameEntry.GameScene.Input.Virtual.SetKey(PedalPost.Engine.Input.Key.Right, false);
         f.Step();
         Assert.Equal(45f, again._sliderMusic.Value);
         Assert.Equal(0.45f, GameEntry.Sound.GetVolume("Music"), 3);

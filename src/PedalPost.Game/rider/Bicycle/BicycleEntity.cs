@@ -245,10 +245,10 @@ namespace Game.Component
                 GameEntry.Map.DieType = DieTypeOf(collision);
                 GameEntry.Map.CrashedIntoParkedCar = IsParkedCar(collision);
             }
-            if (PedalPost.Engine.Diagnostics.TraceLines.Active)
+            if (Trace.Active)
             {
                 var at = Node.Position;
-                PedalPost.Engine.Diagnostics.TraceLines.Write("crash", $"{DieTypeOf(collision)} {collision.Node.Name} at {at.X:F1},{at.Z:F1}");
+                Trace.Write("crash", $"{DieTypeOf(collision)} {collision.Node.Name} at {at.X:F1},{at.Z:F1}");
             }
             OnDie();
         }
