@@ -37,10 +37,10 @@ public abstract class Component
     protected Time.GameClock Clock => OwnScene.Clock;
     protected Input.InputState Input => OwnScene.Input;
     protected Hosting.Screen Screen => Node?.Scene?.Screen ?? Hosting.Screen.Unplaced;
-    protected Diagnostics.TraceLines Trace => OwnScene.Trace;
     // a component outside any scene (built bare, in a tool or a test) still tells its problems on standard error
     private Diagnostics.EngineLog? _detachedLog;
     protected Diagnostics.EngineLog Log => Node?.Scene?.Log ?? (_detachedLog ??= new Diagnostics.EngineLog(new Diagnostics.TraceLines(() => 0)));
+    protected Diagnostics.TraceLines Trace => Log.Trace;
     protected Tweening.TweenSystem Tweens => OwnScene.Tweens;
     protected Storage.PrefStore Prefs => OwnScene.Prefs;
     protected Physics.PhysicsLayers Layers => OwnScene.Layers;
