@@ -54,6 +54,9 @@ public sealed class SettingComponent : FrameworkComponent
 
     public void RemoveAllSettings() => Store.Clear();
 
+    /// <summary>Removes the keys in one write, all or none (in memory too); false when the write failed.</summary>
+    public bool RemoveSettingsTogether(IEnumerable<string> keys) => _store.RemoveTogether(keys);
+
     /// <summary>Every set is already written; this retries a write that failed (disk full, read-only folder).</summary>
     public void Save() => Store.Save();
 
