@@ -55,7 +55,7 @@ public sealed class SettingComponent : FrameworkComponent
     public void RemoveAllSettings() => Store.Clear();
 
     /// <summary>Removes the keys in one write, all or none (in memory too); false when the write failed.</summary>
-    public bool RemoveSettingsTogether(IEnumerable<string> keys) => _store.RemoveTogether(keys);
+    public bool RemoveSettingsTogether(IEnumerable<string> keys) => Store.RemoveTogether(keys);
 
     /// <summary>Every set is already written; this retries a write that failed (disk full, read-only folder).</summary>
     public void Save() => Store.Save();
