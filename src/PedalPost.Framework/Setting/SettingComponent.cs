@@ -18,7 +18,18 @@ public sealed class SettingComponent : FrameworkComponent
 
     private KeyValueStore? _store;
 
-    private KeyValueStore Store => _store ??= new KeyValueStore(null, Log);
+    private readonly PedalPost.Engine.Diagnostics.EngineLog? _standaloneLog;
+
+    public SettingComponent()
+    {
+    }
+
+    /// <summary>A settings store used outside a scene (tools, tests), telling its problems to this log.</summary>
+    public SettingComponent(PedalPost.Engine.Diagnostics.EngineLog log) => _standaloneLog = log;
+
+    private PedalPost.Engine.Diagnostics.EngineLog StoreLog => Node?.Scene?.Log ?? _standaloneLog ?? Log;
+
+    private KeyValueStore Store => _store ??= new KeyValueStore(null, StoreLog);
 
     /// <summary>The settings file (null until the component is created in a scene).</summary>
     public string? FilePath => Store.FilePath;
@@ -34,7 +45,7 @@ public sealed class SettingComponent : FrameworkComponent
     /// <summary>Reads the settings from a file; a damaged file is moved aside and the last good copy used.</summary>
     public void Load(string filePath)
     {
-        var store = new KeyValueStore(filePath, Log);
+        var store = new KeyValueStore(filePath, StoreLog);
         store.Load();
         _store = store;
         store.WriteFailed += message => SaveFailed?.Invoke(message);

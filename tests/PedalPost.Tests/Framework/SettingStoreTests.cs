@@ -34,7 +34,7 @@ public sealed class SettingStoreTests : IDisposable
 
     private SettingComponent NewSettings()
     {
-        var s = new SettingComponent();
+        var s = new SettingComponent(_game.Scene.Log);
         s.Load(SettingsFile);
         return s;
     }
@@ -194,7 +194,7 @@ public sealed class SettingStoreTests : IDisposable
         Assert.Contains("'GameProperty_Gold'", line);
         Assert.Contains("a string", line);
         var aside = Assert.Single(Directory.GetFiles(_dir, SettingComponent.FileName + ".mismatch-*"), f => !f.EndsWith(".bak"));
-        var keptGood = new SettingComponent();
+        var keptGood = new SettingComponent(_game.Scene.Log);
         keptGood.Load(aside + ".bak");
         Assert.Equal(566, keptGood.GetInt("GameProperty_Gold"));
         Assert.Contains("\"string\":\"566\"", File.ReadAllText(aside));
@@ -316,7 +316,7 @@ public sealed class SettingStoreTests : IDisposable
         // the store's folder turned into a file: nothing can be written beside it (also for root)
         var folder = Path.Combine(_dir, "sub");
         var file = Path.Combine(folder, SettingComponent.FileName);
-        var s = new SettingComponent();
+        var s = new SettingComponent(_game.Scene.Log);
         s.Load(file);
         s.SetInt("GameProperty_Gold", 100);
         var failures = new List<string>();
@@ -346,12 +346,12 @@ public sealed class SettingStoreTests : IDisposable
 
         File.Delete(folder);
         Directory.Move(folder + ".away", folder);
-        var before = new SettingComponent();
+        var before = new SettingComponent(_game.Scene.Log);
         before.Load(file);
         Assert.Equal(100, before.GetInt("GameProperty_Gold"));
         s.Save();
         Assert.Null(s.UnsavedReason);
-        var back = new SettingComponent();
+        var back = new SettingComponent(_game.Scene.Log);
         back.Load(file);
         Assert.Equal((150, 2), (back.GetInt("GameProperty_Gold"), back.GetInt("GameProperty_Day")));
     }

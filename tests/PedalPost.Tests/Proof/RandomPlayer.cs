@@ -34,9 +34,11 @@ public sealed class RandomPlayer : IDisposable
     {
         ["ProcedureInit"] = ["ProcedureFirstPlay"],
         ["ProcedureFirstPlay"] = ["ProcedureGaming"],
-        ["ProcedureGaming"] = ["ProcedureResult", "ProcedureUnFirstPlay"],
-        ["ProcedureResult"] = ["ProcedureGaming"],
-        ["ProcedureUnFirstPlay"] = ["ProcedureGaming"],
+        // a reset of progress (asked first, from the settings) starts over from any of them
+        ["ProcedureGaming"] = ["ProcedureResult", "ProcedureUnFirstPlay", "ProcedureStartOver"],
+        ["ProcedureResult"] = ["ProcedureGaming", "ProcedureStartOver"],
+        ["ProcedureUnFirstPlay"] = ["ProcedureGaming", "ProcedureStartOver"],
+        ["ProcedureStartOver"] = ["ProcedureGaming"],
     };
 
     /// <summary>Seconds a screen may stay up with no button that takes a tap before it counts as a dead end.</summary>
@@ -250,6 +252,11 @@ public sealed class RandomPlayer : IDisposable
             {
                 case "error":
                     throw new InvalidOperationException($"error line: {line}");
+                case "progress" when rest == "reset":
+                    // a new player's gold, as the reset promises
+                    _expectedGold = StartGold;
+                    _lastPay = 0;
+                    break;
                 case "procedure":
                     if (_procedure != null && s_next.TryGetValue(_procedure, out var legal) && !legal.Contains(rest))
                         throw new InvalidOperationException($"phase {_procedure} went to {rest}");
