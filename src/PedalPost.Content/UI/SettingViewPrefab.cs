@@ -8,11 +8,12 @@ using static PedalPost.Content.UI.UIPrefabKit;
 
 namespace PedalPost.Content.UI;
 
-/// <summary>The settings pop-up: two on/off switches and the graphics quality on the pop-up card.</summary>
+/// <summary>The settings pop-up: switches, the graphics quality, volumes, and the controls page and the progress reset at the foot.</summary>
 public static class SettingViewPrefab
 {
     private static readonly UIColor On = UIColor.FromHex("#06D6A0");
     private static readonly UIColor Off = UIColor.FromHex("#B8BCCB");
+    private static readonly UIColor ResetLip = UIColor.FromHex("#A61E2A");
 
     public static Node Build(GameScene scene)
     {
@@ -23,8 +24,10 @@ public static class SettingViewPrefab
             graphics: QualityRowPrefab.Build(panel, -505f),
             music: VolumeRow(panel, "Music", -645f),
             sounds: VolumeRow(panel, "Sounds", -785f),
-            controls: Screens.ScreenKit.ChunkyButton(panel, "Controls", V(0.5f, 1f), V(0f, -905f), V(520f, 100f),
-                Screens.ScreenKit.Blue, Screens.ScreenKit.BlueLip, "Controls", 46f).button
+            controls: Screens.ScreenKit.ChunkyButton(panel, "Controls", V(0.5f, 1f), V(-178f, -905f), V(340f, 100f),
+                Screens.ScreenKit.Blue, Screens.ScreenKit.BlueLip, "Controls", 46f).button,
+            reset: Screens.ScreenKit.ChunkyButton(panel, "ResetProgress", V(0.5f, 1f), V(178f, -905f), V(340f, 100f),
+                Screens.ScreenKit.Red, ResetLip, "Reset progress", 40f).button
         ));
         card.Root.AddComponent(new SettingView
         {
@@ -35,6 +38,7 @@ public static class SettingViewPrefab
             _sliderMusic = rows.music.Slider, _txtMusicValue = rows.music.Value,
             _sliderSound = rows.sounds.Slider, _txtSoundValue = rows.sounds.Value,
             _btnControls = rows.controls,
+            _btnResetProgress = rows.reset,
         });
         return card.Root;
     }
