@@ -10,7 +10,8 @@ namespace PedalPost.Engine.Hosting;
 /// </summary>
 public abstract class FrameHost : IHost
 {
-    private bool _quit;
+    // set from another thread too (a signal to end)
+    private volatile bool _quit;
 
     /// <summary>The host serves this one scene: it hands it the screen size, the input source and window events.</summary>
     protected FrameHost(HostOptions options, GameScene scene)

@@ -34,10 +34,10 @@ public sealed class RandomPlayer : IDisposable
     {
         ["ProcedureInit"] = ["ProcedureFirstPlay"],
         ["ProcedureFirstPlay"] = ["ProcedureGaming"],
-        // a reset of progress (asked first, from the settings) starts over from any of them
         ["ProcedureGaming"] = ["ProcedureResult", "ProcedureUnFirstPlay", "ProcedureStartOver"],
         ["ProcedureResult"] = ["ProcedureGaming", "ProcedureStartOver"],
         ["ProcedureUnFirstPlay"] = ["ProcedureGaming", "ProcedureStartOver"],
+        // the settings' reset of progress
         ["ProcedureStartOver"] = ["ProcedureGaming"],
     };
 
@@ -79,7 +79,6 @@ public sealed class RandomPlayer : IDisposable
     private GameHarness Boot()
     {
         BtnClickCD.Reset();
-        // a new process starts with the clock running, whatever the last one was doing
         var h = new GameHarness(_dir, seed: _rng.Next(1, 1_000_000), autopilot: true, play: true);
         _traceRead = 0;
         _procedure = null;
@@ -252,11 +251,6 @@ public sealed class RandomPlayer : IDisposable
             {
                 case "error":
                     throw new InvalidOperationException($"error line: {line}");
-                case "progress" when rest == "reset":
-                    // a new player's gold, as the reset promises
-                    _expectedGold = StartGold;
-                    _lastPay = 0;
-                    break;
                 case "procedure":
                     if (_procedure != null && s_next.TryGetValue(_procedure, out var legal) && !legal.Contains(rest))
                         throw new InvalidOperationException($"phase {_procedure} went to {rest}");
@@ -272,6 +266,13 @@ public sealed class RandomPlayer : IDisposable
                     var bonus = int.Parse(rest.Split(' ').First(f => f.StartsWith("reward=G_", StringComparison.Ordinal))["reward=G_".Length..]);
                     _expectedGold += bonus;
                     Note($"the day's bonus {bonus}");
+                    break;
+                case "progress" when rest == "reset":
+                    // a new player's gold, and no order or pay of the old one's left
+                    _expectedGold = StartGold;
+                    _order = null;
+                    _attemptFailed = false;
+                    Note(line);
                     break;
                 case "garage" when rest.StartsWith("bought ", StringComparison.Ordinal):
                     // "bought <id> -<price> gold <gold>": what the garage took
