@@ -224,6 +224,7 @@ public sealed class RandomPlayer : IDisposable
     {
         _each = null;
         Bot(_h, false);
+        _h.Scene.Input.Virtual.Clear();
     }
 
     private static void Bot(GameHarness h, bool on)
