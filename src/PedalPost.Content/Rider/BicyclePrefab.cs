@@ -191,6 +191,13 @@ public static class BicyclePrefab
         node.objRearLight = rearLight;
         node.trail = trail;
         node.riderCollider = capsule;
+        node.frontProbes =
+        [
+            new Vector3(0f, WheelRadius, FrontAxle.Z + WheelRadius),
+            new Vector3(-Grip.X - 0.03f, Grip.Y, Grip.Z + 0.03f),
+            new Vector3(Grip.X + 0.03f, Grip.Y, Grip.Z + 0.03f),
+            new Vector3(0f, capsule.Center.Y, capsule.Center.Z + capsule.Radius),
+        ];
         return root;
     }
 
