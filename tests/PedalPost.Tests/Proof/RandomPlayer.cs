@@ -34,10 +34,10 @@ public sealed class RandomPlayer : IDisposable
     {
         ["ProcedureInit"] = ["ProcedureFirstPlay"],
         ["ProcedureFirstPlay"] = ["ProcedureGaming"],
-        // a reset of progress starts over from riding or from the pay
         ["ProcedureGaming"] = ["ProcedureResult", "ProcedureUnFirstPlay", "ProcedureStartOver"],
         ["ProcedureResult"] = ["ProcedureGaming", "ProcedureStartOver"],
-        ["ProcedureUnFirstPlay"] = ["ProcedureGaming"],
+        ["ProcedureUnFirstPlay"] = ["ProcedureGaming", "ProcedureStartOver"],
+        // the settings' reset of progress
         ["ProcedureStartOver"] = ["ProcedureGaming"],
     };
 
@@ -272,10 +272,10 @@ public sealed class RandomPlayer : IDisposable
                     Note($"the day's bonus {bonus}");
                     break;
                 case "progress" when rest == "reset":
-                    // a new player's gold; the pay on the card (if any) went with the rest
+                    // a new player's gold, and no order or pay of the old one's left
                     _expectedGold = StartGold;
-                    _attemptFailed = false;
                     _order = null;
+                    _attemptFailed = false;
                     Note(line);
                     break;
                 case "garage" when rest.StartsWith("bought ", StringComparison.Ordinal):
