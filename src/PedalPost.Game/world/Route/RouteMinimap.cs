@@ -52,9 +52,14 @@ public sealed class RouteMinimap : EngineComponent
     /// <summary>Whether the player wants the map (M, the pad's top button, the settings switch).</summary>
     public bool Shown
     {
-        get => _shown;
+        get
+        {
+            Load();
+            return _shown;
+        }
         set
         {
+            _loaded = true;
             _shown = value;
             GameEntry.Setting?.SetBool(KEY_SHOWN, value);
         }
@@ -84,11 +89,7 @@ public sealed class RouteMinimap : EngineComponent
 
     protected override void Update()
     {
-        if (!_loaded && GameEntry.Setting != null)
-        {
-            _shown = GameEntry.Setting.GetBool(KEY_SHOWN, true);
-            _loaded = true;
-        }
+        Load();
         if (InputState.WasPressed(Key.M) || InputState.WasPadPressed(PadButton.RightShoulder)) Shown = !_shown;
         var map = GameEntry.Map?.CurMapData;
         var bicycle = GameEntry.Character?.Bicycle;
@@ -101,6 +102,13 @@ public sealed class RouteMinimap : EngineComponent
         if (_version != _guide!.Version) MarkWay(map!);
         Paint(map!, bicycle!);
         _texture!.Paint(_pixels);
+    }
+
+    private void Load()
+    {
+        if (_loaded || GameEntry.Setting == null) return;
+        _shown = GameEntry.Setting.GetBool(KEY_SHOWN, true);
+        _loaded = true;
     }
 
     private static bool RideScreenOnTop()
