@@ -8,18 +8,20 @@ using static PedalPost.Content.UI.UIPrefabKit;
 
 namespace PedalPost.Content.UI;
 
-/// <summary>The settings pop-up: three on/off switches, the graphics quality, the volumes and the controls page on the pop-up card.</summary>
+/// <summary>The settings pop-up: three switches, the graphics quality, volumes, and the controls page and the progress reset at the foot.</summary>
 public static class SettingViewPrefab
 {
     private static readonly UIColor On = UIColor.FromHex("#06D6A0");
     private static readonly UIColor Off = UIColor.FromHex("#B8BCCB");
+    private static readonly UIColor ResetLip = UIColor.FromHex("#A61E2A");
     private const float RowHeight = 112f;
     private const float RowStep = 118f;
 
     public static Node Build(GameScene scene)
     {
-        // rows RowStep apart, so six of them and the foot fit a 720-pixel-high window
-        var (card, rows) = PopupCard(scene, "SettingView", "Settings", V(820f, 985f), panel =>
+        // rows RowStep apart, so six of them and the foot fit a 720-pixel-high window; the foot far enough below
+        // that Down from a row on the right still lands on the sliders, not on the reset button
+        var (card, rows) = PopupCard(scene, "SettingView", "Settings", V(820f, 988f), panel =>
         (
             sound: Row(panel, "Sound", -214f),
             tip: Row(panel, "Vibration", -214f - RowStep),
@@ -27,8 +29,10 @@ public static class SettingViewPrefab
             graphics: QualityRowPrefab.Build(panel, -214f - 3 * RowStep, RowHeight),
             music: VolumeRow(panel, "Music", -214f - 4 * RowStep),
             sounds: VolumeRow(panel, "Sounds", -214f - 5 * RowStep),
-            controls: Screens.ScreenKit.ChunkyButton(panel, "Controls", V(0.5f, 1f), V(0f, -920f), V(520f, 100f),
-                Screens.ScreenKit.Blue, Screens.ScreenKit.BlueLip, "Controls", 46f).button
+            controls: Screens.ScreenKit.ChunkyButton(panel, "Controls", V(0.5f, 1f), V(-178f, -926f), V(340f, 100f),
+                Screens.ScreenKit.Blue, Screens.ScreenKit.BlueLip, "Controls", 46f).button,
+            reset: Screens.ScreenKit.ChunkyButton(panel, "ResetProgress", V(0.5f, 1f), V(178f, -926f), V(340f, 100f),
+                Screens.ScreenKit.Red, ResetLip, "Reset progress", 40f).button
         ));
         card.Root.AddComponent(new SettingView
         {
@@ -40,6 +44,7 @@ public static class SettingViewPrefab
             _sliderMusic = rows.music.Slider, _txtMusicValue = rows.music.Value,
             _sliderSound = rows.sounds.Slider, _txtSoundValue = rows.sounds.Value,
             _btnControls = rows.controls,
+            _btnResetProgress = rows.reset,
         });
         return card.Root;
     }

@@ -206,6 +206,32 @@ public sealed class KeyValueStore
         }
     }
 
+    /// <summary>
+    /// Removes the keys in one write. When that write fails the keys stay in memory as well, so what the
+    /// caller sees is still what the file holds: all of them go, or none. False when the write failed.
+    /// </summary>
+    public bool RemoveTogether(IEnumerable<string> keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        lock (_lock)
+        {
+            if (_batchDepth > 0) throw new InvalidOperationException("RemoveTogether writes at once; it cannot run inside a batch.");
+            var removed = new List<KeyValuePair<string, Entry>>();
+            foreach (var key in keys)
+            {
+                if (_values.Remove(key, out var entry)) removed.Add(new(key, entry));
+            }
+            if (removed.Count == 0) return true;
+            var wasDirty = _dirty;
+            WriteLocked();
+            if (!_dirty || FilePath == null) return true;
+            foreach (var (key, entry) in removed) _values[key] = entry;
+            // memory is back to what the last good write left, plus whatever was unsaved before
+            _dirty = wasDirty;
+            return false;
+        }
+    }
+
     public void Clear()
     {
         lock (_lock)

@@ -52,6 +52,9 @@ public sealed class SettingComponent : FrameworkComponent
 
     public void RemoveAllSettings() => _store.Clear();
 
+    /// <summary>Removes the keys in one write, all or none (in memory too); false when the write failed.</summary>
+    public bool RemoveSettingsTogether(IEnumerable<string> keys) => _store.RemoveTogether(keys);
+
     /// <summary>Every set is already written; this retries a write that failed (disk full, read-only folder).</summary>
     public void Save() => _store.Save();
 

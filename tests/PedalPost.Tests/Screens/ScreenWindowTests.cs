@@ -172,6 +172,12 @@ public class ScreenWindowTests
         new("complete", w, h, 0.9f, [OpenAt(0f, Constant.View.COMPLETE_VIEW, () => CompleteViewVO.Create(TaskDataFor(1), 10, false, 100))]),
         new("settings", w, h, 0.8f, [OpenAt(0f, Constant.View.PHONE_VIEW, () => null), OpenAt(0.2f, Constant.View.SETTING_VIEW, () => null)]),
         new("map", w, h, 0.8f, [OpenAt(0f, Constant.View.PHONE_VIEW, () => null), OpenAt(0.2f, Constant.View.MAP_VIEW, () => null)]),
+        new("reset", w, h, 0.8f,
+        [
+            OpenAt(0f, Constant.View.PHONE_VIEW, () => null),
+            OpenAt(0.1f, Constant.View.SETTING_VIEW, () => null),
+            OpenAt(0.2f, Constant.View.CONFIRM_VIEW, () => Brivane.UI.Common.ConfirmViewVO.Create(SettingView.ResetTitle, SettingView.ResetMessage, "Reset", "Keep", () => { })),
+        ]),
         new("controls", w, h, 0.8f, [OpenAt(0f, Constant.View.PHONE_VIEW, () => null), OpenAt(0.1f, Constant.View.SETTING_VIEW, () => null), OpenAt(0.2f, Constant.View.CONTROLS_VIEW, () => null)]),
         new("pause", w, h, 1.0f,
         [

@@ -57,6 +57,23 @@ public sealed class GamePropertyComponent : FrameworkComponent
     }
 
     /// <summary>
+    /// What a new player starts without: the keys a reset of progress removes (gold, days, the pay not yet
+    /// claimed, the garage, the daily streak). The last day played stays, so a reset does not count a day.
+    /// </summary>
+    public static readonly string[] ProgressKeys = [KEY_GOLD, KEY_DAY, KEY_PENDING_PAY, Garage.KEY_GARAGE, DailyReward.KEY_DAILY];
+
+    /// <summary>The progress keys are gone from the store: memory follows, as at a new player's start.</summary>
+    public void ReloadProgress()
+    {
+        _day = GameEntry.Setting.GetInt(KEY_DAY, 1);
+        OnInitGoods();
+        Garage = new Garage(GetGoodsProperty(GoodsType.Gold));
+        Daily = new DailyReward();
+        isDie = false;
+        isFinishingTask = false;
+    }
+
+    /// <summary>
     /// Counts a new calendar day on which the game is played: at start and again at each delivery, so
     /// a ride past midnight counts too. A clock set back counts nothing until it passes the last day.
     /// </summary>

@@ -24,6 +24,7 @@ public static class LaunchProcedures
         new ProcedureGaming(),
         new ProcedureResult(),
         new ProcedureUnFirstPlay(),
+        new ProcedureStartOver(),
         new ProcedureMain(),
         new ProcedureResultReady(),
         new ProcedureResultMain(),

@@ -91,6 +91,13 @@ public class GamingView : UGuiForm
         base.OnClose(isShutdown, userData);
     }
 
+    /// <summary>Shows these counters as they are (a reset of progress moves them by no pay).</summary>
+    public void ShowCounters(int gold, int day)
+    {
+        _txtGold.Value = gold.ToString();
+        _txtDay.Value = string.Format("Day{0}", day);
+    }
+
     private void OnEventGoldUpdate(object? sender, GameEventArgs e)
     {
         // pays and garage spends alike; a delivery past midnight has just counted a new day too

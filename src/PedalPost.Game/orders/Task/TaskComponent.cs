@@ -57,6 +57,26 @@ public sealed class TaskComponent : FrameworkComponent
         showTaskCount = GameEntry.Setting.GetInt(KEY_SHOW_TASK_COUNT, 1);
     }
 
+    /// <summary>The order progress a reset removes: deliveries, slots shown, the start cell and any stored orders.</summary>
+    public string[] ProgressKeys()
+    {
+        var keys = new List<string> { KEY_TASK_FINISH, KEY_SHOW_TASK_COUNT, KEY_DEFAULT_POSITION_X, KEY_DEFAULT_POSITION_Y };
+        for (var i = 0; i < _taskCount; i++) keys.Add(string.Format("{0}{1}", KEY_TASK_ID, i));
+        return keys.ToArray();
+    }
+
+    /// <summary>
+    /// The progress keys are gone from the store: the current order's beacons and arrow go, and the list,
+    /// the counts and the start cell are a new player's.
+    /// </summary>
+    public void ReloadProgress()
+    {
+        OnClean();
+        Died = false;
+        TaskLimitTime = 0;
+        OnInit();
+    }
+
     /// <summary>Offers the orders whose starts are nearest to cell (x, y), leaving out filterID.</summary>
     /// <param name="rider">
     /// Where the rider stands, if known: the distance an order card shows is then measured from him to the

@@ -25,8 +25,8 @@ public sealed class SettingViewVO : ViewVO
 }
 
 /// <summary>
-/// The settings pop-up: a sound switch (sounds and music together), a vibration switch, the minimap's switch, volume sliders for
-/// the music and the sounds (0-100 %, saved and heard at once), and the controls page.
+/// The settings pop-up: a sound switch (sounds and music together), a vibration switch, the minimap's switch, volume
+/// sliders for the music and the sounds (0-100 %, saved and heard at once), the controls page and a reset of progress.
 /// </summary>
 public class SettingView : UGuiPopupForm
 {
@@ -53,6 +53,10 @@ public class SettingView : UGuiPopupForm
     public Text? _txtMusicValue;
     public Text? _txtSoundValue;
     public Button? _btnControls;
+    public Button? _btnResetProgress;
+
+    public const string ResetTitle = "Reset progress?";
+    public const string ResetMessage = "Gold, deliveries, days and the garage go back to a new player's. Your settings stay.";
 
     /// <summary>What the sound slider moves: the game's sounds and the buttons' clicks.</summary>
     public const string UISoundGroup = "UISound";
@@ -66,6 +70,7 @@ public class SettingView : UGuiPopupForm
         _sliderMusic?.OnValueChanged.AddListener(SetMusicVolume);
         _sliderSound?.OnValueChanged.AddListener(SetSoundVolume);
         _btnControls?.OnClick.AddListener(OnClickControls);
+        _btnResetProgress?.OnClick.AddListener(OnClickResetProgress);
     }
 
     protected override void OnOpen(object? userData)
@@ -109,6 +114,15 @@ public class SettingView : UGuiPopupForm
         // the settings' own group, so the page comes over the settings wherever they were opened
         var group = UIForm?.UIGroup?.Name ?? UIGroups.Default;
         GameEntry.UI.OpenUIByAssetName(Constant.View.CONTROLS_VIEW, group, false, false, null);
+    }
+
+    /// <summary>Asks first; only a yes resets (no, the close button and Esc keep everything).</summary>
+    public void OnClickResetProgress()
+    {
+        if (!BtnClickCD.IsClick(0)) return;
+        var group = UIForm?.UIGroup?.Name ?? UIGroups.Default;
+        GameEntry.UI.OpenUIByAssetName(Constant.View.CONFIRM_VIEW, group, false, false,
+            Common.ConfirmViewVO.Create(ResetTitle, ResetMessage, "Reset", "Keep", () => Game.Property.ProgressReset.Run()));
     }
 
     protected override void OnClose(bool isShutdown, object? userData)
