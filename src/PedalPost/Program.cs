@@ -139,6 +139,8 @@ namespace PedalPost
                 return 3;
             }
 
+            // a signal to end comes in as the close button does
+            using var signals = new QuitSignals(host.RequestQuit);
             try
             {
                 ContentCatalog.Register();

@@ -12,7 +12,8 @@ namespace PedalPost.Bench.Rendering;
 /// Draws the demo city in a real window (run under Xvfb) and compares instanced drawing against the same
 /// triangles pre-merged into static meshes, alternating the two in one run because the machine is noisy.
 /// `render fps [FRAMES] [msaa]` measures (msaa keeps 4× multisampling even on software OpenGL);
-/// `render shot FILE [FRAME]` writes a screenshot instead; `render game [FRAMES] [WxH]` draws the game itself.
+/// `render shot FILE [FRAME]` writes a screenshot instead; `render game [FRAMES] [WxH]` draws the game itself;
+/// `render hidden [FRAME …] [--out=FOLDER]` compares the game's picture with and without leaving out hidden renderers.
 /// </summary>
 public static class CityDrawBench
 {
@@ -23,6 +24,8 @@ public static class CityDrawBench
         {
             "game" => GameDrawBench.Run(args.Length > 2 ? int.Parse(args[2]) : 120,
                 args.Length > 3 ? int.Parse(args[3].Split('x')[0]) : 1280, args.Length > 3 ? int.Parse(args[3].Split('x')[1]) : 720),
+            "hidden" => GameDrawBench.Hidden(args.Skip(2).Where(a => int.TryParse(a, out _)).Select(int.Parse).ToArray(),
+                args.FirstOrDefault(a => a.StartsWith("--out=", StringComparison.Ordinal))?[6..] ?? Path.GetTempPath()),
             "shot" => Shot(args.Length > 2 ? args[2] : "/tmp/render-demo.png", args.Length > 3 ? int.Parse(args[3]) : 30, args.Contains("high")),
             _ => Fps(args.Length > 2 ? int.Parse(args[2]) : 240, args.Contains("msaa")),
         };

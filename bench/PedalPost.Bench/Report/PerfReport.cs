@@ -78,7 +78,7 @@ public static partial class PerfReport
             if (hasDisplay)
             {
                 Part("frames per second, demo city at 1280 × 720", () => Drawing(artifacts));
-                Part("where the game's frame goes", () => GameDrawing(artifacts));
+                Part("the game's own frame per graphics quality", () => GameDrawing(artifacts));
             }
             else NotMeasured("frames per second, demo city at 1280 × 720", "no display (run through scripts/perf-report)");
         }
@@ -320,31 +320,56 @@ public static partial class PerfReport
             $"{merged / same:F2} × ({same:F1} fps)", "≤ 1.5 ×", merged / same <= 1.5);
     }
 
-    /// <summary>`render game`: the game's own frame with its passes left out in turn, as notes under the table.</summary>
+    /// <summary>
+    /// `render game`: the game's own frame riding with traffic at each graphics quality, and with its
+    /// passes left out in turn; at 1280 × 720 and at 1920 × 1080 (the display must be that large).
+    /// </summary>
     private static void GameDrawing(string artifacts)
     {
-        Step("where the game's frame goes: render game 120 in a window");
-        var (file, prefix) = BenchProgram();
-        var run = ChildRun.Start(file, prefix.Concat(["render", "game", "120"]), TimeSpan.FromMinutes(8));
-        File.WriteAllLines(Path.Combine(artifacts, "render-game.log"), run.Lines.Select(l => l.Text));
-        var figures = new List<string>();
-        foreach (var phase in new[] { "everything", "world only", "UI only", "nothing drawn" })
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
         {
-            var line = run.Lines.FirstOrDefault(l => l.Text.StartsWith(phase, StringComparison.Ordinal)).Text;
-            var m = line == null ? null : MedianFps().Match(line);
-            if (m is not { Success: true }) throw new InvalidOperationException($"render game gave no figures ({run.Describe()})");
-            var fps = $"{phase} {double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture):F1} fps";
-            var passes = PassTimes().Match(line!);
-            figures.Add(passes.Success && phase == "everything" ? $"{fps} (on the game thread the world pass {passes.Groups[1].Value} ms a frame, the UI pass {passes.Groups[2].Value} ms)" : fps);
+            Step($"the game's own frame: render game 120 {w}x{h} in a window");
+            var (file, prefix) = BenchProgram();
+            var run = ChildRun.Start(file, prefix.Concat(["render", "game", "120", $"{w}x{h}"]), TimeSpan.FromMinutes(8));
+            File.WriteAllLines(Path.Combine(artifacts, $"render-game-{w}x{h}.log"), run.Lines.Select(l => l.Text));
+            var phases = new Dictionary<string, GamePhase>();
+            foreach (var l in run.Lines)
+            {
+                var m = GamePhaseLine().Match(l.Text);
+                if (m.Success) phases[m.Groups["name"].Value.Trim()] = new GamePhase(l.Text, Num(m, "fps"), Num(m, "world"), Num(m, "ui"), m.Groups["tris"].Success ? m.Groups["tris"].Value : null);
+            }
+            if (!phases.TryGetValue("nothing drawn (clear and present)", out var nothing) || !phases.ContainsKey("everything at High"))
+                throw new InvalidOperationException($"render game {w}x{h} gave no figures ({run.Describe()})");
+            var size = $"{w} × {h}";
+            foreach (var level in new[] { "High", "Medium", "Low" })
+            {
+                if (!phases.TryGetValue("everything at " + level, out var p)) continue;
+                var what = $"frames per second of the game's own frame at {size}, riding with traffic, graphics {level} ({p.Triangles ?? "?"} triangles; world pass {p.WorldMs:F2} ms, UI pass {p.UIMs:F2} ms on the game thread)";
+                if (level == "High")
+                {
+                    var goal = w == 1280 ? 120 : 60;
+                    Add(what, $"{p.Fps:F1} fps", $"≥ {goal} fps", p.Fps >= goal);
+                    if (w == 1280)
+                        Add($"the whole frame at {size}, graphics High, over the frame with nothing drawn in the same run ({nothing.Fps:F1} fps)",
+                            $"{nothing.Fps / p.Fps:F2} ×", "≤ 4 ×", nothing.Fps / p.Fps <= 4);
+                }
+                else Add(what, $"{p.Fps:F1} fps", "none set", null);
+            }
+            var rest = phases.Where(kv => !kv.Key.StartsWith("everything", StringComparison.Ordinal)).Select(kv => $"{kv.Key} {kv.Value.Fps:F1} fps");
+            s_notes.Add($"The game's own frame at {size} (`render game 120 {w}x{h}`, median of 6 rounds, graphics High unless named): {string.Join("; ", rest)}.");
         }
-        var stats = run.Lines.FirstOrDefault(l => l.Text.StartsWith("world pass", StringComparison.Ordinal)).Text ?? "";
-        s_notes.Add($"The game's own frame, autopilot riding in a window, passes left out in turn (`render game`, median of 6 rounds): {string.Join("; ", figures)}; {stats}.");
-        Console.WriteLine($"  {string.Join("; ", figures)}");
     }
+
+    private sealed record GamePhase(string Line, double Fps, double WorldMs, double UIMs, string? Triangles);
+
+    private static double Num(Match m, string group) => double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
 
     // ---- memory and the game's own frame rate -----------------------------------------------------
 
     private static long? s_peakShippedHeadless;
+
+    /// <summary>A settings file holding only the graphics choice High, as the settings screen stores it.</summary>
+    private const string HighQualitySettings = """{"Setting.QualityLevel":{"int":5}}""";
 
     /// <summary>The headless ride on the large city: its peak working set over the shipped city's in this run.</summary>
     private static void MemoryLarge(string game)
@@ -391,6 +416,8 @@ public static partial class PerfReport
         {
             var args = new List<string> { "--autopilot", "--seed", "1", "--seconds", RideSeconds.ToString(CultureInfo.InvariantCulture), "--trace", "--data-dir", dir };
             if (headless) args.Insert(0, "--headless");
+            // the level chosen, so the first-run pick cannot lower it in the middle of the measurement
+            else File.WriteAllText(Path.Combine(dir, "settings.json"), HighQualitySettings);
             var run = ChildRun.Start(game, args, TimeSpan.FromMinutes(6), watchMemory: true);
             var riding = run.FirstTrace("autopilot", "riding");
             var mem = run.Memory!;
@@ -409,7 +436,7 @@ public static partial class PerfReport
             {
                 // every frame of the seeded ride is 1/60 s of game time, drawn as fast as the machine goes
                 var fps = (last.Frame - riding.Value.Frame) / (last.At - riding.Value.At).TotalSeconds;
-                Add($"frames per second of the game itself while riding with traffic, {mode} (frames {riding.Value.Frame}–{last.Frame})",
+                Add($"frames per second of the game itself while riding with traffic, {mode}, graphics High (frames {riding.Value.Frame}–{last.Frame})",
                     $"{fps:F1} fps", "≥ 60 fps", fps >= 60);
             }
         }
@@ -501,8 +528,8 @@ public static partial class PerfReport
     [GeneratedRegex(@"median\s+([\d.]+) fps")]
     private static partial Regex MedianFps();
 
-    [GeneratedRegex(@"world pass ([\d.]+) ms, UI pass ([\d.]+) ms")]
-    private static partial Regex PassTimes();
+    [GeneratedRegex(@"^(?<name>\S.*?)\s+median\s+(?<fps>[\d.]+) fps .*?world pass (?<world>[\d.]+) ms, UI pass (?<ui>[\d.]+) ms(.*?(?<tris>\d+) triangles)?")]
+    private static partial Regex GamePhaseLine();
 
     [GeneratedRegex(@" on (.+), msaa ")]
     private static partial Regex RendererLine();

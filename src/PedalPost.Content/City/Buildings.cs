@@ -31,7 +31,8 @@ internal static class Buildings
     /// <summary>A block with window bands on all four sides.</summary>
     private static void Body(MeshBuilder b, MeshBuilder solid, Vector3 centre, Vector3 size, Color wall, Color window, float floor = 0.06f)
     {
-        b.AddBox(centre, size, wall);
+        // solid all through: what stands wholly behind it need not be drawn
+        b.AddOpaqueBox(centre, size, wall);
         solid.AddBox(centre, size, wall);
         var bottom = centre.Y - size.Y / 2f;
         for (var y = bottom + floor * 0.9f; y < bottom + size.Y - floor * 0.4f; y += floor)

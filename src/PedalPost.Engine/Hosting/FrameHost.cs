@@ -10,7 +10,8 @@ namespace PedalPost.Engine.Hosting;
 /// </summary>
 public abstract class FrameHost : IHost
 {
-    private bool _quit;
+    // set from another thread too (a signal to end)
+    private volatile bool _quit;
 
     protected FrameHost(HostOptions options) => Options = options;
 

@@ -49,6 +49,9 @@ public sealed class Camera : Component
     public float DrawDistance { get; set; } = float.PositiveInfinity;
     public bool Orthographic { get; set; }
 
+    /// <summary>Leaves out renderers wholly hidden behind the opaque boxes of meshes nearer in view (perspective only).</summary>
+    public bool SkipHidden { get; set; }
+
     /// <summary>Half the view's height in world units when orthographic.</summary>
     public float OrthographicSize { get; set; } = 5f;
 

@@ -49,6 +49,12 @@ public sealed class Mesh
     /// <summary>Radius of the sphere around <see cref="BoundsCenter"/> that holds every vertex.</summary>
     public float BoundsRadius { get; private set; }
 
+    /// <summary>
+    /// Boxes in the mesh's space that its triangles close all round (walls of a building): a camera that
+    /// leaves out hidden renderers uses them to find what stands wholly behind. Empty for most meshes.
+    /// </summary>
+    public OpaqueBox[] OpaqueBoxes { get; set; } = [];
+
     /// <summary>True once the GPU copy exists.</summary>
     public bool IsUploaded => _uploaded;
 

@@ -14,6 +14,7 @@ public sealed class MeshBuilder
     private readonly List<Vector2> _uv = new();
     private readonly List<Color> _c = new();
     private readonly List<int> _i = new();
+    private readonly List<OpaqueBox> _opaque = new();
 
     public int VertexCount => _v.Count;
 
@@ -177,11 +178,19 @@ public sealed class MeshBuilder
         return this;
     }
 
-    public Mesh Build(string name) => new(name, _v.ToArray(), _i.ToArray(), _n.ToArray(), _uv.ToArray(), _c.ToArray());
+    public Mesh Build(string name) => new(name, _v.ToArray(), _i.ToArray(), _n.ToArray(), _uv.ToArray(), _c.ToArray()) { OpaqueBoxes = _opaque.ToArray() };
+
+    /// <summary>Adds an opaque box with all six faces and records it as opaque all through (<see cref="Mesh.OpaqueBoxes"/>).</summary>
+    public MeshBuilder AddOpaqueBox(Vector3 center, Vector3 size, Color color)
+    {
+        AddBox(center, size, color);
+        _opaque.Add(new OpaqueBox(center, size));
+        return this;
+    }
 
     public void Clear()
     {
-        _v.Clear(); _n.Clear(); _uv.Clear(); _c.Clear(); _i.Clear();
+        _v.Clear(); _n.Clear(); _uv.Clear(); _c.Clear(); _i.Clear(); _opaque.Clear();
     }
 
     private void Add(Vector3 p, Vector3 n, Vector2 uv, Color c)

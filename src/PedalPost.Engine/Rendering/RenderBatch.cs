@@ -38,4 +38,7 @@ public struct RenderStats
     public int Instances;
     public long Triangles;
     public int Culled;
+
+    /// <summary>Renderers in view but wholly behind opaque boxes (<see cref="Camera.SkipHidden"/>).</summary>
+    public int Hidden;
 }

@@ -21,6 +21,8 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
     private readonly Dictionary<(Mesh, Material), RenderBatch> _batchIndex = new();
     private readonly List<RenderBatch> _batches = new();
     private readonly List<RenderBatch> _visible = new();
+    private readonly List<MeshDrawer> _inView = new();
+    private readonly SightBuffer _sight = new();
     private int _frame;
     private RenderStats _stats;
     private GpuState? _gpu;
@@ -136,6 +138,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
         var mask = camera.CullingMask;
         var eye = camera.Node.Position;
         var reach = camera.DrawDistance;
+        _inView.Clear();
         for (var i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
@@ -149,8 +152,19 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
                 _stats.Culled++;
                 continue;
             }
+            _inView.Add(r);
+        }
+        var sight = FrustumCulling && camera.SkipHidden && DrawOpaqueBoxes(camera);
+        for (var i = 0; i < _inView.Count; i++)
+        {
+            var r = _inView[i];
+            if (sight && !r.AlwaysVisible && _sight.Hides(r.WorldCenter, r.WorldRadius))
+            {
+                _stats.Hidden++;
+                continue;
+            }
             var batch = r.Batch;
-            if (batch == null || batch.Removed) batch = r.Batch = GetBatch(mesh, material);
+            if (batch == null || batch.Removed) batch = r.Batch = GetBatch(r.Mesh!, r.Material!);
             if (batch.InstanceCount == 0) batch.LastUsedFrame = _frame;
             batch.Add(r.GpuMatrix);
         }
@@ -176,6 +190,42 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             }
         }
         return _visible;
+    }
+
+    /// <summary>
+    /// The opaque boxes of the opaque renderers in view, into the camera's sight buffer. Boxes near the line
+    /// to the see-through target are left out: what stands there is drawn see-through.
+    /// </summary>
+    private bool DrawOpaqueBoxes(Camera camera)
+    {
+        if (!_sight.Begin(camera)) return false;
+        var eye = camera.Node.Position;
+        var seeThrough = camera.IsMain ? Settings.SeeThroughRadius : 0f;
+        var target = Settings.SeeThroughTarget;
+        for (var i = 0; i < _inView.Count; i++)
+        {
+            var r = _inView[i];
+            var boxes = r.Mesh!.OpaqueBoxes;
+            if (boxes.Length == 0 || r.Material!.Transparent) continue;
+            var world = r.Node.WorldMatrix;
+            var scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+            for (var b = 0; b < boxes.Length; b++)
+            {
+                var box = boxes[b];
+                if (seeThrough > 0f && DistanceToSegment(Vector3.Transform(box.Centre, world), eye, target) < seeThrough + box.Size.Length() * 0.5f * scale) continue;
+                _sight.AddBox(world, box);
+            }
+        }
+        return true;
+    }
+
+    private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        var len2 = ab.LengthSquared();
+        var t = len2 > 1e-8f ? Math.Clamp(Vector3.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+        return Vector3.Distance(p, a + ab * t);
     }
 
     private static bool Beyond(Vector3 eye, float reach, MeshDrawer r)

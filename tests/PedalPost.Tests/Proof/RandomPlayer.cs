@@ -34,9 +34,11 @@ public sealed class RandomPlayer : IDisposable
     {
         ["ProcedureInit"] = ["ProcedureFirstPlay"],
         ["ProcedureFirstPlay"] = ["ProcedureGaming"],
-        ["ProcedureGaming"] = ["ProcedureResult", "ProcedureUnFirstPlay"],
-        ["ProcedureResult"] = ["ProcedureGaming"],
-        ["ProcedureUnFirstPlay"] = ["ProcedureGaming"],
+        ["ProcedureGaming"] = ["ProcedureResult", "ProcedureUnFirstPlay", "ProcedureStartOver"],
+        ["ProcedureResult"] = ["ProcedureGaming", "ProcedureStartOver"],
+        ["ProcedureUnFirstPlay"] = ["ProcedureGaming", "ProcedureStartOver"],
+        // the settings' reset of progress
+        ["ProcedureStartOver"] = ["ProcedureGaming"],
     };
 
     /// <summary>Seconds a screen may stay up with no button that takes a tap before it counts as a dead end.</summary>
@@ -268,6 +270,13 @@ public sealed class RandomPlayer : IDisposable
                     var bonus = int.Parse(rest.Split(' ').First(f => f.StartsWith("reward=G_", StringComparison.Ordinal))["reward=G_".Length..]);
                     _expectedGold += bonus;
                     Note($"the day's bonus {bonus}");
+                    break;
+                case "progress" when rest == "reset":
+                    // a new player's gold, and no order or pay of the old one's left
+                    _expectedGold = StartGold;
+                    _order = null;
+                    _attemptFailed = false;
+                    Note(line);
                     break;
                 case "garage" when rest.StartsWith("bought ", StringComparison.Ordinal):
                     // "bought <id> -<price> gold <gold>": what the garage took

@@ -91,7 +91,8 @@ public sealed class AdScreen : IAdScreenView
         _closeLabel = Label(close.Node, "Close", 42f, UIColor.White);
         _closeLabel.UIBox.Stretch();
         // the keyboard's and pad's way out is the close (or skip) button, never the advertisement
-        _root.AddComponent(new Game.Component.MenuScreen { DefaultFocus = _close, BackButton = _close });
+        // (while the close is still hidden, nothing has the focus: the pedal keys must not click the ad)
+        _root.AddComponent(new Game.Component.MenuScreen { DefaultFocus = _close, BackButton = _close, PointerOnly = visit });
 
         _root.SetActive(false);
 

@@ -30,6 +30,8 @@ public static class GameCameras
         mainCam.FarClipPlane = 600f;
         mainCam.CullingMask = ~(1 << ArrowLayer);
         mainCam.Depth = 0;
+        // the view runs along streets walled by buildings: most cells in the frustum stand behind them
+        mainCam.SkipHidden = true;
 
         var rig = scene.CreateNode("Follow Camera");
         rig.Tag = "FollowCamera";

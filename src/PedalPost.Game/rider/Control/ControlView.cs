@@ -38,6 +38,7 @@ public class ControlView : UGuiForm
     private bool _keyDown;
     private bool _keyDragging;
     private Action? _copySliderValue;
+    private MenuNavigator? _menus;
 
     /// <summary>The bicycle the overlay drives, once bound.</summary>
     public BicycleEntity? Bicycle => _bicycle;
@@ -147,6 +148,14 @@ public class ControlView : UGuiForm
         _bicycle.IsBraking = InputState.IsHeld(Key.Down) || (!LaunchOptions.Current.Dev && InputState.IsHeld(Key.S)) ||
                              InputState.PadAxisValue(PadAxis.LeftTrigger) > 0.3f;
         var active = pedal || steer != 0f;
+        // a card, a menu or an ad over the ride has the keys: the key finger lifts until the ride is on top again
+        _menus ??= Node.Scene?.FindComponent<MenuNavigator>();
+        if (_menus != null && !_menus.RideHasKeys())
+        {
+            active = false;
+            steer = 0f;
+            _bicycle.IsBraking = false;
+        }
 
         // a real finger on the slider has it; keys wait until it lets go
         if (!_keyDown && (_sliderBike.IsPressed || !active)) return;

@@ -125,10 +125,38 @@ public sealed class MenuNavigator : EngineComponent
         public Button? Close => Marked != null ? Marked.BackButton : Form is UGuiPopupForm p ? p._btnClose : Form is PhoneView phone ? phone._btnClose : null;
     }
 
+    /// <summary>
+    /// Whether the ride's keys reach the bicycle: only while nothing but the HUD (or, riding without one,
+    /// nothing at all) is on top. A card, a menu, the loading page or an ad over the ride takes them, as it
+    /// takes the pointer.
+    /// </summary>
+    public bool RideHasKeys()
+    {
+        if (GameEntry.UI == null || _loading is { ActiveInTree: true }) return false;
+        var top = FindTop();
+        return top.Marked == null && top.Form is null or GamingView;
+    }
+
     /// <summary>The screen on top that takes input, with its usable buttons in <see cref="_buttons"/>.</summary>
     private Top TopScreen()
     {
         _buttons.Clear();
+        var found = FindTop();
+        var root = found.Marked?.Node ?? found.Form?.Node;
+        if (root == null) return default;
+        root.GetComponentsInChildren(false, _scratch);
+        var pointerOnly = found.Marked?.PointerOnly;
+        foreach (var b in _scratch)
+        {
+            if (b.IsLive && b.Node.ActiveInTree && b.IsInteractable() && b != pointerOnly) _buttons.Add(b);
+        }
+        _scratch.Clear();
+        _buttons.Sort(s_readingOrder);
+        return found;
+    }
+
+    private Top FindTop()
+    {
         if (_loading is { ActiveInTree: true }) return default;
         UGuiForm? top = null;
         GameEntry.UI.GetAllLoadedUIForms(_forms);
@@ -146,16 +174,7 @@ public sealed class MenuNavigator : EngineComponent
             if (m.Node.Scene != Node.Scene || !m.Node.ActiveInTree) continue;
             if ((top == null || m.SortingOrder > top.Depth) && (marked == null || m.SortingOrder > marked.SortingOrder)) marked = m;
         }
-        var root = marked?.Node ?? top?.Node;
-        if (root == null) return default;
-        root.GetComponentsInChildren(false, _scratch);
-        foreach (var b in _scratch)
-        {
-            if (b.IsLive && b.Node.ActiveInTree && b.IsInteractable()) _buttons.Add(b);
-        }
-        _scratch.Clear();
         _forms.Clear();
-        _buttons.Sort(s_readingOrder);
         return new Top(marked == null ? top : null, marked);
     }
 

@@ -11,8 +11,9 @@ using PedalPost.Framework.Sound;
 namespace Game.Component;
 
 /// <summary>
-/// Holds the world still: the pause menu (Esc, P, the pad's Start) and the window going away (focus lost,
-/// minimised) each hold it, and it goes on only when nothing holds it any more. While held, scaled time
+/// Holds the world still: the pause menu (Esc, P, the pad's Start), the phone over an order being ridden
+/// (its settings and garage open over it) and the window going away (focus lost, minimised) each hold it,
+/// and it goes on only when nothing holds it any more. While held, scaled time
 /// stops (world, order clock, traffic, physics) and the game's sounds stand where they are; music stops
 /// too while the window is away. Esc and the pad's B also close the topmost pop-up or the phone first.
 /// </summary>
@@ -24,6 +25,7 @@ public sealed class PauseComponent : EngineComponent
         None = 0,
         Menu = 1,
         Away = 2,
+        Phone = 4,
     }
 
     private Hold _holds;
@@ -67,7 +69,9 @@ public sealed class PauseComponent : EngineComponent
             adClose.Press();
             return;
         }
-        if (!InPlay) return;
+        var inPlay = InPlay;
+        HoldForPhone(inPlay);
+        if (!inPlay) return;
         if (InputState.WasPressed(Key.Escape) || InputState.WasPadPressed(PadButton.East)) Back(openMenu: InputState.WasPressed(Key.Escape));
         else if (InputState.WasPressed(Key.P) || InputState.WasPadPressed(PadButton.Start)) Toggle();
     }
@@ -104,6 +108,20 @@ public sealed class PauseComponent : EngineComponent
     public void OnMenuOpened() => Add(Hold.Menu);
 
     public void OnMenuClosed() => Remove(Hold.Menu);
+
+    /// <summary>
+    /// The phone covers the ride: with an order on the clock nothing may go on behind it. Asked every frame,
+    /// so every way the phone comes and goes (a button, Esc, an accepted or cancelled order) is covered.
+    /// </summary>
+    private void HoldForPhone(bool inPlay)
+    {
+        var task = GameEntry.Task;
+        var hold = inPlay && task != null && task.IsAccepted() && GameEntry.Property is { isFinishingTask: false } &&
+                   GameEntry.UI.HasUIFormByAssetName(Constant.View.PHONE_VIEW, null);
+        if (hold == ((_holds & Hold.Phone) != 0)) return;
+        if (hold) Add(Hold.Phone);
+        else Remove(Hold.Phone);
+    }
 
     private void OnApplicationPause(object? sender, GameEventArgs e) => Away(((ApplicationPauseEventArgs)e).IsPause);
 
