@@ -145,7 +145,7 @@ public sealed class MapPageTests : IDisposable
     }
 
     [Fact]
-    public void While_riding_the_map_shows_the_order_on_the_guides_way_and_its_clock_runs_on_as_on_every_phone_page()
+    public void While_riding_the_map_shows_the_order_on_the_guides_way_and_its_clock_stands_as_under_every_phone_page()
     {
         var orders = Form<OrderView>(Constant.View.ORDER_VIEW);
         Tap(orders._items[0].btnAccept);
@@ -169,12 +169,18 @@ public sealed class MapPageTests : IDisposable
         Assert.DoesNotContain(view._pickUps, m => m.Node.SelfActive);
         Assert.Single(view._rows, r => r.Node.SelfActive);
 
-        // the phone holds the traffic, not the clock: the map does the same
-        var left = GameEntry.Task.TaskLimitTime;
+        // the phone over an order holds the world, its clock included: reading the map costs no time
+        var left = MapView.SecondsLeft(current);
+        Assert.Equal(current.time, left);
         _h.Step(200);
         Assert.True(IsOpen(Constant.View.MAP_VIEW));
-        Assert.InRange(GameEntry.Task.TaskLimitTime, left - 4, left - 2);
-        Assert.Contains($"{GameUtilText(GameEntry.Task.TaskLimitTime)} left", view._rows[0].txtDetail.Value);
+        Assert.Equal(left, MapView.SecondsLeft(current));
+        Assert.Contains($"{GameUtilText(left)} left", view._rows[0].txtDetail.Value);
+        Tap(view._btnClose);
+        Tap(Form<PhoneView>(Constant.View.PHONE_VIEW)._btnClose);
+        _h.StepUntil(() => !IsOpen(Constant.View.PHONE_VIEW), 120, "the phone closed");
+        _h.Step(130);
+        Assert.True(MapView.SecondsLeft(current) < left, "the clock goes on once the phone is down");
     }
 
     private static string GameUtilText(int seconds) => Brivane.Utils.GameUtil.SecondFormatXX_XX(seconds);

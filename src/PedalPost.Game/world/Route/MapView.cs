@@ -5,7 +5,6 @@ using Brivane.UI;
 using Brivane.Utils;
 using Game.Component;
 using PedalPost.Engine.Scene;
-using PedalPost.Engine.Time;
 using PedalPost.Engine.UI;
 
 namespace Game;
@@ -32,7 +31,7 @@ public class MapMark : EngineComponent
 /// The city map, a page of the phone: the streets round the rider, the rider himself, the pick-up and
 /// drop-off of each offered order and, for the order picked in the list beside it, its way along the roads
 /// and how long that is. While an order is being ridden it shows that order's drop-off and the way the
-/// guide is leading him. The clock is not held: like every page of the phone, the order runs on.
+/// guide is leading him. Like every page of the phone over an order, it is read with the world held, clock included.
 /// </summary>
 public class MapView : UGuiPopupForm
 {
@@ -172,10 +171,20 @@ public class MapView : UGuiPopupForm
         var way = metres < 0f ? "no way by road" : string.Format(CultureInfo.InvariantCulture, "{0}m by road", (int)MathF.Ceiling(metres));
         if (_riding)
         {
-            var left = GameEntry.Task.TaskLimitTime;
+            var left = SecondsLeft(order);
             return order.time > 0 && left > 0 ? way + "\n" + GameUtil.SecondFormatXX_XX(left) + " left" : way;
         }
         return order.time > 0 ? way + "\nLimit:" + GameUtil.SecondFormatXX_XX(order.time) : way;
+    }
+
+    /// <summary>What the arrow's clock shows for the order being ridden (it writes the order model's figure only once a second has gone).</summary>
+    public static int SecondsLeft(TaskData order)
+    {
+        foreach (var id in order.arrowEntityID)
+        {
+            if (id != 0 && GameEntry.Entity.GetEntitySafe<PointerArrowEntity>(id) is { } arrow) return arrow.CurTime;
+        }
+        return GameEntry.Task.TaskLimitTime;
     }
 
     /// <summary>Plans order i's way into the planner and answers its length along the roads from the rider, −1 without one.</summary>
