@@ -18,7 +18,7 @@ public static class GamingViewPrefab
         root.AddComponent(new Canvas { SortingOrder = 0 });
 
         var (_, gold, _) = CounterPill(root, "Gold", V(48f, -44f), V(300f, 96f), CoinAsset, "100", 54f);
-        var (_, day, _) = CounterPill(root, "Day", V(392f, -44f), V(236f, 96f), CalendarAsset, "Day1", 46f);
+        var (_, day, _) = CounterPill(root, "Day", V(392f, -44f), V(300f, 96f), CalendarAsset, "Day 1", 44f);
 
         // the phone: a round orange button with a courier's phone, and its name under it
         var phone = At(root, "BtnPhone", V(1f, 1f), V(-130f, -134f), V(176f, 216f));

@@ -43,6 +43,7 @@ public static class ScreenArtCommand
         Glyph(Cross).Write(Path.Combine(ui, "Close.png"));
         Glyph(Check).Write(Path.Combine(ui, "Check.png"));
         Glyph(Video).Write(Path.Combine(ui, "Video.png"));
+        Glyph(Bag).Write(Path.Combine(ui, "Bag.png"));
         Glyph(Clock).Write(Path.Combine(ui, "Clock.png"));
         Glyph(Pin).Write(Path.Combine(ui, "Pin.png"));
         Glyph(Calendar).Write(Path.Combine(ui, "Calendar.png"));
@@ -314,6 +315,14 @@ public static class ScreenArtCommand
         c.Fill(p => Box(p, new Vector2(40, 48), new Vector2(30, 24), 8), White);
         c.Fill(p => Polygon(p, [new(70, 40), new(90, 28), new(90, 68), new(70, 56)], 2), White);
         c.Fill(p => Polygon(p, [new(32, 36), new(52, 48), new(32, 60)], 1), Rgb(0x2BB673));
+    }
+
+    /// <summary>A shopping bag: something bought in the store, not a video to watch.</summary>
+    private static void Bag(Painter c)
+    {
+        c.Fill(p => Ring(p, new Vector2(48, 34), 15, 7), White);
+        c.Fill(p => Polygon(p, [new(20, 38), new(76, 38), new(82, 86), new(14, 86)], 5), White);
+        c.Fill(p => Union(Circle(p, new Vector2(36, 48), 4.5f), Circle(p, new Vector2(60, 48), 4.5f)), Rgb(0x3B82F6));
     }
 
     private static void Clock(Painter c)
