@@ -51,7 +51,7 @@ public static class GarageViewPrefab
             for (var i = 0; i < cards.Length; i++) cards[i] = BuildCard(list.Node, $"Item{i}", V(0f, -i * (CardHeight + CardGap)));
 
             var status = Label(panel, "Status", "", 32f, Muted, TextAlign.MiddleCenter, 40f, PanelHeight - 835f, 40f, 785f);
-            var (_, noAdsBtn, noAdsText) = ChunkyButton(panel, "BtnNoAds", V(0.5f, 0f), V(0f, 62f), V(560f, 90f), Blue, BlueLip, "Remove ads", 38f, VideoAsset);
+            var (_, noAdsBtn, noAdsText) = ChunkyButton(panel, "BtnNoAds", V(0.5f, 0f), V(0f, 62f), V(560f, 90f), Blue, BlueLip, "Remove ads", 38f, BagAsset);
             return (gold, tabs, faces, cards, status, noAdsBtn, noAdsText);
         });
 

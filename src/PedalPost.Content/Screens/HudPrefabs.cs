@@ -18,7 +18,7 @@ public static class GamingViewPrefab
         root.AddComponent(new Canvas { SortingOrder = 0 });
 
         var (_, gold, _) = CounterPill(root, "Gold", V(48f, -44f), V(300f, 96f), CoinAsset, "100", 54f);
-        var (_, day, _) = CounterPill(root, "Day", V(392f, -44f), V(236f, 96f), CalendarAsset, "Day1", 46f);
+        var (_, day, _) = CounterPill(root, "Day", V(392f, -44f), V(300f, 96f), CalendarAsset, "Day 1", 44f);
 
         // the phone: a round orange button with a courier's phone, and its name under it
         var phone = At(root, "BtnPhone", V(1f, 1f), V(-130f, -134f), V(176f, 216f));
@@ -126,6 +126,7 @@ public static class ScreenPrefabs
         ResourceComponent.RegisterPrefab(Constant.View.PHONE_VIEW, PhoneViewPrefab.Build);
         PopupCatalog.Register(Constant.View.ORDER_VIEW, OrderViewPrefab.Build, Constant.View.PHONE_VIEW);
         PopupCatalog.Register(Constant.View.GARAGE_VIEW, GarageViewPrefab.Build, Constant.View.PHONE_VIEW);
+        PopupCatalog.Register(Constant.View.MAP_VIEW, MapViewPrefab.Build, Constant.View.PHONE_VIEW);
         ResourceComponent.RegisterPrefab(Constant.View.COMPLETE_VIEW, CompleteViewPrefab.Build);
         ResourceComponent.RegisterPrefab(Constant.View.GAME_FAIL_VIEW, GameFailViewPrefab.Build);
         ResourceComponent.RegisterPrefab(Constant.ViewResource.FLY_GOLD, FlyGoldPrefab.Build);

@@ -158,7 +158,8 @@ public sealed class GameAnalysis : FrameworkComponent
         [KEY_ENTER_TYPE] = enterType,
     });
 
-    public void OnAdRewardEvent(string eventID) => Send(eventID, new Dictionary<string, string> { [KEY_LEVEL_ID] = LevelId() });
+    /// <summary>The delivery-complete card's video paid out: for the delivery just counted.</summary>
+    public void OnAdRewardEvent(string eventID) => Send(eventID, new Dictionary<string, string> { [KEY_LEVEL_ID] = DeliveredLevelId() });
 
     /// <summary>An item bought in the garage, with its price in gold.</summary>
     public void OnGarageBuyEvent(string itemId, int price) => Send(Constant.Analysis.GARAGE_BUY, new Dictionary<string, string>
@@ -171,7 +172,7 @@ public sealed class GameAnalysis : FrameworkComponent
     /// <summary>A day's first delivery paid its bonus: the streak of days and the gold.</summary>
     public void OnDailyRewardEvent(int streak, int gold) => Send(Constant.Analysis.DAILY_REWARD, new Dictionary<string, string>
     {
-        [KEY_LEVEL_ID] = LevelId(),
+        [KEY_LEVEL_ID] = DeliveredLevelId(),
         [KEY_STREAK] = "S_" + streak.ToString(CultureInfo.InvariantCulture),
         [KEY_REWARD] = "G_" + gold.ToString(CultureInfo.InvariantCulture),
     });
@@ -191,6 +192,12 @@ public sealed class GameAnalysis : FrameworkComponent
 
     /// <summary>"L_" and the number of deliveries so far.</summary>
     public string LevelId() => "L_" + Source.FinishTaskCount.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The level of the delivery a pay belongs to: the count rises at the delivery, before its card pays
+    /// (video, claim, the day's bonus), so the pay's level is the one before the count.
+    /// </summary>
+    public string DeliveredLevelId() => "L_" + Math.Max(0, Source.FinishTaskCount - 1).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>"C_" and the current order's id, C_0 without one.</summary>
     public string ClickNum() => "C_" + Source.GetCurTaskId().ToString(CultureInfo.InvariantCulture);

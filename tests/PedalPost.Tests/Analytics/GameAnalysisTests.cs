@@ -120,7 +120,7 @@ public class GameAnalysisTests
         Assert.Equal(
         [
             "ad_int level_id=L_2 enter_type=fail",
-            "ad_reward level_id=L_2",
+            "ad_reward level_id=L_1", // the video pays for the delivery just counted
             "IAP_Initialize_Success ",
             "IAP_Initialize_Fail fail_reason=billing unavailable",
             "Ad_show Enter_Type=E_0",

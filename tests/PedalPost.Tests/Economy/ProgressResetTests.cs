@@ -140,7 +140,7 @@ public sealed class ProgressResetTests : IDisposable
         var list = Form<OrderView>(Constant.View.ORDER_VIEW)!;
         Assert.Single(list._items, i => i.Node.ActiveInTree && i.objAccept.ActiveInTree);
         var hud = Form<GamingView>(Constant.View.GAMING_VIEW)!;
-        Assert.Equal(("100", "Day1"), (hud._txtGold.Value, hud._txtDay.Value));
+        Assert.Equal(("100", "Day 1"), (hud._txtGold.Value, hud._txtDay.Value));
         Assert.Empty(GameEntry.Entity.GetEntityGroup("Toy")!.Entities.OfType<OrderPointEntity>());
         Assert.False(_h.Scene.FindComponent<PauseComponent>()!.IsPaused);
         Assert.Equal(1f, PedalPost.Engine.Time.GameTime.TimeScale);

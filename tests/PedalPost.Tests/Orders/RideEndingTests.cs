@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Brivane;
 using Brivane.Definition;
@@ -205,6 +206,48 @@ public sealed class RideEndingTests
         var start = task.LimitFor(task.DRTasks[offered.taskID - 1], offered.starPositionX, offered.starPositionY);
         task.OnRefresh();
         Assert.Equal(offered.time > 0 ? start : -1, task.GetTaskData()!.time);
+    }
+
+    [Fact]
+    public void After_a_retry_the_delivered_card_shows_the_retrys_ride_and_its_pay_is_reported_for_the_delivered_level()
+    {
+        using var h = Riding();
+        var task = GameEntry.Task;
+        var row = task.DRTasks.First(r => r.Type == 2 && r.Time > 0 && r.Reward >= 50);
+        // taken far from the order's start, so the first distance and the retry's differ
+        var (fx, fz) = (row.StartX > 24 ? 2 : 45, row.StartY > 24 ? 2 : 45);
+        task.RefreshTaskList(fx, fz, -999, GameEntry.Map.GetCellEntityPoint);
+        var offered = task.TaskList.First(o => o.time > 0 && o.reward >= 50);
+        var firstDistance = offered.distance;
+        GameEntry.Event.Fire(null, AcceptOrderEventArgs.Create(offered.taskID));
+        h.StepUntil(() => Arrows().Count > 0, 120, "the arrow");
+
+        var mark = h.TraceLines.Count;
+        GameEntry.Map.DieType = 4;
+        GameEntry.Property.isDie = true;
+        GameEntry.Event.Fire(null, UpdateGameStateEventArgs.Create((int)GameState.GameDieFinish));
+        h.StepUntil(() => Procedures(h, mark).Count >= 2 && Arrows().Count > 0, 900, "the retry");
+        h.Step(5);
+        var rider = GameEntry.Character.Bicycle!.Node.Position;
+        var retryDistance = Vector3.Distance(rider, task.NearestOrderPoint(rider)!.Position);
+        Assert.True(MathF.Abs(retryDistance - firstDistance) > 20f, $"the retry rides {retryDistance} m, the order was {firstDistance} m");
+        var limit = task.GetTaskData()!.time;
+
+        GameEntry.Task.FinishCurTask();
+        h.StepUntil(() => Form<CompleteView>(Constant.View.COMPLETE_VIEW) is { IsShow: true }, 300, "the complete screen");
+        var view = Form<CompleteView>(Constant.View.COMPLETE_VIEW)!;
+        Assert.Equal($"{(int)retryDistance}m", view._txtDistance.Value);
+        Assert.Equal("Limit:" + Brivane.Utils.GameUtil.SecondFormatXX_XX(limit), view._txtTimeLimit.Value);
+
+        // the video and the day's bonus pay for the delivery just made, level 0, not for the next one
+        typeof(CompleteView).GetMethod("OnAdRewarded", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(view, null);
+        Assert.True(view.Bonus?.Gold > 0, "a first delivery of the day");
+        view.DoGoldTween();
+        h.Step(3);
+        var analytics = h.TraceOf("analytics").ToList();
+        Assert.Contains(analytics, l => l.StartsWith("level_win level_id=L_0 "));
+        Assert.Contains("ad_reward level_id=L_0", analytics);
+        Assert.Contains(analytics, l => l.StartsWith("daily_reward level_id=L_0 "));
     }
 
     [Fact]

@@ -146,7 +146,22 @@ public sealed class GarageScreenTests : IDisposable
         Assert.Equal(1, _ads.Interstitials);
 
         var view = OpenGarage();
+        // the store asks first, with the price; no buys nothing
         Tap(view._btnNoAds);
+        _h.StepUntil(() => IsOpen(Constant.View.CONFIRM_VIEW), 60, "the question");
+        var ask = Form<Brivane.UI.Common.ConfirmView>(Constant.View.CONFIRM_VIEW);
+        Assert.Equal(GarageView.NoAdsTitle, ask._txtTitle.Value);
+        Assert.Equal(GarageView.NoAdsQuestion(GameEntry.IAP.GetPrice(ShopProductNames.Noads)), ask._txtMessage.Value);
+        Assert.Contains("$", ask._txtMessage.Value);
+        Tap(ask._btnNo);
+        _h.Step(120);
+        Assert.False(IsOpen(Constant.View.CONFIRM_VIEW));
+        Assert.False(GameEntry.Ad.AdsRemoved);
+        Assert.False(GameEntry.IAP.BuyInProgress);
+
+        Tap(view._btnNoAds);
+        _h.StepUntil(() => IsOpen(Constant.View.CONFIRM_VIEW), 60, "the question again");
+        Tap(Form<Brivane.UI.Common.ConfirmView>(Constant.View.CONFIRM_VIEW)._btnYes);
         _h.StepUntil(() => GameEntry.Ad.AdsRemoved, 120, "the store's answer");
         _h.Step(2);
         Assert.Equal(GarageView.MSG_ADS_REMOVED, view.Status);

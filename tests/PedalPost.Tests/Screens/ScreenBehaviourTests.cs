@@ -186,7 +186,7 @@ public sealed class ScreenBehaviourTests : IDisposable
     public void The_HUD_shows_the_new_total_at_once()
     {
         var hud = Form<GamingView>(Constant.View.GAMING_VIEW);
-        Assert.Equal("Day1", hud._txtDay.Value);
+        Assert.Equal("Day 1", hud._txtDay.Value);
         Assert.Equal(Gold.ToString(), hud._txtGold.Value);
         var before = Gold;
         GameEntry.Event.Fire(this, AddGoldEventArgs.Create(55, true, null));

@@ -185,13 +185,32 @@ public class GarageView : UGuiPopupForm
         ShowKind(_kind);
     }
 
+    public const string NoAdsTitle = "Remove ads?";
+    public const string NoAdsBuy = "Buy";
+    public const string NoAdsKeep = "Not now";
+
+    /// <summary>What the question says: the price when the store has told it.</summary>
+    public static string NoAdsQuestion(string price) =>
+        price.Length > 0
+            ? $"No more ads between rides, for {price}."
+            : "No more ads between rides.";
+
+    /// <summary>Asks first, as a store does; only a yes goes to the store (no, the close button and Esc buy nothing).</summary>
     public void OnClickNoAds()
     {
         if (!BtnClickCD.IsClick()) return;
+        if (GameEntry.Ad.AdsRemoved || GameEntry.IAP.BuyInProgress) return;
+        var group = UIForm?.UIGroup?.Name ?? UIGroups.Default;
+        GameEntry.UI.OpenUIByAssetName(Constant.View.CONFIRM_VIEW, group, false, false,
+            Brivane.UI.Common.ConfirmViewVO.Create(NoAdsTitle, NoAdsQuestion(GameEntry.IAP.GetPrice(ShopProductNames.Noads)), NoAdsBuy, NoAdsKeep, BuyNoAds));
+    }
+
+    private void BuyNoAds()
+    {
         if (GameEntry.Ad.AdsRemoved) return;
-        _txtStatus.Value = MSG_ADS_BUYING;
+        if (Available) _txtStatus.Value = MSG_ADS_BUYING;
         GameEntry.IAP.BuyProduct(ShopProductNames.Noads, OnNoAdsBought, OnNoAdsFailed);
-        ShowNoAds();
+        if (Available) ShowNoAds();
     }
 
     // the store answers later; the grant does not depend on the screen still being open

@@ -35,6 +35,9 @@ public class GamingView : UGuiForm
 
     public Node GetTranPoint() => _tranPoint;
 
+    /// <summary>The day counter as the HUD shows it, "Day 3".</summary>
+    public static string DayText(int day) => "Day " + day.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);
@@ -80,7 +83,7 @@ public class GamingView : UGuiForm
         if (userData is GamingViewVO vo)
         {
             _txtGold.Value = vo.Gold.ToString();
-            _txtDay.Value = string.Format("Day{0}", vo.Day);
+            _txtDay.Value = DayText(vo.Day);
             ReferencePool.Release(vo);
         }
     }
@@ -95,7 +98,7 @@ public class GamingView : UGuiForm
     public void ShowCounters(int gold, int day)
     {
         _txtGold.Value = gold.ToString();
-        _txtDay.Value = string.Format("Day{0}", day);
+        _txtDay.Value = DayText(day);
     }
 
     private void OnEventGoldUpdate(object? sender, GameEventArgs e)
@@ -103,7 +106,7 @@ public class GamingView : UGuiForm
         // pays and garage spends alike; a delivery past midnight has just counted a new day too
         if (e is not GoldUpdateEventArgs { AddCount: not 0 } args) return;
         _txtGold.Value = (args.CurCount + args.AddCount).ToString();
-        _txtDay.Value = string.Format("Day{0}", GameEntry.Property.GetDay());
+        _txtDay.Value = DayText(GameEntry.Property.GetDay());
     }
 
     public void OnClickPhone()

@@ -285,8 +285,9 @@ public sealed class TaskComponent : FrameworkComponent
     }
 
     /// <summary>
-    /// A failed ride is retried from the order's start: the limit is worked out again from there, so
-    /// the retry has the time its own ride needs, and every live arrow's clock starts full with it.
+    /// A failed ride is retried from the order's start: the limit and the distance are worked out again
+    /// from there, so the retry has the time its own ride needs, and every live arrow's clock starts full
+    /// with it.
     /// </summary>
     public void OnRefresh()
     {
@@ -295,6 +296,9 @@ public sealed class TaskComponent : FrameworkComponent
         var row = RowById(task.taskID);
         if (task.time > 0 && row != null && task.endPositionsX.Length > 0)
             task.time = LimitFor(row, task.starPositionX, task.starPositionY);
+        // the delivered card shows the ride that was made: the retry's distance with the retry's limit
+        if (row != null && row.EndXs.Length > 0 && GameEntry.Map != null)
+            task.distance = NearestDropOff(row, GameEntry.Map.GetTargetPosition(), GameEntry.Map.GetCellEntityPoint);
         foreach (var id in task.arrowEntityID)
         {
             if (id != 0) GameEntry.Entity.GetEntitySafe<PointerArrowEntity>(id)?.OnRefresh(task.time);
