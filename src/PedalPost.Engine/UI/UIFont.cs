@@ -221,16 +221,11 @@ public sealed class UIFont
         if (!_gpuTried && Raylib.IsWindowReady())
         {
             _gpuTried = true;
-            if (_fileData != null)
+            if (_fileData != null && TryBuildAtlas(_fileData, out var f))
             {
-                var f = Raylib.LoadFontFromMemory(".ttf", _fileData, BaseSize, Codepoints, Codepoints.Length);
-                if (f.Texture.Id != 0)
-                {
-                    Raylib.GenTextureMipmaps(ref f.Texture);
-                    Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-                    _font = f;
-                    _gpuLoaded = true;
-                }
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+                _font = f;
+                _gpuLoaded = true;
             }
             if (!_gpuLoaded)
             {
@@ -240,5 +235,39 @@ public sealed class UIFont
         }
         font = _font;
         return _gpuLoaded;
+    }
+
+    /// <summary>Space between glyphs in the atlas, so mip levels do not bleed into neighbours.</summary>
+    private const int AtlasPadding = 4;
+
+    /// <summary>
+    /// The glyph atlas with its smaller levels made on the CPU: software OpenGL makes them through its
+    /// rasteriser, some 60 ms of the first frame for this one picture.
+    /// </summary>
+    private static unsafe bool TryBuildAtlas(byte[] data, out Font font)
+    {
+        font = default;
+        var cps = Codepoints;
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+        {
+            glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, c, cps.Length, FontType.Default);
+        }
+        if (glyphs == null) return false;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, AtlasPadding, 0);
+        if (atlas.Width <= 0 || recs == null)
+        {
+            Raylib.UnloadImage(atlas);
+            Raylib.UnloadFontData(glyphs, cps.Length);
+            return false;
+        }
+        Raylib.ImageMipmaps(&atlas);
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        // the font owns glyphs and rectangles from here, as one raylib loaded itself would
+        font = new Font { BaseSize = BaseSize, GlyphCount = cps.Length, GlyphPadding = AtlasPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        return texture.Id != 0;
     }
 }

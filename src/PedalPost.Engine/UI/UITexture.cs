@@ -115,8 +115,12 @@ public sealed class UITexture : IDisposable
         }
         if (!_uploaded && _hasImage && Raylib.IsWindowReady())
         {
-            _texture = Raylib.LoadTextureFromImage(_image);
-            Raylib.GenTextureMipmaps(ref _texture);
+            // the smaller levels made here: software OpenGL builds them through its rasteriser, tens of
+            // milliseconds for each new picture while the game starts
+            var levels = Raylib.ImageCopy(_image);
+            Raylib.ImageMipmaps(ref levels);
+            _texture = Raylib.LoadTextureFromImage(levels);
+            Raylib.UnloadImage(levels);
             Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
             // stretched edges must not pick up the opposite side
             Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
