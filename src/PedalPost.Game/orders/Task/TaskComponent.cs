@@ -29,6 +29,8 @@ public sealed class TaskComponent : FrameworkComponent
     private List<TaskData> _taskList = new();
     private DRTask[] _drTasks = [];
     private TaskData? _curTaskData;
+    // the current order has been delivered; its screens have not cleared it yet
+    private bool _delivered;
     private Vector2 _defaultPosition;
     private readonly List<(float d, int id)> _candidates = new();
 
@@ -153,6 +155,7 @@ public sealed class TaskComponent : FrameworkComponent
         var task = _taskList.Find(t => t.taskID == taskID);
         if (task == null) return;
         task.isAccepted = true;
+        _delivered = false;
         Died = false;
         _curTaskData = task;
         cacheTaskID = task.taskID;
@@ -172,7 +175,11 @@ public sealed class TaskComponent : FrameworkComponent
 
     public TaskData? GetTaskData() => _curTaskData;
 
-    public void SetTaskData(TaskData? data) => _curTaskData = data;
+    public void SetTaskData(TaskData? data)
+    {
+        _curTaskData = data;
+        _delivered = false;
+    }
 
     public int GetCurTaskId() => _curTaskData?.taskID ?? 0;
 
@@ -189,8 +196,10 @@ public sealed class TaskComponent : FrameworkComponent
     public void FinishCurTask()
     {
         var task = _curTaskData;
-        // an attempt that has failed (crash or time-out) cannot be won as well
-        if (task == null || GameEntry.Property.isDie) return;
+        // an attempt that has failed (crash or time-out) cannot be won as well; nor is a delivery counted
+        // twice when the bicycle's second collider reaches the beacon a step after the first
+        if (task == null || GameEntry.Property.isDie || _delivered) return;
+        _delivered = true;
         // the pay is on disk before the count, so no run can end with the one and not the other
         var stars = DeliveryRating.GetStarCount(task.reward, task.time, TaskLimitTime, Died);
         GameEntry.Property.SavePendingPay(DeliveryRating.GetPayment(task.reward, stars));
@@ -282,6 +291,7 @@ public sealed class TaskComponent : FrameworkComponent
         HideAllOrderPointEntity();
         HideAllPointerArrowEntity();
         _curTaskData = null;
+        _delivered = false;
     }
 
     /// <summary>
