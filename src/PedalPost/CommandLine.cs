@@ -21,6 +21,7 @@ public sealed class CommandLine
     public bool Dev { get; private set; }
     public bool Ride { get; private set; }
     public bool Garage { get; private set; }
+    public int? PhoneMapAt { get; private set; }
     public string? ShotFolder { get; private set; }
     public int ShotEvery { get; private set; } = 60;
     public double CensusSeconds { get; private set; }
@@ -54,6 +55,7 @@ public sealed class CommandLine
           --dev                   development build: developer panel and test shortcuts
           --ride                  development: ride from the start cell right after loading
           --garage                development: open the phone's garage once the first orders are up
+          --phone-map N           development: open the phone's city map at frame N (the bot leaves it up)
           --shots DIR             development: write a picture into DIR every --shot-every N frames (60)
           --census S              measuring: every S seconds of game time a "census" trace line
                                   (heap after a full collection, entities, screens, physics bodies)
@@ -121,6 +123,7 @@ public sealed class CommandLine
                 case "--dev": c.Dev = true; break;
                 case "--ride": c.Ride = true; break;
                 case "--garage": c.Garage = true; break;
+                case "--phone-map": c.PhoneMapAt = NextInt(1); break;
                 case "--shots": c.ShotFolder = NextPath(); break;
                 case "--shot-every": c.ShotEvery = NextInt(1); break;
                 case "--census": c.CensusSeconds = NextInt(1); break;

@@ -101,6 +101,7 @@ namespace PedalPost
                 Dev = cl.Dev,
                 Ride = cl.Ride,
                 Garage = cl.Garage,
+                PhoneMapAt = cl.PhoneMapAt,
                 Seed = cl.Seed,
                 DataDir = DataFolder.Path,
                 Random = cl.Seed is { } seed ? new Random(seed) : new Random(),

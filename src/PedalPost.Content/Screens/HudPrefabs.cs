@@ -126,6 +126,7 @@ public static class ScreenPrefabs
         ResourceComponent.RegisterPrefab(Constant.View.PHONE_VIEW, PhoneViewPrefab.Build);
         PopupCatalog.Register(Constant.View.ORDER_VIEW, OrderViewPrefab.Build, Constant.View.PHONE_VIEW);
         PopupCatalog.Register(Constant.View.GARAGE_VIEW, GarageViewPrefab.Build, Constant.View.PHONE_VIEW);
+        PopupCatalog.Register(Constant.View.MAP_VIEW, MapViewPrefab.Build, Constant.View.PHONE_VIEW);
         ResourceComponent.RegisterPrefab(Constant.View.COMPLETE_VIEW, CompleteViewPrefab.Build);
         ResourceComponent.RegisterPrefab(Constant.View.GAME_FAIL_VIEW, GameFailViewPrefab.Build);
         ResourceComponent.RegisterPrefab(Constant.ViewResource.FLY_GOLD, FlyGoldPrefab.Build);

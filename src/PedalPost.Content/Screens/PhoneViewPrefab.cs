@@ -8,7 +8,7 @@ namespace PedalPost.Content.Screens;
 
 /// <summary>
 /// The courier's phone in the middle of the screen: a dark body, a sky-blue screen with the clock,
-/// the "Pedal Post" home screen and three app icons (orders, garage, settings), and a close button.
+/// the "Pedal Post" home screen and four app icons (orders, map, garage, settings), and a close button.
 /// </summary>
 public static class PhoneViewPrefab
 {
@@ -43,11 +43,13 @@ public static class PhoneViewPrefab
         Outlined(title, UIColor.FromHex("#2F6FB5").WithAlpha(0.9f), 4f);
         Label(screen.Node, "Subtitle", "Courier app", 38f, UIColor.FromHex("#21507F"), TextAlign.MiddleCenter, 20f, Height - 52f - 280f, 20f, 214f);
 
-        var hint = Label(screen.Node, "Hint", "Tap Orders to pick\nyour next delivery", 36f, UIColor.FromHex("#21507F"), TextAlign.MiddleCenter, 30f, 170f, 30f, Height - 52f - 300f, wrap: true);
-        hint.LineSpacing = 1.15f;
-        var order = AppButton(screen.Node, "Order", AppOrdersAsset, "Orders", V(-190f, 40f), out var orderBtn);
-        var garage = AppButton(screen.Node, "Garage", AppGarageAsset, "Garage", V(0f, 40f), out var garageBtn);
-        var set = AppButton(screen.Node, "Set", AppSettingsAsset, "Settings", V(190f, 40f), out var setBtn);
+        var hint = Label(screen.Node, "Hint", "Tap Orders to pick\nyour next delivery", 32f, UIColor.FromHex("#21507F"), TextAlign.MiddleCenter, 30f, 160f, 30f, Height - 52f - 245f, wrap: true);
+        hint.LineSpacing = 1.1f;
+        // two rows of two apps between the title and the hint
+        var order = AppButton(screen.Node, "Order", AppOrdersAsset, "Orders", V(-130f, 86f), out var orderBtn);
+        var map = AppButton(screen.Node, "Map", AppMapAsset, "Map", V(130f, 86f), out var mapBtn);
+        var garage = AppButton(screen.Node, "Garage", AppGarageAsset, "Garage", V(-130f, -124f), out var garageBtn);
+        var set = AppButton(screen.Node, "Set", AppSettingsAsset, "Settings", V(130f, -124f), out var setBtn);
 
         // the badge is drawn on the orders icon but starts hidden
         var red = At(order, "RedPoint", V(1f, 1f), V(-34f, -34f), V(64f, 64f));
@@ -68,6 +70,8 @@ public static class PhoneViewPrefab
             _objOrder = order,
             _objSet = set,
             _objGarage = garage,
+            _objMap = map,
+            _btnMap = mapBtn,
             _btnGarage = garageBtn,
             _objRedPoint = red.Node,
             _txtRedPoint = redText,
@@ -82,10 +86,10 @@ public static class PhoneViewPrefab
 
     private static Node AppButton(Node parent, string name, string asset, string caption, System.Numerics.Vector2 position, out Button button)
     {
-        var r = At(parent, name, V(0.5f, 0.5f), position, V(184f, 250f));
+        var r = At(parent, name, V(0.5f, 0.5f), position, V(184f, 210f));
         r.Node.AddComponent(new Image { Color = UIColor.Clear, RaycastTarget = true });
-        var icon = Icon(r.Node, "Icon", asset, V(0.5f, 1f), V(0f, -90f), 180f, Orange);
-        var text = Label(r.Node, "Caption", caption, 36f, UIColor.White, TextAlign.MiddleCenter, -10f, 0f, -10f, 190f);
+        var icon = Icon(r.Node, "Icon", asset, V(0.5f, 1f), V(0f, -78f), 156f, Orange);
+        var text = Label(r.Node, "Caption", caption, 34f, UIColor.White, TextAlign.MiddleCenter, -10f, 0f, -10f, 158f);
         Outlined(text, UIColor.FromHex("#21507F").WithAlpha(0.85f), 3f);
         button = r.Node.AddComponent(new Button { TargetGraphic = icon, PressedColor = new UIColor(0.85f, 0.85f, 0.85f) });
         return r.Node;

@@ -13,6 +13,7 @@ internal static class ScreenKit
     public const string AppOrdersAsset = "Assets/Project/UI/Screens/AppOrders.png";
     public const string AppSettingsAsset = "Assets/Project/UI/Screens/AppSettings.png";
     public const string AppGarageAsset = "Assets/Project/UI/Screens/AppGarage.png";
+    public const string AppMapAsset = "Assets/Project/UI/Screens/AppMap.png";
     public const string CloseAsset = "Assets/Project/UI/Screens/Close.png";
     public const string CheckAsset = "Assets/Project/UI/Screens/Check.png";
     public const string VideoAsset = "Assets/Project/UI/Screens/Video.png";

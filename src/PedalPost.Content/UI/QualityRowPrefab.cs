@@ -8,9 +8,9 @@ namespace PedalPost.Content.UI;
 /// <summary>The settings card's graphics row: a label and three buttons, Low, Medium and High.</summary>
 public static class QualityRowPrefab
 {
-    public static QualityChoice Build(Node panel, float y)
+    public static QualityChoice Build(Node panel, float y, float height)
     {
-        var row = Child(panel, "GraphicsRow").Place(V(0.5f, 1f), V(0f, y), V(700f, 140f));
+        var row = Child(panel, "GraphicsRow").Place(V(0.5f, 1f), V(0f, y), V(700f, height));
         row.Pivot = V(0.5f, 0.5f);
         row.Node.AddComponent(new Image { Color = new UIColor(0.17f, 0.18f, 0.26f, 0.06f), CornerRadius = 40f, RaycastTarget = false });
         Child(row.Node, "Label").Stretch(48f, 0f, 380f, 0f).Node.AddComponent(new Text

@@ -8,25 +8,30 @@ using static PedalPost.Content.UI.UIPrefabKit;
 
 namespace PedalPost.Content.UI;
 
-/// <summary>The settings pop-up: switches, the graphics quality, volumes, and the controls page and the progress reset at the foot.</summary>
+/// <summary>The settings pop-up: three switches, the graphics quality, volumes, and the controls page and the progress reset at the foot.</summary>
 public static class SettingViewPrefab
 {
     private static readonly UIColor On = UIColor.FromHex("#06D6A0");
     private static readonly UIColor Off = UIColor.FromHex("#B8BCCB");
     private static readonly UIColor ResetLip = UIColor.FromHex("#A61E2A");
+    private const float RowHeight = 112f;
+    private const float RowStep = 118f;
 
     public static Node Build(GameScene scene)
     {
-        var (card, rows) = PopupCard(scene, "SettingView", "Settings", V(820f, 980f), panel =>
+        // rows RowStep apart, so six of them and the foot fit a 720-pixel-high window; the foot far enough below
+        // that Down from a row on the right still lands on the sliders, not on the reset button
+        var (card, rows) = PopupCard(scene, "SettingView", "Settings", V(820f, 988f), panel =>
         (
-            sound: Row(panel, "Sound", -225f),
-            tip: Row(panel, "Vibration", -365f),
-            graphics: QualityRowPrefab.Build(panel, -505f),
-            music: VolumeRow(panel, "Music", -645f),
-            sounds: VolumeRow(panel, "Sounds", -785f),
-            controls: Screens.ScreenKit.ChunkyButton(panel, "Controls", V(0.5f, 1f), V(-178f, -905f), V(340f, 100f),
+            sound: Row(panel, "Sound", -214f),
+            tip: Row(panel, "Vibration", -214f - RowStep),
+            minimap: Row(panel, "Minimap", -214f - 2 * RowStep),
+            graphics: QualityRowPrefab.Build(panel, -214f - 3 * RowStep, RowHeight),
+            music: VolumeRow(panel, "Music", -214f - 4 * RowStep),
+            sounds: VolumeRow(panel, "Sounds", -214f - 5 * RowStep),
+            controls: Screens.ScreenKit.ChunkyButton(panel, "Controls", V(0.5f, 1f), V(-178f, -926f), V(340f, 100f),
                 Screens.ScreenKit.Blue, Screens.ScreenKit.BlueLip, "Controls", 46f).button,
-            reset: Screens.ScreenKit.ChunkyButton(panel, "ResetProgress", V(0.5f, 1f), V(178f, -905f), V(340f, 100f),
+            reset: Screens.ScreenKit.ChunkyButton(panel, "ResetProgress", V(0.5f, 1f), V(178f, -926f), V(340f, 100f),
                 Screens.ScreenKit.Red, ResetLip, "Reset progress", 40f).button
         ));
         card.Root.AddComponent(new SettingView
@@ -35,6 +40,7 @@ public static class SettingViewPrefab
             _btnClose = card.Close,
             _tranSoundOn = rows.sound.On, _tranSoundOff = rows.sound.Off, _imgSoundFill = rows.sound.Fill, _btnSound = rows.sound.Button,
             _tranTipOn = rows.tip.On, _tranTipOff = rows.tip.Off, _imgTipFill = rows.tip.Fill, _btnTip = rows.tip.Button,
+            _tranMinimapOn = rows.minimap.On, _tranMinimapOff = rows.minimap.Off, _imgMinimapFill = rows.minimap.Fill, _btnMinimap = rows.minimap.Button,
             _sliderMusic = rows.music.Slider, _txtMusicValue = rows.music.Value,
             _sliderSound = rows.sounds.Slider, _txtSoundValue = rows.sounds.Value,
             _btnControls = rows.controls,
@@ -46,7 +52,7 @@ public static class SettingViewPrefab
     /// <summary>The shaded band of a settings row with its label on the left; the control goes on the right.</summary>
     private static UIBox LabelledRow(Node panel, string label, float y, float labelRight, float fontSize)
     {
-        var row = Child(panel, label + "Row").Place(V(0.5f, 1f), V(0f, y), V(700f, 130f));
+        var row = Child(panel, label + "Row").Place(V(0.5f, 1f), V(0f, y), V(700f, RowHeight));
         row.Pivot = V(0.5f, 0.5f);
         row.Node.AddComponent(new Image { Color = new UIColor(0.17f, 0.18f, 0.26f, 0.06f), CornerRadius = 40f, RaycastTarget = false });
         Child(row.Node, "Label").Stretch(48f, 0f, labelRight, 0f).Node.AddComponent(new Text
@@ -77,7 +83,7 @@ public static class SettingViewPrefab
         });
 
         // the touch area is the row's height; the track and the knob are drawn inside it
-        var area = Child(row.Node, "Slider").Place(V(0f, 0.5f), V(262f, 0f), V(296f, 120f));
+        var area = Child(row.Node, "Slider").Place(V(0f, 0.5f), V(262f, 0f), V(296f, RowHeight));
         area.Pivot = V(0f, 0.5f);
         area.Node.AddComponent(new Image { Color = UIColor.Clear });
         var track = Child(area.Node, "Track").Place(V(0.5f, 0.5f), Vector2.Zero, V(296f, 24f));

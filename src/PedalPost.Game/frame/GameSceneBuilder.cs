@@ -107,6 +107,7 @@ public static class GameSceneBuilder
         route.AddComponent<Game.RouteGuide>();
         route.AddComponent<Game.RouteRibbon>();
         route.AddComponent<Game.RouteMinimap>();
+        route.AddComponent<Game.WrongWayTip>();
         // the bot plays through the same pointer a person uses
         if (LaunchOptions.Current.Autopilot) scene.CreateNode("Autopilot").AddComponent<Autopilot>();
 

@@ -21,6 +21,9 @@ public sealed class LaunchOptions
 
     /// <summary>Development: open the phone's garage as soon as the first orders are up (for pictures of it).</summary>
     public bool Garage { get; set; }
+
+    /// <summary>Development: the frame at which the phone's city map opens over the game (for pictures of it).</summary>
+    public int? PhoneMapAt { get; set; }
     public int? Seed { get; set; }
     public string? DataDir { get; set; }
 

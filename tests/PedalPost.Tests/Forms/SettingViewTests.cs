@@ -155,14 +155,16 @@ public class SettingViewTests
         // the keyboard: down to the music slider, right adds a tenth
         var nav = f.Game.Scene.FindComponent<Game.Component.MenuNavigator>()!;
         f.StepSeconds(0.5f);
-        for (var i = 0; i < 6 && nav.Focused != again._sliderMusic; i++)
+        var path = new List<string>();
+        for (var i = 0; i < 10 && nav.Focused != again._sliderMusic; i++)
         {
+            path.Add(nav.Focused?.Node.Parent?.Name + "/" + nav.Focused?.Node.Name);
             PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.Down, true);
             f.Step();
             PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.Down, false);
             f.Step();
         }
-        Assert.True(again._sliderMusic == nav.Focused, $"focus on {nav.Focused?.Node.Name}");
+        Assert.True(again._sliderMusic == nav.Focused, $"focus went {string.Join(", ", path)}, {nav.Focused?.Node.Name}");
         PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.Right, true);
         f.Step();
         PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.Right, false);

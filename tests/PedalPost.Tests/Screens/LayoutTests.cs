@@ -57,6 +57,7 @@ public sealed class LayoutTests : IDisposable
             return vo;
         }),
         new("garage", Constant.View.GARAGE_VIEW, UIGroups.Default, () => null),
+        new("map", Constant.View.MAP_VIEW, UIGroups.Default, () => null),
         new("crash", Constant.View.GAME_FAIL_VIEW, UIGroups.Default, () => null),
         new("pause", Constant.View.PAUSE_VIEW, UIGroups.Popup, () => null),
         new("confirm", Constant.View.CONFIRM_VIEW, UIGroups.Popup, () => ConfirmViewVO.Create(PauseView.QuitTitle, PauseView.QuitMessage, "Quit", "Keep playing", () => { })),

@@ -171,6 +171,7 @@ public class ScreenWindowTests
         new("orders", w, h, 1.0f, [OpenAt(0f, Constant.View.PHONE_VIEW, () => null), OpenAt(0.2f, Constant.View.ORDER_VIEW, () => SampleOrders(3, false), UIGroups.Short)]),
         new("complete", w, h, 0.9f, [OpenAt(0f, Constant.View.COMPLETE_VIEW, () => CompleteViewVO.Create(TaskDataFor(1), 10, false, 100))]),
         new("settings", w, h, 0.8f, [OpenAt(0f, Constant.View.PHONE_VIEW, () => null), OpenAt(0.2f, Constant.View.SETTING_VIEW, () => null)]),
+        new("map", w, h, 0.8f, [OpenAt(0f, Constant.View.PHONE_VIEW, () => null), OpenAt(0.2f, Constant.View.MAP_VIEW, () => null)]),
         new("reset", w, h, 0.8f,
         [
             OpenAt(0f, Constant.View.PHONE_VIEW, () => null),

@@ -39,6 +39,7 @@ public static class ScreenArtCommand
         AppIcon(0xFFB347, 0xF3722C, Clipboard).Write(Path.Combine(ui, "AppOrders.png"));
         AppIcon(0x7DD3FC, 0x3B82F6, Gear).Write(Path.Combine(ui, "AppSettings.png"));
         AppIcon(0x86EFAC, 0x2BB673, Bicycle).Write(Path.Combine(ui, "AppGarage.png"));
+        AppIcon(0x5EEAD4, 0x0E9F8E, FoldedMap).Write(Path.Combine(ui, "AppMap.png"));
         Glyph(Cross).Write(Path.Combine(ui, "Close.png"));
         Glyph(Check).Write(Path.Combine(ui, "Check.png"));
         Glyph(Video).Write(Path.Combine(ui, "Video.png"));
@@ -280,6 +281,18 @@ public static class ScreenArtCommand
             return d;
         }
         c.Fill(B, Rgb(0xFFFFFF));
+    }
+
+    private static void FoldedMap(Painter c)
+    {
+        // three folded panels, a street across them, a way and a pin on it (y grows downwards)
+        c.Fill(p => Polygon(p, [new(44, 58), new(76, 48), new(76, 138), new(44, 148)], 4), Rgb(0xFFFFFF));
+        c.Fill(p => Polygon(p, [new(76, 48), new(116, 58), new(116, 148), new(76, 138)], 4), Rgb(0xE6F4F1));
+        c.Fill(p => Polygon(p, [new(116, 58), new(148, 48), new(148, 138), new(116, 148)], 4), Rgb(0xFFFFFF));
+        c.Fill(p => Capsule(p, new Vector2(50, 112), new Vector2(142, 96), 4), Rgb(0x8D99AE));
+        c.Fill(p => Union(Capsule(p, new Vector2(58, 128), new Vector2(94, 92), 5), Capsule(p, new Vector2(94, 92), new Vector2(126, 84), 5)), Rgb(0x24AAF0));
+        c.Fill(p => Union(Circle(p, new Vector2(126, 70), 16), Polygon(p, [new(113, 78), new(139, 78), new(126, 98)], 1)), Rgb(0xF3722C));
+        c.Fill(p => Circle(p, new Vector2(126, 70), 6), Rgb(0xFFFFFF));
     }
 
     // ---- glyphs (white, for buttons and labels) -------------------------------------------------

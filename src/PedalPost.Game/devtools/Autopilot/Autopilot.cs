@@ -146,6 +146,14 @@ public sealed class Autopilot : EngineComponent
             if (orders._btnClose != null) Back(orders._btnClose);
             return;
         }
+        if (Open<MapView>(Constant.View.MAP_VIEW) is { } map)
+        {
+            ReleaseSlider();
+            State = "reading the map";
+            // a map opened for a picture stays up; one it comes across otherwise it closes, as a person would
+            if (LaunchOptions.Current.PhoneMapAt == null && map.IsShow && map._btnClose != null) Back(map._btnClose);
+            return;
+        }
         if (Open<PhoneView>(Constant.View.PHONE_VIEW) is { } phone)
         {
             ReleaseSlider();

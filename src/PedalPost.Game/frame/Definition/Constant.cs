@@ -89,6 +89,7 @@ public static partial class Constant
         public const string SETTING_VIEW = "Assets/Project/UI/UIPrefabs/Setting/SettingView.prefab";
         public const string ORDER_VIEW = "Assets/Project/UI/UIPrefabs/Order/OrderView.prefab";
         public const string GARAGE_VIEW = "Assets/Project/UI/UIPrefabs/Garage/GarageView.prefab";
+        public const string MAP_VIEW = "Assets/Project/UI/UIPrefabs/Map/MapView.prefab";
         public const string BUBBLETIP_VIEW = "Assets/Project/UI/UIPrefabs/Popup/BubbleTipPopup.prefab";
         public const string GAME_FAIL_VIEW = "Assets/Project/UI/UIPrefabs/GameFail/GameFailView.prefab";
         public const string COMPLETE_VIEW = "Assets/Project/UI/UIPrefabs/Complete/CompleteView.prefab";

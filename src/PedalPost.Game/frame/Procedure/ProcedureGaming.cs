@@ -113,6 +113,8 @@ public class ProcedureGaming : ProcedureBase
         }
         else if (path == Constant.View.PHONE_VIEW || PopupCatalog.Contains(path))
         {
+            // the map shows the orders the list would offer from here
+            if (path == Constant.View.MAP_VIEW && !GameEntry.Task.IsAccepted()) RefreshOrders(GameEntry.Task.cacheTaskID);
             OpenScreen(path, UIGroups.Default);
         }
     }

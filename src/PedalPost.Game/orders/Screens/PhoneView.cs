@@ -11,7 +11,7 @@ using PedalPost.Framework.UI;
 namespace Game;
 
 /// <summary>
-/// The in-game phone: an orders, a garage and a settings button and, while an order is being ridden, a
+/// The in-game phone: an orders, a map, a garage and a settings button and, while an order is being ridden, a
 /// button that gives the order up. It asks for the other screens with events, pauses the traffic
 /// while it is up, and hides its buttons while one of its pop-ups is open.
 /// </summary>
@@ -20,6 +20,7 @@ public class PhoneView : UGuiForm
     public Node _objSet = null!;
     public Node _objOrder = null!;
     public Node? _objGarage;
+    public Node? _objMap;
 
     // the badge is part of the picture; nothing drives it
     public Node? _objRedPoint;
@@ -31,6 +32,7 @@ public class PhoneView : UGuiForm
     public Node? _objCancel;
     public Button? _btnCancel;
     public Button? _btnGarage;
+    public Button? _btnMap;
 
     public const string OrderShowEvent = "level_ordershow";
 
@@ -44,6 +46,7 @@ public class PhoneView : UGuiForm
         _btnClose?.OnClick.AddListener(OnClickClose);
         _btnCancel?.OnClick.AddListener(OnClickCancel);
         _btnGarage?.OnClick.AddListener(OnClickGarage);
+        _btnMap?.OnClick.AddListener(OnClickMap);
     }
 
     protected override void OnOpen(object? userData)
@@ -72,6 +75,7 @@ public class PhoneView : UGuiForm
         _objSet.SetActive(show);
         _objOrder.SetActive(show);
         _objGarage?.SetActive(show);
+        _objMap?.SetActive(show);
         _objCancel?.SetActive(show && CanCancel);
         // under a pop-up of its own the phone's close would peek out past the card; Esc and the card's own close do
         _btnClose?.Node.SetActive(show);
@@ -130,6 +134,14 @@ public class PhoneView : UGuiForm
         if (!BtnClickCD.IsClick()) return;
         OpenGarage();
     }
+
+    public void OnClickMap()
+    {
+        if (!BtnClickCD.IsClick()) return;
+        OpenMap();
+    }
+
+    public void OpenMap() => GameEntry.Event.Fire(this, ShowViewEventArgs.Create(Constant.View.MAP_VIEW));
 
     public void OpenGarage() => GameEntry.Event.Fire(this, ShowViewEventArgs.Create(Constant.View.GARAGE_VIEW));
 

@@ -25,8 +25,8 @@ public sealed class SettingViewVO : ViewVO
 }
 
 /// <summary>
-/// The settings pop-up: a sound switch (sounds and music together), a vibration switch, volume sliders for
-/// the music and the sounds (0-100 %, saved and heard at once), the controls page and a reset of progress.
+/// The settings pop-up: a sound switch (sounds and music together), a vibration switch, the minimap's switch, volume
+/// sliders for the music and the sounds (0-100 %, saved and heard at once), the controls page and a reset of progress.
 /// </summary>
 public class SettingView : UGuiPopupForm
 {
@@ -39,6 +39,10 @@ public class SettingView : UGuiPopupForm
     public Node _tranTipOff = null!;
     public Image _imgSoundFill = null!;
     public Image _imgTipFill = null!;
+    public Node? _tranMinimapOn;
+    public Node? _tranMinimapOff;
+    public Image? _imgMinimapFill;
+    public Button? _btnMinimap;
     public Action? closeAction;
 
     public Button? _btnSound;
@@ -62,6 +66,7 @@ public class SettingView : UGuiPopupForm
         base.OnInit(userData);
         _btnSound?.OnClick.AddListener(ClickSound);
         _btnTip?.OnClick.AddListener(ClickTip);
+        _btnMinimap?.OnClick.AddListener(ClickMinimap);
         _sliderMusic?.OnValueChanged.AddListener(SetMusicVolume);
         _sliderSound?.OnValueChanged.AddListener(SetSoundVolume);
         _btnControls?.OnClick.AddListener(OnClickControls);
@@ -74,6 +79,7 @@ public class SettingView : UGuiPopupForm
         if (userData is SettingViewVO { closeAction: { } action }) closeAction = action;
         SetSoundMuted(GameEntry.Setting.GetBool(Constant.Setting.SoundMuted));
         SetTipMuted(GameEntry.Setting.GetBool(Constant.Setting.Vibrate));
+        ShowMinimap(Minimap?.Shown ?? GameEntry.Setting.GetBool(Game.RouteMinimap.KEY_SHOWN, true));
         ShowVolume(_sliderMusic, _txtMusicValue, GameEntry.Sound.GetVolume(MusicGroup));
         ShowVolume(_sliderSound, _txtSoundValue, GameEntry.Sound.GetVolume(SoundGroup));
     }
@@ -147,6 +153,24 @@ public class SettingView : UGuiPopupForm
         GameEntry.Sound.Mute(SoundGroup, muted);
         GameEntry.Sound.Mute(MusicGroup, muted);
         GameEntry.Sound.MuteUISounds(muted);
+    }
+
+    private Game.RouteMinimap? Minimap => Node.Scene?.FindComponent<Game.RouteMinimap>();
+
+    private void ShowMinimap(bool shown)
+    {
+        if (_tranMinimapOn != null && _tranMinimapOff != null && _imgMinimapFill != null) ShowSwitch(_tranMinimapOn, _tranMinimapOff, _imgMinimapFill, !shown);
+    }
+
+    /// <summary>The minimap's switch: the same choice as M and the pad's shoulder button, under the same key.</summary>
+    public void ClickMinimap()
+    {
+        BtnClickCD.IsClick(0);
+        var minimap = Minimap;
+        var shown = !(minimap?.Shown ?? GameEntry.Setting.GetBool(Game.RouteMinimap.KEY_SHOWN, true));
+        if (minimap != null) minimap.Shown = shown;
+        else GameEntry.Setting.SetBool(Game.RouteMinimap.KEY_SHOWN, shown);
+        ShowMinimap(shown);
     }
 
     public void ClickTip()

@@ -52,9 +52,14 @@ public sealed class RouteMinimap : EngineComponent
     /// <summary>Whether the player wants the map (M, the pad's top button, the settings switch).</summary>
     public bool Shown
     {
-        get => _shown;
+        get
+        {
+            Load();
+            return _shown;
+        }
         set
         {
+            _loaded = true;
             _shown = value;
             GameEntry.Setting?.SetBool(KEY_SHOWN, value);
         }
@@ -84,11 +89,7 @@ public sealed class RouteMinimap : EngineComponent
 
     protected override void Update()
     {
-        if (!_loaded && GameEntry.Setting != null)
-        {
-            _shown = GameEntry.Setting.GetBool(KEY_SHOWN, true);
-            _loaded = true;
-        }
+        Load();
         if (InputState.WasPressed(Key.M) || InputState.WasPadPressed(PadButton.RightShoulder)) Shown = !_shown;
         var map = GameEntry.Map?.CurMapData;
         var bicycle = GameEntry.Character?.Bicycle;
@@ -101,6 +102,13 @@ public sealed class RouteMinimap : EngineComponent
         if (_version != _guide!.Version) MarkWay(map!);
         Paint(map!, bicycle!);
         _texture!.Paint(_pixels);
+    }
+
+    private void Load()
+    {
+        if (_loaded || GameEntry.Setting == null) return;
+        _shown = GameEntry.Setting.GetBool(KEY_SHOWN, true);
+        _loaded = true;
     }
 
     private static bool RideScreenOnTop()
@@ -148,20 +156,12 @@ public sealed class RouteMinimap : EngineComponent
         for (var i = 0; i < route.Length; i++)
         {
             var arms = 0;
-            if (i > 0) arms |= EdgeToward(route[i], route[i - 1], map.MapWidth);
-            if (i + 1 < route.Length) arms |= EdgeToward(route[i], route[i + 1], map.MapWidth);
-            _arms[route[i]] = arms | 16;
+            if (i > 0) arms |= RoadArms.EdgeToward(route[i], route[i - 1], map.MapWidth);
+            if (i + 1 < route.Length) arms |= RoadArms.EdgeToward(route[i], route[i + 1], map.MapWidth);
+            _arms[route[i]] = arms | RoadArms.Middle;
             _armsStamp[route[i]] = _stamp;
         }
     }
-
-    private static int EdgeToward(int from, int to, int width) => (to % width - from % width, to / width - from / width) switch
-    {
-        (0, 1) => RoadPieces.North,
-        (1, 0) => RoadPieces.East,
-        (0, -1) => RoadPieces.South,
-        _ => RoadPieces.West,
-    };
 
     private void Paint(MapData map, BicycleEntity bicycle)
     {
@@ -205,20 +205,8 @@ public sealed class RouteMinimap : EngineComponent
         var open = RoadPieces.OpenEdges(map.MapPrefabIdInfo[cell], map.MapRotateInfo[cell]);
         if (open == 0) return Land;
         float lx = wx - cx * size, lz = wz - cz * size;
-        if (_armsStamp[cell] == _stamp && OnArms(_arms[cell], lx, lz, 2.4f)) return Way;
-        return OnArms(open | 16, lx, lz, 5f) ? Street : Land;
-    }
-
-    /// <summary>Inside the middle square or along one of the given arms (16 stands for the middle).</summary>
-    private static bool OnArms(int arms, float lx, float lz, float half)
-    {
-        var inX = MathF.Abs(lx) <= half;
-        var inZ = MathF.Abs(lz) <= half;
-        if ((arms & 16) != 0 && inX && inZ) return true;
-        if ((arms & RoadPieces.North) != 0 && lz >= 0 && inX) return true;
-        if ((arms & RoadPieces.South) != 0 && lz <= 0 && inX) return true;
-        if ((arms & RoadPieces.East) != 0 && lx >= 0 && inZ) return true;
-        return (arms & RoadPieces.West) != 0 && lx <= 0 && inZ;
+        if (_armsStamp[cell] == _stamp && RoadArms.On(_arms[cell], lx, lz, 2.4f)) return Way;
+        return RoadArms.On(open | RoadArms.Middle, lx, lz, 5f) ? Street : Land;
     }
 
     private void PaintTraffic(Vector3 pos, Vector3 fwd, Vector3 right, float metresPerPixel)
