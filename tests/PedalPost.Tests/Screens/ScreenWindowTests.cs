@@ -141,6 +141,23 @@ public class ScreenWindowTests
 
 
     /// <summary>Puts the rider a few metres in front of the nearest facade with his back to it: the camera must come in front of it.</summary>
+    /// <summary>A traffic cyclist beside the rider and a few walkers ahead, standing still, to compare them on screen.</summary>
+    private static void TrafficBeside()
+    {
+        var bike = GameEntry.Character.Bicycle!.Node;
+        var scene = bike.Scene!;
+        void Put(string asset, float right, float ahead, float turn)
+        {
+            var n = PedalPost.Framework.Resource.ResourceComponent.BuildPrefab(asset, scene)!;
+            n.Position = bike.Position + bike.Right * right + bike.Forward * ahead;
+            n.Rotation = bike.Rotation * System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, turn);
+        }
+        // side on, a traffic cyclist and a copy of the rider's bicycle one behind the other
+        Put(Game.Component.AIVehicleComponent.BICYCLE_RESOURCE_PATH, -2.4f, 4.5f, MathF.PI / 2f);
+        Put(Brivane.Definition.Constant.Prefab.BICYCLE, 0f, 4.5f, MathF.PI / 2f);
+        for (var i = 0; i < 8; i++) Put(Game.Component.AIVehicleComponent.HUMAN_RESOURCE_PATH, -5.6f + (i % 4) * 0.9f, 7f + (i / 4) * 1.8f, MathF.PI * (0.8f + 0.1f * i));
+    }
+
     private static void BackToAWall()
     {
         var bike = GameEntry.Character.Bicycle!;
@@ -214,6 +231,7 @@ public class ScreenWindowTests
             ]),
             new Shot("crash", 1280, 720, 3.8f, [new Step(0f, () => GameEntry.Map.DieType = 1), OpenAt(0f, Constant.View.GAME_FAIL_VIEW, () => null)]),
             new Shot("alley", 1280, 720, 2.0f, [new Step(0f, BackToAWall)]),
+            new Shot("traffic", 1280, 720, 1.0f, [new Step(0f, TrafficBeside)]),
             new Shot("time-up", 1280, 720, 3.8f, [new Step(0f, () => GameEntry.Map.DieType = 5), OpenAt(0f, Constant.View.GAME_FAIL_VIEW, () => null)]),
             new Shot("riding", 1280, 720, 1.5f, [new Step(0f, () =>
             {
