@@ -65,7 +65,7 @@ public sealed class AIVehicle : EngineComponent, ISensorHandler
     {
         CachedTransform = Node;
         // other agents, and the rider too: traffic waits behind a cyclist instead of running him down
-        _layerMask = LayerSet.GetMask("AIVehicle", "Player");
+        _layerMask = Layers.GetMask("AIVehicle", "Player");
         _rayForward = default;
         _movePosition = Vector3.Zero;
         _moveRotate = Vector3.Zero;
@@ -121,7 +121,7 @@ public sealed class AIVehicle : EngineComponent, ISensorHandler
         _checkFrame++;
         // the keep-window test may have hidden the agent
         if (!_enableAI) return;
-        var dt = PedalPost.Engine.Time.GameTime.FixedStep;
+        var dt = PedalPost.Engine.Time.GameClock.FixedStep;
         DoRotate(dt);
         DoMove(dt);
     }
@@ -130,7 +130,7 @@ public sealed class AIVehicle : EngineComponent, ISensorHandler
     {
         var from = _transRayPoint ?? CachedTransform;
         _rayForward = new Ray(from.Position, from.Forward);
-        if (Physics.CastRay(_rayForward.Origin, _rayForward.Direction, RayLength, _layerMask) || RiderAhead(from.Position, from.Forward))
+        if (PhysicsWorld.Of(Scene)?.CastRay(_rayForward.Origin, _rayForward.Direction, RayLength, _layerMask) == true || RiderAhead(from.Position, from.Forward))
         {
             _isRayStop = true;
             DoStopMove();
