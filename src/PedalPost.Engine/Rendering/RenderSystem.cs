@@ -33,6 +33,8 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
     }
 
     /// <summary>The scene's render system, added on first use.</summary>
+    public GameScene Scene => _scene;
+
     public static RenderSystem For(GameScene scene) => scene.GetSystem<RenderSystem>() ?? scene.AddSystem(new RenderSystem(scene));
 
     public RenderSettings Settings { get; } = new();
@@ -314,6 +316,9 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
     /// <summary>The shader and the sky; made on the first windowed draw.</summary>
     private sealed class GpuState
     {
+        // the log of the scene being drawn, for textures that fail to load
+        private Diagnostics.EngineLog _log = null!;
+
         private readonly WorldProgram _plain = new(Shaders.WorldFragment);
         private readonly WorldProgram _seeThrough = new(Shaders.SeeThroughFragment);
         private WorldProgram _p;
@@ -365,6 +370,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
 
         public void DrawCamera(RenderSystem system, Camera cam, IReadOnlyList<RenderBatch> batches, ref RenderStats stats)
         {
+            _log = system.Scene.Log;
             var settings = system.Settings;
             var fbH = RL.Raylib.GetRenderHeight();
             var fbW = RL.Raylib.GetRenderWidth();
@@ -485,7 +491,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             Set(_p.TexScale, m.TextureScale);
             if (m.DoubleSided) RL.Rlgl.DisableBackfaceCulling();
             var gpuMesh = b.Mesh.Gpu();
-            var gpuMat = m.Gpu(_p.Shader);
+            var gpuMat = m.Gpu(_p.Shader, _log);
             RL.Raylib.DrawMeshInstanced(gpuMesh, gpuMat, b.Matrices, b.InstanceCount);
             if (m.DoubleSided) RL.Rlgl.EnableBackfaceCulling();
             stats.DrawCalls++;
@@ -512,7 +518,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             Set(_p.TexScale, Vector2.One);
             RL.Rlgl.DisableBackfaceCulling();
             RL.Rlgl.DisableDepthMask();
-            RL.Raylib.DrawMeshInstanced(_skyMesh.Gpu(), _skyMaterial.Gpu(_p.Shader), _one, 1);
+            RL.Raylib.DrawMeshInstanced(_skyMesh.Gpu(), _skyMaterial.Gpu(_p.Shader, _log), _one, 1);
             RL.Rlgl.EnableDepthMask();
             stats.DrawCalls++;
         }
@@ -557,7 +563,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             if (trails.Count == 0) return;
             RL.Rlgl.DisableBackfaceCulling();
             RL.Rlgl.DisableDepthMask();
-            var now = Time.GameTime.Time;
+            var now = system.Scene.Clock.Time;
             var camPos = cam.Node.Position;
             foreach (var t in trails)
             {

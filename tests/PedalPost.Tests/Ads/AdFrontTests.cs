@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using Brivane;
 using Brivane.Ad;
 using PedalPost.Engine.Diagnostics;
@@ -5,6 +6,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Ads;
 
+[Collection(GameCollection.Name)]
 public class AdFrontTests
 {
     /// <summary>A back end whose ads are loaded when told, counting what it is asked to show.</summary>
@@ -118,7 +120,7 @@ public class AdFrontTests
         {
             if (level == LogLevel.Warning) warnings.Add(message);
         }
-        EngineLog.MessageLogged += OnLog;
+        GameEntry.GameScene.Log.MessageLogged += OnLog;
         try
         {
             var ad = new AdComponent();
@@ -137,7 +139,7 @@ public class AdFrontTests
         }
         finally
         {
-            EngineLog.MessageLogged -= OnLog;
+            GameEntry.GameScene.Log.MessageLogged -= OnLog;
         }
     }
 

@@ -1,3 +1,5 @@
+using PedalPost.Tests.Support;
+using Brivane;
 using Brivane.Ad;
 using PedalPost.Engine.Storage;
 using Xunit;
@@ -5,6 +7,7 @@ using S = Brivane.Ad.InterstitialAdConditionState;
 
 namespace PedalPost.Tests.Ads;
 
+[Collection(GameCollection.Name)]
 public class AdPacingTests
 {
     // launch settings: 60 s before the first, 60 s between, 2 games
@@ -36,7 +39,7 @@ public class AdPacingTests
         var c = Launch();
         scope.At(60);
         c.InterstitialDisplayed();
-        Assert.True(PrefStore.HasKey(InterstitialAdDisplayConditions.FIRST_APP_LAUNCH_KEY));
+        Assert.True(GameEntry.GameScene.Prefs.HasKey(InterstitialAdDisplayConditions.FIRST_APP_LAUNCH_KEY));
         scope.At(at);
         Assert.Equal(expected, c.GetCurrentConditionState());
     }
@@ -115,7 +118,7 @@ public class AdPacingTests
         var s = new SplashAdDisplayConditions(10);
         scope.At(1);
         Assert.Equal(SplashAdConditionState.FirstSplashAdToShow, s.GetCurrentConditionState());
-        Assert.True(PrefStore.HasKey(SplashAdDisplayConditions.FIRST_SHOW_SPLASH_KEY));
+        Assert.True(GameEntry.GameScene.Prefs.HasKey(SplashAdDisplayConditions.FIRST_SHOW_SPLASH_KEY));
         scope.At(10);
         Assert.Equal(SplashAdConditionState.SplashAdTooEarly, s.GetCurrentConditionState());
         Assert.Equal("SplashAdTooEarly - 9s/10s", s.GetCurrentStateToString());

@@ -14,7 +14,7 @@ internal static class OnDisk
 {
     public static (int gold, List<string> owned) Read(string dataDir)
     {
-        var store = new KeyValueStore(Path.Combine(dataDir, "settings.json"));
+        var store = new KeyValueStore(Path.Combine(dataDir, "settings.json"), TestLog.Quiet());
         store.Load();
         var gold = store.GetInt(GamePropertyComponent.KEY_GOLD, 100);
         var json = store.GetJson(Garage.KEY_GARAGE);
@@ -23,6 +23,7 @@ internal static class OnDisk
     }
 }
 
+[Collection(GameCollection.Name)]
 public class GarageMoneyTests
 {
     /// <summary>The game up to its initialisation, which builds the garage from the settings.</summary>
@@ -92,13 +93,13 @@ public class GarageMoneyTests
         Assert.Equal(GarageResult.Bought, GameEntry.Property.Garage.Buy("helmet.red"));
         Assert.Equal(20, OnDisk.Read(h.DataDir).gold);
         Assert.Equal(["helmet.red"], OnDisk.Read(h.DataDir).owned);
-        var previous = new KeyValueStore(Path.Combine(h.DataDir, "settings.json.bak"));
+        var previous = new KeyValueStore(Path.Combine(h.DataDir, "settings.json.bak"), TestLog.Quiet());
         previous.Load();
         Assert.Equal(100, previous.GetInt(GamePropertyComponent.KEY_GOLD, 100));
         Assert.Null(previous.GetJson(Garage.KEY_GARAGE));
 
         // the same with the store's batch on its own: inside it nothing has reached the file
-        var store = new KeyValueStore(Path.Combine(h.DataDir, "batch.json"));
+        var store = new KeyValueStore(Path.Combine(h.DataDir, "batch.json"), TestLog.Quiet());
         store.SetInt("gold", 100);
         using (store.BeginBatch())
         {
@@ -115,7 +116,7 @@ public class GarageMoneyTests
 
     private static (int gold, List<string> owned) ReadBatchFile(string dir)
     {
-        var s = new KeyValueStore(Path.Combine(dir, "batch.json"));
+        var s = new KeyValueStore(Path.Combine(dir, "batch.json"), TestLog.Quiet());
         s.Load();
         var item = s.GetString("item", null);
         return (s.GetInt("gold", -1), item == null ? [] : [item]);
@@ -188,6 +189,7 @@ public class GarageMoneyTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public class DaysAndDailyRewardTests
 {
     private static readonly DateTimeOffset Start = new(2026, 3, 10, 9, 0, 0, TimeSpan.Zero);

@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using System.Numerics;
 using Brivane;
 using Brivane.UI;
@@ -8,6 +9,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Forms;
 
+[Collection(GameCollection.Name)]
 public class FormManagerTests
 {
     [Fact]
@@ -163,7 +165,7 @@ public class FormManagerTests
     public void A_popup_scales_in_on_real_time_while_the_game_is_paused()
     {
         using var f = new FormsFixture();
-        GameTime.TimeScale = 0f;
+        GameEntry.GameScene.Clock.TimeScale = 0f;
         f.UI.OpenPopup("TestPopup", null);
         f.StepUntilOpen(FormsFixture.Popup);
         var popup = (TestPopup)f.UI.GetUIFormByAssetName(FormsFixture.Popup, UIGroups.Popup)!;

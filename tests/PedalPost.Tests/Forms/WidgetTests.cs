@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using Brivane;
 using Brivane.Definition;
 using Brivane.UI;
@@ -9,6 +10,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Forms;
 
+[Collection(GameCollection.Name)]
 public class WidgetTests
 {
     /// <summary>Press times in seconds after the first press, and which presses act.</summary>
@@ -21,7 +23,7 @@ public class WidgetTests
     {
         using var f = new FormsFixture();
         // real time: a paused game still guards
-        GameTime.TimeScale = 0f;
+        GameEntry.GameScene.Clock.TimeScale = 0f;
         var t = 0f;
         var got = new List<bool>();
         foreach (var press in at)
@@ -88,7 +90,7 @@ public class WidgetTests
     {
         using var f = new FormsFixture();
         var popup = OpenTips(f);
-        GameTime.TimeScale = 0f;
+        GameEntry.GameScene.Clock.TimeScale = 0f;
         GameEntry.Event.FireNow(null, BubbleTipEventArgs.Create("Hello", 1, null));
         var tip = popup.TipList[0];
         f.StepSeconds(0.9f);

@@ -1,3 +1,4 @@
+using Brivane;
 using System.Collections;
 using Brivane.Common;
 using PedalPost.Tests.Support;
@@ -5,6 +6,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Frame;
 
+[Collection(GameCollection.Name)]
 public class DispatcherTests
 {
     [Fact]
@@ -63,11 +65,11 @@ public class DispatcherTests
         var steps = new List<int>();
         IEnumerator Routine()
         {
-            steps.Add(PedalPost.Engine.Time.GameTime.FrameCount);
+            steps.Add(GameEntry.GameScene.Clock.FrameCount);
             yield return null;
-            steps.Add(PedalPost.Engine.Time.GameTime.FrameCount);
+            steps.Add(GameEntry.GameScene.Clock.FrameCount);
             yield return null;
-            steps.Add(PedalPost.Engine.Time.GameTime.FrameCount);
+            steps.Add(GameEntry.GameScene.Clock.FrameCount);
         }
         MainThreadDispatcher.Instance().Enqueue(Routine());
         Assert.Empty(steps);
@@ -100,6 +102,7 @@ public class DispatcherTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public class DispatcherRoutineFactoryTests
 {
     private static IEnumerator<object?> Counter(List<int> steps)

@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using System.Numerics;
 using Brivane;
 using Brivane.Utils;
@@ -6,8 +7,13 @@ using Xunit;
 
 namespace PedalPost.Tests.Frame;
 
-public class UtilTests
+[Collection(GameCollection.Name)]
+public class UtilTests : IDisposable
 {
+    private readonly BareGame _game = new();
+
+    public void Dispose() => _game.Dispose();
+
     [Theory]
     [InlineData("XX_XX", 65, "01:05")]
     [InlineData("XX_XX", 3725, "02:05")]
@@ -114,7 +120,7 @@ public class UtilTests
         {
             if (level == LogLevel.Warning) warnings.Add(message);
         }
-        EngineLog.MessageLogged += OnLog;
+        GameEntry.GameScene.Log.MessageLogged += OnLog;
         try
         {
             var data = new[] { 1, 2 };
@@ -122,7 +128,7 @@ public class UtilTests
         }
         finally
         {
-            EngineLog.MessageLogged -= OnLog;
+            GameEntry.GameScene.Log.MessageLogged -= OnLog;
         }
         Assert.Equal(["BrivaneLogger - GetRandomNotRepeat data length must be less than count"], warnings);
     }
@@ -134,7 +140,7 @@ public class UtilTests
     {
         var lines = new List<(LogLevel, string)>();
         void OnLog(LogLevel level, string message) => lines.Add((level, message));
-        EngineLog.MessageLogged += OnLog;
+        GameEntry.GameScene.Log.MessageLogged += OnLog;
         try
         {
             if (tag == null)
@@ -152,7 +158,7 @@ public class UtilTests
         }
         finally
         {
-            EngineLog.MessageLogged -= OnLog;
+            GameEntry.GameScene.Log.MessageLogged -= OnLog;
         }
         Assert.Equal([(LogLevel.Info, expected), (LogLevel.Warning, expected), (LogLevel.Error, expected)], lines);
     }
@@ -204,6 +210,7 @@ public class UtilTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public class GameUtilSceneTests
 {
     [Fact]
@@ -224,6 +231,7 @@ public class GameUtilSceneTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public class GameUtilTweenTests
 {
     [Fact]

@@ -17,6 +17,7 @@ using Xunit;
 namespace PedalPost.Tests.Orders;
 
 /// <summary>How an attempt ends: out of time, crashed, delivered, given up, or the game quit on the way.</summary>
+[Collection(GameCollection.Name)]
 public sealed class RideEndingTests
 {
     private static GameHarness Riding(string? dataDir = null)
@@ -34,11 +35,11 @@ public sealed class RideEndingTests
     {
         h.Step(40); // past the click guard
         var at = button.GetComponent<UIBox>()!.ScreenCenter;
-        InputState.Virtual.SetPointer(at, true);
+        GameEntry.GameScene.Input.Virtual.SetPointer(at, true);
         h.Step();
-        InputState.Virtual.SetPointer(at, false);
+        GameEntry.GameScene.Input.Virtual.SetPointer(at, false);
         h.Step();
-        InputState.Virtual.Clear();
+        GameEntry.GameScene.Input.Virtual.Clear();
         h.Step(2);
     }
 
@@ -298,6 +299,7 @@ public sealed class RideEndingTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public sealed class RideStartTrafficTests
 {
     [Fact]
@@ -320,6 +322,7 @@ public sealed class RideStartTrafficTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public sealed class CrashVibrationTests
 {
     private sealed class Pad : PedalPost.Engine.Input.IInputSource
@@ -344,8 +347,8 @@ public sealed class CrashVibrationTests
         Assert.True(rig.ShakeTimeLeft > 0f);
 
         var pad = new Pad();
-        var was = InputState.Source;
-        InputState.Source = pad;
+        var was = GameEntry.GameScene.Input.Source;
+        GameEntry.GameScene.Input.Source = pad;
         try
         {
             h.Step(60);
@@ -361,7 +364,7 @@ public sealed class CrashVibrationTests
         }
         finally
         {
-            InputState.Source = was;
+            GameEntry.GameScene.Input.Source = was;
         }
     }
 }

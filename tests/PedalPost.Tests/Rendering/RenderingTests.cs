@@ -14,8 +14,8 @@ public class RenderingTests
 
     public RenderingTests()
     {
-        Screen.SetVirtualSize(1280, 720);
         _scene = new GameScene();
+        _scene.Screen.SetSize(1280, 720);
         _render = RenderSystem.For(_scene);
     }
 
@@ -211,7 +211,7 @@ public class RenderingTests
     {
         var cam = AddCamera(camPos, camEuler);
         var s = cam.WorldToScreenPoint(point);
-        Assert.Equal(right, s.X > Screen.Width / 2f);
+        Assert.Equal(right, s.X > _scene.Screen.Width / 2f);
         Assert.True(s.Z > 0f);
     }
 

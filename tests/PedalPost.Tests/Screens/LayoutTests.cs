@@ -18,6 +18,7 @@ namespace PedalPost.Tests.Screens;
 /// Every screen at window sizes from 640×480 to 3840×2160, both ways up: no two buttons or texts of a
 /// screen overlap, and none leaves the window.
 /// </summary>
+[Collection(GameCollection.Name)]
 public sealed class LayoutTests : IDisposable
 {
     private readonly GameHarness _h = new(play: true);
@@ -31,7 +32,7 @@ public sealed class LayoutTests : IDisposable
 
     public void Dispose()
     {
-        Screen.SetVirtualSize(1280, 720);
+        GameEntry.GameScene.Screen.SetSize(1280, 720);
         _h.Dispose();
     }
 
@@ -67,7 +68,7 @@ public sealed class LayoutTests : IDisposable
     [MemberData(nameof(Sizes))]
     public void No_button_or_text_overlaps_another_or_leaves_the_window(int width, int height)
     {
-        Screen.SetVirtualSize(width, height);
+        GameEntry.GameScene.Screen.SetSize(width, height);
         var problems = new List<string>();
         CloseAll();
         // the HUD with an order being ridden, and the steering overlay

@@ -12,6 +12,7 @@ using Xunit;
 namespace PedalPost.Tests.Screens;
 
 /// <summary>The phone's city map as a player reaches it: from the phone, before and during a ride, by pointer and by keys.</summary>
+[Collection(GameCollection.Name)]
 public sealed class MapPageTests : IDisposable
 {
     private readonly GameHarness _h = new(play: true);
@@ -26,7 +27,6 @@ public sealed class MapPageTests : IDisposable
 
     public void Dispose()
     {
-        InputState.Reset();
         _h.Dispose();
     }
 
@@ -43,9 +43,9 @@ public sealed class MapPageTests : IDisposable
 
     private void Key(Key key)
     {
-        InputState.Virtual.SetKey(key, true);
+        GameEntry.GameScene.Input.Virtual.SetKey(key, true);
         _h.Step();
-        InputState.Virtual.SetKey(key, false);
+        GameEntry.GameScene.Input.Virtual.SetKey(key, false);
         _h.Step(3);
     }
 
@@ -199,13 +199,13 @@ public sealed class MapPageTests : IDisposable
         _h.Step(30);
         Assert.Equal(1, view.Selected);
 
-        InputState.Virtual.SetPad(PadButton.DpadDown, true);
+        GameEntry.GameScene.Input.Virtual.SetPad(PadButton.DpadDown, true);
         _h.Step();
-        InputState.Virtual.SetPad(PadButton.DpadDown, false);
+        GameEntry.GameScene.Input.Virtual.SetPad(PadButton.DpadDown, false);
         _h.Step(3);
-        InputState.Virtual.SetPad(PadButton.South, true);
+        GameEntry.GameScene.Input.Virtual.SetPad(PadButton.South, true);
         _h.Step();
-        InputState.Virtual.SetPad(PadButton.South, false);
+        GameEntry.GameScene.Input.Virtual.SetPad(PadButton.South, false);
         _h.Step(30);
         Assert.Equal(2, view.Selected);
 

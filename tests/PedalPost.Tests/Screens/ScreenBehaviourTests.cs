@@ -16,6 +16,7 @@ using Xunit;
 namespace PedalPost.Tests.Screens;
 
 /// <summary>The screens in the real scene, headless, once the game has reached the ride.</summary>
+[Collection(GameCollection.Name)]
 public sealed class ScreenBehaviourTests : IDisposable
 {
     private readonly GameHarness _h = new(play: true);
@@ -203,7 +204,7 @@ public sealed class ScreenBehaviourTests : IDisposable
     {
         var arrivals = new List<(int, int)>();
         var done = 0;
-        GameTime.TimeScale = 0f;
+        GameEntry.GameScene.Clock.TimeScale = 0f;
         try
         {
             GameEntry.FlyItem.FlyModel<Brivane.Item.FlyRandomLogic>(FlyItemData.Create(3, 100, 196), Constant.ViewResource.FLY_GOLD, 0.1f,
@@ -217,7 +218,6 @@ public sealed class ScreenBehaviourTests : IDisposable
         }
         finally
         {
-            GameTime.TimeScale = 1f;
         }
     }
 

@@ -1,3 +1,5 @@
+using PedalPost.Engine.Physics;
+using PedalPost.Engine.Scene;
 using Brivane;
 using Brivane.Definition;
 using Brivane.UI;
@@ -44,12 +46,12 @@ public class ScreenWindowTests
         foreach (var s in shots) File.Delete(FileOf(s));
         DataFolder.Path = data;
         ReferencePool.ClearAll();
-        PedalPost.Engine.Input.InputState.Reset();
         BtnClickCD.Reset();
         LaunchOptions.Current = new LaunchOptions { Ride = true, Seed = 1, DataDir = data, Random = new Random(1) };
         ContentCatalog.Register();
-        var host = new WindowHost(new HostOptions { Width = shots[0].Width, Height = shots[0].Height, VSync = false });
-        var scene = GameSceneBuilder.Build();
+        var scene = new GameScene();
+        var host = new WindowHost(new HostOptions { Width = shots[0].Width, Height = shots[0].Height, VSync = false }, scene);
+        GameSceneBuilder.Build(scene);
         GameHostBinding.Bind(scene, host);
         var ready = -1.0;
         var index = -1;
@@ -57,7 +59,7 @@ public class ScreenWindowTests
         var next = 0;
         host.FrameDrawn += _ =>
         {
-            var now = GameTime.RealTime;
+            var now = GameEntry.GameScene.Clock.RealTime;
             if (ready < 0)
             {
                 if (GameEntry.Map == null || !GameEntry.Map.IsLoaded) return;
@@ -91,7 +93,7 @@ public class ScreenWindowTests
         };
         try
         {
-            host.Run(scene, () => index >= shots.Length || GameTime.RealTime > 240);
+            host.Run(() => index >= shots.Length || scene.Clock.RealTime > 240);
         }
         finally
         {
@@ -168,8 +170,8 @@ public class ScreenWindowTests
         {
             var a = deg * MathF.PI / 180f;
             var dir = new System.Numerics.Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
-            if (PedalPost.Engine.Physics.Physics.CastRay(eye, dir, out var hit, 40f, mask) && hit.Distance > 5f && hit.Distance < best.d &&
-                PedalPost.Engine.Physics.Physics.CastRay(eye + new System.Numerics.Vector3(0f, 4f, 0f), dir, out var high, 40f, mask) && MathF.Abs(high.Distance - hit.Distance) < 1f)
+            if (PhysicsWorld.Of(GameEntry.GameScene)!.CastRay(eye, dir, out var hit, 40f, mask) && hit.Distance > 5f && hit.Distance < best.d &&
+                PhysicsWorld.Of(GameEntry.GameScene)!.CastRay(eye + new System.Numerics.Vector3(0f, 4f, 0f), dir, out var high, 40f, mask) && MathF.Abs(high.Distance - hit.Distance) < 1f)
                 best = (hit.Distance, dir);
         }
         if (best.d == float.MaxValue) return;
@@ -200,8 +202,8 @@ public class ScreenWindowTests
         [
             OpenAt(0f, Constant.View.PAUSE_VIEW, () => null, UIGroups.Popup),
             // the keyboard's focus, one step down
-            new Step(0.5f, () => PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.Down, true)),
-            new Step(0.6f, () => PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.Down, false)),
+            new Step(0.5f, () => GameEntry.GameScene.Input.Virtual.SetKey(PedalPost.Engine.Input.Key.Down, true)),
+            new Step(0.6f, () => GameEntry.GameScene.Input.Virtual.SetKey(PedalPost.Engine.Input.Key.Down, false)),
         ]),
         new("confirm", w, h, 0.8f,
         [

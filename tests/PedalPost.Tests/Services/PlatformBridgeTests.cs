@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using Brivane;
 using Game.Component;
 using PedalPost.Engine.Diagnostics;
@@ -5,6 +6,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Services;
 
+[Collection(GameCollection.Name)]
 public class PlatformBridgeTests
 {
     [Fact]
@@ -31,7 +33,7 @@ public class PlatformBridgeTests
         using var f = new ServicesFixture();
         var log = new List<string>();
         void OnLog(LogLevel _, string m) { lock (log) log.Add(m); }
-        EngineLog.MessageLogged += OnLog;
+        GameEntry.GameScene.Log.MessageLogged += OnLog;
         try
         {
             f.PassRealSeconds(2f);
@@ -41,7 +43,7 @@ public class PlatformBridgeTests
         }
         finally
         {
-            EngineLog.MessageLogged -= OnLog;
+            GameEntry.GameScene.Log.MessageLogged -= OnLog;
         }
         Assert.True(AppsFlyerStandIn.HasUninstallToken);
         Assert.DoesNotContain(log, l => l.Contains("token-abc-123"));

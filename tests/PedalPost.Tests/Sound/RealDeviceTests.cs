@@ -1,8 +1,10 @@
+using PedalPost.Tests.Support;
 using PedalPost.Engine.Audio;
 using Xunit;
 
 namespace PedalPost.Tests.Sound;
 
+[Collection(GameCollection.Name)]
 public class RealDeviceTests
 {
     private static string AudioAsset(string relative) => Path.Combine(AppContext.BaseDirectory, "assets", "Project", "Audio", relative);
@@ -14,7 +16,7 @@ public class RealDeviceTests
     [Fact]
     public void Asking_for_output_always_gives_a_device_that_plays()
     {
-        using var device = AudioDevice.Create(wantOutput: true);
+        using var device = AudioDevice.Create(wantOutput: true, TestLog.Quiet());
         var music = device.LoadClipFile(AudioAsset("Music/loop.ogg"), streamed: true);
         var coin = device.LoadClipFile(AudioAsset("Sound/GetCoin.ogg"));
         var click = device.LoadClipFile(AudioAsset("UISounds/Impact1.wav"));

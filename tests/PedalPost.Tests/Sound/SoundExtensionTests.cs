@@ -5,6 +5,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Sound;
 
+[Collection(GameCollection.Name)]
 public class SoundExtensionTests
 {
     [Theory]
@@ -183,6 +184,7 @@ public class SoundExtensionTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public class SoundAtShutdownTests
 {
     [Fact]
@@ -193,7 +195,7 @@ public class SoundAtShutdownTests
         var sound = Brivane.GameEntry.Sound;
         var lines = new List<string>();
         h.Scene.Shutdown();
-        PedalPost.Engine.Diagnostics.TraceLines.Listener = lines.Add;
+        h.Scene.Trace.Listener = lines.Add;
         try
         {
             Brivane.Audio.SoundExtension.PlayUISound(sound, "GetCoin");

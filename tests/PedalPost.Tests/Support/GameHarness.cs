@@ -7,9 +7,30 @@ using PedalPost.Engine.Scene;
 using PedalPost.Framework;
 using PedalPost.Framework.Storage;
 
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// test classes run side by side, four at a time; those that share the game's process-wide state wait
+// for each other in one collection (below)
+[assembly: Xunit.CollectionBehavior(MaxParallelThreads = 4)]
 
 namespace PedalPost.Tests.Support;
+
+/// <summary>
+/// Tests that boot the game, or reach what it keeps once per process (its entry and service registry,
+/// the data folder, the launch options, the reference pool, the click guard, the one window, the audio
+/// device), run one at a time in here. Everything else (engine scenes of their own, data, tools, the
+/// built game in processes of its own) runs beside them.
+/// </summary>
+[Xunit.CollectionDefinition(Name)]
+public sealed class GameCollection
+{
+    public const string Name = "Game";
+}
+
+/// <summary>Tests that change what every other test sees (the environment, standard output, the default font) run alone.</summary>
+[Xunit.CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SolitaryCollection
+{
+    public const string Name = "Solitary";
+}
 
 /// <summary>
 /// Boots the real game scene on the headless host over a temporary data folder and steps frames.
@@ -29,7 +50,6 @@ public sealed class GameHarness : IDisposable
         DataDir = dataDir ?? TempFolder.Create();
         DataFolder.Path = DataDir;
         ReferencePool.ClearAll();
-        InputState.Reset();
         LaunchOptions.Current = new LaunchOptions
         {
             Headless = true,
@@ -38,10 +58,11 @@ public sealed class GameHarness : IDisposable
             DataDir = DataDir,
             Random = seed is { } s ? new Random(s) : new Random(),
         };
-        PedalPost.Engine.Diagnostics.TraceLines.Listener = line => { lock (TraceLines) TraceLines.Add(line); };
         ContentCatalog.Register();
-        Host = new HeadlessHost(new HostOptions());
-        Scene = GameSceneBuilder.Build();
+        Scene = new GameScene();
+        Scene.Trace.Listener = line => { lock (TraceLines) TraceLines.Add(line); };
+        Host = new HeadlessHost(new HostOptions(), Scene);
+        GameSceneBuilder.Build(Scene);
         if (!play) Scene.FindComponent<PedalPost.Framework.Procedure.ProcedureComponent>()!.HoldBefore = typeof(Brivane.Procedure.ProcedureFirstPlay);
     }
 
@@ -52,7 +73,7 @@ public sealed class GameHarness : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++) Host.Step(Scene);
+        for (var i = 0; i < frames; i++) Host.Step();
     }
 
     /// <summary>Steps until the condition holds; fails after maxFrames.</summary>
@@ -61,7 +82,7 @@ public sealed class GameHarness : IDisposable
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return;
-            Host.Step(Scene);
+            Host.Step();
         }
         if (!condition()) throw new TimeoutException($"Not reached within {maxFrames} frames: {what ?? "condition"}");
     }
@@ -72,7 +93,7 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         Scene.Shutdown();
-        PedalPost.Engine.Diagnostics.TraceLines.Listener = null;
+        Scene.Trace.Listener = null;
         if (_ownsFolder) TempFolder.Delete(DataDir);
     }
 }

@@ -1,9 +1,11 @@
+using PedalPost.Tests.Support;
 using System.Buffers.Binary;
 using PedalPost.Engine.UI;
 using Xunit;
 
 namespace PedalPost.Tests.UI;
 
+[Collection(GameCollection.Name)]
 public class FontFileCheckTests
 {
     private static byte[] Shipped() =>
@@ -72,7 +74,7 @@ public class FontFileCheckTests
         {
             var path = Path.Combine(dir, "cut.ttf");
             File.WriteAllBytes(path, Shipped()[..300000]);
-            var font = UIFont.Load(path);
+            var font = UIFont.Load(path, TestLog.Quiet());
             Assert.True(font.IsFallback);
             Assert.True(font.Measure("Pedal Post", 40f) > 0f);
         }

@@ -8,6 +8,7 @@ using Xunit;
 
 namespace PedalPost.Tests.UI;
 
+[Collection(GameCollection.Name)]
 public class LoadingPageTests
 {
     private static LoadingPage Page(GameHarness h) => h.Scene.FindWithTag("Loading")!.GetComponent<LoadingPage>()!;
@@ -100,7 +101,7 @@ public class LoadingPageTests
         var node = Page(h).Node;
         Builtin(h).CloseLoading();
         h.Step(31);
-        GameTime.TimeScale = 0f;
+        GameEntry.GameScene.Clock.TimeScale = 0f;
         try
         {
             h.Step(13);
@@ -108,7 +109,6 @@ public class LoadingPageTests
         }
         finally
         {
-            GameTime.TimeScale = 1f;
         }
     }
 

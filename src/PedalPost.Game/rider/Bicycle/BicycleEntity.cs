@@ -294,10 +294,10 @@ namespace Game.Component
                 GameEntry.Map.DieType = dieType;
                 GameEntry.Map.CrashedIntoParkedCar = IsParkedCar(collider);
             }
-            if (PedalPost.Engine.Diagnostics.TraceLines.Active)
+            if (Trace.Active)
             {
                 var at = Node.Position;
-                PedalPost.Engine.Diagnostics.TraceLines.Write("crash", $"{dieType} {collider.Node.Name} at {at.X:F1},{at.Z:F1}");
+                Trace.Write("crash", $"{dieType} {collider.Node.Name} at {at.X:F1},{at.Z:F1}");
             }
             OnDie();
         }

@@ -42,8 +42,8 @@ public sealed class LoadingPage : Component
     protected override void OnFirstFrame()
     {
         versionText.Value = "v" + ApplicationVersion;
-        Tween.Value(progress, StartProgress, StartDuration);
-        if (logo != null) Tween.Scale(logo, 1.04f, 0.9f).SetEasing(Easing.SineInOut).SetRepeat(-1, LoopType.Yoyo).UseRealTime(true);
+        Tweens.Value(progress, StartProgress, StartDuration);
+        if (logo != null) Tweens.Scale(logo, 1.04f, 0.9f).SetEasing(Easing.SineInOut).SetRepeat(-1, LoopType.Yoyo).UseRealTime(true);
     }
 
     public void SetProgress(float progressValue, string description)
@@ -75,7 +75,7 @@ public sealed class LoadingPage : Component
     public void ShowFailure(string message, params (string Caption, Action OnClick)[] choices)
     {
         FailureMessage = message;
-        Tween.Kill(progress);
+        Tweens.Kill(progress);
         progress.Node.SetActive(false);
         progressText.Value = message;
         progressText.Color = FailureInk;
@@ -159,7 +159,7 @@ public sealed class LoadingPage : Component
     {
         if (!_closing) return;
         _closing = false;
-        Tween.Kill(progress);
+        Tweens.Kill(progress);
     }
 
     /// <summary>Fills the bar, waits a moment of real time, then removes the page.</summary>
@@ -170,9 +170,9 @@ public sealed class LoadingPage : Component
         // the world's first draws (its shaders, the city's meshes) happen behind the closing fill,
         // not in the frame the page goes
         Cover(false);
-        Tween.Kill(progress);
-        Tween.Value(progress, 1f, CloseDuration)
-            .OnComplete(() => RealTimer.Once(CloseWait, () =>
+        Tweens.Kill(progress);
+        Tweens.Value(progress, 1f, CloseDuration)
+            .OnComplete(() => Tweens.Once(CloseWait, () =>
             {
                 if (_closing && !Node.Destroyed) Node.Destroy();
             }));
@@ -317,6 +317,6 @@ public sealed class LoadingPage : Component
     private static UITexture? LoadTexture(string assetPath)
     {
         var file = ResourceComponent.ResolveFile(assetPath);
-        return file == null ? null : UITexture.Get(file);
+        return file == null ? null : UITexture.Get(file, GameEntry.GameScene.Log);
     }
 }
