@@ -9,6 +9,7 @@ using Xunit;
 namespace PedalPost.Tests.Orders;
 
 /// <summary>A delivery counts once, however many of the bicycle's colliders reach the beacon, and whenever.</summary>
+[Collection(GameCollection.Name)]
 public sealed class DeliveryOnceTests
 {
     [Theory]
