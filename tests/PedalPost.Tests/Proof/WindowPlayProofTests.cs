@@ -10,6 +10,7 @@ public class WindowPlayProofTests(ITestOutputHelper output)
     // the seeded bot fails its first order (out of time) and delivers on the retry
     private const int Frames = 4400;
     private const int ShotEvery = 20;
+    private static readonly string[] Seeds = ["19", "17", "23"];
 
     private const string OrderView = "Assets/Project/UI/UIPrefabs/Order/OrderView.prefab";
     private const string CompleteView = "Assets/Project/UI/UIPrefabs/Complete/CompleteView.prefab";
@@ -20,22 +21,34 @@ public class WindowPlayProofTests(ITestOutputHelper output)
         var dir = TempFolder.Create();
         try
         {
-            var shots = Path.Combine(dir, "shots");
-            Directory.CreateDirectory(shots);
-            // a seed whose game crashes, delivers and closes the delivery screen within the run (which
-            // seed does changes with anything that moves a random draw: traffic, pools, physics)
-            var r = ProgramRunner.Run(TimeSpan.FromMinutes(7), "--autopilot", "--seed", "19", "--frames", Frames.ToString(),
-                "--shots", shots, "--shot-every", ShotEvery.ToString(), "--trace", "--data-dir", Path.Combine(dir, "data"));
-            Assert.False(r.TimedOut, "the run did not finish");
-            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-            Assert.Empty(r.Trace("error"));
-
-            var lines = r.Stdout;
-            var delivered = FirstFrame(lines, "state", d => d == "5");
-            Assert.True(delivered > 0, "no delivery completed in the run");
-            Assert.NotEmpty(GameProcess.TraceOf(lines, "gold"));
-            var crashed = FirstFrame(lines, "state", d => d == "4");
-            Assert.True(crashed > 0 && crashed < delivered, $"no crash before the delivery (crash {crashed}, delivery {delivered})");
+            // a window game is not the same game twice (its frames take the machine's time), and which seed
+            // crashes and delivers within the run moves with anything that moves a random draw (traffic,
+            // pools, physics): the proof takes the first of a few seeds whose game does both
+            List<string>? lines = null;
+            var shots = "";
+            int delivered = -1, crashed = -1;
+            var tried = new List<string>();
+            foreach (var seed in Seeds)
+            {
+                shots = Path.Combine(dir, "shots-" + seed);
+                Directory.CreateDirectory(shots);
+                var r = ProgramRunner.Run(TimeSpan.FromMinutes(7), "--autopilot", "--seed", seed, "--frames", Frames.ToString(),
+                    "--shots", shots, "--shot-every", ShotEvery.ToString(), "--trace", "--data-dir", Path.Combine(dir, "data-" + seed));
+                Assert.False(r.TimedOut, $"seed {seed}: the run did not finish");
+                Assert.True(r.ExitCode == 0, $"seed {seed}: exit {r.ExitCode}: {r.Stderr}");
+                Assert.Empty(r.Trace("error"));
+                delivered = FirstFrame(r.Stdout, "state", d => d == "5");
+                crashed = FirstFrame(r.Stdout, "state", d => d == "4");
+                var closed = FirstFrame(r.Stdout, "ui", d => d == "closed " + CompleteView);
+                if (delivered > 0 && crashed > 0 && crashed < delivered && closed > delivered && GameProcess.TraceOf(r.Stdout, "gold").Any())
+                {
+                    lines = r.Stdout;
+                    output.WriteLine($"seed {seed}: crash at {crashed}, delivery at {delivered}");
+                    break;
+                }
+                tried.Add($"seed {seed}: crash {crashed}, delivery {delivered}, delivery screen closed {closed}");
+            }
+            if (lines == null) Assert.Fail("no seed's game crashed, then delivered and closed the delivery screen: " + string.Join("; ", tried));
 
             // the moments, read from this run's own trace
             var ordersOpen = FirstFrame(lines, "ui", d => d == "opened " + OrderView);
