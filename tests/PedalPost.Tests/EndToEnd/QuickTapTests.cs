@@ -29,7 +29,8 @@ public class QuickTapTests
         exit 0
         """;
 
-    [WindowFact]
+    // on a display of its own (xvfb-run), so no other window takes the keyboard
+    [Fact]
     public void Two_quick_taps_choose_an_order_from_the_list()
     {
         var dir = TempFolder.Create();
