@@ -31,7 +31,7 @@ public class QuickTapTests
 
     // on a display of its own (xvfb-run), so no other window takes the keyboard
     [Fact]
-    public void Two_quick_taps_choose_an_order_from_the_list()
+    public async Task Two_quick_taps_choose_an_order_from_the_list()
     {
         var dir = TempFolder.Create();
         try
@@ -50,8 +50,20 @@ public class QuickTapTests
             psi.Environment["OUT"] = dir;
             using var run = Process.Start(psi)!;
             var said = run.StandardError.ReadToEndAsync();
-            Assert.True(run.WaitForExit(TimeSpan.FromMinutes(3)), "the run did not end");
-            Assert.True(run.ExitCode == 0, $"xvfb-run or xdotool failed ({run.ExitCode}): {said.Result}");
+            _ = run.StandardOutput.ReadToEndAsync();
+            using (var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3)))
+            {
+                try
+                {
+                    await run.WaitForExitAsync(limit.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    run.Kill(entireProcessTree: true);
+                    Assert.Fail("the run did not end within three minutes");
+                }
+            }
+            Assert.True(run.ExitCode == 0, $"xvfb-run or xdotool failed ({run.ExitCode}): {await said}");
 
             var lines = File.ReadAllLines(Path.Combine(dir, "out.txt"));
             Assert.Contains(lines, l => l.Contains(" playable orders"));
