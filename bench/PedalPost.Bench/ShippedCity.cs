@@ -34,20 +34,21 @@ public sealed class ShippedCity : IDisposable
         DataFolder.Path = dir;
         LaunchOptions.Current = new LaunchOptions { Headless = true, Seed = 1, Random = new Random(1), Ride = true };
         ContentCatalog.Register();
-        var city = new ShippedCity(dir, new HeadlessHost(new HostOptions()), GameSceneBuilder.Build());
+        var scene = new GameScene();
+        var city = new ShippedCity(dir, new HeadlessHost(new HostOptions(), scene), GameSceneBuilder.Build(scene));
         for (var i = 0; i < 600 && !ready(); i++) city.Step();
         if (!ready()) throw new InvalidOperationException(what);
         return city;
     }
 
-    public void Step() => Host.Step(Scene);
+    public void Step() => Host.Step();
 
     /// <summary>
     /// For benches that move the rider by hand: a crash would leave a ragdoll dragged along (or jumped a
     /// cell at a time), which is not riding.
     /// </summary>
     public static void KeepRiderOutOfCrashes() =>
-        PedalPost.Engine.Physics.Physics.IgnoreLayerPair(GameLayers.Player, GameLayers.AIVehicle);
+        PhysicsWorld.Of(GameEntry.GameScene)!.IgnoreLayerPair(GameLayers.Player, GameLayers.AIVehicle);
 
     public void Dispose()
     {

@@ -22,10 +22,10 @@ public sealed class FirstPlayable
     public bool AfterFrame()
     {
         // only traced runs pay for the look, and only until the line is out
-        if (_written || !TraceLines.Active) return false;
+        if (_written || !GameEntry.GameScene.Trace.Active) return false;
         if (!OrderListTakesTaps()) return false;
         _written = true;
-        TraceLines.Write("playable", "orders");
+        GameEntry.GameScene.Trace.Write("playable", "orders");
         return false;
     }
 
@@ -34,7 +34,7 @@ public sealed class FirstPlayable
         var ui = GameEntry.UI;
         if (ui == null || !ui.HasUIFormByAssetName(Constant.View.ORDER_VIEW, null)) return false;
         if (ui.GetUIFormByAssetName(Constant.View.ORDER_VIEW, null) is not OrderView { IsShow: true } view) return false;
-        if (!BtnClickCD.IsClickAllowed || UISystem.Current is not { } system) return false;
+        if (!BtnClickCD.IsClickAllowed || GameEntry.GameScene.GetSystem<UISystem>() is not { } system) return false;
         foreach (var item in view._items)
         {
             if (!item.Node.ActiveInTree || !item.objAccept.ActiveInTree) continue;

@@ -3,6 +3,7 @@ using PedalPost;
 using PedalPost.Content;
 using PedalPost.Engine.Diagnostics;
 using PedalPost.Engine.Hosting;
+using PedalPost.Engine.Scene;
 using PedalPost.Engine.Storage;
 using PedalPost.Framework.Resource;
 using PedalPost.Framework.Setting;
@@ -52,10 +53,12 @@ namespace PedalPost
                 return 2;
             }
 
+            // the scene exists first: its log and trace are where everything from here on is told
+            var scene = new GameScene();
             IDisposable folderLock;
             try
             {
-                folderLock = DataFolder.Claim(DataFolder.Path);
+                folderLock = DataFolder.Claim(DataFolder.Path, scene.Log);
             }
             catch (DataFolderException e)
             {
@@ -63,16 +66,16 @@ namespace PedalPost
                 return 2;
             }
 
-            TraceLines.Enabled = cl.Trace;
-            var log = OpenLog();
-            EngineLog.File = log;
+            scene.Trace.Enabled = cl.Trace;
+            var log = OpenLog(scene);
+            scene.Log.File = log;
             try
             {
-                return RunGame(cl);
+                return RunGame(cl, scene);
             }
             finally
             {
-                EngineLog.File = null;
+                scene.Log.File = null;
                 try
                 {
                     log?.Dispose();
@@ -88,7 +91,7 @@ namespace PedalPost
         /// <summary>Exit code when the run ended but something it had to write could not be written.</summary>
         public const int NotWrittenExitCode = 4;
 
-        private static int RunGame(CommandLine cl)
+        private static int RunGame(CommandLine cl, GameScene scene)
         {
             AppDomain.CurrentDomain.UnhandledException += (_, e) => WriteCrashReport(e.ExceptionObject as Exception);
 
@@ -131,7 +134,7 @@ namespace PedalPost
             IHost host;
             try
             {
-                host = cl.Headless ? new HeadlessHost(options) : new WindowHost(options);
+                host = cl.Headless ? new HeadlessHost(options, scene) : new WindowHost(options, scene);
             }
             catch (NoDisplayException e)
             {
@@ -144,12 +147,12 @@ namespace PedalPost
             try
             {
                 ContentCatalog.Register();
-                var scene = GameSceneBuilder.Build();
+                GameSceneBuilder.Build(scene);
                 // a real audio device only with a window; headless runs keep a silent one
-                scene.AddSystem(new PedalPost.Engine.Audio.AudioSystem(PedalPost.Engine.Audio.AudioDevice.Create(host.HasWindow)));
+                scene.AddSystem(new PedalPost.Engine.Audio.AudioSystem(scene, PedalPost.Engine.Audio.AudioDevice.Create(host.HasWindow, scene.Log)));
                 if (cl.CensusSeconds > 0) scene.AddSystem(new Census(scene, cl.CensusSeconds));
                 GameHostBinding.Bind(scene, host);
-                var code = host.Run(scene, new FirstPlayable().AfterFrame);
+                var code = host.Run(new FirstPlayable().AfterFrame);
                 var unsaved = UnsavedProgress();
                 scene.Shutdown();
                 if (scene.ExitCode != 0)
@@ -172,11 +175,11 @@ namespace PedalPost
             catch (Exception e)
             {
                 var report = WriteCrashReport(e);
-                TraceLines.Error($"stopped: {e.GetType().Name}: {e.Message}");
+                scene.Trace.Error($"stopped: {e.GetType().Name}: {e.Message}");
                 var message = CrashMessage(e.Message, report, DataFolder.Path);
                 // into game.log too, for a game started from a menu where nobody sees standard error
-                EngineLog.Enabled = false;
-                EngineLog.LogError(message.Replace('\n', ' '));
+                scene.Log.Enabled = false;
+                scene.Log.LogError(message.Replace('\n', ' '));
                 Console.Error.WriteLine(message);
                 // a player who started the game from a menu sees no standard error; scripted runs are not held up
                 if (!cl.Headless && cl.Frames == 0 && cl.Seconds == 0 && cl.Screenshot == null && !cl.Autopilot)
@@ -187,7 +190,7 @@ namespace PedalPost
                     }
                     catch (Exception shown)
                     {
-                        EngineLog.LogError($"The crash message could not be shown in a window: {shown.Message}");
+                        scene.Log.LogError($"The crash message could not be shown in a window: {shown.Message}");
                     }
                 }
                 return 1;
@@ -203,12 +206,12 @@ namespace PedalPost
             return settings.UnsavedReason;
         }
 
-        private static StreamWriter? OpenLog()
+        private static StreamWriter? OpenLog(GameScene scene)
         {
             try
             {
                 // capped, so the log cannot grow without end across many runs
-                return new StreamWriter(AppendFile.Open(DataFolder.File("game.log"), 4 * 1024 * 1024));
+                return new StreamWriter(AppendFile.Open(DataFolder.File("game.log"), 4 * 1024 * 1024, scene.Log));
             }
             catch (IOException)
             {

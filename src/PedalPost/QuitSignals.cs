@@ -1,3 +1,4 @@
+using Brivane;
 using System.Runtime.InteropServices;
 using PedalPost.Engine.Diagnostics;
 
@@ -40,8 +41,8 @@ public sealed class QuitSignals : IDisposable
         if (Interlocked.Exchange(ref _received, 1) != 0) return;
         context.Cancel = true;
         var name = context.Signal.ToString();
-        TraceLines.Write("quit", "signal " + name);
-        EngineLog.Log($"{name} received: the game saves and quits.");
+        GameEntry.GameScene.Trace.Write("quit", "signal " + name);
+        GameEntry.GameScene.Log.Log($"{name} received: the game saves and quits.");
         _quit();
     }
 

@@ -69,7 +69,7 @@ public class PhysicsStepBench
             _agents[i] = agent;
             _phase[i] = (float)rng.NextDouble() * MathF.Tau;
         }
-        _mask = LayerSet.GetMask("AIVehicle");
+        _mask = 1 << GameLayers.AIVehicle;
 
         // warm up: every pool, dictionary and solver buffer reaches its steady size
         for (var i = 0; i < 300; i++) Step();

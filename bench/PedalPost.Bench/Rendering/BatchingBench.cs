@@ -20,8 +20,8 @@ public class BatchingBench
     [GlobalSetup]
     public void Setup()
     {
-        Screen.SetVirtualSize(1280, 720);
         var scene = new GameScene();
+        scene.Screen.SetSize(1280, 720);
         _city = DemoCity.Build(scene);
         _render = _city.Render;
         _camera = _city.Camera;

@@ -36,13 +36,13 @@ public static class CityDrawBench
     {
         var scene = new GameScene();
         var city = DemoCity.Build(scene);
-        var host = new WindowHost(new HostOptions { ScreenshotFile = file, ScreenshotFrame = frame, MaxFrames = frame, VSync = false });
+        var host = new WindowHost(new HostOptions { ScreenshotFile = file, ScreenshotFrame = frame, MaxFrames = frame, VSync = false }, scene);
         host.AddPass(city.Render);
         // ride forward a little so the skid trail and the clouds move
         var speed = new Vector3(0f, 0f, 6f);
-        host.Run(scene, () =>
+        host.Run(() =>
         {
-            city.Target.Position += speed * GameTime.DeltaTime;
+            city.Target.Position += speed * scene.Clock.DeltaTime;
             city.Follow();
             if (high)
             {
@@ -86,7 +86,7 @@ public static class CityDrawBench
         var scene = new GameScene();
         var city = DemoCity.Build(scene);
         var merged = Merge(scene, city.CellRenderers);
-        var host = new WindowHost(new HostOptions { VSync = false, Msaa = msaa, MsaaOnSoftware = msaa });
+        var host = new WindowHost(new HostOptions { VSync = false, Msaa = msaa, MsaaOnSoftware = msaa }, scene);
         var timed = new TimedPass(city.Render);
         host.AddPass(timed);
 
@@ -123,7 +123,7 @@ public static class CityDrawBench
         var sw = new Stopwatch();
         long allocStart = 0;
         phases[0].Apply();
-        host.Run(scene, () =>
+        host.Run(() =>
         {
             frame++;
             if (frame == warmup) { sw.Restart(); timed.Watch.Reset(); allocStart = GC.GetAllocatedBytesForCurrentThread(); }
@@ -142,7 +142,7 @@ public static class CityDrawBench
             return false;
         });
 
-        Console.WriteLine($"demo city {city.CellRenderers.Count} cells at {Screen.Width}x{Screen.Height} on {GraphicsDevice.Renderer}, msaa {(msaa ? "4x" : "off")}, {rounds} rounds of {framesPerRound} frames each");
+        Console.WriteLine($"demo city {city.CellRenderers.Count} cells at {scene.Screen.Width}x{scene.Screen.Height} on {GraphicsDevice.Renderer}, msaa {(msaa ? "4x" : "off")}, {rounds} rounds of {framesPerRound} frames each");
         foreach (var p in phases)
         {
             var sorted = p.Fps.OrderBy(x => x).ToArray();

@@ -53,9 +53,10 @@ public static class GameDrawBench
         {
             DataFolder.Path = dir;
             LaunchOptions.Current = new LaunchOptions { Autopilot = true, Seed = 1, Random = new Random(1), DataDir = dir };
-            var host = new WindowHost(new HostOptions { VSync = false, WindowFixedFrameTime = 1f / 60f, Width = width, Height = height });
+            var scene = new GameScene();
+            var host = new WindowHost(new HostOptions { VSync = false, WindowFixedFrameTime = 1f / 60f, Width = width, Height = height }, scene);
             ContentCatalog.Register();
-            var scene = GameSceneBuilder.Build();
+            GameSceneBuilder.Build(scene);
             var passes = scene.Systems.OfType<IRenderPass>().Select(p => new Switchable(p)).ToList();
             foreach (var p in passes) host.AddPass(p);
             var render = scene.Systems.OfType<RenderSystem>().FirstOrDefault();
@@ -98,7 +99,7 @@ public static class GameDrawBench
             var riding = false;
             var (round, phase, frame) = (0, 0, 0);
             var sw = new Stopwatch();
-            host.Run(scene, () =>
+            host.Run(() =>
             {
                 if (!riding)
                 {
@@ -136,7 +137,7 @@ public static class GameDrawBench
             });
             scene.Shutdown();
 
-            Console.WriteLine($"the game at {Screen.Width}x{Screen.Height} on {GraphicsDevice.Renderer}, autopilot riding (seed 1), {rounds} rounds of {framesPerRound} frames each");
+            Console.WriteLine($"the game at {GameEntry.GameScene.Screen.Width}x{GameEntry.GameScene.Screen.Height} on {GraphicsDevice.Renderer}, autopilot riding (seed 1), {rounds} rounds of {framesPerRound} frames each");
             foreach (var p in phases)
             {
                 if (p.Fps.Count == 0) continue;
@@ -154,7 +155,7 @@ public static class GameDrawBench
         }
 
         // the ride starts within a few seconds; give up after a minute of game time
-        static bool GameTimeOut() => PedalPost.Engine.Time.GameTime.FrameCount > 3600;
+        static bool GameTimeOut() => GameEntry.GameScene.Clock.FrameCount > 3600;
     }
 
     /// <summary>
@@ -172,9 +173,10 @@ public static class GameDrawBench
             DataFolder.Path = dir;
             LaunchOptions.Current = new LaunchOptions { Autopilot = true, Seed = 1, Random = new Random(1), DataDir = dir };
             File.WriteAllText(Path.Combine(dir, "settings.json"), """{"Setting.QualityLevel":{"int":5}}""");
-            var host = new WindowHost(new HostOptions { VSync = false, WindowFixedFrameTime = 1f / 60f, Width = width, Height = height });
+            var scene = new GameScene();
+            var host = new WindowHost(new HostOptions { VSync = false, WindowFixedFrameTime = 1f / 60f, Width = width, Height = height }, scene);
             ContentCatalog.Register();
-            var scene = GameSceneBuilder.Build();
+            GameSceneBuilder.Build(scene);
             // the world only: the UI has clocks of its own that run while the game stands still
             foreach (var p in scene.Systems.OfType<IRenderPass>()) if (p is not UISystem) host.AddPass(p);
             var render = scene.Systems.OfType<RenderSystem>().First();
@@ -190,11 +192,11 @@ public static class GameDrawBench
                 shots.Add(Grab(width, height));
                 if (still == 1) hidden = render.LastFrameStats.Hidden;
             };
-            host.Run(scene, () =>
+            host.Run(() =>
             {
                 if (ridden < 0)
                 {
-                    if (autopilot?.State != "riding") return PedalPost.Engine.Time.GameTime.FrameCount > 3600;
+                    if (autopilot?.State != "riding") return scene.Clock.FrameCount > 3600;
                     ridden = 0;
                 }
                 var main = render.FindMainCamera()!;
@@ -215,7 +217,7 @@ public static class GameDrawBench
                         shots.Clear();
                         still = 0;
                         main.SkipHidden = true;
-                        PedalPost.Engine.Time.GameTime.TimeScale = 1f;
+                        GameEntry.GameScene.Clock.TimeScale = 1f;
                         return pending.Count == 0;
                     }
                     still++;
@@ -224,7 +226,7 @@ public static class GameDrawBench
                 }
                 if (pending.Count > 0 && ridden++ == pending.Peek())
                 {
-                    PedalPost.Engine.Time.GameTime.TimeScale = 0f;
+                    GameEntry.GameScene.Clock.TimeScale = 0f;
                     still = 1;
                     main.SkipHidden = true;
                 }

@@ -16,7 +16,8 @@ namespace PedalPost.Bench.UI;
 [MemoryDiagnoser]
 public class UIFrameBench
 {
-    private HeadlessHost _host = null!;
+    private HeadlessHost _bareHost = null!;
+    private HeadlessHost _uiHost = null!;
     private GameScene _ui = null!;
     private GameScene _bare = null!;
     private Node _popup = null!;
@@ -25,11 +26,12 @@ public class UIFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(new HostOptions { Width = 1280, Height = 720 });
         _bare = new GameScene();
+        _bareHost = new HeadlessHost(new HostOptions { Width = 1280, Height = 720 }, _bare);
         BuildScreen(_bare, withTweens: false);
         _ui = new GameScene();
-        _ui.AddSystem(new TweenSystem());
+        _uiHost = new HeadlessHost(new HostOptions { Width = 1280, Height = 720 }, _ui);
+        _ui.AddSystem(new TweenSystem(_ui));
         _ui.AddSystem(new UISystem(_ui));
         _popup = BuildScreen(_ui, withTweens: true);
         for (var i = 0; i < 120; i++) Step(_ui);
@@ -59,8 +61,8 @@ public class UIFrameBench
             badge.AddComponent(new Image());
             if (withTweens && i < 50)
             {
-                Tween.AnchorPosX(rt, 40, 1f).SetRepeat(-1, LoopType.Yoyo).SetEasing(Easing.SineInOut);
-                Tween.Fade(badge.GetComponent<Image>()!, 0.2f, 0.7f).SetRepeat(-1, LoopType.Yoyo);
+                scene.Tweens.AnchorPosX(rt, 40, 1f).SetRepeat(-1, LoopType.Yoyo).SetEasing(Easing.SineInOut);
+                scene.Tweens.Fade(badge.GetComponent<Image>()!, 0.2f, 0.7f).SetRepeat(-1, LoopType.Yoyo);
             }
         }
         var slider = root.AddChild("slider");
@@ -78,10 +80,10 @@ public class UIFrameBench
         _frame++;
         // a finger on the slider, sweeping left and right, lifted every two seconds
         var x = 640 + 300 * MathF.Sin(_frame * 0.05f);
-        InputState.Virtual.SetPointer(new Vector2(x, 650), _frame % 120 < 100);
+        scene.Input.Virtual.SetPointer(new Vector2(x, 650), _frame % 120 < 100);
         // a pop-up scale-in started and finished again and again, as forms do
-        if (scene == _ui && _frame % 30 == 0) Tween.Scale(_popup, Vector3.One, 0.3f).SetEasing(Easing.BackOut).UseRealTime(true);
-        _host.Step(scene);
+        if (scene == _ui && _frame % 30 == 0) scene.Tweens.Scale(_popup, Vector3.One, 0.3f).SetEasing(Easing.BackOut).UseRealTime(true);
+        (scene == _ui ? _uiHost : _bareHost).Step();
     }
 
     [Benchmark(Baseline = true)]

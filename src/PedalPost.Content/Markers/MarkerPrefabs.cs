@@ -160,7 +160,7 @@ public sealed class Spin : Component
     protected override void Update()
     {
         var e = Node.LocalEulerAngles;
-        Node.LocalEulerAngles = new Vector3(e.X, e.Y + DegreesPerSecond * PedalPost.Engine.Time.GameTime.DeltaTime, e.Z);
+        Node.LocalEulerAngles = new Vector3(e.X, e.Y + DegreesPerSecond * Clock.DeltaTime, e.Z);
     }
 }
 

@@ -27,6 +27,7 @@ public static class BicyclePrefab
     private static readonly Color Shoe = Color.FromBytes(235, 235, 230);
     private static readonly Color Hair = Color.FromBytes(92, 58, 36);
     private static readonly Color LampBody = Color.FromBytes(40, 40, 44);
+    private static readonly Color SpokeDisc = Color.FromBytes(78, 80, 88);
 
     // the bicycle's geometry, as (y, z) in the bike's side view
     public const float WheelRadius = 0.34f;
@@ -191,6 +192,13 @@ public static class BicyclePrefab
         node.objRearLight = rearLight;
         node.trail = trail;
         node.riderCollider = capsule;
+        node.frontProbes =
+        [
+            new Vector3(0f, WheelRadius, FrontAxle.Z + WheelRadius),
+            new Vector3(-Grip.X - 0.03f, Grip.Y, Grip.Z + 0.03f),
+            new Vector3(Grip.X + 0.03f, Grip.Y, Grip.Z + 0.03f),
+            new Vector3(0f, capsule.Center.Y, capsule.Center.Z + capsule.Radius),
+        ];
         return root;
     }
 
@@ -330,28 +338,29 @@ public static class BicyclePrefab
     /// <summary>The frame with its tubes in a paint of choice; the garage's paint jobs are these.</summary>
     public static void AddFrame(MeshBuilder b, Color paint)
     {
-        const float t = 0.045f;
+        // chunky tubes, as thick as the traffic's bicycles draw theirs, so the frame reads from the camera
+        const float t = 0.07f;
         Tube(b, BottomBracket, SeatTop, t, paint);                        // seat tube
         Tube(b, SeatTop + new Vector3(0, -0.04f, 0), HeadTop, t, paint);  // top tube
         Tube(b, BottomBracket, HeadBottom, t * 1.2f, paint);              // down tube
         Tube(b, HeadBottom, HeadTop, t * 1.3f, paint);                    // head tube
         foreach (var x in new[] { 0.05f, -0.05f })
         {
-            Tube(b, BottomBracket + new Vector3(x * 0.6f, 0, 0), RearAxle + new Vector3(x, 0, 0), 0.028f, paint); // chain stays
-            Tube(b, SeatTop + new Vector3(x * 0.4f, -0.06f, 0), RearAxle + new Vector3(x, 0, 0), 0.026f, paint); // seat stays
-            Tube(b, HeadBottom + new Vector3(x * 0.6f, 0, 0), FrontAxle + new Vector3(x, 0, 0), 0.03f, Steel);        // fork
+            Tube(b, BottomBracket + new Vector3(x * 0.6f, 0, 0), RearAxle + new Vector3(x, 0, 0), 0.045f, paint); // chain stays
+            Tube(b, SeatTop + new Vector3(x * 0.4f, -0.06f, 0), RearAxle + new Vector3(x, 0, 0), 0.042f, paint); // seat stays
+            Tube(b, HeadBottom + new Vector3(x * 0.6f, 0, 0), FrontAxle + new Vector3(x, 0, 0), 0.045f, Steel);        // fork
         }
         // seat post and saddle
-        Tube(b, SeatTop, SeatTop + new Vector3(0, 0.06f, -0.01f), 0.03f, Steel);
+        Tube(b, SeatTop, SeatTop + new Vector3(0, 0.06f, -0.01f), 0.045f, Steel);
         b.AddBox(SeatTop + new Vector3(0, 0.085f, -0.02f), new Vector3(0.17f, 0.05f, 0.26f), Saddle);
         b.AddBox(SeatTop + new Vector3(0, 0.085f, 0.12f), new Vector3(0.06f, 0.04f, 0.1f), Saddle);
         // stem and handlebar
         var stemTop = new Vector3(0, Grip.Y, HeadTop.Z - 0.02f);
-        Tube(b, HeadTop, stemTop, 0.035f, Steel);
-        Tube(b, stemTop, new Vector3(0, Grip.Y, Grip.Z), 0.03f, Steel);
-        Tube(b, new Vector3(-Grip.X - 0.04f, Grip.Y, Grip.Z), new Vector3(Grip.X + 0.04f, Grip.Y, Grip.Z), 0.03f, Steel);
-        b.AddBox(new Vector3(Grip.X, Grip.Y, Grip.Z), new Vector3(0.1f, 0.04f, 0.04f), Saddle);
-        b.AddBox(new Vector3(-Grip.X, Grip.Y, Grip.Z), new Vector3(0.1f, 0.04f, 0.04f), Saddle);
+        Tube(b, HeadTop, stemTop, 0.05f, Steel);
+        Tube(b, stemTop, new Vector3(0, Grip.Y, Grip.Z), 0.045f, Steel);
+        Tube(b, new Vector3(-Grip.X - 0.04f, Grip.Y, Grip.Z), new Vector3(Grip.X + 0.04f, Grip.Y, Grip.Z), 0.045f, Steel);
+        b.AddBox(new Vector3(Grip.X, Grip.Y, Grip.Z), new Vector3(0.11f, 0.06f, 0.06f), Saddle);
+        b.AddBox(new Vector3(-Grip.X, Grip.Y, Grip.Z), new Vector3(0.11f, 0.06f, 0.06f), Saddle);
         // mudguards over both wheels
         foreach (var axle in new[] { FrontAxle, RearAxle })
         {
@@ -381,22 +390,26 @@ public static class BicyclePrefab
     {
         var b = new MeshBuilder();
         const int segments = 18;
-        var r = WheelRadius - 0.025f;
+        // a fat tyre, a rim and a few broad spokes: solid enough to read as a wheel from the follow camera
+        const float tyre = 0.08f;
+        var r = WheelRadius - tyre / 2f;
         for (var i = 0; i < segments; i++)
         {
             var a = i * MathF.Tau / segments;
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, a);
-            var len = MathF.Tau * r / segments * 1.08f;
+            var len = MathF.Tau * r / segments * 1.1f;
             // each piece runs along the rim (its y) at radius r (its z)
-            b.AddBox(Vector3.Transform(new Vector3(0, 0, r), rot), new Vector3(0.045f, len, 0.05f), Tyre, rot);
-            b.AddBox(Vector3.Transform(new Vector3(0, 0, r - 0.035f), rot), new Vector3(0.03f, len, 0.02f), Steel, rot);
+            b.AddBox(Vector3.Transform(new Vector3(0, 0, r), rot), new Vector3(0.075f, len, tyre), Tyre, rot);
+            b.AddBox(Vector3.Transform(new Vector3(0, 0, r - tyre / 2f - 0.015f), rot), new Vector3(0.05f, len * 0.9f, 0.03f), Steel, rot);
         }
-        for (var i = 0; i < 6; i++)
+        // the spinning spokes read as a disc, as on the traffic's bicycles
+        b.AddCylinder(Vector3.Zero, r - tyre / 2f, 0.014f, segments, SpokeDisc, MathUtil.FromEuler(0, 0, 90));
+        for (var i = 0; i < 3; i++)
         {
-            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, i * MathF.PI / 6f);
-            b.AddBox(Vector3.Zero, new Vector3(0.008f, 0.008f, (r - 0.03f) * 2f), Steel, rot);
+            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, i * MathF.PI / 3f);
+            b.AddBox(Vector3.Zero, new Vector3(0.025f, 0.035f, (r - tyre / 2f) * 2f), Steel, rot);
         }
-        b.AddCylinder(Vector3.Zero, 0.04f, 0.07f, 8, Steel, MathUtil.FromEuler(0, 0, 90));
+        b.AddCylinder(Vector3.Zero, 0.06f, 0.09f, 10, Steel, MathUtil.FromEuler(0, 0, 90));
         return b.Build("BicycleWheel");
     }
 

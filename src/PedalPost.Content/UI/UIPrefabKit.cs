@@ -31,7 +31,7 @@ internal static class UIPrefabKit
     {
         if (s_textures.TryGetValue(assetPath, out var t)) return t;
         var file = ResourceComponent.ResolveFile(assetPath);
-        t = file == null ? null : UITexture.Load(file);
+        t = file == null ? null : UITexture.Load(file, Brivane.GameEntry.GameScene.Log);
         s_textures[assetPath] = t;
         return t;
     }

@@ -19,7 +19,7 @@ public sealed class WheelSpin : Component
         var speed = animator.GetFloat("moveSpeed") * animator.Speed;
         if (speed == 0f) return;
         // degrees rolled this frame: distance over circumference
-        _angle = MathUtil.Wrap360(_angle + speed * GameTime.DeltaTime / radius * (180f / MathF.PI));
+        _angle = MathUtil.Wrap360(_angle + speed * Clock.DeltaTime / radius * (180f / MathF.PI));
         var q = MathUtil.FromEuler(_angle, 0f, 0f);
         for (var i = 0; i < wheels.Length; i++) wheels[i].LocalRotation = q;
     }
@@ -49,7 +49,7 @@ public sealed class LegSwing : Component
         }
         else
         {
-            _phase = (_phase + speed * GameTime.DeltaTime / stride * MathF.Tau) % MathF.Tau;
+            _phase = (_phase + speed * Clock.DeltaTime / stride * MathF.Tau) % MathF.Tau;
             swing = MathF.Sin(_phase) * amplitude;
         }
         if (left != null) left.LocalRotation = MathUtil.FromEuler(swing, 0f, 0f);

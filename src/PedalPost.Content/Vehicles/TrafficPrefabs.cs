@@ -33,7 +33,7 @@ public static class TrafficPrefabs
 
     private static Material? s_material;
     private static Mesh[]? s_carBodies;
-    private static Mesh? s_wheel, s_cyclist, s_walker, s_walkerLeg, s_bikeWheel, s_cyclistLeg;
+    private static Mesh? s_wheel, s_cyclist, s_bikeWheel, s_cyclistLeg;
 
     public static Material Material => s_material ??= new Material("Traffic", Color.White);
 
@@ -225,14 +225,17 @@ public static class TrafficPrefabs
         var root = scene.CreateNode("AutonomousHuman");
         root.Tag = "MustCrash";
         root.Layer = GameLayers.AIVehicle;
-        root.AddChild("Body").AddComponent<MeshDrawer>().Set(s_walker ??= BuildWalker(), Material);
-        s_walkerLeg ??= new MeshBuilder().AddBox(new Vector3(0, -0.4f, 0), new Vector3(0.14f, 0.8f, 0.16f), Color.FromBytes(50, 60, 100)).Build("WalkerLeg");
+        // a look of its own, drawn like a car's paint when the walker is made
+        var look = Brivane.LaunchOptions.Current.Random.Next(WalkerLooks.Count);
+        root.AddChild("Body").AddComponent<MeshDrawer>().Set(WalkerLooks.Body(look), Material);
+        var hip = WalkerLooks.All[look].LegLength;
+        var hipHalfWidth = 0.1f * WalkerLooks.All[look].Breadth;
         var legs = new Node[2];
         for (var i = 0; i < 2; i++)
         {
             legs[i] = root.AddChild("Leg");
-            legs[i].LocalPosition = new Vector3(i == 0 ? 0.1f : -0.1f, 0.8f, 0);
-            legs[i].AddComponent<MeshDrawer>().Set(s_walkerLeg, Material);
+            legs[i].LocalPosition = new Vector3(i == 0 ? hipHalfWidth : -hipHalfWidth, hip, 0);
+            legs[i].AddComponent<MeshDrawer>().Set(WalkerLooks.Leg(look), Material);
         }
         var capsule = root.AddComponent<SolidCapsule>();
         capsule.Radius = 0.3f;
@@ -244,17 +247,5 @@ public static class TrafficPrefabs
         (swing.left, swing.right) = (legs[0], legs[1]);
         swing.stride = 1.3f;
         return root;
-    }
-
-    private static Mesh BuildWalker()
-    {
-        var b = new MeshBuilder();
-        var shirt = Color.FromBytes(90, 170, 200);
-        b.AddBox(new Vector3(0, 1.15f, 0), new Vector3(0.44f, 0.65f, 0.26f), shirt);
-        b.AddBox(new Vector3(0.28f, 1.15f, 0), new Vector3(0.1f, 0.55f, 0.12f), shirt);
-        b.AddBox(new Vector3(-0.28f, 1.15f, 0), new Vector3(0.1f, 0.55f, 0.12f), shirt);
-        b.AddSphere(new Vector3(0, 1.65f, 0), 0.15f, 4, 8, Skin);
-        b.AddBox(new Vector3(0, 1.76f, -0.02f), new Vector3(0.28f, 0.08f, 0.28f), Color.FromBytes(80, 50, 30));
-        return b.Build("Walker");
     }
 }

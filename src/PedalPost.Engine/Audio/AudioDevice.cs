@@ -25,18 +25,18 @@ public abstract class AudioDevice : IDisposable
     /// The device for a run: raylib's when output is wanted and a device opens, else the silent one.
     /// A missing device is one log line, never an error.
     /// </summary>
-    public static AudioDevice Create(bool wantOutput)
+    public static AudioDevice Create(bool wantOutput, EngineLog log)
     {
         if (!wantOutput) return new SilentAudioDevice();
         try
         {
             var device = RaylibAudioDevice.TryCreate();
             if (device != null) return device;
-            EngineLog.LogWarning("No audio output could be opened; the game runs silent.");
+            log.LogWarning("No audio output could be opened; the game runs silent.");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException)
         {
-            EngineLog.LogWarning($"Audio is not available ({e.GetType().Name}); the game runs silent.");
+            log.LogWarning($"Audio is not available ({e.GetType().Name}); the game runs silent.");
         }
         return new SilentAudioDevice();
     }

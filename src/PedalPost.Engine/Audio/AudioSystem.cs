@@ -9,8 +9,11 @@ namespace PedalPost.Engine.Audio;
 /// </summary>
 public sealed class AudioSystem : ISceneSystem
 {
-    public AudioSystem(AudioDevice device)
+    private readonly GameScene _scene;
+
+    public AudioSystem(GameScene scene, AudioDevice device)
     {
+        _scene = scene;
         Device = device;
     }
 
@@ -18,9 +21,9 @@ public sealed class AudioSystem : ISceneSystem
 
     /// <summary>The scene's audio system, added with a silent device when the program gave none.</summary>
     public static AudioSystem For(GameScene scene) =>
-        scene.GetSystem<AudioSystem>() ?? scene.AddSystem(new AudioSystem(new SilentAudioDevice()));
+        scene.GetSystem<AudioSystem>() ?? scene.AddSystem(new AudioSystem(scene, new SilentAudioDevice()));
 
-    public void Update() => Device.Update(GameTime.RealDeltaTime);
+    public void Update() => Device.Update(_scene.Clock.RealDeltaTime);
 
     public void Shutdown() => Device.Dispose();
 }

@@ -84,7 +84,7 @@ public sealed class FollowRig : Component
         var right = new Vector3(fwd.Z, 0, -fwd.X);
         var wanted = target + right * Offset.X + Vector3.UnitY * Offset.Y + fwd * Offset.Z;
         var look = (LookAt != null && !LookAt.Destroyed ? LookAt.Position : target) + LookOffset;
-        var dt = GameTime.DeltaTime;
+        var dt = Clock.DeltaTime;
         var eye = target + LookOffset;
         if (ObstacleMask != 0)
         {
@@ -114,7 +114,7 @@ public sealed class FollowRig : Component
         var p = cam.Position;
         if (_shakeTime > 0f)
         {
-            _shakeTime -= GameTime.RealDeltaTime;
+            _shakeTime -= Clock.RealDeltaTime;
             var s = _shakeStrength * MathF.Max(0f, _shakeTime);
             p += new Vector3((float)_shakeRandom.NextDouble() - 0.5f, (float)_shakeRandom.NextDouble() - 0.5f, 0) * s;
             cam.Position = p;
@@ -137,8 +137,10 @@ public sealed class FollowRig : Component
         var dir = line / length;
         var side = Vector3.Cross(dir, Vector3.UnitY);
         side = side.LengthSquared() > 1e-6f ? Vector3.Normalize(side) * ProbeHalfWidth : Vector3.UnitX * ProbeHalfWidth;
-        if (!Physics.Physics.CastRay(eye - side, dir, out var left, length, ObstacleMask)) return 1f;
-        if (!Physics.Physics.CastRay(eye + side, dir, out var right, length, ObstacleMask)) return 1f;
+        var world = Physics.PhysicsWorld.Of(Scene);
+        if (world == null) return 1f;
+        if (!world.CastRay(eye - side, dir, out var left, length, ObstacleMask)) return 1f;
+        if (!world.CastRay(eye + side, dir, out var right, length, ObstacleMask)) return 1f;
         var hit = MathF.Min(left.Distance, right.Distance) - WallMargin;
         return Math.Clamp(hit / length, 0.05f, 1f);
     }

@@ -1,27 +1,33 @@
 namespace PedalPost.Engine.Diagnostics;
 
 /// <summary>
-/// One line per noteworthy happening on standard output, "&lt;frame&gt; &lt;kind&gt; &lt;details&gt;".
+/// A scene's trace: one line per noteworthy happening on standard output, "&lt;frame&gt; &lt;kind&gt; &lt;details&gt;".
 /// Tests and tools parse these lines, so their shape stays fixed.
 /// </summary>
-public static class TraceLines
+public sealed class TraceLines
 {
-    private static readonly object s_lock = new();
+    // standard output is the process's: lines of two scenes must not interleave mid-line
+    private static readonly object s_stdout = new();
+    private readonly Func<int> _frame;
 
-    public static bool Enabled { get; set; }
+    /// <param name="frame">The frame number each line starts with (the scene's clock).</param>
+    public TraceLines(Func<int> frame) => _frame = frame;
+
+    /// <summary>Whether lines reach standard output.</summary>
+    public bool Enabled { get; set; }
 
     /// <summary>Extra listener (tests collect lines here without reading stdout).</summary>
-    public static Action<string>? Listener { get; set; }
+    public Action<string>? Listener { get; set; }
 
-    public static bool Active => Enabled || Listener != null;
+    public bool Active => Enabled || Listener != null;
 
-    public static void Write(string kind, string details)
+    public void Write(string kind, string details)
     {
         if (!Active) return;
-        var line = $"{Time.GameTime.FrameCount} {kind} {details}";
-        lock (s_lock)
+        var line = $"{_frame()} {kind} {details}";
+        if (Enabled)
         {
-            if (Enabled)
+            lock (s_stdout)
             {
                 try
                 {
@@ -33,9 +39,9 @@ public static class TraceLines
                     // a reader that went away must not stop the game
                 }
             }
-            Listener?.Invoke(line);
         }
+        Listener?.Invoke(line);
     }
 
-    public static void Error(string message) => Write("error", message.Replace('\n', ' '));
+    public void Error(string message) => Write("error", message.Replace('\n', ' '));
 }

@@ -1,29 +1,29 @@
 namespace PedalPost.Engine.Hosting;
 
 /// <summary>
-/// What the operating system tells the game about its window: pause and resume (minimise and restore),
+/// What the operating system tells a scene about its window: pause and resume (minimise and restore),
 /// focus, quit. The window host raises these on the main thread; the headless host never does, and tests
 /// raise them themselves.
 /// </summary>
-public static class Application
+public sealed class Application
 {
     /// <summary>True when the application went to the background, false when it came back.</summary>
-    public static event Action<bool>? Paused;
+    public event Action<bool>? Paused;
 
     /// <summary>True when the window gained the focus, false when it lost it.</summary>
-    public static event Action<bool>? Focused;
+    public event Action<bool>? Focused;
 
     /// <summary>The application is about to quit; the scene still runs.</summary>
-    public static event Action? Quitting;
+    public event Action? Quitting;
 
     /// <summary>The game asks to end; the running host finishes its frame and closes.</summary>
-    public static event Action? QuitRequested;
+    public event Action? QuitRequested;
 
-    public static void Quit() => QuitRequested?.Invoke();
+    public void Quit() => QuitRequested?.Invoke();
 
-    public static void RaisePaused(bool paused) => Paused?.Invoke(paused);
+    public void RaisePaused(bool paused) => Paused?.Invoke(paused);
 
-    public static void RaiseFocused(bool focused) => Focused?.Invoke(focused);
+    public void RaiseFocused(bool focused) => Focused?.Invoke(focused);
 
-    public static void RaiseQuitting() => Quitting?.Invoke();
+    public void RaiseQuitting() => Quitting?.Invoke();
 }

@@ -13,9 +13,16 @@ public abstract class FrameHost : IHost
     // set from another thread too (a signal to end)
     private volatile bool _quit;
 
-    protected FrameHost(HostOptions options) => Options = options;
+    /// <summary>The host serves this one scene: it hands it the screen size, the input source and window events.</summary>
+    protected FrameHost(HostOptions options, GameScene scene)
+    {
+        Options = options;
+        Scene = scene;
+    }
 
     protected HostOptions Options { get; }
+
+    public GameScene Scene { get; }
 
     public abstract bool HasWindow { get; }
     public abstract bool HasAudio { get; set; }
@@ -38,39 +45,40 @@ public abstract class FrameHost : IHost
     protected virtual void Close() { }
 
     /// <summary>Runs one frame: platform state, input, the scene's tick, the picture.</summary>
-    public void Step(GameScene scene)
+    public void Step()
     {
         BeforeFrame();
         var dt = NextFrameTime();
-        Input.InputState.Poll();
-        scene.Tick(dt);
+        Scene.Input.Poll();
+        Scene.Tick(dt);
         Present();
     }
 
-    public int Run(GameScene scene, Func<bool>? shouldStop = null)
+    public int Run(Func<bool>? shouldStop = null)
     {
-        Application.QuitRequested += RequestQuit;
+        var scene = Scene;
+        scene.Application.QuitRequested += RequestQuit;
         try
         {
             while (!_quit && !scene.IsShutDown && !CloseRequested)
             {
-                Step(scene);
-                if (Options.MaxFrames > 0 && GameTime.FrameCount >= Options.MaxFrames) break;
-                if (Options.MaxSeconds > 0 && GameTime.RealTime >= Options.MaxSeconds) break;
+                Step();
+                if (Options.MaxFrames > 0 && scene.Clock.FrameCount >= Options.MaxFrames) break;
+                if (Options.MaxSeconds > 0 && scene.Clock.RealTime >= Options.MaxSeconds) break;
                 if (shouldStop?.Invoke() == true) break;
             }
         }
         finally
         {
-            Application.QuitRequested -= RequestQuit;
+            scene.Application.QuitRequested -= RequestQuit;
             try
             {
-                if (!scene.IsShutDown) Application.RaiseQuitting();
+                if (!scene.IsShutDown) scene.Application.RaiseQuitting();
             }
             catch (Exception e)
             {
                 // the host closes in any case
-                HandledErrors.Report("quit handler", e);
+                scene.Log.Report("quit handler", e);
             }
             Close();
         }

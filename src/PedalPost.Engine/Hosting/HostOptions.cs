@@ -58,8 +58,11 @@ public interface IHost
     bool HasWindow { get; }
     bool HasAudio { get; }
 
+    /// <summary>The scene this host serves.</summary>
+    Scene.GameScene Scene { get; }
+
     /// <summary>Runs the loop; returns the process exit code.</summary>
-    int Run(Scene.GameScene scene, Func<bool>? shouldStop = null);
+    int Run(Func<bool>? shouldStop = null);
 
     void RequestQuit();
 }

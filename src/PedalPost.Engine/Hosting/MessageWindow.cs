@@ -53,7 +53,7 @@ public static class MessageWindow
                 if (last && screenshot != null)
                 {
                     Rlgl.DrawRenderBatchActive(); // the text is still batched until the frame ends
-                    WindowHost.TrySaveScreenshot(screenshot);
+                    WindowHost.TrySaveScreenshot(screenshot, null);
                 }
                 Raylib.EndDrawing();
                 if (last) break;

@@ -1,14 +1,18 @@
 namespace PedalPost.Engine.Hosting;
 
-/// <summary>Size of the drawing surface in pixels (the headless host reports a virtual one).</summary>
-public static class Screen
+/// <summary>Size of a scene's drawing surface in pixels; the host sets it (the headless host a virtual one).</summary>
+public sealed class Screen
 {
-    public static int Width { get; internal set; } = 1280;
-    public static int Height { get; internal set; } = 720;
-    public static float Dpi => 96f;
+    /// <summary>The size nodes outside any scene lay out in (prefabs before they are placed); never changes.</summary>
+    public static readonly Screen Unplaced = new();
 
-    public static void SetVirtualSize(int width, int height)
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public float Dpi => 96f;
+
+    public void SetSize(int width, int height)
     {
+        if (ReferenceEquals(this, Unplaced)) throw new InvalidOperationException("The size of nodes outside a scene is fixed.");
         Width = width;
         Height = height;
     }

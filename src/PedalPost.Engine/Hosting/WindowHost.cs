@@ -18,7 +18,7 @@ public sealed class WindowHost : FrameHost, IInputSource
     private bool _focused = true;
     private WindowPlacement _windowed;
 
-    public WindowHost(HostOptions options) : base(options)
+    public WindowHost(HostOptions options, GameScene scene) : base(options, scene)
     {
         if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
@@ -29,7 +29,7 @@ public sealed class WindowHost : FrameHost, IInputSource
         // raylib ends the process on a display it cannot reach, so the display is asked first; the probe's
         // connection stays open until the window is up, since an X server whose last client leaves resets
         using var probe = DisplayProbe.Open();
-        if (options.FitToScreen) CapSize(options, probe.ScreenWidth, probe.ScreenHeight);
+        if (options.FitToScreen && CapSize(options, probe.ScreenWidth, probe.ScreenHeight) is { } capped) scene.Log.LogWarning(capped);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         // software OpenGL shades every sample, so multisampling would cost about two thirds of the frame rate;
@@ -38,32 +38,30 @@ public sealed class WindowHost : FrameHost, IInputSource
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Open(options);
-        SetIcon(options.IconFile);
-        Rendering.GraphicsDevice.Probe();
+        SetIcon(options.IconFile, scene.Log);
+        Rendering.GraphicsDevice.Probe(scene.Log);
         Raylib.SetExitKey(KeyboardKey.Null);
         _windowed = CurrentWindowed();
-        if (options.PlacementFile != null && WindowPlacement.Load(options.PlacementFile) is { } saved) Restore(saved);
-        Display.IsFullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        Display.ToggleRequested += ToggleFullscreen;
-        Screen.Width = Raylib.GetScreenWidth();
-        Screen.Height = Raylib.GetScreenHeight();
-        Input.InputState.Source = this;
+        if (options.PlacementFile != null && WindowPlacement.Load(options.PlacementFile, scene.Log) is { } saved) Restore(saved);
+        scene.Display.IsFullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        scene.Display.ToggleRequested += ToggleFullscreen;
+        scene.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        scene.Input.Source = this;
     }
 
     /// <summary>Largest window side when the screen's size is not known.</summary>
     public const int MaxSide = 8192;
 
-    /// <summary>Keeps the window within the screen: a larger one cannot be shown and costs gigabytes.</summary>
-    internal static void CapSize(HostOptions options, int screenWidth, int screenHeight)
+    /// <summary>Keeps the window within the screen (a larger one cannot be shown and costs gigabytes); says so when it did.</summary>
+    internal static string? CapSize(HostOptions options, int screenWidth, int screenHeight)
     {
         var maxW = screenWidth > 0 ? screenWidth : MaxSide;
         var maxH = screenHeight > 0 ? screenHeight : MaxSide;
-        if (options.Width <= maxW && options.Height <= maxH) return;
+        if (options.Width <= maxW && options.Height <= maxH) return null;
         var asked = $"{options.Width}x{options.Height}";
         options.Width = Math.Min(options.Width, maxW);
         options.Height = Math.Min(options.Height, maxH);
-        var message = $"A {asked} window does not fit the screen ({maxW}x{maxH}); the window is {options.Width}x{options.Height}.";
-        EngineLog.LogWarning(message);
+        return $"A {asked} window does not fit the screen ({maxW}x{maxH}); the window is {options.Width}x{options.Height}.";
     }
 
     /// <summary>
@@ -81,13 +79,13 @@ public sealed class WindowHost : FrameHost, IInputSource
         }
     }
 
-    private static void SetIcon(string? file)
+    private static void SetIcon(string? file, EngineLog log)
     {
         if (string.IsNullOrEmpty(file) || !File.Exists(file)) return;
         var image = Raylib.LoadImage(file);
         if (image.Width <= 0 || image.Height <= 0)
         {
-            EngineLog.LogWarning($"The window icon {file} could not be read; the window keeps the default icon.");
+            log.LogWarning($"The window icon {file} could not be read; the window keeps the default icon.");
             return;
         }
         // the window system wants 8-bit RGBA and keeps its own copy
@@ -112,10 +110,9 @@ public sealed class WindowHost : FrameHost, IInputSource
 
     protected override void BeforeFrame()
     {
-        Screen.Width = Raylib.GetScreenWidth();
-        Screen.Height = Raylib.GetScreenHeight();
+        Scene.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // the windowed place to come back to after fullscreen, and to save
-        if (!Display.IsFullscreen && !Raylib.IsWindowMinimized()) _windowed = CurrentWindowed();
+        if (!Scene.Display.IsFullscreen && !Raylib.IsWindowMinimized()) _windowed = CurrentWindowed();
         PollApplicationState();
     }
 
@@ -158,38 +155,38 @@ public sealed class WindowHost : FrameHost, IInputSource
             Raylib.SetWindowSize(_windowed.Width, _windowed.Height);
             Raylib.SetWindowPosition(_windowed.X, _windowed.Y);
         }
-        Display.IsFullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        Screen.Width = Raylib.GetScreenWidth();
-        Screen.Height = Raylib.GetScreenHeight();
+        Scene.Display.IsFullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        Scene.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         SavePlacement();
     }
 
     private void SavePlacement()
     {
-        if (Options.PlacementFile != null) (_windowed with { Fullscreen = Display.IsFullscreen }).Save(Options.PlacementFile);
+        if (Options.PlacementFile != null) (_windowed with { Fullscreen = Scene.Display.IsFullscreen }).Save(Options.PlacementFile, Scene.Log);
     }
 
     protected override float NextFrameTime()
     {
         var dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
-        if (GameTime.FrameCount == 0 || dt <= 0f) dt = 1f / 60f;
+        if (Scene.Clock.FrameCount == 0 || dt <= 0f) dt = 1f / 60f;
         return Options.WindowFixedFrameTime ?? dt;
     }
 
     protected override void Present()
     {
-        if (InputState.WasPressed(Key.F11) || (InputState.WasPressed(Key.Enter) && InputState.IsHeld(Key.Alt))) ToggleFullscreen();
+        var input = Scene.Input;
+        if (input.WasPressed(Key.F11) || (input.WasPressed(Key.Enter) && input.IsHeld(Key.Alt))) ToggleFullscreen();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(135, 190, 235, 255));
         foreach (var p in _passes) p.Draw();
         // pending batched 2D draws reach the picture before anyone reads it
         Rlgl.DrawRenderBatchActive();
-        FrameDrawn?.Invoke(GameTime.FrameCount);
-        if (Options.ShotFolder != null && GameTime.FrameCount % Math.Max(1, Options.ShotEvery) == 0)
+        FrameDrawn?.Invoke(Scene.Clock.FrameCount);
+        if (Options.ShotFolder != null && Scene.Clock.FrameCount % Math.Max(1, Options.ShotEvery) == 0)
         {
-            SaveRequestedScreenshot(Path.Combine(Options.ShotFolder, $"frame-{GameTime.FrameCount:D6}.png"));
+            SaveRequestedScreenshot(Path.Combine(Options.ShotFolder, $"frame-{Scene.Clock.FrameCount:D6}.png"));
         }
-        if (Options.ScreenshotFile != null && GameTime.FrameCount == Options.ScreenshotFrame)
+        if (Options.ScreenshotFile != null && Scene.Clock.FrameCount == Options.ScreenshotFrame)
         {
             SaveRequestedScreenshot(Options.ScreenshotFile);
         }
@@ -202,13 +199,13 @@ public sealed class WindowHost : FrameHost, IInputSource
         if (minimized != _minimized)
         {
             _minimized = minimized;
-            Application.RaisePaused(minimized);
+            Scene.Application.RaisePaused(minimized);
         }
         var focused = Raylib.IsWindowFocused();
         if (focused != _focused)
         {
             _focused = focused;
-            Application.RaiseFocused(focused);
+            Scene.Application.RaiseFocused(focused);
         }
     }
 
@@ -218,21 +215,21 @@ public sealed class WindowHost : FrameHost, IInputSource
     /// <summary>Writes the current back buffer as PNG; throws when it cannot.</summary>
     public static void SaveScreenshot(string file)
     {
-        var error = TrySaveScreenshot(file);
+        var error = TrySaveScreenshot(file, null);
         if (error != null) throw new IOException(error);
     }
 
     private void SaveRequestedScreenshot(string file)
     {
-        var error = TrySaveScreenshot(file);
+        var error = TrySaveScreenshot(file, Scene.Trace);
         if (error == null) return;
         ScreenshotError = error;
-        EngineLog.LogError(error);
-        TraceLines.Error(error);
+        Scene.Log.LogError(error);
+        Scene.Trace.Error(error);
     }
 
     /// <summary>Writes the current back buffer as PNG; the reason when it could not, else null (and a trace line).</summary>
-    public static unsafe string? TrySaveScreenshot(string file)
+    public static unsafe string? TrySaveScreenshot(string file, TraceLines? trace)
     {
         string full;
         byte[] png;
@@ -277,7 +274,7 @@ public sealed class WindowHost : FrameHost, IInputSource
         {
             return $"screenshot {full} not written: {e.Message}";
         }
-        TraceLines.Write("screenshot", full);
+        trace?.Write("screenshot", full);
         return null;
     }
 
@@ -287,10 +284,10 @@ public sealed class WindowHost : FrameHost, IInputSource
     {
         if (_closed) return;
         _closed = true;
-        Display.ToggleRequested -= ToggleFullscreen;
+        Scene.Display.ToggleRequested -= ToggleFullscreen;
         SavePlacement();
-        Display.IsFullscreen = false;
-        Input.InputState.Source = null;
+        Scene.Display.IsFullscreen = false;
+        Scene.Input.Source = null;
         Raylib.CloseWindow();
         // meshes and textures uploaded for this window must be uploaded again for the next one
         Rendering.GpuContext.Forget();

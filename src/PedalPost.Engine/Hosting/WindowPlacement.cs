@@ -20,7 +20,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
 
     private static readonly JsonSerializerOptions s_json = new() { WriteIndented = true };
 
-    public static WindowPlacement? Load(string file)
+    public static WindowPlacement? Load(string file, EngineLog log)
     {
         try
         {
@@ -32,13 +32,13 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or NotSupportedException)
         {
             // the window opens as new; the next close writes a good file
-            HandledErrors.Report($"reading the window placement {file}", e);
+            log.Report($"reading the window placement {file}", e);
             return null;
         }
     }
 
     /// <summary>Written whole or not at all: a temporary file, flushed, moved over the old one.</summary>
-    public void Save(string file)
+    public void Save(string file, EngineLog log)
     {
         var temp = file + ".tmp";
         try
@@ -54,7 +54,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            HandledErrors.Report($"saving the window placement {file}", e);
+            log.Report($"saving the window placement {file}", e);
         }
     }
 
@@ -103,11 +103,11 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
 /// The window's display mode as the game sees it: the game asks for fullscreen to be toggled, the
 /// window host does it (borderless, at the desktop's resolution) and remembers it for the next start.
 /// </summary>
-public static class Display
+public sealed class Display
 {
-    public static bool IsFullscreen { get; internal set; }
+    public bool IsFullscreen { get; internal set; }
 
-    internal static event Action? ToggleRequested;
+    internal event Action? ToggleRequested;
 
-    public static void ToggleFullscreen() => ToggleRequested?.Invoke();
+    public void ToggleFullscreen() => ToggleRequested?.Invoke();
 }

@@ -42,45 +42,45 @@ public interface IInputSource
 }
 
 /// <summary>
-/// Input of the current frame. The mouse is the touch pointer. A <see cref="VirtualInput"/> (autopilot,
+/// A scene's input of the current frame. The mouse is the touch pointer. A <see cref="VirtualInput"/> (autopilot,
 /// tests) is merged with the device so both travel the same paths.
 /// </summary>
-public static class InputState
+public sealed class InputState
 {
-    private static readonly bool[] s_down = new bool[Enum.GetValues<Key>().Length];
-    private static readonly bool[] s_prevDown = new bool[Enum.GetValues<Key>().Length];
-    private static bool s_pointerPrev;
-    private static readonly bool[] s_pad = new bool[Enum.GetValues<PadButton>().Length];
-    private static readonly bool[] s_prevPad = new bool[Enum.GetValues<PadButton>().Length];
-    private static readonly float[] s_axes = new float[Enum.GetValues<PadAxis>().Length];
+    private readonly bool[] _down = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _prevDown = new bool[Enum.GetValues<Key>().Length];
+    private bool _pointerPrev;
+    private readonly bool[] _pad = new bool[Enum.GetValues<PadButton>().Length];
+    private readonly bool[] _prevPad = new bool[Enum.GetValues<PadButton>().Length];
+    private readonly float[] _axes = new float[Enum.GetValues<PadAxis>().Length];
 
-    public static IInputSource? Source { get; set; }
+    public IInputSource? Source { get; set; }
 
     /// <summary>Rumbles a connected gamepad; false when there is none (or no window).</summary>
-    public static bool Rumble(float strength, float seconds) => Source?.Rumble(strength, seconds) ?? false;
-    public static VirtualInput Virtual { get; } = new();
+    public bool Rumble(float strength, float seconds) => Source?.Rumble(strength, seconds) ?? false;
+    public VirtualInput Virtual { get; } = new();
 
-    public static Vector2 PointerPosition { get; private set; }
-    public static bool PointerHeld { get; private set; }
-    public static bool PointerPressed => PointerHeld && !s_pointerPrev;
-    public static bool PointerReleased => !PointerHeld && s_pointerPrev;
-    public static float GamepadSteer { get; private set; }
-    public static bool GamepadPedal { get; private set; }
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressed => PointerHeld && !_pointerPrev;
+    public bool PointerReleased => !PointerHeld && _pointerPrev;
+    public float GamepadSteer { get; private set; }
+    public bool GamepadPedal { get; private set; }
 
-    public static bool IsHeld(Key k) => s_down[(int)k];
-    public static bool WasPressed(Key k) => s_down[(int)k] && !s_prevDown[(int)k];
-    public static bool WasReleased(Key k) => !s_down[(int)k] && s_prevDown[(int)k];
+    public bool IsHeld(Key k) => _down[(int)k];
+    public bool WasPressed(Key k) => _down[(int)k] && !_prevDown[(int)k];
+    public bool WasReleased(Key k) => !_down[(int)k] && _prevDown[(int)k];
 
-    public static bool IsPadHeld(PadButton b) => s_pad[(int)b];
-    public static bool WasPadPressed(PadButton b) => s_pad[(int)b] && !s_prevPad[(int)b];
-    public static float PadAxisValue(PadAxis a) => s_axes[(int)a];
+    public bool IsPadHeld(PadButton b) => _pad[(int)b];
+    public bool WasPadPressed(PadButton b) => _pad[(int)b] && !_prevPad[(int)b];
+    public float PadAxisValue(PadAxis a) => _axes[(int)a];
 
     /// <summary>Samples devices and virtual input; called once at the start of each frame.</summary>
-    public static void Poll()
+    public void Poll()
     {
-        s_pointerPrev = PointerHeld;
-        Array.Copy(s_down, s_prevDown, s_down.Length);
-        Array.Copy(s_pad, s_prevPad, s_pad.Length);
+        _pointerPrev = PointerHeld;
+        Array.Copy(_down, _prevDown, _down.Length);
+        Array.Copy(_pad, _prevPad, _pad.Length);
 
         var pos = PointerPosition;
         var held = false;
@@ -96,23 +96,23 @@ public static class InputState
         PointerPosition = pos;
         PointerHeld = held;
 
-        for (var i = 1; i < s_down.Length; i++)
+        for (var i = 1; i < _down.Length; i++)
         {
             var k = (Key)i;
-            s_down[i] = (Source?.IsKeyDown(k) ?? false) || Virtual.IsKeyDown(k);
+            _down[i] = (Source?.IsKeyDown(k) ?? false) || Virtual.IsKeyDown(k);
         }
 
-        for (var i = 1; i < s_pad.Length; i++)
+        for (var i = 1; i < _pad.Length; i++)
         {
             var b = (PadButton)i;
-            s_pad[i] = (Source?.IsPadButtonDown(b) ?? false) || Virtual.IsPadDown(b);
+            _pad[i] = (Source?.IsPadButtonDown(b) ?? false) || Virtual.IsPadDown(b);
         }
-        for (var i = 0; i < s_axes.Length; i++)
+        for (var i = 0; i < _axes.Length; i++)
         {
             var a = (PadAxis)i;
             var device = Source?.ReadPadAxis(a) ?? 0f;
             var v = Virtual.PadAxis(a);
-            s_axes[i] = MathF.Abs(v) > MathF.Abs(device) ? v : device;
+            _axes[i] = MathF.Abs(v) > MathF.Abs(device) ? v : device;
         }
 
         var (steer, pedal) = Source?.ReadGamepad() ?? (0f, false);
@@ -123,14 +123,14 @@ public static class InputState
         GamepadPedal = pedal;
     }
 
-    public static void Reset()
+    public void Reset()
     {
-        Array.Clear(s_down);
-        Array.Clear(s_prevDown);
-        Array.Clear(s_pad);
-        Array.Clear(s_prevPad);
-        Array.Clear(s_axes);
-        s_pointerPrev = false;
+        Array.Clear(_down);
+        Array.Clear(_prevDown);
+        Array.Clear(_pad);
+        Array.Clear(_prevPad);
+        Array.Clear(_axes);
+        _pointerPrev = false;
         PointerHeld = false;
         PointerPosition = Vector2.Zero;
         Virtual.Clear();

@@ -440,7 +440,7 @@ public sealed partial class PhysicsWorld
             }
             catch (Exception e)
             {
-                HandledErrors.Report($"physics callback {ev.Kind} on {node.Name}", e);
+                Scene.Log.Report($"physics callback {ev.Kind} on {node.Name}", e);
             }
         }
     }

@@ -127,7 +127,7 @@ public sealed partial class PhysicsWorld
             }
             catch (Exception e)
             {
-                EngineLog.LogError($"collider on {node.Name} could not be built: {e.Message}");
+                Scene.Log.LogError($"collider on {node.Name} could not be built: {e.Message}");
                 c.Shapes.Clear();
             }
         }
@@ -242,7 +242,7 @@ public sealed partial class PhysicsWorld
             }
             catch (Exception e)
             {
-                EngineLog.LogError($"mesh collider on {node.Name} could not be built: {e.Message}");
+                Scene.Log.LogError($"mesh collider on {node.Name} could not be built: {e.Message}");
                 return;
             }
             entry = new MeshEntry { Mesh = tm };
@@ -533,7 +533,7 @@ public sealed partial class PhysicsWorld
             RefreshProxies(state);
         }
         body.AffectedByGravity = rb.UseGravity;
-        var dt = MathF.Max(1e-4f, PedalPost.Engine.Time.GameTime.FixedStep);
+        var dt = MathF.Max(1e-4f, Time.GameClock.FixedStep);
         body.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
         var motionAxes = rb.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
         if (body.AllowedMotion != motionAxes) body.AllowedMotion = motionAxes;
@@ -622,7 +622,7 @@ public sealed partial class PhysicsWorld
         }
         catch (Exception e)
         {
-            EngineLog.LogError($"joint on {j.Node.Name} could not be built: {e.Message}");
+            Scene.Log.LogError($"joint on {j.Node.Name} could not be built: {e.Message}");
             return true;
         }
         j.Built = true;
@@ -646,7 +646,7 @@ public sealed partial class PhysicsWorld
         }
         catch (Exception e)
         {
-            EngineLog.LogWarning($"joint on {j.Node.Name} was already gone: {e.Message}");
+            Scene.Log.LogWarning($"joint on {j.Node.Name} was already gone: {e.Message}");
         }
         var a = j.BuiltOwn?.State;
         var b = j.BuiltOther?.State;

@@ -428,7 +428,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
                 {
                     // the solver blew up (a jointed body yanked across the map): back where its node last was, at rest
                     // once per body: a part that keeps being flung (joints torn every step) must not flood the log
-                    if (!s.ReportedLost) EngineLog.LogWarning($"the body of {node.Name} left the world and was put back");
+                    if (!s.ReportedLost) Scene.Log.LogWarning($"the body of {node.Name} left the world and was put back");
                     s.ReportedLost = true;
                     body.Position = node.Position.ToJ();
                     body.Orientation = node.Rotation.ToJ();

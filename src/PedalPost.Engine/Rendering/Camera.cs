@@ -70,8 +70,8 @@ public sealed class Camera : Component
     /// <summary>The camera the game looks through: screen points map into the world through it.</summary>
     public bool IsMain { get; set; }
 
-    /// <summary>The enabled main camera of the current scene, or null.</summary>
-    public static Camera? Main => GameScene.Current?.GetSystem<RenderSystem>()?.FindMainCamera();
+    /// <summary>The enabled main camera of the scene, or null.</summary>
+    public static Camera? MainOf(GameScene? scene) => scene?.GetSystem<RenderSystem>()?.FindMainCamera();
 
     /// <summary>The viewport in pixels: x, y from the top-left corner, width, height.</summary>
     public (float X, float Y, float Width, float Height) PixelRect

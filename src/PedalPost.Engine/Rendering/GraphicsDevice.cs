@@ -1,3 +1,4 @@
+using PedalPost.Engine.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace PedalPost.Engine.Rendering;
@@ -31,7 +32,7 @@ public static partial class GraphicsDevice
         Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true";
 
     /// <summary>Reads the renderer of the current context; leaves the names empty where OpenGL cannot be asked.</summary>
-    public static void Probe()
+    public static void Probe(EngineLog log)
     {
         Renderer = "";
         Vendor = "";
@@ -44,7 +45,7 @@ public static partial class GraphicsDevice
         {
             // not every platform names its GL library the same way; then the renderer stays unknown
         }
-        Diagnostics.EngineLog.Log($"OpenGL renderer: {(Renderer.Length > 0 ? Renderer : "unknown")}{(IsSoftware ? " (software)" : "")}");
+        log.Log($"OpenGL renderer: {(Renderer.Length > 0 ? Renderer : "unknown")}{(IsSoftware ? " (software)" : "")}");
     }
 
     private static IntPtr GetString(uint name)

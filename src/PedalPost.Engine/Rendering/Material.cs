@@ -78,7 +78,7 @@ public sealed class Material
     };
 
     /// <summary>The raylib material with the given shader, the colour and the texture of this frame.</summary>
-    internal unsafe RL.Material Gpu(RL.Shader shader)
+    internal unsafe RL.Material Gpu(RL.Shader shader, Diagnostics.EngineLog log)
     {
         if (!_hasGpu || _generation != GpuContext.Generation)
         {
@@ -88,7 +88,7 @@ public sealed class Material
         }
         _gpu.Shader = shader;
         _gpu.Maps[(int)RL.MaterialMapIndex.Albedo].Color = Color.ToRaylib();
-        var tex = Texture is { Usable: true } t ? t.Gpu() : default;
+        var tex = Texture is { Usable: true } t ? t.Gpu(log) : default;
         if (tex.Id == 0) tex = new RL.Texture2D { Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
         _gpu.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = tex;
         return _gpu;

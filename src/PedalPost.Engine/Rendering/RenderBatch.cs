@@ -18,6 +18,9 @@ public sealed class RenderBatch
     public Mesh Mesh { get; }
     public Material Material { get; }
 
+    /// <summary>True when one of its renderers may stand on the main camera's see-through line.</summary>
+    public bool SeeThrough { get; internal set; }
+
     /// <summary>Renderers in the batch for the camera it was last filled for.</summary>
     public int InstanceCount { get; internal set; }
 

@@ -33,6 +33,8 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
     }
 
     /// <summary>The scene's render system, added on first use.</summary>
+    public GameScene Scene => _scene;
+
     public static RenderSystem For(GameScene scene) => scene.GetSystem<RenderSystem>() ?? scene.AddSystem(new RenderSystem(scene));
 
     public RenderSettings Settings { get; } = new();
@@ -155,6 +157,8 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             _inView.Add(r);
         }
         var sight = FrustumCulling && camera.SkipHidden && DrawOpaqueBoxes(camera);
+        var seeThrough = camera.IsMain ? Settings.SeeThroughRadius : 0f;
+        var target = Settings.SeeThroughTarget;
         for (var i = 0; i < _inView.Count; i++)
         {
             var r = _inView[i];
@@ -165,7 +169,12 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             }
             var batch = r.Batch;
             if (batch == null || batch.Removed) batch = r.Batch = GetBatch(r.Mesh!, r.Material!);
-            if (batch.InstanceCount == 0) batch.LastUsedFrame = _frame;
+            if (batch.InstanceCount == 0)
+            {
+                batch.LastUsedFrame = _frame;
+                batch.SeeThrough = false;
+            }
+            if (seeThrough > 0f && !batch.SeeThrough && DistanceToSegment(r.WorldCenter, eye, target) < seeThrough + r.WorldRadius) batch.SeeThrough = true;
             batch.Add(r.GpuMatrix);
         }
         // opaque first, then the transparent ones over them; by queue within each
@@ -296,10 +305,12 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
     /// <summary>The shader and the sky; made on the first windowed draw.</summary>
     private sealed class GpuState
     {
-        private readonly RL.Shader _shader;
-        private readonly int _locUseTexture, _locUnlit, _locFogMode, _locTexOffset, _locTexScale;
-        private readonly int _locSunDir, _locSunColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFogRange, _locViewPos;
-        private readonly int _locSeeThroughTarget, _locSeeThroughRadius;
+        // the log of the scene being drawn, for textures that fail to load
+        private Diagnostics.EngineLog _log = null!;
+
+        private readonly WorldProgram _plain = new(Shaders.WorldFragment);
+        private readonly WorldProgram _seeThrough = new(Shaders.SeeThroughFragment);
+        private WorldProgram _p;
         private readonly Material _skyMaterial = new("Sky") { Unlit = true, Fog = false };
         private Mesh? _skyMesh;
         private Color _skyTop, _skyHorizon;
@@ -307,33 +318,48 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
 
         public int Generation { get; } = GpuContext.Generation;
 
-        public unsafe GpuState()
+        public GpuState()
         {
-            _shader = RL.Raylib.LoadShaderFromMemory(Shaders.WorldVertex, Shaders.WorldFragment);
-            if (!RL.Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("The world shader did not compile (OpenGL 3.3 is needed).");
-            _shader.Locs[(int)RL.ShaderLocationIndex.MatrixMvp] = RL.Raylib.GetShaderLocation(_shader, "mvp");
-            // raylib 5.5 feeds the per-instance matrix to the attribute at the model-matrix slot
-            _shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = RL.Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
-            _locUseTexture = Loc("useTexture");
-            _locUnlit = Loc("unlit");
-            _locFogMode = Loc("fogMode");
-            _locTexOffset = Loc("texOffset");
-            _locTexScale = Loc("texScale");
-            _locSunDir = Loc("sunDir");
-            _locSunColor = Loc("sunColor");
-            _locAmbientSky = Loc("ambientSky");
-            _locAmbientGround = Loc("ambientGround");
-            _locFogColor = Loc("fogColor");
-            _locFogRange = Loc("fogRange");
-            _locViewPos = Loc("viewPos");
-            _locSeeThroughTarget = Loc("seeThroughTarget");
-            _locSeeThroughRadius = Loc("seeThroughRadius");
+            _p = _plain;
         }
 
-        private int Loc(string name) => RL.Raylib.GetShaderLocation(_shader, name);
+        /// <summary>The world shader compiled one way, with where its uniforms are.</summary>
+        private sealed class WorldProgram
+        {
+            public readonly RL.Shader Shader;
+            public readonly int UseTexture, Unlit, FogMode, TexOffset, TexScale;
+            public readonly int SunDir, SunColor, AmbientSky, AmbientGround, FogColor, FogRange, ViewPos;
+            public readonly int SeeThroughTarget, SeeThroughRadius;
+
+            public unsafe WorldProgram(string fragment)
+            {
+                Shader = RL.Raylib.LoadShaderFromMemory(Shaders.WorldVertex, fragment);
+                if (!RL.Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The world shader did not compile (OpenGL 3.3 is needed).");
+                Shader.Locs[(int)RL.ShaderLocationIndex.MatrixMvp] = RL.Raylib.GetShaderLocation(Shader, "mvp");
+                // raylib 5.5 feeds the per-instance matrix to the attribute at the model-matrix slot
+                Shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = RL.Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+                UseTexture = Loc("useTexture");
+                Unlit = Loc("unlit");
+                FogMode = Loc("fogMode");
+                TexOffset = Loc("texOffset");
+                TexScale = Loc("texScale");
+                SunDir = Loc("sunDir");
+                SunColor = Loc("sunColor");
+                AmbientSky = Loc("ambientSky");
+                AmbientGround = Loc("ambientGround");
+                FogColor = Loc("fogColor");
+                FogRange = Loc("fogRange");
+                ViewPos = Loc("viewPos");
+                SeeThroughTarget = Loc("seeThroughTarget");
+                SeeThroughRadius = Loc("seeThroughRadius");
+            }
+
+            private int Loc(string name) => RL.Raylib.GetShaderLocation(Shader, name);
+        }
 
         public void DrawCamera(RenderSystem system, Camera cam, IReadOnlyList<RenderBatch> batches, ref RenderStats stats)
         {
+            _log = system.Scene.Log;
             var settings = system.Settings;
             var fbH = RL.Raylib.GetRenderHeight();
             var fbW = RL.Raylib.GetRenderWidth();
@@ -355,10 +381,14 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
             RL.Rlgl.EnableDepthTest();
 
-            SetGlobals(settings, cam.Node.Position);
-            // only the world camera looks past things at the rider
-            Set(_locSeeThroughTarget, settings.SeeThroughTarget);
-            Set(_locSeeThroughRadius, cam.IsMain ? settings.SeeThroughRadius : 0f);
+            foreach (var p in (ReadOnlySpan<WorldProgram>)[_plain, _seeThrough])
+            {
+                _p = p;
+                SetGlobals(settings, cam.Node.Position);
+                // only the world camera looks past things at the rider
+                Set(_p.SeeThroughTarget, settings.SeeThroughTarget);
+                Set(_p.SeeThroughRadius, cam.IsMain ? settings.SeeThroughRadius : 0f);
+            }
 
             // the mirrored view turns front faces clockwise on screen
             RL.Rlgl.EnableBackfaceCulling();
@@ -422,33 +452,35 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
 
         private void SetGlobals(RenderSettings s, Vector3 viewPos)
         {
-            Set(_locSunDir, s.SunDirection);
-            Set(_locSunColor, s.SunColor.ToVector3());
-            Set(_locAmbientSky, s.AmbientSkyColor.ToVector3());
-            Set(_locAmbientGround, s.AmbientGroundColor.ToVector3());
-            Set(_locFogColor, s.FogColor.ToVector3());
-            Set(_locViewPos, viewPos);
+            Set(_p.SunDir, s.SunDirection);
+            Set(_p.SunColor, s.SunColor.ToVector3());
+            Set(_p.AmbientSky, s.AmbientSkyColor.ToVector3());
+            Set(_p.AmbientGround, s.AmbientGroundColor.ToVector3());
+            Set(_p.FogColor, s.FogColor.ToVector3());
+            Set(_p.ViewPos, viewPos);
         }
 
-        private void Set(int loc, Vector3 v) => RL.Raylib.SetShaderValue(_shader, loc, v, RL.ShaderUniformDataType.Vec3);
-        private void Set(int loc, Vector2 v) => RL.Raylib.SetShaderValue(_shader, loc, v, RL.ShaderUniformDataType.Vec2);
-        private void Set(int loc, int v) => RL.Raylib.SetShaderValue(_shader, loc, v, RL.ShaderUniformDataType.Int);
-        private void Set(int loc, float v) => RL.Raylib.SetShaderValue(_shader, loc, v, RL.ShaderUniformDataType.Float);
+        private void Set(int loc, Vector3 v) => RL.Raylib.SetShaderValue(_p.Shader, loc, v, RL.ShaderUniformDataType.Vec3);
+        private void Set(int loc, Vector2 v) => RL.Raylib.SetShaderValue(_p.Shader, loc, v, RL.ShaderUniformDataType.Vec2);
+        private void Set(int loc, int v) => RL.Raylib.SetShaderValue(_p.Shader, loc, v, RL.ShaderUniformDataType.Int);
+        private void Set(int loc, float v) => RL.Raylib.SetShaderValue(_p.Shader, loc, v, RL.ShaderUniformDataType.Float);
 
         private void DrawBatch(RenderBatch b, RenderSettings s, ref RenderStats stats)
         {
+            // the test that may discard only where something can stand on the line to the rider
+            _p = b.SeeThrough ? _seeThrough : _plain;
             var m = b.Material;
-            Set(_locUseTexture, m.HasTexture ? 1 : 0);
-            Set(_locUnlit, m.Unlit ? 1 : 0);
+            Set(_p.UseTexture, m.HasTexture ? 1 : 0);
+            Set(_p.Unlit, m.Unlit ? 1 : 0);
             var fogMode = m.Fog && s.FogEnabled ? 1 : m.FadeWithDistance ? 2 : 0;
-            Set(_locFogMode, fogMode);
+            Set(_p.FogMode, fogMode);
             // faded layers (clouds) thin out well past the fog, over a longer stretch
-            Set(_locFogRange, fogMode == 2 ? new Vector2(s.FogEnd, s.FogEnd * 2.5f) : new Vector2(s.FogStart, s.FogEnd));
-            Set(_locTexOffset, m.TextureOffset);
-            Set(_locTexScale, m.TextureScale);
+            Set(_p.FogRange, fogMode == 2 ? new Vector2(s.FogEnd, s.FogEnd * 2.5f) : new Vector2(s.FogStart, s.FogEnd));
+            Set(_p.TexOffset, m.TextureOffset);
+            Set(_p.TexScale, m.TextureScale);
             if (m.DoubleSided) RL.Rlgl.DisableBackfaceCulling();
             var gpuMesh = b.Mesh.Gpu();
-            var gpuMat = m.Gpu(_shader);
+            var gpuMat = m.Gpu(_p.Shader, _log);
             RL.Raylib.DrawMeshInstanced(gpuMesh, gpuMat, b.Matrices, b.InstanceCount);
             if (m.DoubleSided) RL.Rlgl.EnableBackfaceCulling();
             stats.DrawCalls++;
@@ -466,15 +498,16 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
                 _skyMesh = BuildSky(_skyTop, _skyHorizon);
             }
             var r = cam.FarClipPlane * 0.8f;
+            _p = _plain;
             _one[0] = Matrix4x4.Transpose(Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(cam.Node.Position));
-            Set(_locUseTexture, 0);
-            Set(_locUnlit, 1);
-            Set(_locFogMode, 0);
-            Set(_locTexOffset, Vector2.Zero);
-            Set(_locTexScale, Vector2.One);
+            Set(_p.UseTexture, 0);
+            Set(_p.Unlit, 1);
+            Set(_p.FogMode, 0);
+            Set(_p.TexOffset, Vector2.Zero);
+            Set(_p.TexScale, Vector2.One);
             RL.Rlgl.DisableBackfaceCulling();
             RL.Rlgl.DisableDepthMask();
-            RL.Raylib.DrawMeshInstanced(_skyMesh.Gpu(), _skyMaterial.Gpu(_shader), _one, 1);
+            RL.Raylib.DrawMeshInstanced(_skyMesh.Gpu(), _skyMaterial.Gpu(_p.Shader, _log), _one, 1);
             RL.Rlgl.EnableDepthMask();
             stats.DrawCalls++;
         }
@@ -519,7 +552,7 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             if (trails.Count == 0) return;
             RL.Rlgl.DisableBackfaceCulling();
             RL.Rlgl.DisableDepthMask();
-            var now = Time.GameTime.Time;
+            var now = system.Scene.Clock.Time;
             var camPos = cam.Node.Position;
             foreach (var t in trails)
             {

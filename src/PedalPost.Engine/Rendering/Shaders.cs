@@ -1,8 +1,18 @@
 namespace PedalPost.Engine.Rendering;
 
-/// <summary>GLSL 3.30 sources of the world shader: instanced transforms, one sun, hemispheric ambient, distance fog.</summary>
+/// <summary>
+/// GLSL 3.30 sources of the world shader: instanced transforms, one sun and hemispheric ambient lit per
+/// vertex (the city's faces are flat, so per pixel gave the same colours at several times the cost on
+/// software OpenGL), distance fog per pixel. The see-through test is compiled in only where asked for
+/// (<see cref="SeeThroughDefine"/>): a shader that may discard loses the early depth test everywhere.
+/// </summary>
 internal static class Shaders
 {
+    /// <summary>The world fragment shader with the see-through test compiled in.</summary>
+    public static string SeeThroughFragment => WorldFragment.Replace("#version 330\n", "#version 330\n" + SeeThroughDefine + "\n");
+
+    public const string SeeThroughDefine = "#define SEE_THROUGH";
+
     public const string WorldVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -14,9 +24,14 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform vec2 texOffset;
         uniform vec2 texScale;
+        uniform int unlit;
+        uniform vec3 sunDir;       // direction the light travels
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
 
         out vec3 fragWorldPos;
-        out vec3 fragNormal;
+        out vec3 fragLight;
         out vec2 fragTexCoord;
         out vec4 fragColor;
 
@@ -25,7 +40,8 @@ internal static class Shaders
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragWorldPos = world.xyz;
             // uniform scales only in this game, so the model matrix turns normals well enough
-            fragNormal = mat3(instanceTransform) * vertexNormal;
+            vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
+            fragLight = unlit == 1 ? vec3(1.0) : mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDir), 0.0);
             fragTexCoord = vertexTexCoord * texScale + texOffset;
             fragColor = vertexColor;
             gl_Position = mvp * world;
@@ -35,19 +51,14 @@ internal static class Shaders
     public const string WorldFragment = """
         #version 330
         in vec3 fragWorldPos;
-        in vec3 fragNormal;
+        in vec3 fragLight;
         in vec2 fragTexCoord;
         in vec4 fragColor;
 
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform int useTexture;
-        uniform int unlit;
         uniform int fogMode;       // 0 none, 1 blend into the fog colour, 2 fade alpha out
-        uniform vec3 sunDir;       // direction the light travels
-        uniform vec3 sunColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
         uniform vec3 fogColor;
         uniform vec2 fogRange;     // start, end
         uniform vec3 viewPos;
@@ -72,17 +83,12 @@ internal static class Shaders
 
         void main()
         {
+        #ifdef SEE_THROUGH
             if (SeeThrough()) discard;
+        #endif
             vec4 base = fragColor * colDiffuse;
             if (useTexture == 1) base *= texture(texture0, fragTexCoord);
-            vec3 rgb = base.rgb;
-            if (unlit == 0)
-            {
-                vec3 n = normalize(fragNormal);
-                float diffuse = max(dot(n, -sunDir), 0.0);
-                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                rgb = base.rgb * (ambient + sunColor * diffuse);
-            }
+            vec3 rgb = base.rgb * fragLight;
             float dist = length(fragWorldPos - viewPos);
             float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             if (fogMode == 1) rgb = mix(rgb, fogColor, f);

@@ -45,7 +45,7 @@ public sealed class Texture
     public static Texture FromFile(string path) => new(Path.GetFileName(path), 0, 0, null, path);
 
     /// <summary>The GPU texture; only called while the GL context exists. A failed load answers the white default.</summary>
-    internal unsafe RL.Texture2D Gpu()
+    internal unsafe RL.Texture2D Gpu(Diagnostics.EngineLog log)
     {
         if (_uploaded && _generation != GpuContext.Generation) _uploaded = false;
         if (_uploaded || _failed) return _gpu;
@@ -63,15 +63,15 @@ public sealed class Texture
             if (!File.Exists(_file))
             {
                 _failed = true;
-                Diagnostics.EngineLog.LogWarning($"texture file not found: {_file}");
+                log.LogWarning($"texture file not found: {_file}");
                 return _gpu;
             }
             img = RL.Raylib.LoadImage(_file!);
             if (img.Width == 0)
             {
                 _failed = true;
-                Diagnostics.EngineLog.LogError($"texture file could not be read: {_file}");
-                Diagnostics.TraceLines.Error($"texture {_file} is damaged: it is not a picture; it draws white");
+                log.LogError($"texture file could not be read: {_file}");
+                log.Trace.Error($"texture {_file} is damaged: it is not a picture; it draws white");
                 return _gpu;
             }
             RL.Raylib.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8A8);

@@ -69,7 +69,7 @@ public sealed class TrailDrawer : Component
 
     protected override void OnDeactivated() => Clear();
 
-    protected override void AfterUpdate() => Sample(Node.Position, GameTime.Time);
+    protected override void AfterUpdate() => Sample(Node.Position, Clock.Time);
 
     /// <summary>Ages the trail and adds the node's position; runs every frame after the movement.</summary>
     internal void Sample(Vector3 position, double now)

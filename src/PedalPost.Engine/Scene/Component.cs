@@ -32,6 +32,21 @@ public abstract class Component
 
     public GameScene? Scene => Node?.Scene;
 
+    // what the frame runs with, from the scene this component lives in
+    public GameScene OwnScene => Node?.Scene ?? throw new InvalidOperationException($"{GetType().Name} is not in a scene.");
+    protected Time.GameClock Clock => OwnScene.Clock;
+    protected Input.InputState Input => OwnScene.Input;
+    protected Hosting.Screen Screen => Node?.Scene?.Screen ?? Hosting.Screen.Unplaced;
+    // a component outside any scene (built bare, in a tool or a test) still tells its problems on standard error
+    private Diagnostics.EngineLog? _detachedLog;
+    protected Diagnostics.EngineLog Log => Node?.Scene?.Log ?? (_detachedLog ??= new Diagnostics.EngineLog(new Diagnostics.TraceLines(() => 0)));
+    protected Diagnostics.TraceLines Trace => Log.Trace;
+    protected Tweening.TweenSystem Tweens => OwnScene.Tweens;
+    protected Storage.PrefStore Prefs => OwnScene.Prefs;
+    protected Physics.PhysicsLayers Layers => OwnScene.Layers;
+    protected Hosting.Application Application => OwnScene.Application;
+    protected Hosting.Display Display => OwnScene.Display;
+
     public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Node.GetComponentInChildren<T>(includeInactive);
 

@@ -1,3 +1,8 @@
+using PedalPost.Engine.Diagnostics;
+using PedalPost.Engine.Hosting;
+using PedalPost.Engine.Input;
+using PedalPost.Engine.Physics;
+using PedalPost.Engine.Storage;
 using PedalPost.Engine.Time;
 
 namespace PedalPost.Engine.Scene;
@@ -18,7 +23,9 @@ public interface ISceneSystem
 }
 
 /// <summary>
-/// The one scene: its root nodes, its components in creation order, and the frame that drives them.
+/// A scene: its root nodes, its components in creation order, the frame that drives them, and everything
+/// the frame runs with — clock, input, screen, log and trace, preferences, layer names, the host's
+/// window state. Nothing of it is shared with another scene in the same process.
 /// </summary>
 public sealed class GameScene
 {
@@ -30,12 +37,38 @@ public sealed class GameScene
 
     public GameScene()
     {
-        Current = this;
-        GameTime.Reset();
+        Trace = new TraceLines(() => Clock.FrameCount);
+        Log = new EngineLog(Trace);
+        Prefs = new PrefStore(Log);
     }
 
-    /// <summary>The scene that runs in this process; the game has exactly one at a time.</summary>
-    public static GameScene? Current { get; private set; }
+    public GameClock Clock { get; } = new();
+    public InputState Input { get; } = new();
+
+    /// <summary>The drawing surface's size; the host keeps it current.</summary>
+    public Screen Screen { get; } = new();
+
+    /// <summary>The window's display mode; only a window host acts on it.</summary>
+    public Display Display { get; } = new();
+
+    /// <summary>What the operating system says about the window (pause, focus, quit).</summary>
+    public Application Application { get; } = new();
+
+    public TraceLines Trace { get; }
+    public EngineLog Log { get; }
+    public PrefStore Prefs { get; }
+    public PhysicsLayers Layers { get; } = new();
+
+    /// <summary>Canvases enabled in this scene, in enabling order (the UI draws and hit-tests these).</summary>
+    internal List<UI.Canvas> EnabledCanvases { get; } = new();
+
+    internal int CanvasSequence;
+
+    private Tweening.TweenSystem? _tweens;
+
+    /// <summary>The scene's tweens and real-time timers.</summary>
+    public Tweening.TweenSystem Tweens =>
+        _tweens ??= GetSystem<Tweening.TweenSystem>() ?? throw new InvalidOperationException("No tween system runs; add a TweenSystem to the scene first.");
 
     public IReadOnlyList<Node> Roots => _roots;
     public IReadOnlyList<ISceneSystem> Systems => _systems;
@@ -158,23 +191,23 @@ public sealed class GameScene
     public void Tick(float unscaledDelta)
     {
         if (IsShutDown) return;
-        GameTime.BeginFrame(unscaledDelta);
+        Clock.BeginFrame(unscaledDelta);
         BeforeFrame?.Invoke();
 
         RunStarts();
-        var steps = GameTime.TakeFixedSteps();
+        var steps = Clock.TakeFixedSteps();
         for (var s = 0; s < steps; s++)
         {
-            GameTime.InFixedStep = true;
-            GameTime.AdvanceFixed();
+            Clock.InFixedStep = true;
+            Clock.AdvanceFixed();
             var count = _components.Count;
             for (var i = 0; i < count; i++)
             {
                 var c = _components[i];
                 if (c != null && c.Started && c.IsEnabledNow) c.CallPhysicsUpdate();
             }
-            for (var i = 0; i < _systems.Count; i++) _systems[i].FixedStep(GameTime.FixedStep);
-            GameTime.InFixedStep = false;
+            for (var i = 0; i < _systems.Count; i++) _systems[i].FixedStep(GameClock.FixedStep);
+            Clock.InFixedStep = false;
         }
 
         RunStarts();
@@ -246,6 +279,5 @@ public sealed class GameScene
             if (i < _roots.Count) _roots[i].Destroy();
         }
         foreach (var s in _systems) s.Shutdown();
-        if (Current == this) Current = null;
     }
 }

@@ -35,14 +35,16 @@ public sealed class KeyValueStore
 
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly object _lock = new();
+    private readonly EngineLog _log;
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
     private Utf8JsonWriter? _writer;
     private bool _dirty;
     private int _batchDepth;
     private bool _batchChanged;
 
-    public KeyValueStore(string? filePath)
+    public KeyValueStore(string? filePath, EngineLog log)
     {
+        _log = log;
         FilePath = filePath == null ? null : Path.GetFullPath(filePath);
     }
 
@@ -152,10 +154,10 @@ public sealed class KeyValueStore
                 kept = $"; the file as loaded{(_loadedBackup != null ? " and its last good copy are" : " is")} kept as {Path.GetFileName(aside)}{(_loadedBackup != null ? "(.bak)" : "")}";
             }
         }
-        EngineLog.LogError($"{name}: '{key}' is stored as {KindName(stored)} but read as {KindName(asked)}; the default is used{kept}.");
+        _log.LogError($"{name}: '{key}' is stored as {KindName(stored)} but read as {KindName(asked)}; the default is used{kept}.");
     }
 
-    private static bool WriteAside(string path, byte[] bytes)
+    private bool WriteAside(string path, byte[] bytes)
     {
         try
         {
@@ -166,7 +168,7 @@ public sealed class KeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.LogWarning($"{Path.GetFileName(path)} could not be written: {e.Message}");
+            _log.LogWarning($"{Path.GetFileName(path)} could not be written: {e.Message}");
             return false;
         }
     }
@@ -333,7 +335,7 @@ public sealed class KeyValueStore
             if (bak != null) Fill(bak);
             var what = mainProblem ?? "missing";
             var from = bak != null ? "the last good copy" : "defaults";
-            EngineLog.LogWarning($"{Path.GetFileName(FilePath)} was {what}; loaded {from}{(bakProblem != null ? $" (the copy was {bakProblem})" : "")}.");
+            _log.LogWarning($"{Path.GetFileName(FilePath)} was {what}; loaded {from}{(bakProblem != null ? $" (the copy was {bakProblem})" : "")}.");
             // put a good file back in place at once
             WriteLocked();
         }
@@ -450,7 +452,7 @@ public sealed class KeyValueStore
         }
     }
 
-    private static void MoveAside(string path)
+    private void MoveAside(string path)
     {
         try
         {
@@ -460,7 +462,7 @@ public sealed class KeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.LogWarning($"{path} could not be moved aside: {e.Message}");
+            _log.LogWarning($"{path} could not be moved aside: {e.Message}");
         }
     }
 
@@ -510,7 +512,7 @@ public sealed class KeyValueStore
             var first = !_dirty;
             _dirty = true;
             _lastWriteError = e.Message;
-            if (first) EngineLog.LogError($"{Path.GetFileName(FilePath)} could not be written: {e.Message}");
+            if (first) _log.LogError($"{Path.GetFileName(FilePath)} could not be written: {e.Message}");
             WriteFailed?.Invoke(e.Message);
         }
     }

@@ -8,7 +8,7 @@ public sealed class RealTimer
 {
     private Action? _action;
 
-    private RealTimer(float seconds, Action action)
+    internal RealTimer(float seconds, Action action)
     {
         Remaining = MathF.Max(0f, seconds);
         _action = action;
@@ -20,15 +20,6 @@ public sealed class RealTimer
     public bool IsDone { get; private set; }
 
     public bool IsCancelled { get; private set; }
-
-    /// <summary>Runs the action once after the given real seconds.</summary>
-    public static RealTimer Once(float seconds, Action action)
-    {
-        ArgumentNullException.ThrowIfNull(action);
-        var timer = new RealTimer(seconds, action);
-        TweenSystem.Require().AddTimer(timer);
-        return timer;
-    }
 
     public void Cancel()
     {

@@ -21,8 +21,6 @@ public sealed class Tween
         Position, LocalPosition, LocalScale, Rotation, LocalRotation, Alpha, AnchorOffset, Path, SliderValue,
     }
 
-    private static long s_nextId;
-
     internal Kind _kind;
     internal TweenSystem? _system;
     internal bool _killed;
@@ -38,11 +36,11 @@ public sealed class Tween
 
     // start and end values; vectors, colours and quaternions all fit four floats
     private Vector4 _from;
-    private Vector4 _to;
+    internal Vector4 _to;
     private Delegate? _getter;
     private Delegate? _setter;
-    private readonly List<Vector3> _path = new();
-    private PathCurve _pathType;
+    internal readonly List<Vector3> _path = new();
+    internal PathCurve _pathType;
 
     internal Tween() { }
 
@@ -108,85 +106,10 @@ public sealed class Tween
     /// <summary>Jumps to the end and completes.</summary>
     public void Complete() => Kill(true);
 
-    // ---- factories ----------------------------------------------------------------------------
-
-    public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
-        Create(Kind.FloatFn, null, duration, new Vector4(endValue, 0, 0, 0), getter, setter);
-
-    public static Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) =>
-        Create(Kind.Vector2Fn, null, duration, new Vector4(endValue, 0, 0), getter, setter);
-
-    public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
-        Create(Kind.Vector3Fn, null, duration, new Vector4(endValue, 0), getter, setter);
-
-    public static Tween To(Func<UIColor> getter, Action<UIColor> setter, UIColor endValue, float duration) =>
-        Create(Kind.ColorFn, null, duration, endValue.ToVector4(), getter, setter);
-
-    /// <summary>Moves the node's world position; a UI node moves in its canvas (see <see cref="UIBox.CanvasPosition"/>).</summary>
-    public static Tween Move(Node node, Vector3 endValue, float duration) =>
-        Create(Kind.Position, node, duration, new Vector4(endValue, 0));
-
-    public static Tween MoveLocal(Node node, Vector3 endValue, float duration) =>
-        Create(Kind.LocalPosition, node, duration, new Vector4(endValue, 0));
-
-    public static Tween Scale(Node node, Vector3 endValue, float duration) =>
-        Create(Kind.LocalScale, node, duration, new Vector4(endValue, 0));
-
-    public static Tween Scale(Node node, float endValue, float duration) => Scale(node, new Vector3(endValue), duration);
-
-    /// <summary>Turns the node to world Euler angles (degrees), the short way round.</summary>
-    public static Tween Rotate(Node node, Vector3 endEuler, float duration) =>
-        Create(Kind.Rotation, node, duration, QuatToV4(MathUtil.FromEuler(endEuler)));
-
-    public static Tween RotateLocal(Node node, Vector3 endEuler, float duration) =>
-        Create(Kind.LocalRotation, node, duration, QuatToV4(MathUtil.FromEuler(endEuler)));
-
-    /// <summary>Fades an image, a text or a canvas group.</summary>
-    public static Tween Fade(IAlphaTarget target, float endAlpha, float duration) =>
-        Create(Kind.Alpha, target, duration, new Vector4(endAlpha, 0, 0, 0));
-
-    public static Tween AnchorPos(UIBox rect, Vector2 endValue, float duration) =>
-        Create(Kind.AnchorOffset, rect, duration, new Vector4(endValue, 0, 0));
-
-    public static Tween AnchorPosY(UIBox rect, float endY, float duration) =>
-        AnchorPos(rect, new Vector2(rect.AnchorOffset.X, endY), duration);
-
-    public static Tween AnchorPosX(UIBox rect, float endX, float duration) =>
-        AnchorPos(rect, new Vector2(endX, rect.AnchorOffset.Y), duration);
-
-    /// <summary>Slides a slider's value (notifying its listeners); the slider is the target.</summary>
-    public static Tween Value(Slider slider, float endValue, float duration) =>
-        Create(Kind.SliderValue, slider, duration, new Vector4(endValue, 0, 0, 0));
-
-    /// <summary>Moves the node's world position from where it is through the points in order (UI nodes: canvas position).</summary>
-    public static Tween Path(Node node, IReadOnlyList<Vector3> points, float duration, PathCurve type = PathCurve.CatmullRom)
+    internal static Tween Create(TweenSystem system, Kind kind, object? target, float duration, Vector4 to, Delegate? getter = null, Delegate? setter = null)
     {
-        var t = Create(Kind.Path, node, duration, Vector4.Zero);
-        for (var i = 0; i < points.Count; i++) t._path.Add(points[i]);
-        t._pathType = type;
-        if (points.Count > 0) t._to = new Vector4(points[^1], 0);
-        return t;
-    }
-
-    /// <summary>Calls the action after the delay (game time; <see cref="UseRealTime"/> for real time).</summary>
-    public static Tween Delay(float seconds, Action action) =>
-        Create(Kind.Callback, null, MathF.Max(0f, seconds), Vector4.Zero).OnComplete(action);
-
-    /// <summary>Kills every tween of the target; returns how many.</summary>
-    public static int Kill(object target, bool complete = false)
-    {
-        // Tween.Kill(true) reads like the instance call but would look for tweens of a boxed bool
-        if (target is bool) throw new ArgumentException("Kill a tween through the tween itself, or pass the animated object.", nameof(target));
-        return TweenSystem.Require().KillTarget(target, complete);
-    }
-
-    public static bool IsTweening(object target) => TweenSystem.Current?.IsTweening(target) ?? false;
-
-    private static Tween Create(Kind kind, object? target, float duration, Vector4 to, Delegate? getter = null, Delegate? setter = null)
-    {
-        var system = TweenSystem.Require();
         var t = system.Rent();
-        t.Id = ++s_nextId;
+        t.Id = system.NextId();
         t._kind = kind;
         t.Target = target;
         t._subject = target;
@@ -363,5 +286,5 @@ public sealed class Tween
         return 0.5f * (2f * p1 + (-p0 + p2) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (-p0 + 3f * p1 - 3f * p2 + p3) * t3);
     }
 
-    private static Vector4 QuatToV4(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    internal static Vector4 QuatToV4(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
 }

@@ -11,8 +11,8 @@ namespace PedalPost.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    private static readonly List<Canvas> s_enabled = new();
-    private static int s_sequence;
+    // the scene this canvas is listed in while enabled
+    private GameScene? _listedIn;
 
     public int SortingOrder { get; set; }
     public bool OverrideSorting { get; set; }
@@ -22,8 +22,6 @@ public sealed class Canvas : Component
 
     /// <summary>Order of enabling, which breaks ties between equal sorting orders.</summary>
     internal int Sequence { get; private set; }
-
-    internal static List<Canvas> EnabledCanvases => s_enabled;
 
     public bool IsRootCanvas => Node.Parent?.GetComponentInParent<Canvas>() == null;
 
@@ -76,13 +74,22 @@ public sealed class Canvas : Component
 
     protected override void OnActivated()
     {
-        Sequence = ++s_sequence;
-        if (!s_enabled.Contains(this)) s_enabled.Add(this);
+        var scene = Node.Scene;
+        if (scene == null) return;
+        Sequence = ++scene.CanvasSequence;
+        if (!scene.EnabledCanvases.Contains(this)) scene.EnabledCanvases.Add(this);
+        _listedIn = scene;
     }
 
-    protected override void OnDeactivated() => s_enabled.Remove(this);
+    protected override void OnDeactivated() => Unlist();
 
-    protected override void OnRemoved() => s_enabled.Remove(this);
+    protected override void OnRemoved() => Unlist();
+
+    private void Unlist()
+    {
+        _listedIn?.EnabledCanvases.Remove(this);
+        _listedIn = null;
+    }
 }
 
 public enum ScaleMatch

@@ -9,6 +9,10 @@ public sealed class UIEvent
 {
     private readonly List<Action> _listeners = new();
     private readonly List<Action> _calling = new();
+    private readonly Component _owner;
+
+    /// <param name="owner">The control whose scene's log hears of a listener that throws.</param>
+    public UIEvent(Component owner) => _owner = owner;
 
     public void AddListener(Action listener) => _listeners.Add(listener);
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
@@ -22,7 +26,7 @@ public sealed class UIEvent
         // listeners may add or remove listeners, or raise this event again, while being called
         if (_depth > 0)
         {
-            foreach (var l in _listeners.ToArray()) UIEventGuard.Run(l);
+            foreach (var l in _listeners.ToArray()) UIEventGuard.Run(_owner, l);
             return;
         }
         _depth++;
@@ -30,7 +34,7 @@ public sealed class UIEvent
         {
             _calling.Clear();
             _calling.AddRange(_listeners);
-            for (var i = 0; i < _calling.Count; i++) UIEventGuard.Run(_calling[i]);
+            for (var i = 0; i < _calling.Count; i++) UIEventGuard.Run(_owner, _calling[i]);
         }
         finally
         {
@@ -45,6 +49,9 @@ public sealed class UIEvent<T>
 {
     private readonly List<Action<T>> _listeners = new();
     private readonly List<Action<T>> _calling = new();
+    private readonly Component _owner;
+
+    public UIEvent(Component owner) => _owner = owner;
 
     public void AddListener(Action<T> listener) => _listeners.Add(listener);
     public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
@@ -57,7 +64,7 @@ public sealed class UIEvent<T>
     {
         if (_depth > 0)
         {
-            foreach (var l in _listeners.ToArray()) UIEventGuard.Run(l, value);
+            foreach (var l in _listeners.ToArray()) UIEventGuard.Run(_owner, l, value);
             return;
         }
         _depth++;
@@ -65,7 +72,7 @@ public sealed class UIEvent<T>
         {
             _calling.Clear();
             _calling.AddRange(_listeners);
-            for (var i = 0; i < _calling.Count; i++) UIEventGuard.Run(_calling[i], value);
+            for (var i = 0; i < _calling.Count; i++) UIEventGuard.Run(_owner, _calling[i], value);
         }
         finally
         {
@@ -78,19 +85,19 @@ public sealed class UIEvent<T>
 internal static class UIEventGuard
 {
     // a faulty listener must not stop the others or the frame
-    public static void Run(Action a)
+    public static void Run(Component owner, Action a)
     {
-        try { a(); } catch (Exception e) { Report(e); }
+        try { a(); } catch (Exception e) when (owner.Scene != null) { Report(owner.Scene, e); }
     }
 
-    public static void Run<T>(Action<T> a, T v)
+    public static void Run<T>(Component owner, Action<T> a, T v)
     {
-        try { a(v); } catch (Exception e) { Report(e); }
+        try { a(v); } catch (Exception e) when (owner.Scene != null) { Report(owner.Scene, e); }
     }
 
-    public static void Report(Exception e)
+    public static void Report(GameScene scene, Exception e)
     {
-        HandledErrors.Report("UI handler", e);
+        scene.Log.Report("UI handler", e);
     }
 }
 
@@ -150,7 +157,9 @@ public abstract class Pressable : Component
 /// <summary>A button: tints while pressed, and clicks when the pointer goes down and up on it.</summary>
 public class Button : Pressable, IPressReceiver, IReleaseReceiver, ITapReceiver
 {
-    public UIEvent OnClick { get; } = new();
+    public UIEvent OnClick { get; }
+
+    public Button() => OnClick = new UIEvent(this);
 
     public virtual void OnPointerDown(PointerInfo eventData)
     {
@@ -190,7 +199,9 @@ public class Slider : Pressable, IPressReceiver, IReleaseReceiver, IDragReceiver
     private float _min;
     private float _max = 1f;
 
-    public UIEvent<float> OnValueChanged { get; } = new();
+    public UIEvent<float> OnValueChanged { get; }
+
+    public Slider() => OnValueChanged = new UIEvent<float>(this);
 
     /// <summary>The fill, stretched from the start to the value.</summary>
     public UIBox? FillRect { get; set; }

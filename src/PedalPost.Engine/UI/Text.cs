@@ -53,7 +53,7 @@ public class Text : Graphic
     public Vector2 ShadowOffset { get; set; }
     public UIColor ShadowColor { get; set; } = new(0f, 0f, 0f, 0.35f);
 
-    public UIFont ResolvedFont => Font ?? UIFont.Default;
+    public UIFont ResolvedFont => Font ?? UIFont.DefaultFor(Node?.Scene?.Log);
 
     /// <summary>Width and height the text needs, wrapped at maxWidth when wrapping is on.</summary>
     public Vector2 GetPreferredSize(float maxWidth = float.PositiveInfinity)

@@ -197,8 +197,9 @@ internal static class UIResolver
         if (node.Parent == null)
         {
             // outside any canvas: screen pixels as units
-            rect = new UIRect(0, 0, Screen.Width, Screen.Height);
-            xform = new UIXform(1f, -1f, 0f, Screen.Height);
+            var screen = node.Scene?.Screen ?? Screen.Unplaced;
+            rect = new UIRect(0, 0, screen.Width, screen.Height);
+            xform = new UIXform(1f, -1f, 0f, screen.Height);
             return;
         }
         Resolve(node.Parent, out var parentRect, out var parentXform);
@@ -208,8 +209,9 @@ internal static class UIResolver
     public static void RootSpace(Canvas canvas, out UIRect rect, out UIXform xform)
     {
         var sf = canvas.ScaleFactor;
-        rect = new UIRect(0, 0, Screen.Width / sf, Screen.Height / sf);
-        xform = new UIXform(sf, -sf, 0f, Screen.Height);
+        var screen = canvas.Node.Scene?.Screen ?? Screen.Unplaced;
+        rect = new UIRect(0, 0, screen.Width / sf, screen.Height / sf);
+        xform = new UIXform(sf, -sf, 0f, screen.Height);
     }
 
     public static void Child(Node node, UIRect parentRect, UIXform parentXform, out UIRect rect, out UIXform xform)

@@ -26,11 +26,11 @@ public sealed class UIFont
     private bool _gpuLoaded;
     private float _questionAdvance = FallbackAdvance * BaseSize;
 
-    private UIFont(string? path, byte[]? fileData)
+    private UIFont(string? path, byte[]? fileData, EngineLog? log = null)
     {
         Path = path;
         _fileData = fileData;
-        if (fileData != null) ReadMetrics(fileData);
+        if (fileData != null) ReadMetrics(fileData, log);
     }
 
     /// <summary>Where the font came from; null for the built-in fallback.</summary>
@@ -49,7 +49,52 @@ public sealed class UIFont
     };
 
     /// <summary>The font every text uses unless given another.</summary>
-    public static UIFont Default => s_default ??= LoadDefault();
+    /// <remarks>
+    /// The default is read once per process. Read for a node outside any scene (a prefab measuring its
+    /// text), what went wrong is kept and told to the first scene's log that asks next.
+    /// </remarks>
+    public static UIFont DefaultFor(EngineLog? log)
+    {
+        if (s_default == null)
+        {
+            var into = log ?? Untold();
+            s_default = LoadDefault(into);
+        }
+        if (log != null) TellUntold(log);
+        return s_default;
+    }
+
+    private static readonly List<(LogLevel level, string message)> s_untold = new();
+
+    private static EngineLog Untold()
+    {
+        var trace = new TraceLines(() => 0);
+        trace.Listener = line => { lock (s_untold) s_untold.Add((LogLevel.Error, "\u0001" + line)); };
+        var keeper = new EngineLog(trace) { Enabled = false };
+        keeper.MessageLogged += (level, message) => { lock (s_untold) s_untold.Add((level, message)); };
+        return keeper;
+    }
+
+    private static void TellUntold(EngineLog log)
+    {
+        (LogLevel level, string message)[] told;
+        lock (s_untold)
+        {
+            if (s_untold.Count == 0) return;
+            told = s_untold.ToArray();
+            s_untold.Clear();
+        }
+        foreach (var (level, message) in told)
+        {
+            // trace lines were kept whole ("0 error ..."): their kind and details go to this scene's trace
+            if (message.StartsWith('\u0001'))
+            {
+                var parts = message[1..].Split(' ', 3);
+                if (parts.Length == 3) log.Trace.Write(parts[1], parts[2]);
+            }
+            else log.Write(level, message);
+        }
+    }
 
     /// <summary>Forgets the default so the next use looks again (tests, a changed setting).</summary>
     public static void ResetDefault()
@@ -59,16 +104,16 @@ public sealed class UIFont
     }
 
     /// <summary>Loads a TrueType file; falls back to the built-in font when it is missing or broken.</summary>
-    public static UIFont Load(string path)
+    public static UIFont Load(string path, EngineLog log)
     {
-        var font = TryLoad(path);
+        var font = TryLoad(path, log);
         if (font != null) return font;
-        LogFallbackOnce();
+        LogFallbackOnce(log);
         return new UIFont(null, null);
     }
 
     /// <summary>The font in a file, or null (said in the log) when it is missing, unreadable or damaged.</summary>
-    private static UIFont? TryLoad(string path)
+    private static UIFont? TryLoad(string path, EngineLog log)
     {
         byte[] bytes;
         try
@@ -78,36 +123,36 @@ public sealed class UIFont
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.LogWarning($"Font '{path}' cannot be read: {e.Message}");
+            log.LogWarning($"Font '{path}' cannot be read: {e.Message}");
             return null;
         }
         // checked here, since the native rasteriser would crash on it rather than fail
         var problem = FontFileCheck.Problem(bytes);
         if (problem != null)
         {
-            EngineLog.LogError($"Font '{path}' is damaged ({problem}); it is not used.");
-            TraceLines.Error($"font {path} is damaged ({problem}); another font is used");
+            log.LogError($"Font '{path}' is damaged ({problem}); it is not used.");
+            log.Trace.Error($"font {path} is damaged ({problem}); another font is used");
             return null;
         }
-        return new UIFont(path, bytes);
+        return new UIFont(path, bytes, log);
     }
 
-    private static UIFont LoadDefault()
+    private static UIFont LoadDefault(EngineLog log)
     {
         var candidates = string.IsNullOrEmpty(DefaultFontPath) ? SearchPaths : SearchPaths.Prepend(DefaultFontPath);
         foreach (var p in candidates)
         {
-            if (TryLoad(p) is { } font) return font;
+            if (TryLoad(p, log) is { } font) return font;
         }
-        LogFallbackOnce();
+        LogFallbackOnce(log);
         return new UIFont(null, null);
     }
 
-    private static void LogFallbackOnce()
+    private static void LogFallbackOnce(EngineLog log)
     {
         if (s_fallbackLogged) return;
         s_fallbackLogged = true;
-        EngineLog.LogWarning("No usable TrueType font was found; UI text uses raylib's built-in font.");
+        log.LogWarning("No usable TrueType font was found; UI text uses raylib's built-in font.");
     }
 
     /// <summary>The characters put into the atlas: Latin with its accents, and a few symbols.</summary>
@@ -122,7 +167,7 @@ public sealed class UIFont
         return list.Distinct().ToArray();
     }
 
-    private unsafe void ReadMetrics(byte[] data)
+    private unsafe void ReadMetrics(byte[] data, EngineLog? log)
     {
         try
         {
@@ -147,7 +192,7 @@ public sealed class UIFont
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             // no native library: keep the estimate
-            EngineLog.LogWarning($"Font metrics are estimated: {e.Message}");
+            log?.LogWarning($"Font metrics are estimated: {e.Message}");
         }
     }
 
@@ -176,16 +221,11 @@ public sealed class UIFont
         if (!_gpuTried && Raylib.IsWindowReady())
         {
             _gpuTried = true;
-            if (_fileData != null)
+            if (_fileData != null && TryBuildAtlas(_fileData, out var f))
             {
-                var f = Raylib.LoadFontFromMemory(".ttf", _fileData, BaseSize, Codepoints, Codepoints.Length);
-                if (f.Texture.Id != 0)
-                {
-                    Raylib.GenTextureMipmaps(ref f.Texture);
-                    Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-                    _font = f;
-                    _gpuLoaded = true;
-                }
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+                _font = f;
+                _gpuLoaded = true;
             }
             if (!_gpuLoaded)
             {
@@ -195,5 +235,39 @@ public sealed class UIFont
         }
         font = _font;
         return _gpuLoaded;
+    }
+
+    /// <summary>Space between glyphs in the atlas, so mip levels do not bleed into neighbours.</summary>
+    private const int AtlasPadding = 4;
+
+    /// <summary>
+    /// The glyph atlas with its smaller levels made on the CPU: software OpenGL makes them through its
+    /// rasteriser, some 60 ms of the first frame for this one picture.
+    /// </summary>
+    private static unsafe bool TryBuildAtlas(byte[] data, out Font font)
+    {
+        font = default;
+        var cps = Codepoints;
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+        {
+            glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, c, cps.Length, FontType.Default);
+        }
+        if (glyphs == null) return false;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, AtlasPadding, 0);
+        if (atlas.Width <= 0 || recs == null)
+        {
+            Raylib.UnloadImage(atlas);
+            Raylib.UnloadFontData(glyphs, cps.Length);
+            return false;
+        }
+        Raylib.ImageMipmaps(&atlas);
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        // the font owns glyphs and rectangles from here, as one raylib loaded itself would
+        font = new Font { BaseSize = BaseSize, GlyphCount = cps.Length, GlyphPadding = AtlasPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        return texture.Id != 0;
     }
 }

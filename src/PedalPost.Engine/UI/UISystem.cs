@@ -35,7 +35,7 @@ public sealed class UISystem : ISceneSystem, IRenderPass
         public int Rank;
     }
 
-    private readonly GameScene? _scene;
+    private readonly GameScene _scene;
     private readonly List<Item> _items = new();
     private readonly List<Batch> _batches = new();
     private readonly List<Canvas> _roots = new();
@@ -46,14 +46,11 @@ public sealed class UISystem : ISceneSystem, IRenderPass
     private Vector2 _lastPosition;
     private int _seq;
 
-    public UISystem(GameScene? scene = null)
+    public UISystem(GameScene scene)
     {
         _scene = scene;
         _itemOrder = CompareItems;
-        Current = this;
     }
-
-    public static UISystem? Current { get; private set; }
 
     public int DrawOrder => UIDrawOrder;
 
@@ -69,7 +66,7 @@ public sealed class UISystem : ISceneSystem, IRenderPass
     public void Update()
     {
         BuildDrawList();
-        ProcessPointer(Input.InputState.PointerPosition, Input.InputState.PointerHeld);
+        ProcessPointer(_scene.Input.PointerPosition, _scene.Input.PointerHeld);
     }
 
     public void Draw()
@@ -96,7 +93,7 @@ public sealed class UISystem : ISceneSystem, IRenderPass
             }
             catch (Exception e)
             {
-                UIEventGuard.Report(e);
+                UIEventGuard.Report(_scene, e);
             }
         }
         if (clipping) UIRenderer.EndClip();
@@ -123,7 +120,6 @@ public sealed class UISystem : ISceneSystem, IRenderPass
     public void Shutdown()
     {
         _items.Clear();
-        if (Current == this) Current = null;
     }
 
     // ---- layout -------------------------------------------------------------------------------
@@ -134,7 +130,7 @@ public sealed class UISystem : ISceneSystem, IRenderPass
         _batches.Clear();
         _roots.Clear();
         _seq = 0;
-        foreach (var c in Canvas.EnabledCanvases)
+        foreach (var c in _scene.EnabledCanvases)
         {
             if (_scene != null && c.Scene != _scene) continue;
             if (c.IsRootCanvas && c.Node.ActiveInTree) _roots.Add(c);
@@ -294,7 +290,7 @@ public sealed class UISystem : ISceneSystem, IRenderPass
     {
         e.Reset();
         e.PressPosition = position;
-        e.PressTime = Time.GameTime.RealTime;
+        e.PressTime = _scene.Clock.RealTime;
         var hit = RaycastGraphic(position)?.Node;
         e.PointerEnter = hit;
         e.RawPointerPress = hit;
@@ -387,7 +383,7 @@ public sealed class UISystem : ISceneSystem, IRenderPass
             }
             catch (Exception ex)
             {
-                UIEventGuard.Report(ex);
+                UIEventGuard.Report(_scene, ex);
             }
         }
         _handlerScratch.Clear();
@@ -404,6 +400,7 @@ public static class UIScreen
     public static Vector2 ScreenToCanvas(Canvas canvas, Vector2 screen)
     {
         var sf = canvas.ScaleFactor;
-        return new Vector2(screen.X / sf, (Screen.Height - screen.Y) / sf);
+        var height = (canvas.Node.Scene?.Screen ?? Screen.Unplaced).Height;
+        return new Vector2(screen.X / sf, (height - screen.Y) / sf);
     }
 }

@@ -35,43 +35,43 @@ public sealed class UITexture : IDisposable
     /// The texture of a file, read once per process: every scene built from the same assets shares it
     /// (a fresh scene per test must not decode and keep its own copies). Shared: never dispose these.
     /// </summary>
-    public static UITexture? Get(string path)
+    public static UITexture? Get(string path, EngineLog log)
     {
         var full = Path.GetFullPath(path);
         lock (s_cache)
         {
             if (s_cache.TryGetValue(full, out var t)) return t;
-            t = Load(full);
+            t = Load(full, log);
             s_cache[full] = t;
             return t;
         }
     }
 
     /// <summary>Loads a PNG (or any format raylib reads); null when the file is missing or unreadable.</summary>
-    public static UITexture? Load(string path)
+    public static UITexture? Load(string path, EngineLog log)
     {
         if (!File.Exists(path)) return null;
         try
         {
-            return FromBytes(Path.GetFileName(path), File.ReadAllBytes(path), Path.GetExtension(path));
+            return FromBytes(Path.GetFileName(path), File.ReadAllBytes(path), Path.GetExtension(path), log);
         }
         catch (IOException e)
         {
-            EngineLog.LogError($"UI texture '{path}' cannot be read: {e.Message}");
-            TraceLines.Error($"UI texture {path} cannot be read: {e.Message}");
+            log.LogError($"UI texture '{path}' cannot be read: {e.Message}");
+            log.Trace.Error($"UI texture {path} cannot be read: {e.Message}");
             return null;
         }
     }
 
     /// <summary>Decodes image file bytes; extension like ".png".</summary>
-    public static UITexture? FromBytes(string name, byte[] bytes, string extension)
+    public static UITexture? FromBytes(string name, byte[] bytes, string extension, EngineLog log)
     {
         UIRenderer.QuietNativeLog();
         var image = Raylib.LoadImageFromMemory(extension.ToLowerInvariant(), bytes);
         if (image.Width <= 0 || image.Height <= 0)
         {
-            EngineLog.LogError($"UI texture '{name}' is not a picture raylib can read; it is left out.");
-            TraceLines.Error($"UI texture {name} is damaged: it is not a picture; it is left out");
+            log.LogError($"UI texture '{name}' is not a picture raylib can read; it is left out.");
+            log.Trace.Error($"UI texture {name} is damaged: it is not a picture; it is left out");
             return null;
         }
         return new UITexture(name, image);
@@ -115,8 +115,12 @@ public sealed class UITexture : IDisposable
         }
         if (!_uploaded && _hasImage && Raylib.IsWindowReady())
         {
-            _texture = Raylib.LoadTextureFromImage(_image);
-            Raylib.GenTextureMipmaps(ref _texture);
+            // the smaller levels made here: software OpenGL builds them through its rasteriser, tens of
+            // milliseconds for each new picture while the game starts
+            var levels = Raylib.ImageCopy(_image);
+            Raylib.ImageMipmaps(ref levels);
+            _texture = Raylib.LoadTextureFromImage(levels);
+            Raylib.UnloadImage(levels);
             Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
             // stretched edges must not pick up the opposite side
             Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);

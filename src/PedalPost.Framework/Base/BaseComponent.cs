@@ -27,7 +27,7 @@ public sealed class BaseComponent : FrameworkComponent
         {
             if (!float.IsFinite(value) || value < 0f) return;
             _gameSpeed = value;
-            GameTime.TimeScale = value;
+            Clock.TimeScale = value;
         }
     }
 
@@ -53,6 +53,6 @@ public sealed class BaseComponent : FrameworkComponent
     protected override void OnAdded()
     {
         base.OnAdded();
-        GameTime.TimeScale = _gameSpeed;
+        Clock.TimeScale = _gameSpeed;
     }
 }

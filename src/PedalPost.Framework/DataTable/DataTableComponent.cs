@@ -95,8 +95,8 @@ public sealed class DataTableComponent : FrameworkComponent
 
     private void Fail(ReadInfo info, string assetName, string message)
     {
-        EngineLog.LogError(message);
-        TraceLines.Error(message);
+        Log.LogError(message);
+        Trace.Error(message);
         FrameworkRegistry.GetComponent<EventComponent>()?.Fire(this,
             LoadDataTableFailureEventArgs.Create(info.Table.Type, info.Table.Name, assetName, message, info.UserData));
     }

@@ -16,7 +16,7 @@ public sealed class DebuggerComponent : FrameworkComponent
 
     protected override void Update()
     {
-        _accumulated += GameTime.RealDeltaTime;
+        _accumulated += Clock.RealDeltaTime;
         _frames++;
         if (_accumulated < 0.5f) return;
         CurrentFps = _frames / _accumulated;

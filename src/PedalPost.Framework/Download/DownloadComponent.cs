@@ -258,7 +258,7 @@ public sealed class DownloadComponent : FrameworkComponent
 
     private void UpdateSpeed()
     {
-        var now = GameTime.RealTimeSinceLaunch;
+        var now = GameClock.RealTimeSinceLaunch;
         var total = Interlocked.Read(ref _totalBytes);
         if (_speedStart < 0)
         {

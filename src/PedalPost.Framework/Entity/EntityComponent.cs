@@ -42,7 +42,7 @@ public sealed class EntityComponent : FrameworkComponent
     public int EntityCount => _entities.Count;
     public int EntityGroupCount => _groups.Count;
 
-    private Node Root => _root ??= (Node.Scene ?? GameScene.Current!).CreateNode("Entity Instances");
+    private Node Root => _root ??= OwnScene.CreateNode("Entity Instances");
 
     private ResourceComponent Resource => FrameworkRegistry.GetComponent<ResourceComponent>()
                                           ?? throw new InvalidOperationException("The scene has no resource component.");
@@ -87,7 +87,7 @@ public sealed class EntityComponent : FrameworkComponent
         loading.Group = group;
         loading.LogicType = logicType;
         loading.UserData = userData;
-        loading.Frame = GameTime.FrameCount;
+        loading.Frame = Clock.FrameCount;
         loading.Cancelled = false;
         _loading.Add(entityId, loading);
         if (group.TakePooled(entityAssetName, logicType) is { } pooled)
@@ -157,14 +157,14 @@ public sealed class EntityComponent : FrameworkComponent
         else
         {
             _prewarms.Remove(p);
-            HandledErrors.Report($"prewarm {assetName}", new InvalidOperationException($"Asset '{assetName}' is not a prefab."));
+            Log.Report($"prewarm {assetName}", new InvalidOperationException($"Asset '{assetName}' is not a prefab."));
         }
     }
 
     private void OnPrewarmFailed(string assetName, LoadResourceStatus status, string message, object? userData)
     {
         _prewarms.Remove((Prewarm)userData!);
-        HandledErrors.Report($"prewarm {assetName}", new InvalidOperationException(message));
+        Log.Report($"prewarm {assetName}", new InvalidOperationException(message));
     }
 
     private void BuildPrewarmed()
@@ -184,11 +184,11 @@ public sealed class EntityComponent : FrameworkComponent
                 Node node;
                 try
                 {
-                    node = p.Prefab.CreateCopy(Node.Scene ?? GameScene.Current!);
+                    node = p.Prefab.CreateCopy(OwnScene);
                 }
                 catch (Exception e)
                 {
-                    HandledErrors.Report($"prewarm {p.AssetName}", e);
+                    Log.Report($"prewarm {p.AssetName}", e);
                     p.Count = 0;
                     break;
                 }
@@ -204,7 +204,7 @@ public sealed class EntityComponent : FrameworkComponent
                 }
                 catch (Exception e)
                 {
-                    HandledErrors.Report($"prewarm {p.AssetName}", e);
+                    Log.Report($"prewarm {p.AssetName}", e);
                 }
                 // the physics world builds the object's bodies and shapes now, so they are kept when it goes off
                 PedalPost.Engine.Physics.PhysicsWorld.Of(node.Scene)?.Flush();
@@ -241,7 +241,7 @@ public sealed class EntityComponent : FrameworkComponent
             Recycle(loading);
             return;
         }
-        if (loading.Frame >= GameTime.FrameCount)
+        if (loading.Frame >= Clock.FrameCount)
         {
             // the asset was ready in the asking frame; finish on the next one like every show
             _deferred.Enqueue((loading, asset));
@@ -263,7 +263,7 @@ public sealed class EntityComponent : FrameworkComponent
         Node node;
         try
         {
-            node = prefab.CreateCopy(Node.Scene ?? GameScene.Current!);
+            node = prefab.CreateCopy(OwnScene);
         }
         catch (Exception e)
         {
@@ -279,7 +279,7 @@ public sealed class EntityComponent : FrameworkComponent
         }
         catch (Exception e)
         {
-            HandledErrors.Report($"prewarm {loading.AssetName}", e);
+            Log.Report($"prewarm {loading.AssetName}", e);
         }
         Complete(loading, logic);
     }
@@ -304,8 +304,8 @@ public sealed class EntityComponent : FrameworkComponent
 
     private void Fail(Loading loading, string message)
     {
-        EngineLog.LogError($"Show entity {loading.Id} '{loading.AssetName}' failed: {message}");
-        TraceLines.Error($"show entity {loading.Id} {loading.AssetName}: {message}");
+        Log.LogError($"Show entity {loading.Id} '{loading.AssetName}' failed: {message}");
+        Trace.Error($"show entity {loading.Id} {loading.AssetName}: {message}");
         Events?.Fire(this, ShowEntityFailureEventArgs.Create(loading.Id, loading.AssetName, loading.Group.Name, message, loading.UserData));
         Recycle(loading);
     }
@@ -324,7 +324,7 @@ public sealed class EntityComponent : FrameworkComponent
         info.Logic = logic;
         _entities.Add(loading.Id, info);
         loading.Group.Add(logic);
-        if (TraceLines.Active) TraceLines.Write("entity", $"shown {loading.Id} {loading.Group.Name} {loading.AssetName}");
+        if (Trace.Active) Trace.Write("entity", $"shown {loading.Id} {loading.Group.Name} {loading.AssetName}");
         if (!logic.Initialized)
         {
             logic.Initialized = true;
@@ -381,7 +381,7 @@ public sealed class EntityComponent : FrameworkComponent
         _entities.Remove(id);
         logic.EntityGroup!.Remove(logic);
         logic.CallHide(isShutdown, userData);
-        if (TraceLines.Active) TraceLines.Write("entity", $"hidden {id} {logic.EntityGroup.Name}");
+        if (Trace.Active) Trace.Write("entity", $"hidden {id} {logic.EntityGroup.Name}");
         logic.Available = false;
         logic.SetVisibleInternal(false);
         logic.Id = 0;
@@ -447,7 +447,7 @@ public sealed class EntityComponent : FrameworkComponent
         BuildPrewarmed();
 
         // a show never completes in the frame that asked for it
-        while (_readyFromPool.Count > 0 && _readyFromPool.Peek().Frame < GameTime.FrameCount)
+        while (_readyFromPool.Count > 0 && _readyFromPool.Peek().Frame < Clock.FrameCount)
         {
             var loading = _readyFromPool.Dequeue();
             if (loading.Cancelled)
@@ -459,7 +459,7 @@ public sealed class EntityComponent : FrameworkComponent
             if (_pooledFor.Remove(loading.Id, out var logic)) Complete(loading, logic);
         }
 
-        while (_deferred.Count > 0 && _deferred.Peek().loading.Frame < GameTime.FrameCount)
+        while (_deferred.Count > 0 && _deferred.Peek().loading.Frame < Clock.FrameCount)
         {
             var (l, asset) = _deferred.Dequeue();
             if (!l.Cancelled) FinishLoaded(l.AssetName, asset, l);
@@ -468,8 +468,8 @@ public sealed class EntityComponent : FrameworkComponent
 
         _updateBuffer.Clear();
         _updateBuffer.AddRange(_entities.Values);
-        var dt = GameTime.DeltaTime;
-        var rdt = GameTime.RealDeltaTime;
+        var dt = Clock.DeltaTime;
+        var rdt = Clock.RealDeltaTime;
         foreach (var i in _updateBuffer)
         {
             var logic = i.Logic;
@@ -480,7 +480,7 @@ public sealed class EntityComponent : FrameworkComponent
             }
             catch (Exception e)
             {
-                HandledErrors.Report($"entity {logic.Id} update", e);
+                Log.Report($"entity {logic.Id} update", e);
             }
         }
     }

@@ -213,7 +213,7 @@ public sealed class EventComponent : FrameworkComponent
             catch (Exception ex)
             {
                 var m = handlers[i].Method;
-                HandledErrors.Report($"event handler {m.DeclaringType?.Name}.{m.Name}", ex);
+                Log.Report($"event handler {m.DeclaringType?.Name}.{m.Name}", ex);
             }
         }
         try
@@ -223,7 +223,7 @@ public sealed class EventComponent : FrameworkComponent
         catch (Exception ex)
         {
             // a broken Clear must not cost the rest of the batch; the object is not reused
-            EngineLog.LogError($"{e.GetType().Name}.Clear failed: {ex}");
+            Log.LogError($"{e.GetType().Name}.Clear failed: {ex}");
             return;
         }
         ReferencePool.ReleaseCleared(e, ownerThread);

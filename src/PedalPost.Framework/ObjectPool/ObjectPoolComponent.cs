@@ -79,7 +79,7 @@ public sealed class ObjectPoolComponent : FrameworkComponent
         name ??= "";
         if (factory == null || Find(typeof(T), name) != null)
         {
-            EngineLog.LogError($"Object pool '{name}' for {typeof(T).Name} cannot be created (taken, or no factory).");
+            Log.LogError($"Object pool '{name}' for {typeof(T).Name} cannot be created (taken, or no factory).");
             return null;
         }
         var pool = new ObjectPool<T>(name, factory, capacity, onSpawn, onUnspawn);

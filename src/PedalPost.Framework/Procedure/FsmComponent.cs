@@ -26,12 +26,12 @@ public sealed class FsmComponent : FrameworkComponent
         name ??= "";
         if (owner == null || states == null || states.Length == 0)
         {
-            EngineLog.LogError($"State machine '{name}' needs an owner and at least one state.");
+            Log.LogError($"State machine '{name}' needs an owner and at least one state.");
             return null;
         }
         if (Find(typeof(T), name) != null)
         {
-            EngineLog.LogError($"A state machine '{name}' for {typeof(T).Name} exists already.");
+            Log.LogError($"A state machine '{name}' for {typeof(T).Name} exists already.");
             return null;
         }
         try
@@ -42,7 +42,7 @@ public sealed class FsmComponent : FrameworkComponent
         }
         catch (InvalidOperationException e)
         {
-            EngineLog.LogError(e.Message);
+            Log.LogError(e.Message);
             return null;
         }
     }
@@ -69,8 +69,8 @@ public sealed class FsmComponent : FrameworkComponent
         // a state may create or destroy machines while it updates
         if (_updating.Length < n) _updating = new IFsm[Math.Max(n, _updating.Length * 2)];
         _fsms.CopyTo(_updating);
-        var dt = GameTime.DeltaTime;
-        var real = GameTime.RealDeltaTime;
+        var dt = Clock.DeltaTime;
+        var real = Clock.RealDeltaTime;
         for (var i = 0; i < n; i++)
         {
             var fsm = _updating[i];
@@ -82,7 +82,7 @@ public sealed class FsmComponent : FrameworkComponent
             }
             catch (Exception e)
             {
-                HandledErrors.Report($"state machine {fsm.Name}", e);
+                Log.Report($"state machine {fsm.Name}", e);
             }
         }
     }

@@ -53,11 +53,11 @@ public sealed class ProcedureComponent : FrameworkComponent, IProcedureManager
             _started = true;
             if (_entrance == null) return;
             Fsm = new Fsm<IProcedureManager>("Procedure", this, _available) { HoldBefore = HoldBefore };
-            Fsm.StateEntered += s => TraceLines.Write("procedure", s.GetType().Name);
+            Fsm.StateEntered += s => Trace.Write("procedure", s.GetType().Name);
             Fsm.Start(_entrance);
             return;
         }
-        Fsm?.Update(GameTime.DeltaTime, GameTime.RealDeltaTime);
+        Fsm?.Update(Clock.DeltaTime, Clock.RealDeltaTime);
     }
 
     protected override void OnRemoved()

@@ -165,7 +165,7 @@ public sealed class ResourceComponent : FrameworkComponent
     public void LoadAsset(string assetName, int priority, LoadAssetCallbacks callbacks, object? userData = null)
     {
         ArgumentNullException.ThrowIfNull(callbacks);
-        _pending.Enqueue(new Pending(assetName ?? "", callbacks, userData, GameTime.FrameCount));
+        _pending.Enqueue(new Pending(assetName ?? "", callbacks, userData, Clock.FrameCount));
     }
 
     public void LoadAsset(string assetName, LoadAssetCallbacks callbacks, object? userData = null) =>
@@ -178,7 +178,7 @@ public sealed class ResourceComponent : FrameworkComponent
     public CheckVersionListResult CheckVersionList(int latestInternalResourceVersion)
     {
         if (Updatable) return Updater.CheckVersionList(latestInternalResourceVersion);
-        EngineLog.LogWarning($"CheckVersionList({latestInternalResourceVersion}): {NotAvailable("Version lists")}");
+        Log.LogWarning($"CheckVersionList({latestInternalResourceVersion}): {NotAvailable("Version lists")}");
         return CheckVersionListResult.NotAvailable;
     }
 
@@ -234,13 +234,13 @@ public sealed class ResourceComponent : FrameworkComponent
         ? $"{what} is not available in package mode."
         : $"{what} is not available: the {ResourceMode} resource mode is not built, only package mode.";
 
-    private void Later(Action action) => _later.Enqueue((action, GameTime.FrameCount));
+    private void Later(Action action) => _later.Enqueue((action, Clock.FrameCount));
 
     internal void RunLater(Action action) => Later(action);
 
     protected override void Update()
     {
-        var frame = GameTime.FrameCount;
+        var frame = Clock.FrameCount;
         while (_later.Count > 0 && _later.Peek().frame < frame)
         {
             Guard(_later.Dequeue().action, "resource callback");
@@ -288,7 +288,7 @@ public sealed class ResourceComponent : FrameworkComponent
         catch (Exception e)
         {
             // a failing callback is reported and does not hold up the other loads
-            HandledErrors.Report($"load callback {name}", e);
+            Log.Report($"load callback {name}", e);
         }
     }
 
@@ -299,7 +299,7 @@ public sealed class ResourceComponent : FrameworkComponent
     }
 
     // a failing callback is reported and does not hold up the other loads
-    private static void Guard(Action a, string what)
+    private void Guard(Action a, string what)
     {
         try
         {
@@ -307,7 +307,7 @@ public sealed class ResourceComponent : FrameworkComponent
         }
         catch (Exception e)
         {
-            HandledErrors.Report($"resource callback {what}", e);
+            Log.Report($"resource callback {what}", e);
         }
     }
 }

@@ -430,10 +430,10 @@ internal sealed class UpdatableResources
 
     private static DownloadComponent? Downloads() => FrameworkRegistry.GetComponent<DownloadComponent>();
 
-    private static void Report(string message)
+    private void Report(string message)
     {
-        EngineLog.LogWarning(message);
-        TraceLines.Error("resource update: " + message);
+        _owner.OwnScene.Log.LogWarning(message);
+        _owner.OwnScene.Trace.Error("resource update: " + message);
     }
 
     private static void TryDelete(string path)

@@ -243,7 +243,7 @@ public sealed class SoundComponent : FrameworkComponent
 
     protected override void Update()
     {
-        var dt = GameTime.RealDeltaTime;
+        var dt = Clock.RealDeltaTime;
         var listener = Listener is { Destroyed: false } l ? l : null;
         for (var i = 0; i < _groups.Count; i++)
         {
@@ -326,8 +326,8 @@ public sealed class SoundComponent : FrameworkComponent
     {
         if (!quiet)
         {
-            EngineLog.LogWarning($"Sound '{assetName}' ({groupName}) was not played: {message}");
-            TraceLines.Error($"sound {assetName} not played: {code} {message}");
+            Log.LogWarning($"Sound '{assetName}' ({groupName}) was not played: {message}");
+            Trace.Error($"sound {assetName} not played: {code} {message}");
         }
         Raise(PlaySoundFailureEventArgs.Create(serialId, assetName, groupName, code, message, userData));
     }

@@ -10,10 +10,7 @@ public static class DataFolder
 {
     private static string? s_path;
 
-    /// <summary>
-    /// The data folder. Setting it creates the folder and loads the engine's player preferences from it,
-    /// so the preferences follow the folder the scene runs on.
-    /// </summary>
+    /// <summary>The data folder; setting it creates the folder.</summary>
     public static string Path
     {
         get
@@ -26,7 +23,6 @@ public static class DataFolder
             var full = System.IO.Path.GetFullPath(value);
             Directory.CreateDirectory(full);
             s_path = full;
-            PrefStore.Load(System.IO.Path.Combine(full, PrefStore.FileName));
         }
     }
 
@@ -42,7 +38,7 @@ public static class DataFolder
     /// Makes sure the folder can be written and that no other game runs on it, and holds it until disposed:
     /// two games on one folder would each save their own gold over the other's.
     /// </summary>
-    public static IDisposable Claim(string folder)
+    public static IDisposable Claim(string folder, PedalPost.Engine.Diagnostics.EngineLog log)
     {
         var probe = System.IO.Path.Combine(folder, $".write-test-{Environment.ProcessId}");
         try
@@ -60,7 +56,7 @@ public static class DataFolder
         var path = System.IO.Path.Combine(folder, LockFileName);
         try
         {
-            AppendFile.MoveLinkAside(path);
+            AppendFile.MoveLinkAside(path, log);
             // FileShare.None is an OS lock on the open file (flock on Unix); it goes when the process does
             return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }

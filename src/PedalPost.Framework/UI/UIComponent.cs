@@ -55,7 +55,7 @@ public sealed class UIComponent : FrameworkComponent
         get
         {
             if (_root != null && !_root.Destroyed) return _root;
-            var scene = Node.Scene ?? GameScene.Current!;
+            var scene = OwnScene;
             _root = scene.CreateNode("UI Form Instances");
             _root.AddComponent(new Canvas { SortingOrder = RootSortingOrder });
             _root.AddComponent(new CanvasScaling { DesignResolution = new Vector2(1080f, 1920f), WidthHeightBlend = 0.5f });
@@ -172,7 +172,7 @@ public sealed class UIComponent : FrameworkComponent
         var loading = new Loading
         {
             SerialId = serialId, AssetName = uiFormAssetName, Group = group, PauseCovered = pauseCoveredUIForm,
-            UserData = userData, StartTime = GameTime.RealTimeSinceLaunch,
+            UserData = userData, StartTime = GameClock.RealTimeSinceLaunch,
         };
         _loading.Add(serialId, loading);
         _callbacks ??= new LoadAssetCallbacks(OnAssetLoaded, OnAssetFailed);
@@ -193,7 +193,7 @@ public sealed class UIComponent : FrameworkComponent
         Node node;
         try
         {
-            node = prefab.CreateCopy(Node.Scene ?? GameScene.Current!);
+            node = prefab.CreateCopy(OwnScene);
         }
         catch (Exception e)
         {
@@ -210,7 +210,7 @@ public sealed class UIComponent : FrameworkComponent
         var form = new UIForm(assetName, logic);
         logic.UIForm = form;
         node.SetActive(false);
-        Show(form, loading.SerialId, loading.Group, loading.PauseCovered, (float)(GameTime.RealTimeSinceLaunch - loading.StartTime), loading.UserData);
+        Show(form, loading.SerialId, loading.Group, loading.PauseCovered, (float)(GameClock.RealTimeSinceLaunch - loading.StartTime), loading.UserData);
     }
 
     private void OnAssetFailed(string assetName, LoadResourceStatus status, string message, object? userData)
@@ -223,8 +223,8 @@ public sealed class UIComponent : FrameworkComponent
 
     private void Fail(Loading loading, string message)
     {
-        EngineLog.LogError($"Open UI form {loading.SerialId} '{loading.AssetName}' failed: {message}");
-        TraceLines.Error($"open ui {loading.AssetName}: {message}");
+        Log.LogError($"Open UI form {loading.SerialId} '{loading.AssetName}' failed: {message}");
+        Trace.Error($"open ui {loading.AssetName}: {message}");
         Events?.Fire(this, OpenUIFormFailureEventArgs.Create(loading.SerialId, loading.AssetName, loading.Group.Name, loading.PauseCovered, message, loading.UserData));
     }
 
@@ -243,7 +243,7 @@ public sealed class UIComponent : FrameworkComponent
         }
         logic.CallOpen(userData);
         group.Refresh();
-        TraceLines.Write("ui", $"opened {form.UIFormAssetName}");
+        Trace.Write("ui", $"opened {form.UIFormAssetName}");
         Events?.Fire(this, OpenUIFormSuccessEventArgs.Create(form, duration, userData));
     }
 
@@ -270,7 +270,7 @@ public sealed class UIComponent : FrameworkComponent
         group.Remove(uiForm);
         uiForm.Logic.CallClose(false, userData);
         group.Refresh();
-        TraceLines.Write("ui", $"closed {uiForm.UIFormAssetName}");
+        Trace.Write("ui", $"closed {uiForm.UIFormAssetName}");
         Events?.Fire(this, CloseUIFormCompleteEventArgs.Create(uiForm.SerialId, uiForm.UIFormAssetName, group.Name, userData));
         Recycle(uiForm);
     }
@@ -323,8 +323,8 @@ public sealed class UIComponent : FrameworkComponent
         if (_groupList.Count == 0) return;
         _updateBuffer.Clear();
         foreach (var g in _groupList) _updateBuffer.AddRange(g.AllUIForms);
-        var dt = GameTime.DeltaTime;
-        var rdt = GameTime.RealDeltaTime;
+        var dt = Clock.DeltaTime;
+        var rdt = Clock.RealDeltaTime;
         for (var i = 0; i < _updateBuffer.Count; i++)
         {
             var f = _updateBuffer[i];
@@ -335,7 +335,7 @@ public sealed class UIComponent : FrameworkComponent
             }
             catch (Exception e)
             {
-                HandledErrors.Report($"ui update {f.UIFormAssetName}", e);
+                Log.Report($"ui update {f.UIFormAssetName}", e);
             }
         }
         _updateBuffer.Clear();

@@ -155,7 +155,7 @@ public sealed class WebRequestComponent : FrameworkComponent
             r.Cancel.Dispose();
             if (events == null)
             {
-                EngineLog.LogWarning($"Web request {r.SerialId} finished but there is no event pool to report it.");
+                Log.LogWarning($"Web request {r.SerialId} finished but there is no event pool to report it.");
                 continue;
             }
             if (r.Error == null) events.Fire(this, WebRequestSuccessEventArgs.Create(r.SerialId, r.Uri, r.Bytes ?? Array.Empty<byte>(), r.UserData));

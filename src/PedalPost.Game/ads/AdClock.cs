@@ -26,10 +26,10 @@ public sealed class FrameClock : IClock
     public FrameClock(DateTimeOffset origin)
     {
         _origin = origin;
-        _originGameTime = GameTime.RealTime;
+        _originGameTime = GameEntry.GameScene.Clock.RealTime;
     }
 
-    public DateTimeOffset UtcNow => _origin.AddSeconds(GameTime.RealTime - _originGameTime);
+    public DateTimeOffset UtcNow => _origin.AddSeconds(GameEntry.GameScene.Clock.RealTime - _originGameTime);
 }
 
 /// <summary>A clock that only moves when told to.</summary>

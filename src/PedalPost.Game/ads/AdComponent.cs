@@ -42,12 +42,12 @@ public sealed class AdComponent : FrameworkComponent
     protected override void OnActivated()
     {
         base.OnActivated();
-        PedalPost.Engine.Hosting.Application.Paused += _onHostPaused;
+        Application.Paused += _onHostPaused;
     }
 
     protected override void OnDeactivated()
     {
-        PedalPost.Engine.Hosting.Application.Paused -= _onHostPaused;
+        Application.Paused -= _onHostPaused;
         base.OnDeactivated();
     }
 

@@ -45,7 +45,7 @@ public class InterstitialAdDisplayConditions
         _delayInSecondsBeforeFirstInterstitialAd = delayInSecondsBeforeFirstInterstitialAdAd;
         _delayInSecondsBetweenInterstitialAds = delayInSecondsBetweenInterstitialAds;
         _maxGamesPlayedBetweenInterstitials = maxGamesBetweenInterstitialAds;
-        _firstInterstitialDisplayed = PrefStore.HasKey(FIRST_APP_LAUNCH_KEY);
+        _firstInterstitialDisplayed = GameEntry.GameScene.Prefs.HasKey(FIRST_APP_LAUNCH_KEY);
         _gamesPlayedSinceLastInterstitial = 0;
         var now = AdClock.Now();
         _lastInterstitialTime = now;
@@ -113,7 +113,7 @@ public class InterstitialAdDisplayConditions
             if (!_firstInterstitialDisplayed)
             {
                 _firstInterstitialDisplayed = true;
-                PrefStore.SetInt(FIRST_APP_LAUNCH_KEY, 0);
+                GameEntry.GameScene.Prefs.SetInt(FIRST_APP_LAUNCH_KEY, 0);
             }
             _gamesPlayedSinceLastInterstitial = 0;
             _lastInterstitialTime = AdClock.Now();

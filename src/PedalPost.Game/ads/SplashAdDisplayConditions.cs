@@ -31,7 +31,7 @@ public class SplashAdDisplayConditions
     public SplashAdDisplayConditions(int delayInSecondsBetweenVideoAds)
     {
         _delayInSecondsBetweenVideoAds = delayInSecondsBetweenVideoAds;
-        _firstSplashAdDisplayed = !PrefStore.HasKey(FIRST_SHOW_SPLASH_KEY);
+        _firstSplashAdDisplayed = !GameEntry.GameScene.Prefs.HasKey(FIRST_SHOW_SPLASH_KEY);
         _lastAdTime = 0;
     }
 
@@ -48,7 +48,7 @@ public class SplashAdDisplayConditions
             if (_firstSplashAdDisplayed)
             {
                 _firstSplashAdDisplayed = false;
-                PrefStore.SetInt(FIRST_SHOW_SPLASH_KEY, 1);
+                GameEntry.GameScene.Prefs.SetInt(FIRST_SHOW_SPLASH_KEY, 1);
                 _lastAdTime = now;
                 return SplashAdConditionState.FirstSplashAdToShow;
             }

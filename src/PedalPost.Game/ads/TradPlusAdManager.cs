@@ -26,7 +26,7 @@ public class TradPlusAdManager : BaseAdManager
 
     public TradPlusAdManager(AdConfig adConfig, AdListener adListener) : base(adConfig, adListener)
     {
-        var scene = GameScene.Current;
+        var scene = GameEntry.GameScene;
         if (scene != null)
         {
             Receiver = scene.CreateNode("TradPlusEventReceiver").AddComponent<LocalAdServiceReceiver>();
@@ -45,7 +45,7 @@ public class TradPlusAdManager : BaseAdManager
         var standIn = BuildConfig.Load().AdServiceStandIn;
         // headless runs are faster than real time; loads keep pace with the simulated seconds there
         _service = LaunchOptions.Current.Headless
-            ? new LocalAdService(standIn, () => GameTime.RealTime)
+            ? new LocalAdService(standIn, () => GameEntry.GameScene.Clock.RealTime)
             : new LocalAdService(standIn);
         _service.OnSdkInitialized += OnSdkInitialized;
         _service.OnAdLoaded += OnAdLoaded;

@@ -54,12 +54,12 @@ public sealed class AnalysisComponent : FrameworkComponent
     {
         base.OnActivated();
         _onHostPaused ??= OnApplicationPause;
-        PedalPost.Engine.Hosting.Application.Paused += _onHostPaused;
+        Application.Paused += _onHostPaused;
     }
 
     protected override void OnDeactivated()
     {
-        if (_onHostPaused != null) PedalPost.Engine.Hosting.Application.Paused -= _onHostPaused;
+        if (_onHostPaused != null) Application.Paused -= _onHostPaused;
         base.OnDeactivated();
     }
 
@@ -116,7 +116,7 @@ public sealed class AnalysisComponent : FrameworkComponent
         if (!eventEnabled) return;
         lock (_dispatchGate)
         {
-            if (TraceLines.Active) TraceLines.Write("analytics", TraceDetails(eventId, param));
+            if (Trace.Active) Trace.Write("analytics", TraceDetails(eventId, param));
             foreach (var manager in analysisList)
             {
                 try

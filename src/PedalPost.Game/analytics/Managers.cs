@@ -13,7 +13,7 @@ public sealed class GAAnalysisManager : BaseAnalysisManager
     public GAAnalysisManager(BuildConfig buildConfig, IReadOnlyList<string> resourceCurrencies, IReadOnlyList<string> resourceItemTypes)
     {
         var channel = buildConfig.MarloI18n;
-        GameScene.Current?.CreateNode("GameAnalytics");
+        GameEntry.GameScene.CreateNode("GameAnalytics");
         _client = new GameAnalyticsClient(SDKName);
         var settings = new GameAnalyticsSettings { GameKey = channel.GAGameKey, SecretKey = channel.GASecretKey, Platform = "Android" };
         settings.Build.Add(channel.VersionName);
@@ -171,7 +171,7 @@ public sealed class AdjustAnalysisManager : BaseAnalysisManager
     public AdjustAnalysisManager(BuildConfig buildConfig)
     {
         var config = new AdjustConfig(buildConfig.MarloI18n.AdjustAppToken, "production") { LogLevel = "info", SendInBackground = true };
-        GameScene.Current?.CreateNode("Adjust");
+        GameEntry.GameScene.CreateNode("Adjust");
         _client = new AdjustClient(SDKName);
         _client.Start(config);
         isInitialized = true;

@@ -65,12 +65,12 @@ public sealed class GMInputField : Pressable, ITapReceiver
     {
         if (Focused != this) return;
         // a press anywhere else lets go of the keyboard, as on any form
-        if (InputState.PointerPressed && Node.GetComponent<UIBox>() is { } rect && !rect.ContainsScreenPoint(InputState.PointerPosition))
+        if (Input.PointerPressed && Node.GetComponent<UIBox>() is { } rect && !rect.ContainsScreenPoint(Input.PointerPosition))
         {
             Unfocus();
             return;
         }
-        var source = InputState.Source;
+        var source = Input.Source;
         if (source != null)
         {
             // the window queues what was typed since the last frame
@@ -79,12 +79,12 @@ public sealed class GMInputField : Pressable, ITapReceiver
                 if (c <= char.MaxValue) Type((char)c);
             }
         }
-        if (InputState.WasPressed(Key.Backspace) && _text.Length > 0)
+        if (Input.WasPressed(Key.Backspace) && _text.Length > 0)
         {
             _text.Length--;
             Refresh();
         }
-        if (InputState.WasPressed(Key.Enter) || InputState.WasPressed(Key.Escape)) Unfocus();
+        if (Input.WasPressed(Key.Enter) || Input.WasPressed(Key.Escape)) Unfocus();
     }
 
     protected override void OnDeactivated()

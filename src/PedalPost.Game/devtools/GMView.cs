@@ -53,7 +53,7 @@ public sealed class GMView : EngineComponent
 
     protected override void Update()
     {
-        if (LaunchOptions.Current.Dev && InputState.WasPressed(SHOW_KEY)) OnShowClick();
+        if (LaunchOptions.Current.Dev && Input.WasPressed(SHOW_KEY)) OnShowClick();
         // opened before the bicycle was there: fill in its values once it is
         if (!_filled && IsShowing) FillFields();
     }

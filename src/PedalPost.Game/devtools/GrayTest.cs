@@ -9,7 +9,7 @@ public sealed class GrayTest : EngineComponent
     protected override void Update()
     {
         if (!LaunchOptions.Current.Dev || GMInputField.Focused != null) return;
-        if (InputState.WasPressed(Key.W)) CommonUtil.SetUIGray(Node, true);
-        else if (InputState.WasPressed(Key.S)) CommonUtil.SetUIGray(Node, false);
+        if (Input.WasPressed(Key.W)) CommonUtil.SetUIGray(Node, true);
+        else if (Input.WasPressed(Key.S)) CommonUtil.SetUIGray(Node, false);
     }
 }

@@ -17,10 +17,10 @@ public sealed class TestComponent : FrameworkComponent
 
     protected override void Update()
     {
-        if (LaunchOptions.Current.PhoneMapAt == GameTime.FrameCount) OpenPhoneMap();
+        if (LaunchOptions.Current.PhoneMapAt == Clock.FrameCount) OpenPhoneMap();
         // A also steers, so players never get this; nor does a developer typing into the panel
         if (!LaunchOptions.Current.Dev || GMInputField.Focused != null) return;
-        if (!InputState.WasPressed(FINISH_TASK_KEY)) return;
+        if (!Input.WasPressed(FINISH_TASK_KEY)) return;
         // only while riding an order: a second press on the result screen would pay twice
         if (GameEntry.Procedure?.CurrentProcedure is not ProcedureGaming) return;
         if (GameEntry.Task == null || !GameEntry.Task.IsAccepted()) return;

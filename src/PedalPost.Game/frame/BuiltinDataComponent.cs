@@ -49,7 +49,7 @@ namespace Brivane
             }
             catch (IOException e)
             {
-                EngineLog.LogWarning($"{assetPath} cannot be read: {e.Message}");
+                GameEntry.GameScene.Log.LogWarning($"{assetPath} cannot be read: {e.Message}");
                 return null;
             }
         }
@@ -59,19 +59,19 @@ namespace Brivane
         {
             if (m_BuildInfoTextAsset == null || string.IsNullOrEmpty(m_BuildInfoTextAsset.Text))
             {
-                EngineLog.LogWarning("Build information is missing.");
+                Log.LogWarning("Build information is missing.");
                 return;
             }
             try
             {
                 m_BuildInfo = JsonSerializer.Deserialize<BuildInfo>(m_BuildInfoTextAsset.Text);
-                if (m_BuildInfo == null) EngineLog.LogWarning("Build information is empty.");
+                if (m_BuildInfo == null) Log.LogWarning("Build information is empty.");
             }
             catch (JsonException e)
             {
                 m_BuildInfo = null;
-                EngineLog.LogError($"Build information is not valid JSON: {e.Message}");
-                TraceLines.Error($"build information is not valid JSON: {e.Message}");
+                Log.LogError($"Build information is not valid JSON: {e.Message}");
+                Trace.Error($"build information is not valid JSON: {e.Message}");
             }
         }
 

@@ -65,6 +65,12 @@ public sealed class GameEntry : PedalPost.Engine.Scene.Component
     public static AIVehicleComponent AIVehicle = null!;
     public static TaskComponent Task = null!;
 
+    /// <summary>The scene the game runs in: its clock, input, screen, log and trace, preferences.</summary>
+    public static PedalPost.Engine.Scene.GameScene GameScene { get; private set; } = null!;
+
+    // kept after the scene ends: quit handlers and the program's last lines still write to its log
+    protected override void OnAdded() => GameScene = OwnScene;
+
     protected override void OnFirstFrame()
     {
         InitBuiltinComponents();

@@ -33,13 +33,15 @@ public static class GameSceneBuilder
     /// <summary>Hooks that run after the components exist and before the first frame (content, procedures).</summary>
     public static readonly List<Action<GameScene>> Configurators = new();
 
-    public static GameScene Build()
+    /// <summary>Builds into the given scene (the program's, which its host already serves) or a new one.</summary>
+    public static GameScene Build(GameScene? into = null)
     {
         FrameworkRegistry.Reset();
         // a click guard left locked by an earlier scene must not swallow this one's first tap
         global::BtnClickCD.Reset();
-        var scene = new GameScene();
-        Brivane.Definition.GameLayers.Define();
+        var scene = into ?? new GameScene();
+        scene.Prefs.Load(PedalPost.Framework.Storage.DataFolder.File(PedalPost.Engine.Storage.PrefStore.FileName));
+        Brivane.Definition.GameLayers.Define(scene);
 
         var framework = scene.CreateNode("Framework");
         framework.AddComponent<BaseComponent>();
@@ -98,7 +100,7 @@ public static class GameSceneBuilder
         PedalPost.Engine.Physics.PhysicsWorld.Install(scene);
         // For: one render system per scene, also when something asked for it earlier
         PedalPost.Engine.Rendering.RenderSystem.For(scene);
-        scene.AddSystem(new PedalPost.Engine.Tweening.TweenSystem());
+        scene.AddSystem(new PedalPost.Engine.Tweening.TweenSystem(scene));
         scene.AddSystem(new PedalPost.Engine.UI.UISystem(scene));
         GameCameras.Build(scene);
         Brivane.UI.Common.LoadingPage.Build(scene);

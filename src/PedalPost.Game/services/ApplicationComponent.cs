@@ -20,17 +20,17 @@ public sealed class ApplicationComponent : FrameworkComponent
     protected override void OnActivated()
     {
         base.OnActivated();
-        HostApplication.Paused += OnApplicationPause;
-        HostApplication.Focused += OnApplicationFocus;
-        HostApplication.Quitting += OnApplicationQuit;
+        Application.Paused += OnApplicationPause;
+        Application.Focused += OnApplicationFocus;
+        Application.Quitting += OnApplicationQuit;
     }
 
     protected override void OnDeactivated()
     {
         // the host's events outlive the scene
-        HostApplication.Paused -= OnApplicationPause;
-        HostApplication.Focused -= OnApplicationFocus;
-        HostApplication.Quitting -= OnApplicationQuit;
+        Application.Paused -= OnApplicationPause;
+        Application.Focused -= OnApplicationFocus;
+        Application.Quitting -= OnApplicationQuit;
         base.OnDeactivated();
     }
 

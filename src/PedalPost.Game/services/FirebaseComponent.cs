@@ -21,7 +21,7 @@ public sealed class FirebaseComponent : EngineComponent
     /// <summary>Whether the one-second timer still runs.</summary>
     public bool Waiting => _time != null;
 
-    protected override void OnFirstFrame() => _time = RealTimer.Once(TICK_SECONDS, Tick);
+    protected override void OnFirstFrame() => _time = Tweens.Once(TICK_SECONDS, Tick);
 
     private void Tick()
     {
@@ -33,7 +33,7 @@ public sealed class FirebaseComponent : EngineComponent
             {
                 if (!manager.IsInitialized)
                 {
-                    _time = RealTimer.Once(TICK_SECONDS, Tick);
+                    _time = Tweens.Once(TICK_SECONDS, Tick);
                     return;
                 }
             }
@@ -47,7 +47,7 @@ public sealed class FirebaseComponent : EngineComponent
         {
             _count--;
             BrivaneLogger.LogWarning(TAG, "messaging start failed: " + e.Message);
-            _time = _count > 0 ? RealTimer.Once(TICK_SECONDS, Tick) : null;
+            _time = _count > 0 ? Tweens.Once(TICK_SECONDS, Tick) : null;
         }
     }
 

@@ -65,7 +65,7 @@ public sealed class IAPComponent : FrameworkComponent
             InitSuccess = false;
             _initCount--;
             GameEntry.GameAnalysis?.OnInitIAP(Constant.Analysis.IAP_INITIALIZE_FAIL, message);
-            if (_initCount >= 0) _retryTimer = RealTimer.Once(INIT_RETRY_SECONDS, OnInit);
+            if (_initCount >= 0) _retryTimer = Tweens.Once(INIT_RETRY_SECONDS, OnInit);
             return;
         }
         InitSuccess = true;

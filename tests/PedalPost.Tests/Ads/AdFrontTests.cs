@@ -118,7 +118,7 @@ public class AdFrontTests
         {
             if (level == LogLevel.Warning) warnings.Add(message);
         }
-        EngineLog.MessageLogged += OnLog;
+        GameEntry.GameScene.Log.MessageLogged += OnLog;
         try
         {
             var ad = new AdComponent();
@@ -137,7 +137,7 @@ public class AdFrontTests
         }
         finally
         {
-            EngineLog.MessageLogged -= OnLog;
+            GameEntry.GameScene.Log.MessageLogged -= OnLog;
         }
     }
 

@@ -1,3 +1,4 @@
+using Brivane;
 using Brivane.Ad;
 using PedalPost.Engine.Storage;
 using Xunit;
@@ -36,7 +37,7 @@ public class AdPacingTests
         var c = Launch();
         scope.At(60);
         c.InterstitialDisplayed();
-        Assert.True(PrefStore.HasKey(InterstitialAdDisplayConditions.FIRST_APP_LAUNCH_KEY));
+        Assert.True(GameEntry.GameScene.Prefs.HasKey(InterstitialAdDisplayConditions.FIRST_APP_LAUNCH_KEY));
         scope.At(at);
         Assert.Equal(expected, c.GetCurrentConditionState());
     }
@@ -115,7 +116,7 @@ public class AdPacingTests
         var s = new SplashAdDisplayConditions(10);
         scope.At(1);
         Assert.Equal(SplashAdConditionState.FirstSplashAdToShow, s.GetCurrentConditionState());
-        Assert.True(PrefStore.HasKey(SplashAdDisplayConditions.FIRST_SHOW_SPLASH_KEY));
+        Assert.True(GameEntry.GameScene.Prefs.HasKey(SplashAdDisplayConditions.FIRST_SHOW_SPLASH_KEY));
         scope.At(10);
         Assert.Equal(SplashAdConditionState.SplashAdTooEarly, s.GetCurrentConditionState());
         Assert.Equal("SplashAdTooEarly - 9s/10s", s.GetCurrentStateToString());

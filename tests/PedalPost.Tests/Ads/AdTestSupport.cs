@@ -1,3 +1,5 @@
+using PedalPost.Tests.Support;
+using Brivane;
 using Brivane.Ad;
 using PedalPost.Engine.Storage;
 
@@ -6,14 +8,16 @@ namespace PedalPost.Tests.Ads;
 /// <summary>A replaced ad clock and a clean installation (no pacing markers) for the length of a test.</summary>
 public sealed class AdClockScope : IDisposable
 {
+    private readonly BareGame _game = new();
+
     public AdClockScope(bool installationHasShownInterstitial = false, bool splashCheckedBefore = false)
     {
         Clock = new TestClock();
         AdClock.Current = Clock;
-        PrefStore.DeleteKey(InterstitialAdDisplayConditions.FIRST_APP_LAUNCH_KEY);
-        PrefStore.DeleteKey(SplashAdDisplayConditions.FIRST_SHOW_SPLASH_KEY);
-        if (installationHasShownInterstitial) PrefStore.SetInt(InterstitialAdDisplayConditions.FIRST_APP_LAUNCH_KEY, 0);
-        if (splashCheckedBefore) PrefStore.SetInt(SplashAdDisplayConditions.FIRST_SHOW_SPLASH_KEY, 1);
+        GameEntry.GameScene.Prefs.DeleteKey(InterstitialAdDisplayConditions.FIRST_APP_LAUNCH_KEY);
+        GameEntry.GameScene.Prefs.DeleteKey(SplashAdDisplayConditions.FIRST_SHOW_SPLASH_KEY);
+        if (installationHasShownInterstitial) GameEntry.GameScene.Prefs.SetInt(InterstitialAdDisplayConditions.FIRST_APP_LAUNCH_KEY, 0);
+        if (splashCheckedBefore) GameEntry.GameScene.Prefs.SetInt(SplashAdDisplayConditions.FIRST_SHOW_SPLASH_KEY, 1);
     }
 
     public TestClock Clock { get; }
@@ -26,8 +30,9 @@ public sealed class AdClockScope : IDisposable
     public void Dispose()
     {
         AdClock.Reset();
-        PrefStore.DeleteKey(InterstitialAdDisplayConditions.FIRST_APP_LAUNCH_KEY);
-        PrefStore.DeleteKey(SplashAdDisplayConditions.FIRST_SHOW_SPLASH_KEY);
+        GameEntry.GameScene.Prefs.DeleteKey(InterstitialAdDisplayConditions.FIRST_APP_LAUNCH_KEY);
+        GameEntry.GameScene.Prefs.DeleteKey(SplashAdDisplayConditions.FIRST_SHOW_SPLASH_KEY);
+        _game.Dispose();
     }
 }
 

@@ -1,3 +1,4 @@
+using PedalPost.Engine.Scene;
 using Brivane;
 using Brivane.Ad;
 using PedalPost.Content;
@@ -27,9 +28,10 @@ public class AdWindowTests
             DataFolder.Path = dir;
             LaunchOptions.Current = new LaunchOptions { DataDir = dir };
             var shot = Path.Combine(dir, "ad.png");
-            var host = new WindowHost(new HostOptions { Width = 1280, Height = 720 });
+            var scene = new GameScene();
+            var host = new WindowHost(new HostOptions { Width = 1280, Height = 720 }, scene);
             ContentCatalog.Register();
-            var scene = GameSceneBuilder.Build();
+            GameSceneBuilder.Build(scene);
             PedalPost.GameHostBinding.Bind(scene, host);
             var rewarded = false;
             var shown = false;
@@ -38,7 +40,7 @@ public class AdWindowTests
             {
                 if (frame == 5) GameEntry.Ad.Init(0, 0, 2, 10);
                 if (!shown && frame > 5 && GameEntry.Ad.IsShowRewardVideo()) shown = GameEntry.Ad.ShowRewardVideo(() => rewarded = true);
-                if (shown && GameTime.RealTime > 1 && !File.Exists(shot))
+                if (shown && GameEntry.GameScene.Clock.RealTime > 1 && !File.Exists(shot))
                 {
                     WindowHost.SaveScreenshot(shot);
                     var img = Raylib.LoadImage(shot);
@@ -46,7 +48,7 @@ public class AdWindowTests
                     Raylib.UnloadImage(img);
                 }
             };
-            host.Run(scene, () => rewarded || GameTime.RealTime > 20);
+            host.Run(() => rewarded || scene.Clock.RealTime > 20);
             scene.Shutdown();
 
             Assert.True(shown, "no rewarded video was shown");

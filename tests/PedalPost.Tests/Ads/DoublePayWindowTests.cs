@@ -1,3 +1,4 @@
+using PedalPost.Engine.Scene;
 using Brivane;
 using Brivane.Ad;
 using Brivane.Definition;
@@ -51,12 +52,12 @@ public class DoublePayWindowTests
         {
             DataFolder.Path = dir;
             ReferencePool.ClearAll();
-            InputState.Reset();
             BtnClickCD.Reset();
             LaunchOptions.Current = new LaunchOptions { Ride = true, Seed = 1, DataDir = dir, Random = new Random(1) };
             ContentCatalog.Register();
-            var host = new WindowHost(new HostOptions { Width = 1280, Height = 720, VSync = false });
-            var scene = GameSceneBuilder.Build();
+            var scene = new GameScene();
+            var host = new WindowHost(new HostOptions { Width = 1280, Height = 720, VSync = false }, scene);
+            GameSceneBuilder.Build(scene);
             PedalPost.GameHostBinding.Bind(scene, host);
             var adShot = Path.Combine(dir, "ad.png");
             var doubledShot = Path.Combine(dir, "doubled.png");
@@ -66,7 +67,7 @@ public class DoublePayWindowTests
             var phaseAt = 0.0;
             host.FrameDrawn += _ =>
             {
-                var now = GameTime.RealTime;
+                var now = GameEntry.GameScene.Clock.RealTime;
                 switch (phase)
                 {
                     case 0 when GameEntry.Map?.IsLoaded == true && GameEntry.Ad.IsShowRewardVideo():
@@ -79,11 +80,11 @@ public class DoublePayWindowTests
                     case 1 when now - phaseAt > 1.0:
                         view = (CompleteView)GameEntry.UI.GetUIFormByAssetName(Constant.View.COMPLETE_VIEW, null)!;
                         // the player's tap, through the pointer
-                        InputState.Virtual.SetPointer(view._btnAds!.Node.GetComponent<UIBox>()!.ScreenCenter, true);
+                        GameEntry.GameScene.Input.Virtual.SetPointer(view._btnAds!.Node.GetComponent<UIBox>()!.ScreenCenter, true);
                         (phase, phaseAt) = (2, now);
                         break;
                     case 2:
-                        InputState.Virtual.SetPointer(InputState.Virtual.PointerPosition, false);
+                        GameEntry.GameScene.Input.Virtual.SetPointer(GameEntry.GameScene.Input.Virtual.PointerPosition, false);
                         (phase, phaseAt) = (3, now);
                         break;
                     case 3 when now - phaseAt > 1.0:
@@ -92,11 +93,11 @@ public class DoublePayWindowTests
                         break;
                     case 4 when view!.isDouble && AdClose(scene) is { } close:
                         // the video has run to its end: the player closes it
-                        InputState.Virtual.SetPointer(close.ScreenCenter, true);
+                        GameEntry.GameScene.Input.Virtual.SetPointer(close.ScreenCenter, true);
                         (phase, phaseAt) = (5, now);
                         break;
                     case 5:
-                        InputState.Virtual.SetPointer(InputState.Virtual.PointerPosition, false);
+                        GameEntry.GameScene.Input.Virtual.SetPointer(GameEntry.GameScene.Input.Virtual.PointerPosition, false);
                         (phase, phaseAt) = (6, now);
                         break;
                     case 6 when now - phaseAt > 0.4:
@@ -105,7 +106,7 @@ public class DoublePayWindowTests
                         break;
                 }
             };
-            host.Run(scene, () => phase == 7 || GameTime.RealTime > 30);
+            host.Run(() => phase == 7 || scene.Clock.RealTime > 30);
             var shownPay = view?._txtGoldCount.Value;
             if (Environment.GetEnvironmentVariable("PEDALPOST_SHOTS") is { Length: > 0 } keep) { Directory.CreateDirectory(keep); File.Copy(adShot, Path.Combine(keep, "double-ad.png"), true); File.Copy(doubledShot, Path.Combine(keep, "double-paid.png"), true); }
             scene.Shutdown();

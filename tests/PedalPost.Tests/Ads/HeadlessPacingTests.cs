@@ -12,7 +12,8 @@ public class HeadlessPacingTests
     [Fact]
     public void Interstitials_come_no_sooner_than_the_launch_pacing_allows()
     {
-        PrefStore.DeleteKey(InterstitialAdDisplayConditions.FIRST_APP_LAUNCH_KEY);
+        using var game = new BareGame();
+        GameEntry.GameScene.Prefs.DeleteKey(InterstitialAdDisplayConditions.FIRST_APP_LAUNCH_KEY);
         AdClock.Reset();
         try
         {
@@ -53,7 +54,7 @@ public class HeadlessPacingTests
         finally
         {
             AdClock.Reset();
-            PrefStore.DeleteKey(InterstitialAdDisplayConditions.FIRST_APP_LAUNCH_KEY);
+            GameEntry.GameScene.Prefs.DeleteKey(InterstitialAdDisplayConditions.FIRST_APP_LAUNCH_KEY);
         }
     }
 }

@@ -81,7 +81,7 @@ public sealed class MediationTests : IDisposable
         Assert.True(m.ShowRewardVideo(() => rewardedOn.Add(Environment.CurrentManagedThreadId)));
         var session = m.Service.CurrentSession!;
         Assert.Equal(AdKind.RewardedVideo, session.Kind);
-        Assert.Equal(0f, GameTime.TimeScale); // the game stands still behind the ad
+        Assert.Equal(0f, GameEntry.GameScene.Clock.TimeScale); // the game stands still behind the ad
 
         session.Advance(15); // watched to the end
         Assert.True(m.Service.WaitForIdle(Wait));
@@ -91,7 +91,7 @@ public sealed class MediationTests : IDisposable
         _h.Step();
         Assert.Equal([mainThread], rewardedOn);
         Assert.True(session.IsClosed); // the headless viewer closes a finished ad
-        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.Equal(1f, GameEntry.GameScene.Clock.TimeScale);
 
         // a granted reward counts as an interstitial and holds the next one back
         _clock.At(3);

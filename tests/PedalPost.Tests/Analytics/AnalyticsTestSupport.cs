@@ -14,6 +14,8 @@ public sealed class AnalyticsFixture : IDisposable
     private readonly string _previousFolder;
     private readonly int _linesAtStart;
 
+    private readonly BareGame _game = new();
+
     public AnalyticsFixture()
     {
         _previousFolder = DataFolder.Path;
@@ -22,7 +24,7 @@ public sealed class AnalyticsFixture : IDisposable
         Component = new AnalysisComponent();
         Component.Init(Config());
         _linesAtStart = AnalyticsLog.ReadAll().Count;
-        EngineLog.MessageLogged += OnLog;
+        GameEntry.GameScene.Log.MessageLogged += OnLog;
     }
 
     public string Folder { get; }
@@ -49,9 +51,10 @@ public sealed class AnalyticsFixture : IDisposable
 
     public void Dispose()
     {
-        EngineLog.MessageLogged -= OnLog;
+        GameEntry.GameScene.Log.MessageLogged -= OnLog;
         DataFolder.Path = _previousFolder;
         TempFolder.Delete(Folder);
+        _game.Dispose();
     }
 }
 

@@ -109,27 +109,27 @@ public class DevPanelTests
         b.Focus();
         Assert.False(a.isFocused);
         b.text = "";
-        InputState.Source = new Typist("7.\t5");
+        GameEntry.GameScene.Input.Source = new Typist("7.\t5");
         try
         {
             f.Harness.Step();
         }
         finally
         {
-            InputState.Source = null;
+            GameEntry.GameScene.Input.Source = null;
         }
         Assert.Equal("7.5", b.text);
         Assert.Equal("0.5", a.text);
         Assert.Equal("7.5|", b.textComponent!.Value);
 
-        InputState.Virtual.SetKey(Key.Backspace, true);
+        GameEntry.GameScene.Input.Virtual.SetKey(Key.Backspace, true);
         f.Harness.Step();
-        InputState.Virtual.SetKey(Key.Backspace, false);
+        GameEntry.GameScene.Input.Virtual.SetKey(Key.Backspace, false);
         Assert.Equal("7.", b.text);
 
-        InputState.Virtual.SetPointer(new Vector2(2f, 2f), true);
+        GameEntry.GameScene.Input.Virtual.SetPointer(new Vector2(2f, 2f), true);
         f.Harness.Step();
-        InputState.Virtual.ReleasePointer();
+        GameEntry.GameScene.Input.Virtual.ReleasePointer();
         f.Harness.Step();
         Assert.Null(GMInputField.Focused);
         Assert.Equal("7.", b.textComponent!.Value);

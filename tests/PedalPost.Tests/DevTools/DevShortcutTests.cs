@@ -33,13 +33,13 @@ public class DevShortcutTests
         task.AcceptTask(task.TaskList[0].taskID);
         var before = task.FinishTaskCount;
 
-        InputState.Virtual.SetKey(Key.A, true);
+        GameEntry.GameScene.Input.Virtual.SetKey(Key.A, true);
         h.Step(20);
-        InputState.Virtual.SetKey(Key.A, false);
+        GameEntry.GameScene.Input.Virtual.SetKey(Key.A, false);
         h.Step(20);
-        InputState.Virtual.SetKey(Key.A, true);
+        GameEntry.GameScene.Input.Virtual.SetKey(Key.A, true);
         h.Step(5);
-        InputState.Virtual.SetKey(Key.A, false);
+        GameEntry.GameScene.Input.Virtual.SetKey(Key.A, false);
 
         Assert.Equal(before + delivered, task.FinishTaskCount);
         Assert.Equal(dev, GameEntry.Procedure.CurrentProcedure is ProcedureResult);
@@ -56,9 +56,9 @@ public class DevShortcutTests
         task.AcceptTask(task.TaskList[0].taskID);
         var before = task.FinishTaskCount;
 
-        InputState.Virtual.SetKey(Key.A, true);
+        GameEntry.GameScene.Input.Virtual.SetKey(Key.A, true);
         h.Step(3);
-        InputState.Virtual.SetKey(Key.A, false);
+        GameEntry.GameScene.Input.Virtual.SetKey(Key.A, false);
 
         Assert.Equal(before, task.FinishTaskCount);
         Assert.IsType<ProcedureGaming>(GameEntry.Procedure.CurrentProcedure);
@@ -76,9 +76,9 @@ public class DevShortcutTests
 
         var view = panel.GetComponent<GMView>()!;
         Assert.False(view.IsShowing);
-        InputState.Virtual.SetKey(GMView.SHOW_KEY, true);
+        GameEntry.GameScene.Input.Virtual.SetKey(GMView.SHOW_KEY, true);
         h.Step();
-        InputState.Virtual.SetKey(GMView.SHOW_KEY, false);
+        GameEntry.GameScene.Input.Virtual.SetKey(GMView.SHOW_KEY, false);
         h.Step();
         Assert.True(view.IsShowing);
         Assert.Equal("5", view._inputFields[2]!.text);

@@ -14,7 +14,7 @@ internal static class OnDisk
 {
     public static (int gold, List<string> owned) Read(string dataDir)
     {
-        var store = new KeyValueStore(Path.Combine(dataDir, "settings.json"));
+        var store = new KeyValueStore(Path.Combine(dataDir, "settings.json"), TestLog.Quiet());
         store.Load();
         var gold = store.GetInt(GamePropertyComponent.KEY_GOLD, 100);
         var json = store.GetJson(Garage.KEY_GARAGE);
@@ -92,13 +92,13 @@ public class GarageMoneyTests
         Assert.Equal(GarageResult.Bought, GameEntry.Property.Garage.Buy("helmet.red"));
         Assert.Equal(20, OnDisk.Read(h.DataDir).gold);
         Assert.Equal(["helmet.red"], OnDisk.Read(h.DataDir).owned);
-        var previous = new KeyValueStore(Path.Combine(h.DataDir, "settings.json.bak"));
+        var previous = new KeyValueStore(Path.Combine(h.DataDir, "settings.json.bak"), TestLog.Quiet());
         previous.Load();
         Assert.Equal(100, previous.GetInt(GamePropertyComponent.KEY_GOLD, 100));
         Assert.Null(previous.GetJson(Garage.KEY_GARAGE));
 
         // the same with the store's batch on its own: inside it nothing has reached the file
-        var store = new KeyValueStore(Path.Combine(h.DataDir, "batch.json"));
+        var store = new KeyValueStore(Path.Combine(h.DataDir, "batch.json"), TestLog.Quiet());
         store.SetInt("gold", 100);
         using (store.BeginBatch())
         {
@@ -115,7 +115,7 @@ public class GarageMoneyTests
 
     private static (int gold, List<string> owned) ReadBatchFile(string dir)
     {
-        var s = new KeyValueStore(Path.Combine(dir, "batch.json"));
+        var s = new KeyValueStore(Path.Combine(dir, "batch.json"), TestLog.Quiet());
         s.Load();
         var item = s.GetString("item", null);
         return (s.GetInt("gold", -1), item == null ? [] : [item]);

@@ -35,9 +35,7 @@ public sealed class ProgressResetTests : IDisposable
 
     public void Dispose()
     {
-        InputState.Reset();
         _h.Dispose();
-        PedalPost.Engine.Time.GameTime.TimeScale = 1f;
         TempFolder.Delete(_dir);
     }
 
@@ -62,19 +60,19 @@ public sealed class ProgressResetTests : IDisposable
     {
         _h.Step(40); // past the click guard
         var at = button.Node.GetComponent<UIBox>()!.ScreenCenter;
-        InputState.Virtual.SetPointer(at, true);
+        GameEntry.GameScene.Input.Virtual.SetPointer(at, true);
         _h.Step();
-        InputState.Virtual.SetPointer(at, false);
+        GameEntry.GameScene.Input.Virtual.SetPointer(at, false);
         _h.Step();
-        InputState.Virtual.Clear();
+        GameEntry.GameScene.Input.Virtual.Clear();
         _h.Step(2);
     }
 
     private void Press(Key key)
     {
-        InputState.Virtual.SetKey(key, true);
+        GameEntry.GameScene.Input.Virtual.SetKey(key, true);
         _h.Step();
-        InputState.Virtual.SetKey(key, false);
+        GameEntry.GameScene.Input.Virtual.SetKey(key, false);
         _h.Step(3);
     }
 
@@ -119,7 +117,7 @@ public sealed class ProgressResetTests : IDisposable
         _h.StepUntil(() => GameEntry.Procedure.CurrentProcedure is ProcedureGaming && Form<OrderView>(Constant.View.ORDER_VIEW) is { IsShow: true }, 600, "the fresh list");
 
         // on disk: none of the progress, every setting
-        var store = new KeyValueStore(SettingsFile);
+        var store = new KeyValueStore(SettingsFile, TestLog.Quiet());
         store.Load();
         foreach (var key in ProgressReset.Keys()) Assert.False(store.Has(key), key);
         Assert.Equal(0.3f, store.GetFloat("Setting.MusicVolume", -1f), 3);
@@ -143,7 +141,7 @@ public sealed class ProgressResetTests : IDisposable
         Assert.Equal(("100", "Day 1"), (hud._txtGold.Value, hud._txtDay.Value));
         Assert.Empty(GameEntry.Entity.GetEntityGroup("Toy")!.Entities.OfType<OrderPointEntity>());
         Assert.False(_h.Scene.FindComponent<PauseComponent>()!.IsPaused);
-        Assert.Equal(1f, PedalPost.Engine.Time.GameTime.TimeScale);
+        Assert.Equal(1f, GameEntry.GameScene.Clock.TimeScale);
 
         var after = _h.TraceLines.Skip(mark).ToList();
         Assert.Contains(after, l => l.EndsWith(" progress reset"));

@@ -12,7 +12,7 @@ public sealed class AppendFileTests : IDisposable
 
     private static void Append(string path, long cap, string text)
     {
-        using var fs = AppendFile.Open(path, cap);
+        using var fs = AppendFile.Open(path, cap, TestLog.Quiet());
         fs.Write(System.Text.Encoding.UTF8.GetBytes(text));
     }
 

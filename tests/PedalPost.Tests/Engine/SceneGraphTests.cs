@@ -75,12 +75,12 @@ public class SceneGraphTests
         var r = node.AddComponent<Recorder>();
         Assert.Equal(new[] { "awake", "enable" }, r.Calls);
 
-        scene.Tick(GameTime.FixedStep); // exactly one fixed step
+        scene.Tick(GameClock.FixedStep); // exactly one fixed step
         Assert.Equal(new[] { "awake", "enable", "start", "fixed", "update", "late" }, r.Calls);
 
         r.Calls.Clear();
         node.SetActive(false);
-        scene.Tick(GameTime.FixedStep);
+        scene.Tick(GameClock.FixedStep);
         Assert.Equal(new[] { "disable" }, r.Calls);
 
         r.Calls.Clear();
@@ -97,12 +97,12 @@ public class SceneGraphTests
         scene.Tick(0.01f); // 0.02 → 1 step
         Assert.Equal(3, r.Calls.Count(c => c == "fixed"));
 
-        GameTime.TimeScale = 0f;
+        scene.Clock.TimeScale = 0f;
         scene.Tick(1f);
         Assert.Equal(3, r.Calls.Count(c => c == "fixed"));
-        Assert.Equal(0f, GameTime.DeltaTime);
-        Assert.Equal(1f, GameTime.RealDeltaTime);
-        GameTime.TimeScale = 1f;
+        Assert.Equal(0f, scene.Clock.DeltaTime);
+        Assert.Equal(1f, scene.Clock.RealDeltaTime);
+        scene.Clock.TimeScale = 1f;
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual, float eps = 1e-4f)

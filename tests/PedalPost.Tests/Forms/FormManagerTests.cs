@@ -163,7 +163,7 @@ public class FormManagerTests
     public void A_popup_scales_in_on_real_time_while_the_game_is_paused()
     {
         using var f = new FormsFixture();
-        GameTime.TimeScale = 0f;
+        GameEntry.GameScene.Clock.TimeScale = 0f;
         f.UI.OpenPopup("TestPopup", null);
         f.StepUntilOpen(FormsFixture.Popup);
         var popup = (TestPopup)f.UI.GetUIFormByAssetName(FormsFixture.Popup, UIGroups.Popup)!;

@@ -57,7 +57,6 @@ public sealed class FormsFixture : IDisposable
         ResourceComponent.RegisterPrefab(OtherForm, BuildPlain);
         ResourceComponent.RegisterPrefab(Popup, BuildPopup);
         BtnClickCD.Reset();
-        GameTime.TimeScale = 1f;
         Game = new GameHarness();
         Game.Step();
         // the launch's loading page covers every screen and takes every touch until the first play
@@ -103,8 +102,6 @@ public sealed class FormsFixture : IDisposable
 
     public void Dispose()
     {
-        GameTime.TimeScale = 1f;
-        InputState.Reset();
         BtnClickCD.Reset();
         Game.Dispose();
     }

@@ -159,15 +159,15 @@ public class SettingViewTests
         for (var i = 0; i < 10 && nav.Focused != again._sliderMusic; i++)
         {
             path.Add(nav.Focused?.Node.Parent?.Name + "/" + nav.Focused?.Node.Name);
-            PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.Down, true);
+            GameEntry.GameScene.Input.Virtual.SetKey(PedalPost.Engine.Input.Key.Down, true);
             f.Step();
-            PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.Down, false);
+            GameEntry.GameScene.Input.Virtual.SetKey(PedalPost.Engine.Input.Key.Down, false);
             f.Step();
         }
         Assert.True(again._sliderMusic == nav.Focused, $"focus went {string.Join(", ", path)}, {nav.Focused?.Node.Name}");
-        PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.Right, true);
+        GameEntry.GameScene.Input.Virtual.SetKey(PedalPost.Engine.Input.Key.Right, true);
         f.Step();
-        PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.Right, false);
+        GameEntry.GameScene.Input.Virtual.SetKey(PedalPost.Engine.Input.Key.Right, false);
         f.Step();
         Assert.Equal(45f, again._sliderMusic.Value);
         Assert.Equal(0.45f, GameEntry.Sound.GetVolume("Music"), 3);

@@ -73,7 +73,7 @@ public sealed class SteeringFixture : IDisposable
 
     public void Pointer(Vector2 p, bool held)
     {
-        InputState.Virtual.SetPointer(p, held);
+        GameEntry.GameScene.Input.Virtual.SetPointer(p, held);
         Step();
     }
 
@@ -166,12 +166,12 @@ public class SteeringTests
     public void A_pedal_key_held_before_the_bicycle_binds_pedals_once_it_does()
     {
         using var s = new SteeringFixture(bind: false);
-        InputState.Virtual.SetKey(Key.Up, true);
+        GameEntry.GameScene.Input.Virtual.SetKey(Key.Up, true);
         s.Step(5);
         GameEntry.Event.FireNow(s.Rider, BindEntityEventArgs.Create(1));
         s.Step(2);
         Assert.True(s.Rider.isPointerDown);
-        InputState.Virtual.SetKey(Key.Up, false);
+        GameEntry.GameScene.Input.Virtual.SetKey(Key.Up, false);
         s.Step(2);
         Assert.False(s.Rider.isPointerDown);
     }
@@ -187,14 +187,14 @@ public class SteeringTests
         float keyEnd;
         using (var s = new SteeringFixture())
         {
-            InputState.Virtual.SetKey(key, true);
+            GameEntry.GameScene.Input.Virtual.SetKey(key, true);
             s.StepSeconds(0.4f);
             Assert.True(s.Rider.isPointerDown);
             Assert.True(s.Rider.isDrag);
             Assert.Equal(side, s.Rider.sliderValue, 3);
             Assert.Equal(side, s.Slider.Value, 3);
 
-            InputState.Virtual.SetKey(key, false);
+            GameEntry.GameScene.Input.Virtual.SetKey(key, false);
             s.Step();
             Assert.False(s.Rider.isPointerDown);
             Assert.False(s.Rider.isDrag);
@@ -220,22 +220,22 @@ public class SteeringTests
     public void The_pedal_key_pedals_without_steering_and_steering_on_top_springs_back_alone()
     {
         using var s = new SteeringFixture();
-        InputState.Virtual.SetKey(Key.Up, true);
+        GameEntry.GameScene.Input.Virtual.SetKey(Key.Up, true);
         s.StepSeconds(0.2f);
         Assert.True(s.Rider.isPointerDown);
         Assert.False(s.Rider.isDrag);
         Assert.Equal(0f, s.Rider.sliderValue);
 
-        InputState.Virtual.SetKey(Key.Right, true);
+        GameEntry.GameScene.Input.Virtual.SetKey(Key.Right, true);
         s.StepSeconds(0.3f);
         Assert.True(s.Rider.isDrag);
-        InputState.Virtual.SetKey(Key.Right, false);
+        GameEntry.GameScene.Input.Virtual.SetKey(Key.Right, false);
         s.StepSeconds(0.55f);
         Assert.True(s.Rider.isPointerDown);
         Assert.False(s.Rider.isDrag);
         Assert.Equal(0f, s.Rider.sliderValue);
 
-        InputState.Virtual.SetKey(Key.Up, false);
+        GameEntry.GameScene.Input.Virtual.SetKey(Key.Up, false);
         s.Step();
         Assert.False(s.Rider.isPointerDown);
         Assert.Equal(new[] { "down", "drag", "end-drag", "up" }, s.Recorder.Changes);
@@ -253,11 +253,11 @@ public class SteeringTests
         Brivane.LaunchOptions.Current = new Brivane.LaunchOptions { Headless = true, Dev = dev, DataDir = before.DataDir, Random = before.Random };
         try
         {
-            if (key == Key.None) InputState.Virtual.SetPadAxis(PadAxis.LeftTrigger, 0.8f);
-            else InputState.Virtual.SetKey(key, true);
+            if (key == Key.None) GameEntry.GameScene.Input.Virtual.SetPadAxis(PadAxis.LeftTrigger, 0.8f);
+            else GameEntry.GameScene.Input.Virtual.SetKey(key, true);
             s.Step(2);
             Assert.Equal(brakes, s.Rider.IsBraking);
-            InputState.Virtual.Clear();
+            GameEntry.GameScene.Input.Virtual.Clear();
             s.Step(2);
             Assert.False(s.Rider.IsBraking);
         }
@@ -281,7 +281,7 @@ public class SteeringTests
     {
         using var s = new SteeringFixture();
         var pad = new Gamepad { Steer = -0.6f, Pedal = true };
-        InputState.Source = pad;
+        GameEntry.GameScene.Input.Source = pad;
         try
         {
             s.StepSeconds(0.4f);
@@ -303,7 +303,7 @@ public class SteeringTests
         }
         finally
         {
-            InputState.Source = null;
+            GameEntry.GameScene.Input.Source = null;
         }
     }
 }

@@ -21,7 +21,7 @@ public class WidgetTests
     {
         using var f = new FormsFixture();
         // real time: a paused game still guards
-        GameTime.TimeScale = 0f;
+        GameEntry.GameScene.Clock.TimeScale = 0f;
         var t = 0f;
         var got = new List<bool>();
         foreach (var press in at)
@@ -88,7 +88,7 @@ public class WidgetTests
     {
         using var f = new FormsFixture();
         var popup = OpenTips(f);
-        GameTime.TimeScale = 0f;
+        GameEntry.GameScene.Clock.TimeScale = 0f;
         GameEntry.Event.FireNow(null, BubbleTipEventArgs.Create("Hello", 1, null));
         var tip = popup.TipList[0];
         f.StepSeconds(0.9f);

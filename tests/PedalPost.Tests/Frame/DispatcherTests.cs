@@ -1,3 +1,4 @@
+using Brivane;
 using System.Collections;
 using Brivane.Common;
 using PedalPost.Tests.Support;
@@ -63,11 +64,11 @@ public class DispatcherTests
         var steps = new List<int>();
         IEnumerator Routine()
         {
-            steps.Add(PedalPost.Engine.Time.GameTime.FrameCount);
+            steps.Add(GameEntry.GameScene.Clock.FrameCount);
             yield return null;
-            steps.Add(PedalPost.Engine.Time.GameTime.FrameCount);
+            steps.Add(GameEntry.GameScene.Clock.FrameCount);
             yield return null;
-            steps.Add(PedalPost.Engine.Time.GameTime.FrameCount);
+            steps.Add(GameEntry.GameScene.Clock.FrameCount);
         }
         MainThreadDispatcher.Instance().Enqueue(Routine());
         Assert.Empty(steps);

@@ -34,10 +34,10 @@ public class GamePhaseTests
             var mark = h.TraceLines.Count;
             Fire((int)GameState.GameDieFinish);
             // the retry waits 4 real seconds, even with the game's time stopped
-            GameTime.TimeScale = 0f;
+            h.Scene.Clock.TimeScale = 0f;
             h.Step(60 * 3);
             Assert.IsType<ProcedureGaming>(GameEntry.Procedure.CurrentProcedure);
-            GameTime.TimeScale = 1f;
+            h.Scene.Clock.TimeScale = 1f;
             h.StepUntil(() => ProceduresSince(h, mark).Contains("ProcedureUnFirstPlay"), 120, "retry");
             h.StepUntil(() => GameEntry.Procedure.CurrentProcedure is ProcedureGaming, 600, "riding again");
             Assert.Equal(new[] { "ProcedureUnFirstPlay", "ProcedureGaming" }, ProceduresSince(h, mark));

@@ -64,10 +64,10 @@ public class LaunchTests
                 case float f: setting.SetFloat(key, f); break;
             }
         }
-        var logWasOn = EngineLog.Enabled;
+        var logWasOn = GameEntry.GameScene.Log.Enabled;
         try
         {
-            EngineLog.Enabled = true;
+            GameEntry.GameScene.Log.Enabled = true;
             h.Step();
             Assert.IsType<ProcedureLaunch>(GameEntry.Procedure.CurrentProcedure);
             Assert.Equal(quality, GameEntry.Procedure.GetProcedure<ProcedureLaunch>()!.QualityLevel);
@@ -75,11 +75,11 @@ public class LaunchTests
             var sound = GameEntry.Sound.GetSoundGroup("Sound")!;
             Assert.Equal((musicMuted, musicVolume), (music.Mute, music.Volume));
             Assert.Equal((soundMuted, soundVolume), (sound.Mute, sound.Volume));
-            Assert.False(EngineLog.Enabled);
+            Assert.False(GameEntry.GameScene.Log.Enabled);
         }
         finally
         {
-            EngineLog.Enabled = logWasOn;
+            GameEntry.GameScene.Log.Enabled = logWasOn;
         }
     }
 
@@ -93,11 +93,11 @@ public class LaunchTests
             {
                 using var h = new GameHarness(dir);
                 h.Step();
-                Assert.Equal(expected, PrefStore.GetInt(ProcedureLaunch.FIRST_START_KEY, -1));
+                Assert.Equal(expected, GameEntry.GameScene.Prefs.GetInt(ProcedureLaunch.FIRST_START_KEY, -1));
             }
             using var other = new GameHarness();
             other.Step();
-            Assert.Equal(1, PrefStore.GetInt(ProcedureLaunch.FIRST_START_KEY, -1));
+            Assert.Equal(1, GameEntry.GameScene.Prefs.GetInt(ProcedureLaunch.FIRST_START_KEY, -1));
         }
         finally
         {
@@ -114,7 +114,7 @@ public class LaunchTests
         h.Step();
         GameEntry.Event.Subscribe(PreloadFinishedEventArgs.EventId, (_, _) =>
         {
-            finishedFrames.Add(GameTime.FrameCount);
+            finishedFrames.Add(GameEntry.GameScene.Clock.FrameCount);
             tablesAtFinish = GameEntry.DataTable.Count;
         });
         h.StepUntil(() => GameEntry.Procedure.CurrentProcedure is ProcedureInit, maxFrames: 30, what: "init");

@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using System.Numerics;
 using Brivane;
 using Brivane.Utils;
@@ -6,8 +7,12 @@ using Xunit;
 
 namespace PedalPost.Tests.Frame;
 
-public class UtilTests
+public class UtilTests : IDisposable
 {
+    private readonly BareGame _game = new();
+
+    public void Dispose() => _game.Dispose();
+
     [Theory]
     [InlineData("XX_XX", 65, "01:05")]
     [InlineData("XX_XX", 3725, "02:05")]
@@ -114,7 +119,7 @@ public class UtilTests
         {
             if (level == LogLevel.Warning) warnings.Add(message);
         }
-        EngineLog.MessageLogged += OnLog;
+        GameEntry.GameScene.Log.MessageLogged += OnLog;
         try
         {
             var data = new[] { 1, 2 };
@@ -122,7 +127,7 @@ public class UtilTests
         }
         finally
         {
-            EngineLog.MessageLogged -= OnLog;
+            GameEntry.GameScene.Log.MessageLogged -= OnLog;
         }
         Assert.Equal(["BrivaneLogger - GetRandomNotRepeat data length must be less than count"], warnings);
     }
@@ -134,7 +139,7 @@ public class UtilTests
     {
         var lines = new List<(LogLevel, string)>();
         void OnLog(LogLevel level, string message) => lines.Add((level, message));
-        EngineLog.MessageLogged += OnLog;
+        GameEntry.GameScene.Log.MessageLogged += OnLog;
         try
         {
             if (tag == null)
@@ -152,7 +157,7 @@ public class UtilTests
         }
         finally
         {
-            EngineLog.MessageLogged -= OnLog;
+            GameEntry.GameScene.Log.MessageLogged -= OnLog;
         }
         Assert.Equal([(LogLevel.Info, expected), (LogLevel.Warning, expected), (LogLevel.Error, expected)], lines);
     }

@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using PedalPost.Engine.Diagnostics;
 using PedalPost.Engine.Scene;
 using PedalPost.Framework;
@@ -113,7 +114,7 @@ public sealed class EventPoolTests
             var pool = node.AddComponent<EventComponent>();
             node.AddComponent<FireInUpdate>().Pool = pool;
             var delivered = new List<int>();
-            pool.Subscribe(PingEventArgs.EventId, (_, _) => delivered.Add(PedalPost.Engine.Time.GameTime.FrameCount));
+            pool.Subscribe(PingEventArgs.EventId, (_, _) => delivered.Add(scene.Clock.FrameCount));
 
             scene.Tick(1 / 60f);
             Assert.Empty(delivered);
@@ -201,21 +202,12 @@ public sealed class EventPoolTests
             _pool.Subscribe(PingEventArgs.EventId, (_, _) => otherRan = true);
         }
         var e = PingEventArgs.Create("payload", userData: this);
-        var wasLogging = EngineLog.Enabled;
-        EngineLog.Enabled = false;
-        try
+        if (how == "now") _pool.FireNow(this, e);
+        else
         {
-            if (how == "now") _pool.FireNow(this, e);
-            else
-            {
-                _pool.Fire(this, e);
-                Assert.Equal(0, ReferencePool.UnusedCount(typeof(PingEventArgs)));
-                _pool.DeliverQueued();
-            }
-        }
-        finally
-        {
-            EngineLog.Enabled = wasLogging;
+            _pool.Fire(this, e);
+            Assert.Equal(0, ReferencePool.UnusedCount(typeof(PingEventArgs)));
+            _pool.DeliverQueued();
         }
 
         if (how != "no subscriber")

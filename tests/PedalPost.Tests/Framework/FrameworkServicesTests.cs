@@ -85,15 +85,15 @@ public sealed class ResourceManagerTests : IDisposable
     {
         var results = new List<string>();
         var callbacks = new LoadAssetCallbacks(
-            (name, asset, _, ud) => results.Add($"ok {name} {Convert.ToHexString(((TextAsset)asset).Bytes)} {ud} @{GameTime.FrameCount}"),
-            (name, status, _, ud) => results.Add($"fail {name} {status} {ud} @{GameTime.FrameCount}"));
+            (name, asset, _, ud) => results.Add($"ok {name} {Convert.ToHexString(((TextAsset)asset).Bytes)} {ud} @{_fw.Scene.Clock.FrameCount}"),
+            (name, status, _, ud) => results.Add($"fail {name} {status} {ud} @{_fw.Scene.Clock.FrameCount}"));
         _fw.Step();
 
         // asked during a frame before the resource manager's own update: still not this frame
         _fw.Resource.LoadAsset("Assets/Project/UI/crown.png", 50, callbacks, "me");
         _fw.Resource.LoadAsset("Assets/Project/UI/none.png", callbacks, "me too");
         _fw.Resource.LoadAsset("Assets/../../etc/passwd", callbacks, 3);
-        var asked = GameTime.FrameCount;
+        var asked = _fw.Scene.Clock.FrameCount;
         _fw.Step();
 
         Assert.Equal(new[]
@@ -137,9 +137,9 @@ public sealed class ResourceManagerTests : IDisposable
         bool? updateResult = null;
         var failures = _fw.Record<ResourceUpdateFailureEventArgs>(ResourceUpdateFailureEventArgs.EventId, e => e.ErrorMessage);
         _fw.Step();
-        var asked = GameTime.FrameCount;
+        var asked = _fw.Scene.Clock.FrameCount;
 
-        _fw.Resource.InitResources(() => inited = GameTime.FrameCount);
+        _fw.Resource.InitResources(() => inited = _fw.Scene.Clock.FrameCount);
         Assert.Equal(CheckVersionListResult.NotAvailable, _fw.Resource.CheckVersionList(3));
         _fw.Resource.UpdateVersionList(1, 2, 3, 4, new UpdateVersionListCallbacks((_, _) => versionListError = "success?!", (_, m) => versionListError = m));
         _fw.Resource.CheckResources((_, _, _, _, _) => checkCompleted = true, m => checkError = m);
@@ -167,18 +167,18 @@ public sealed class FrameworkServicesTests : IDisposable
     {
         Assert.False(_fw.Base.EditorResourceMode);
         _fw.Base.GameSpeed = 0.5f;
-        Assert.Equal(0.5f, GameTime.TimeScale);
+        Assert.Equal(0.5f, _fw.Scene.Clock.TimeScale);
         _fw.Base.PauseGame();
         Assert.True(_fw.Base.IsGamePaused);
         _fw.Step();
-        Assert.Equal(0f, GameTime.DeltaTime);
+        Assert.Equal(0f, _fw.Scene.Clock.DeltaTime);
         _fw.Base.ResumeGame();
-        Assert.Equal(0.5f, GameTime.TimeScale);
+        Assert.Equal(0.5f, _fw.Scene.Clock.TimeScale);
         _fw.Base.GameSpeed = -2f;
         _fw.Base.GameSpeed = float.NaN;
         Assert.Equal(0.5f, _fw.Base.GameSpeed);
         _fw.Base.ResetNormalGameSpeed();
-        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.Equal(1f, _fw.Scene.Clock.TimeScale);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Brivane;
 using System.Text.Json;
 using PedalPost.Engine.Diagnostics;
 using PedalPost.Engine.Storage;
@@ -10,6 +11,8 @@ namespace PedalPost.Tests.Framework;
 
 public sealed class SettingStoreTests : IDisposable
 {
+    private readonly BareGame _game = new();
+
     public sealed class Record
     {
         public int Id;
@@ -23,7 +26,7 @@ public sealed class SettingStoreTests : IDisposable
 
     public void Dispose()
     {
-        PrefStore.Unload();
+        GameEntry.GameScene.Prefs.Unload();
         TempFolder.Delete(_dir);
     }
 
@@ -31,7 +34,7 @@ public sealed class SettingStoreTests : IDisposable
 
     private SettingComponent NewSettings()
     {
-        var s = new SettingComponent();
+        var s = new SettingComponent(_game.Scene.Log);
         s.Load(SettingsFile);
         return s;
     }
@@ -47,10 +50,10 @@ public sealed class SettingStoreTests : IDisposable
             s.SetBool("Setting.Vibrate", true);
             s.SetString("Setting.Language", "en");
             s.SetObject("Task_ID_0", new Record { Id = 3, Name = "box", Cells = { 1, 2 }, Reward = 12.5f });
-            PrefStore.SetInt("Interstitial.FirstAppLaunch", 1);
+            GameEntry.GameScene.Prefs.SetInt("Interstitial.FirstAppLaunch", 1);
             run.Step(2);
         }
-        PrefStore.Unload();
+        GameEntry.GameScene.Prefs.Unload();
 
         using (new GameHarness(_dir))
         {
@@ -63,8 +66,8 @@ public sealed class SettingStoreTests : IDisposable
             Assert.NotNull(r);
             Assert.Equal((3, "box", 12.5f), (r!.Id, r.Name, r.Reward));
             Assert.Equal(new[] { 1, 2 }, r.Cells);
-            Assert.True(PrefStore.HasKey("Interstitial.FirstAppLaunch"));
-            Assert.Equal(1, PrefStore.GetInt("Interstitial.FirstAppLaunch"));
+            Assert.True(GameEntry.GameScene.Prefs.HasKey("Interstitial.FirstAppLaunch"));
+            Assert.Equal(1, GameEntry.GameScene.Prefs.GetInt("Interstitial.FirstAppLaunch"));
         }
     }
 
@@ -91,7 +94,7 @@ public sealed class SettingStoreTests : IDisposable
 
         var logged = new List<string>();
         void OnLog(LogLevel _, string m) => logged.Add(m);
-        EngineLog.MessageLogged += OnLog;
+        GameEntry.GameScene.Log.MessageLogged += OnLog;
         SettingComponent reloaded;
         try
         {
@@ -99,7 +102,7 @@ public sealed class SettingStoreTests : IDisposable
         }
         finally
         {
-            EngineLog.MessageLogged -= OnLog;
+            GameEntry.GameScene.Log.MessageLogged -= OnLog;
         }
 
         Assert.Equal(120, reloaded.GetInt("GameProperty_Gold", 100));
@@ -172,7 +175,7 @@ public sealed class SettingStoreTests : IDisposable
         {
             if (level == LogLevel.Error && m.Contains(SettingComponent.FileName)) lock (lines) lines.Add(m);
         }
-        EngineLog.MessageLogged += OnLog;
+        GameEntry.GameScene.Log.MessageLogged += OnLog;
         var reloaded = NewSettings();
         try
         {
@@ -181,7 +184,7 @@ public sealed class SettingStoreTests : IDisposable
         }
         finally
         {
-            EngineLog.MessageLogged -= OnLog;
+            GameEntry.GameScene.Log.MessageLogged -= OnLog;
         }
         // the game goes on saving: without the kept copies, these would rotate the good backup away
         reloaded.SetInt("GameProperty_Gold", 100);
@@ -191,7 +194,7 @@ public sealed class SettingStoreTests : IDisposable
         Assert.Contains("'GameProperty_Gold'", line);
         Assert.Contains("a string", line);
         var aside = Assert.Single(Directory.GetFiles(_dir, SettingComponent.FileName + ".mismatch-*"), f => !f.EndsWith(".bak"));
-        var keptGood = new SettingComponent();
+        var keptGood = new SettingComponent(_game.Scene.Log);
         keptGood.Load(aside + ".bak");
         Assert.Equal(566, keptGood.GetInt("GameProperty_Gold"));
         Assert.Contains("\"string\":\"566\"", File.ReadAllText(aside));
@@ -226,7 +229,7 @@ public sealed class SettingStoreTests : IDisposable
         {
             if (m.Contains(SettingComponent.FileName)) lock (lines) lines.Add(m);
         }
-        EngineLog.MessageLogged += OnLog;
+        GameEntry.GameScene.Log.MessageLogged += OnLog;
         SettingComponent s;
         try
         {
@@ -234,7 +237,7 @@ public sealed class SettingStoreTests : IDisposable
         }
         finally
         {
-            EngineLog.MessageLogged -= OnLog;
+            GameEntry.GameScene.Log.MessageLogged -= OnLog;
         }
         Assert.Contains(lines, l => l.Contains("a folder, not a file"));
         Assert.DoesNotContain(lines, l => l.Contains("missing"));
@@ -313,7 +316,7 @@ public sealed class SettingStoreTests : IDisposable
         // the store's folder turned into a file: nothing can be written beside it (also for root)
         var folder = Path.Combine(_dir, "sub");
         var file = Path.Combine(folder, SettingComponent.FileName);
-        var s = new SettingComponent();
+        var s = new SettingComponent(_game.Scene.Log);
         s.Load(file);
         s.SetInt("GameProperty_Gold", 100);
         var failures = new List<string>();
@@ -325,7 +328,7 @@ public sealed class SettingStoreTests : IDisposable
         {
             if (m.Contains(SettingComponent.FileName)) logged++;
         }
-        EngineLog.MessageLogged += OnLog;
+        GameEntry.GameScene.Log.MessageLogged += OnLog;
         try
         {
             s.SetInt("GameProperty_Gold", 150);
@@ -333,7 +336,7 @@ public sealed class SettingStoreTests : IDisposable
         }
         finally
         {
-            EngineLog.MessageLogged -= OnLog;
+            GameEntry.GameScene.Log.MessageLogged -= OnLog;
         }
 
         Assert.Equal(150, s.GetInt("GameProperty_Gold"));
@@ -343,12 +346,12 @@ public sealed class SettingStoreTests : IDisposable
 
         File.Delete(folder);
         Directory.Move(folder + ".away", folder);
-        var before = new SettingComponent();
+        var before = new SettingComponent(_game.Scene.Log);
         before.Load(file);
         Assert.Equal(100, before.GetInt("GameProperty_Gold"));
         s.Save();
         Assert.Null(s.UnsavedReason);
-        var back = new SettingComponent();
+        var back = new SettingComponent(_game.Scene.Log);
         back.Load(file);
         Assert.Equal((150, 2), (back.GetInt("GameProperty_Gold"), back.GetInt("GameProperty_Day")));
     }
@@ -357,17 +360,17 @@ public sealed class SettingStoreTests : IDisposable
     public void Player_prefs_follow_the_data_folder_and_recover_like_settings()
     {
         var prefs = Path.Combine(_dir, PrefStore.FileName);
-        PrefStore.Load(prefs);
-        PrefStore.SetInt("first_show_splash", 1);
-        PrefStore.SetString("lang", "de");
-        PrefStore.SetInt("first_show_splash", 2);
+        GameEntry.GameScene.Prefs.Load(prefs);
+        GameEntry.GameScene.Prefs.SetInt("first_show_splash", 1);
+        GameEntry.GameScene.Prefs.SetString("lang", "de");
+        GameEntry.GameScene.Prefs.SetInt("first_show_splash", 2);
         File.WriteAllText(prefs, "{\"first_show_splash\":{\"int\":2");
 
-        PrefStore.Load(prefs);
+        GameEntry.GameScene.Prefs.Load(prefs);
 
-        Assert.Equal(1, PrefStore.GetInt("first_show_splash"));
-        Assert.Equal("de", PrefStore.GetString("lang"));
-        Assert.Equal(0f, PrefStore.GetFloat("lang"));
+        Assert.Equal(1, GameEntry.GameScene.Prefs.GetInt("first_show_splash"));
+        Assert.Equal("de", GameEntry.GameScene.Prefs.GetString("lang"));
+        Assert.Equal(0f, GameEntry.GameScene.Prefs.GetFloat("lang"));
         Assert.Single(Directory.GetFiles(_dir, "prefs.json.bad-*"));
     }
 }

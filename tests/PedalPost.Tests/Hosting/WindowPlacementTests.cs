@@ -40,22 +40,22 @@ public class WindowPlacementTests
     {
         var dir = TempFolder.Create();
         var lines = new List<string>();
-        PedalPost.Engine.Diagnostics.TraceLines.Listener = l => lines.Add(l);
+        var log = TestLog.Quiet();
+        log.Trace.Listener = l => lines.Add(l);
         try
         {
             var file = Path.Combine(dir, "window.json");
             File.WriteAllText(file, content);
-            Assert.Null(WindowPlacement.Load(file));
+            Assert.Null(WindowPlacement.Load(file, log));
             Assert.Contains(lines, l => l.Contains(" error ") && l.Contains("window placement"));
 
             // the next save replaces it with a good one
-            new WindowPlacement(10, 20, 900, 600, true).Save(file);
-            Assert.Equal(new WindowPlacement(10, 20, 900, 600, true), WindowPlacement.Load(file));
+            new WindowPlacement(10, 20, 900, 600, true).Save(file, TestLog.Quiet());
+            Assert.Equal(new WindowPlacement(10, 20, 900, 600, true), WindowPlacement.Load(file, TestLog.Quiet()));
             Assert.False(File.Exists(file + ".tmp"));
         }
         finally
         {
-            PedalPost.Engine.Diagnostics.TraceLines.Listener = null;
             TempFolder.Delete(dir);
         }
     }
@@ -66,7 +66,7 @@ public class WindowPlacementTests
         var dir = TempFolder.Create();
         try
         {
-            Assert.Null(WindowPlacement.Load(Path.Combine(dir, "window.json")));
+            Assert.Null(WindowPlacement.Load(Path.Combine(dir, "window.json"), TestLog.Quiet()));
         }
         finally
         {
@@ -93,7 +93,7 @@ public class WindowPlacementWindowTests
         var dir = TempFolder.Create();
         try
         {
-            new WindowPlacement(40, 30, 900, 560, fullscreen).Save(Path.Combine(dir, "window.json"));
+            new WindowPlacement(40, 30, 900, 560, fullscreen).Save(Path.Combine(dir, "window.json"), TestLog.Quiet());
             var shot = Path.Combine(dir, "shot.png");
             var r = ProgramRunner.Run(TimeSpan.FromMinutes(2), "--screenshot", shot, "--at-frame", "5", "--frames", "6", "--data-dir", dir);
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
@@ -101,7 +101,7 @@ public class WindowPlacementWindowTests
             if (fullscreen) Assert.NotEqual((900, 560), size);
             else Assert.Equal((900, 560), size);
             // closing saves it again, fullscreen state and the windowed size with it
-            var saved = WindowPlacement.Load(Path.Combine(dir, "window.json"))!;
+            var saved = WindowPlacement.Load(Path.Combine(dir, "window.json"), TestLog.Quiet())!;
             Assert.Equal((900, 560, fullscreen), (saved.Width, saved.Height, saved.Fullscreen));
         }
         finally
@@ -117,33 +117,32 @@ public class WindowPlacementWindowTests
     {
         var dir = TempFolder.Create();
         var file = Path.Combine(dir, "window.json");
-        var host = new WindowHost(new HostOptions { Width = 700, Height = 500, VSync = false, PlacementFile = file });
         var scene = new PedalPost.Engine.Scene.GameScene();
+        var host = new WindowHost(new HostOptions { Width = 700, Height = 500, VSync = false, PlacementFile = file }, scene);
         var sizes = new List<(int, int, bool)>();
         void Press(bool down)
         {
             if (altEnter)
             {
-                PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.Alt, down);
-                PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.Enter, down);
+                scene.Input.Virtual.SetKey(PedalPost.Engine.Input.Key.Alt, down);
+                scene.Input.Virtual.SetKey(PedalPost.Engine.Input.Key.Enter, down);
             }
-            else PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.F11, down);
+            else scene.Input.Virtual.SetKey(PedalPost.Engine.Input.Key.F11, down);
         }
         var frame = 0;
         try
         {
-            host.Run(scene, () =>
+            host.Run(() =>
             {
                 frame++;
                 if (frame is 3 or 13) Press(true);
                 if (frame is 5 or 15) Press(false);
-                if (frame is 10 or 20) sizes.Add((Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Display.IsFullscreen));
+                if (frame is 10 or 20) sizes.Add((Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), scene.Display.IsFullscreen));
                 return frame >= 20;
             });
         }
         finally
         {
-            PedalPost.Engine.Input.InputState.Reset();
             scene.Shutdown();
         }
         try
@@ -151,7 +150,7 @@ public class WindowPlacementWindowTests
             Assert.True(sizes[0].Item3, "fullscreen after the first press");
             Assert.NotEqual((700, 500), (sizes[0].Item1, sizes[0].Item2));
             Assert.Equal((700, 500, false), sizes[1]);
-            Assert.False(WindowPlacement.Load(file)!.Fullscreen);
+            Assert.False(WindowPlacement.Load(file, TestLog.Quiet())!.Fullscreen);
         }
         finally
         {

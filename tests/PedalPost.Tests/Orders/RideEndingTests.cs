@@ -34,11 +34,11 @@ public sealed class RideEndingTests
     {
         h.Step(40); // past the click guard
         var at = button.GetComponent<UIBox>()!.ScreenCenter;
-        InputState.Virtual.SetPointer(at, true);
+        GameEntry.GameScene.Input.Virtual.SetPointer(at, true);
         h.Step();
-        InputState.Virtual.SetPointer(at, false);
+        GameEntry.GameScene.Input.Virtual.SetPointer(at, false);
         h.Step();
-        InputState.Virtual.Clear();
+        GameEntry.GameScene.Input.Virtual.Clear();
         h.Step(2);
     }
 
@@ -344,8 +344,8 @@ public sealed class CrashVibrationTests
         Assert.True(rig.ShakeTimeLeft > 0f);
 
         var pad = new Pad();
-        var was = InputState.Source;
-        InputState.Source = pad;
+        var was = GameEntry.GameScene.Input.Source;
+        GameEntry.GameScene.Input.Source = pad;
         try
         {
             h.Step(60);
@@ -361,7 +361,7 @@ public sealed class CrashVibrationTests
         }
         finally
         {
-            InputState.Source = was;
+            GameEntry.GameScene.Input.Source = was;
         }
     }
 }

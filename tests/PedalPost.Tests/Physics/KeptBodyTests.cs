@@ -27,7 +27,7 @@ public class KeptBodyTests
 
     private static void Run(GameScene scene, int steps)
     {
-        for (var i = 0; i < steps; i++) scene.Tick(GameTime.FixedStep);
+        for (var i = 0; i < steps; i++) scene.Tick(GameClock.FixedStep);
     }
 
     /// <summary>Shaped like a traffic agent: a kinematic root, a body box and a trigger volume on child nodes.</summary>
@@ -100,7 +100,7 @@ public class KeptBodyTests
             root.SetActive(false);
             root.Position = new Vector3(i % 7 * 20f, 0, i % 5 * 20f);
             root.SetActive(true);
-            scene.Tick(GameTime.FixedStep);
+            scene.Tick(GameClock.FixedStep);
         }
         for (var i = 0; i < 20; i++) Cycle(i);
 

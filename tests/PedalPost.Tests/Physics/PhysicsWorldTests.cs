@@ -36,7 +36,7 @@ public class PhysicsWorldTests
     private sealed class Mover : Component
     {
         public Vector3 Velocity;
-        protected override void PhysicsUpdate() => Node.Position += Velocity * GameTime.FixedStep;
+        protected override void PhysicsUpdate() => Node.Position += Velocity * GameClock.FixedStep;
     }
 
     private static (GameScene scene, PhysicsWorld world) NewWorld()
@@ -48,8 +48,8 @@ public class PhysicsWorldTests
 
     private static void Run(GameScene scene, float seconds)
     {
-        var steps = (int)MathF.Round(seconds / GameTime.FixedStep);
-        for (var i = 0; i < steps; i++) scene.Tick(GameTime.FixedStep);
+        var steps = (int)MathF.Round(seconds / GameClock.FixedStep);
+        for (var i = 0; i < steps; i++) scene.Tick(GameClock.FixedStep);
     }
 
     private static Node KinematicSphere(GameScene scene, string name, Vector3 at, float radius, string tag = "Player")
@@ -107,11 +107,9 @@ public class PhysicsWorldTests
     public void A_throwing_sensor_handler_is_reported_as_an_error_line_and_the_others_still_hear_the_event()
     {
         var lines = new List<string>();
-        var before = PedalPost.Engine.Diagnostics.TraceLines.Listener;
-        PedalPost.Engine.Diagnostics.TraceLines.Listener = l => { lock (lines) lines.Add(l); };
-        try
+        var (scene, _) = NewWorld();
+        scene.Trace.Listener = l => { lock (lines) lines.Add(l); };
         {
-            var (scene, _) = NewWorld();
             var trigger = BoxTrigger(scene, new Vector3(3, 0, 0), new Vector3(1, 2, 2));
             trigger.AddComponent<Thrower>();
             var onTrigger = trigger.AddComponent<Recorder>();
@@ -124,10 +122,6 @@ public class PhysicsWorldTests
             var error = Assert.Single(lines, l => l.Contains(" error "));
             Assert.Contains("physics callback", error);
             Assert.Contains("sensor went wrong", error);
-        }
-        finally
-        {
-            PedalPost.Engine.Diagnostics.TraceLines.Listener = before;
         }
     }
 
@@ -234,8 +228,8 @@ public class PhysicsWorldTests
     public void Ray_cast_hits_only_colliders_on_its_layers_and_skips_triggers_unless_asked()
     {
         var (scene, world) = NewWorld();
-        GameLayers.Define();
-        var aiLayer = PhysicsLayers.NameToLayer("AIVehicle");
+        GameLayers.Define(scene);
+        var aiLayer = scene.Layers.NameToLayer("AIVehicle");
         Assert.Equal(GameLayers.AIVehicle, aiLayer);
 
         var wall = scene.CreateNode("wall");
@@ -250,20 +244,20 @@ public class PhysicsWorldTests
         var sensor = BoxTrigger(scene, new Vector3(4, 0, 0), new Vector3(0.5f, 2, 2));
         sensor.Layer = aiLayer;
 
-        var aiMask = LayerSet.GetMask("AIVehicle");
+        var aiMask = scene.Layers.GetMask("AIVehicle");
         Assert.True(world.CastRay(Vector3.Zero, Vector3.UnitX, out var hit, 20f, aiMask));
         Assert.Same(car, hit.Node);
         Assert.Equal(5f, hit.Distance, 3);
         Assert.Equal(new Vector3(5, 0, 0), hit.Point);
         Assert.Equal(-1f, hit.Normal.X, 3);
 
-        Assert.True(world.CastRay(Vector3.Zero, Vector3.UnitX, out hit, 20f, LayerSet.GetMask("Default")));
+        Assert.True(world.CastRay(Vector3.Zero, Vector3.UnitX, out hit, 20f, scene.Layers.GetMask("Default")));
         Assert.Same(wall, hit.Node);
 
         Assert.True(world.CastRay(Vector3.Zero, Vector3.UnitX, out hit, 20f, aiMask, SensorQuery.Collide));
         Assert.Same(sensor, hit.Node);
 
-        Assert.False(world.CastRay(Vector3.Zero, Vector3.UnitX, 20f, LayerSet.GetMask("UI")));
+        Assert.False(world.CastRay(Vector3.Zero, Vector3.UnitX, 20f, scene.Layers.GetMask("UI")));
         Assert.False(world.CastRay(Vector3.Zero, Vector3.UnitX, 4.5f, aiMask), "the car lies beyond the ray's reach");
         Assert.False(world.CastRay(Vector3.Zero, -Vector3.UnitX, 20f));
 

@@ -79,9 +79,6 @@ public sealed class RandomPlayer : IDisposable
     private GameHarness Boot()
     {
         BtnClickCD.Reset();
-        InputState.Virtual.Clear();
-        // a new process starts with the clock running, whatever the last one was doing
-        PedalPost.Engine.Time.GameTime.TimeScale = 1f;
         var h = new GameHarness(_dir, seed: _rng.Next(1, 1_000_000), autopilot: true, play: true);
         _traceRead = 0;
         _procedure = null;
@@ -178,9 +175,9 @@ public sealed class RandomPlayer : IDisposable
         // a finger is down one frame, up the next, and then a person looks for a moment
         _each = () =>
         {
-            if (frames == 0) InputState.Virtual.SetPointer(at, true);
-            else if (frames == 1) InputState.Virtual.SetPointer(at, false);
-            else InputState.Virtual.ReleasePointer();
+            if (frames == 0) GameEntry.GameScene.Input.Virtual.SetPointer(at, true);
+            else if (frames == 1) GameEntry.GameScene.Input.Virtual.SetPointer(at, false);
+            else GameEntry.GameScene.Input.Virtual.ReleasePointer();
             frames++;
         };
         _busy = 2 + _rng.Next(0, 45);
@@ -193,9 +190,9 @@ public sealed class RandomPlayer : IDisposable
         Note($"steer pedal={pedal} turn={turn}");
         _each = () =>
         {
-            InputState.Virtual.SetKey(Key.Up, pedal);
-            InputState.Virtual.SetKey(Key.Left, turn == 1);
-            InputState.Virtual.SetKey(Key.Right, turn == 2);
+            GameEntry.GameScene.Input.Virtual.SetKey(Key.Up, pedal);
+            GameEntry.GameScene.Input.Virtual.SetKey(Key.Left, turn == 1);
+            GameEntry.GameScene.Input.Virtual.SetKey(Key.Right, turn == 2);
         };
         _busy = _rng.Next(20, 240);
     }
@@ -227,7 +224,7 @@ public sealed class RandomPlayer : IDisposable
     {
         _each = null;
         Bot(_h, false);
-        InputState.Virtual.Clear();
+        _h.Scene.Input.Virtual.Clear();
     }
 
     private static void Bot(GameHarness h, bool on)
@@ -378,7 +375,7 @@ public sealed class RandomPlayer : IDisposable
     /// </summary>
     private void CheckWaysOut()
     {
-        var ui = PedalPost.Engine.UI.UISystem.Current;
+        var ui = GameEntry.GameScene.GetSystem<PedalPost.Engine.UI.UISystem>();
         var up = new List<string>();
         var wayOut = false;
         foreach (var form in GameEntry.UI.GetAllLoadedUIForms())
@@ -415,9 +412,7 @@ public sealed class RandomPlayer : IDisposable
 
     public void Dispose()
     {
-        InputState.Virtual.Clear();
         _h.Dispose();
-        PedalPost.Engine.Time.GameTime.TimeScale = 1f;
         TempFolder.Delete(_dir);
     }
 }

@@ -44,7 +44,7 @@ public class StoreFuzzTests
         try
         {
             var path = Path.Combine(dir, "settings.json");
-            var seedStore = new KeyValueStore(path);
+            var seedStore = new KeyValueStore(path, TestLog.Quiet());
             seedStore.SetInt("GameProperty_Gold", 420);
             seedStore.SetFloat("Setting.MusicVolume", 0.8f);
             seedStore.SetBool("Setting.MusicMuted", true);
@@ -56,7 +56,7 @@ public class StoreFuzzTests
             {
                 foreach (var f in Directory.GetFiles(dir)) File.Delete(f);
                 File.WriteAllBytes(path, Mutate(good, r));
-                var store = new KeyValueStore(path);
+                var store = new KeyValueStore(path, TestLog.Quiet());
                 store.Load();
                 // a value is either the one that was stored or the caller's default
                 Assert.Contains(store.GetInt("GameProperty_Gold", 100), new[] { 420, 100 });

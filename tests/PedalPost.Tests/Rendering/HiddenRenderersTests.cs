@@ -20,8 +20,8 @@ public class HiddenRenderersTests
 
     public HiddenRenderersTests()
     {
-        Screen.SetVirtualSize(1280, 720);
         _scene = new GameScene();
+        _scene.Screen.SetSize(1280, 720);
         _render = RenderSystem.For(_scene);
         var n = _scene.CreateNode("cam");
         _cam = n.AddComponent<Camera>();

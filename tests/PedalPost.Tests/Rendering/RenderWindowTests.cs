@@ -22,9 +22,9 @@ public class RenderWindowTests
     private static string Shoot(GameScene scene, RenderSystem render, string name)
     {
         var file = Path.Combine(Path.GetTempPath(), $"pedalpost-render-{name}-{Environment.ProcessId}.png");
-        var host = new WindowHost(new HostOptions { ScreenshotFile = file, ScreenshotFrame = 3, MaxFrames = 3, VSync = false });
+        var host = new WindowHost(new HostOptions { ScreenshotFile = file, ScreenshotFrame = 3, MaxFrames = 3, VSync = false }, scene);
         host.AddPass(render);
-        host.Run(scene);
+        host.Run();
         Assert.True(File.Exists(file), "the screenshot was written");
         return file;
     }

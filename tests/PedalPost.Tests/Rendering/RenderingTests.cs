@@ -14,8 +14,8 @@ public class RenderingTests
 
     public RenderingTests()
     {
-        Screen.SetVirtualSize(1280, 720);
         _scene = new GameScene();
+        _scene.Screen.SetSize(1280, 720);
         _render = RenderSystem.For(_scene);
     }
 
@@ -74,6 +74,36 @@ public class RenderingTests
         var batches = _render.PrepareBatches(cam);
         Assert.Equal(2, batches.Count);
         Assert.All(batches, x => Assert.Equal(1, x.InstanceCount));
+    }
+
+    [Fact]
+    public void Only_batches_that_may_stand_on_the_main_cameras_see_through_line_are_drawn_see_through()
+    {
+        var cam = AddCamera(Vector3.Zero, Vector3.Zero);
+        cam.IsMain = true;
+        _render.Settings.SeeThroughTarget = new Vector3(0, 0, 20);
+        _render.Settings.SeeThroughRadius = 1.3f;
+        var mat = new Material("m");
+        var onLine = AddRenderer(MeshBuilder.Box("wall", new Vector3(4, 4, 1)), mat, new Vector3(0, 0, 10));
+        var grazing = AddRenderer(MeshBuilder.Box("post", Vector3.One), mat, new Vector3(2f, 0, 12)); // its bounds reach into the radius
+        var aside = AddRenderer(MeshBuilder.Box("aside", Vector3.One), mat, new Vector3(8, 0, 15));
+        AddRenderer(aside.Mesh!, mat, new Vector3(-8, 0, 15));
+
+        bool SeeThrough(MeshDrawer r) => _render.PrepareBatches(cam).Single(b => b.Mesh == r.Mesh).SeeThrough;
+        Assert.True(SeeThrough(onLine));
+        Assert.True(SeeThrough(grazing));
+        Assert.False(SeeThrough(aside));
+
+        // one renderer of a batch on the line is enough for the whole batch
+        aside.Node.Position = new Vector3(0, 0, 16);
+        Assert.True(SeeThrough(aside));
+
+        // a camera that is not the main one, or no radius, sees nothing through
+        cam.IsMain = false;
+        Assert.False(SeeThrough(onLine));
+        cam.IsMain = true;
+        _render.Settings.SeeThroughRadius = 0f;
+        Assert.False(SeeThrough(onLine));
     }
 
     public enum Off { NodeInactive, ParentInactive, RendererDisabled, Destroyed, OtherLayer }
@@ -181,7 +211,7 @@ public class RenderingTests
     {
         var cam = AddCamera(camPos, camEuler);
         var s = cam.WorldToScreenPoint(point);
-        Assert.Equal(right, s.X > Screen.Width / 2f);
+        Assert.Equal(right, s.X > _scene.Screen.Width / 2f);
         Assert.True(s.Z > 0f);
     }
 

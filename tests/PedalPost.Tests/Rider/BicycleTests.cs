@@ -316,3 +316,71 @@ public class BicycleCrashTests
         Assert.True(b.Node.GetComponent<Animator>()!.Enabled);
     }
 }
+
+/// <summary>The crash comes when the bicycle's front touches the obstacle, not after it has sunk in.</summary>
+public class FirstContactTests
+{
+    /// <summary>A box on the road ahead: its near face this far ahead of the front tyre, its middle moved sideways.</summary>
+    private static (Node node, float face) Block(RiderFixture f, bool wall, float sideways, float halfWidth)
+    {
+        var n = f.Bike.Node.Scene!.CreateNode("Block");
+        n.Rotation = f.Bike.Node.Rotation;
+        n.Tag = BicycleEntity.MUST_CRASH;
+        const float depth = 1f, gap = 2.2f;
+        n.Position = f.Ahead(gap + depth / 2f) + f.Bike.Node.Right * sideways + new Vector3(0, 0.8f, 0);
+        if (wall)
+        {
+            n.LocalScale = new Vector3(halfWidth * 2f, 1.6f, depth);
+            n.AddComponent<MeshCollider>().Mesh = MeshData.Box(Vector3.One);
+        }
+        else
+        {
+            n.Layer = GameLayers.AIVehicle;
+            var rb = n.AddComponent<PhysicsBody>();
+            rb.IsKinematic = true;
+            rb.UseGravity = false;
+            n.AddComponent<SolidBox>().Size = new Vector3(halfWidth * 2f, 1.6f, depth);
+            n.AddComponent<AIVehicle>().aiType = AIType.Car;
+        }
+        return (n, gap);
+    }
+
+    public static TheoryData<string, bool, float, float, float> Cases => new()
+    {
+        // what, a wall or a van, how far its middle is off the bike's line, its half width, the bike's top speed
+        { "a van head on", false, 0f, 1f, 5f },
+        { "a wall head on, fast", true, 0f, 1.5f, 14f },
+        // only the handlebar's end reaches it: the frame and the rider pass beside it
+        { "a van's corner by the right grip", false, 1.25f, 1f, 5f },
+        { "a wall's edge by the left grip, fast", true, -1.25f, 1f, 14f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_crash_comes_as_the_front_meets_it(string what, bool wall, float sideways, float halfWidth, float speedMax)
+    {
+        using var f = new RiderFixture();
+        var bike = f.Bike;
+        bike.PropertyNode!.speedMax = speedMax;
+        bike.PropertyNode.accelerate = 50f; // at full speed at once, the hardest case
+        var start = bike.Node.Position;
+        var forward = bike.Node.Forward;
+        var (_, face) = Block(f, wall, sideways, halfWidth);
+        bike.isPointerDown = true;
+
+        Assert.True(f.StepFor(300, () => GameEntry.Property.isDie), $"{what}: no crash");
+        // how far the foremost point that meets it (the tyre head on, the grip at a corner) got past the face
+        var front = sideways == 0f ? BicyclePrefabGeometry.TyreFront : BicyclePrefabGeometry.GripFront;
+        var sunk = Vector3.Dot(bike.Node.Position - start, forward) + front - face;
+        Assert.True(sunk <= 0.01f, $"{what}: the front sank {sunk:F3} into it");
+        Assert.True(sunk >= -(BicycleEntity.PROBE_SKIN + 0.01f), $"{what}: crashed {-sunk:F3} short of it");
+        Assert.Equal(wall ? 4 : 1, GameEntry.Map.DieType);
+    }
+}
+
+/// <summary>Where the bicycle's foremost points are, ahead of its origin.</summary>
+internal static class BicyclePrefabGeometry
+{
+    public static float TyreFront => Content.Rider.BicyclePrefab.FrontAxle.Z + Content.Rider.BicyclePrefab.WheelRadius;
+    public static float GripFront => 0.43f;
+}

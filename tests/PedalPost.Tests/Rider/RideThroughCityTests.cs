@@ -37,9 +37,9 @@ public class RideThroughCityTests
             var before = map.CellEntityDic.Values.ToHashSet();
 
             // the steering overlay's key path: the pedal key is one more finger on the slider
-            InputState.Virtual.SetKey(Key.W, true);
+            GameEntry.GameScene.Input.Virtual.SetKey(Key.W, true);
             h.StepUntil(() => Vector3Distance(bike, start) > 60f || GameEntry.Property.isDie, 1800, "60 units of riding");
-            InputState.Virtual.SetKey(Key.W, false);
+            GameEntry.GameScene.Input.Virtual.SetKey(Key.W, false);
             h.Step(70); // the next once-a-second streaming check
 
             Assert.False(GameEntry.Property.isDie, "crashed on the way");
@@ -60,7 +60,7 @@ public class RideThroughCityTests
         }
         finally
         {
-            InputState.Virtual.Clear();
+            GameEntry.GameScene.Input.Virtual.Clear();
         }
     }
 

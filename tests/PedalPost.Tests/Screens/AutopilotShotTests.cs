@@ -1,3 +1,4 @@
+using PedalPost.Engine.Scene;
 using Brivane;
 using Brivane.Definition;
 using Brivane.UI;
@@ -35,12 +36,12 @@ public class AutopilotShotTests
         var data = TempFolder.Create();
         DataFolder.Path = data;
         ReferencePool.ClearAll();
-        PedalPost.Engine.Input.InputState.Reset();
         BtnClickCD.Reset();
         LaunchOptions.Current = new LaunchOptions { Autopilot = true, Seed = 1, DataDir = data, Random = new Random(1) };
         ContentCatalog.Register();
-        var host = new WindowHost(new HostOptions { Width = 1280, Height = 720, VSync = false });
-        var scene = GameSceneBuilder.Build();
+        var scene = new GameScene();
+        var host = new WindowHost(new HostOptions { Width = 1280, Height = 720, VSync = false }, scene);
+        GameSceneBuilder.Build(scene);
         GameHostBinding.Bind(scene, host);
         var taken = new HashSet<string>();
         var acceptedAt = -1.0;
@@ -58,16 +59,16 @@ public class AutopilotShotTests
             if (GameEntry.UI == null) return;
             var orders = GameEntry.UI.GetUIFormByAssetName(Constant.View.ORDER_VIEW, null);
             // the first list sits under the loading page; the ones after a delivery slide in the next order
-            if (orders is { IsShow: true } && taken.Contains("complete-coins") && listAt < 0) listAt = GameTime.RealTime;
+            if (orders is { IsShow: true } && taken.Contains("complete-coins") && listAt < 0) listAt = GameEntry.GameScene.Clock.RealTime;
             if (orders == null) listAt = -1.0;
-            if (listAt > 0 && GameTime.RealTime - listAt > 0.2) Take("orders-after-delivery");
-            if (GameEntry.Task.IsAccepted() && acceptedAt < 0) acceptedAt = GameTime.RealTime;
-            if (acceptedAt > 0 && GameTime.RealTime - acceptedAt > 6 && GameEntry.Task.IsAccepted() && orders == null) Take("riding");
+            if (listAt > 0 && GameEntry.GameScene.Clock.RealTime - listAt > 0.2) Take("orders-after-delivery");
+            if (GameEntry.Task.IsAccepted() && acceptedAt < 0) acceptedAt = GameEntry.GameScene.Clock.RealTime;
+            if (acceptedAt > 0 && GameEntry.GameScene.Clock.RealTime - acceptedAt > 6 && GameEntry.Task.IsAccepted() && orders == null) Take("riding");
             if (GameEntry.UI.GetUIFormByAssetName(Constant.View.COMPLETE_VIEW, null) is CompleteView { IsShow: true } complete)
             {
-                if (complete.IsClaimed && claimedAt < 0) claimedAt = GameTime.RealTime;
+                if (complete.IsClaimed && claimedAt < 0) claimedAt = GameEntry.GameScene.Clock.RealTime;
                 // every coin has popped out and the first ones are on their way
-                if (complete.IsClaimed && GameTime.RealTime - claimedAt > 0.8 && complete._goldCount >= 100) Take("complete-coins");
+                if (complete.IsClaimed && GameEntry.GameScene.Clock.RealTime - claimedAt > 0.8 && complete._goldCount >= 100) Take("complete-coins");
                 else if (!complete.IsClaimed) Take("complete");
             }
             if (GameEntry.UI.GetUIFormByAssetName(Constant.View.COMPLETE_VIEW, null) == null) claimedAt = -1.0;
@@ -75,7 +76,7 @@ public class AutopilotShotTests
         };
         try
         {
-            host.Run(scene, () => taken.Count >= 5 || GameTime.RealTime > 600);
+            host.Run(() => taken.Count >= 5 || scene.Clock.RealTime > 600);
         }
         finally
         {

@@ -42,9 +42,7 @@ public sealed class CoveredRideTests : IDisposable
 
     public void Dispose()
     {
-        InputState.Reset();
         _h.Dispose();
-        GameTime.TimeScale = 1f;
         LocalAdServiceReceiver.ScreenFactory = null;
         BuildConfig.Override(null);
         _clock.Dispose();
@@ -54,9 +52,9 @@ public sealed class CoveredRideTests : IDisposable
 
     private void Tap(Key key)
     {
-        InputState.Virtual.SetKey(key, true);
+        GameEntry.GameScene.Input.Virtual.SetKey(key, true);
         _h.Step();
-        InputState.Virtual.SetKey(key, false);
+        GameEntry.GameScene.Input.Virtual.SetKey(key, false);
         _h.Step(3);
     }
 
@@ -71,7 +69,7 @@ public sealed class CoveredRideTests : IDisposable
         _h.StepUntil(() => GameEntry.Entity.GetEntityGroup("Toy")!.Entities.OfType<PointerArrowEntity>().Any() && !IsOpen(Constant.View.PHONE_VIEW), 200, "the order's arrow");
         var arrow = Arrow();
         arrow.OnRefresh(60);
-        InputState.Virtual.SetKey(Key.Up, true);
+        GameEntry.GameScene.Input.Virtual.SetKey(Key.Up, true);
         _h.Step(60);
         return arrow;
     }
@@ -97,12 +95,12 @@ public sealed class CoveredRideTests : IDisposable
             _h.StepUntil(() => IsOpen(card), 60, card);
         }
         _h.Step(2);
-        var (clock, bike, time) = (arrow.CurTime, Bike, GameTime.Time);
+        var (clock, bike, time) = (arrow.CurTime, Bike, GameEntry.GameScene.Clock.Time);
         _h.Step(240);
         Assert.True(pause.IsPaused);
         Assert.Equal(clock, arrow.CurTime);
         Assert.Equal(bike, Bike);
-        Assert.Equal(time, GameTime.Time);
+        Assert.Equal(time, GameEntry.GameScene.Clock.Time);
         Assert.DoesNotContain(_h.TraceOf("analytics"), l => l.StartsWith("level_fail"));
 
         // Esc closes the card, then the phone: the ride goes on where it stood
@@ -113,7 +111,7 @@ public sealed class CoveredRideTests : IDisposable
         }
         Assert.False(IsOpen(Constant.View.PHONE_VIEW));
         Assert.False(pause.IsPaused);
-        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.Equal(1f, GameEntry.GameScene.Clock.TimeScale);
         _h.Step(150);
         Assert.True(arrow.CurTime < clock, "the clock runs again");
         Assert.NotEqual(bike, Bike);
@@ -134,9 +132,9 @@ public sealed class CoveredRideTests : IDisposable
         _h.StepUntil(() => IsOpen(Constant.View.ORDER_VIEW), 60, "the list");
         _h.Step(2);
         Assert.False(pause.IsPaused);
-        var time = GameTime.Time;
+        var time = GameEntry.GameScene.Clock.Time;
         _h.Step(30);
-        Assert.True(GameTime.Time > time);
+        Assert.True(GameEntry.GameScene.Clock.Time > time);
     }
 
     [Fact]
@@ -149,7 +147,7 @@ public sealed class CoveredRideTests : IDisposable
         _h.Step();
         Assert.True(ads.Service.WaitForIdle(TimeSpan.FromSeconds(5)));
         RideAnOrder();
-        InputState.Virtual.SetKey(Key.Up, false);
+        GameEntry.GameScene.Input.Virtual.SetKey(Key.Up, false);
         _h.Step(10);
         var nav = _h.Scene.FindComponent<MenuNavigator>()!;
         var ridesBefore = _h.TraceOf("analytics").Count(l => l.StartsWith(ControlView.TapEvent));
@@ -165,9 +163,9 @@ public sealed class CoveredRideTests : IDisposable
         foreach (var key in new[] { Key.Space, Key.Enter, Key.Up, Key.W })
         {
             Tap(key);
-            InputState.Virtual.SetKey(key, true);
+            GameEntry.GameScene.Input.Virtual.SetKey(key, true);
             _h.Step(20);
-            InputState.Virtual.SetKey(key, false);
+            GameEntry.GameScene.Input.Virtual.SetKey(key, false);
             _h.Step(2);
         }
         Assert.True(ads.Service.WaitForIdle(TimeSpan.FromSeconds(5)));
@@ -187,7 +185,7 @@ public sealed class CoveredRideTests : IDisposable
         Assert.DoesNotContain(_h.TraceOf("analytics"), l => l.StartsWith(TradPlusAdListener.EVENT_AD_CLICK));
 
         // the ride has its keys back
-        InputState.Virtual.SetKey(Key.Up, true);
+        GameEntry.GameScene.Input.Virtual.SetKey(Key.Up, true);
         _h.Step(10);
         Assert.Equal(ridesBefore + 1, _h.TraceOf("analytics").Count(l => l.StartsWith(ControlView.TapEvent)));
     }

@@ -28,25 +28,25 @@ public class FirstPlayableTests
             pageUp = h.Scene.FindWithTag(BuiltinDataComponent.LoadingTag) != null;
             return false;
         }, 1200, "the order list taking taps");
-        return (GameTime.FrameCount, pageUp);
+        return (GameEntry.GameScene.Clock.FrameCount, pageUp);
     }
 
     /// <summary>Runs to the end of the given frame, then taps the first card's Accept like a finger.</summary>
     private static bool TapAcceptAfter(int frame)
     {
         using var h = new GameHarness(play: true);
-        h.StepUntil(() => GameTime.FrameCount >= frame, 1200);
-        Assert.Equal(frame, GameTime.FrameCount);
+        h.StepUntil(() => GameEntry.GameScene.Clock.FrameCount >= frame, 1200);
+        Assert.Equal(frame, GameEntry.GameScene.Clock.FrameCount);
         var view = GameEntry.UI.GetUIFormByAssetName(Constant.View.ORDER_VIEW, null) as OrderView;
         Assert.NotNull(view);
         var accepted = new List<int>();
         GameEntry.Event.Subscribe(AcceptOrderEventArgs.EventId, (_, e) => accepted.Add(((AcceptOrderEventArgs)e).TaskID));
         var at = view._items[0].btnAccept!.Node.GetComponent<PedalPost.Engine.UI.UIBox>()!.ScreenCenter;
-        InputState.Virtual.SetPointer(at, true);
+        GameEntry.GameScene.Input.Virtual.SetPointer(at, true);
         h.Step();
-        InputState.Virtual.SetPointer(at, false);
+        GameEntry.GameScene.Input.Virtual.SetPointer(at, false);
         h.Step();
-        InputState.Virtual.Clear();
+        GameEntry.GameScene.Input.Virtual.Clear();
         h.Step(2);
         return accepted.Count == 1;
     }

@@ -31,7 +31,7 @@ public sealed class LayoutTests : IDisposable
 
     public void Dispose()
     {
-        Screen.SetVirtualSize(1280, 720);
+        GameEntry.GameScene.Screen.SetSize(1280, 720);
         _h.Dispose();
     }
 
@@ -67,7 +67,7 @@ public sealed class LayoutTests : IDisposable
     [MemberData(nameof(Sizes))]
     public void No_button_or_text_overlaps_another_or_leaves_the_window(int width, int height)
     {
-        Screen.SetVirtualSize(width, height);
+        GameEntry.GameScene.Screen.SetSize(width, height);
         var problems = new List<string>();
         CloseAll();
         // the HUD with an order being ridden, and the steering overlay

@@ -26,7 +26,6 @@ public sealed class MapPageTests : IDisposable
 
     public void Dispose()
     {
-        InputState.Reset();
         _h.Dispose();
     }
 
@@ -43,9 +42,9 @@ public sealed class MapPageTests : IDisposable
 
     private void Key(Key key)
     {
-        InputState.Virtual.SetKey(key, true);
+        GameEntry.GameScene.Input.Virtual.SetKey(key, true);
         _h.Step();
-        InputState.Virtual.SetKey(key, false);
+        GameEntry.GameScene.Input.Virtual.SetKey(key, false);
         _h.Step(3);
     }
 
@@ -199,13 +198,13 @@ public sealed class MapPageTests : IDisposable
         _h.Step(30);
         Assert.Equal(1, view.Selected);
 
-        InputState.Virtual.SetPad(PadButton.DpadDown, true);
+        GameEntry.GameScene.Input.Virtual.SetPad(PadButton.DpadDown, true);
         _h.Step();
-        InputState.Virtual.SetPad(PadButton.DpadDown, false);
+        GameEntry.GameScene.Input.Virtual.SetPad(PadButton.DpadDown, false);
         _h.Step(3);
-        InputState.Virtual.SetPad(PadButton.South, true);
+        GameEntry.GameScene.Input.Virtual.SetPad(PadButton.South, true);
         _h.Step();
-        InputState.Virtual.SetPad(PadButton.South, false);
+        GameEntry.GameScene.Input.Virtual.SetPad(PadButton.South, false);
         _h.Step(30);
         Assert.Equal(2, view.Selected);
 

@@ -16,19 +16,19 @@ public class MenuNavigationTests
 {
     private static void Tap(FormsFixture f, Key key, bool shift = false)
     {
-        if (shift) InputState.Virtual.SetKey(Key.Shift, true);
-        InputState.Virtual.SetKey(key, true);
+        if (shift) GameEntry.GameScene.Input.Virtual.SetKey(Key.Shift, true);
+        GameEntry.GameScene.Input.Virtual.SetKey(key, true);
         f.Step();
-        InputState.Virtual.SetKey(key, false);
-        InputState.Virtual.SetKey(Key.Shift, false);
+        GameEntry.GameScene.Input.Virtual.SetKey(key, false);
+        GameEntry.GameScene.Input.Virtual.SetKey(Key.Shift, false);
         f.Step();
     }
 
     private static void Tap(FormsFixture f, PadButton b)
     {
-        InputState.Virtual.SetPad(b, true);
+        GameEntry.GameScene.Input.Virtual.SetPad(b, true);
         f.Step();
-        InputState.Virtual.SetPad(b, false);
+        GameEntry.GameScene.Input.Virtual.SetPad(b, false);
         f.Step();
     }
 
@@ -78,9 +78,9 @@ public class MenuNavigationTests
         Assert.Same(settings._btnSound, nav.Focused);
 
         // a touch of the pointer hides the ring
-        InputState.Virtual.SetPointer(new System.Numerics.Vector2(5, 5), true);
+        GameEntry.GameScene.Input.Virtual.SetPointer(new System.Numerics.Vector2(5, 5), true);
         f.Step();
-        InputState.Virtual.SetPointer(new System.Numerics.Vector2(5, 5), false);
+        GameEntry.GameScene.Input.Virtual.SetPointer(new System.Numerics.Vector2(5, 5), false);
         f.Step();
         Assert.False(nav.FocusVisible);
     }
@@ -102,7 +102,7 @@ public class OneHandedPlayTests(ITestOutputHelper output)
         var pointerUsed = false;
         bool BackToTheList()
         {
-            pointerUsed |= InputState.Virtual.PointerActive;
+            pointerUsed |= GameEntry.GameScene.Input.Virtual.PointerActive;
             var lines = game.TraceLines;
             var claimed = lines.FindIndex(l => l.EndsWith(" state 6", StringComparison.Ordinal));
             return claimed >= 0 && lines.Skip(claimed).Any(l => l.EndsWith(" ui opened " + Constant.View.ORDER_VIEW, StringComparison.Ordinal));

@@ -29,26 +29,24 @@ public sealed class PauseTests : IDisposable
 
     public void Dispose()
     {
-        InputState.Reset();
         _h.Dispose();
-        GameTime.TimeScale = 1f;
     }
 
     private static bool IsOpen(string path) => GameEntry.UI.HasUIFormByAssetName(path, null);
 
     private void Tap(Key key)
     {
-        InputState.Virtual.SetKey(key, true);
+        GameEntry.GameScene.Input.Virtual.SetKey(key, true);
         _h.Step();
-        InputState.Virtual.SetKey(key, false);
+        GameEntry.GameScene.Input.Virtual.SetKey(key, false);
         _h.Step(3);
     }
 
     private void Tap(PadButton button)
     {
-        InputState.Virtual.SetPad(button, true);
+        GameEntry.GameScene.Input.Virtual.SetPad(button, true);
         _h.Step();
-        InputState.Virtual.SetPad(button, false);
+        GameEntry.GameScene.Input.Virtual.SetPad(button, false);
         _h.Step(3);
     }
 
@@ -65,16 +63,16 @@ public sealed class PauseTests : IDisposable
         Tap(Key.Escape);
         Assert.False(IsOpen(Constant.View.PHONE_VIEW));
 
-        InputState.Virtual.SetKey(Key.Up, true);
+        GameEntry.GameScene.Input.Virtual.SetKey(Key.Up, true);
         _h.Step(60);
         Tap(Key.Escape);
         Assert.True(IsOpen(Constant.View.PAUSE_VIEW));
         Assert.True(_pause.IsPaused);
         var bike = GameEntry.Character.Bicycle!.Node.Position;
-        var (time, fixedTime) = (GameTime.Time, GameTime.FixedTime);
+        var (time, fixedTime) = (GameEntry.GameScene.Clock.Time, GameEntry.GameScene.Clock.FixedTime);
         _h.Step(120);
         Assert.Equal(bike, GameEntry.Character.Bicycle!.Node.Position);
-        Assert.Equal((time, fixedTime), (GameTime.Time, GameTime.FixedTime));
+        Assert.Equal((time, fixedTime), (GameEntry.GameScene.Clock.Time, GameEntry.GameScene.Clock.FixedTime));
         Assert.True(GameEntry.Sound.GetSoundGroup(SoundComponent.SoundGroupName)!.Paused);
         // music plays on under the menu
         Assert.False(GameEntry.Sound.GetSoundGroup(SoundComponent.MusicGroupName)!.Paused);
@@ -83,7 +81,7 @@ public sealed class PauseTests : IDisposable
         Tap(Key.Escape);
         Assert.False(IsOpen(Constant.View.PAUSE_VIEW));
         Assert.False(_pause.IsPaused);
-        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.Equal(1f, GameEntry.GameScene.Clock.TimeScale);
         _h.Step(30);
         Assert.NotEqual(bike, GameEntry.Character.Bicycle!.Node.Position);
         Assert.False(GameEntry.Sound.GetSoundGroup(SoundComponent.SoundGroupName)!.Paused);
@@ -100,11 +98,11 @@ public sealed class PauseTests : IDisposable
         }
         Press();
         Assert.True(IsOpen(Constant.View.PAUSE_VIEW));
-        Assert.Equal(0f, GameTime.TimeScale);
+        Assert.Equal(0f, GameEntry.GameScene.Clock.TimeScale);
         _h.Step(40);
         Press();
         Assert.False(IsOpen(Constant.View.PAUSE_VIEW));
-        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.Equal(1f, GameEntry.GameScene.Clock.TimeScale);
     }
 
     [Theory]
@@ -114,12 +112,12 @@ public sealed class PauseTests : IDisposable
     {
         void Away(bool away)
         {
-            if (minimise) Application.RaisePaused(away); else Application.RaiseFocused(!away);
+            if (minimise) GameEntry.GameScene.Application.RaisePaused(away); else GameEntry.GameScene.Application.RaiseFocused(!away);
             _h.Step(3);
         }
         Away(true);
         Assert.True(IsOpen(Constant.View.PAUSE_VIEW));
-        Assert.Equal(0f, GameTime.TimeScale);
+        Assert.Equal(0f, GameEntry.GameScene.Clock.TimeScale);
         Assert.True(GameEntry.Sound.GetSoundGroup(SoundComponent.MusicGroupName)!.Paused);
         Away(false);
         Assert.False(GameEntry.Sound.GetSoundGroup(SoundComponent.MusicGroupName)!.Paused);
@@ -128,7 +126,7 @@ public sealed class PauseTests : IDisposable
         ((PauseView)GameEntry.UI.GetUIFormByAssetName(Constant.View.PAUSE_VIEW, null)!)._btnResume!.Press();
         _h.Step(2);
         Assert.False(_pause.IsPaused);
-        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.Equal(1f, GameEntry.GameScene.Clock.TimeScale);
     }
 
     [Fact]
@@ -136,7 +134,7 @@ public sealed class PauseTests : IDisposable
     {
         var quits = 0;
         void OnQuit() => quits++;
-        Application.QuitRequested += OnQuit;
+        GameEntry.GameScene.Application.QuitRequested += OnQuit;
         try
         {
             // accept the first order from the list that the ride opened with
@@ -164,7 +162,7 @@ public sealed class PauseTests : IDisposable
         }
         finally
         {
-            Application.QuitRequested -= OnQuit;
+            GameEntry.GameScene.Application.QuitRequested -= OnQuit;
         }
     }
 }

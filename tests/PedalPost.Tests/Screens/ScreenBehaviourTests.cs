@@ -203,7 +203,7 @@ public sealed class ScreenBehaviourTests : IDisposable
     {
         var arrivals = new List<(int, int)>();
         var done = 0;
-        GameTime.TimeScale = 0f;
+        GameEntry.GameScene.Clock.TimeScale = 0f;
         try
         {
             GameEntry.FlyItem.FlyModel<Brivane.Item.FlyRandomLogic>(FlyItemData.Create(3, 100, 196), Constant.ViewResource.FLY_GOLD, 0.1f,
@@ -217,7 +217,6 @@ public sealed class ScreenBehaviourTests : IDisposable
         }
         finally
         {
-            GameTime.TimeScale = 1f;
         }
     }
 

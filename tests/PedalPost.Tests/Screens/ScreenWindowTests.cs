@@ -1,3 +1,5 @@
+using PedalPost.Engine.Physics;
+using PedalPost.Engine.Scene;
 using Brivane;
 using Brivane.Definition;
 using Brivane.UI;
@@ -44,12 +46,12 @@ public class ScreenWindowTests
         foreach (var s in shots) File.Delete(FileOf(s));
         DataFolder.Path = data;
         ReferencePool.ClearAll();
-        PedalPost.Engine.Input.InputState.Reset();
         BtnClickCD.Reset();
         LaunchOptions.Current = new LaunchOptions { Ride = true, Seed = 1, DataDir = data, Random = new Random(1) };
         ContentCatalog.Register();
-        var host = new WindowHost(new HostOptions { Width = shots[0].Width, Height = shots[0].Height, VSync = false });
-        var scene = GameSceneBuilder.Build();
+        var scene = new GameScene();
+        var host = new WindowHost(new HostOptions { Width = shots[0].Width, Height = shots[0].Height, VSync = false }, scene);
+        GameSceneBuilder.Build(scene);
         GameHostBinding.Bind(scene, host);
         var ready = -1.0;
         var index = -1;
@@ -57,7 +59,7 @@ public class ScreenWindowTests
         var next = 0;
         host.FrameDrawn += _ =>
         {
-            var now = GameTime.RealTime;
+            var now = GameEntry.GameScene.Clock.RealTime;
             if (ready < 0)
             {
                 if (GameEntry.Map == null || !GameEntry.Map.IsLoaded) return;
@@ -91,7 +93,7 @@ public class ScreenWindowTests
         };
         try
         {
-            host.Run(scene, () => index >= shots.Length || GameTime.RealTime > 240);
+            host.Run(() => index >= shots.Length || scene.Clock.RealTime > 240);
         }
         finally
         {
@@ -141,6 +143,23 @@ public class ScreenWindowTests
 
 
     /// <summary>Puts the rider a few metres in front of the nearest facade with his back to it: the camera must come in front of it.</summary>
+    /// <summary>A traffic cyclist beside the rider and a few walkers ahead, standing still, to compare them on screen.</summary>
+    private static void TrafficBeside()
+    {
+        var bike = GameEntry.Character.Bicycle!.Node;
+        var scene = bike.Scene!;
+        void Put(string asset, float right, float ahead, float turn)
+        {
+            var n = PedalPost.Framework.Resource.ResourceComponent.BuildPrefab(asset, scene)!;
+            n.Position = bike.Position + bike.Right * right + bike.Forward * ahead;
+            n.Rotation = bike.Rotation * System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, turn);
+        }
+        // side on, a traffic cyclist and a copy of the rider's bicycle one behind the other
+        Put(Game.Component.AIVehicleComponent.BICYCLE_RESOURCE_PATH, -2.4f, 4.5f, MathF.PI / 2f);
+        Put(Brivane.Definition.Constant.Prefab.BICYCLE, 0f, 4.5f, MathF.PI / 2f);
+        for (var i = 0; i < 8; i++) Put(Game.Component.AIVehicleComponent.HUMAN_RESOURCE_PATH, -5.6f + (i % 4) * 0.9f, 7f + (i / 4) * 1.8f, MathF.PI * (0.8f + 0.1f * i));
+    }
+
     private static void BackToAWall()
     {
         var bike = GameEntry.Character.Bicycle!;
@@ -151,8 +170,8 @@ public class ScreenWindowTests
         {
             var a = deg * MathF.PI / 180f;
             var dir = new System.Numerics.Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
-            if (PedalPost.Engine.Physics.Physics.CastRay(eye, dir, out var hit, 40f, mask) && hit.Distance > 5f && hit.Distance < best.d &&
-                PedalPost.Engine.Physics.Physics.CastRay(eye + new System.Numerics.Vector3(0f, 4f, 0f), dir, out var high, 40f, mask) && MathF.Abs(high.Distance - hit.Distance) < 1f)
+            if (PhysicsWorld.Of(GameEntry.GameScene)!.CastRay(eye, dir, out var hit, 40f, mask) && hit.Distance > 5f && hit.Distance < best.d &&
+                PhysicsWorld.Of(GameEntry.GameScene)!.CastRay(eye + new System.Numerics.Vector3(0f, 4f, 0f), dir, out var high, 40f, mask) && MathF.Abs(high.Distance - hit.Distance) < 1f)
                 best = (hit.Distance, dir);
         }
         if (best.d == float.MaxValue) return;
@@ -183,8 +202,8 @@ public class ScreenWindowTests
         [
             OpenAt(0f, Constant.View.PAUSE_VIEW, () => null, UIGroups.Popup),
             // the keyboard's focus, one step down
-            new Step(0.5f, () => PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.Down, true)),
-            new Step(0.6f, () => PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.Down, false)),
+            new Step(0.5f, () => GameEntry.GameScene.Input.Virtual.SetKey(PedalPost.Engine.Input.Key.Down, true)),
+            new Step(0.6f, () => GameEntry.GameScene.Input.Virtual.SetKey(PedalPost.Engine.Input.Key.Down, false)),
         ]),
         new("confirm", w, h, 0.8f,
         [
@@ -214,6 +233,7 @@ public class ScreenWindowTests
             ]),
             new Shot("crash", 1280, 720, 3.8f, [new Step(0f, () => GameEntry.Map.DieType = 1), OpenAt(0f, Constant.View.GAME_FAIL_VIEW, () => null)]),
             new Shot("alley", 1280, 720, 2.0f, [new Step(0f, BackToAWall)]),
+            new Shot("traffic", 1280, 720, 1.0f, [new Step(0f, TrafficBeside)]),
             new Shot("time-up", 1280, 720, 3.8f, [new Step(0f, () => GameEntry.Map.DieType = 5), OpenAt(0f, Constant.View.GAME_FAIL_VIEW, () => null)]),
             new Shot("riding", 1280, 720, 1.5f, [new Step(0f, () =>
             {

@@ -36,12 +36,12 @@ public class ApplicationComponentTests
         var now = Noon;
         app.Now = () => now;
 
-        Application.RaisePaused(true);
+        GameEntry.GameScene.Application.RaisePaused(true);
         Assert.Equal([$"pause {(float)Noon.ToUnixTimeMilliseconds()}"], rec.Lines);
         now = Noon.AddMilliseconds(30_500);
-        Application.RaisePaused(false);
+        GameEntry.GameScene.Application.RaisePaused(false);
         now = now.AddSeconds(5);
-        Application.RaisePaused(false);
+        GameEntry.GameScene.Application.RaisePaused(false);
 
         // fired at once, not at the event pool's next pass
         Assert.Equal(2, rec.Lines.Count);
@@ -55,10 +55,10 @@ public class ApplicationComponentTests
     {
         using var f = new ServicesFixture();
         var rec = new Recorder();
-        Application.RaisePaused(false);
-        Application.RaiseFocused(false);
-        Application.RaiseFocused(true);
-        Application.RaiseQuitting();
+        GameEntry.GameScene.Application.RaisePaused(false);
+        GameEntry.GameScene.Application.RaiseFocused(false);
+        GameEntry.GameScene.Application.RaiseFocused(true);
+        GameEntry.GameScene.Application.RaiseQuitting();
         Assert.Equal(["focus False", "focus True", "quit"], rec.Lines);
     }
 
@@ -68,8 +68,8 @@ public class ApplicationComponentTests
         var f = new ServicesFixture();
         var rec = new Recorder();
         f.Dispose();
-        Application.RaiseFocused(false);
-        Application.RaisePaused(true);
+        GameEntry.GameScene.Application.RaiseFocused(false);
+        GameEntry.GameScene.Application.RaisePaused(true);
         Assert.Empty(rec.Lines);
     }
 }

@@ -31,7 +31,7 @@ public class PlatformBridgeTests
         using var f = new ServicesFixture();
         var log = new List<string>();
         void OnLog(LogLevel _, string m) { lock (log) log.Add(m); }
-        EngineLog.MessageLogged += OnLog;
+        GameEntry.GameScene.Log.MessageLogged += OnLog;
         try
         {
             f.PassRealSeconds(2f);
@@ -41,7 +41,7 @@ public class PlatformBridgeTests
         }
         finally
         {
-            EngineLog.MessageLogged -= OnLog;
+            GameEntry.GameScene.Log.MessageLogged -= OnLog;
         }
         Assert.True(AppsFlyerStandIn.HasUninstallToken);
         Assert.DoesNotContain(log, l => l.Contains("token-abc-123"));

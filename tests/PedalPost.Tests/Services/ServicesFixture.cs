@@ -54,15 +54,15 @@ public sealed class ServicesFixture : IDisposable
     /// </summary>
     public void PassRealSeconds(float seconds)
     {
-        var scale = GameTime.TimeScale;
-        GameTime.TimeScale = 0f;
+        var scale = GameEntry.GameScene.Clock.TimeScale;
+        GameEntry.GameScene.Clock.TimeScale = 0f;
         try
         {
             for (var t = 0f; t < seconds - 1e-3f; t += 0.25f) Harness.Scene.Tick(0.25f);
         }
         finally
         {
-            GameTime.TimeScale = scale;
+            GameEntry.GameScene.Clock.TimeScale = scale;
         }
     }
 

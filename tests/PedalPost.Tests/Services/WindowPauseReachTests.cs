@@ -10,8 +10,12 @@ using Xunit;
 namespace PedalPost.Tests.Services;
 
 /// <summary>Minimising and restoring the window reach the ad front and every analytics service.</summary>
-public class WindowPauseReachTests
+public class WindowPauseReachTests : IDisposable
 {
+    private readonly BareGame _game = new();
+
+    public void Dispose() => _game.Dispose();
+
     private sealed class RecordingAds() : BaseAdManager(new AdConfig(), new DefaultAdListener())
     {
         public readonly List<string> Calls = new();
@@ -48,12 +52,12 @@ public class WindowPauseReachTests
                 typeof(AdComponent).GetField("adManager", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(GameEntry.Ad, ads);
                 before = Activations(dir);
 
-                Application.RaisePaused(true);
+                GameEntry.GameScene.Application.RaisePaused(true);
                 h.Step(2);
                 Assert.Empty(ads.Calls);
                 Assert.Equal(before, Activations(dir));
 
-                Application.RaisePaused(false);
+                GameEntry.GameScene.Application.RaisePaused(false);
                 h.Step(2);
                 Assert.Equal(["splash", "pause False"], ads.Calls);
                 Assert.Equal(before + 1, Activations(dir));
@@ -64,10 +68,9 @@ public class WindowPauseReachTests
         finally
         {
             // the minimise left the pause menu holding the world's clock, which outlives the scene
-            PedalPost.Engine.Time.GameTime.TimeScale = 1f;
         }
         // a scene that has ended hears nothing more
-        Application.RaisePaused(false);
+        GameEntry.GameScene.Application.RaisePaused(false);
         Assert.Empty(ads.Calls);
     }
 
@@ -79,24 +82,21 @@ public class WindowPauseReachTests
             using (var h = new GameHarness(play: true))
             {
                 h.StepUntil(() => GameEntry.Procedure?.CurrentProcedure is ProcedureGaming, 6000, "riding");
-                Application.RaisePaused(true);
+                GameEntry.GameScene.Application.RaisePaused(true);
                 h.StepUntil(() => PauseMenuUp, 60, "the menu on minimise");
             }
-            PedalPost.Engine.Time.GameTime.TimeScale = 1f;
             using (var h = new GameHarness(play: true))
             {
                 h.StepUntil(() => GameEntry.Procedure?.CurrentProcedure is ProcedureGaming, 6000, "riding again");
                 h.Step(30);
-                PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.P, true);
+                GameEntry.GameScene.Input.Virtual.SetKey(PedalPost.Engine.Input.Key.P, true);
                 h.Step();
-                PedalPost.Engine.Input.InputState.Virtual.SetKey(PedalPost.Engine.Input.Key.P, false);
+                GameEntry.GameScene.Input.Virtual.SetKey(PedalPost.Engine.Input.Key.P, false);
                 h.StepUntil(() => PauseMenuUp, 60, "the menu on P");
             }
         }
         finally
         {
-            PedalPost.Engine.Input.InputState.Reset();
-            PedalPost.Engine.Time.GameTime.TimeScale = 1f;
         }
     }
 }

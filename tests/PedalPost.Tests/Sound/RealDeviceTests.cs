@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using PedalPost.Engine.Audio;
 using Xunit;
 
@@ -14,7 +15,7 @@ public class RealDeviceTests
     [Fact]
     public void Asking_for_output_always_gives_a_device_that_plays()
     {
-        using var device = AudioDevice.Create(wantOutput: true);
+        using var device = AudioDevice.Create(wantOutput: true, TestLog.Quiet());
         var music = device.LoadClipFile(AudioAsset("Music/loop.ogg"), streamed: true);
         var coin = device.LoadClipFile(AudioAsset("Sound/GetCoin.ogg"));
         var click = device.LoadClipFile(AudioAsset("UISounds/Impact1.wav"));

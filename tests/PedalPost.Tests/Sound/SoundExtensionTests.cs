@@ -193,7 +193,7 @@ public class SoundAtShutdownTests
         var sound = Brivane.GameEntry.Sound;
         var lines = new List<string>();
         h.Scene.Shutdown();
-        PedalPost.Engine.Diagnostics.TraceLines.Listener = lines.Add;
+        h.Scene.Trace.Listener = lines.Add;
         try
         {
             Brivane.Audio.SoundExtension.PlayUISound(sound, "GetCoin");

@@ -29,7 +29,6 @@ public sealed class GameHarness : IDisposable
         DataDir = dataDir ?? TempFolder.Create();
         DataFolder.Path = DataDir;
         ReferencePool.ClearAll();
-        InputState.Reset();
         LaunchOptions.Current = new LaunchOptions
         {
             Headless = true,
@@ -38,10 +37,11 @@ public sealed class GameHarness : IDisposable
             DataDir = DataDir,
             Random = seed is { } s ? new Random(s) : new Random(),
         };
-        PedalPost.Engine.Diagnostics.TraceLines.Listener = line => { lock (TraceLines) TraceLines.Add(line); };
         ContentCatalog.Register();
-        Host = new HeadlessHost(new HostOptions());
-        Scene = GameSceneBuilder.Build();
+        Scene = new GameScene();
+        Scene.Trace.Listener = line => { lock (TraceLines) TraceLines.Add(line); };
+        Host = new HeadlessHost(new HostOptions(), Scene);
+        GameSceneBuilder.Build(Scene);
         if (!play) Scene.FindComponent<PedalPost.Framework.Procedure.ProcedureComponent>()!.HoldBefore = typeof(Brivane.Procedure.ProcedureFirstPlay);
     }
 
@@ -52,7 +52,7 @@ public sealed class GameHarness : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++) Host.Step(Scene);
+        for (var i = 0; i < frames; i++) Host.Step();
     }
 
     /// <summary>Steps until the condition holds; fails after maxFrames.</summary>
@@ -61,7 +61,7 @@ public sealed class GameHarness : IDisposable
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return;
-            Host.Step(Scene);
+            Host.Step();
         }
         if (!condition()) throw new TimeoutException($"Not reached within {maxFrames} frames: {what ?? "condition"}");
     }
@@ -72,7 +72,7 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         Scene.Shutdown();
-        PedalPost.Engine.Diagnostics.TraceLines.Listener = null;
+        Scene.Trace.Listener = null;
         if (_ownsFolder) TempFolder.Delete(DataDir);
     }
 }

@@ -1,3 +1,4 @@
+using PedalPost.Engine.Physics;
 using Brivane;
 using Game;
 using Game.Component;
@@ -39,7 +40,7 @@ public class TrafficSoakTests(ITestOutputHelper output)
             ride.Ride(dt);
             ride.Harness.Step();
             if (f % 6 != 0) continue;
-            var now = (float)GameTime.Time;
+            var now = (float)GameEntry.GameScene.Clock.Time;
             perCell.Clear();
             var live = 0;
             foreach (var agent in ride.Agents())
@@ -64,7 +65,7 @@ public class TrafficSoakTests(ITestOutputHelper output)
                     {
                         longestStop = now - since;
                         var r = v.RayForward;
-                        var blocker = PedalPost.Engine.Physics.Physics.CastRay(r.Origin, r.Direction, out var hit, AIVehicle.RayLength, PedalPost.Engine.Physics.LayerSet.GetMask("AIVehicle"))
+                        var blocker = PhysicsWorld.Of(GameEntry.GameScene)!.CastRay(r.Origin, r.Direction, out var hit, AIVehicle.RayLength, GameEntry.GameScene.Layers.GetMask("AIVehicle"))
                             ? $"{hit.Node.Name} at {hit.Node.Position}" : "nothing";
                         longestWho = $"{v.aiType} {agent.Id} at {p} piece {ride.Piece((int)MathF.Round(p.X / 20f), (int)MathF.Round(p.Z / 20f))} behind {blocker}";
                     }

@@ -53,7 +53,7 @@ public class TweenTests
     {
         using var ui = new UIFixture();
         var fired = 0;
-        void Arm() => RealTimer.Once(1f, () => { fired++; Arm(); });
+        void Arm() => ui.Scene.Tweens.Once(1f, () => { fired++; Arm(); });
         Arm();
         ui.Scene.Tick(2.5f); // one long frame
         Assert.Equal(1, fired);
@@ -68,10 +68,10 @@ public class TweenTests
         var canvas = ui.Canvas("c");
         var group = UIFixture.Box(canvas, "card", 0, 0, 100, 100).AddComponent<FadeGroup>();
         var name = UIFixture.Box(canvas, "name", 0, 0, 10, 10).GetComponent<UIBox>()!;
-        Tween.Fade(group, 0f, 1f).SetEasing(Easing.Linear).SetTarget(name);
+        ui.Scene.Tweens.Fade(group, 0f, 1f).SetEasing(Easing.Linear).SetTarget(name);
         ui.Step(30);
         Assert.InRange(group.Alpha, 0.4f, 0.6f);
-        Assert.Equal(1, Tween.Kill(name));
+        Assert.Equal(1, ui.Scene.Tweens.Kill(name));
         ui.Step(30);
         Assert.InRange(group.Alpha, 0.4f, 0.6f);
     }
@@ -82,7 +82,7 @@ public class TweenTests
         using var ui = new UIFixture();
         var x = 2f;
         var completions = 0;
-        Tween.To(() => x, v => x = v, 10f, 0.5f).SetEasing(Easing.Linear).OnComplete(() => completions++);
+        ui.Scene.Tweens.To(() => x, v => x = v, 10f, 0.5f).SetEasing(Easing.Linear).OnComplete(() => completions++);
         ui.Step(15); // 0.25 s
         Assert.Equal(6f, x, 2);
         ui.Step(15);
@@ -99,11 +99,11 @@ public class TweenTests
         var node = ui.Scene.CreateNode("popup");
         node.LocalScale = Vector3.Zero;
         var scaled = 0f;
-        Tween.Scale(node, Vector3.One, 0.3f).SetEasing(Easing.BackOut).UseRealTime(unscaled: true);
-        Tween.To(() => scaled, v => scaled = v, 1f, 0.3f);
-        GameTime.TimeScale = 0f;
+        ui.Scene.Tweens.Scale(node, Vector3.One, 0.3f).SetEasing(Easing.BackOut).UseRealTime(unscaled: true);
+        ui.Scene.Tweens.To(() => scaled, v => scaled = v, 1f, 0.3f);
+        ui.Scene.Clock.TimeScale = 0f;
         ui.Step(30);
-        GameTime.TimeScale = 1f;
+        ui.Scene.Clock.TimeScale = 1f;
         Assert.Equal(Vector3.One, node.LocalScale);
         Assert.Equal(0f, scaled);
     }
@@ -115,8 +115,8 @@ public class TweenTests
         float a = 0f, b = 0f;
         var aDone = false;
         var bDone = false;
-        var ta = Tween.To(() => a, v => a = v, 1f, 1f).SetEasing(Easing.Linear).OnComplete(() => aDone = true);
-        var tb = Tween.To(() => b, v => b = v, 1f, 1f).SetEasing(Easing.Linear).OnComplete(() => bDone = true);
+        var ta = ui.Scene.Tweens.To(() => a, v => a = v, 1f, 1f).SetEasing(Easing.Linear).OnComplete(() => aDone = true);
+        var tb = ui.Scene.Tweens.To(() => b, v => b = v, 1f, 1f).SetEasing(Easing.Linear).OnComplete(() => bDone = true);
         ui.Step(30);
         ta.Kill();
         tb.Kill(complete: true);
@@ -136,15 +136,15 @@ public class TweenTests
         var c = ui.Canvas("c");
         var img = UIFixture.Box(c, "img", 0, 0, 10, 10).GetComponent<Image>()!;
         var other = UIFixture.Box(c, "other", 0, 0, 10, 10).GetComponent<Image>()!;
-        Tween.Fade(img, 0f, 1f);
-        Tween.Fade(other, 0f, 1f).SetEasing(Easing.Linear);
+        ui.Scene.Tweens.Fade(img, 0f, 1f);
+        ui.Scene.Tweens.Fade(other, 0f, 1f).SetEasing(Easing.Linear);
         ui.Step(30);
-        Assert.True(Tween.IsTweening(img));
-        Assert.Equal(1, Tween.Kill(img));
+        Assert.True(ui.Scene.Tweens.IsTweening(img));
+        Assert.Equal(1, ui.Scene.Tweens.Kill(img));
         var imgAlpha = img.Alpha;
         ui.Step(60);
         Assert.Equal(imgAlpha, img.Alpha);
-        Assert.False(Tween.IsTweening(img));
+        Assert.False(ui.Scene.Tweens.IsTweening(img));
         Assert.Equal(0f, other.Alpha);
     }
 
@@ -156,11 +156,11 @@ public class TweenTests
         var slider = UIFixture.Box(c, "s", 0, 0, 100, 10).AddComponent(new Slider { MinValue = -1, MaxValue = 1 });
         slider.Value = 1f;
         var copied = new List<float>();
-        Tween.Value(slider, 0f, 0.5f).OnUpdate(() => copied.Add(slider.Value));
+        ui.Scene.Tweens.Value(slider, 0f, 0.5f).OnUpdate(() => copied.Add(slider.Value));
         ui.Step(10);
         Assert.InRange(slider.Value, 0.2f, 0.9f);
         Assert.Equal(copied[^1], slider.Value);
-        Assert.Equal(1, Tween.Kill(slider));
+        Assert.Equal(1, ui.Scene.Tweens.Kill(slider));
         var held = slider.Value;
         ui.Step(30);
         Assert.Equal(held, slider.Value);
@@ -172,7 +172,7 @@ public class TweenTests
     {
         using var ui = new UIFixture();
         var calls = 0;
-        Tween.Delay(0.5f, () => calls++);
+        ui.Scene.Tweens.Delay(0.5f, () => calls++);
         ui.Step(29);
         Assert.Equal(0, calls);
         ui.Step(2);
@@ -188,7 +188,7 @@ public class TweenTests
         var c = ui.Canvas("c");
         var rect = UIFixture.Box(c, "tip", 0, 0, 10, 10).GetComponent<UIBox>()!;
         rect.AnchorOffset = Vector2.Zero;
-        Tween.AnchorPosY(rect, 80f, 1f).WithDelay(1f).SetEasing(Easing.Linear);
+        ui.Scene.Tweens.AnchorPosY(rect, 80f, 1f).WithDelay(1f).SetEasing(Easing.Linear);
         ui.Step(60);
         Assert.Equal(0f, rect.AnchorOffset.Y, 3);
         ui.Step(30);
@@ -202,13 +202,13 @@ public class TweenTests
     {
         using var ui = new UIFixture();
         var fired = 0;
-        GameTime.TimeScale = 0f;
-        var timer = RealTimer.Once(0.5f, () => fired++);
+        ui.Scene.Clock.TimeScale = 0f;
+        var timer = ui.Scene.Tweens.Once(0.5f, () => fired++);
         ui.Step(29);
         Assert.Equal(0, fired);
         Assert.False(timer.IsDone);
         ui.Step(2);
-        GameTime.TimeScale = 1f;
+        ui.Scene.Clock.TimeScale = 1f;
         Assert.Equal(1, fired);
         Assert.True(timer.IsDone);
     }
@@ -218,7 +218,7 @@ public class TweenTests
     {
         using var ui = new UIFixture();
         var fired = false;
-        var timer = RealTimer.Once(0.1f, () => fired = true);
+        var timer = ui.Scene.Tweens.Once(0.1f, () => fired = true);
         timer.Cancel();
         ui.Step(20);
         Assert.False(fired);
@@ -232,13 +232,13 @@ public class TweenTests
         var parent = ui.Scene.CreateNode("parent");
         parent.LocalPosition = new Vector3(10, 0, 0);
         var node = parent.AddChild("coin");
-        Tween.Move(node, new Vector3(0, 5, 0), 0.5f);
+        ui.Scene.Tweens.Move(node, new Vector3(0, 5, 0), 0.5f);
         var spinner = ui.Scene.CreateNode("spinner");
-        Tween.Rotate(spinner, new Vector3(0, 90, 0), 0.5f);
+        ui.Scene.Tweens.Rotate(spinner, new Vector3(0, 90, 0), 0.5f);
         var flyer = ui.Scene.CreateNode("flyer");
         var points = new[] { new Vector3(0, 10, 0), new Vector3(10, 10, 0), new Vector3(10, 0, 0) };
         var passed = false;
-        Tween.Path(flyer, points, 0.9f, PathCurve.CatmullRom).SetEasing(Easing.Linear)
+        ui.Scene.Tweens.Path(flyer, points, 0.9f, PathCurve.CatmullRom).SetEasing(Easing.Linear)
             .OnUpdate(() => passed |= Vector3.Distance(flyer.Position, points[0]) < 0.01f);
         ui.Step(60);
         AssertNear(new Vector3(0, 5, 0), node.Position);
@@ -256,14 +256,14 @@ public class TweenTests
         var coin = UIFixture.Box(canvas, "coin", 100, 100, 40, 40);
         var rt = coin.GetComponent<UIBox>()!;
         var arrived = false;
-        GameTime.TimeScale = 0f;
-        Tween.Move(coin, new Vector3(300, 400, 0), 0.5f).SetEasing(Easing.QuintOut).UseRealTime(true)
-            .OnComplete(() => Tween.Path(coin, [new Vector3(600, 600, 0), new Vector3(1200, 700, 0)], 0.5f).SetEasing(Easing.SineIn).UseRealTime(true)
+        ui.Scene.Clock.TimeScale = 0f;
+        ui.Scene.Tweens.Move(coin, new Vector3(300, 400, 0), 0.5f).SetEasing(Easing.QuintOut).UseRealTime(true)
+            .OnComplete(() => ui.Scene.Tweens.Path(coin, [new Vector3(600, 600, 0), new Vector3(1200, 700, 0)], 0.5f).SetEasing(Easing.SineIn).UseRealTime(true)
                 .OnComplete(() => arrived = true));
         ui.Step(30);
         Assert.True(Vector2.Distance(new Vector2(300, 400), rt.CanvasPosition) < 0.01f, $"{rt.CanvasPosition}");
         ui.Step(31);
-        GameTime.TimeScale = 1f;
+        ui.Scene.Clock.TimeScale = 1f;
         Assert.True(arrived);
         Assert.True(Vector2.Distance(new Vector2(1200, 700), rt.CanvasPosition) < 0.01f, $"{rt.CanvasPosition}");
         Assert.Equal(Vector3.Zero, coin.LocalPosition);
@@ -275,7 +275,7 @@ public class TweenTests
         using var ui = new UIFixture();
         var x = 0f;
         var done = false;
-        Tween.To(() => x, v => x = v, 1f, 0.5f).SetEasing(Easing.Linear).SetRepeat(2, LoopType.Yoyo).OnComplete(() => done = true);
+        ui.Scene.Tweens.To(() => x, v => x = v, 1f, 0.5f).SetEasing(Easing.Linear).SetRepeat(2, LoopType.Yoyo).OnComplete(() => done = true);
         ui.Step(30);
         Assert.InRange(x, 0.95f, 1f);
         ui.Step(15);
@@ -291,7 +291,7 @@ public class TweenTests
         using var ui = new UIFixture();
         var node = ui.Scene.CreateNode("gone");
         var completed = false;
-        Tween.Scale(node, 2f, 1f).OnComplete(() => completed = true);
+        ui.Scene.Tweens.Scale(node, 2f, 1f).OnComplete(() => completed = true);
         ui.Step(5);
         node.Destroy();
         ui.Step(120);
@@ -304,12 +304,12 @@ public class TweenTests
     {
         using var ui = new UIFixture();
         var x = 0f;
-        var first = Tween.To(() => x, v => x = v, 1f, 0.1f);
+        var first = ui.Scene.Tweens.To(() => x, v => x = v, 1f, 0.1f);
         var firstId = first.Id;
         ui.Step(10);
         Assert.False(first.IsActive);
         Assert.Equal(1, ui.Tweens.PooledCount);
-        var second = Tween.To(() => x, v => x = v, 0f, 0.1f);
+        var second = ui.Scene.Tweens.To(() => x, v => x = v, 0f, 0.1f);
         Assert.Same(first, second);
         Assert.NotEqual(firstId, second.Id);
         Assert.Equal(0, ui.Tweens.PooledCount);
@@ -320,8 +320,8 @@ public class TweenTests
     {
         using var ui = new UIFixture();
         var x = 0f;
-        Tween.Delay(0.1f, () => throw new InvalidOperationException("boom"));
-        Tween.To(() => x, v => x = v, 1f, 0.3f);
+        ui.Scene.Tweens.Delay(0.1f, () => throw new InvalidOperationException("boom"));
+        ui.Scene.Tweens.To(() => x, v => x = v, 1f, 0.3f);
         ui.Step(30);
         Assert.Equal(1f, x);
     }

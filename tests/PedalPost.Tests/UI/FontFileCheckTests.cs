@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using System.Buffers.Binary;
 using PedalPost.Engine.UI;
 using Xunit;
@@ -72,7 +73,7 @@ public class FontFileCheckTests
         {
             var path = Path.Combine(dir, "cut.ttf");
             File.WriteAllBytes(path, Shipped()[..300000]);
-            var font = UIFont.Load(path);
+            var font = UIFont.Load(path, TestLog.Quiet());
             Assert.True(font.IsFallback);
             Assert.True(font.Measure("Pedal Post", 40f) > 0f);
         }

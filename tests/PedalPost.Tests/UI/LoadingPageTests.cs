@@ -94,7 +94,7 @@ public class LoadingPageTests
         var node = Page(h).Node;
         Builtin(h).CloseLoading();
         h.Step(31);
-        GameTime.TimeScale = 0f;
+        GameEntry.GameScene.Clock.TimeScale = 0f;
         try
         {
             h.Step(13);
@@ -102,7 +102,6 @@ public class LoadingPageTests
         }
         finally
         {
-            GameTime.TimeScale = 1f;
         }
     }
 

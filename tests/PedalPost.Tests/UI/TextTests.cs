@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using PedalPost.Engine.Diagnostics;
 using PedalPost.Engine.UI;
 using Xunit;
@@ -10,7 +11,7 @@ public class TextTests
     public void The_shipped_font_measures_real_glyph_widths_without_a_window()
     {
         UIFont.ResetDefault();
-        var font = UIFont.Default;
+        var font = UIFont.DefaultFor(TestLog.Quiet());
         Assert.False(font.IsFallback);
         // a proportional font: an m is wider than an i, and width grows with the size
         Assert.True(font.Advance('m', 40) > font.Advance('i', 40) * 1.5f);
@@ -29,15 +30,16 @@ public class TextTests
         {
             if (message.Contains("built-in font", StringComparison.Ordinal)) warnings.Add(message);
         }
-        EngineLog.MessageLogged += Listen;
+        var log = TestLog.Quiet();
+        log.MessageLogged += Listen;
         try
         {
             UIFont.SearchPaths.Clear();
             UIFont.SearchPaths.Add("/nonexistent/font.ttf");
             UIFont.DefaultFontPath = null;
             UIFont.ResetDefault();
-            Assert.True(UIFont.Default.IsFallback);
-            Assert.True(UIFont.Load("/nonexistent/other.ttf").IsFallback);
+            Assert.True(UIFont.DefaultFor(log).IsFallback);
+            Assert.True(UIFont.Load("/nonexistent/other.ttf", log).IsFallback);
             Assert.Single(warnings);
             // layout still works on estimated widths
             var text = new Text { Value = "Deliver the parcel", FontSize = 30 };
@@ -45,7 +47,7 @@ public class TextTests
         }
         finally
         {
-            EngineLog.MessageLogged -= Listen;
+            log.MessageLogged -= Listen;
             UIFont.SearchPaths.Clear();
             UIFont.SearchPaths.AddRange(saved);
             UIFont.DefaultFontPath = savedPath;

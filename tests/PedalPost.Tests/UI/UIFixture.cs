@@ -12,10 +12,9 @@ public sealed class UIFixture : IDisposable
 {
     public UIFixture(int width = 1000, int height = 1000)
     {
-        InputState.Reset();
-        Host = new HeadlessHost(new HostOptions { Width = width, Height = height });
         Scene = new GameScene();
-        Tweens = Scene.AddSystem(new TweenSystem());
+        Host = new HeadlessHost(new HostOptions { Width = width, Height = height }, Scene);
+        Tweens = Scene.AddSystem(new TweenSystem(Scene));
         UI = Scene.AddSystem(new UISystem(Scene));
     }
 
@@ -45,13 +44,13 @@ public sealed class UIFixture : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++) Host.Step(Scene);
+        for (var i = 0; i < frames; i++) Host.Step();
     }
 
     /// <summary>Screen pixels, y down.</summary>
-    public void PointerDown(float x, float y) { InputState.Virtual.SetPointer(new Vector2(x, y), true); Step(); }
-    public void PointerMove(float x, float y) { InputState.Virtual.SetPointer(new Vector2(x, y), true); Step(); }
-    public void PointerUp(float x, float y) { InputState.Virtual.SetPointer(new Vector2(x, y), false); Step(); }
+    public void PointerDown(float x, float y) { Scene.Input.Virtual.SetPointer(new Vector2(x, y), true); Step(); }
+    public void PointerMove(float x, float y) { Scene.Input.Virtual.SetPointer(new Vector2(x, y), true); Step(); }
+    public void PointerUp(float x, float y) { Scene.Input.Virtual.SetPointer(new Vector2(x, y), false); Step(); }
 
     public void Tap(float x, float y)
     {
@@ -62,7 +61,6 @@ public sealed class UIFixture : IDisposable
     public void Dispose()
     {
         Scene.Shutdown();
-        InputState.Reset();
     }
 }
 

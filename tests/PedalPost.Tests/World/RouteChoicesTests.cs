@@ -15,7 +15,6 @@ public sealed class RouteChoicesTests : IDisposable
 
     public void Dispose()
     {
-        InputState.Reset();
         TempFolder.Delete(_data);
     }
 
@@ -37,9 +36,9 @@ public sealed class RouteChoicesTests : IDisposable
 
     private static void Tap(GameHarness h, Key key)
     {
-        InputState.Virtual.SetKey(key, true);
+        GameEntry.GameScene.Input.Virtual.SetKey(key, true);
         h.Step();
-        InputState.Virtual.SetKey(key, false);
+        GameEntry.GameScene.Input.Virtual.SetKey(key, false);
         h.Step(2);
     }
 
@@ -95,9 +94,9 @@ public sealed class RouteChoicesTests : IDisposable
     /// <summary>The first order's way starts off behind the rider: pedalling straight on rides against it.</summary>
     private static void PedalStraightOn(GameHarness h, int frames)
     {
-        InputState.Virtual.SetKey(Key.Up, true);
+        GameEntry.GameScene.Input.Virtual.SetKey(Key.Up, true);
         h.Step(frames);
-        InputState.Virtual.SetKey(Key.Up, false);
+        GameEntry.GameScene.Input.Virtual.SetKey(Key.Up, false);
     }
 
     [Fact]

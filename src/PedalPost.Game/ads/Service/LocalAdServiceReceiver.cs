@@ -31,7 +31,7 @@ public sealed class LocalAdServiceReceiver : Component
 
     protected override void Update()
     {
-        Service?.Tick(GameTime.RealDeltaTime);
+        Service?.Tick(Clock.RealDeltaTime);
     }
 
     protected override void OnRemoved()
@@ -46,8 +46,8 @@ public sealed class LocalAdServiceReceiver : Component
     {
         if (_holdingGame) return;
         _holdingGame = true;
-        _timeScaleBeforeAd = GameTime.TimeScale;
-        GameTime.TimeScale = 0f;
+        _timeScaleBeforeAd = Clock.TimeScale;
+        Clock.TimeScale = 0f;
     }
 
     private void ReleaseGame()
@@ -55,7 +55,7 @@ public sealed class LocalAdServiceReceiver : Component
         if (!_holdingGame) return;
         _holdingGame = false;
         // someone who changed the time scale meanwhile keeps their value
-        if (GameTime.TimeScale == 0f) GameTime.TimeScale = _timeScaleBeforeAd;
+        if (Clock.TimeScale == 0f) Clock.TimeScale = _timeScaleBeforeAd;
     }
 
     private sealed class PausingScreen(LocalAdServiceReceiver owner, IAdScreenView inner) : IAdScreenView

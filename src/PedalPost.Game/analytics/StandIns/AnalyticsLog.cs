@@ -46,7 +46,7 @@ public static class AnalyticsLog
         {
             try
             {
-                using var file = PedalPost.Engine.Storage.AppendFile.Open(FilePath, MAX_BYTES);
+                using var file = PedalPost.Engine.Storage.AppendFile.Open(FilePath, MAX_BYTES, GameEntry.GameScene.Log);
                 file.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
                 file.Flush();
                 s_failing = false;

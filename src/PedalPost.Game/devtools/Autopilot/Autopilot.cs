@@ -86,7 +86,7 @@ public sealed class Autopilot : EngineComponent
         {
             if (_state == value) return;
             _state = value;
-            if (PedalPost.Engine.Diagnostics.TraceLines.Active) PedalPost.Engine.Diagnostics.TraceLines.Write("autopilot", value);
+            if (Trace.Active) Trace.Write("autopilot", value);
         }
     }
 
@@ -99,7 +99,7 @@ public sealed class Autopilot : EngineComponent
 
     protected override void Update()
     {
-        var dt = GameTime.RealDeltaTime;
+        var dt = Clock.RealDeltaTime;
         _sinceTap += dt;
         if (AdvanceTap() || AdvancePress()) return;
         if (GameEntry.UI == null || GameEntry.Task == null) return;
@@ -294,12 +294,12 @@ public sealed class Autopilot : EngineComponent
         if (_input == AutopilotInput.Keyboard)
         {
             _pressKey = key;
-            InputState.Virtual.SetKey(key, true);
+            Input.Virtual.SetKey(key, true);
         }
         else
         {
             _pressPad = pad;
-            InputState.Virtual.SetPad(pad, true);
+            Input.Virtual.SetPad(pad, true);
         }
     }
 
@@ -307,8 +307,8 @@ public sealed class Autopilot : EngineComponent
     private bool AdvancePress()
     {
         if (_pressKey == Key.None && _pressPad == PadButton.None) return false;
-        if (_pressKey != Key.None) InputState.Virtual.SetKey(_pressKey, false);
-        if (_pressPad != PadButton.None) InputState.Virtual.SetPad(_pressPad, false);
+        if (_pressKey != Key.None) Input.Virtual.SetKey(_pressKey, false);
+        if (_pressPad != PadButton.None) Input.Virtual.SetPad(_pressPad, false);
         _pressKey = Key.None;
         _pressPad = PadButton.None;
         _sinceTap = 0f;
@@ -332,11 +332,11 @@ public sealed class Autopilot : EngineComponent
         switch (_tap)
         {
             case TapPhase.Down:
-                InputState.Virtual.SetPointer(_tapPoint, true);
+                Input.Virtual.SetPointer(_tapPoint, true);
                 _tap = TapPhase.Up;
                 return true;
             case TapPhase.Up:
-                InputState.Virtual.SetPointer(_tapPoint, false);
+                Input.Virtual.SetPointer(_tapPoint, false);
                 _tap = TapPhase.None;
                 _sinceTap = 0f;
                 return true;
@@ -402,9 +402,9 @@ public sealed class Autopilot : EngineComponent
                 RideKeys(control._sliderBike, steer);
                 break;
             case AutopilotInput.Gamepad:
-                InputState.Virtual.SetPadAxis(PadAxis.LeftTrigger, 0f);
-                InputState.Virtual.SetPadAxis(PadAxis.LeftX, steer);
-                InputState.Virtual.SetPadAxis(PadAxis.RightTrigger, 1f);
+                Input.Virtual.SetPadAxis(PadAxis.LeftTrigger, 0f);
+                Input.Virtual.SetPadAxis(PadAxis.LeftX, steer);
+                Input.Virtual.SetPadAxis(PadAxis.RightTrigger, 1f);
                 _holdingSlider = true;
                 break;
             default:
@@ -417,11 +417,11 @@ public sealed class Autopilot : EngineComponent
     private void RideKeys(Slider slider, float steer)
     {
         var v = slider.Value;
-        InputState.Virtual.SetKey(Key.Down, false);
-        InputState.Virtual.SetKey(Key.Up, true);
+        Input.Virtual.SetKey(Key.Down, false);
+        Input.Virtual.SetKey(Key.Up, true);
         // a key let go springs the slider back to the middle: hold it as long as the turn goes that way
-        InputState.Virtual.SetKey(Key.Right, steer > v + 0.05f || (steer > KeyHold && v > 0f));
-        InputState.Virtual.SetKey(Key.Left, steer < v - 0.05f || (steer < -KeyHold && v < 0f));
+        Input.Virtual.SetKey(Key.Right, steer > v + 0.05f || (steer > KeyHold && v > 0f));
+        Input.Virtual.SetKey(Key.Left, steer < v - 0.05f || (steer < -KeyHold && v < 0f));
         _holdingSlider = true;
     }
 
@@ -429,8 +429,8 @@ public sealed class Autopilot : EngineComponent
     {
         // let go of with the ride's other keys
         _holdingSlider = _input != AutopilotInput.Pointer;
-        if (_input == AutopilotInput.Keyboard) InputState.Virtual.SetKey(Key.Down, true);
-        else if (_input == AutopilotInput.Gamepad) InputState.Virtual.SetPadAxis(PadAxis.LeftTrigger, 1f);
+        if (_input == AutopilotInput.Keyboard) Input.Virtual.SetKey(Key.Down, true);
+        else if (_input == AutopilotInput.Gamepad) Input.Virtual.SetPadAxis(PadAxis.LeftTrigger, 1f);
     }
 
     /// <summary>A new decision waits out the last one for a moment, so the bot does not flip every frame.</summary>
@@ -575,11 +575,11 @@ public sealed class Autopilot : EngineComponent
             _repressWait = RepressAfter;
             return;
         }
-        _repressWait -= GameTime.RealDeltaTime;
+        _repressWait -= Clock.RealDeltaTime;
         if (!_holdingSlider && _repressWait > 0f) return;
         if (!_holdingSlider) _sincePress = 0f;
-        _sincePress += GameTime.RealDeltaTime;
-        InputState.Virtual.SetPointer(slider.ScreenPointAtValue(value), true);
+        _sincePress += Clock.RealDeltaTime;
+        Input.Virtual.SetPointer(slider.ScreenPointAtValue(value), true);
         _holdingSlider = true;
     }
 
@@ -590,15 +590,15 @@ public sealed class Autopilot : EngineComponent
         switch (_input)
         {
             case AutopilotInput.Keyboard:
-                foreach (var k in s_rideKeys) InputState.Virtual.SetKey(k, false);
+                foreach (var k in s_rideKeys) Input.Virtual.SetKey(k, false);
                 break;
             case AutopilotInput.Gamepad:
-                InputState.Virtual.SetPadAxis(PadAxis.LeftX, 0f);
-                InputState.Virtual.SetPadAxis(PadAxis.RightTrigger, 0f);
-                InputState.Virtual.SetPadAxis(PadAxis.LeftTrigger, 0f);
+                Input.Virtual.SetPadAxis(PadAxis.LeftX, 0f);
+                Input.Virtual.SetPadAxis(PadAxis.RightTrigger, 0f);
+                Input.Virtual.SetPadAxis(PadAxis.LeftTrigger, 0f);
                 break;
             default:
-                InputState.Virtual.SetPointer(InputState.Virtual.PointerPosition, false);
+                Input.Virtual.SetPointer(Input.Virtual.PointerPosition, false);
                 break;
         }
     }

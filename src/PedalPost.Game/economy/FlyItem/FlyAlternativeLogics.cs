@@ -34,7 +34,7 @@ public class FlyOneByOneLogic : FlyBaseLogic
         Tran.LocalScale = Vector3.Zero;
         // an item picture comes first when there is an item to show
         if (_spriteRenderer != null && _data.GoodsID > 0) return;
-        Tween.Delay(_data.Delay, _start!).UseRealTime(true).SetTarget(Tran);
+        Tweens.Delay(_data.Delay, _start!).UseRealTime(true).SetTarget(Tran);
     }
 
     /// <summary>The item's picture has arrived: show it and start.</summary>
@@ -42,7 +42,7 @@ public class FlyOneByOneLogic : FlyBaseLogic
     {
         if (_data == null) return;
         if (_spriteRenderer != null) _spriteRenderer.Sprite = sprite;
-        Tween.Delay(_data.Delay, _start!).UseRealTime(true).SetTarget(Tran);
+        Tweens.Delay(_data.Delay, _start!).UseRealTime(true).SetTarget(Tran);
     }
 
     private void StartFly()
@@ -51,8 +51,8 @@ public class FlyOneByOneLogic : FlyBaseLogic
         Tran.LocalScale = _originalScale;
         var p = _data.Paths;
         var tween = p.Length >= 3
-            ? Tween.Path(Tran, GameUtil.Bezier2Path(_pointCount, p[0], p[1], p[2]), _speed, PathCurve.Linear)
-            : Tween.Move(Tran, p[1], _speed);
+            ? Tweens.Path(Tran, GameUtil.Bezier2Path(_pointCount, p[0], p[1], p[2]), _speed, PathCurve.Linear)
+            : Tweens.Move(Tran, p[1], _speed);
         tween.SetEasing(Easing.Linear).UseRealTime(true).OnComplete(_complete);
     }
 }
@@ -77,8 +77,8 @@ public class FlyPointToPointLogic : FlyBaseLogic
         var p = _data.Paths;
         Position = p[0];
         var tween = p.Length >= 3
-            ? Tween.Path(Tran, GameUtil.Bezier2Path(_pointCount, p[0], p[1], p[2]), _speed, PathCurve.Linear)
-            : Tween.Move(Tran, p[1], _speed);
+            ? Tweens.Path(Tran, GameUtil.Bezier2Path(_pointCount, p[0], p[1], p[2]), _speed, PathCurve.Linear)
+            : Tweens.Move(Tran, p[1], _speed);
         tween.WithDelay(_data.Delay).SetEasing(Easing.CubicIn).UseRealTime(true).OnComplete(_complete);
     }
 }
@@ -122,8 +122,8 @@ public class FlyStatChestLogic : FlyBaseLogic
         Position = _data.Paths[0] + dir * radius;
         if (_sprite != null) _sprite.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt * MathF.PI / 180f);
         Tran.LocalScale = Vector3.Zero;
-        Tween.Scale(Tran, Vector3.One, 0.5f).UseRealTime(true);
-        Tween.Delay(_data.Delay + 1f, _startPath!).UseRealTime(true).SetTarget(Tran);
+        Tweens.Scale(Tran, Vector3.One, 0.5f).UseRealTime(true);
+        Tweens.Delay(_data.Delay + 1f, _startPath!).UseRealTime(true).SetTarget(Tran);
     }
 
     protected virtual Vector3 ShrinkTo => Vector3.Zero;
@@ -132,9 +132,9 @@ public class FlyStatChestLogic : FlyBaseLogic
     {
         if (_data == null) return;
         var p = _data.Paths;
-        Tween.Path(Tran, GameUtil.Bezier2Path(_pointCount, Position, p[1], p[2]), 1f, PathCurve.Linear)
+        Tweens.Path(Tran, GameUtil.Bezier2Path(_pointCount, Position, p[1], p[2]), 1f, PathCurve.Linear)
             .SetEasing(Easing.CubicIn).UseRealTime(true).OnComplete(_complete);
-        Tween.Scale(Tran, ShrinkTo, 4f).UseRealTime(true);
+        Tweens.Scale(Tran, ShrinkTo, 4f).UseRealTime(true);
         if (_animator != null) _animator.Enabled = true;
     }
 
@@ -166,7 +166,7 @@ public class FlyStatChestOutLogic : FlyStatChestLogic
     protected override void AfterArrive()
     {
         if (_data == null) { OnComplete(); return; }
-        Tween.Move(Tran, _data.Paths[2] + _offset, 0.5f).WithDelay(_data.Delay).SetEasing(Easing.Linear).UseRealTime(true).OnComplete(_done);
+        Tweens.Move(Tran, _data.Paths[2] + _offset, 0.5f).WithDelay(_data.Delay).SetEasing(Easing.Linear).UseRealTime(true).OnComplete(_done);
     }
 }
 
@@ -202,19 +202,19 @@ public class FlyTextLogic : FlyBaseLogic
         {
             _txtConent.Value = string.Format("+{0}", (int)share);
             _txtConent.Color = _color;
-            Tween.Fade(_txtConent, 1f, 1f).UseRealTime(true);
-            Tween.Fade(_txtConent, 0f, 1f).WithDelay(2f).UseRealTime(true);
+            Tweens.Fade(_txtConent, 1f, 1f).UseRealTime(true);
+            Tweens.Fade(_txtConent, 0f, 1f).WithDelay(2f).UseRealTime(true);
         }
         Tran.LocalScale = Vector3.Zero;
-        Tween.Scale(Tran, _scale, 1f).UseRealTime(true);
-        Tween.Move(Tran, _data.Paths[1], 2f).WithDelay(0.5f).SetEasing(Easing.CubicIn).UseRealTime(true).OnComplete(_complete);
+        Tweens.Scale(Tran, _scale, 1f).UseRealTime(true);
+        Tweens.Move(Tran, _data.Paths[1], 2f).WithDelay(0.5f).SetEasing(Easing.CubicIn).UseRealTime(true).OnComplete(_complete);
     }
 
     protected override void OnHide(bool isShutdown, object? userData)
     {
         if (_txtConent != null)
         {
-            Tween.Kill(_txtConent);
+            Tweens.Kill(_txtConent);
             _txtConent.Color = _originalColor;
         }
         base.OnHide(isShutdown, userData);

@@ -43,7 +43,7 @@ public abstract class FlyBaseLogic : EntityLogic
 
     protected override void OnHide(bool isShutdown, object? userData)
     {
-        Tween.Kill(Tran);
+        Tweens.Kill(Tran);
         if (_data != null)
         {
             var data = _data;

@@ -50,7 +50,7 @@ public class FlyRandomLogic : FlyBaseLogic
         }
         Position = start;
         Tran.LocalScale = Vector3.Zero;
-        Tween.Delay(_data.Delay, _in!).UseRealTime(true).SetTarget(Tran);
+        Tweens.Delay(_data.Delay, _in!).UseRealTime(true).SetTarget(Tran);
     }
 
     private void In()
@@ -60,7 +60,7 @@ public class FlyRandomLogic : FlyBaseLogic
         _isLine = paths.Length == 2;
         var waypoint = _isLine ? Position + _controlOffset : paths[1];
         Tran.LocalScale = _originalScale;
-        Tween.Move(Tran, waypoint, _inTime).SetEasing(Easing.QuintOut).UseRealTime(true).OnComplete(_out);
+        Tweens.Move(Tran, waypoint, _inTime).SetEasing(Easing.QuintOut).UseRealTime(true).OnComplete(_out);
     }
 
     private void Out()
@@ -68,6 +68,6 @@ public class FlyRandomLogic : FlyBaseLogic
         if (_data == null) return;
         var paths = _data.Paths;
         var end = _isLine ? paths[1] : paths[paths.Length > 2 ? 2 : ^1];
-        Tween.Move(Tran, end, _outTime).SetEasing(Easing.SineIn).UseRealTime(true).OnComplete(_complete);
+        Tweens.Move(Tran, end, _outTime).SetEasing(Easing.SineIn).UseRealTime(true).OnComplete(_complete);
     }
 }

@@ -95,7 +95,7 @@ public sealed class Garage
             Fail($"buying {id} was not saved; the gold stays {before}");
             return GarageResult.NotSaved;
         }
-        if (TraceLines.Active) TraceLines.Write("garage", $"bought {id} -{item.Price.ToString(CultureInfo.InvariantCulture)} gold {_gold.Get().ToString(CultureInfo.InvariantCulture)}");
+        if (GameEntry.GameScene.Trace.Active) GameEntry.GameScene.Trace.Write("garage", $"bought {id} -{item.Price.ToString(CultureInfo.InvariantCulture)} gold {_gold.Get().ToString(CultureInfo.InvariantCulture)}");
         GameEntry.GameAnalysis?.OnGarageBuyEvent(id, item.Price);
         // the HUD's counter follows a spend as it follows a pay
         GameEntry.Event?.Fire(this, GoldUpdateEventArgs.Create(before, -item.Price, null, null));
@@ -116,7 +116,7 @@ public sealed class Garage
             Fail($"wearing {id} was not saved");
             return GarageResult.NotSaved;
         }
-        if (TraceLines.Active) TraceLines.Write("garage", $"wears {id}");
+        if (GameEntry.GameScene.Trace.Active) GameEntry.GameScene.Trace.Write("garage", $"wears {id}");
         return GarageResult.Worn;
     }
 
@@ -145,7 +145,7 @@ public sealed class Garage
     private static void Fail(string message)
     {
         BrivaneLogger.LogError(TAG, message);
-        TraceLines.Error(message);
+        GameEntry.GameScene.Trace.Error(message);
     }
 
     /// <summary>Drops names the catalogue no longer has and free items, which need no record.</summary>

@@ -102,7 +102,7 @@ public sealed class GamePropertyComponent : FrameworkComponent
     {
         _day++;
         GameEntry.Setting.SetInt(KEY_DAY, _day);
-        if (PedalPost.Engine.Diagnostics.TraceLines.Active) PedalPost.Engine.Diagnostics.TraceLines.Write("day", _day.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (Trace.Active) Trace.Write("day", _day.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private void OnEventAddGold(object? sender, GameEventArgs e)
@@ -124,8 +124,8 @@ public sealed class GamePropertyComponent : FrameworkComponent
             gold.Add(count);
             if (claim != null) ClearPendingPay();
         }
-        if (GameEntry.Setting.UnsavedReason is { } unsaved) PedalPost.Engine.Diagnostics.TraceLines.Error($"progress could not be saved: gold {gold.Get()} +{count}: {unsaved}");
-        else if (PedalPost.Engine.Diagnostics.TraceLines.Active) PedalPost.Engine.Diagnostics.TraceLines.Write("gold", $"{gold.Get()} +{count}");
+        if (GameEntry.Setting.UnsavedReason is { } unsaved) Trace.Error($"progress could not be saved: gold {gold.Get()} +{count}: {unsaved}");
+        else if (Trace.Active) Trace.Write("gold", $"{gold.Get()} +{count}");
         if (bonus != null) GameEntry.GameAnalysis?.OnDailyRewardEvent(bonus.Streak, bonus.Gold);
         // the same sender, so the screen that asked can tell its own update apart
         if (args.FireUpdate) GameEntry.Event.Fire(sender, GoldUpdateEventArgs.Create(cur, count, null, null));
@@ -185,7 +185,7 @@ public sealed class GamePropertyComponent : FrameworkComponent
         if (pending.Pay > 0 && gold.Get() == pending.GoldBefore)
         {
             gold.Add(pending.Pay);
-            if (PedalPost.Engine.Diagnostics.TraceLines.Active) PedalPost.Engine.Diagnostics.TraceLines.Write("gold", $"{gold.Get()} +{pending.Pay}");
+            if (Trace.Active) Trace.Write("gold", $"{gold.Get()} +{pending.Pay}");
         }
         ClearPendingPay();
     }

@@ -30,13 +30,13 @@ public static class ProgressReset
         {
             var message = $"progress could not be reset: {GameEntry.Setting.UnsavedReason ?? "writing failed"}";
             BrivaneLogger.LogError(TAG, message);
-            TraceLines.Error(message);
+            GameEntry.GameScene.Trace.Error(message);
             return false;
         }
         GameEntry.Task.ReloadProgress();
         GameEntry.Property.ReloadProgress();
         GameEntry.Character.DetachOrderStyle();
-        if (TraceLines.Active) TraceLines.Write("progress", "reset");
+        if (GameEntry.GameScene.Trace.Active) GameEntry.GameScene.Trace.Write("progress", "reset");
         GameEntry.Procedure.Fsm?.ChangeState(typeof(ProcedureStartOver));
         return true;
     }

@@ -53,7 +53,7 @@ public sealed class TimeComponent : FrameworkComponent
     protected override void Update()
     {
         if (!_isUpdate || _count <= 0) return;
-        _timeCount += GameTime.DeltaTime;
+        _timeCount += Clock.DeltaTime;
         if (_timeCount >= 1f) _timeCount -= 1f;
     }
 

@@ -123,6 +123,6 @@ public sealed class MainThreadDispatcher : Component
 
     private static void Report(Exception e)
     {
-        HandledErrors.Report("dispatched work", e);
+        GameEntry.GameScene.Log.Report("dispatched work", e);
     }
 }

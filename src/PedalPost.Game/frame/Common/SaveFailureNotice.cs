@@ -47,10 +47,10 @@ internal static class SaveFailureNotice
 
         settings.SaveFailed += message =>
         {
-            var now = PedalPost.Engine.Time.GameTime.RealTime;
+            var now = GameEntry.GameScene.Clock.RealTime;
             if (now - last < RepeatSeconds && now >= last) return;
             last = now;
-            TraceLines.Error($"progress could not be saved: {SettingComponent.FileName}: {message}");
+            GameEntry.GameScene.Trace.Error($"progress could not be saved: {SettingComponent.FileName}: {message}");
             if (waiting) return;
             waiting = true;
             scene.BeforeFrame += ShowWhenPossible;

@@ -48,15 +48,15 @@ public static partial class Constant
         public const string DefaultLayerName = "Default";
         public const string UILayerName = "UI";
 
-        public static readonly int DefaultLayerId = NameToLayer(DefaultLayerName);
-        public static readonly int UILayerId = NameToLayer(UILayerName);
+        public const int DefaultLayerId = PedalPost.Engine.Physics.PhysicsLayers.Default;
+        public const int UILayerId = GameLayers.UI;
 
         public const string ENTITY_GROUP_PLATFORM = "Platform";
         public const string ENTITY_GROUP_ITEM = "Item";
         public const string ENTITY_GROUP_TOY = "Toy";
 
         /// <summary>The layer number of a layer name; -1 when the name is not a layer.</summary>
-        public static int NameToLayer(string layerName) => PedalPost.Engine.Physics.LayerSet.NameToLayer(layerName);
+        public static int NameToLayer(string layerName) => GameEntry.GameScene.Layers.NameToLayer(layerName);
     }
 
     /// <summary>Asset paths and ids of the world: map, traffic, parked cars, the bicycle.</summary>

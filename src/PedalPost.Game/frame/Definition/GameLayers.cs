@@ -4,7 +4,7 @@ namespace Brivane.Definition;
 
 /// <summary>
 /// The game's physics layers. Their numbers are fixed (prefabs and masks use them); <see cref="Define"/>
-/// gives them their names in the engine's layer table, once at start-up and again harmlessly.
+/// gives them their names in the scene's layer table when the scene is built (again harmlessly).
 /// </summary>
 public static class GameLayers
 {
@@ -15,13 +15,13 @@ public static class GameLayers
     public const int Ragdoll = 11;
     public const int Trigger = 12;
 
-    public static void Define()
+    public static void Define(PedalPost.Engine.Scene.GameScene scene)
     {
-        PhysicsLayers.Define(UI, "UI");
-        PhysicsLayers.Define(AIVehicle, "AIVehicle");
-        PhysicsLayers.Define(Player, "Player");
-        PhysicsLayers.Define(Building, "Building");
-        PhysicsLayers.Define(Ragdoll, "Ragdoll");
-        PhysicsLayers.Define(Trigger, "Trigger");
+        scene.Layers.Define(UI, "UI");
+        scene.Layers.Define(AIVehicle, "AIVehicle");
+        scene.Layers.Define(Player, "Player");
+        scene.Layers.Define(Building, "Building");
+        scene.Layers.Define(Ragdoll, "Ragdoll");
+        scene.Layers.Define(Trigger, "Trigger");
     }
 }

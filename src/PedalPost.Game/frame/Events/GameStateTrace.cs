@@ -15,5 +15,5 @@ internal static class GameStateTrace
         eventComponent.Subscribe(UpdateGameStateEventArgs.EventId, OnUpdateGameState);
 
     private static void OnUpdateGameState(object? sender, GameEventArgs e) =>
-        TraceLines.Write("state", ((UpdateGameStateEventArgs)e).GameState.ToString(CultureInfo.InvariantCulture));
+        GameEntry.GameScene.Trace.Write("state", ((UpdateGameStateEventArgs)e).GameState.ToString(CultureInfo.InvariantCulture));
 }

@@ -74,7 +74,7 @@ public class ProcedureGaming : ProcedureBase
         OpenScreen(Constant.View.GAME_FAIL_VIEW, UIGroups.Default);
         // real time: the wait runs even while the game is paused
         RealTimer? timer = null;
-        timer = RealTimer.Once(RetryDelay, () =>
+        timer = GameEntry.GameScene.Tweens.Once(RetryDelay, () =>
         {
             // a timer that outlived its phase does nothing
             if (!ReferenceEquals(_retry, timer) || GameEntry.Procedure.CurrentProcedure != this) return;

@@ -23,9 +23,9 @@ public class ProcedureLaunch : ProcedureBase
         base.OnEnter(procedureOwner);
         SubscribeWebRequestEvents();
 
-        EngineLog.Enabled = false;
+        GameEntry.GameScene.Log.Enabled = false;
 
-        PrefStore.SetInt(FIRST_START_KEY, PrefStore.HasKey(FIRST_START_KEY) ? 0 : 1);
+        GameEntry.GameScene.Prefs.SetInt(FIRST_START_KEY, GameEntry.GameScene.Prefs.HasKey(FIRST_START_KEY) ? 0 : 1);
 
         QualityLevel = GameEntry.Setting.GetInt(Constant.Setting.QualityLevel, 5);
         ApplyQualityLevel(QualityLevel);
@@ -60,6 +60,6 @@ public class ProcedureLaunch : ProcedureBase
     private static void ApplyQualityLevel(int level)
     {
         _ = level;
-        GameScene.Current?.FindComponent<GraphicsQuality>()?.ApplyStored(canMeasure: !LaunchOptions.Current.Headless);
+        GameEntry.GameScene.FindComponent<GraphicsQuality>()?.ApplyStored(canMeasure: !LaunchOptions.Current.Headless);
     }
 }

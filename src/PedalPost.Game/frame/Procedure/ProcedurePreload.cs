@@ -130,7 +130,7 @@ public class ProcedurePreload : ProcedureBase
     {
         var message = $"data table '{assetName}' failed to load: {why}";
         BrivaneLogger.LogError(message);
-        var scene = GameEntry.Event?.Node.Scene ?? PedalPost.Engine.Scene.GameScene.Current;
+        var scene = GameEntry.GameScene;
         if (scene != null) Brivane.UI.Common.LoadingPage.FailStart(scene, $"the game file {FileOf(assetName)} is missing or damaged ({why.TrimEnd('.')})");
     }
 

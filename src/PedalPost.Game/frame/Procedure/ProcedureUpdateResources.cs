@@ -69,7 +69,7 @@ public class ProcedureUpdateResources : ProcedureBase
             loadingPage = scene.FindWithTag(BuiltinDataComponent.LoadingTag)?.GetComponent<LoadingPage>()
                           ?? LoadingPage.Build(scene);
             // the page's idle fill would run over the real progress
-            PedalPost.Engine.Tweening.Tween.Kill(loadingPage.progress);
+            GameEntry.GameScene.Tweens.Kill(loadingPage.progress);
         }
         GameEntry.Resource.UpdateResources(OnUpdateResourcesComplete);
     }

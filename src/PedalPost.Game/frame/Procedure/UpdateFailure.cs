@@ -18,7 +18,7 @@ public static class UpdateFailure
     {
         var message = $"{step} failed: {error.TrimEnd('.')}";
         BrivaneLogger.LogError(message);
-        var scene = GameEntry.BuiltinData.Scene ?? PedalPost.Engine.Scene.GameScene.Current;
+        var scene = GameEntry.GameScene;
         if (scene == null) return;
         // however the run ends from here (Quit, the window closed) it ends with exit code 1, unless the
         // player goes on

@@ -115,7 +115,7 @@ public sealed class GraphicsQuality : EngineComponent
     protected override void Update()
     {
         if (!_picking) return;
-        var now = GameTime.RealTimeSinceLaunch;
+        var now = GameClock.RealTimeSinceLaunch;
         var previous = _last;
         _last = now;
         // only frames that draw the city say what the city costs

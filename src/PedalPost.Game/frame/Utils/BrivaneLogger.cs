@@ -10,20 +10,25 @@ public static class BrivaneLogger
 {
     public const string TAG = "BrivaneLogger";
 
-    public static void Log(string msg) => EngineLog.Log(TAG + " - " + msg);
-    public static void Log(string tag, string msg) => EngineLog.Log(TAG + " - " + tag + " - " + msg);
-    public static void LogWarning(string msg) => EngineLog.LogWarning(TAG + " - " + msg);
-    public static void LogWarning(string tag, string msg) => EngineLog.LogWarning(TAG + " - " + tag + " - " + msg);
+    // before the game's scene exists (and in bare tests) lines still reach standard error
+    private static readonly EngineLog s_beforeScene = new(new TraceLines(() => 0));
+
+    private static EngineLog Sink => GameEntry.GameScene?.Log ?? s_beforeScene;
+
+    public static void Log(string msg) => Sink.Log(TAG + " - " + msg);
+    public static void Log(string tag, string msg) => Sink.Log(TAG + " - " + tag + " - " + msg);
+    public static void LogWarning(string msg) => Sink.LogWarning(TAG + " - " + msg);
+    public static void LogWarning(string tag, string msg) => Sink.LogWarning(TAG + " - " + tag + " - " + msg);
     // an error is also an "error" trace line, so no failure stays in the log file alone
     public static void LogError(string msg)
     {
-        EngineLog.LogError(TAG + " - " + msg);
-        TraceLines.Error(msg);
+        Sink.LogError(TAG + " - " + msg);
+        Sink.Trace.Error(msg);
     }
 
     public static void LogError(string tag, string msg)
     {
-        EngineLog.LogError(TAG + " - " + tag + " - " + msg);
-        TraceLines.Error(tag + ": " + msg);
+        Sink.LogError(TAG + " - " + tag + " - " + msg);
+        Sink.Trace.Error(tag + ": " + msg);
     }
 }

@@ -20,7 +20,7 @@ public static partial class CommonUtil
     {
         get
         {
-            if (s_aspectRatio == 0f && Screen.Height > 0) s_aspectRatio = Screen.Width / (float)Screen.Height;
+            if (s_aspectRatio == 0f && GameEntry.GameScene.Screen.Height > 0) s_aspectRatio = GameEntry.GameScene.Screen.Width / (float)GameEntry.GameScene.Screen.Height;
             return s_aspectRatio;
         }
     }

@@ -92,7 +92,7 @@ public static class GameUtil
     {
         var value = start;
         text.Value = string.Format(format, (long)MathF.Floor(start));
-        return Tween.To(() => value, v =>
+        return GameEntry.GameScene.Tweens.To(() => value, v =>
             {
                 value = v;
                 text.Value = string.Format(format, (long)MathF.Floor(v));
@@ -106,7 +106,7 @@ public static class GameUtil
     {
         var value = start;
         text.Value = SecondFormatXX_XX((int)MathF.Floor(start));
-        return Tween.To(() => value, v =>
+        return GameEntry.GameScene.Tweens.To(() => value, v =>
             {
                 value = v;
                 text.Value = SecondFormatXX_XX((int)MathF.Floor(v));
@@ -120,7 +120,7 @@ public static class GameUtil
     {
         var shown = 0f;
         text.Value = "";
-        return Tween.To(() => shown, v =>
+        return GameEntry.GameScene.Tweens.To(() => shown, v =>
             {
                 shown = v;
                 text.Value = content[..Math.Clamp((int)MathF.Floor(v), 0, content.Length)];

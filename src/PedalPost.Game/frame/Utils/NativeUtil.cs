@@ -20,7 +20,7 @@ public static class NativeUtil
         if (GameEntry.Setting == null || GameEntry.Setting.GetBool(Constant.Setting.Vibrate, false)) return false;
         var seconds = Math.Max(0.05f, ms / 1000f);
         var strength = Math.Clamp(level / 255f, 0.1f, 1f);
-        if (InputState.Rumble(strength, seconds)) return true;
+        if (GameEntry.GameScene.Input.Rumble(strength, seconds)) return true;
         var camera = GameEntry.Camera?.VirtualCamera;
         if (camera == null) return false;
         camera.Shake(seconds, ShakeStrength * strength);

@@ -133,8 +133,8 @@ public class CompleteView : UGuiPopupForm, IPositions
     public void DoCloseShowTween()
     {
         _objClose.SetActive(false);
-        Tween.Kill(_objClose);
-        Tween.Delay(_showCloseTime, _showClose!).UseRealTime(true).SetTarget(_objClose);
+        Tweens.Kill(_objClose);
+        Tweens.Delay(_showCloseTime, _showClose!).UseRealTime(true).SetTarget(_objClose);
     }
 
     public void DoGoldTween()
@@ -175,10 +175,10 @@ public class CompleteView : UGuiPopupForm, IPositions
     public void FlyGoldWithOne(int cur, int next)
     {
         GameEntry.Sound.PlayUISound("GetCoin");
-        Tween.Kill(_txtCurGold);
+        Tweens.Kill(_txtCurGold);
         _rolled = cur;
         _txtCurGold.Value = cur.ToString();
-        Tween.To(() => _rolled, v =>
+        Tweens.To(() => _rolled, v =>
             {
                 _rolled = v;
                 _txtCurGold.Value = string.Format("{0}", (int)MathF.Floor(v));
@@ -263,8 +263,8 @@ public class CompleteView : UGuiPopupForm, IPositions
     {
         if (!isShutdown) GameEntry.Event.Fire(this, GamingPauseEventArgs.Create(false, null));
         GameEntry.Event.UnsubscribeSafe(GoldUpdateEventArgs.EventId, OnEventGoldUpdate);
-        Tween.Kill(_objClose);
-        Tween.Kill(_txtGoldCount);
+        Tweens.Kill(_objClose);
+        Tweens.Kill(_txtGoldCount);
         base.OnClose(isShutdown, userData);
     }
 }

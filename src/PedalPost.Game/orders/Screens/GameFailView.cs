@@ -51,21 +51,21 @@ public class GameFailView : UGuiPopupForm
         if (_txtSubtitle != null) _txtSubtitle.Value = subtitle;
         _objCrashIcon?.SetActive(dieType != 5);
         _objClockIcon?.SetActive(dieType == 5);
-        Tween.Kill(_imgBg);
+        Tweens.Kill(_imgBg);
         _imgBg.Alpha = 0f;
-        Tween.Fade(_imgBg, 1f, FadeTime).WithDelay(FadeDelay).UseRealTime(true);
+        Tweens.Fade(_imgBg, 1f, FadeTime).WithDelay(FadeDelay).UseRealTime(true);
         if (_groupContent != null)
         {
-            Tween.Kill(_groupContent);
+            Tweens.Kill(_groupContent);
             _groupContent.Alpha = 0f;
-            Tween.Fade(_groupContent, 1f, FadeTime).WithDelay(FadeDelay).UseRealTime(true);
+            Tweens.Fade(_groupContent, 1f, FadeTime).WithDelay(FadeDelay).UseRealTime(true);
         }
     }
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
-        Tween.Kill(_imgBg);
-        if (_groupContent != null) Tween.Kill(_groupContent);
+        Tweens.Kill(_imgBg);
+        if (_groupContent != null) Tweens.Kill(_groupContent);
         base.OnClose(isShutdown, userData);
     }
 }

@@ -50,13 +50,13 @@ public class GamingView : UGuiForm
     {
         base.OnUpdate(elapseSeconds, realElapseSeconds);
         ShowCurrentOrder(GameEntry.Task?.GetTaskData());
-        if (_laidFor != (PedalPost.Engine.Hosting.Screen.Width, PedalPost.Engine.Hosting.Screen.Height)) Relayout();
+        if (_laidFor != (Screen.Width, Screen.Height)) Relayout();
     }
 
     /// <summary>On every size change: the arrow's anchor for the orientation, and the arrow moved under it.</summary>
     public void Relayout()
     {
-        _laidFor = (PedalPost.Engine.Hosting.Screen.Width, PedalPost.Engine.Hosting.Screen.Height);
+        _laidFor = (Screen.Width, Screen.Height);
         var anchor = _tranPoint.GetComponent<UIBox>();
         if (anchor == null) return;
         anchor.AnchorOffset = _laidFor.h > _laidFor.w ? ArrowAnchorTall : ArrowAnchorWide;

@@ -101,11 +101,11 @@ public class OrderView : UGuiPopupForm
     public override void OpenCo()
     {
         base.OpenCo();
-        Tween.AnchorPosX(_animItem.tran, AnimOutX, AnimTime).UseRealTime(true);
+        Tweens.AnchorPosX(_animItem.tran, AnimOutX, AnimTime).UseRealTime(true);
         if (_animItem.Node.SelfActive && _animItem.Node.GetComponent<FadeGroup>() is { } group)
-            Tween.Fade(group, 0f, AnimTime).UseRealTime(true);
+            Tweens.Fade(group, 0f, AnimTime).UseRealTime(true);
         var slot = _items[Math.Clamp(_animIndex, 0, _items.Length - 1)];
-        Tween.AnchorPosX(slot.tran, 0f, AnimTime).UseRealTime(true).OnComplete(_afterSlide);
+        Tweens.AnchorPosX(slot.tran, 0f, AnimTime).UseRealTime(true).OnComplete(_afterSlide);
     }
 
     private void AfterSlide()
@@ -117,8 +117,8 @@ public class OrderView : UGuiPopupForm
     protected override void OnClose(bool isShutdown, object? userData)
     {
         GameEntry.Event.UnsubscribeSafe(RefreshViewEventArgs.EventId, OnEventRefreshView);
-        Tween.Kill(_animItem.tran);
-        if (_animItem.Node.GetComponent<FadeGroup>() is { } fading) Tween.Kill(fading);
+        Tweens.Kill(_animItem.tran);
+        if (_animItem.Node.GetComponent<FadeGroup>() is { } fading) Tweens.Kill(fading);
         base.OnClose(isShutdown, userData);
     }
 

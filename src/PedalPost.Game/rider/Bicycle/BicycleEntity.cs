@@ -230,38 +230,89 @@ namespace Game.Component
                 _speed = Lerp(_speed, 0f, dt * p.slowdown);
             }
 
-            Node.LocalPosition += Vector3.Transform(Vector3.UnitZ, Node.LocalRotation) * (_speed * dt * _speedOffset);
+            var forward = Vector3.Transform(Vector3.UnitZ, Node.LocalRotation);
+            var distance = _speed * dt * _speedOffset;
+            // crash where the front meets the obstacle, not a frame later and a step inside it
+            if (ProbeAhead(distance, out var hit))
+            {
+                Node.LocalPosition += forward * MathF.Max(0f, hit.Distance - PROBE_SKIN);
+                CrashInto(hit.Collider);
+                return;
+            }
+            Node.LocalPosition += forward * distance;
             _animatorCharacter?.SetFloat(MOVE_SPEED, _speed);
         }
+
+        /// <summary>How far ahead of the move the probe reaches: a touch this close counts as contact.</summary>
+        public const float PROBE_SKIN = 0.03f;
+
+        // everything but the rider himself, his fallen body and the screens
+        private static readonly int s_probeMask = LayerSet.Everything & ~((1 << GameLayers.Player) | (1 << GameLayers.Ragdoll) | (1 << GameLayers.UI));
+
+        /// <summary>The nearest crash obstacle that one of the front probes meets within this move, if any.</summary>
+        public bool ProbeAhead(float distance, out RayHit nearest)
+        {
+            nearest = default;
+            var probes = _entityNode?.frontProbes;
+            if (probes == null || probes.Length == 0 || !(distance > 0f) || !CanCrash) return false;
+            var world = PhysicsWorld.Of(Node.Scene);
+            if (world == null) return false;
+            var reach = distance + PROBE_SKIN;
+            var found = false;
+            var toWorld = Node.WorldMatrix;
+            var ahead = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, toWorld));
+            for (var i = 0; i < probes.Length; i++)
+            {
+                var origin = Vector3.Transform(probes[i], toWorld);
+                if (!world.CastRay(origin, ahead, out var hit, reach, s_probeMask)) continue;
+                if (hit.Tag != MUST_CRASH || (found && hit.Distance >= nearest.Distance)) continue;
+                nearest = hit;
+                found = true;
+            }
+            return found;
+        }
+
+        public const string MUST_CRASH = "MustCrash";
+
+        /// <summary>Riding and not at a drop-off: a crash obstacle would end the ride.</summary>
+        private bool CanCrash => isControl && !(GameEntry.Property?.isFinishingTask ?? false);
 
         /// <summary>A contact started on the body: crash when it is a crash obstacle.</summary>
         public void OnOnCollisionEvent(Collision collision)
         {
-            if (GameEntry.Property != null && GameEntry.Property.isFinishingTask) return;
-            if (!collision.HasTag("MustCrash") || !isControl) return;
+            if (!CanCrash || !collision.HasTag(MUST_CRASH)) return;
+            CrashInto(collision.Collider);
+        }
+
+        /// <summary>The ride ends against this crash obstacle: its kind is kept for the crash card, then the fall.</summary>
+        private void CrashInto(Collider collider)
+        {
+            var dieType = DieTypeOf(collider);
             if (GameEntry.Property != null) GameEntry.Property.isDie = true;
             if (GameEntry.Map != null)
             {
-                GameEntry.Map.DieType = DieTypeOf(collision);
-                GameEntry.Map.CrashedIntoParkedCar = IsParkedCar(collision);
+                GameEntry.Map.DieType = dieType;
+                GameEntry.Map.CrashedIntoParkedCar = IsParkedCar(collider);
             }
-            if (PedalPost.Engine.Diagnostics.TraceLines.Active)
+            if (Trace.Active)
             {
                 var at = Node.Position;
-                PedalPost.Engine.Diagnostics.TraceLines.Write("crash", $"{DieTypeOf(collision)} {collision.Node.Name} at {at.X:F1},{at.Z:F1}");
+                Trace.Write("crash", $"{dieType} {collider.Node.Name} at {at.X:F1},{at.Z:F1}");
             }
             OnDie();
         }
 
-        private static bool IsParkedCar(Collision collision) =>
-            collision.Node.Name.StartsWith("ParkedVehicle", StringComparison.Ordinal) ||
-            (collision.PhysicsBody?.Node.Name.StartsWith("ParkedVehicle", StringComparison.Ordinal) ?? false);
+        private static bool IsParkedCar(Collider collider) =>
+            collider.Node.Name.StartsWith("ParkedVehicle", StringComparison.Ordinal) ||
+            (collider.AttachedPhysicsBody?.Node.Name.StartsWith("ParkedVehicle", StringComparison.Ordinal) ?? false);
 
         /// <summary>1 car, 2 cyclist, 3 pedestrian by the kind of traffic hit; 4 anything else.</summary>
-        public static int DieTypeOf(Collision collision)
+        public static int DieTypeOf(Collision collision) => DieTypeOf(collision.Collider);
+
+        public static int DieTypeOf(Collider collider)
         {
-            var hit = collision.Node;
-            var owner = collision.PhysicsBody?.Node;
+            var hit = collider.Node;
+            var owner = collider.AttachedPhysicsBody?.Node;
             AIType kind;
             if ((hit.GetComponent<AIVehicle>() ?? owner?.GetComponent<AIVehicle>()) is { } agent) kind = agent.aiType;
             else if ((hit.GetComponent<AIVehicleEntity>() ?? owner?.GetComponent<AIVehicleEntity>()) is { } entity) kind = entity.AiType;

@@ -40,6 +40,12 @@ public sealed class BicycleEntityNode : EngineComponent
     /// <summary>The seated rider's volume on the body, tagged "Player"; the ragdoll replaces it in a crash.</summary>
     public Collider? riderCollider;
 
+    /// <summary>
+    /// The foremost points of bike and rider (front tyre, grips, knees, chest), local to the asset's root:
+    /// each frame the ride looks ahead from them over the distance it is about to cover.
+    /// </summary>
+    public System.Numerics.Vector3[] frontProbes = [];
+
     public void SetRearSkidMarkActive(bool isActive)
     {
         if (objRearSkidMark == null || objRearSkidMark.SelfActive == isActive) return;

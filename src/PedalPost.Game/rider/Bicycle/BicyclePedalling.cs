@@ -53,7 +53,7 @@ public sealed class BicyclePedalling : EngineComponent
             _hasLast = false;
             return;
         }
-        var dt = GameTime.DeltaTime;
+        var dt = Clock.DeltaTime;
         _crankAngle += _animator.GetFloat(BicycleEntity.MOVE_SPEED) * _animator.Speed * cadence * MathF.Tau * dt;
         if (_crankAngle > MathF.Tau) _crankAngle -= MathF.Tau;
 

@@ -27,14 +27,14 @@ public sealed class CameraComponent : FrameworkComponent
     {
         if (ArrowCamera == null) return;
         // farther on a tall screen, so the arrow keeps its size in pixels in portrait and landscape
-        var distance = ArrowDistance * PedalPost.Engine.Hosting.Screen.Height / (float)Math.Max(1, Math.Min(PedalPost.Engine.Hosting.Screen.Width, PedalPost.Engine.Hosting.Screen.Height));
+        var distance = ArrowDistance * Screen.Height / (float)Math.Max(1, Math.Min(Screen.Width, Screen.Height));
         var world = ArrowCamera.ScreenToWorldPoint(new Vector3(anchor.ScreenCenter, distance));
         arrowPosition = ArrowCamera.Node.WorldToLocal(world);
     }
 
     public void OnInit()
     {
-        var scene = Node.Scene ?? GameScene.Current!;
+        var scene = OwnScene;
         MainCamera = scene.FindWithTag("MainCamera")?.GetComponent<Camera>();
         UICamera = scene.FindWithTag("UICamera")?.GetComponent<Camera>();
         ArrowCamera = scene.FindWithTag("Chest")?.GetComponent<Camera>();

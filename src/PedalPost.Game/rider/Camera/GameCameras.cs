@@ -19,7 +19,7 @@ public static class GameCameras
 
     public static void Build(GameScene scene)
     {
-        PhysicsLayers.Define(ArrowLayer, "Arrow");
+        scene.Layers.Define(ArrowLayer, "Arrow");
 
         var main = scene.CreateNode("Main Camera");
         main.Tag = "MainCamera";

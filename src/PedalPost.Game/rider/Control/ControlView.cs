@@ -78,7 +78,7 @@ public class ControlView : UGuiForm
     public void OnPointerDown(PointerInfo eventData)
     {
         if (_bicycle == null) return;
-        Tween.Kill(_sliderBike);
+        Tweens.Kill(_sliderBike);
         _bicycle.isPointerDown = true;
         GameEntry.GameAnalysis?.OnGameTapEvent(TapEvent);
         HideHint();
@@ -108,8 +108,8 @@ public class ControlView : UGuiForm
 
     private void SpringBack()
     {
-        Tween.Kill(_sliderBike);
-        Tween.Value(_sliderBike, 0f, SpringBackTime).OnUpdate(_copySliderValue);
+        Tweens.Kill(_sliderBike);
+        Tweens.Value(_sliderBike, 0f, SpringBackTime).OnUpdate(_copySliderValue);
     }
 
     private void CopySliderValue()
@@ -130,7 +130,7 @@ public class ControlView : UGuiForm
     {
         if (!_hintShown || _hintGroup == null) return;
         _hintShown = false;
-        Tween.Fade(_hintGroup, 0f, 0.6f).UseRealTime(true);
+        Tweens.Fade(_hintGroup, 0f, 0.6f).UseRealTime(true);
     }
 
     /// <summary>Left/right or A/D (or the stick) steer, up/W/space (or the pad's button) pedal, down/S (or the left trigger) brake.</summary>
@@ -139,14 +139,14 @@ public class ControlView : UGuiForm
         // keys act as a finger only on a bound bicycle, so a key held before it shows still pedals once it does
         if (_bicycle == null) return;
         var steer = 0f;
-        if (InputState.IsHeld(Key.Right) || InputState.IsHeld(Key.D)) steer += 1f;
-        if (InputState.IsHeld(Key.Left) || InputState.IsHeld(Key.A)) steer -= 1f;
-        steer = Math.Clamp(steer + InputState.GamepadSteer, -1f, 1f);
+        if (Input.IsHeld(Key.Right) || Input.IsHeld(Key.D)) steer += 1f;
+        if (Input.IsHeld(Key.Left) || Input.IsHeld(Key.A)) steer -= 1f;
+        steer = Math.Clamp(steer + Input.GamepadSteer, -1f, 1f);
         if (MathF.Abs(steer) < 0.15f) steer = 0f;
-        var pedal = InputState.IsHeld(Key.Up) || InputState.IsHeld(Key.W) || InputState.IsHeld(Key.Space) || InputState.GamepadPedal;
+        var pedal = Input.IsHeld(Key.Up) || Input.IsHeld(Key.W) || Input.IsHeld(Key.Space) || Input.GamepadPedal;
         // S keeps its developer meaning in a development run
-        _bicycle.IsBraking = InputState.IsHeld(Key.Down) || (!LaunchOptions.Current.Dev && InputState.IsHeld(Key.S)) ||
-                             InputState.PadAxisValue(PadAxis.LeftTrigger) > 0.3f;
+        _bicycle.IsBraking = Input.IsHeld(Key.Down) || (!LaunchOptions.Current.Dev && Input.IsHeld(Key.S)) ||
+                             Input.PadAxisValue(PadAxis.LeftTrigger) > 0.3f;
         var active = pedal || steer != 0f;
         // a card, a menu or an ad over the ride has the keys: the key finger lifts until the ride is on top again
         _menus ??= Node.Scene?.FindComponent<MenuNavigator>();

@@ -1,3 +1,4 @@
+using Brivane;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -121,7 +122,7 @@ public sealed class StoreStandIn : IStoreService
     public StoreStandIn(StoreStandInConfig config, string? ownedFile = null)
     {
         _config = config;
-        _owned = new KeyValueStore(ownedFile);
+        _owned = new KeyValueStore(ownedFile, GameEntry.GameScene.Log);
         _owned.Load();
         // a copy, so one run's purchases never leak into the shared settings object
         _products = config.Products.Select(p => p.Copy()).ToList();
@@ -207,5 +208,5 @@ public sealed class StoreStandIn : IStoreService
 
     public void ClearOrderCode(ShopProductNames product) => _orderCodes.Remove(product);
 
-    private void Later(Action answer) => RealTimer.Once(_config.ResultDelaySeconds, answer);
+    private void Later(Action answer) => GameEntry.GameScene.Tweens.Once(_config.ResultDelaySeconds, answer);
 }

@@ -42,8 +42,8 @@ public class UGuiFormAnimationAlpha : UGuiFormAnimation
             return;
         }
         _canvasGroup.Alpha = 0f;
-        Tween.Kill(_canvasGroup);
-        Tween.Fade(_canvasGroup, 1f, _animTime).OnComplete(complete);
+        GameEntry.GameScene.Tweens.Kill(_canvasGroup);
+        GameEntry.GameScene.Tweens.Fade(_canvasGroup, 1f, _animTime).OnComplete(complete);
     }
 
     public override void OnOut(Action? complete)
@@ -53,8 +53,8 @@ public class UGuiFormAnimationAlpha : UGuiFormAnimation
             complete?.Invoke();
             return;
         }
-        Tween.Kill(_canvasGroup);
-        Tween.Fade(_canvasGroup, 0f, _animTime).OnComplete(complete);
+        GameEntry.GameScene.Tweens.Kill(_canvasGroup);
+        GameEntry.GameScene.Tweens.Fade(_canvasGroup, 0f, _animTime).OnComplete(complete);
     }
 }
 
@@ -80,8 +80,8 @@ public class UGuiFormAnimationScale : UGuiFormAnimation
             return;
         }
         _tran.LocalScale = Vector3.Zero;
-        Tween.Kill(_tran);
-        Tween.Scale(_tran, _original, _animTime).SetEasing(Easing.BackOut).UseRealTime(true).OnComplete(complete);
+        GameEntry.GameScene.Tweens.Kill(_tran);
+        GameEntry.GameScene.Tweens.Scale(_tran, _original, _animTime).SetEasing(Easing.BackOut).UseRealTime(true).OnComplete(complete);
     }
 
     public override void OnOut(Action? complete) => complete?.Invoke();

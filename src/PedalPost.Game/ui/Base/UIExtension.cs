@@ -159,7 +159,7 @@ public static class UIExtension
         var ext = Path.GetExtension(name).ToLowerInvariant();
         if (Array.IndexOf(s_imageExtensions, ext) < 0) return null;
         if (s_textures.TryGetValue(name, out var cached)) return cached;
-        var decoded = UITexture.FromBytes(name, file.Bytes, ext);
+        var decoded = UITexture.FromBytes(name, file.Bytes, ext, GameEntry.GameScene.Log);
         if (decoded != null) s_textures[name] = decoded;
         return decoded;
     }
@@ -173,7 +173,7 @@ public static class UIExtension
         var originalAlpha = canvasGroup.Alpha;
         while (time < duration)
         {
-            time += GameTime.DeltaTime;
+            time += GameEntry.GameScene.Clock.DeltaTime;
             canvasGroup.Alpha = float.Lerp(originalAlpha, alpha, time / duration);
             yield return null;
         }
@@ -187,7 +187,7 @@ public static class UIExtension
         var originalValue = slider.Value;
         while (time < duration)
         {
-            time += GameTime.DeltaTime;
+            time += GameEntry.GameScene.Clock.DeltaTime;
             slider.Value = float.Lerp(originalValue, value, time / duration);
             yield return null;
         }

@@ -29,8 +29,8 @@ public sealed class LoadingPage : Component
     protected override void OnFirstFrame()
     {
         versionText.Value = "v" + ApplicationVersion;
-        Tween.Value(progress, StartProgress, StartDuration);
-        if (logo != null) Tween.Scale(logo, 1.04f, 0.9f).SetEasing(Easing.SineInOut).SetRepeat(-1, LoopType.Yoyo).UseRealTime(true);
+        Tweens.Value(progress, StartProgress, StartDuration);
+        if (logo != null) Tweens.Scale(logo, 1.04f, 0.9f).SetEasing(Easing.SineInOut).SetRepeat(-1, LoopType.Yoyo).UseRealTime(true);
     }
 
     public void SetProgress(float progressValue, string description)
@@ -62,7 +62,7 @@ public sealed class LoadingPage : Component
     public void ShowFailure(string message, params (string Caption, Action OnClick)[] choices)
     {
         FailureMessage = message;
-        Tween.Kill(progress);
+        Tweens.Kill(progress);
         progress.Node.SetActive(false);
         progressText.Value = message;
         progressText.Color = FailureInk;
@@ -146,7 +146,7 @@ public sealed class LoadingPage : Component
     {
         if (!_closing) return;
         _closing = false;
-        Tween.Kill(progress);
+        Tweens.Kill(progress);
     }
 
     /// <summary>Fills the bar, waits a moment of real time, then removes the page.</summary>
@@ -154,9 +154,9 @@ public sealed class LoadingPage : Component
     {
         if (FailureMessage != null) return; // a failure stays on screen
         _closing = true;
-        Tween.Kill(progress);
-        Tween.Value(progress, 1f, CloseDuration)
-            .OnComplete(() => RealTimer.Once(CloseWait, () =>
+        Tweens.Kill(progress);
+        Tweens.Value(progress, 1f, CloseDuration)
+            .OnComplete(() => Tweens.Once(CloseWait, () =>
             {
                 if (_closing && !Node.Destroyed) Node.Destroy();
             }));
@@ -301,6 +301,6 @@ public sealed class LoadingPage : Component
     private static UITexture? LoadTexture(string assetPath)
     {
         var file = ResourceComponent.ResolveFile(assetPath);
-        return file == null ? null : UITexture.Get(file);
+        return file == null ? null : UITexture.Get(file, GameEntry.GameScene.Log);
     }
 }

@@ -65,13 +65,13 @@ public sealed class MenuNavigator : EngineComponent
     {
         if (GameEntry.UI == null) return;
         var top = TopScreen();
-        if (InputState.PointerPressed) FocusVisible = false;
+        if (Input.PointerPressed) FocusVisible = false;
         if (top.Form is GamingView hud)
         {
             // riding: no ring, and only the keys the bicycle does not use
             Focused = null;
-            if (!ChordHeld() && (InputState.WasPressed(Key.Enter) || InputState.WasPressed(Key.Tab) ||
-                                 InputState.WasPadPressed(PadButton.North) || InputState.WasPadPressed(PadButton.Select)))
+            if (!ChordHeld() && (Input.WasPressed(Key.Enter) || Input.WasPressed(Key.Tab) ||
+                                 Input.WasPadPressed(PadButton.North) || Input.WasPadPressed(PadButton.Select)))
                 hud.OnClickPhone();
             ShowRing();
             return;
@@ -87,10 +87,10 @@ public sealed class MenuNavigator : EngineComponent
             Focused = DefaultOf(top);
 
         var move = ReadDirection();
-        if (InputState.WasPressed(Key.Tab))
+        if (Input.WasPressed(Key.Tab))
         {
             var i = _buttons.IndexOf(Focused!);
-            var step = InputState.IsHeld(Key.Shift) ? -1 : 1;
+            var step = Input.IsHeld(Key.Shift) ? -1 : 1;
             Focused = _buttons[(i + step + _buttons.Count) % _buttons.Count];
             FocusVisible = true;
         }
@@ -105,7 +105,7 @@ public sealed class MenuNavigator : EngineComponent
             Focused = Neighbour(Focused!, move) ?? Focused;
             FocusVisible = true;
         }
-        if (!ChordHeld() && (InputState.WasPressed(Key.Enter) || InputState.WasPressed(Key.Space) || InputState.WasPadPressed(PadButton.South)))
+        if (!ChordHeld() && (Input.WasPressed(Key.Enter) || Input.WasPressed(Key.Space) || Input.WasPadPressed(PadButton.South)))
         {
             FocusVisible = true;
             if (Focused is Button b) b.Press();
@@ -114,7 +114,7 @@ public sealed class MenuNavigator : EngineComponent
     }
 
     // Alt+Enter is fullscreen, not a press
-    private static bool ChordHeld() => InputState.IsHeld(Key.Alt);
+    private static bool ChordHeld() => GameEntry.GameScene.Input.IsHeld(Key.Alt);
 
     /// <summary>What the keys work on: a form, or a marked screen above the forms.</summary>
     private readonly struct Top(UGuiForm? form, MenuScreen? marked)
@@ -211,10 +211,10 @@ public sealed class MenuNavigator : EngineComponent
     private Vector2 ReadDirection()
     {
         var pressed = Vector2.Zero;
-        if (InputState.WasPressed(Key.Up) || InputState.WasPadPressed(PadButton.DpadUp)) pressed = -Vector2.UnitY;
-        else if (InputState.WasPressed(Key.Down) || InputState.WasPadPressed(PadButton.DpadDown)) pressed = Vector2.UnitY;
-        else if (InputState.WasPressed(Key.Left) || InputState.WasPadPressed(PadButton.DpadLeft)) pressed = -Vector2.UnitX;
-        else if (InputState.WasPressed(Key.Right) || InputState.WasPadPressed(PadButton.DpadRight)) pressed = Vector2.UnitX;
+        if (Input.WasPressed(Key.Up) || Input.WasPadPressed(PadButton.DpadUp)) pressed = -Vector2.UnitY;
+        else if (Input.WasPressed(Key.Down) || Input.WasPadPressed(PadButton.DpadDown)) pressed = Vector2.UnitY;
+        else if (Input.WasPressed(Key.Left) || Input.WasPadPressed(PadButton.DpadLeft)) pressed = -Vector2.UnitX;
+        else if (Input.WasPressed(Key.Right) || Input.WasPadPressed(PadButton.DpadRight)) pressed = Vector2.UnitX;
         if (pressed != Vector2.Zero)
         {
             _heldDirection = pressed;
@@ -234,7 +234,7 @@ public sealed class MenuNavigator : EngineComponent
             _repeatIn = RepeatDelay;
             return held;
         }
-        _repeatIn -= GameTime.RealDeltaTime;
+        _repeatIn -= Clock.RealDeltaTime;
         if (_repeatIn > 0f) return Vector2.Zero;
         _repeatIn = RepeatEvery;
         return held;
@@ -242,12 +242,12 @@ public sealed class MenuNavigator : EngineComponent
 
     private static Vector2 HeldDirection()
     {
-        var x = InputState.PadAxisValue(PadAxis.LeftX);
-        var y = InputState.PadAxisValue(PadAxis.LeftY);
-        if (InputState.IsHeld(Key.Up) || InputState.IsPadHeld(PadButton.DpadUp) || y < -StickThreshold) return -Vector2.UnitY;
-        if (InputState.IsHeld(Key.Down) || InputState.IsPadHeld(PadButton.DpadDown) || y > StickThreshold) return Vector2.UnitY;
-        if (InputState.IsHeld(Key.Left) || InputState.IsPadHeld(PadButton.DpadLeft) || x < -StickThreshold) return -Vector2.UnitX;
-        if (InputState.IsHeld(Key.Right) || InputState.IsPadHeld(PadButton.DpadRight) || x > StickThreshold) return Vector2.UnitX;
+        var x = GameEntry.GameScene.Input.PadAxisValue(PadAxis.LeftX);
+        var y = GameEntry.GameScene.Input.PadAxisValue(PadAxis.LeftY);
+        if (GameEntry.GameScene.Input.IsHeld(Key.Up) || GameEntry.GameScene.Input.IsPadHeld(PadButton.DpadUp) || y < -StickThreshold) return -Vector2.UnitY;
+        if (GameEntry.GameScene.Input.IsHeld(Key.Down) || GameEntry.GameScene.Input.IsPadHeld(PadButton.DpadDown) || y > StickThreshold) return Vector2.UnitY;
+        if (GameEntry.GameScene.Input.IsHeld(Key.Left) || GameEntry.GameScene.Input.IsPadHeld(PadButton.DpadLeft) || x < -StickThreshold) return -Vector2.UnitX;
+        if (GameEntry.GameScene.Input.IsHeld(Key.Right) || GameEntry.GameScene.Input.IsPadHeld(PadButton.DpadRight) || x > StickThreshold) return Vector2.UnitX;
         return Vector2.Zero;
     }
 

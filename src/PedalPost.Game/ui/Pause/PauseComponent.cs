@@ -63,7 +63,7 @@ public sealed class PauseComponent : EngineComponent
     protected override void Update()
     {
         // the ad stand-in over everything: B and Esc are its close
-        if ((InputState.WasPressed(Key.Escape) || InputState.WasPadPressed(PadButton.East)) &&
+        if ((Input.WasPressed(Key.Escape) || Input.WasPadPressed(PadButton.East)) &&
             Node.Scene?.FindComponent<MenuNavigator>()?.MarkedBack() is { } adClose)
         {
             adClose.Press();
@@ -72,8 +72,8 @@ public sealed class PauseComponent : EngineComponent
         var inPlay = InPlay;
         HoldForPhone(inPlay);
         if (!inPlay) return;
-        if (InputState.WasPressed(Key.Escape) || InputState.WasPadPressed(PadButton.East)) Back(openMenu: InputState.WasPressed(Key.Escape));
-        else if (InputState.WasPressed(Key.P) || InputState.WasPadPressed(PadButton.Start)) Toggle();
+        if (Input.WasPressed(Key.Escape) || Input.WasPadPressed(PadButton.East)) Back(openMenu: Input.WasPressed(Key.Escape));
+        else if (Input.WasPressed(Key.P) || Input.WasPadPressed(PadButton.Start)) Toggle();
     }
 
     /// <summary>P and Start: the menu opens, or a menu that is up resumes.</summary>
@@ -150,13 +150,13 @@ public sealed class PauseComponent : EngineComponent
         _holds = holds;
         if (was == Hold.None && holds != Hold.None)
         {
-            _timeScaleBefore = GameTime.TimeScale > 0f ? GameTime.TimeScale : 1f;
-            GameTime.TimeScale = 0f;
+            _timeScaleBefore = Clock.TimeScale > 0f ? Clock.TimeScale : 1f;
+            Clock.TimeScale = 0f;
         }
         else if (was != Hold.None && holds == Hold.None)
         {
             // someone who changed the time scale meanwhile (an ad) keeps their value
-            if (GameTime.TimeScale == 0f) GameTime.TimeScale = _timeScaleBefore;
+            if (Clock.TimeScale == 0f) Clock.TimeScale = _timeScaleBefore;
         }
         var sound = GameEntry.Sound?.GetSoundGroup(SoundComponent.SoundGroupName);
         if (sound != null) sound.Paused = holds != Hold.None;

@@ -54,10 +54,10 @@ public class PauseView : UGuiPopupForm
         if (!BtnClickCD.IsClick(0)) return;
         if (!GameEntry.Task.IsAccepted())
         {
-            HostApplication.Quit();
+            Application.Quit();
             return;
         }
         GameEntry.UI.OpenUIByAssetName(Constant.View.CONFIRM_VIEW, UIGroups.Popup, false, false,
-            ConfirmViewVO.Create(QuitTitle, QuitMessage, "Quit", "Keep playing", HostApplication.Quit));
+            ConfirmViewVO.Create(QuitTitle, QuitMessage, "Quit", "Keep playing", Application.Quit));
     }
 }

@@ -111,13 +111,13 @@ public static class SoundExtension
             return;
         }
         _impactCount++;
-        var due = GameTime.RealTime + ImpactDelay;
+        var due = GameEntry.GameScene.Clock.RealTime + ImpactDelay;
         MainThreadDispatcher.Instance().Enqueue(ImpactAfterDelay(soundComponent, due));
     }
 
     private static System.Collections.IEnumerator ImpactAfterDelay(SoundComponent soundComponent, double due)
     {
-        while (GameTime.RealTime + 1e-6 < due) yield return null;
+        while (GameEntry.GameScene.Clock.RealTime + 1e-6 < due) yield return null;
         if (s_owner != soundComponent) yield break;
         PlayImpact(soundComponent);
         _impactCount--;

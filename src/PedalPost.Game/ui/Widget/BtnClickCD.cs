@@ -50,7 +50,7 @@ public static class BtnClickCD
         if (_timer == null || _timer.IsDone)
         {
             _isClick = false;
-            _timer = RealTimer.Once(cd, s_allow);
+            _timer = GameEntry.GameScene.Tweens.Once(cd, s_allow);
         }
         if (!isClick) return false;
         Play(sound);

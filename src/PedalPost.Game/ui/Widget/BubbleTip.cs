@@ -24,20 +24,20 @@ public class BubbleTip : EngineComponent
     public void OnShow()
     {
         Node.SetActive(true);
-        Tween.Kill(tran);
-        Tween.Kill(group);
+        Tweens.Kill(tran);
+        Tweens.Kill(group);
         tran.AnchorOffset = Vector2.Zero;
         group.Alpha = 1f;
         _fade ??= Fade;
         // the delay is a tween on the rectangle, so the next show kills it with the rest
-        Tween.Delay(HoldTime, _fade).SetTarget(tran).UseRealTime(true);
+        Tweens.Delay(HoldTime, _fade).SetTarget(tran).UseRealTime(true);
     }
 
     private void Fade()
     {
         _inactive ??= SetInActive;
-        Tween.Fade(group, 0f, FadeTime).UseRealTime(true);
-        Tween.AnchorPosY(tran, RiseTo, FadeTime).UseRealTime(true).OnComplete(_inactive);
+        Tweens.Fade(group, 0f, FadeTime).UseRealTime(true);
+        Tweens.AnchorPosY(tran, RiseTo, FadeTime).UseRealTime(true).OnComplete(_inactive);
     }
 
     public void SetInActive()

@@ -82,7 +82,7 @@ public class BubbleTipPopup : UGuiForm
             _queueTimer = null;
             return;
         }
-        _queueTimer = Tween.Delay(QueueInterval, () =>
+        _queueTimer = Tweens.Delay(QueueInterval, () =>
         {
             _queueTimer = null;
             ShowNext();

@@ -32,7 +32,7 @@ public class UGuiEffect : EngineComponent, IEffectListen
     protected override void Update()
     {
         if (!_playing) return;
-        _left -= PedalPost.Engine.Time.GameTime.RealDeltaTime;
+        _left -= Clock.RealDeltaTime;
         if (_left > 0f) return;
         _playing = false;
         OnComplete();

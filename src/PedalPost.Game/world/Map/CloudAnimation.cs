@@ -17,7 +17,7 @@ public sealed class CloudAnimation : EngineComponent
 
     protected override void Update()
     {
-        timeVal += GameTime.DeltaTime;
+        timeVal += Clock.DeltaTime;
         cloduMat?.SetTextureOffset("_MainTex", dir * timeVal);
     }
 

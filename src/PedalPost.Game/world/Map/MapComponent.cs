@@ -118,7 +118,7 @@ public sealed class MapComponent : FrameworkComponent
             _aiCreateCellCount = ai.Area;
             _aiHideCellCount = ai.Area;
         }
-        _transTarget ??= (Node.Scene ?? GameScene.Current!).CreateNode("MapStartTarget");
+        _transTarget ??= OwnScene.CreateNode("MapStartTarget");
     }
 
     // ---- reset and loading -------------------------------------------------------------------
@@ -169,9 +169,9 @@ public sealed class MapComponent : FrameworkComponent
     private void FailMap(string assetName, string why)
     {
         var message = $"map record {assetName}: {why}";
-        PedalPost.Engine.Diagnostics.EngineLog.LogError(message);
-        PedalPost.Engine.Diagnostics.TraceLines.Error(message);
-        var scene = Node.Scene ?? GameScene.Current;
+        Log.LogError(message);
+        Trace.Error(message);
+        var scene = Node.Scene;
         if (scene != null) Brivane.UI.Common.LoadingPage.FailStart(scene, $"the game file {Brivane.Procedure.ProcedurePreload.FileOf(assetName)} is missing or damaged ({why.TrimEnd('.')})");
     }
 
@@ -221,7 +221,7 @@ public sealed class MapComponent : FrameworkComponent
     protected override void Update()
     {
         if (!MapLoaded || _transTarget == null || _transTarget.Destroyed) return;
-        _checkTime -= GameTime.DeltaTime;
+        _checkTime -= Clock.DeltaTime;
         if (_checkTime < 0f)
         {
             _checkTime = 1f;

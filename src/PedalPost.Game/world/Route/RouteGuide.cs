@@ -41,7 +41,7 @@ public sealed class RouteGuide : EngineComponent
 
     protected override void Update()
     {
-        _sincePlan += GameTime.RealDeltaTime;
+        _sincePlan += Clock.RealDeltaTime;
         var task = GameEntry.Task?.GetTaskData();
         var bicycle = GameEntry.Character?.Bicycle;
         var map = GameEntry.Map?.CurMapData;
@@ -100,9 +100,9 @@ public sealed class RouteGuide : EngineComponent
         _planner.Plan(map, cx, cz, task.endPositionsX, task.endPositionsY, behind);
         _progress = _planner.CellCount > 0 ? 0 : -1;
         Version++;
-        if (TraceLines.Active)
+        if (Trace.Active)
         {
-            TraceLines.Write("route", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_planner.CellCount} {(int)_planner.Metres}"));
+            Trace.Write("route", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_planner.CellCount} {(int)_planner.Metres}"));
         }
     }
 }

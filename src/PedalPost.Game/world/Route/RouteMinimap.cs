@@ -90,7 +90,7 @@ public sealed class RouteMinimap : EngineComponent
     protected override void Update()
     {
         Load();
-        if (InputState.WasPressed(Key.M) || InputState.WasPadPressed(PadButton.RightShoulder)) Shown = !_shown;
+        if (Input.WasPressed(Key.M) || Input.WasPadPressed(PadButton.RightShoulder)) Shown = !_shown;
         var map = GameEntry.Map?.CurMapData;
         var bicycle = GameEntry.Character?.Bicycle;
         var riding = _shown && map != null && bicycle != null && _guide != null && _guide.HasRoute && RideScreenOnTop();

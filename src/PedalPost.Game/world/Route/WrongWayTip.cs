@@ -50,7 +50,7 @@ public sealed class WrongWayTip : EngineComponent
             _away = 0f;
             return;
         }
-        _away += GameTime.DeltaTime;
+        _away += Clock.DeltaTime;
         if (_away < AwayFor) return;
         _shown = true;
         GameEntry.Setting.SetBool(KEY_SHOWN, true);
@@ -76,7 +76,7 @@ public sealed class WrongWayTip : EngineComponent
         var moved = pos - _last;
         moved.Y = 0f;
         _last = pos;
-        var dt = GameTime.DeltaTime;
+        var dt = Clock.DeltaTime;
         if (property.isDie || property.isFinishingTask || property.isGamingPause || dt <= 0f || moved.Length() < MinSpeed * dt) return false;
         var (x, z) = RoutePlanner.CellOf(pos);
         if (!map.InMap(x, z)) return false;

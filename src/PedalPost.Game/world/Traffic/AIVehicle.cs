@@ -58,7 +58,7 @@ public sealed class AIVehicle : EngineComponent, ISensorHandler
     {
         CachedTransform = Node;
         // other agents, and the rider too: traffic waits behind a cyclist instead of running him down
-        _layerMask = LayerSet.GetMask("AIVehicle", "Player");
+        _layerMask = Layers.GetMask("AIVehicle", "Player");
         _rayForward = default;
         _movePosition = Vector3.Zero;
         _moveRotate = Vector3.Zero;
@@ -114,7 +114,7 @@ public sealed class AIVehicle : EngineComponent, ISensorHandler
         _checkFrame++;
         // the keep-window test may have hidden the agent
         if (!_enableAI) return;
-        var dt = PedalPost.Engine.Time.GameTime.FixedStep;
+        var dt = PedalPost.Engine.Time.GameClock.FixedStep;
         DoRotate(dt);
         DoMove(dt);
     }
@@ -123,7 +123,7 @@ public sealed class AIVehicle : EngineComponent, ISensorHandler
     {
         var from = _transRayPoint ?? CachedTransform;
         _rayForward = new Ray(from.Position, from.Forward);
-        if (Physics.CastRay(_rayForward.Origin, _rayForward.Direction, RayLength, _layerMask))
+        if (PhysicsWorld.Of(Scene)?.CastRay(_rayForward.Origin, _rayForward.Direction, RayLength, _layerMask) == true)
         {
             _isRayStop = true;
             DoStopMove();

@@ -81,7 +81,7 @@ public sealed class AIVehicleComponent : FrameworkComponent
     {
         var item = mapCellEntity.mapCellItem;
         if (item == null) return;
-        var now = (float)GameTime.Time;
+        var now = (float)Clock.Time;
         if (_createAiDataDic.TryGetValue(cellIndex, out var record))
         {
             // a cell that had its pass moments ago (the rider wobbling across a row or column edge)
