@@ -4,6 +4,7 @@ using Game;
 using Game.Component;
 using PedalPost.Content;
 using PedalPost.Engine.Hosting;
+using PedalPost.Engine.Scene;
 using PedalPost.Engine.UI;
 using PedalPost.Framework.Storage;
 
@@ -33,9 +34,10 @@ public static class RouteDrawBench
         {
             DataFolder.Path = dir;
             LaunchOptions.Current = new LaunchOptions { Autopilot = true, Seed = 1, Random = new Random(1), DataDir = dir };
-            var host = new WindowHost(new HostOptions { VSync = false, WindowFixedFrameTime = 1f / 60f, Width = 1280, Height = 720 });
+            var scene = new GameScene();
+            var host = new WindowHost(new HostOptions { VSync = false, WindowFixedFrameTime = 1f / 60f, Width = 1280, Height = 720 }, scene);
             ContentCatalog.Register();
-            var scene = GameSceneBuilder.Build();
+            GameSceneBuilder.Build(scene);
             foreach (var p in scene.Systems.OfType<IRenderPass>()) host.AddPass(p);
             var ribbon = scene.FindComponent<RouteRibbon>() ?? throw new InvalidOperationException("the game scene has no ribbon");
             var minimap = scene.FindComponent<RouteMinimap>() ?? throw new InvalidOperationException("the game scene has no minimap");
@@ -57,12 +59,12 @@ public static class RouteDrawBench
             var (round, phase, frame) = (0, 0, 0);
             long drawnFrames = 0, wayFrames = 0;
             var sw = new Stopwatch();
-            host.Run(scene, () =>
+            host.Run(() =>
             {
                 if (!riding)
                 {
                     riding = autopilot?.State == "riding";
-                    if (!riding) return PedalPost.Engine.Time.GameTime.FrameCount > 3600;
+                    if (!riding) return scene.Clock.FrameCount > 3600;
                     quality?.Choose(QualityLevel.High);
                     Apply(phases[0]);
                 }
@@ -84,7 +86,7 @@ public static class RouteDrawBench
             });
             scene.Shutdown();
 
-            Console.WriteLine($"the game at {Screen.Width}x{Screen.Height} on {PedalPost.Engine.Rendering.GraphicsDevice.Renderer}, autopilot riding (seed 1), {rounds} pairs of slices of {framesPerRound} frames; " +
+            Console.WriteLine($"the game at {scene.Screen.Width}x{scene.Screen.Height} on {PedalPost.Engine.Rendering.GraphicsDevice.Renderer}, autopilot riding (seed 1), {rounds} pairs of slices of {framesPerRound} frames; " +
                               $"the way was on screen in {wayFrames} of {drawnFrames} frames of its phase ({(guide.HasRoute ? "a way planned at the end" : "no way at the end")})");
             // each round's two phases ran back to back, so their ratio is the steadiest figure on a busy machine
             var pairs = phases[0].Fps.Zip(phases[1].Fps, (on, off) => on / off).Order().ToArray();
