@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using Brivane;
 using Brivane.Ad;
 using PedalPost.Engine.Diagnostics;
@@ -5,6 +6,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Ads;
 
+[Collection(GameCollection.Name)]
 public class AdFrontTests
 {
     /// <summary>A back end whose ads are loaded when told, counting what it is asked to show.</summary>

@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using Brivane;
 using Brivane.Ad;
 using PedalPost.Engine.Storage;
@@ -6,6 +7,7 @@ using S = Brivane.Ad.InterstitialAdConditionState;
 
 namespace PedalPost.Tests.Ads;
 
+[Collection(GameCollection.Name)]
 public class AdPacingTests
 {
     // launch settings: 60 s before the first, 60 s between, 2 games

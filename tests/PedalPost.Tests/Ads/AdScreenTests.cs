@@ -9,6 +9,7 @@ using Xunit;
 namespace PedalPost.Tests.Ads;
 
 /// <summary>The drawn advertisement screen, laid out in the real scene without a window.</summary>
+[Collection(GameCollection.Name)]
 public sealed class AdScreenTests : IDisposable
 {
     private readonly AdClockScope _clock = new();

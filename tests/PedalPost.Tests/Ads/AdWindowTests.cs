@@ -11,6 +11,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Ads;
 
+[Collection(GameCollection.Name)]
 public class AdWindowTests
 {
     [WindowFact]

@@ -7,6 +7,7 @@ using Xunit;
 namespace PedalPost.Tests.Ads;
 
 /// <summary>A headless run with the shipped settings: pacing and loads follow the simulated seconds.</summary>
+[Collection(GameCollection.Name)]
 public class HeadlessPacingTests
 {
     [Fact]

@@ -9,6 +9,7 @@ using Xunit;
 namespace PedalPost.Tests.Ads;
 
 /// <summary>The mediation manager in the real scene, over the local ad service and its worker thread.</summary>
+[Collection(GameCollection.Name)]
 public sealed class MediationTests : IDisposable
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);

@@ -6,6 +6,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Analytics;
 
+[Collection(GameCollection.Name)]
 public sealed class AnalysisDispatchTests : IDisposable
 {
     private readonly AnalyticsFixture _f = new();
@@ -169,6 +170,7 @@ public sealed class AnalysisDispatchTests : IDisposable
     }
 }
 
+[Collection(GameCollection.Name)]
 public class AnalysisSceneTests
 {
     [Fact]

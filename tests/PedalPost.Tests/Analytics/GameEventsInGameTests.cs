@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using System.Numerics;
 using Brivane;
 using Game.Component;
@@ -7,6 +8,7 @@ using Xunit;
 namespace PedalPost.Tests.Analytics;
 
 /// <summary>The game's events as the real order model and map send them.</summary>
+[Collection(GameCollection.Name)]
 public class GameEventsInGameTests
 {
     private static Vector3 Cell(int x, int z) => new(x * 20, 0, z * 20);

@@ -10,6 +10,7 @@ using Xunit;
 namespace PedalPost.Tests.Data;
 
 /// <summary>Loading through the real scene's data-table manager and resource manager.</summary>
+[Collection(GameCollection.Name)]
 public sealed class DataTableLoadTests : IDisposable
 {
     private readonly GameHarness _game = new();

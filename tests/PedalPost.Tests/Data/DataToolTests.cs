@@ -6,6 +6,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Data;
 
+[Collection(SolitaryCollection.Name)]
 public class DataToolTests
 {
     [Theory]

@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using System.Numerics;
 using Brivane;
 using Game;
@@ -9,6 +10,7 @@ using Xunit;
 
 namespace PedalPost.Tests.DevTools;
 
+[Collection(GameCollection.Name)]
 public class DevPanelTests
 {
     private const float Dt = 0.02f;

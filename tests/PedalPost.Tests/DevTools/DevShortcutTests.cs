@@ -10,6 +10,7 @@ using Xunit;
 
 namespace PedalPost.Tests.DevTools;
 
+[Collection(GameCollection.Name)]
 public class DevShortcutTests
 {
     private static GameHarness Riding(bool dev, string? dataDir = null)

@@ -23,6 +23,7 @@ internal static class OnDisk
     }
 }
 
+[Collection(GameCollection.Name)]
 public class GarageMoneyTests
 {
     /// <summary>The game up to its initialisation, which builds the garage from the settings.</summary>
@@ -188,6 +189,7 @@ public class GarageMoneyTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public class DaysAndDailyRewardTests
 {
     private static readonly DateTimeOffset Start = new(2026, 3, 10, 9, 0, 0, TimeSpan.Zero);

@@ -22,6 +22,7 @@ namespace PedalPost.Tests.Economy;
 /// The settings' reset of progress, pressed as a player presses it: the pause menu, its settings, the
 /// reset button and the question that follows.
 /// </summary>
+[Collection(GameCollection.Name)]
 public sealed class ProgressResetTests : IDisposable
 {
     private readonly string _dir = TempFolder.Create();

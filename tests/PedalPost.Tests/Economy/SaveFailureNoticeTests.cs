@@ -7,6 +7,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Economy;
 
+[Collection(GameCollection.Name)]
 public class SaveFailureNoticeTests
 {
     [Fact]

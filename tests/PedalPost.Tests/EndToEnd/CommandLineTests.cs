@@ -1,8 +1,10 @@
+using PedalPost.Tests.Support;
 using PedalPost.Engine.Hosting;
 using Xunit;
 
 namespace PedalPost.Tests.EndToEnd;
 
+[Collection(GameCollection.Name)]
 public class CommandLineTests
 {
     [Theory]

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace PedalPost.Tests.EndToEnd;
 
+[Collection(GameCollection.Name)]
 public class CrashReportTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace PedalPost.Tests.EndToEnd;
 
+[Collection(SolitaryCollection.Name)]
 public class LaunchRunTests
 {
     [Fact]

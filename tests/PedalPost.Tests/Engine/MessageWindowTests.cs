@@ -4,6 +4,8 @@ using Xunit;
 
 namespace PedalPost.Tests.Engine;
 
+// it opens the process's one window
+[Collection(GameCollection.Name)]
 public class MessageWindowTests
 {
     [Theory]

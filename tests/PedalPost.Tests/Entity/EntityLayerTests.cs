@@ -8,6 +8,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Entity;
 
+[Collection(GameCollection.Name)]
 public class EntityLayerTests
 {
     private const string Box = "Assets/Project/Prefabs/Test/EntityBox.prefab";

@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using System.Numerics;
 using Brivane;
 using Brivane.UI;
@@ -18,6 +19,7 @@ public sealed class FadingForm : UGuiForm
     }
 }
 
+[Collection(GameCollection.Name)]
 public class AnimationAndEffectTests
 {
     private const string FadingAsset = "Assets/Project/UI/UIPrefabs/Test/Fading.prefab";

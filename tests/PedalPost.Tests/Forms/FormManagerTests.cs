@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using System.Numerics;
 using Brivane;
 using Brivane.UI;
@@ -8,6 +9,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Forms;
 
+[Collection(GameCollection.Name)]
 public class FormManagerTests
 {
     [Fact]

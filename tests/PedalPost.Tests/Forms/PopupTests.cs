@@ -7,6 +7,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Forms;
 
+[Collection(GameCollection.Name)]
 public class PopupTests
 {
     [Fact]

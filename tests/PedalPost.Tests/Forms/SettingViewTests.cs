@@ -9,6 +9,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Forms;
 
+[Collection(GameCollection.Name)]
 public class SettingViewTests
 {
     private static SettingView Open(FormsFixture f, object? userData = null)

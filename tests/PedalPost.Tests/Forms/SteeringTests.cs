@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using System.Numerics;
 using Brivane;
 using Brivane.Definition;
@@ -80,6 +81,7 @@ public sealed class SteeringFixture : IDisposable
     public void Dispose() => Forms.Dispose();
 }
 
+[Collection(GameCollection.Name)]
 public class SteeringTests
 {
     [Fact]

@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using Brivane;
 using Brivane.Definition;
 using Brivane.UI;
@@ -9,6 +10,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Forms;
 
+[Collection(GameCollection.Name)]
 public class WidgetTests
 {
     /// <summary>Press times in seconds after the first press, and which presses act.</summary>

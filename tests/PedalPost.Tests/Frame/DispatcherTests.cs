@@ -6,6 +6,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Frame;
 
+[Collection(GameCollection.Name)]
 public class DispatcherTests
 {
     [Fact]
@@ -101,6 +102,7 @@ public class DispatcherTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public class DispatcherRoutineFactoryTests
 {
     private static IEnumerator<object?> Counter(List<int> steps)

@@ -11,6 +11,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Frame;
 
+[Collection(GameCollection.Name)]
 public class EventCatalogTests
 {
     private static string RepositoryRoot() =>

@@ -9,6 +9,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Frame;
 
+[Collection(GameCollection.Name)]
 public class GamePhaseTests
 {
     private static GameHarness Riding()

@@ -16,6 +16,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Frame;
 
+[Collection(GameCollection.Name)]
 public class LaunchTests
 {
     private static readonly string[] TableAssets =

@@ -5,6 +5,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Frame;
 
+[Collection(GameCollection.Name)]
 public class UserTests
 {
     [Fact]

@@ -7,6 +7,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Frame;
 
+[Collection(GameCollection.Name)]
 public class UtilTests : IDisposable
 {
     private readonly BareGame _game = new();
@@ -209,6 +210,7 @@ public class UtilTests : IDisposable
     }
 }
 
+[Collection(GameCollection.Name)]
 public class GameUtilSceneTests
 {
     [Fact]
@@ -229,6 +231,7 @@ public class GameUtilSceneTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public class GameUtilTweenTests
 {
     [Fact]

@@ -45,6 +45,7 @@ public sealed class PongEventArgs : GameEventArgs
     public override void Clear() => Value = 0;
 }
 
+[Collection(GameCollection.Name)]
 public sealed class EventPoolTests
 {
     private sealed class Listener(List<string> log, string name)

@@ -59,6 +59,7 @@ public sealed class FrameworkScene : IDisposable
     }
 }
 
+[Collection(GameCollection.Name)]
 public sealed class ResourceManagerTests : IDisposable
 {
     private readonly FrameworkScene _fw = new();
@@ -156,6 +157,7 @@ public sealed class ResourceManagerTests : IDisposable
     }
 }
 
+[Collection(GameCollection.Name)]
 public sealed class FrameworkServicesTests : IDisposable
 {
     private readonly FrameworkScene _fw = new();

@@ -9,6 +9,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Framework;
 
+[Collection(GameCollection.Name)]
 public sealed class SettingStoreTests : IDisposable
 {
     private readonly BareGame _game = new();

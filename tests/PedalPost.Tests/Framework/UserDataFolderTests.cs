@@ -1,8 +1,10 @@
+using PedalPost.Tests.Support;
 using PedalPost.Framework.Storage;
 using Xunit;
 
 namespace PedalPost.Tests.Framework;
 
+[Collection(SolitaryCollection.Name)]
 public class UserDataFolderTests
 {
     private const string Home = "/home/ria";

@@ -74,6 +74,7 @@ public sealed class LocalHttpServer : IDisposable
     }
 }
 
+[Collection(GameCollection.Name)]
 public sealed class WebRequestTests : IDisposable
 {
     private readonly LocalHttpServer _server = new();

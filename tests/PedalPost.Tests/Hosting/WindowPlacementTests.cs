@@ -6,6 +6,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Hosting;
 
+[Collection(GameCollection.Name)]
 public class WindowPlacementTests
 {
     private static readonly MonitorArea[] TwoMonitors = [new(0, 0, 1920, 1080), new(1920, 0, 1280, 1024)];
@@ -76,6 +77,7 @@ public class WindowPlacementTests
 }
 
 /// <summary>The game itself in a window: it opens where it was closed, fullscreen when it was, and F11 toggles.</summary>
+[Collection(GameCollection.Name)]
 public class WindowPlacementWindowTests
 {
     private static (int w, int h) ShotSize(string file)

@@ -7,6 +7,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Orders;
 
+[Collection(GameCollection.Name)]
 public sealed class OrderDistanceTests
 {
     /// <summary>

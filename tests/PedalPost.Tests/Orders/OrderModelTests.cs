@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using System.Numerics;
 using Brivane;
 using Game;
@@ -7,6 +8,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Orders;
 
+[Collection(GameCollection.Name)]
 public class OrderModelTests
 {
     private static Vector3 Cell(int x, int z) => new(x * 20, 0, z * 20);

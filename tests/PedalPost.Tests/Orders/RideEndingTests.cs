@@ -17,6 +17,7 @@ using Xunit;
 namespace PedalPost.Tests.Orders;
 
 /// <summary>How an attempt ends: out of time, crashed, delivered, given up, or the game quit on the way.</summary>
+[Collection(GameCollection.Name)]
 public sealed class RideEndingTests
 {
     private static GameHarness Riding(string? dataDir = null)
@@ -298,6 +299,7 @@ public sealed class RideEndingTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public sealed class RideStartTrafficTests
 {
     [Fact]
@@ -320,6 +322,7 @@ public sealed class RideStartTrafficTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public sealed class CrashVibrationTests
 {
     private sealed class Pad : PedalPost.Engine.Input.IInputSource

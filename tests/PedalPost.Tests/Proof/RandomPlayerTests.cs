@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -7,6 +8,7 @@ namespace PedalPost.Tests.Proof;
 /// Seeded random players over the real game. A failure names its seed and the command that replays it.
 /// The full hundred seeds: PEDALPOST_LONG=1 dotnet test tests/PedalPost.Tests -c Release --filter FullyQualifiedName~RandomPlayerTests
 /// </summary>
+[Collection(GameCollection.Name)]
 public sealed class RandomPlayerTests(ITestOutputHelper output)
 {
     private const int ShortFrames = 60 * 60 * 5;

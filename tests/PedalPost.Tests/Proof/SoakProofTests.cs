@@ -9,6 +9,7 @@ namespace PedalPost.Tests.Proof;
 /// Five simulated minutes of bot play in-process, with crashes and deliveries: no error, no entity or
 /// screen left behind as the city streams and orders come and go, and every pay reaches the gold.
 /// </summary>
+[Collection(GameCollection.Name)]
 public class SoakProofTests(ITestOutputHelper output)
 {
     private const int FramesPerSecond = 60;

@@ -55,6 +55,7 @@ public sealed class ReleaseBundles : IDisposable
     public void Dispose() => TempFolder.Delete(Out);
 }
 
+[Collection(GameCollection.Name)]
 public class ReleaseBundleTests(ReleaseBundles bundles) : IClassFixture<ReleaseBundles>
 {
     private const UnixFileMode Executable = UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute;

@@ -6,6 +6,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Rendering;
 
+[Collection(GameCollection.Name)]
 public class GraphicsQualityTests
 {
     [Theory]

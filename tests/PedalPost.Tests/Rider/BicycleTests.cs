@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using Brivane.Definition;
 using System.Numerics;
 using Brivane;
@@ -9,6 +10,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Rider;
 
+[Collection(GameCollection.Name)]
 public class BicycleModelTests
 {
     private const float Dt = 0.02f;
@@ -196,6 +198,7 @@ public class BicycleModelTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public class BicycleCrashTests
 {
     public enum Hit { Car, Cyclist, Walker, Wall, Untagged }
@@ -318,6 +321,7 @@ public class BicycleCrashTests
 }
 
 /// <summary>The crash comes when the bicycle's front touches the obstacle, not after it has sunk in.</summary>
+[Collection(GameCollection.Name)]
 public class FirstContactTests
 {
     /// <summary>A box on the road ahead: its near face this far ahead of the front tyre, its middle moved sideways.</summary>

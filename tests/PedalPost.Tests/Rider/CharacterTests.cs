@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using System.Numerics;
 using Brivane;
 using Game.Component;
@@ -10,6 +11,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Rider;
 
+[Collection(GameCollection.Name)]
 public class CharacterTests
 {
     private static readonly string[] Outfit = ["Face_Beard_Long", "Helmet_BIKE-black"];

@@ -6,6 +6,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Rider;
 
+[Collection(GameCollection.Name)]
 public class RideThroughCityTests
 {
     /// <summary>Ids of city cells (parked cars left out) shown or hidden since the given trace line.</summary>

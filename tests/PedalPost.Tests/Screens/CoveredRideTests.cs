@@ -21,6 +21,7 @@ namespace PedalPost.Tests.Screens;
 /// the world, and an advertisement over the ride takes the keys from the bicycle and keeps them off its
 /// own click area.
 /// </summary>
+[Collection(GameCollection.Name)]
 public sealed class CoveredRideTests : IDisposable
 {
     private readonly AdClockScope _clock = new();

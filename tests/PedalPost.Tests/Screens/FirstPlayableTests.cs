@@ -15,6 +15,7 @@ namespace PedalPost.Tests.Screens;
 /// Start-up is measured to the first frame whose picture shows the order list taking taps: a tap sent
 /// after that frame accepts an order, while in the frame before the loading page still covered the list.
 /// </summary>
+[Collection(GameCollection.Name)]
 public class FirstPlayableTests
 {
     /// <summary>The first playable frame, and whether the loading page was still up at the end of the one before.</summary>

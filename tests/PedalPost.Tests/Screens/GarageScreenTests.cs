@@ -12,6 +12,7 @@ using Xunit;
 namespace PedalPost.Tests.Screens;
 
 /// <summary>The garage as a player reaches it: from the phone on the first ride, with its buttons.</summary>
+[Collection(GameCollection.Name)]
 public sealed class GarageScreenTests : IDisposable
 {
     private readonly GameHarness _h = new(play: true);

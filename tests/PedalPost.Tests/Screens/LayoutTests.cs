@@ -18,6 +18,7 @@ namespace PedalPost.Tests.Screens;
 /// Every screen at window sizes from 640×480 to 3840×2160, both ways up: no two buttons or texts of a
 /// screen overlap, and none leaves the window.
 /// </summary>
+[Collection(GameCollection.Name)]
 public sealed class LayoutTests : IDisposable
 {
     private readonly GameHarness _h = new(play: true);

@@ -12,6 +12,7 @@ using Xunit;
 namespace PedalPost.Tests.Screens;
 
 /// <summary>The phone's city map as a player reaches it: from the phone, before and during a ride, by pointer and by keys.</summary>
+[Collection(GameCollection.Name)]
 public sealed class MapPageTests : IDisposable
 {
     private readonly GameHarness _h = new(play: true);

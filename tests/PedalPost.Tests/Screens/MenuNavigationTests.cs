@@ -12,6 +12,7 @@ using Xunit.Abstractions;
 
 namespace PedalPost.Tests.Screens;
 
+[Collection(GameCollection.Name)]
 public class MenuNavigationTests
 {
     private static void Tap(FormsFixture f, Key key, bool shift = false)
@@ -90,6 +91,7 @@ public class MenuNavigationTests
 /// The whole road of a delivery with one pair of hands: from the launch to a claimed delivery and back to
 /// the order list, by the keyboard alone and by the gamepad alone, through the same input as a person's.
 /// </summary>
+[Collection(GameCollection.Name)]
 public class OneHandedPlayTests(ITestOutputHelper output)
 {
     [Theory]

@@ -14,6 +14,7 @@ using Xunit;
 namespace PedalPost.Tests.Screens;
 
 /// <summary>The pause: by key, by pad and by the window going away, in the real scene once riding.</summary>
+[Collection(GameCollection.Name)]
 public sealed class PauseTests : IDisposable
 {
     private readonly GameHarness _h = new(play: true);

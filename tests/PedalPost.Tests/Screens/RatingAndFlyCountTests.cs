@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using Game;
 using Game.Component;
 using PedalPost.Framework;
@@ -5,6 +6,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Screens;
 
+[Collection(GameCollection.Name)]
 public class RatingAndFlyCountTests
 {
     [Theory]

@@ -16,6 +16,7 @@ using Xunit;
 namespace PedalPost.Tests.Screens;
 
 /// <summary>The screens in the real scene, headless, once the game has reached the ride.</summary>
+[Collection(GameCollection.Name)]
 public sealed class ScreenBehaviourTests : IDisposable
 {
     private readonly GameHarness _h = new(play: true);

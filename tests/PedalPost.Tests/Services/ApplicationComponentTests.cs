@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using Brivane;
 using Brv;
 using Game.Component;
@@ -6,6 +7,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Services;
 
+[Collection(GameCollection.Name)]
 public class ApplicationComponentTests
 {
     private static readonly DateTimeOffset Noon = new(2026, 12, 23, 12, 0, 0, TimeSpan.Zero);

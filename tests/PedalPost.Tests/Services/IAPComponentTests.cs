@@ -5,6 +5,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Services;
 
+[Collection(GameCollection.Name)]
 public class IAPComponentTests
 {
     private static StoreStandInConfig Store(bool initSucceeds = true, StandInPurchaseResult purchase = StandInPurchaseResult.Success) => new()

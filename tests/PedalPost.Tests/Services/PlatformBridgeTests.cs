@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using Brivane;
 using Game.Component;
 using PedalPost.Engine.Diagnostics;
@@ -5,6 +6,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Services;
 
+[Collection(GameCollection.Name)]
 public class PlatformBridgeTests
 {
     [Fact]

@@ -10,6 +10,7 @@ using Xunit;
 namespace PedalPost.Tests.Services;
 
 /// <summary>Minimising and restoring the window reach the ad front and every analytics service.</summary>
+[Collection(GameCollection.Name)]
 public class WindowPauseReachTests : IDisposable
 {
     private readonly BareGame _game = new();

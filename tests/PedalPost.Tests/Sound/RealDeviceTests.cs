@@ -4,6 +4,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Sound;
 
+[Collection(GameCollection.Name)]
 public class RealDeviceTests
 {
     private static string AudioAsset(string relative) => Path.Combine(AppContext.BaseDirectory, "assets", "Project", "Audio", relative);

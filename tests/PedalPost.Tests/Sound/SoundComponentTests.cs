@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using System.Numerics;
 using PedalPost.Engine.Audio;
 using PedalPost.Framework.Sound;
@@ -5,6 +6,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Sound;
 
+[Collection(GameCollection.Name)]
 public class SoundComponentTests
 {
     private const string Victory = "Assets/Project/Audio/Sound/Victory.ogg";

@@ -5,6 +5,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Sound;
 
+[Collection(GameCollection.Name)]
 public class SoundExtensionTests
 {
     [Theory]
@@ -183,6 +184,7 @@ public class SoundExtensionTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public class SoundAtShutdownTests
 {
     [Fact]

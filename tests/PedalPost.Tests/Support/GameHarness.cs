@@ -7,9 +7,30 @@ using PedalPost.Engine.Scene;
 using PedalPost.Framework;
 using PedalPost.Framework.Storage;
 
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// test classes run side by side, four at a time; those that share the game's process-wide state wait
+// for each other in one collection (below)
+[assembly: Xunit.CollectionBehavior(MaxParallelThreads = 4)]
 
 namespace PedalPost.Tests.Support;
+
+/// <summary>
+/// Tests that boot the game, or reach what it keeps once per process (its entry and service registry,
+/// the data folder, the launch options, the reference pool, the click guard, the one window, the audio
+/// device), run one at a time in here. Everything else (engine scenes of their own, data, tools, the
+/// built game in processes of its own) runs beside them.
+/// </summary>
+[Xunit.CollectionDefinition(Name)]
+public sealed class GameCollection
+{
+    public const string Name = "Game";
+}
+
+/// <summary>Tests that change what every other test sees (the environment, standard output, the default font) run alone.</summary>
+[Xunit.CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SolitaryCollection
+{
+    public const string Name = "Solitary";
+}
 
 /// <summary>
 /// Boots the real game scene on the headless host over a temporary data folder and steps frames.

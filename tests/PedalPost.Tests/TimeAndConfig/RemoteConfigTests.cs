@@ -11,6 +11,7 @@ using Xunit;
 
 namespace PedalPost.Tests.TimeAndConfig;
 
+[Collection(GameCollection.Name)]
 public class RemoteConfigTests
 {
     [Theory]
@@ -87,6 +88,7 @@ public class RemoteConfigTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public class ABTestTests : IDisposable
 {
     private readonly string _folder = TempFolder.Create();

@@ -8,6 +8,7 @@ using Xunit;
 
 namespace PedalPost.Tests.TimeAndConfig;
 
+[Collection(GameCollection.Name)]
 public class TimePropertyTests
 {
     private static readonly DateTimeOffset Start = new(2026, 3, 14, 10, 0, 0, TimeSpan.Zero);
@@ -141,6 +142,7 @@ public class TimePropertyTests
     }
 }
 
+[Collection(GameCollection.Name)]
 public class TimeComponentTests
 {
     private static readonly DateTimeOffset Start = new(2026, 3, 14, 10, 0, 0, TimeSpan.Zero);

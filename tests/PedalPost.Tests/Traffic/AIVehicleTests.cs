@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using System.Numerics;
 using Brivane;
 using Brv;
@@ -10,6 +11,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Traffic;
 
+[Collection(GameCollection.Name)]
 public class AIVehicleTests
 {
     private static readonly (AIType kind, float rayZ)[] s_rayPoints = [(AIType.Car, 2.3f), (AIType.Bicycle, 0.95f), (AIType.Human, 0.4f)];

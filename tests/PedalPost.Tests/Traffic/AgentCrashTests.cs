@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using Brivane.Definition;
 using System.Numerics;
 using Game;
@@ -7,6 +8,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Traffic;
 
+[Collection(GameCollection.Name)]
 public class AgentCrashTests
 {
     /// <summary>Records the crash cause the bicycle would store for each contact.</summary>

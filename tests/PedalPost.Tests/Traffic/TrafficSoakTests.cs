@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using PedalPost.Engine.Physics;
 using Brivane;
 using Game;
@@ -8,6 +9,7 @@ using Xunit.Abstractions;
 
 namespace PedalPost.Tests.Traffic;
 
+[Collection(GameCollection.Name)]
 public class TrafficSoakTests(ITestOutputHelper output)
 {
     [Fact]

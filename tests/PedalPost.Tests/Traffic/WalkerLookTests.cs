@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using System.Numerics;
 using Brivane;
 using Game.Component;
@@ -11,6 +12,7 @@ using Xunit;
 namespace PedalPost.Tests.Traffic;
 
 /// <summary>The people on the pavements are not all one model, and each look stands on its feet.</summary>
+[Collection(GameCollection.Name)]
 public sealed class WalkerLookTests : IDisposable
 {
     private readonly Random _before = LaunchOptions.Current.Random;

@@ -5,6 +5,7 @@ using Xunit;
 
 namespace PedalPost.Tests.UI;
 
+[Collection(GameCollection.Name)]
 public class FontFileCheckTests
 {
     private static byte[] Shipped() =>

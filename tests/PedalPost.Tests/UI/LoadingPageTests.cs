@@ -8,6 +8,7 @@ using Xunit;
 
 namespace PedalPost.Tests.UI;
 
+[Collection(GameCollection.Name)]
 public class LoadingPageTests
 {
     private static LoadingPage Page(GameHarness h) => h.Scene.FindWithTag("Loading")!.GetComponent<LoadingPage>()!;

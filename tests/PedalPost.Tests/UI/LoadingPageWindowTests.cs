@@ -5,6 +5,7 @@ using Xunit;
 namespace PedalPost.Tests.UI;
 
 /// <summary>The loading page in a real window: its parts are where the layout puts them, in both orientations.</summary>
+[Collection(GameCollection.Name)]
 public class LoadingPageWindowTests
 {
     // points worked out from the page's layout at a canvas scale of 2/3 (both sizes below):

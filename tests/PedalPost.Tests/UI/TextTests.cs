@@ -5,6 +5,7 @@ using Xunit;
 
 namespace PedalPost.Tests.UI;
 
+[Collection(SolitaryCollection.Name)]
 public class TextTests
 {
     [Fact]

@@ -19,6 +19,7 @@ namespace PedalPost.Tests.Update;
 /// longer than promised, a byte now and then, a connection closed mid-body, errors. Each ends in its
 /// failure event, soon, and leaves no partial file.
 /// </summary>
+[Collection(GameCollection.Name)]
 public sealed class HostileServerTests : IDisposable
 {
     private readonly LocalVersionServer _server = new(maxRequests: 50);
@@ -130,6 +131,7 @@ public sealed class HostileServerTests : IDisposable
 }
 
 /// <summary>The updatable start against a version server that fails: the loading page says so and offers what can be done.</summary>
+[Collection(GameCollection.Name)]
 public sealed class UpdateFailureViewTests : IDisposable
 {
     private readonly LocalVersionServer _server = new(maxRequests: 100);

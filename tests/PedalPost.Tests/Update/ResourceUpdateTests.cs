@@ -14,6 +14,7 @@ using Xunit;
 namespace PedalPost.Tests.Update;
 
 /// <summary>The game's updatable mode against a real version server on 127.0.0.1.</summary>
+[Collection(GameCollection.Name)]
 public sealed class ResourceUpdateTests : IDisposable
 {
     private const string Motd = "Assets/Project/Configs/Motd.txt";
@@ -259,6 +260,7 @@ public sealed class ResourceUpdateTests : IDisposable
     }
 }
 
+[Collection(GameCollection.Name)]
 public sealed class ResourceUpdateTextTests
 {
     [Theory]

@@ -15,6 +15,7 @@ namespace PedalPost.Tests.World;
 /// Every row of the piece table reaches each of its readers: the content builders, the city generator and
 /// its tables, the map's traffic and parking choices, and the road network the planner walks.
 /// </summary>
+[Collection(GameCollection.Name)]
 public sealed class CityPieceTableTests
 {
     public static TheoryData<int> PieceIds() => new(CityPieceTable.All.Select(p => p.Id));

@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using System.Numerics;
 using Brivane;
 using Game.Component;
@@ -5,6 +6,7 @@ using Xunit;
 
 namespace PedalPost.Tests.World;
 
+[Collection(GameCollection.Name)]
 public class MapStreamingTests
 {
     [Theory]

@@ -10,6 +10,7 @@ using Xunit;
 namespace PedalPost.Tests.World;
 
 /// <summary>A pooled cell or agent shows again as a new one: nothing of its last show may come along.</summary>
+[Collection(GameCollection.Name)]
 public class PooledStateTests
 {
     [Fact]

@@ -9,6 +9,7 @@ using Xunit;
 namespace PedalPost.Tests.World;
 
 /// <summary>What the player chooses and is told about the way, and that it is kept from one run to the next.</summary>
+[Collection(GameCollection.Name)]
 public sealed class RouteChoicesTests : IDisposable
 {
     private readonly string _data = TempFolder.Create();

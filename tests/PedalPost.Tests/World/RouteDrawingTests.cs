@@ -7,6 +7,7 @@ using Xunit;
 namespace PedalPost.Tests.World;
 
 /// <summary>The way drawn on the road and on the minimap, in the real game ridden by the seeded bot.</summary>
+[Collection(GameCollection.Name)]
 public sealed class RouteDrawingTests : IDisposable
 {
     private readonly GameHarness _game = new(seed: 1, autopilot: true, play: true);

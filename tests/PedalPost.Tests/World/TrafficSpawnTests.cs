@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using System.Numerics;
 using Brivane;
 using Game;
@@ -6,6 +7,7 @@ using Xunit;
 
 namespace PedalPost.Tests.World;
 
+[Collection(GameCollection.Name)]
 public class TrafficSpawnTests
 {
     private static WorldFixture CarsOnly(int percentage, int cap)

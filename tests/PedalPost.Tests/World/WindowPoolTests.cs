@@ -1,3 +1,4 @@
+using PedalPost.Tests.Support;
 using Brivane;
 using Game.Component;
 using PedalPost.Engine.Physics;
@@ -6,6 +7,7 @@ using Xunit;
 
 namespace PedalPost.Tests.World;
 
+[Collection(GameCollection.Name)]
 public class WindowPoolTests
 {
     private static MapData Map(params string[] rows)
