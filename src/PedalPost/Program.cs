@@ -143,7 +143,7 @@ namespace PedalPost
             }
 
             // a signal to end comes in as the close button does
-            using var signals = new QuitSignals(host.RequestQuit);
+            using var signals = new QuitSignals(host.RequestQuit, scene);
             try
             {
                 ContentCatalog.Register();

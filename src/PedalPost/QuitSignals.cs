@@ -1,6 +1,5 @@
-using Brivane;
 using System.Runtime.InteropServices;
-using PedalPost.Engine.Diagnostics;
+using PedalPost.Engine.Scene;
 
 namespace PedalPost;
 
@@ -16,12 +15,15 @@ public sealed class QuitSignals : IDisposable
 
     private readonly List<PosixSignalRegistration> _registrations = new();
     private readonly Action _quit;
+    private readonly GameScene _scene;
     private int _received;
 
     /// <param name="quit">asks the running host to finish its frame and close; called on the signal's thread</param>
-    public QuitSignals(Action quit)
+    /// <param name="scene">the scene whose trace and log say so; asked at the signal, so one still being built is fine</param>
+    public QuitSignals(Action quit, GameScene scene)
     {
         _quit = quit;
+        _scene = scene;
         foreach (var signal in s_signals)
         {
             try
@@ -41,8 +43,8 @@ public sealed class QuitSignals : IDisposable
         if (Interlocked.Exchange(ref _received, 1) != 0) return;
         context.Cancel = true;
         var name = context.Signal.ToString();
-        GameEntry.GameScene.Trace.Write("quit", "signal " + name);
-        GameEntry.GameScene.Log.Log($"{name} received: the game saves and quits.");
+        _scene.Trace.Write("quit", "signal " + name);
+        _scene.Log.Log($"{name} received: the game saves and quits.");
         _quit();
     }
 

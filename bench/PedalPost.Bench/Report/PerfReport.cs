@@ -361,7 +361,9 @@ public static partial class PerfReport
                 }
                 else Add(what, $"{p.Fps:F1} fps", "none set", null);
             }
-            var rest = phases.Where(kv => !kv.Key.StartsWith("everything", StringComparison.Ordinal)).Select(kv => $"{kv.Key} {kv.Value.Fps:F1} fps");
+            // the rows above have the three levels; the note has the rest, the frame with hidden renderers drawn first
+            var rest = phases.Where(kv => kv.Key is not ("everything at High" or "everything at Medium" or "everything at Low"))
+                .Select(kv => $"{kv.Key} {kv.Value.Fps:F1} fps" + (kv.Value.Triangles is { } t ? $" ({t} triangles)" : ""));
             s_notes.Add($"The game's own frame at {size} (`render game 120 {w}x{h}`, median of 6 rounds, graphics High unless named): {string.Join("; ", rest)}.");
         }
     }

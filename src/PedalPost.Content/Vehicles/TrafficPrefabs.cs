@@ -124,7 +124,7 @@ public static class TrafficPrefabs
         box.Center = new Vector3(0, 0.9f, 0);
         if (moving)
         {
-            var animator = Agent(root, AIType.Car, RoadHeight, rayZ: 2.3f, rayY: 0.7f, soundSize: new Vector3(5f, 2.4f, 7.5f));
+            var animator = Agent(root, AIType.Car, RoadHeight, rayZ: 2.3f, rayY: 0.7f, halfWidth: 0.95f, soundSize: new Vector3(5f, 2.4f, 7.5f));
             animator.Node.GetComponent<AIVehicle>()!._meshFilter = bodyRenderer;
             var spin = root.AddComponent<WheelSpin>();
             spin.animator = animator;
@@ -135,7 +135,7 @@ public static class TrafficPrefabs
     }
 
     /// <summary>The parts every moving agent has: kinematic body, animator, ray point, looker and sound volume.</summary>
-    private static Animator Agent(Node root, AIType kind, float height, float rayZ, float rayY, Vector3 soundSize)
+    private static Animator Agent(Node root, AIType kind, float height, float rayZ, float rayY, float halfWidth, Vector3 soundSize)
     {
         var rb = root.AddComponent<PhysicsBody>();
         rb.IsKinematic = true;
@@ -156,6 +156,7 @@ public static class TrafficPrefabs
         var ai = root.AddComponent<AIVehicle>();
         ai.aiType = kind;
         ai._transRayPoint = ray;
+        ai.HalfWidth = halfWidth;
         ai._looker = looker;
         ai._animator = animator;
         ai.ModelHeigh = height;
@@ -191,7 +192,7 @@ public static class TrafficPrefabs
         var box = root.AddComponent<SolidBox>();
         box.Size = new Vector3(0.6f, 1.7f, 1.7f);
         box.Center = new Vector3(0, 0.85f, 0);
-        var animator = Agent(root, AIType.Bicycle, RoadHeight, rayZ: 0.95f, rayY: 0.7f, soundSize: new Vector3(3f, 2.4f, 3.4f));
+        var animator = Agent(root, AIType.Bicycle, RoadHeight, rayZ: 0.95f, rayY: 0.7f, halfWidth: 0.3f, soundSize: new Vector3(3f, 2.4f, 3.4f));
         var spin = root.AddComponent<WheelSpin>();
         spin.animator = animator;
         spin.wheels = wheels.ToArray();
@@ -241,7 +242,7 @@ public static class TrafficPrefabs
         capsule.Radius = 0.3f;
         capsule.Height = 1.75f;
         capsule.Center = new Vector3(0, 0.88f, 0);
-        var animator = Agent(root, AIType.Human, PavementHeight, rayZ: 0.4f, rayY: 0.9f, soundSize: new Vector3(2.6f, 2.4f, 2.6f));
+        var animator = Agent(root, AIType.Human, PavementHeight, rayZ: 0.4f, rayY: 0.9f, halfWidth: 0.3f, soundSize: new Vector3(2.6f, 2.4f, 2.6f));
         var swing = root.AddComponent<LegSwing>();
         swing.animator = animator;
         (swing.left, swing.right) = (legs[0], legs[1]);

@@ -42,6 +42,12 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
     /// <summary>The world is drawn first; the UI's passes come after with higher orders.</summary>
     public int DrawOrder => 0;
 
+    /// <summary>
+    /// True while an opaque screen covers the whole picture (the loading page): the world is not drawn
+    /// behind it, which on software OpenGL is most of each start-up frame.
+    /// </summary>
+    public bool Covered { get; set; }
+
     /// <summary>False draws every renderer in the mask, seen or not (for measuring).</summary>
     public bool FrustumCulling { get; set; } = true;
 
@@ -271,6 +277,11 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
     public void Draw()
     {
         if (!RL.Raylib.IsWindowReady()) return;
+        if (Covered)
+        {
+            _stats = default;
+            return;
+        }
         GpuContext.Check();
         if (_gpu == null || _gpu.Generation != GpuContext.Generation) _gpu = new GpuState();
         _stats = default;

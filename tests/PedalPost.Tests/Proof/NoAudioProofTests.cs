@@ -3,9 +3,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Proof;
 
-// a bot game in a window of its own for a minute: another window on the shared display takes its focus,
-// the game pauses as it should when it loses the window, and the bot stands still; so it runs alone
-[Collection("ScreenWindow")]
+[Collection(GameCollection.Name)]
 public class NoAudioProofTests
 {
     private const string SilentLine = "No audio output could be opened; the game runs silent.";

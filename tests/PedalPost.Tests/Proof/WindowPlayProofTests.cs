@@ -5,9 +5,7 @@ using Xunit.Abstractions;
 namespace PedalPost.Tests.Proof;
 
 /// <summary>A seeded bot game in a real window, from the first order list through a crash to a paid delivery.</summary>
-// a bot game in a window of its own for a minute: another window on the shared display takes its focus,
-// the game pauses as it should when it loses the window, and the bot stands still; so it runs alone
-[Collection("ScreenWindow")]
+[Collection(GameCollection.Name)]
 public class WindowPlayProofTests(ITestOutputHelper output)
 {
     // the seeded bot fails its first order (out of time) and delivers on the retry

@@ -1,3 +1,4 @@
+using Brivane.Definition;
 using PedalPost.Tests.Support;
 using System.Numerics;
 using Brivane;
@@ -112,6 +113,43 @@ public class AIVehicleTests
         Assert.Equal(GameEntry.AIVehicle.GetAITrunSpeed(kind), v.TurnSpeed);
         var animator = v._animator!;
         Assert.Equal(v.MoveSpeed, animator.GetFloat("moveSpeed"));
+    }
+
+    [Theory]
+    // across the car's middle, ahead of its front → waits
+    [InlineData(0f, 1.5f, true)]
+    [InlineData(0.8f, 1.5f, true)] // beside the middle: the one ray slips past his thin frame
+    [InlineData(-1.2f, 0.4f, true)] // at the car's edge
+    [InlineData(2.6f, 1f, false)] // in the next lane
+    [InlineData(0f, 6f, false)] // farther than the car looks
+    [InlineData(0f, -6.5f, false)] // behind the car
+    public void A_car_waits_behind_the_rider_standing_in_its_lane_and_drives_on_when_he_is_gone(float side, float ahead, bool waits)
+    {
+        using var f = new AgentFixture();
+        var at = AgentFixture.InCell(f.CenterX + 2, f.CenterZ + 2);
+        var v = f.Spawn(AIType.Car, at);
+        // the rider's bicycle as it is built: a frame a few centimetres wide on the rider's layer
+        var rider = f.Scene.CreateNode("Rider");
+        rider.Tag = "Player";
+        rider.Layer = GameLayers.Player;
+        rider.Position = at + new Vector3(side, 0f, RayZ(AIType.Car) + ahead);
+        var frame = rider.AddChild("Bike");
+        frame.Layer = GameLayers.Player;
+        var box = frame.AddComponent<PedalPost.Engine.Physics.SolidBox>();
+        box.Size = new Vector3(0.08f, 0.95f, 1.7f);
+        box.Center = new Vector3(0f, 0.5f, 0f);
+        GameEntry.Map.SetSceneNodes(rider, null);
+        v.CheckFrame = 0;
+        f.PhysicsStep();
+        Assert.Equal(waits, v.IsRayStop);
+        Assert.Equal(waits ? 0f : GameEntry.AIVehicle.GetAIMoveSpeed(AIType.Car), v.MoveSpeed);
+        if (!waits) return;
+        f.PhysicsStep(40);
+        Assert.True(v.IsRayStop, "still waiting while he stands there");
+        rider.Position += new Vector3(4f, 0f, 0f);
+        f.PhysicsStep(7);
+        Assert.False(v.IsRayStop);
+        Assert.Equal(GameEntry.AIVehicle.GetAIMoveSpeed(AIType.Car), v.MoveSpeed);
     }
 
     [Fact]

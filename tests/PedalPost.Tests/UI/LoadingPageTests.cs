@@ -48,9 +48,14 @@ public class LoadingPageTests
         h.Step(60);
         var page = Page(h);
         var node = page.Node;
+        var render = h.Scene.GetSystem<PedalPost.Engine.Rendering.RenderSystem>()!;
         {
+            // the world is not drawn behind the page while it stands
+            Assert.True(render.Covered);
             Builtin(h).CloseLoading();
             Assert.True(Builtin(h).isDestroy);
+            // and is drawn again behind the closing fill
+            Assert.False(render.Covered);
             h.Step(30); // 0.5 s: the bar is full, the real-time wait begins
             Assert.Equal(1f, page.progress.Value, 4);
             Assert.False(node.Destroyed);
@@ -58,6 +63,7 @@ public class LoadingPageTests
             Assert.False(node.Destroyed);
             h.Step(7); // just past 0.7 s
             Assert.True(node.Destroyed);
+            Assert.False(render.Covered);
             Assert.Null(h.Scene.FindWithTag("Loading"));
             Assert.Equal(["gt_5_loadingclose module_type=7"], LoadingCloseReports(h));
         }

@@ -107,6 +107,38 @@ public class TrafficSpawnTests
     }
 
     [Fact]
+    public void A_car_never_appears_in_another_car_shown_or_still_loading_nor_in_the_rider()
+    {
+        using var w = CarsOnly(100, 5);
+        w.StartAt(10, 10);
+        w.Harness.Step(3);
+        var cell = w.Map.CreateAICells[0];
+        var entity = CellEntity(w, cell);
+        var spawns = entity.mapCellItem!.carSpawns;
+        GameEntry.AIVehicle.ClearAllAiEntity();
+        w.Map.ClearAllGoalData();
+        var traffic = GameEntry.AIVehicle;
+        Vector3 Ahead(int i, float metres) => spawns[i].Node.Position + spawns[i].Node.Forward * metres;
+
+        // a car a little ahead of point 1, outside its trigger, already on the road
+        var shown = traffic.CreateAIEntity(AIType.Car, Ahead(1, 2.5f), spawns[1].Node.Rotation, cell, 1);
+        w.Harness.StepUntil(() => GameEntry.Entity.HasEntity(shown), 10, "the car shown");
+        // one asked for a moment ago at point 3, still loading
+        traffic.CreateAIEntity(AIType.Car, Ahead(3, -1.5f), spawns[3].Node.Rotation, cell, 3);
+        // and the rider standing just ahead of point 4
+        var rider = w.Harness.Scene.CreateNode("Rider");
+        rider.Position = Ahead(4, 1.2f);
+        w.Map.SetSceneNodes(rider, null);
+
+        traffic.CreateAIByMapCell(entity, cell);
+        Assert.Equal(new[] { true, false, true, false, false }, spawns.Select(p => p.used));
+        // the rider moved on: the point is free again
+        rider.Position = Ahead(4, 30f);
+        Assert.True(traffic.HasRoom(AIType.Car, spawns[4].Node));
+        Assert.True(traffic.HasRoom(AIType.Bicycle, spawns[0].Node) == false, "a cyclist does not appear in the car at point 0 either");
+    }
+
+    [Fact]
     public void Hiding_agents_gives_their_cell_its_count_back_and_clearing_restarts_the_counts()
     {
         using var w = CarsOnly(100, 2);

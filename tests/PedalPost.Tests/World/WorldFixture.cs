@@ -57,7 +57,8 @@ public sealed class WorldFixture : IDisposable
         for (var i = 0; i < CarSpawnsPerRoad; i++)
         {
             var s = n.AddChild($"CarSpawn{i}");
-            s.LocalPosition = new Vector3(0.2f, 0f, -0.4f + i * 0.2f);
+            // side by side, a car's width and more apart, so no two cars asked for here stand in each other
+            s.LocalPosition = new Vector3(-0.4f + i * 0.2f, 0f, 0.2f);
             cars.Add(s.AddComponent<SpawnGoalData>());
         }
         item.carSpawns = cars.ToArray();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using PedalPost.Engine.Rendering;
 using PedalPost.Engine.Scene;
 using PedalPost.Engine.Tweening;
 using PedalPost.Engine.UI;
@@ -25,6 +26,18 @@ public sealed class LoadingPage : Component
 
     /// <summary>The logo breathes gently while the page waits (real time, so a pause does not freeze it).</summary>
     public Node? logo;
+
+    // the backdrop is opaque and fills the screen: the world need not be drawn behind it
+    protected override void OnActivated() => Cover(true);
+
+    protected override void OnDeactivated() => Cover(false);
+
+    protected override void OnRemoved() => Cover(false);
+
+    private void Cover(bool covered)
+    {
+        if (Scene?.GetSystem<RenderSystem>() is { } render) render.Covered = covered;
+    }
 
     protected override void OnFirstFrame()
     {
@@ -154,6 +167,9 @@ public sealed class LoadingPage : Component
     {
         if (FailureMessage != null) return; // a failure stays on screen
         _closing = true;
+        // the world's first draws (its shaders, the city's meshes) happen behind the closing fill,
+        // not in the frame the page goes
+        Cover(false);
         Tweens.Kill(progress);
         Tweens.Value(progress, 1f, CloseDuration)
             .OnComplete(() => Tweens.Once(CloseWait, () =>

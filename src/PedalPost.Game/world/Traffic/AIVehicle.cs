@@ -8,8 +8,8 @@ namespace Game;
 
 /// <summary>
 /// Drives one traffic agent along the path nodes of the cells: heads for the node it was last sent to,
-/// turns toward it about y only, waits while its ray finds another agent close ahead and hides itself
-/// once its cell leaves the keep window around the rider.
+/// turns toward it about y only, waits while its ray finds another agent close ahead (or the rider stands
+/// in its lane just ahead) and hides itself once its cell leaves the keep window around the rider.
 /// </summary>
 public sealed class AIVehicle : EngineComponent, ISensorHandler
 {
@@ -18,7 +18,14 @@ public sealed class AIVehicle : EngineComponent, ISensorHandler
     public const float RayLength = 2f;
     private const string MoveSpeedParam = "moveSpeed";
 
+    /// <summary>Half the rider's width and length, as the agents keep clear of him.</summary>
+    public const float RiderHalfWidth = 0.35f;
+    public const float RiderHalfLength = 0.9f;
+
     public Node? _transRayPoint;
+
+    /// <summary>Half the agent's own width: the rider inside that lane ahead stops it.</summary>
+    public float HalfWidth;
     public AIType aiType;
     public Node? _looker;
     public Animator? _animator;
@@ -123,7 +130,7 @@ public sealed class AIVehicle : EngineComponent, ISensorHandler
     {
         var from = _transRayPoint ?? CachedTransform;
         _rayForward = new Ray(from.Position, from.Forward);
-        if (PhysicsWorld.Of(Scene)?.CastRay(_rayForward.Origin, _rayForward.Direction, RayLength, _layerMask) == true)
+        if (PhysicsWorld.Of(Scene)?.CastRay(_rayForward.Origin, _rayForward.Direction, RayLength, _layerMask) == true || RiderAhead(from.Position, from.Forward))
         {
             _isRayStop = true;
             DoStopMove();
@@ -133,6 +140,25 @@ public sealed class AIVehicle : EngineComponent, ISensorHandler
             _isRayStop = false;
             DoBeginMove();
         }
+    }
+
+    /// <summary>
+    /// The rider in this agent's lane, from just behind its front to the ray's reach. His bicycle is a
+    /// frame a few centimetres wide, which the one ray down the middle slips past, so he is looked for by
+    /// where he stands instead.
+    /// </summary>
+    public bool RiderAhead(Vector3 front, Vector3 forward)
+    {
+        var rider = GameEntry.Map?.FollowTarget;
+        if (rider == null || rider.Destroyed || !rider.ActiveInTree) return false;
+        var flat = new Vector2(forward.X, forward.Z);
+        if (flat.LengthSquared() < 1e-6f) return false;
+        flat = Vector2.Normalize(flat);
+        var d = rider.Position - front;
+        if (MathF.Abs(d.Y) > 2f) return false;
+        var ahead = d.X * flat.X + d.Z * flat.Y;
+        if (ahead < -RiderHalfLength || ahead > RayLength + RiderHalfLength) return false;
+        return MathF.Abs(d.X * flat.Y - d.Z * flat.X) <= HalfWidth + RiderHalfWidth;
     }
 
     public void CheckOutVision()

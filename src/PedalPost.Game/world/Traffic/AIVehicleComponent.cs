@@ -30,6 +30,8 @@ public sealed class AIVehicleComponent : FrameworkComponent
     public DRAIVehicle? DRAIVehicles;
     private MapComponent? mapComponent;
     private Dictionary<int, MapCellAIData> _createAiDataDic = new();
+    // every agent asked for, by id: where it was asked to appear
+    private readonly Dictionary<int, Vector3> _askedAt = new(256);
     public Mesh[] _carMeshArray = [];
     public int CarPercentage;
     public int StaticCarPercentage;
@@ -54,6 +56,7 @@ public sealed class AIVehicleComponent : FrameworkComponent
     {
         _aiEntityDic = new Dictionary<AIType, List<int>>();
         _createAiDataDic = new Dictionary<int, MapCellAIData>();
+        _askedAt.Clear();
         DRAIVehicles = DataTableExtension.GetDataRowByID<DRAIVehicle>(GameEntry.DataTable, 1);
         mapComponent = GameEntry.Map;
         var c = DataTableExtension.GetDataRowByID<DRAIConfig>(GameEntry.DataTable, 1);
@@ -107,7 +110,8 @@ public sealed class AIVehicleComponent : FrameworkComponent
         {
             var p = cars[i];
             if (p.busyOnly && !busy || p.used || p.colliderAiId != 0 || record.carCount >= carCap) continue;
-            if (random.Next(100) < carChance)
+            // drawn first: a point left out for room keeps the seeded draws of the others as they were
+            if (random.Next(100) < carChance && HasRoom(AIType.Car, p.Node))
             {
                 record.carCount++;
                 CreateAIEntity(AIType.Car, item, mapCellEntity.CellIndex, i);
@@ -119,7 +123,7 @@ public sealed class AIVehicleComponent : FrameworkComponent
         {
             var p = bikes[i];
             if (p.busyOnly && !busy || p.colliderAiId != 0 || record.bikeCount >= bikeCap) continue;
-            if (random.Next(100) < bikeChance)
+            if (random.Next(100) < bikeChance && HasRoom(AIType.Bicycle, p.Node))
             {
                 record.bikeCount++;
                 CreateAIEntity(AIType.Bicycle, item, mapCellEntity.CellIndex, i);
@@ -141,6 +145,53 @@ public sealed class AIVehicleComponent : FrameworkComponent
         _createAiDataDic[cellIndex] = record;
     }
 
+    // the agents' footprints on the road (width, length) and the gap kept around them
+    private static readonly Vector2 CarFootprint = new(1.9f, 4.4f);
+    private static readonly Vector2 BikeFootprint = new(0.6f, 1.8f);
+    private static readonly Vector2 RiderFootprint = new(2f * AIVehicle.RiderHalfWidth, 2f * AIVehicle.RiderHalfLength);
+    private const float SpawnGap = 0.5f;
+
+    private static Vector2 Footprint(AIType kind) => kind == AIType.Car ? CarFootprint : BikeFootprint;
+
+    /// <summary>
+    /// Whether a car or a cyclist can appear at the point without standing in another one or in the rider:
+    /// a spawn point's own trigger only knows of an agent already standing on it, not of one just asked
+    /// for in the same pass, still loading or standing a little ahead (cells' points meet at their edges).
+    /// </summary>
+    public bool HasRoom(AIType kind, PedalPost.Engine.Scene.Node point)
+    {
+        var at = point.Position;
+        var forward = Vector3.Transform(Vector3.UnitZ, point.Rotation);
+        var size = Footprint(kind);
+        if (GameEntry.Map?.FollowTarget is { Destroyed: false } rider && Overlap(at, forward, size, rider.Position, RiderFootprint)) return false;
+        return !Blocks(AIType.Car, at, forward, size) && !Blocks(AIType.Bicycle, at, forward, size);
+    }
+
+    private bool Blocks(AIType kind, Vector3 at, Vector3 forward, Vector2 size)
+    {
+        if (!_aiEntityDic.TryGetValue(kind, out var ids)) return false;
+        var other = Footprint(kind);
+        foreach (var id in ids)
+        {
+            var where = GameEntry.Entity.GetEntity(id) is { } shown ? shown.Node.Position
+                : _askedAt.TryGetValue(id, out var asked) ? asked : (Vector3?)null;
+            if (where is { } w && Overlap(at, forward, size, w, other)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Two footprints, the other taken as lying along this one's way (agents in a lane do).</summary>
+    private static bool Overlap(Vector3 at, Vector3 forward, Vector2 size, Vector3 other, Vector2 otherSize)
+    {
+        var flat = new Vector2(forward.X, forward.Z);
+        if (flat.LengthSquared() < 1e-6f) flat = Vector2.UnitY;
+        flat = Vector2.Normalize(flat);
+        var d = new Vector2(other.X - at.X, other.Z - at.Z);
+        var along = MathF.Abs(Vector2.Dot(d, flat));
+        var across = MathF.Abs(d.X * flat.Y - d.Y * flat.X);
+        return along < (size.Y + otherSize.Y) / 2f + SpawnGap && across < (size.X + otherSize.X) / 2f + SpawnGap;
+    }
+
     public void CreateAIEntity(AIType aiType, MapCellItem mapCellItem, int cellIndex, int spawnIndex)
     {
         var t = mapCellItem.GetSpawnPoint(aiType, spawnIndex);
@@ -157,6 +208,8 @@ public sealed class AIVehicleComponent : FrameworkComponent
             AIType.Human => HUMAN_RESOURCE_PATH,
             _ => AI_CAR_RESOURCE_PATH,
         };
+        // where it will stand while it loads, so the rest of the pass keeps clear of it
+        _askedAt[id] = position;
         GameEntry.Entity.ShowEntity<AIVehicleEntity>(id, asset, "AI", data);
         if (!_aiEntityDic.TryGetValue(aiType, out var list))
         {
@@ -191,6 +244,7 @@ public sealed class AIVehicleComponent : FrameworkComponent
     public void RemoveEntitydic(AIType aIType, int entityId)
     {
         if (_aiEntityDic.TryGetValue(aIType, out var list)) list.Remove(entityId);
+        _askedAt.Remove(entityId);
     }
 
     public void RemoveCellEntity(int cellIndex, AIType aIType)
@@ -226,5 +280,6 @@ public sealed class AIVehicleComponent : FrameworkComponent
         GameEntry.Entity.HideAllEntity("AI");
         _aiEntityDic.Clear();
         _createAiDataDic.Clear();
+        _askedAt.Clear();
     }
 }
