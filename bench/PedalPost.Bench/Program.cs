@@ -8,6 +8,7 @@ public static class Program
     {
         // windowed measurements run their own loop; BenchmarkDotNet takes the rest
         if (args.Length > 0 && args[0] == "render") return Rendering.CityDrawBench.Run(args);
+        if (args.Length > 0 && args[0] == "route-draw") return World.RouteDrawBench.Run(args);
         // the whole performance table: benches, the game's start-up and memory, drawing
         // a long ride into streets never met, with the bytes it allocates
         if (args.Length > 0 && args[0] == "streets") return Traffic.NewStreetsRide.Run(args);

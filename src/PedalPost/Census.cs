@@ -21,14 +21,14 @@ internal sealed class Census(GameScene scene, double everySeconds) : ISceneSyste
 
     public void AfterUpdate()
     {
-        if (GameEntry.GameScene.Clock.RealTime < _next) return;
+        if (scene.Clock.RealTime < _next) return;
         _next += _every;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
         var l = _line.Clear();
         var inv = CultureInfo.InvariantCulture;
-        l.Append("t=").Append(((int)Math.Round(GameEntry.GameScene.Clock.RealTime)).ToString(inv));
+        l.Append("t=").Append(((int)Math.Round(scene.Clock.RealTime)).ToString(inv));
         l.Append(" heap=").Append(GC.GetTotalMemory(false).ToString(inv));
         if (GameEntry.Entity is { } entities)
         {
@@ -51,7 +51,7 @@ internal sealed class Census(GameScene scene, double everySeconds) : ISceneSyste
             l.Append(" bodies=").Append(physics.BodyCount.ToString(inv));
             l.Append(" held:bodies=").Append((physics.BodyCount + physics.KeptBodyCount).ToString(inv));
         }
-        GameEntry.GameScene.Trace.Write("census", l.ToString());
+        scene.Trace.Write("census", l.ToString());
     }
 
     private static string Name(string name) => name.Replace(' ', '_');

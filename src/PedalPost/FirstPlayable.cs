@@ -14,7 +14,7 @@ namespace PedalPost;
 /// topmost target at the button's centre is that button (the loading page no longer covers it), the
 /// button is interactable and the click guard lets a click through. Start-up is measured to this line.
 /// </summary>
-public sealed class FirstPlayable
+public sealed class FirstPlayable(GameScene scene)
 {
     private bool _written;
 
@@ -22,19 +22,19 @@ public sealed class FirstPlayable
     public bool AfterFrame()
     {
         // only traced runs pay for the look, and only until the line is out
-        if (_written || !GameEntry.GameScene.Trace.Active) return false;
-        if (!OrderListTakesTaps()) return false;
+        if (_written || !scene.Trace.Active) return false;
+        if (!OrderListTakesTaps(scene)) return false;
         _written = true;
-        GameEntry.GameScene.Trace.Write("playable", "orders");
+        scene.Trace.Write("playable", "orders");
         return false;
     }
 
-    public static bool OrderListTakesTaps()
+    public static bool OrderListTakesTaps(GameScene scene)
     {
         var ui = GameEntry.UI;
         if (ui == null || !ui.HasUIFormByAssetName(Constant.View.ORDER_VIEW, null)) return false;
         if (ui.GetUIFormByAssetName(Constant.View.ORDER_VIEW, null) is not OrderView { IsShow: true } view) return false;
-        if (!BtnClickCD.IsClickAllowed || GameEntry.GameScene.GetSystem<UISystem>() is not { } system) return false;
+        if (!BtnClickCD.IsClickAllowed || scene.GetSystem<UISystem>() is not { } system) return false;
         foreach (var item in view._items)
         {
             if (!item.Node.ActiveInTree || !item.objAccept.ActiveInTree) continue;

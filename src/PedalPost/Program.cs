@@ -152,7 +152,7 @@ namespace PedalPost
                 scene.AddSystem(new PedalPost.Engine.Audio.AudioSystem(scene, PedalPost.Engine.Audio.AudioDevice.Create(host.HasWindow, scene.Log)));
                 if (cl.CensusSeconds > 0) scene.AddSystem(new Census(scene, cl.CensusSeconds));
                 GameHostBinding.Bind(scene, host);
-                var code = host.Run(new FirstPlayable().AfterFrame);
+                var code = host.Run(new FirstPlayable(scene).AfterFrame);
                 var unsaved = UnsavedProgress();
                 scene.Shutdown();
                 if (scene.ExitCode != 0)

@@ -83,6 +83,12 @@ public static partial class PerfReport
             else NotMeasured("frames per second, demo city at 1280 × 720", "no display (run through scripts/perf-report)");
         }
 
+        if (Wanted("route"))
+        {
+            if (hasDisplay) Part(RouteDrawWhat, () => RouteDrawing(artifacts));
+            else NotMeasured(RouteDrawWhat, "no display (run through scripts/perf-report)");
+        }
+
         if (Wanted("memory"))
         {
             Part("peak memory, windowed riding run", () => Memory(game, headless: false, hasDisplay));

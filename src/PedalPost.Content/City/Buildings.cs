@@ -31,8 +31,6 @@ internal static class Buildings
     /// <summary>A block with window bands on all four sides.</summary>
     private static void Body(MeshBuilder b, MeshBuilder solid, Vector3 centre, Vector3 size, Color wall, Color window, float floor = 0.06f)
     {
-        // solid all through: what stands wholly behind it need not be drawn
-        b.AddOpaqueBox(centre, size, wall);
         solid.AddBox(centre, size, wall);
         var bottom = centre.Y - size.Y / 2f;
         for (var y = bottom + floor * 0.9f; y < bottom + size.Y - floor * 0.4f; y += floor)
@@ -43,6 +41,10 @@ internal static class Buildings
             band = new Vector3(size.X * 0.86f, floor * 0.4f, size.Z + 0.004f);
             b.AddBox(new Vector3(centre.X, y, centre.Z), band, window, BoxFaces.Front | BoxFaces.Back);
         }
+        // the wall after its bands: the depth test then turns away the wall's pixels under each band
+        // before they are shaded, rather than shading both. Solid all through: what stands wholly
+        // behind it need not be drawn
+        b.AddOpaqueBox(centre, size, wall);
     }
 
     public static (MeshBuilder, MeshBuilder) House(MeshBuilder b, MeshBuilder s)

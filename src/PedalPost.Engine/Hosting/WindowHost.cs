@@ -114,6 +114,7 @@ public sealed class WindowHost : FrameHost, IInputSource
         // the windowed place to come back to after fullscreen, and to save
         if (!Scene.Display.IsFullscreen && !Raylib.IsWindowMinimized()) _windowed = CurrentWindowed();
         PollApplicationState();
+        ReadTaps();
     }
 
     // ---- placement and fullscreen ------------------------------------------------------------
@@ -358,36 +359,72 @@ public sealed class WindowHost : FrameHost, IInputSource
         return (Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
     }
 
-    bool IInputSource.IsKeyDown(Key key) => key switch
+    bool IInputSource.IsKeyDown(Key key)
     {
-        Key.Left => Raylib.IsKeyDown(KeyboardKey.Left),
-        Key.Right => Raylib.IsKeyDown(KeyboardKey.Right),
-        Key.Up => Raylib.IsKeyDown(KeyboardKey.Up),
-        Key.Down => Raylib.IsKeyDown(KeyboardKey.Down),
-        Key.A => Raylib.IsKeyDown(KeyboardKey.A),
-        Key.D => Raylib.IsKeyDown(KeyboardKey.D),
-        Key.W => Raylib.IsKeyDown(KeyboardKey.W),
-        Key.S => Raylib.IsKeyDown(KeyboardKey.S),
-        Key.G => Raylib.IsKeyDown(KeyboardKey.G),
-        Key.R => Raylib.IsKeyDown(KeyboardKey.R),
-        Key.P => Raylib.IsKeyDown(KeyboardKey.P),
-        Key.M => Raylib.IsKeyDown(KeyboardKey.M),
-        Key.Space => Raylib.IsKeyDown(KeyboardKey.Space),
-        Key.Escape => Raylib.IsKeyDown(KeyboardKey.Escape),
-        Key.Enter => Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter),
-        Key.Tab => Raylib.IsKeyDown(KeyboardKey.Tab),
-        Key.Backspace => Raylib.IsKeyDown(KeyboardKey.Backspace),
-        Key.F1 => Raylib.IsKeyDown(KeyboardKey.F1),
-        Key.F2 => Raylib.IsKeyDown(KeyboardKey.F2),
-        Key.F3 => Raylib.IsKeyDown(KeyboardKey.F3),
-        Key.Period => Raylib.IsKeyDown(KeyboardKey.Period),
-        Key.Minus => Raylib.IsKeyDown(KeyboardKey.Minus),
-        Key.F11 => Raylib.IsKeyDown(KeyboardKey.F11),
-        Key.Alt => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt),
-        Key.Shift => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
-        >= Key.Num0 and <= Key.Num9 => Raylib.IsKeyDown(KeyboardKey.Zero + (key - Key.Num0)),
-        _ => false,
+        if (_tapped[(int)key]) return true;
+        foreach (var k in s_keyboardKeys[(int)key])
+        {
+            if (Raylib.IsKeyDown(k)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The keyboard's keys that mean a key of the game.</summary>
+    private static KeyboardKey[] KeyboardKeysOf(Key key) => key switch
+    {
+        Key.Left => [KeyboardKey.Left],
+        Key.Right => [KeyboardKey.Right],
+        Key.Up => [KeyboardKey.Up],
+        Key.Down => [KeyboardKey.Down],
+        Key.A => [KeyboardKey.A],
+        Key.D => [KeyboardKey.D],
+        Key.W => [KeyboardKey.W],
+        Key.S => [KeyboardKey.S],
+        Key.G => [KeyboardKey.G],
+        Key.R => [KeyboardKey.R],
+        Key.P => [KeyboardKey.P],
+        Key.M => [KeyboardKey.M],
+        Key.Space => [KeyboardKey.Space],
+        Key.Escape => [KeyboardKey.Escape],
+        Key.Enter => [KeyboardKey.Enter, KeyboardKey.KpEnter],
+        Key.Tab => [KeyboardKey.Tab],
+        Key.Backspace => [KeyboardKey.Backspace],
+        Key.F1 => [KeyboardKey.F1],
+        Key.F2 => [KeyboardKey.F2],
+        Key.F3 => [KeyboardKey.F3],
+        Key.Period => [KeyboardKey.Period],
+        Key.Minus => [KeyboardKey.Minus],
+        Key.F11 => [KeyboardKey.F11],
+        Key.Alt => [KeyboardKey.LeftAlt, KeyboardKey.RightAlt],
+        Key.Shift => [KeyboardKey.LeftShift, KeyboardKey.RightShift],
+        >= Key.Num0 and <= Key.Num9 => [KeyboardKey.Zero + (key - Key.Num0)],
+        _ => [],
     };
+
+    // a key pressed and let go between two frames reads as down for the frame that follows, so a quick
+    // tap is not lost (raylib keeps only the last state of a key, but queues every press)
+    private readonly bool[] _tapped = new bool[Enum.GetValues<Key>().Length];
+    private static readonly KeyboardKey[][] s_keyboardKeys = Enum.GetValues<Key>().Select(KeyboardKeysOf).ToArray();
+    private static readonly Dictionary<KeyboardKey, Key> s_gameKeyOf = BuildGameKeys();
+
+    private static Dictionary<KeyboardKey, Key> BuildGameKeys()
+    {
+        var map = new Dictionary<KeyboardKey, Key>();
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            foreach (var k in s_keyboardKeys[(int)key]) map.TryAdd(k, key);
+        }
+        return map;
+    }
+
+    private void ReadTaps()
+    {
+        Array.Clear(_tapped);
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (s_gameKeyOf.TryGetValue((KeyboardKey)k, out var key)) _tapped[(int)key] = true;
+        }
+    }
 
     (float steer, bool pedal) IInputSource.ReadGamepad()
     {

@@ -5,6 +5,7 @@ using Xunit;
 namespace PedalPost.Tests.EndToEnd;
 
 /// <summary>The window run against a display or a screenshot target that fails it.</summary>
+[Collection(GameCollection.Name)]
 public class WindowFailureTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(1);

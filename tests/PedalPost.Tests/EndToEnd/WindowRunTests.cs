@@ -3,6 +3,7 @@ using Xunit;
 
 namespace PedalPost.Tests.EndToEnd;
 
+[Collection(GameCollection.Name)]
 public class WindowRunTests
 {
     [WindowFact]

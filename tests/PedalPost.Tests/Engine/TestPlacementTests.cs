@@ -10,12 +10,15 @@ namespace PedalPost.Tests.Engine;
 /// through a fixture that does, must wait in the game's collection (or run alone); left out, it would
 /// pass alone and fail at random beside another.
 /// </summary>
+[Collection(GameCollection.Name)]
 public class TestPlacementTests
 {
-    // what the game keeps once per process
+    // what the game keeps once per process, and the one display the windows share (a window opened
+    // beside another takes the focus, and a game without the focus pauses)
     private static readonly Regex SharedState = new(
         @"\b(GameHarness|GameEntry|DataFolder\.Path|LaunchOptions|FrameworkRegistry|ReferencePool|BtnClickCD|WindowHost|Raylib|UIFont|" +
-        @"GameSceneBuilder|ContentCatalog|AdClock|PopupCatalog|UIGroups|AudioDevice|BareGame|MessageWindow\.Show)\b",
+        @"GameSceneBuilder|ContentCatalog|AdClock|PopupCatalog|UIGroups|AudioDevice|BareGame|MessageWindow\.Show|" +
+        @"WindowFact|WindowTheory|ShotFact)\b",
         RegexOptions.Compiled);
 
     // helpers that hand the shared state on to the tests using them

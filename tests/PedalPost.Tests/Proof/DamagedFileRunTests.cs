@@ -9,6 +9,7 @@ namespace PedalPost.Tests.Proof;
 /// ever; what it cannot run without ends the run with exit code 1 and names the file, anything else is
 /// an error line and the game goes on.
 /// </summary>
+[Collection(GameCollection.Name)]
 public class DamagedFileRunTests
 {
     public enum Damage { Empty, Cut, Garbled, Missing, Folder, WavClaimsMore }

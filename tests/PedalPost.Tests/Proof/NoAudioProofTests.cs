@@ -3,6 +3,7 @@ using Xunit;
 
 namespace PedalPost.Tests.Proof;
 
+[Collection(GameCollection.Name)]
 public class NoAudioProofTests
 {
     private const string SilentLine = "No audio output could be opened; the game runs silent.";

@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace PedalPost.Tests.Proof;
 
 /// <summary>A seeded bot game in a real window, from the first order list through a crash to a paid delivery.</summary>
+[Collection(GameCollection.Name)]
 public class WindowPlayProofTests(ITestOutputHelper output)
 {
     // the seeded bot fails its first order (out of time) and delivers on the retry

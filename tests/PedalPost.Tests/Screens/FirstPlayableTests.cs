@@ -25,7 +25,7 @@ public class FirstPlayableTests
         var pageUp = false;
         h.StepUntil(() =>
         {
-            if (FirstPlayable.OrderListTakesTaps()) return true;
+            if (FirstPlayable.OrderListTakesTaps(h.Scene)) return true;
             pageUp = h.Scene.FindWithTag(BuiltinDataComponent.LoadingTag) != null;
             return false;
         }, 1200, "the order list taking taps");

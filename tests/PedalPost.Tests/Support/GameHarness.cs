@@ -16,7 +16,8 @@ namespace PedalPost.Tests.Support;
 /// <summary>
 /// Tests that boot the game, or reach what it keeps once per process (its entry and service registry,
 /// the data folder, the launch options, the reference pool, the click guard, the one window, the audio
-/// device), run one at a time in here. Everything else (engine scenes of their own, data, tools, the
+/// device), or open a window on the display the tests share (a window opened beside another takes the
+/// focus, and a game without the focus pauses), run one at a time in here. Everything else (engine scenes of their own, data, tools, the
 /// built game in processes of its own) runs beside them.
 /// </summary>
 [Xunit.CollectionDefinition(Name)]

@@ -67,6 +67,41 @@ public sealed class RouteDrawingTests : IDisposable
     }
 
     [Fact]
+    public void The_ribbon_runs_in_the_cycle_lane_on_the_right_of_the_way_where_the_cyclists_ride()
+    {
+        // the lane as the content lays it out: the cyclists' spawn points, right of their heading
+        var spawns = _game.Scene.Roots.SelectMany(Tree).Where(n => n.Name == "BicycleSpawn" && n.ActiveInTree).ToList();
+        Assert.NotEmpty(spawns);
+        var lane = spawns.Select(n => Vector3.Dot(n.Position - Centre(CellIndex(n.Position), Width), Right(n.Forward))).Distinct().ToList();
+        Assert.All(lane, l => Assert.Equal(lane[0], l, 2));
+        Assert.True(lane[0] > 2f, $"the cyclists ride {lane[0]} m right of the middle");
+
+        for (var check = 0; check < 4 && _guide.HasRoute; check++, _game.Step(300))
+        {
+            var bands = Active("RouteBand").ToList();
+            Assert.NotEmpty(bands);
+            foreach (var band in bands)
+            {
+                var along = Vector3.Transform(Vector3.UnitZ, band.Rotation);
+                var offset = Vector3.Dot(band.Position - Centre(CellIndex(band.Position), Width), Right(along));
+                Assert.True(MathF.Abs(offset - lane[0]) < 0.05f, $"band at {band.Position} along {along} runs {offset} m right of the middle, the lane is {lane[0]} m");
+            }
+        }
+    }
+
+    private static int Width => GameEntry.Map.CurMapData!.MapWidth;
+
+    private static int CellIndex(Vector3 p)
+    {
+        var (x, z) = RoutePlanner.CellOf(p);
+        return x + z * Width;
+    }
+
+    private static Vector3 Right(Vector3 d) => new(d.Z, 0f, -d.X);
+
+    private static IEnumerable<PedalPost.Engine.Scene.Node> Tree(PedalPost.Engine.Scene.Node n) => n.Children.SelectMany(Tree).Prepend(n);
+
+    [Fact]
     public void The_minimap_paints_the_way_the_rider_and_the_drop_off_and_hides_when_switched_off()
     {
         _game.StepUntil(() => _minimap.Drawn, 600, "the minimap drawn while riding");

@@ -42,6 +42,8 @@ public sealed class RouteMinimap : EngineComponent
     private Canvas? _canvas;
     private RouteGuide? _guide;
     private int[] _arms = [];
+    private int[] _open = [];
+    private MapData? _openMap;
     private int[] _armsStamp = [];
     private int _stamp;
     private int _version = -1;
@@ -165,6 +167,13 @@ public sealed class RouteMinimap : EngineComponent
 
     private void Paint(MapData map, BicycleEntity bicycle)
     {
+        // the openings of every cell once per map, not per pixel
+        if (!ReferenceEquals(map, _openMap) || _open.Length != map.MapWidth * map.MapHeight)
+        {
+            _openMap = map;
+            _open = new int[map.MapWidth * map.MapHeight];
+            for (var i = 0; i < _open.Length; i++) _open[i] = RoadPieces.OpenEdges(map.MapPrefabIdInfo[i], map.MapRotateInfo[i]);
+        }
         var size = MapComponent.SizeOff;
         var pos = bicycle.Node.Position;
         var fwd = bicycle.Node.Forward;
@@ -202,7 +211,7 @@ public sealed class RouteMinimap : EngineComponent
         int cx = (int)MathF.Round(wx / size), cz = (int)MathF.Round(wz / size);
         if (!map.InMap(cx, cz)) return Land;
         var cell = cx + cz * map.MapWidth;
-        var open = RoadPieces.OpenEdges(map.MapPrefabIdInfo[cell], map.MapRotateInfo[cell]);
+        var open = _open[cell];
         if (open == 0) return Land;
         float lx = wx - cx * size, lz = wz - cz * size;
         if (_armsStamp[cell] == _stamp && RoadArms.On(_arms[cell], lx, lz, 2.4f)) return Way;

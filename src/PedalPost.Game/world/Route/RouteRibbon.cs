@@ -8,14 +8,17 @@ using Color = PedalPost.Engine.Rendering.Color;
 namespace Game;
 
 /// <summary>
-/// The way drawn on the road: a band along the middle of the carriageway from the rider to the drop-off,
-/// with chevrons pointing the way, over the cells that are streamed in. It follows the roads cell to
-/// cell, so it turns where they turn and never crosses a block. Pieces are pooled nodes sharing two meshes
+/// The way drawn on the road: a band along the cycle lane on the right, the one the rider keeps to, from
+/// him to the drop-off, with chevrons pointing the way, over the cells that are streamed in. It follows
+/// the roads cell to cell, so it turns where they turn and never crosses a block. Pieces are pooled nodes sharing two meshes
 /// and one material, so the whole ribbon is two instanced draws and a frame costs no allocation.
 /// </summary>
 public sealed class RouteRibbon : EngineComponent
 {
-    public const float Width = 1.4f;
+    public const float Width = 1.1f;
+
+    /// <summary>How far right of the road's middle the cycle lane runs, in the direction of travel (where the cyclists ride).</summary>
+    public const float LaneOffset = 4.1f;
     private const float Height = 0.1f;           // above the asphalt and its markings
     private const float ChevronEvery = 5f;
     private const int CellsAhead = 9;            // the streamed window reaches 8 cells round the rider
@@ -89,23 +92,24 @@ public sealed class RouteRibbon : EngineComponent
     {
         _usedBands = _usedChevrons = 0;
         var last = Math.Min(route.Length - 1, at + CellsAhead);
-        // from the rider's point on the middle line of his cell
-        var here = CellCentre(route[at], width);
-        var start = here;
         if (at + 1 <= last)
         {
+            // from the rider's point along the cycle lane of his cell, on the right of the way
             var d = Dir(route, at, width);
-            var along = Vector3.Dot(pos - here, d);
-            start = here + d * Math.Clamp(along, -10f, 10f);
-        }
-        var carry = 0f;
-        var from = start;
-        for (var k = at + 1; k <= last; k++)
-        {
-            var to = CellCentre(route[k], width);
-            // a corner: the band turns at the middle of the cell, where the two roads cross
-            carry = Segment(from, to, carry);
-            from = to;
+            var here = CellCentre(route[at], width) + Right(d) * LaneOffset;
+            var from = here + d * Math.Clamp(Vector3.Dot(pos - here, d), -10f, 10f);
+            var carry = 0f;
+            for (var k = at + 1; k <= last; k++)
+            {
+                var next = k + 1 < route.Length ? Dir(route, k, width) : d;
+                if (k < last && Vector3.Dot(next, d) > 0.99f) continue;
+                // a corner: where the lane in meets the lane out (tight on a right turn, wide on a left);
+                // the end: the lane beside the drop-off's middle
+                var to = CellCentre(route[k], width) + (k == last ? Right(d) : Right(d) + Right(next)) * LaneOffset;
+                carry = Segment(from, to, carry);
+                from = to;
+                d = next;
+            }
         }
         for (var i = _usedBands; i < _bands.Count; i++) _bands[i].SetActive(false);
         for (var i = _usedChevrons; i < _chevrons.Count; i++) _chevrons[i].SetActive(false);
@@ -163,6 +167,9 @@ public sealed class RouteRibbon : EngineComponent
 
     private static Vector3 CellCentre(int cell, int width) =>
         new(cell % width * MapComponent.SizeOff, 0f, cell / width * MapComponent.SizeOff);
+
+    /// <summary>Right of a heading on the ground (traffic keeps right).</summary>
+    private static Vector3 Right(Vector3 d) => new(d.Z, 0f, -d.X);
 
     private static Vector3 Dir(ReadOnlySpan<int> route, int k, int width) =>
         Vector3.Normalize(CellCentre(route[k + 1], width) - CellCentre(route[k], width));
