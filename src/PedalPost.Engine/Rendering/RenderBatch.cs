@@ -24,11 +24,24 @@ public sealed class RenderBatch
     /// <summary>Renderers in the batch for the camera it was last filled for.</summary>
     public int InstanceCount { get; internal set; }
 
-    internal void Add(in Matrix4x4 gpuMatrix)
+    /// <summary>Each instance's squared distance from the camera, and the nearest of them.</summary>
+    internal float[] Distances = new float[8];
+    internal float Nearest;
+
+    internal void Add(in Matrix4x4 gpuMatrix, float distanceSquared = 0f)
     {
-        if (InstanceCount == Matrices.Length) Array.Resize(ref Matrices, Matrices.Length * 2);
+        if (InstanceCount == Matrices.Length)
+        {
+            Array.Resize(ref Matrices, Matrices.Length * 2);
+            Array.Resize(ref Distances, Matrices.Length);
+        }
+        if (InstanceCount == 0 || distanceSquared < Nearest) Nearest = distanceSquared;
+        Distances[InstanceCount] = distanceSquared;
         Matrices[InstanceCount++] = gpuMatrix;
     }
+
+    /// <summary>Puts the instances nearest first, so the depth test turns away what they cover before it is shaded.</summary>
+    internal void SortNearFirst() => Array.Sort(Distances, Matrices, 0, InstanceCount);
 
     public override string ToString() => $"{Mesh.Name} × {InstanceCount} ({Material.Name})";
 }

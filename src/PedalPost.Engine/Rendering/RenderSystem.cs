@@ -181,22 +181,27 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
                 batch.SeeThrough = false;
             }
             if (seeThrough > 0f && !batch.SeeThrough && DistanceToSegment(r.WorldCenter, eye, target) < seeThrough + r.WorldRadius) batch.SeeThrough = true;
-            batch.Add(r.GpuMatrix);
+            // what follows the camera (the ground) goes last: most of it lies under the city
+            batch.Add(r.GpuMatrix, r.AlwaysVisible ? float.MaxValue : Vector3.DistanceSquared(eye, r.WorldCenter));
         }
-        // opaque first, then the transparent ones over them; by queue within each
+        // opaque first, then the transparent ones over them; by queue within each, and the opaque ones
+        // nearest first within a queue, instances too: software OpenGL shades only what passes the depth test
         for (var pass = 0; pass < 2; pass++)
         {
             var start = _visible.Count;
             for (var i = 0; i < _batches.Count; i++)
             {
                 var b = _batches[i];
-                if (b.InstanceCount > 0 && b.Material.Transparent == (pass == 1)) _visible.Add(b);
+                if (b.InstanceCount == 0 || b.Material.Transparent != (pass == 1)) continue;
+                if (pass == 0) b.SortNearFirst();
+                _visible.Add(b);
             }
             for (var i = start + 1; i < _visible.Count; i++)
             {
                 var b = _visible[i];
                 var j = i - 1;
-                while (j >= start && _visible[j].Material.RenderQueue > b.Material.RenderQueue)
+                while (j >= start && (_visible[j].Material.RenderQueue > b.Material.RenderQueue ||
+                                      (pass == 0 && _visible[j].Material.RenderQueue == b.Material.RenderQueue && _visible[j].Nearest > b.Nearest)))
                 {
                     _visible[j + 1] = _visible[j];
                     j--;

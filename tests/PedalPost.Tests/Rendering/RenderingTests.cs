@@ -106,6 +106,29 @@ public class RenderingTests
         Assert.False(SeeThrough(onLine));
     }
 
+    [Fact]
+    public void Opaque_batches_and_their_instances_come_nearest_first_and_what_follows_the_camera_last()
+    {
+        var cam = AddCamera(Vector3.Zero, Vector3.Zero);
+        var mat = new Material("m");
+        var far = MeshBuilder.Box("far", Vector3.One);
+        var near = MeshBuilder.Box("near", Vector3.One);
+        AddRenderer(far, mat, new Vector3(0, 0, 40));
+        AddRenderer(far, mat, new Vector3(1, 0, 30));
+        AddRenderer(near, mat, new Vector3(0, 0, 20));
+        AddRenderer(near, mat, new Vector3(0, 0, 5));
+        var ground = AddRenderer(MeshBuilder.Box("ground", Vector3.One), mat, new Vector3(0, -1, 1));
+        ground.AlwaysVisible = true;
+        var glass = new Material("glass") { Transparent = true };
+        AddRenderer(MeshBuilder.Box("glass", Vector3.One), glass, new Vector3(0, 0, 2));
+
+        var batches = _render.PrepareBatches(cam);
+        Assert.Equal(["near", "far", "ground", "glass"], batches.Select(b => b.Mesh.Name));
+        // instances nearest first (the GPU matrix holds the translation in its last column)
+        var farBatch = batches[1];
+        Assert.Equal([30f, 40f], farBatch.Matrices.Take(farBatch.InstanceCount).Select(m => m.M34));
+    }
+
     public enum Off { NodeInactive, ParentInactive, RendererDisabled, Destroyed, OtherLayer }
 
     [Fact]
