@@ -52,10 +52,10 @@ public static class MapViewPrefab
             var legend = Child(panel, "Legend").Place(V(0.5f, 0f), V(0f, 40f), V(PanelWidth - 80f, 56f));
             legend.Pivot = V(0.5f, 0f);
             LegendItem(legend.Node, "You", Ink, 0, round: true);
-            LegendItem(legend.Node, "Pick-up", PickUp, 1, round: true);
+            var pickUpKey = LegendItem(legend.Node, "Pick-up", PickUp, 1, round: true);
             LegendItem(legend.Node, "Drop-off", DropOff, 2, round: true);
             LegendItem(legend.Node, "Your way", WayBlue, 3, round: false);
-            return (picture, pickUps, dropOffs, rows, summary);
+            return (picture, pickUps, dropOffs, rows, summary, pickUpKey);
         });
 
         card.Root.AddComponent(new MapView
@@ -66,6 +66,7 @@ public static class MapViewPrefab
             _dropOffs = c.dropOffs,
             _rows = c.rows,
             _txtSummary = c.summary,
+            _objPickUpKey = c.pickUpKey,
             _rowOn = RowOn,
             _rowOff = Card,
             _btnClose = card.Close,
@@ -103,7 +104,7 @@ public static class MapViewPrefab
         return rect.Node.AddComponent(new MapOrderRow { btn = button, imgFace = face, objNumber = disc.Node, txtNumber = number, txtName = title, txtDetail = detail });
     }
 
-    private static void LegendItem(Node legend, string text, UIColor colour, int slot, bool round)
+    private static Node LegendItem(Node legend, string text, UIColor colour, int slot, bool round)
     {
         var width = (PanelWidth - 80f) / 4f;
         var item = Child(legend, "Legend" + text).Place(V(0f, 0.5f), V(slot * width, 0f), V(width, 56f));
@@ -112,5 +113,6 @@ public static class MapViewPrefab
         swatch.Pivot = V(0f, 0.5f);
         Panel(swatch.Node, colour, round ? 17f : 8f);
         Label(item.Node, "Text", text, 28f, Muted, TextAlign.MiddleLeft, round ? 54f : 64f, 0f, 0f, 0f);
+        return item.Node;
     }
 }

@@ -124,7 +124,8 @@ public sealed class MapPageTests : IDisposable
             Assert.Equal((o.starPositionX, o.starPositionY), MarkCell(view, view._pickUps[i]));
             Assert.Contains((o.endPositionsX[0], o.endPositionsY[0]), view._dropOffs.Where(m => m.Node.SelfActive).Select(m => MarkCell(view, m)));
         }
-        Assert.All(view._rows, r => Assert.True(r.Node.SelfActive));
+        Assert.All(view._rows, r => Assert.True(r.Node.SelfActive && r.objNumber!.SelfActive));
+        Assert.True(view._objPickUpKey!.SelfActive);
 
         // the first order's way is drawn; tapping the third draws the third's instead
         for (var pick = 0; pick < 3; pick += 2)
@@ -168,6 +169,8 @@ public sealed class MapPageTests : IDisposable
         Assert.Equal(current.endPositionsX.Length, view._dropOffs.Count(m => m.Node.SelfActive));
         Assert.DoesNotContain(view._pickUps, m => m.Node.SelfActive);
         Assert.Single(view._rows, r => r.Node.SelfActive);
+        Assert.False(view._rows[0].objNumber!.SelfActive);
+        Assert.False(view._objPickUpKey!.SelfActive);
 
         // the phone over an order holds the world, its clock included: reading the map costs no time
         var left = MapView.SecondsLeft(current);

@@ -18,6 +18,23 @@ public class MapOrderRow : EngineComponent
     public Text txtNumber = null!;
     public Text txtName = null!;
     public Text txtDetail = null!;
+
+    /// <summary>How far the name moves left when the number is not shown.</summary>
+    public float numberWidth = 64f;
+
+    private Vector2? _titleOffset, _titleSize;
+
+    /// <summary>Shows the number disc, or gives its place to the name.</summary>
+    public void SetNumbered(bool numbered)
+    {
+        objNumber?.SetActive(numbered);
+        if (txtName.Node.GetComponent<UIBox>() is not { } title) return;
+        _titleOffset ??= title.AnchorOffset;
+        _titleSize ??= title.SizeOffset;
+        var grow = numbered ? 0f : numberWidth;
+        title.AnchorOffset = _titleOffset.Value - new Vector2(grow / 2f, 0f);
+        title.SizeOffset = _titleSize.Value + new Vector2(grow, 0f);
+    }
 }
 
 /// <summary>A numbered disc standing on the map picture (a pick-up or a drop-off).</summary>
@@ -46,6 +63,9 @@ public class MapView : UGuiPopupForm
     public MapMark[] _pickUps = [];
     public MapMark[] _dropOffs = [];
     public Text _txtSummary = null!;
+
+    /// <summary>The legend's pick-up entry: while riding no pick-up is shown.</summary>
+    public Node? _objPickUpKey;
     public UIColor _rowOn = UIColor.White;
     public UIColor _rowOff = UIColor.White;
 
@@ -139,6 +159,7 @@ public class MapView : UGuiPopupForm
             }
         }
         if (_selected >= _orders.Count) _selected = 0;
+        _objPickUpKey?.SetActive(!_riding);
         var map = GameEntry.Map?.CurMapData;
         for (var i = 0; i < _orders.Count; i++) _roadMetres[i] = map == null ? -1f : Measure(map, i);
         ShowRows();
@@ -157,8 +178,8 @@ public class MapView : UGuiPopupForm
             }
             row.Node.SetActive(true);
             var order = _orders[i];
-            // while riding there is one order and no pick-up to number
-            row.objNumber?.SetActive(!_riding);
+            // while riding there is one order and no pick-up to number: its name takes the number's place
+            row.SetNumbered(!_riding);
             row.txtNumber.Value = (i + 1).ToString(CultureInfo.InvariantCulture);
             row.txtName.Value = order.name;
             row.txtDetail.Value = Detail(order, _roadMetres[i]);
