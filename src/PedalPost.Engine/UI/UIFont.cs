@@ -64,35 +64,50 @@ public sealed class UIFont
         return s_default;
     }
 
-    private static readonly List<(LogLevel level, string message)> s_untold = new();
+    // what loading the default for a node outside a scene had to say: a log line, or a trace line's kind and details
+    private readonly record struct UntoldLine(LogLevel Level, string? TraceKind, string Text);
+
+    private static readonly List<UntoldLine> s_untold = new();
+    private static volatile bool s_anyUntold;
 
     private static EngineLog Untold()
     {
         var trace = new TraceLines(() => 0);
-        trace.Listener = line => { lock (s_untold) s_untold.Add((LogLevel.Error, "\u0001" + line)); };
+        trace.Listener = line =>
+        {
+            // "<frame> <kind> <details>"
+            var parts = line.Split(' ', 3);
+            if (parts.Length == 3) Keep(new UntoldLine(LogLevel.Error, parts[1], parts[2]));
+        };
         var keeper = new EngineLog(trace) { Enabled = false };
-        keeper.MessageLogged += (level, message) => { lock (s_untold) s_untold.Add((level, message)); };
+        keeper.MessageLogged += (level, message) => Keep(new UntoldLine(level, null, message));
         return keeper;
+    }
+
+    private static void Keep(UntoldLine line)
+    {
+        lock (s_untold)
+        {
+            s_untold.Add(line);
+            s_anyUntold = true;
+        }
     }
 
     private static void TellUntold(EngineLog log)
     {
-        (LogLevel level, string message)[] told;
+        // every text asks on every layout: nothing to tell is the common case and takes no lock
+        if (!s_anyUntold) return;
+        UntoldLine[] told;
         lock (s_untold)
         {
-            if (s_untold.Count == 0) return;
             told = s_untold.ToArray();
             s_untold.Clear();
+            s_anyUntold = false;
         }
-        foreach (var (level, message) in told)
+        foreach (var line in told)
         {
-            // trace lines were kept whole ("0 error ..."): their kind and details go to this scene's trace
-            if (message.StartsWith('\u0001'))
-            {
-                var parts = message[1..].Split(' ', 3);
-                if (parts.Length == 3) log.Trace.Write(parts[1], parts[2]);
-            }
-            else log.Write(level, message);
+            if (line.TraceKind != null) log.Trace.Write(line.TraceKind, line.Text);
+            else log.Write(line.Level, line.Text);
         }
     }
 

@@ -19,6 +19,19 @@ public class TrafficSpawnTests
         return w;
     }
 
+    /// <summary>The first traffic cell of a ride started at (10, 10), its traffic and goals taken away again.</summary>
+    private static (int Cell, MapCellEntity Entity, SpawnGoalData[] Spawns) EmptiedFirstCell(WorldFixture w)
+    {
+        w.StartAt(10, 10);
+        w.Harness.Step(3);
+        var cell = w.Map.CreateAICells[0];
+        var entity = CellEntity(w, cell);
+        var spawns = entity.mapCellItem!.carSpawns;
+        GameEntry.AIVehicle.ClearAllAiEntity();
+        w.Map.ClearAllGoalData();
+        return (cell, entity, spawns);
+    }
+
     private static MapCellEntity CellEntity(WorldFixture w, int cell) =>
         GameEntry.Entity.GetEntitySafe<MapCellEntity>(w.Map.GetEntityIdByCellIndex(cell))!;
 
@@ -93,13 +106,7 @@ public class TrafficSpawnTests
     public void An_occupied_point_is_skipped()
     {
         using var w = CarsOnly(100, 5);
-        w.StartAt(10, 10);
-        w.Harness.Step(3);
-        var cell = w.Map.CreateAICells[0];
-        var entity = CellEntity(w, cell);
-        var spawns = entity.mapCellItem!.carSpawns;
-        GameEntry.AIVehicle.ClearAllAiEntity();
-        w.Map.ClearAllGoalData();
+        var (cell, entity, spawns) = EmptiedFirstCell(w);
         spawns[0].colliderAiId = -12345;
         GameEntry.AIVehicle.CreateAIByMapCell(entity, cell);
         Assert.False(spawns[0].used);
@@ -110,13 +117,7 @@ public class TrafficSpawnTests
     public void A_car_never_appears_in_another_car_shown_or_still_loading_nor_in_the_rider()
     {
         using var w = CarsOnly(100, 5);
-        w.StartAt(10, 10);
-        w.Harness.Step(3);
-        var cell = w.Map.CreateAICells[0];
-        var entity = CellEntity(w, cell);
-        var spawns = entity.mapCellItem!.carSpawns;
-        GameEntry.AIVehicle.ClearAllAiEntity();
-        w.Map.ClearAllGoalData();
+        var (cell, entity, spawns) = EmptiedFirstCell(w);
         var traffic = GameEntry.AIVehicle;
         Vector3 Ahead(int i, float metres) => spawns[i].Node.Position + spawns[i].Node.Forward * metres;
 
