@@ -249,7 +249,7 @@ public static partial class PerfReport
         }
         var perFrame = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
         var ridden = cells?.Groups[1].Value ?? "?";
-        Add($"allocated per frame riding five minutes into streets never met, from the load on ({ridden} cells ridden, shipped traffic)",
+        Add($"allocated per frame riding five minutes into streets never met, once start-up has settled ({ridden} cells ridden, shipped traffic)",
             $"{perFrame:F1} B ({long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture):N0} B in all)", "0 B", perFrame == 0);
     }
 
@@ -530,7 +530,7 @@ public static partial class PerfReport
     [GeneratedRegex(@"streets: allocated (\d+) B, ([\d.]+) B a frame")]
     private static partial Regex StreetsLine();
 
-    [GeneratedRegex(@"streets: \d+ frames, (\d+) cells ridden")]
+    [GeneratedRegex(@"streets: \d+ frames[^,]*, (\d+) cells ridden")]
     private static partial Regex CellsLine();
 
     [GeneratedRegex(@"median\s+([\d.]+) fps")]

@@ -24,6 +24,9 @@ public static class NewStreetsRide
             GameEntry.Map.PrewarmPools();
             for (var i = 0; i < 600 && GameEntry.Entity.Prewarming; i++) city.Step();
         }
+        // the one-off work of start-up (the loading page closing, the services answering) is not riding
+        city.SettleStartUp();
+        var rideStart = city.Scene.Clock.FrameCount;
         ShippedCity.KeepRiderOutOfCrashes();
         var route = new StreetRoute(seed: 11, preferNew: true);
         const float dt = 1f / 60f;
@@ -44,24 +47,34 @@ public static class NewStreetsRide
             foreach (var (asset, n) in shownNow) mostShown[asset] = Math.Max(n, mostShown.GetValueOrDefault(asset));
         }
         using var sampler = new AllocationSampler();
-        var start = GC.GetAllocatedBytesForCurrentThread();
-        var minute = start;
+        // only the game's frames count: the route and the counting above allocate on their own
+        var (total, minute, framesAllocating, worst, worstFrame) = (0L, 0L, 0, 0L, 0);
+        var listFrames = Environment.GetEnvironmentVariable("PEDALPOST_STREETS_FRAMES") == "1";
         for (var f = 1; f <= frames; f++)
         {
             GameEntry.Map.FollowTarget!.Position = route.Advance(dt);
+            var before = GC.GetAllocatedBytesForCurrentThread();
             city.Step();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > 0)
+            {
+                total += bytes;
+                minute += bytes;
+                framesAllocating++;
+                if (bytes > worst) (worst, worstFrame) = (bytes, f);
+                if (listFrames) Console.WriteLine($"streets: frame {f} allocated {bytes} B");
+            }
             agentSum += ai.EntityCount;
             agentPeak = Math.Max(agentPeak, ai.EntityCount);
             if (f % 60 == 0) CountShown();
             if (f % 3600 != 0 && f != frames) continue;
-            var now = GC.GetAllocatedBytesForCurrentThread();
-            perMinute.Add(now - minute);
-            minute = now;
+            perMinute.Add(minute);
+            minute = 0;
         }
-        var total = GC.GetAllocatedBytesForCurrentThread() - start;
-        Console.WriteLine($"streets: {frames} frames, {route.CellsRidden} cells ridden, agents mean {(double)agentSum / frames:F1}, peak {agentPeak}");
+        Console.WriteLine($"streets: {frames} frames from frame {rideStart} (start-up settled), {route.CellsRidden} cells ridden, agents mean {(double)agentSum / frames:F1}, peak {agentPeak}");
         Console.WriteLine($"streets: allocated {total} B, {(double)total / frames:F2} B a frame");
         Console.WriteLine($"streets: per minute {string.Join(", ", perMinute.Select(b => $"{b} B"))}");
+        Console.WriteLine($"streets: {framesAllocating} frames allocated" + (worst > 0 ? $", the most {worst} B at frame {worstFrame}" : ""));
         Console.WriteLine($"streets: objects held at the start {heldAtStart}; at the end {Held()}");
         Console.WriteLine($"streets: most shown at once: {string.Join(", ", mostShown.OrderBy(kv => kv.Key).Select(kv => $"{Path.GetFileNameWithoutExtension(kv.Key)} {kv.Value}"))}");
         foreach (var (type, n) in sampler.Types.OrderByDescending(kv => kv.Value).Take(20))

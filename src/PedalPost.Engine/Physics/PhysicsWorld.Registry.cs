@@ -124,6 +124,10 @@ public sealed partial class PhysicsWorld
             {
                 c.BuildShapes(this, place, c.Shapes);
                 c.ShapesPlace = new BuiltPlacement(place, c.ShapeVersion);
+                // mesh triangles are counted where they are made
+                if (c is not MeshCollider) _shapesMade += c.Shapes.Count;
+                // the shapes wait in Spare while the collider is off: room for them now, not at the first hide
+                c.Spare.EnsureCapacity(c.Shapes.Count);
             }
             catch (Exception e)
             {
@@ -248,16 +252,7 @@ public sealed partial class PhysicsWorld
             entry = new MeshEntry { Mesh = tm };
             _meshes.Add(key, entry);
         }
-        StaticMesh pooled;
-        if (entry.FreeBodies.Count > 0) pooled = entry.FreeBodies.Pop();
-        else
-        {
-            var body = _world.CreateRigidBody();
-            body.MotionType = MotionType.Static;
-            var st = new BodyState { Body = body, Fresh = false };
-            body.Tag = st;
-            pooled = new StaticMesh { State = st, Entry = entry, Triangles = CreateTriangles(entry.Mesh) };
-        }
+        var pooled = entry.FreeBodies.Count > 0 ? entry.FreeBodies.Pop() : CreateStaticMesh(entry);
         var state = pooled.State;
         state.Node = node;
         state.Body.Position = node.Position.ToJ();
@@ -298,18 +293,27 @@ public sealed partial class PhysicsWorld
             entry = new MeshEntry { Mesh = CreateMesh(mesh, place) };
             _meshes.Add(key, entry);
         }
-        entry.FreeBodies.EnsureCapacity(count);
-        while (entry.FreeBodies.Count < count)
-        {
-            var body = _world.CreateRigidBody();
-            body.MotionType = MotionType.Static;
-            var st = new BodyState { Body = body, Fresh = false };
-            body.Tag = st;
-            entry.FreeBodies.Push(new StaticMesh { State = st, Entry = entry, Triangles = CreateTriangles(entry.Mesh) });
-        }
+        while (entry.FreeBodies.Count < count) entry.FreeBodies.Push(CreateStaticMesh(entry));
         mc.Shapes.EnsureCapacity(mesh.TriangleCount);
         _statics.EnsureCapacity(_statics.Count + count);
         _movedStatics.EnsureCapacity(_movedStatics.Count + count);
+    }
+
+    /// <summary>A static body with its own triangles for the entry's mesh, with room for everything it takes when it comes into play.</summary>
+    private StaticMesh CreateStaticMesh(MeshEntry entry)
+    {
+        var body = _world.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        var st = new BodyState { Body = body, Fresh = false };
+        body.Tag = st;
+        st.Colliders.EnsureCapacity(1);
+        var triangles = CreateTriangles(entry.Mesh);
+        SolverReserve.ReserveShapes(body, triangles.Length);
+        // every body of the entry can wait in its free stack at once
+        entry.Bodies++;
+        entry.FreeBodies.EnsureCapacity(entry.Bodies);
+        _meshBodies++;
+        return new StaticMesh { State = st, Entry = entry, Triangles = triangles };
     }
 
     private static PhysicsBody? FindBody(Node node)
@@ -340,6 +344,8 @@ public sealed partial class PhysicsWorld
         public TriangleMesh Mesh = null!;
         public readonly Stack<OwnedTriangle[]> Free = new();
         public readonly Stack<StaticMesh> FreeBodies = new();
+        public int Bodies;
+        public int TriangleSets;
     }
 
     /// <summary>Triangle shapes for a mesh collider; static city meshes share one solver mesh per (mesh, scale) and reuse their shapes.</summary>
@@ -354,7 +360,13 @@ public sealed partial class PhysicsWorld
                 entry = new MeshEntry { Mesh = CreateMesh(mesh, place) };
                 _meshes.Add(key, entry);
             }
-            tris = entry.Free.Count > 0 ? entry.Free.Pop() : CreateTriangles(entry.Mesh);
+            if (entry.Free.Count > 0) tris = entry.Free.Pop();
+            else
+            {
+                tris = CreateTriangles(entry.Mesh);
+                entry.TriangleSets++;
+                entry.Free.EnsureCapacity(entry.TriangleSets);
+            }
             owner.PoolEntry = entry;
         }
         else
@@ -385,9 +397,10 @@ public sealed partial class PhysicsWorld
         return TriangleMesh.Create<Vector3>(verts, mesh.Indices, true);
     }
 
-    private static OwnedTriangle[] CreateTriangles(TriangleMesh mesh)
+    private OwnedTriangle[] CreateTriangles(TriangleMesh mesh)
     {
         var n = mesh.Indices.Length;
+        _shapesMade += n;
         var tris = new OwnedTriangle[n];
         for (var i = 0; i < n; i++) tris[i] = new OwnedTriangle(mesh, i);
         return tris;

@@ -50,6 +50,13 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     private int _parked;
     private int _step;
     private bool _shutDown;
+    // every shape built so far, pooled ones included: the most the broad phase can ever hold at once
+    private int _shapesMade;
+    private int _reservedShapes;
+    private int _reservedBodies;
+    // pooled static mesh bodies made so far: all of them may wait in the removal queue at once
+    private int _meshBodies;
+    private int _reservedMeshBodies;
 
     public PhysicsWorld(GameScene scene)
     {
@@ -65,6 +72,11 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         Array.Fill(_layerCollides, uint.MaxValue);
         _rayPre = RayPre;
         _rayPost = RayPost;
+        // made now rather than by the first cell that leaves the collider window, and the solver's
+        // per-thread contact scratch (its deep-contact search too) rather than by a ride's first close contact
+        _ = RemovedCollider.Instance;
+        var probe = new SphereShape(0.5f);
+        NarrowPhase.MprEpa(probe, probe, JQuaternion.Identity, JQuaternion.Identity, JVector.Zero, new JVector(0.25f, 0f, 0f), out _, out _, out _, out _);
         s_worlds.AddOrUpdate(scene, this);
         ScanScene();
     }
@@ -240,6 +252,37 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             var s = _moving[i];
             if (s.MassDirty) ApplyMassNow(s);
         }
+        if (_shapesMade > _reservedShapes || _world.RigidBodies.Count > _reservedBodies || _meshBodies > _reservedMeshBodies) Reserve();
+    }
+
+    /// <summary>
+    /// Grows the solver's storage and our own lists to hold every shape and body made so far at once.
+    /// Shapes and bodies are made while pools fill at load, so later frames (a ride into new streets)
+    /// find room for whatever comes into play. Grown by a quarter at least, so a pool filling over many
+    /// frames copies the arrays a few times, not every frame.
+    /// </summary>
+    private void Reserve()
+    {
+        if (_shapesMade > _reservedShapes)
+        {
+            _reservedShapes = Math.Max(_shapesMade, _reservedShapes + _reservedShapes / 4);
+            SolverReserve.ReserveTree(_tree, _reservedShapes);
+            _statics.EnsureCapacity(_reservedShapes);
+            _movedStatics.EnsureCapacity(_reservedShapes);
+            _pendingColliders.EnsureCapacity(_reservedShapes);
+        }
+        var bodies = _world.RigidBodies.Count;
+        if (bodies > _reservedBodies)
+        {
+            _reservedBodies = Math.Max(bodies, _reservedBodies + _reservedBodies / 4);
+            SolverReserve.ReserveIslands(_world, _reservedBodies);
+            _moving.EnsureCapacity(_reservedBodies);
+            // contact and trigger pairs: about one a body at the most seen, twice that to be sure
+            _pairs.EnsureCapacity(2 * _reservedBodies);
+            _stalePairs.EnsureCapacity(2 * _reservedBodies);
+            _events.EnsureCapacity(2 * _reservedBodies);
+        }
+        if (_meshBodies > _reservedMeshBodies) _reservedMeshBodies = _meshRemovals.EnsureCapacity(_meshBodies);
     }
 
     private void PreStep(float dt)

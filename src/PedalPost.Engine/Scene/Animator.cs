@@ -6,7 +6,8 @@ namespace PedalPost.Engine.Scene;
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    // room for a few parameters from the start: the first set on a pooled object's animator then allocates nothing
+    private readonly Dictionary<string, float> _floats = new(4, StringComparer.Ordinal);
 
     public float Speed { get; set; } = 1f;
 

@@ -36,6 +36,9 @@ public sealed class Node
 
     public Node? Parent => _parent;
     public IReadOnlyList<Node> Children => _children;
+
+    /// <summary>Room for <paramref name="count"/> more children, so that parenting them later grows nothing.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(_children.Count + count);
     public IReadOnlyList<Component> Components => _components;
 
     public bool SelfActive => _activeSelf;

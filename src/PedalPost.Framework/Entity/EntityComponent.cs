@@ -27,7 +27,9 @@ public sealed class EntityComponent : FrameworkComponent
     {
         public EntityLogic Logic = null!;
         public Info? Parent;
-        public readonly List<Info> Children = new();
+        public readonly List<Info> Children;
+
+        public Info(int children = 0) => Children = new List<Info>(children);
     }
 
     private readonly Dictionary<string, EntityGroup> _groups = new(StringComparer.Ordinal);
@@ -140,7 +142,8 @@ public sealed class EntityComponent : FrameworkComponent
         _entities.EnsureCapacity(_entities.Count + count);
         _pooledFor.EnsureCapacity(count);
         // the bookkeeping records too: one per shown entity, and a pass's worth of shows in flight
-        for (var i = _infoPool.Count; i < count; i++) _infoPool.Push(new Info());
+        for (var i = _infoPool.Count; i < count; i++) _infoPool.Push(new Info(_childrenPerEntity));
+        _retiredInfos.EnsureCapacity(_entities.Count + _infoPool.Count);
         for (var i = _loadingPool.Count; i < Math.Min(count, 256); i++) _loadingPool.Push(new Loading());
         _readyFromPool.EnsureCapacity(Math.Min(count, 256));
         _loading.EnsureCapacity(Math.Min(count, 256));
@@ -165,6 +168,23 @@ public sealed class EntityComponent : FrameworkComponent
     {
         _prewarms.Remove((Prewarm)userData!);
         Log.Report($"prewarm {assetName}", new InvalidOperationException(message));
+    }
+
+    private int _childrenPerEntity;
+
+    /// <summary>
+    /// Room in every entity record, kept and new, for <paramref name="childrenPerEntity"/> attached children,
+    /// so attaching them (parked cars on their cell) during a ride grows nothing.
+    /// </summary>
+    public void ReserveAttachments(int childrenPerEntity)
+    {
+        if (childrenPerEntity <= _childrenPerEntity) return;
+        _childrenPerEntity = childrenPerEntity;
+        // the comparer a child's removal from its parent's list uses is made now, not when the first cell with a car leaves
+        _ = EqualityComparer<Info>.Default;
+        foreach (var info in _infoPool) info.Children.EnsureCapacity(childrenPerEntity);
+        foreach (var info in _retiredInfos) info.Children.EnsureCapacity(childrenPerEntity);
+        foreach (var info in _entities.Values) info.Children.EnsureCapacity(childrenPerEntity);
     }
 
     private void BuildPrewarmed()
@@ -320,7 +340,7 @@ public sealed class EntityComponent : FrameworkComponent
         logic.Available = true;
         logic.SetVisibleInternal(true);
         node.SetActive(true);
-        var info = _infoPool.Count > 0 ? _infoPool.Pop() : new Info();
+        var info = _infoPool.Count > 0 ? _infoPool.Pop() : new Info(_childrenPerEntity);
         info.Logic = logic;
         _entities.Add(loading.Id, info);
         loading.Group.Add(logic);

@@ -162,6 +162,6 @@ public class TrafficSpawnTests
         GameEntry.AIVehicle.ClearAllAiEntity();
         Assert.Equal(0, GameEntry.Entity.GetEntityGroup("AI")!.EntityCount);
         Assert.False(GameEntry.AIVehicle.TryGetCellRecord(cell, out _));
-        Assert.Empty(GameEntry.AIVehicle.AIEntityDic);
+        Assert.All(GameEntry.AIVehicle.AIEntityDic.Values, ids => Assert.Empty(ids));
     }
 }

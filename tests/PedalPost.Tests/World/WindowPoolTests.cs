@@ -1,5 +1,6 @@
 using PedalPost.Tests.Support;
 using Brivane;
+using Brivane.Definition;
 using Game.Component;
 using PedalPost.Engine.Physics;
 using PedalPost.Tests.Traffic;
@@ -42,11 +43,22 @@ public class WindowPoolTests
     }
 
     [Fact]
-    public void Riding_new_streets_after_the_load_makes_no_new_objects_and_no_new_solver_bodies()
+    public void Riding_new_streets_after_start_up_makes_no_new_objects_no_new_solver_bodies_and_allocates_nothing()
     {
         using var ride = new CityRide();
-        ride.Harness.StepUntil(() => !GameEntry.Entity.Prewarming, 600, "pools prewarmed");
-        var world = PhysicsWorld.Of(ride.Harness.Scene)!;
+        var scene = ride.Harness.Scene;
+        // the last one-off work of start-up: pools filled, the loading page closed, the services answered
+        ride.Harness.StepUntil(() => !GameEntry.Entity.Prewarming &&
+                                     scene.FindWithTag(BuiltinDataComponent.LoadingTag) == null &&
+                                     GameEntry.IAP is { InitInProgress: false } &&
+                                     scene.FindComponent<FirebaseComponent>() is not { Waiting: true }, 600, "start-up settled");
+        // a traced run writes a line per show and hide, which allocates by design: the game ships untraced
+        scene.Trace.Listener = null;
+        Assert.False(scene.Trace.Active);
+        var world = PhysicsWorld.Of(scene)!;
+        // the bicycle stands at the start while the ride's target moves: traffic passing it would crash
+        // it or honk at it, which is not riding new streets (as in the bench's ride)
+        world.IgnoreLayerPair(GameLayers.Player, GameLayers.AIVehicle);
         int Objects(string group)
         {
             var g = GameEntry.Entity.GetEntityGroup(group)!;
@@ -55,16 +67,29 @@ public class WindowPoolTests
         var (cells, agents) = (Objects("Building"), Objects("AI"));
         var bodies = world.BodyCount + world.KeptBodyCount;
         var seenAgents = 0;
+        var ai = GameEntry.Entity.GetEntityGroup("AI")!;
+        // only the game's frames count (the route picks its turns with arrays of its own); this thread's
+        // bytes alone, so tests running beside this one do not count
+        var (allocated, framesAllocating, firstFrame) = (0L, 0, -1);
         // four minutes of streets, most of them never ridden before
         for (var f = 0; f < 4 * 3600; f++)
         {
             ride.Ride(1f / 60f);
+            var before = GC.GetAllocatedBytesForCurrentThread();
             ride.Harness.Step();
-            seenAgents = Math.Max(seenAgents, GameEntry.Entity.GetEntityGroup("AI")!.EntityCount);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > 0)
+            {
+                allocated += bytes;
+                framesAllocating++;
+                if (firstFrame < 0) firstFrame = f;
+            }
+            seenAgents = Math.Max(seenAgents, ai.EntityCount);
         }
         Assert.True(seenAgents > 40, $"only {seenAgents} agents at once: the ride met no traffic");
         Assert.Equal(cells, Objects("Building"));
         Assert.Equal(agents, Objects("AI"));
         Assert.Equal(bodies, world.BodyCount + world.KeptBodyCount);
+        Assert.True(allocated == 0, $"{allocated} B allocated in {framesAllocating} frames, the first at frame {firstFrame} of the ride");
     }
 }

@@ -27,7 +27,7 @@ public sealed class MenuNavigator : EngineComponent
 
     private readonly List<Pressable> _buttons = new();
     private readonly List<Pressable> _scratch = new();
-    private readonly List<PedalPost.Framework.UI.UIForm> _forms = new();
+    private readonly List<PedalPost.Framework.UI.UIForm> _forms = new(16);
     private readonly UIBox[] _bars = new UIBox[4];
     private Node? _ring;
     private Node? _loading;
@@ -59,6 +59,8 @@ public sealed class MenuNavigator : EngineComponent
         }
         _ring.SetActive(false);
         _loading = Node.Scene.FindWithTag(BuiltinDataComponent.LoadingTag);
+        // the screens' list is made now, not by the first frame of the ride that looks for the top screen
+        _ = MenuScreen.All;
     }
 
     protected override void Update()

@@ -102,6 +102,15 @@ public class MapCellEntity : EntityLogic
 /// </summary>
 public sealed class HaveCarCellEntity : MapCellEntity
 {
+    // each spot takes one car as its child node
+    protected override void OnPrewarm()
+    {
+        base.OnPrewarm();
+        var parking = Node.GetComponent<ParkingPoint>();
+        if (parking == null) return;
+        foreach (var spot in parking._transParking) spot.ReserveChildren(1);
+    }
+
     protected override void OnShow(object? userData)
     {
         base.OnShow(userData);

@@ -197,6 +197,25 @@ public sealed class MapComponent : FrameworkComponent
             if (preafabPathDic.TryGetValue(id, out var asset)) _collidersNeeded[asset] = Math.Max(count, _collidersNeeded.GetValueOrDefault(asset));
         }
         WindowPools.Prewarm(GameEntry.Entity, _curMapData, preafabPathDic, _widthCellCount, _heightCellCount, _aiCreateCellCount, GameEntry.AIVehicle);
+        ReserveWindowLists();
+    }
+
+    // each window's lists hold a whole window, and a row and a column more while a pass moves it
+    private void ReserveWindowLists()
+    {
+        static int Window(int halfWidth, int halfHeight) => (2 * halfWidth + 2) * (2 * halfHeight + 2);
+        var cells = Window(_widthCellCount, _heightCellCount);
+        _curCellIsList1.EnsureCapacity(cells);
+        _curCellIdList2.EnsureCapacity(cells);
+        _oldSet.EnsureCapacity(cells);
+        _cellEntityDic.EnsureCapacity(cells);
+        var colliders = Window(1, 1);
+        _meshColliderEntityIdList1.EnsureCapacity(colliders);
+        _meshColliderEntityIdList2.EnsureCapacity(colliders);
+        var traffic = Window(_aiCreateCellCount, _aiCreateCellCount);
+        _createAIList1.EnsureCapacity(traffic);
+        _createAIList2.EnsureCapacity(traffic);
+        _needCreateAIEntityIdList.EnsureCapacity(traffic);
     }
 
     private bool _parkingPrewarmed;

@@ -80,6 +80,7 @@ public static class WindowPools
         var bikes = traffic.ScaledCap(traffic.BikeMaxCount) * spawnCells;
         var walkers = traffic.ScaledCap(traffic.HumanMaxCount) * spawnCells;
         var all = cars + bikes + walkers;
+        traffic.ReserveAgents(cars, bikes, walkers);
         if (traffic.CarPercentage > 0) entities.PrewarmEntities(AIVehicleComponent.AI_CAR_RESOURCE_PATH, typeof(AIVehicleEntity), "AI", cars, all);
         if (traffic.BikePercentage > 0) entities.PrewarmEntities(AIVehicleComponent.BICYCLE_RESOURCE_PATH, typeof(AIVehicleEntity), "AI", bikes, all);
         if (traffic.HumanPercentage > 0) entities.PrewarmEntities(AIVehicleComponent.HUMAN_RESOURCE_PATH, typeof(AIVehicleEntity), "AI", walkers, all);
@@ -90,6 +91,7 @@ public static class WindowPools
     {
         var cells = MostPiecesInWindow(map, halfWidth, halfHeight);
         if (!cells.TryGetValue(MapComponent.HAVE_CAR_ENTITY_ID, out var parking) || parking == 0 || spotsPerCell <= 0) return;
+        entities.ReserveAttachments(spotsPerCell);
         entities.PrewarmEntities(MapComponent.STATIC_CAR_PATH, typeof(StaticCarEntity), "Building", parking * spotsPerCell);
     }
 }

@@ -61,11 +61,13 @@ public sealed class AIVehicle : EngineComponent, ISensorHandler
     /// <summary>Physics steps counted since the object was made; tests set the phase of the checks.</summary>
     internal int CheckFrame { get => _checkFrame; set => _checkFrame = value; }
 
+    private static readonly string[] s_rayLayers = ["AIVehicle", "Player"];
+
     public void OnInitAI()
     {
         CachedTransform = Node;
         // other agents, and the rider too: traffic waits behind a cyclist instead of running him down
-        _layerMask = Layers.GetMask("AIVehicle", "Player");
+        _layerMask = Layers.GetMask(s_rayLayers);
         _rayForward = default;
         _movePosition = Vector3.Zero;
         _moveRotate = Vector3.Zero;

@@ -52,6 +52,21 @@ public sealed class AIVehicleComponent : FrameworkComponent
     /// <summary>Room for a spawn record of every cell that can have one, so a ride into new streets grows nothing.</summary>
     public void ReserveCellRecords(int cells) => _createAiDataDic.EnsureCapacity(cells);
 
+    /// <summary>Room in the id lists for the most agents of each kind the traffic window can hold.</summary>
+    public void ReserveAgents(int cars, int bikes, int walkers)
+    {
+        ReserveIds(AIType.Car, cars);
+        ReserveIds(AIType.Bicycle, bikes);
+        ReserveIds(AIType.Human, walkers);
+        _askedAt.EnsureCapacity(cars + bikes + walkers);
+    }
+
+    private void ReserveIds(AIType kind, int count)
+    {
+        if (_aiEntityDic.TryGetValue(kind, out var list)) list.EnsureCapacity(count);
+        else _aiEntityDic.Add(kind, new List<int>(count));
+    }
+
     public void OnInit()
     {
         _aiEntityDic = new Dictionary<AIType, List<int>>();
@@ -278,7 +293,8 @@ public sealed class AIVehicleComponent : FrameworkComponent
             if (GameEntry.Entity.IsLoadingEntity(id)) GameEntry.Entity.HideEntity(id);
         _clearBuffer.Clear();
         GameEntry.Entity.HideAllEntity("AI");
-        _aiEntityDic.Clear();
+        // the lists stay, with their room, for the next ride's agents
+        foreach (var list in _aiEntityDic.Values) list.Clear();
         _createAiDataDic.Clear();
         _askedAt.Clear();
     }
