@@ -61,6 +61,9 @@ public class MapCellEntity : EntityLogic
     {
         // at the size it is shown at, so the shapes made now fit every later show
         Node.LocalScale = GameEntry.Map.CellScale;
+        // the spawn points only busier traffic uses too, so raising the density later builds no trigger
+        // shape on the ride (each show switches them to the density then)
+        Node.GetComponent<MapCellItem>()?.UseBusyPoints(true);
         AddMeshCollider();
         if (_meshCollider != null)
             PhysicsWorld.Of(Scene)?.ReserveStaticMeshes(_meshCollider, GameEntry.Map.CellScale, GameEntry.Map.CollidersNeeded(EntityAssetName));
