@@ -131,10 +131,16 @@ namespace PedalPost
             if (GraphicsQuality.StoredLevel(DataFolder.File(SettingComponent.FileName)) is { } quality)
                 options.Msaa = QualityProfile.Of(quality).Multisampling;
 
+            // the scene is built while the window opens (each takes about a tenth of a second); headless, here
+            var build = new WorkAside(() =>
+            {
+                ContentCatalog.Register();
+                GameSceneBuilder.Build(scene);
+            });
             IHost host;
             try
             {
-                host = cl.Headless ? new HeadlessHost(options, scene) : new WindowHost(options, scene);
+                host = cl.Headless ? new HeadlessHost(options, scene) : new WindowHost(options, scene, build);
             }
             catch (NoDisplayException e)
             {
@@ -146,8 +152,9 @@ namespace PedalPost
             using var signals = new QuitSignals(host.RequestQuit, scene);
             try
             {
-                ContentCatalog.Register();
-                GameSceneBuilder.Build(scene);
+                // what the build threw goes the crash report's way, as without the thread
+                build.Finish();
+                if (build.RanAside) PedalPost.Framework.FrameworkRegistry.AdoptCallingThread();
                 // a real audio device only with a window; headless runs keep a silent one
                 scene.AddSystem(new PedalPost.Engine.Audio.AudioSystem(scene, PedalPost.Engine.Audio.AudioDevice.Create(host.HasWindow, scene.Log)));
                 if (cl.CensusSeconds > 0) scene.AddSystem(new Census(scene, cl.CensusSeconds));

@@ -36,13 +36,10 @@ public static partial class PerfReport
             if (rid == "linux-x64") linux = file;
         }
 
-        var unpacked = Path.Combine(artifacts, "download");
-        Directory.CreateDirectory(unpacked);
-        var tar = ChildRun.Start("tar", ["-xzf", linux!, "-C", unpacked], TimeSpan.FromMinutes(2), workingDirectory: unpacked);
-        var folder = Directory.GetDirectories(unpacked).SingleOrDefault();
-        if (tar.ExitCode != 0 || folder == null)
+        var folder = Unpack(linux!, Path.Combine(artifacts, "download"));
+        if (folder == null)
         {
-            NotMeasured("download sizes", $"the Linux download did not unpack ({tar.Describe()})");
+            NotMeasured("download sizes", "the Linux download did not unpack");
             return;
         }
         var bytes = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);

@@ -62,6 +62,8 @@ public static partial class PerfReport
             Part($"start-up on a {LargeCity.Size} × {LargeCity.Size} city", () => StartupLarge(game));
             if (hasDisplay) Part("start-up to first playable frame, windowed", () => Startup(game, headless: false));
             else NotMeasured("start-up to first playable frame, windowed", "no display (run through scripts/perf-report)");
+            if (hasDisplay) Part("order list opened, windowed, the Linux download", () => StartupDownloaded(artifacts));
+            else NotMeasured("order list opened, windowed, the Linux download", "no display (run through scripts/perf-report)");
         }
 
         using (var log = new StreamWriter(Path.Combine(artifacts, "benchmarks.log")))
@@ -140,7 +142,14 @@ public static partial class PerfReport
     /// line, on a fresh data folder each run (a first launch); one unrecorded run first warms the disk cache.
     /// </summary>
     /// <param name="how">what starts the game, when not its build output: a label and the command before the game's options</param>
-    private static double? Startup(string game, bool headless, (string label, string[] prefix, string workDir)? how = null, bool record = true)
+    /// <returns>the median seconds to the first playable frame, or null when a run did not get there</returns>
+    private static double? Startup(string game, bool headless, (string label, string[] prefix, string workDir)? how = null, bool record = true) =>
+        MeasureStartup(game, headless, how, record)?.Playable;
+
+    /// <summary>Medians of one start-up measurement, in seconds from just before the process starts.</summary>
+    private sealed record StartupMedians(double Playable, double? ListOpened, double ListLowest, double ListHighest);
+
+    private static StartupMedians? MeasureStartup(string game, bool headless, (string label, string[] prefix, string workDir)? how, bool record)
     {
         var mode = (headless ? "headless" : "windowed 1280 × 720") + (how is { } h ? ", " + h.label : "");
         Step($"start-up, {mode}: {StartupRuns} runs");
@@ -176,13 +185,60 @@ public static partial class PerfReport
             }
         }
         times.Sort();
-        if (!record) return times[times.Count / 2];
         var median = times[times.Count / 2];
+        listOpened.Sort();
+        var medians = new StartupMedians(median, listOpened.Count == times.Count ? listOpened[listOpened.Count / 2] : null,
+            listOpened.Count > 0 ? listOpened[0] : 0, listOpened.Count > 0 ? listOpened[^1] : 0);
+        if (!record) return medians;
         static string Median(List<double> xs) => xs.Count == 0 ? "?" : xs.Order().ElementAt(xs.Count / 2).ToString("F2", CultureInfo.InvariantCulture);
-        if (headless) s_startupShipped = median;
+        if (headless && how == null) s_startupShipped = median;
         Add($"start-up to first playable frame, {mode} (frame {frame}; first frame at {Median(firstFrame)} s, order list opened at {Median(listOpened)} s)",
             $"{median:F2} s (median of {times.Count}; {times[0]:F2}–{times[^1]:F2})", "none set", null);
-        return median;
+        return medians;
+    }
+
+    private const double ListOpenedGoalSeconds = 0.5;
+
+    /// <summary>
+    /// The player's start: the Linux download (self-contained, ReadyToRun, as scripts/package makes it)
+    /// unpacked outside the repository and started in a 1280 × 720 window, to the order list's opening.
+    /// </summary>
+    private static void StartupDownloaded(string artifacts)
+    {
+        const string what = "order list opened after the process starts, windowed 1280 × 720, the Linux download";
+        var repo = RepoRoot() ?? throw new InvalidOperationException("the repository was not found above the bench");
+        Step("start-up of the download: scripts/package --rid linux-x64");
+        var dist = Path.Combine(artifacts, "startup-dist");
+        var package = ChildRun.Start(Path.Combine(repo, "scripts", "package"), ["--out", dist, "--rid", "linux-x64"], TimeSpan.FromMinutes(10), workingDirectory: repo);
+        var tar = Directory.Exists(dist) ? Directory.EnumerateFiles(dist, "PedalPost-*-linux-x64.tar.gz").FirstOrDefault() : null;
+        if (package.ExitCode != 0 || tar == null)
+        {
+            NotMeasured(what, $"scripts/package made no Linux download ({package.Describe()})");
+            return;
+        }
+        var folder = Unpack(tar, Path.Combine(artifacts, "startup-download"));
+        if (folder == null)
+        {
+            NotMeasured(what, "the Linux download did not unpack");
+            return;
+        }
+        var runs = MeasureStartup(Path.Combine(folder, "PedalPost"), headless: false, ("the Linux download", [], folder), record: true);
+        if (runs == null) return;
+        if (runs.ListOpened is not { } list)
+        {
+            NotMeasured(what, "a run gave no \"ui opened\" line for the order list");
+            return;
+        }
+        Add($"{what} (scripts/package --rid linux-x64: self-contained, ReadyToRun; the loading page's closing fill and pause follow)",
+            $"{list:F2} s (median of {StartupRuns}; {runs.ListLowest:F2}–{runs.ListHighest:F2})", $"≤ {ListOpenedGoalSeconds:F1} s", list <= ListOpenedGoalSeconds);
+    }
+
+    /// <summary>Unpacks a .tar.gz download into a folder; the download's own folder inside it, or null.</summary>
+    private static string? Unpack(string tarGz, string into)
+    {
+        Directory.CreateDirectory(into);
+        var tar = ChildRun.Start("tar", ["-xzf", tarGz, "-C", into], TimeSpan.FromMinutes(2), workingDirectory: into);
+        return tar.ExitCode == 0 ? Directory.GetDirectories(into).SingleOrDefault() : null;
     }
 
     private static double? s_startupShipped;

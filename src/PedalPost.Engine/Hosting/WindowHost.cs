@@ -18,7 +18,15 @@ public sealed class WindowHost : FrameHost, IInputSource
     private bool _focused = true;
     private WindowPlacement _windowed;
 
-    public WindowHost(HostOptions options, GameScene scene) : base(options, scene)
+    public WindowHost(HostOptions options, GameScene scene) : this(options, scene, null)
+    {
+    }
+
+    /// <param name="whileOpening">
+    /// work that needs no window, run on its own thread while the native window opens once the display
+    /// has answered; it has ended before the window touches the scene (its failure is its owner's to throw)
+    /// </param>
+    public WindowHost(HostOptions options, GameScene scene, WorkAside? whileOpening) : base(options, scene)
     {
         if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
@@ -30,17 +38,29 @@ public sealed class WindowHost : FrameHost, IInputSource
         // connection stays open until the window is up, since an X server whose last client leaves resets
         using var probe = DisplayProbe.Open();
         if (options.FitToScreen && CapSize(options, probe.ScreenWidth, probe.ScreenHeight) is { } capped) scene.Log.LogWarning(capped);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        // software OpenGL shades every sample, so multisampling would cost about two thirds of the frame rate;
-        // raylib keeps a requested hint for every later window, so this is decided before the first one
-        if (options.Msaa && (options.MsaaOnSoftware || !Rendering.GraphicsDevice.SoftwareExpected)) flags |= ConfigFlags.Msaa4xHint;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Open(options);
-        SetIcon(options.IconFile, scene.Log);
-        Rendering.GraphicsDevice.Probe(scene.Log);
-        Raylib.SetExitKey(KeyboardKey.Null);
+        // the size the window opens at is the one the scene is built for; from here until the join only the
+        // log (which takes a lock) is shared with the work aside
+        scene.Screen.SetSize(options.Width, options.Height);
+        whileOpening?.Begin();
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow;
+            // software OpenGL shades every sample, so multisampling would cost about two thirds of the frame rate;
+            // raylib keeps a requested hint for every later window, so this is decided before the first one
+            if (options.Msaa && (options.MsaaOnSoftware || !Rendering.GraphicsDevice.SoftwareExpected)) flags |= ConfigFlags.Msaa4xHint;
+            if (options.VSync) flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            Open(options);
+            SetIcon(options.IconFile, scene.Log);
+            Rendering.GraphicsDevice.Probe(scene.Log);
+            Raylib.SetExitKey(KeyboardKey.Null);
+        }
+        finally
+        {
+            // also when the window failed: the work must not go on beside the program's way out
+            whileOpening?.Join();
+        }
         _windowed = CurrentWindowed();
         if (options.PlacementFile != null && WindowPlacement.Load(options.PlacementFile, scene.Log) is { } saved) Restore(saved);
         scene.Display.IsFullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);

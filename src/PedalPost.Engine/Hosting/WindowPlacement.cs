@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using PedalPost.Engine.Diagnostics;
 
 namespace PedalPost.Engine.Hosting;
@@ -18,14 +19,12 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     /// <summary>How much of the window must stay on a monitor to be found again (the title bar's worth).</summary>
     public const int MinVisible = 64;
 
-    private static readonly JsonSerializerOptions s_json = new() { WriteIndented = true };
-
     public static WindowPlacement? Load(string file, EngineLog log)
     {
         try
         {
             if (!File.Exists(file)) return null;
-            var p = JsonSerializer.Deserialize<WindowPlacement>(File.ReadAllText(file));
+            var p = JsonSerializer.Deserialize(File.ReadAllText(file), WindowPlacementJson.Default.WindowPlacement);
             if (p == null || p.Width <= 0 || p.Height <= 0) throw new InvalidDataException("no usable size");
             return p;
         }
@@ -47,7 +46,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             using (var s = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(s, this, s_json);
+                JsonSerializer.Serialize(s, this, WindowPlacementJson.Default.WindowPlacement);
                 s.Flush(flushToDisk: true);
             }
             File.Move(temp, file, overwrite: true);
@@ -111,3 +110,8 @@ public sealed class Display
 
     public void ToggleFullscreen() => ToggleRequested?.Invoke();
 }
+
+/// <summary>The placement file's reader and writer, made when the game is compiled rather than by reflection as the window opens.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(WindowPlacement))]
+internal sealed partial class WindowPlacementJson : JsonSerializerContext;

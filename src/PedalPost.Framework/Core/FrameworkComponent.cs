@@ -53,4 +53,18 @@ public static class FrameworkRegistry
 
     /// <summary>Forgets every component; a new scene starts from an empty list.</summary>
     public static void Reset() => s_components.Clear();
+
+    /// <summary>
+    /// Makes the calling thread the framework's main thread: the event pool delivers there and the
+    /// reference pool keeps its unlocked stacks for it. A scene built on another thread is handed over
+    /// with this before its first frame, while no other thread uses the framework.
+    /// </summary>
+    public static void AdoptCallingThread()
+    {
+        ReferencePool.AdoptCallingThread();
+        foreach (var c in s_components)
+        {
+            if (c is Event.EventComponent events) events.AdoptCallingThread();
+        }
+    }
 }

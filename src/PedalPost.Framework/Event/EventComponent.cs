@@ -33,7 +33,7 @@ public sealed class EventComponent : FrameworkComponent
     private const int MaxDenseId = 1 << 16;
 
     // events fired on the main thread need no lock: only that thread touches _local
-    private readonly int _mainThread = ThreadMark.Current;
+    private int _mainThread = ThreadMark.Current;
     private Pending[] _local = new Pending[256];
     private int _localCount;
 
@@ -92,6 +92,9 @@ public sealed class EventComponent : FrameworkComponent
         Array.Copy(list, at + 1, next, at, list.Length - at - 1);
         SetHandlers(id, next);
     }
+
+    /// <summary>The calling thread becomes the one events are delivered on (see <see cref="FrameworkRegistry.AdoptCallingThread"/>).</summary>
+    internal void AdoptCallingThread() => _mainThread = ThreadMark.Current;
 
     /// <summary>Queues the event for the next delivery pass. Safe from any thread.</summary>
     public void Fire(object? sender, GameEventArgs e)

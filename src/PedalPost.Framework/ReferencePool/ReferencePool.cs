@@ -89,6 +89,9 @@ public static class ReferencePool
     public static void Release(IReference reference) =>
         Release(reference, ThreadMark.Current == s_owner);
 
+    /// <summary>The calling thread becomes the pool's main thread, keeping what the pool holds (see <see cref="FrameworkRegistry.AdoptCallingThread"/>).</summary>
+    internal static void AdoptCallingThread() => s_owner = ThreadMark.Current;
+
     /// <summary>Whether the calling thread is the pool's main thread (callers that release many objects ask once).</summary>
     internal static bool OnOwnerThread => ThreadMark.Current == s_owner;
 

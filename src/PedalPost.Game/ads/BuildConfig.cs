@@ -74,13 +74,6 @@ public sealed class BuildConfig
 
     public AdServiceStandInConfig AdServiceStandIn { get; set; } = new();
 
-    private static readonly JsonSerializerOptions s_options = new()
-    {
-        PropertyNameCaseInsensitive = false,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     /// <summary>The configuration, loaded once. A missing or broken file gives empty ids (no ads, no keys) and a log line.</summary>
     public static BuildConfig Load()
     {
@@ -99,7 +92,7 @@ public sealed class BuildConfig
     }
 
     public static BuildConfig Parse(string json) =>
-        JsonSerializer.Deserialize<BuildConfig>(json, s_options) ?? throw new JsonException("The build configuration is empty.");
+        JsonSerializer.Deserialize(json, ConfigJson.Default.BuildConfig) ?? throw new JsonException("The build configuration is empty.");
 
     private static BuildConfig Read(string? file)
     {

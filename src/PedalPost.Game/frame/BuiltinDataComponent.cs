@@ -64,7 +64,7 @@ namespace Brivane
             }
             try
             {
-                m_BuildInfo = JsonSerializer.Deserialize<BuildInfo>(m_BuildInfoTextAsset.Text);
+                m_BuildInfo = JsonSerializer.Deserialize(m_BuildInfoTextAsset.Text, BuildInfoJson.Default.BuildInfo);
                 if (m_BuildInfo == null) Log.LogWarning("Build information is empty.");
             }
             catch (JsonException e)
@@ -106,7 +106,7 @@ namespace Brivane
             if (string.IsNullOrWhiteSpace(json)) return null;
             try
             {
-                var v = JsonSerializer.Deserialize<BuildInfo>(json)?.GameVersion;
+                var v = JsonSerializer.Deserialize(json, BuildInfoJson.Default.BuildInfo)?.GameVersion;
                 return string.IsNullOrWhiteSpace(v) ? null : v.Trim();
             }
             catch (JsonException)

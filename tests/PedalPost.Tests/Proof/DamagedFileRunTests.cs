@@ -59,8 +59,10 @@ public class DamagedFileRunTests
         { "Audio/Music/loop.ogg", Damage.Garbled, 0, "loop.ogg" },
     };
 
+    // the font, the pictures and the build configuration are read while the window opens, on another thread
     public static TheoryData<string, Damage, int, string> Windowed => new()
     {
+        { "Configs/BuildConfig.json", Damage.Garbled, 0, "BuildConfig.json" },
         { "Fonts/DejaVuSans-Bold.ttf", Damage.Cut, 0, "DejaVuSans-Bold.ttf" },
         { "Fonts/DejaVuSans-Bold.ttf", Damage.Garbled, 0, "DejaVuSans-Bold.ttf" },
         { "UI/Loading/Logo.png", Damage.Garbled, 0, "Logo.png" },

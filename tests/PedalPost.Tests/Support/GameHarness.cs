@@ -45,7 +45,11 @@ public sealed class GameHarness : IDisposable
     /// Whether the game goes on past its initialisation into the first ride; most tests look at one part
     /// and stop the game before it starts riding, music and all.
     /// </param>
-    public GameHarness(string? dataDir = null, int? seed = 1, bool autopilot = false, bool play = false)
+    /// <param name="buildAside">
+    /// Builds the scene on a thread of its own and hands it to this one, as the windowed game does while
+    /// its window opens.
+    /// </param>
+    public GameHarness(string? dataDir = null, int? seed = 1, bool autopilot = false, bool play = false, bool buildAside = false)
     {
         _ownsFolder = dataDir == null;
         DataDir = dataDir ?? TempFolder.Create();
@@ -63,7 +67,17 @@ public sealed class GameHarness : IDisposable
         Scene = new GameScene();
         Scene.Trace.Listener = line => { lock (TraceLines) TraceLines.Add(line); };
         Host = new HeadlessHost(new HostOptions(), Scene);
-        GameSceneBuilder.Build(Scene);
+        if (buildAside)
+        {
+            var build = new WorkAside(() => GameSceneBuilder.Build(Scene));
+            build.Begin();
+            build.Finish();
+            FrameworkRegistry.AdoptCallingThread();
+        }
+        else
+        {
+            GameSceneBuilder.Build(Scene);
+        }
         if (!play) Scene.FindComponent<PedalPost.Framework.Procedure.ProcedureComponent>()!.HoldBefore = typeof(Brivane.Procedure.ProcedureFirstPlay);
     }
 

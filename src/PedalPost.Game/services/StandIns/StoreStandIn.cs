@@ -15,7 +15,7 @@ public sealed class StoreProductInfo
     public string Name { get; set; } = "";
     /// <summary>The store's id of the product; a store setting.</summary>
     public string ProductId { get; set; } = "";
-    [JsonConverter(typeof(JsonStringEnumConverter))]
+    [JsonConverter(typeof(JsonStringEnumConverter<ProductType>))]
     public ProductType Type { get; set; } = ProductType.Consumable;
     public float Price { get; set; }
     public string IsoCurrencyCode { get; set; } = "USD";
@@ -42,7 +42,7 @@ public sealed class StoreStandInConfig
 
     public bool InitSucceeds { get; set; } = true;
     public string InitFailMessage { get; set; } = "PurchasingUnavailable";
-    [JsonConverter(typeof(JsonStringEnumConverter))]
+    [JsonConverter(typeof(JsonStringEnumConverter<StandInPurchaseResult>))]
     public StandInPurchaseResult PurchaseResult { get; set; } = StandInPurchaseResult.Success;
     public string PurchaseFailMessage { get; set; } = "PaymentDeclined";
     /// <summary>Real seconds from a request to its answer, as a store connection takes.</summary>
@@ -51,14 +51,8 @@ public sealed class StoreStandInConfig
     public bool SignInSucceeds { get; set; } = true;
     public List<StoreProductInfo> Products { get; set; } = new();
 
-    private static readonly JsonSerializerOptions s_options = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     public static StoreStandInConfig Parse(string json) =>
-        JsonSerializer.Deserialize<StoreStandInConfig>(json, s_options) ?? throw new JsonException("The store settings are empty.");
+        JsonSerializer.Deserialize(json, ConfigJson.Default.StoreStandInConfig) ?? throw new JsonException("The store settings are empty.");
 
     /// <summary>Set by tests before the scene starts; null reads the file.</summary>
     public static StoreStandInConfig? Override { get; set; }
