@@ -42,7 +42,7 @@ public static class GameDrawBench
     {
         public long Triangles, DrawCalls, Instances, Culled, Hidden, Drawn;
         public readonly List<double> Fps = new();
-        public double WorldMs, UIMs;
+        public double WorldMs, UIMs, CpuMs;
         public int Frames;
     }
 
@@ -99,6 +99,8 @@ public static class GameDrawBench
             var riding = false;
             var (round, phase, frame) = (0, 0, 0);
             var sw = new Stopwatch();
+            var self = Process.GetCurrentProcess();
+            var cpuAt = TimeSpan.Zero;
             host.Run(() =>
             {
                 if (!riding)
@@ -114,6 +116,8 @@ public static class GameDrawBench
                 if (frame == warmup)
                 {
                     sw.Restart();
+                    self.Refresh();
+                    cpuAt = self.TotalProcessorTime;
                     foreach (var s in passes) s.Watch.Reset();
                 }
                 // the stats of the frame drawn last, inside this phase once the warm-up is over
@@ -125,6 +129,8 @@ public static class GameDrawBench
                 if (frame < warmup + framesPerRound) return false;
                 var p = phases[phase];
                 p.Fps.Add(framesPerRound / sw.Elapsed.TotalSeconds);
+                self.Refresh();
+                p.CpuMs += (self.TotalProcessorTime - cpuAt).TotalMilliseconds;
                 p.WorldMs += passes.Where(s => s.Inner is not UISystem).Sum(s => s.Watch.Elapsed.TotalMilliseconds);
                 p.UIMs += passes.Where(s => s.Inner is UISystem).Sum(s => s.Watch.Elapsed.TotalMilliseconds);
                 p.Frames += framesPerRound;
@@ -145,7 +151,7 @@ public static class GameDrawBench
                 var median = sorted[sorted.Length / 2];
                 var n = Math.Max(1, p.Drawn);
                 var drawn = p.World ? $", a frame on average {p.DrawCalls / n} draw calls, {p.Instances / n} instances, {p.Triangles / n} triangles, {p.Culled / n} culled, {p.Hidden / n} hidden" : "";
-                Console.WriteLine($"{p.Name,-36} median {median,6:F1} fps ({1000 / median:F2} ms), world pass {p.WorldMs / p.Frames:F2} ms, UI pass {p.UIMs / p.Frames:F2} ms on the game thread{drawn}  [{string.Join(", ", sorted.Select(x => x.ToString("F0")))}]");
+                Console.WriteLine($"{p.Name,-36} median {median,6:F1} fps ({1000 / median:F2} ms), all threads' CPU {p.CpuMs / p.Frames:F2} ms a frame, world pass {p.WorldMs / p.Frames:F2} ms, UI pass {p.UIMs / p.Frames:F2} ms on the game thread{drawn}  [{string.Join(", ", sorted.Select(x => x.ToString("F0")))}]");
             }
             return 0;
         }

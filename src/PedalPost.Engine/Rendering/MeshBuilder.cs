@@ -107,7 +107,11 @@ public sealed class MeshBuilder
         return this;
     }
 
-    /// <summary>A cylinder standing along its local y (rotate it for wheels), flat-shaded with the given segments.</summary>
+    /// <summary>
+    /// A cylinder standing along its local y (rotate it for wheels), flat-shaded with the given segments. Each
+    /// cap is one fan over its own ring of corners: software renderers pay vertex by vertex, and a fan
+    /// about a centre point would give every slice three corners of its own.
+    /// </summary>
     public MeshBuilder AddCylinder(Vector3 center, float radius, float height, int segments, Color color,
         Quaternion? rotation = null, bool caps = true)
     {
@@ -115,16 +119,24 @@ public sealed class MeshBuilder
         var r = rotation ?? Quaternion.Identity;
         var hy = height * 0.5f;
         Vector3 P(float x, float y, float z) => center + Vector3.Transform(new Vector3(x, y, z), r);
+        Vector3 Corner(int s, float y) => P(MathF.Sin(MathF.Tau * s / segments) * radius, y, MathF.Cos(MathF.Tau * s / segments) * radius);
         for (var s = 0; s < segments; s++)
         {
-            var a0 = MathF.Tau * s / segments;
-            var a1 = MathF.Tau * (s + 1) / segments;
-            float x0 = MathF.Sin(a0) * radius, z0 = MathF.Cos(a0) * radius;
-            float x1 = MathF.Sin(a1) * radius, z1 = MathF.Cos(a1) * radius;
-            AddQuad(P(x0, -hy, z0), P(x1, -hy, z1), P(x1, hy, z1), P(x0, hy, z0), color);
-            if (!caps) continue;
-            AddTriangle(P(0, hy, 0), P(x0, hy, z0), P(x1, hy, z1), color);
-            AddTriangle(P(0, -hy, 0), P(x1, -hy, z1), P(x0, -hy, z0), color);
+            AddQuad(Corner(s, -hy), Corner(s + 1, -hy), Corner(s + 1, hy), Corner(s, hy), color);
+        }
+        if (!caps) return this;
+        foreach (var y in (ReadOnlySpan<float>)[hy, -hy])
+        {
+            var n = Vector3.Transform(y > 0f ? Vector3.UnitY : -Vector3.UnitY, r);
+            var first = _v.Count;
+            for (var s = 0; s < segments; s++) Add(Corner(s, y), n, Vector2.Zero, color);
+            for (var s = 1; s + 1 < segments; s++)
+            {
+                // the top turns the same way as the corners' order seen from above, the bottom the other way
+                _i.Add(first);
+                _i.Add(first + (y > 0f ? s : s + 1));
+                _i.Add(first + (y > 0f ? s + 1 : s));
+            }
         }
         return this;
     }

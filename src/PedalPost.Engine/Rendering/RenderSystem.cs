@@ -324,28 +324,46 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
         // the log of the scene being drawn, for textures that fail to load
         private Diagnostics.EngineLog _log = null!;
 
-        private readonly WorldProgram _plain = new(Shaders.WorldFragment);
-        private readonly WorldProgram _seeThrough = new(Shaders.SeeThroughFragment);
+        // by [see-through, textured]
+        private readonly WorldProgram[] _programs =
+        [
+            new(Shaders.Fragment(false, false)), new(Shaders.Fragment(false, true)),
+            new(Shaders.Fragment(true, false)), new(Shaders.Fragment(true, true)),
+        ];
         private WorldProgram _p;
         private readonly Material _skyMaterial = new("Sky") { Unlit = true, Fog = false };
         private Mesh? _skyMesh;
         private Color _skyTop, _skyHorizon;
         private readonly Matrix4x4[] _one = new Matrix4x4[1];
+        // software OpenGL starts shading only what it has been handed: the city goes over in parts of about
+        // this many vertices, so its threads shade while the game thread works out the rest (a hand-over
+        // after the last part only made the UI pass wait)
+        private const int HandOverVertices = 10_000;
+        private readonly bool _handOverInParts = GraphicsDevice.IsSoftware;
+        private long _sinceHandOver;
+        // every instance of one camera's batches in one buffer, uploaded once: raylib's instanced draw
+        // makes, fills and frees a buffer of its own for every call
+        private Matrix4x4[] _instances = new Matrix4x4[1024];
+        private int[] _firstInstance = new int[256];
+        private uint _instanceBuffer;
 
         public int Generation { get; } = GpuContext.Generation;
 
         public GpuState()
         {
-            _p = _plain;
+            _p = _programs[0];
         }
+
+        private WorldProgram Program(bool seeThrough, bool textured) => _programs[(seeThrough ? 2 : 0) + (textured ? 1 : 0)];
 
         /// <summary>The world shader compiled one way, with where its uniforms are.</summary>
         private sealed class WorldProgram
         {
             public readonly RL.Shader Shader;
-            public readonly int UseTexture, Unlit, FogMode, TexOffset, TexScale;
+            public readonly int Unlit, FogMode, TexOffset, TexScale;
             public readonly int SunDir, SunColor, AmbientSky, AmbientGround, FogColor, FogRange, ViewPos;
             public readonly int SeeThroughTarget, SeeThroughRadius;
+            public readonly int Mvp, Tint, Transform, Texture;
 
             public unsafe WorldProgram(string fragment)
             {
@@ -354,7 +372,10 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
                 Shader.Locs[(int)RL.ShaderLocationIndex.MatrixMvp] = RL.Raylib.GetShaderLocation(Shader, "mvp");
                 // raylib 5.5 feeds the per-instance matrix to the attribute at the model-matrix slot
                 Shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = RL.Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
-                UseTexture = Loc("useTexture");
+                Mvp = Shader.Locs[(int)RL.ShaderLocationIndex.MatrixMvp];
+                Tint = Shader.Locs[(int)RL.ShaderLocationIndex.ColorDiffuse];
+                Transform = Shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel];
+                Texture = Loc("texture0");
                 Unlit = Loc("unlit");
                 FogMode = Loc("fogMode");
                 TexOffset = Loc("texOffset");
@@ -397,14 +418,20 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
             RL.Rlgl.EnableDepthTest();
 
-            foreach (var p in (ReadOnlySpan<WorldProgram>)[_plain, _seeThrough])
+            // the programs keep their uniforms, so what a camera shares is set once per program
+            var mvp = Matrix4x4.Transpose(view * proj);
+            foreach (var p in _programs)
             {
                 _p = p;
+                RL.Rlgl.SetUniformMatrix(_p.Mvp, mvp);
+                Set(_p.Texture, 0);
                 SetGlobals(settings, cam.Node.Position);
                 // only the world camera looks past things at the rider
                 Set(_p.SeeThroughTarget, settings.SeeThroughTarget);
                 Set(_p.SeeThroughRadius, cam.IsMain ? settings.SeeThroughRadius : 0f);
             }
+
+            UploadInstances(batches);
 
             // the mirrored view turns front faces clockwise on screen
             RL.Rlgl.EnableBackfaceCulling();
@@ -425,7 +452,13 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
                     RL.Rlgl.SetCullFace(0);
                     RL.Rlgl.DisableDepthMask();
                 }
-                DrawBatch(b, settings, ref stats);
+                DrawBatch(b, _firstInstance[i], settings, ref stats);
+                _sinceHandOver += (long)b.Mesh.VertexCount * b.InstanceCount;
+                if (_handOverInParts && _sinceHandOver >= HandOverVertices)
+                {
+                    GpuFlush.Now();
+                    _sinceHandOver = 0;
+                }
             }
             if (!transparentStarted)
             {
@@ -435,6 +468,9 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
                 DrawLabels(system, cam);
             }
             RL.Rlgl.DrawRenderBatchActive();
+            // the draws made may still be waiting for the rasteriser: the driver frees the buffer once they are done
+            RL.Rlgl.UnloadVertexBuffer(_instanceBuffer);
+            _instanceBuffer = 0;
             RL.Rlgl.EnableDepthMask();
             RL.Rlgl.SetCullFace(1);
             RL.Rlgl.EnableBackfaceCulling();
@@ -443,6 +479,27 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             RL.Rlgl.SetMatrixModelView(savedModelView);
             RL.Rlgl.DisableDepthTest();
             RL.Rlgl.Viewport(0, 0, fbW, fbH);
+        }
+
+        /// <summary>One buffer per camera rather than one kept and refilled: filling a buffer that draws still read waits for them.</summary>
+        private unsafe void UploadInstances(IReadOnlyList<RenderBatch> batches)
+        {
+            if (_firstInstance.Length < batches.Count) Array.Resize(ref _firstInstance, Math.Max(batches.Count, _firstInstance.Length * 2));
+            var total = 0;
+            for (var i = 0; i < batches.Count; i++)
+            {
+                _firstInstance[i] = total;
+                total += batches[i].InstanceCount;
+            }
+            if (_instances.Length < total) Array.Resize(ref _instances, Math.Max(total, _instances.Length * 2));
+            for (var i = 0; i < batches.Count; i++)
+            {
+                var b = batches[i];
+                // a batch keeps the matrices raylib's draw expects; the shader reads each as four columns
+                for (var k = 0; k < b.InstanceCount; k++) _instances[_firstInstance[i] + k] = Matrix4x4.Transpose(b.Matrices[k]);
+            }
+            fixed (Matrix4x4* data = _instances)
+                _instanceBuffer = RL.Rlgl.LoadVertexBuffer(data, Math.Max(total, 1) * sizeof(Matrix4x4), false);
         }
 
         private static void Clear(Camera cam, RenderSettings settings, int x, int y, int w, int h)
@@ -479,14 +536,14 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
         private void Set(int loc, Vector3 v) => RL.Raylib.SetShaderValue(_p.Shader, loc, v, RL.ShaderUniformDataType.Vec3);
         private void Set(int loc, Vector2 v) => RL.Raylib.SetShaderValue(_p.Shader, loc, v, RL.ShaderUniformDataType.Vec2);
         private void Set(int loc, int v) => RL.Raylib.SetShaderValue(_p.Shader, loc, v, RL.ShaderUniformDataType.Int);
+        private void Set(int loc, Vector4 v) => RL.Raylib.SetShaderValue(_p.Shader, loc, v, RL.ShaderUniformDataType.Vec4);
         private void Set(int loc, float v) => RL.Raylib.SetShaderValue(_p.Shader, loc, v, RL.ShaderUniformDataType.Float);
 
-        private void DrawBatch(RenderBatch b, RenderSettings s, ref RenderStats stats)
+        private void DrawBatch(RenderBatch b, int firstInstance, RenderSettings s, ref RenderStats stats)
         {
-            // the test that may discard only where something can stand on the line to the rider
-            _p = b.SeeThrough ? _seeThrough : _plain;
+            // the test that may discard only where something can stand on the line to the rider, the texture only where there is one
             var m = b.Material;
-            Set(_p.UseTexture, m.HasTexture ? 1 : 0);
+            _p = Program(b.SeeThrough, m.HasTexture);
             Set(_p.Unlit, m.Unlit ? 1 : 0);
             var fogMode = m.Fog && s.FogEnabled ? 1 : m.FadeWithDistance ? 2 : 0;
             Set(_p.FogMode, fogMode);
@@ -495,13 +552,38 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             Set(_p.TexOffset, m.TextureOffset);
             Set(_p.TexScale, m.TextureScale);
             if (m.DoubleSided) RL.Rlgl.DisableBackfaceCulling();
-            var gpuMesh = b.Mesh.Gpu();
-            var gpuMat = m.Gpu(_p.Shader, _log);
-            RL.Raylib.DrawMeshInstanced(gpuMesh, gpuMat, b.Matrices, b.InstanceCount);
+            DrawInstances(b.Mesh.Gpu(), m, firstInstance, b.InstanceCount);
             if (m.DoubleSided) RL.Rlgl.EnableBackfaceCulling();
             stats.DrawCalls++;
             stats.Instances += b.InstanceCount;
             stats.Triangles += (long)b.Mesh.TriangleCount * b.InstanceCount;
+        }
+
+        /// <summary>What raylib's instanced draw does, with the instances read from the camera's buffer.</summary>
+        private unsafe void DrawInstances(RL.Mesh mesh, Material m, int firstInstance, int count)
+        {
+            RL.Rlgl.EnableShader(_p.Shader.Id);
+            var c = m.Color;
+            Set(_p.Tint, new Vector4(c.R8, c.G8, c.B8, c.A8) / 255f);
+            if (m.HasTexture)
+            {
+                var tex = m.Gpu(_p.Shader, _log).Maps[(int)RL.MaterialMapIndex.Albedo].Texture;
+                RL.Rlgl.ActiveTextureSlot(0);
+                RL.Rlgl.EnableTexture(tex.Id);
+            }
+            RL.Rlgl.EnableVertexArray(mesh.VaoId);
+            RL.Rlgl.EnableVertexBuffer(_instanceBuffer);
+            var at = (uint)_p.Transform;
+            for (var col = 0u; col < 4; col++)
+            {
+                RL.Rlgl.EnableVertexAttribute(at + col);
+                RL.Rlgl.SetVertexAttribute(at + col, 4, RL.Rlgl.FLOAT, false, sizeof(Matrix4x4), firstInstance * sizeof(Matrix4x4) + (int)col * sizeof(Vector4));
+                RL.Rlgl.SetVertexAttributeDivisor(at + col, 1);
+            }
+            RL.Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+            RL.Rlgl.DisableVertexBuffer();
+            RL.Rlgl.DisableVertexArray();
+            if (m.HasTexture) RL.Rlgl.DisableTexture();
         }
 
         private void DrawSky(RenderSettings s, Camera cam, ref RenderStats stats)
@@ -514,9 +596,8 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
                 _skyMesh = BuildSky(_skyTop, _skyHorizon);
             }
             var r = cam.FarClipPlane * 0.8f;
-            _p = _plain;
+            _p = Program(false, false);
             _one[0] = Matrix4x4.Transpose(Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(cam.Node.Position));
-            Set(_p.UseTexture, 0);
             Set(_p.Unlit, 1);
             Set(_p.FogMode, 0);
             Set(_p.TexOffset, Vector2.Zero);

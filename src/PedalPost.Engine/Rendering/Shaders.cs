@@ -3,15 +3,19 @@ namespace PedalPost.Engine.Rendering;
 /// <summary>
 /// GLSL 3.30 sources of the world shader: instanced transforms, one sun and hemispheric ambient lit per
 /// vertex (the city's faces are flat, so per pixel gave the same colours at several times the cost on
-/// software OpenGL), distance fog per pixel. The see-through test is compiled in only where asked for
-/// (<see cref="SeeThroughDefine"/>): a shader that may discard loses the early depth test everywhere.
+/// software OpenGL), distance fog per pixel. What only some materials need is compiled in only where asked
+/// for: the see-through test (a shader that may discard loses the early depth test everywhere) and the
+/// texture (software OpenGL runs both sides of a branch, so a texture behind a uniform switch would be
+/// sampled for every pixel).
 /// </summary>
 internal static class Shaders
 {
-    /// <summary>The world fragment shader with the see-through test compiled in.</summary>
-    public static string SeeThroughFragment => WorldFragment.Replace("#version 330\n", "#version 330\n" + SeeThroughDefine + "\n");
-
     public const string SeeThroughDefine = "#define SEE_THROUGH";
+    public const string TexturedDefine = "#define TEXTURED";
+
+    /// <summary>The world fragment shader with the given parts compiled in.</summary>
+    public static string Fragment(bool seeThrough, bool textured) =>
+        WorldFragment.Replace("#version 330\n", "#version 330\n" + (seeThrough ? SeeThroughDefine + "\n" : "") + (textured ? TexturedDefine + "\n" : ""));
 
     public const string WorldVertex = """
         #version 330
@@ -22,6 +26,7 @@ internal static class Shaders
         in mat4 instanceTransform;
 
         uniform mat4 mvp;
+        uniform vec4 colDiffuse;
         uniform vec2 texOffset;
         uniform vec2 texScale;
         uniform int unlit;
@@ -31,9 +36,8 @@ internal static class Shaders
         uniform vec3 ambientGround;
 
         out vec3 fragWorldPos;
-        out vec3 fragLight;
         out vec2 fragTexCoord;
-        out vec4 fragColor;
+        out vec4 fragColor;        // lit and tinted: one input fewer for every pixel to interpolate
 
         void main()
         {
@@ -41,9 +45,10 @@ internal static class Shaders
             fragWorldPos = world.xyz;
             // uniform scales only in this game, so the model matrix turns normals well enough
             vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
-            fragLight = unlit == 1 ? vec3(1.0) : mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDir), 0.0);
+            vec3 light = unlit == 1 ? vec3(1.0) : mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDir), 0.0);
             fragTexCoord = vertexTexCoord * texScale + texOffset;
-            fragColor = vertexColor;
+            vec4 tint = vertexColor * colDiffuse;
+            fragColor = vec4(tint.rgb * light, tint.a);
             gl_Position = mvp * world;
         }
         """;
@@ -51,13 +56,10 @@ internal static class Shaders
     public const string WorldFragment = """
         #version 330
         in vec3 fragWorldPos;
-        in vec3 fragLight;
         in vec2 fragTexCoord;
         in vec4 fragColor;
 
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform int useTexture;
         uniform int fogMode;       // 0 none, 1 blend into the fog colour, 2 fade alpha out
         uniform vec3 fogColor;
         uniform vec2 fogRange;     // start, end
@@ -86,9 +88,11 @@ internal static class Shaders
         #ifdef SEE_THROUGH
             if (SeeThrough()) discard;
         #endif
-            vec4 base = fragColor * colDiffuse;
-            if (useTexture == 1) base *= texture(texture0, fragTexCoord);
-            vec3 rgb = base.rgb * fragLight;
+            vec4 base = fragColor;
+        #ifdef TEXTURED
+            base *= texture(texture0, fragTexCoord);
+        #endif
+            vec3 rgb = base.rgb;
             float dist = length(fragWorldPos - viewPos);
             float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             if (fogMode == 1) rgb = mix(rgb, fogColor, f);
