@@ -11,6 +11,18 @@ public abstract class Component
     internal bool Started;
     internal bool IsEnabledNow;
     internal int SceneIndex = -1;
+    private int _physicsSlot = -1, _updateSlot = -1, _afterSlot = -1;
+
+    /// <summary>Where the component stands in the scene's list of a frame phase, -1 when not in it.</summary>
+    internal ref int Slot(FramePhase phase)
+    {
+        switch (phase)
+        {
+            case FramePhase.Physics: return ref _physicsSlot;
+            case FramePhase.Update: return ref _updateSlot;
+            default: return ref _afterSlot;
+        }
+    }
 
     public Node Node { get; internal set; } = null!;
     public bool Destroyed { get; private set; }
@@ -75,6 +87,8 @@ public abstract class Component
     {
         if (!_enabled || IsEnabledNow || Destroyed) return;
         IsEnabledNow = true;
+        // a component waiting for its first frame may start now
+        if (!Started && Node?.Scene is { } scene) scene.StartsMayRun();
         OnActivated();
     }
 

@@ -34,6 +34,9 @@ public sealed class GameScene
     private readonly List<Component> _pendingStart = new();
     private readonly List<ISceneSystem> _systems = new();
     private int _nullCount;
+    private readonly PhaseList _physics = new(FramePhase.Physics), _updates = new(FramePhase.Update), _afters = new(FramePhase.After);
+    // set when a component joins or is enabled: only then can a waiting one start
+    private bool _startsMayRun;
 
     public GameScene()
     {
@@ -145,7 +148,14 @@ public sealed class GameScene
         c.SceneIndex = _components.Count;
         _components.Add(c);
         _pendingStart.Add(c);
+        _startsMayRun = true;
+        var type = c.GetType();
+        if (PhaseList.Has(type, FramePhase.Physics)) _physics.Add(c);
+        if (PhaseList.Has(type, FramePhase.Update)) _updates.Add(c);
+        if (PhaseList.Has(type, FramePhase.After)) _afters.Add(c);
     }
+
+    internal void StartsMayRun() => _startsMayRun = true;
 
     internal void Unregister(Component c)
     {
@@ -153,6 +163,9 @@ public sealed class GameScene
         _components[c.SceneIndex] = null;
         c.SceneIndex = -1;
         _nullCount++;
+        _physics.Remove(c);
+        _updates.Remove(c);
+        _afters.Remove(c);
     }
 
     /// <summary>Finds the first node with the tag anywhere in the scene.</summary>
@@ -200,10 +213,10 @@ public sealed class GameScene
         {
             Clock.InFixedStep = true;
             Clock.AdvanceFixed();
-            var count = _components.Count;
+            var count = _physics.Count;
             for (var i = 0; i < count; i++)
             {
-                var c = _components[i];
+                var c = _physics[i];
                 if (c != null && c.Started && c.IsEnabledNow) c.CallPhysicsUpdate();
             }
             for (var i = 0; i < _systems.Count; i++) _systems[i].FixedStep(GameClock.FixedStep);
@@ -212,46 +225,65 @@ public sealed class GameScene
 
         RunStarts();
         {
-            var count = _components.Count;
+            var count = _updates.Count;
             for (var i = 0; i < count; i++)
             {
-                var c = _components[i];
+                var c = _updates[i];
                 if (c != null && c.Started && c.IsEnabledNow) c.CallUpdate();
             }
         }
         for (var i = 0; i < _systems.Count; i++) _systems[i].Update();
 
         {
-            var count = _components.Count;
+            var count = _afters.Count;
             for (var i = 0; i < count; i++)
             {
-                var c = _components[i];
+                var c = _afters[i];
                 if (c != null && c.Started && c.IsEnabledNow) c.CallAfterUpdate();
             }
         }
         for (var i = 0; i < _systems.Count; i++) _systems[i].AfterUpdate();
 
         if (_nullCount > 64 && _nullCount > _components.Count / 4) Compact();
+        _physics.CloseGaps();
+        _updates.CloseGaps();
+        _afters.CloseGaps();
     }
 
     private void RunStarts()
     {
-        // components created inside Start are started in the same pass
-        while (_pendingStart.Count > 0)
+        // components created or enabled inside a first frame are started in the same pass
+        while (_startsMayRun)
         {
-            var idx = 0;
-            var any = false;
-            while (idx < _pendingStart.Count)
+            _startsMayRun = false;
+            var w = 0;
+            var r = 0;
+            try
             {
-                var c = _pendingStart[idx];
-                if (c.Destroyed) { _pendingStart.RemoveAt(idx); continue; }
-                if (!c.IsEnabledNow) { idx++; continue; }
-                _pendingStart.RemoveAt(idx);
-                c.Started = true;
-                c.CallFirstFrame();
-                any = true;
+                for (; r < _pendingStart.Count; r++)
+                {
+                    var c = _pendingStart[r];
+                    if (c.Destroyed) continue;
+                    if (!c.IsEnabledNow)
+                    {
+                        _pendingStart[w++] = c;
+                        continue;
+                    }
+                    c.Started = true;
+                    c.CallFirstFrame();
+                }
             }
-            if (!any) break;
+            finally
+            {
+                // the ones not reached (a first frame threw) keep waiting, for the next pass
+                if (r < _pendingStart.Count)
+                {
+                    r++;
+                    _startsMayRun = true;
+                }
+                while (r < _pendingStart.Count) _pendingStart[w++] = _pendingStart[r++];
+                _pendingStart.RemoveRange(w, _pendingStart.Count - w);
+            }
         }
     }
 
