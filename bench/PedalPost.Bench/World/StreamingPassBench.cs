@@ -61,7 +61,9 @@ public class StreamingPassBench
 /// one of 136 × 136 cells made for the bench (the cost should follow the window, not the map).
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(invocationCount: 1, iterationCount: 60, warmupCount: 10)]
+// the warm-up passes let the runtime finish compiling the pass's code paths as a ride does: after ten,
+// much of it still ran unoptimised and the pass measured about three times what it costs
+[SimpleJob(invocationCount: 1, iterationCount: 60, warmupCount: 300)]
 public class StreamingPassOnlyBench
 {
     private ShippedCity _city = null!;
