@@ -4,6 +4,7 @@ using PedalPost.Content;
 using PedalPost.Engine.Hosting;
 using PedalPost.Engine.Physics;
 using PedalPost.Engine.Scene;
+using PedalPost.Fixtures;
 using PedalPost.Framework.Storage;
 
 namespace PedalPost.Bench;
@@ -43,21 +44,12 @@ public sealed class ShippedCity : IDisposable
 
     public void Step() => Host.Step();
 
-    /// <summary>
-    /// Steps on (the rider standing) until the start-up's last one-off work is done: the loading page
-    /// has closed and the store and the analytics services have answered (their timers count the
-    /// headless host's frames, so this takes the same frames every run).
-    /// </summary>
+    /// <summary>Steps on (the rider standing) until the start-up's last one-off work is done (<see cref="StartUp.Settled"/>).</summary>
     public void SettleStartUp()
     {
-        for (var i = 0; i < 600 && !StartUpSettled(Scene); i++) Step();
-        if (!StartUpSettled(Scene)) throw new InvalidOperationException("the start-up did not settle in 600 frames");
+        for (var i = 0; i < 600 && !StartUp.Settled(Scene); i++) Step();
+        if (!StartUp.Settled(Scene)) throw new InvalidOperationException("the start-up did not settle in 600 frames");
     }
-
-    private static bool StartUpSettled(GameScene scene) =>
-        scene.FindWithTag(BuiltinDataComponent.LoadingTag) == null &&
-        GameEntry.IAP is { InitInProgress: false } &&
-        scene.FindComponent<FirebaseComponent>() is not { Waiting: true };
 
     /// <summary>
     /// For benches that move the rider by hand: a crash would leave a ragdoll dragged along (or jumped a

@@ -3,6 +3,7 @@ using Brivane;
 using Brivane.Definition;
 using Game.Component;
 using PedalPost.Engine.Physics;
+using PedalPost.Fixtures;
 using PedalPost.Tests.Traffic;
 using Xunit;
 
@@ -48,10 +49,7 @@ public class WindowPoolTests
         using var ride = new CityRide();
         var scene = ride.Harness.Scene;
         // the last one-off work of start-up: pools filled, the loading page closed, the services answered
-        ride.Harness.StepUntil(() => !GameEntry.Entity.Prewarming &&
-                                     scene.FindWithTag(BuiltinDataComponent.LoadingTag) == null &&
-                                     GameEntry.IAP is { InitInProgress: false } &&
-                                     scene.FindComponent<FirebaseComponent>() is not { Waiting: true }, 600, "start-up settled");
+        ride.Harness.StepUntil(() => !GameEntry.Entity.Prewarming && StartUp.Settled(scene), 600, "start-up settled");
         // a traced run writes a line per show and hide, which allocates by design: the game ships untraced
         scene.Trace.Listener = null;
         Assert.False(scene.Trace.Active);
