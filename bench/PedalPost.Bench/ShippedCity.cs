@@ -53,10 +53,14 @@ public sealed class ShippedCity : IDisposable
 
     /// <summary>
     /// For benches that move the rider by hand: a crash would leave a ragdoll dragged along (or jumped a
-    /// cell at a time), which is not riding.
+    /// cell at a time), which is not riding; nor are honks at him.
     /// </summary>
-    public static void KeepRiderOutOfCrashes() =>
-        PhysicsWorld.Of(GameEntry.GameScene)!.IgnoreLayerPair(GameLayers.Player, GameLayers.AIVehicle);
+    public static void KeepRiderOutOfCrashes()
+    {
+        var world = PhysicsWorld.Of(GameEntry.GameScene)!;
+        world.IgnoreLayerPair(GameLayers.Player, GameLayers.AIVehicle);
+        world.IgnoreLayerPair(GameLayers.Player, GameLayers.AISound);
+    }
 
     public void Dispose()
     {

@@ -147,7 +147,7 @@ public static class TrafficPrefabs
         var looker = root.AddChild("Looker");
         looker.LocalPosition = new Vector3(0f, rayY, 0f);
         var sound = root.AddChild("SoundTrigger");
-        sound.Layer = GameLayers.AIVehicle;
+        sound.Layer = GameLayers.AISound;
         var volume = sound.AddComponent<SolidBox>();
         volume.Size = soundSize;
         volume.Center = new Vector3(0f, soundSize.Y / 2f, 0f);

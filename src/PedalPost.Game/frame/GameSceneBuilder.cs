@@ -97,7 +97,7 @@ public static class GameSceneBuilder
         scene.CreateNode("AppsFlyer").AddComponent<AppsFlyerComponent>();
         scene.CreateNode("Firebase").AddComponent<FirebaseComponent>();
 
-        PedalPost.Engine.Physics.PhysicsWorld.Install(scene);
+        Brivane.Definition.GameLayers.SetCollisions(PedalPost.Engine.Physics.PhysicsWorld.Install(scene));
         // For: one render system per scene, also when something asked for it earlier
         PedalPost.Engine.Rendering.RenderSystem.For(scene);
         scene.AddSystem(new PedalPost.Engine.Tweening.TweenSystem(scene));

@@ -288,6 +288,37 @@ public class AIVehicleTests
         Assert.Equal(allowed.Length, names.Distinct().Count());
     }
 
+    private sealed class Heard : Component, PedalPost.Engine.Physics.ISensorHandler
+    {
+        public readonly List<string> Names = new();
+        public void OnSensorEnter(PedalPost.Engine.Physics.Collider other) => Names.Add(other.Node.Name);
+        public void OnSensorExit(PedalPost.Engine.Physics.Collider other) { }
+    }
+
+    // through the physics world, as in a ride: the honk volume meets the rider, while another agent or
+    // a building in it make no pair at all (with dense traffic those pairs were most of
+    // the agents' physics)
+    [Theory]
+    [InlineData(GameLayers.Player, true)]
+    [InlineData(GameLayers.AIVehicle, false)]
+    [InlineData(GameLayers.Building, false)]
+    public void A_honk_volume_hears_the_rider_and_nothing_else(int layer, bool heard)
+    {
+        using var f = new AgentFixture();
+        var v = f.Spawn(AIType.Car, AgentFixture.InCell(f.CenterX + 2, f.CenterZ + 2));
+        var volume = v.Node.GetComponentInChildren<AISoundTigger>()!.Node;
+        var heardBy = volume.AddComponent<Heard>();
+        // inside the volume (5 x 7.5 around the car), clear of the car's own body (1.9 x 4.4)
+        var other = f.Scene.CreateNode("Visitor");
+        other.Layer = layer;
+        other.Position = v.Node.Position + Vector3.Transform(new Vector3(2f, 0f, 3f), v.Node.Rotation);
+        var box = other.AddComponent<PedalPost.Engine.Physics.SolidBox>();
+        box.Size = new Vector3(0.4f, 1.6f, 0.4f);
+        box.Center = new Vector3(0f, 0.8f, 0f);
+        f.PhysicsStep(3);
+        Assert.Equal(heard ? ["Visitor"] : [], heardBy.Names);
+    }
+
     [Fact]
     public void Cars_wear_a_body_from_the_scene_set()
     {

@@ -57,6 +57,7 @@ public class WindowPoolTests
         // the bicycle stands at the start while the ride's target moves: traffic passing it would crash
         // it or honk at it, which is not riding new streets (as in the bench's ride)
         world.IgnoreLayerPair(GameLayers.Player, GameLayers.AIVehicle);
+        world.IgnoreLayerPair(GameLayers.Player, GameLayers.AISound);
         int Objects(string group)
         {
             var g = GameEntry.Entity.GetEntityGroup(group)!;
