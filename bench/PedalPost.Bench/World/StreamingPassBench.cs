@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Brivane;
+using PedalPost.Bench.Traffic;
 using PedalPost.Engine.Scene;
 
 namespace PedalPost.Bench.World;
@@ -58,17 +59,25 @@ public class StreamingPassBench
 /// <summary>
 /// One streaming pass on its own (traffic off), each pass on a fresh iteration after the frames that let
 /// the previous pass's shows complete: the pass's own cost and allocations, on the shipped city and on
-/// one of 136 × 136 cells made for the bench (the cost should follow the window, not the map).
+/// one of 136 × 136 cells made for the bench (the cost should follow the window, not the map). Each pass
+/// moves the centre one cell on along a seeded ride through the streets, so the mean is over the cells
+/// a ride meets rather than over one pair of neighbours: the cost of a pass depends on what enters and
+/// leaves the window, and one pair measured one city's two corners against the other's. Only passes
+/// with the whole window inside the map before and after are measured; near the edge fewer cells come
+/// and go, and the small city's ride meets its edge far more often.
 /// </summary>
 [MemoryDiagnoser]
 // the warm-up passes let the runtime finish compiling the pass's code paths as a ride does: after ten,
 // much of it still ran unoptimised and the pass measured about three times what it costs
-[SimpleJob(invocationCount: 1, iterationCount: 60, warmupCount: 300)]
+[SimpleJob(invocationCount: 1, iterationCount: 240, warmupCount: 300)]
 public class StreamingPassOnlyBench
 {
+    // one cell of the ride a step
+    private const float CellSeconds = 20f / StreetRoute.Speed;
+
     private ShippedCity _city = null!;
-    private Vector3 _a, _b;
-    private bool _east;
+    private StreetRoute _route = null!;
+    private Vector3 _next;
     private string? _largeAssets;
     private string _shippedAssets = "";
 
@@ -90,16 +99,35 @@ public class StreamingPassOnlyBench
         (ai.CarPercentage, ai.BikePercentage, ai.HumanPercentage) = (0, 0, 0);
         var target = _city.Scene.CreateNode("BenchTarget");
         GameEntry.Map!.SetMapFollow(target);
-        _a = new Vector3(GameEntry.Map.TargetXCellIndex * 20f, 0, GameEntry.Map.TargetZCellIndex * 20f);
-        _b = _a + new Vector3(20f, 0, 0);
+        target.Position = new Vector3(GameEntry.Map.TargetXCellIndex * 20f, 0, GameEntry.Map.TargetZCellIndex * 20f);
+        _route = new StreetRoute(seed: 5);
     }
 
     [IterationSetup]
     public void LetShowsComplete()
     {
+        var map = GameEntry.Map;
         for (var i = 0; i < 3; i++) _city.Step();
-        _east = !_east;
-        GameEntry.Map.FollowTarget!.Position = _east ? _b : _a;
+        // passes near the edge are ridden through here, unmeasured
+        for (var skipped = 0; ; skipped++)
+        {
+            if (skipped > 10_000) throw new InvalidOperationException("the ride never came back inside the map's middle");
+            var from = new Vector3(map.TargetXCellIndex * 20f, 0f, map.TargetZCellIndex * 20f);
+            _next = _route.Advance(CellSeconds);
+            map.FollowTarget!.Position = _next;
+            if (WindowInside(from) && WindowInside(_next)) return;
+            map.UpdateMapCell(_next, false);
+            for (var i = 0; i < 3; i++) _city.Step();
+        }
+    }
+
+    private static bool WindowInside(Vector3 centre)
+    {
+        var map = GameEntry.Map;
+        var data = map.CurMapData!;
+        var (x, z) = ((int)MathF.Round(centre.X / 20f), (int)MathF.Round(centre.Z / 20f));
+        return x - map.WidthCellCount >= 0 && x + map.WidthCellCount < data.MapWidth
+            && z - map.HeightCellCount >= 0 && z + map.HeightCellCount < data.MapHeight;
     }
 
     [GlobalCleanup]
@@ -111,5 +139,5 @@ public class StreamingPassOnlyBench
     }
 
     [Benchmark]
-    public void OnePass() => GameEntry.Map.UpdateMapCell(_east ? _b : _a, false);
+    public void OnePass() => GameEntry.Map.UpdateMapCell(_next, false);
 }
