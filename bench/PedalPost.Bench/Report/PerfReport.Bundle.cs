@@ -43,7 +43,7 @@ public static partial class PerfReport
             return;
         }
         var bytes = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
-        Add($"download sizes, self-contained with ReadyToRun (scripts/package, {clock.Elapsed.TotalSeconds:F0} s for the four)",
+        Add($"download sizes, self-contained with ReadyToRun, composite (scripts/package, {clock.Elapsed.TotalSeconds:F0} s for the four)",
             $"{string.Join(", ", sizes)}; the Linux one {Mb(bytes)} unpacked", "none set", null);
 
         var game = Path.Combine(folder, "PedalPost");

@@ -200,7 +200,7 @@ public static partial class PerfReport
     private const double ListOpenedGoalSeconds = 0.5;
 
     /// <summary>
-    /// The player's start: the Linux download (self-contained, ReadyToRun, as scripts/package makes it)
+    /// The player's start: the Linux download (self-contained, ReadyToRun composite, as scripts/package makes it)
     /// unpacked outside the repository and started in a 1280 × 720 window, to the order list's opening.
     /// </summary>
     private static void StartupDownloaded(string artifacts)
@@ -229,7 +229,7 @@ public static partial class PerfReport
             NotMeasured(what, "a run gave no \"ui opened\" line for the order list");
             return;
         }
-        Add($"{what} (scripts/package --rid linux-x64: self-contained, ReadyToRun; the loading page's closing fill and pause follow)",
+        Add($"{what} (scripts/package --rid linux-x64: self-contained, ReadyToRun composite; the loading page's closing fill and pause follow)",
             $"{list:F2} s (median of {StartupRuns}; {runs.ListLowest:F2}–{runs.ListHighest:F2})", $"≤ {ListOpenedGoalSeconds:F1} s", list <= ListOpenedGoalSeconds);
     }
 
