@@ -296,8 +296,8 @@ public class AIVehicleTests
     }
 
     // through the physics world, as in a ride: the honk volume meets the rider, while another agent or
-    // a building in it make no pair at all (with dense traffic those pairs were most of
-    // the agents' physics)
+    // a building in it make no pair at all (with dense traffic those pairs grew with the square of the
+    // agents near by)
     [Theory]
     [InlineData(GameLayers.Player, true)]
     [InlineData(GameLayers.AIVehicle, false)]
