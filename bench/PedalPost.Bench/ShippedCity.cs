@@ -51,16 +51,8 @@ public sealed class ShippedCity : IDisposable
         if (!StartUp.Settled(Scene)) throw new InvalidOperationException("the start-up did not settle in 600 frames");
     }
 
-    /// <summary>
-    /// For benches that move the rider by hand: a crash would leave a ragdoll dragged along (or jumped a
-    /// cell at a time), which is not riding; nor are honks at him.
-    /// </summary>
-    public static void KeepRiderOutOfCrashes()
-    {
-        var world = PhysicsWorld.Of(GameEntry.GameScene)!;
-        world.IgnoreLayerPair(GameLayers.Player, GameLayers.AIVehicle);
-        world.IgnoreLayerPair(GameLayers.Player, GameLayers.AISound);
-    }
+    /// <summary>For benches that move the rider by hand (<see cref="RiderByHand.KeepApartFromTraffic"/>).</summary>
+    public static void KeepRiderOutOfCrashes() => RiderByHand.KeepApartFromTraffic(PhysicsWorld.Of(GameEntry.GameScene)!);
 
     public void Dispose()
     {

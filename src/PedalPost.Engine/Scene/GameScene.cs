@@ -149,10 +149,10 @@ public sealed class GameScene
         _components.Add(c);
         _pendingStart.Add(c);
         _startsMayRun = true;
-        var type = c.GetType();
-        if (PhaseList.Has(type, FramePhase.Physics)) _physics.Add(c);
-        if (PhaseList.Has(type, FramePhase.Update)) _updates.Add(c);
-        if (PhaseList.Has(type, FramePhase.After)) _afters.Add(c);
+        var phases = PhaseList.PhasesOf(c.GetType());
+        if (PhaseList.Has(phases, FramePhase.Physics)) _physics.Add(c);
+        if (PhaseList.Has(phases, FramePhase.Update)) _updates.Add(c);
+        if (PhaseList.Has(phases, FramePhase.After)) _afters.Add(c);
     }
 
     internal void StartsMayRun() => _startsMayRun = true;

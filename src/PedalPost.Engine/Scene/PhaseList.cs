@@ -27,10 +27,12 @@ internal sealed class PhaseList(FramePhase phase)
 
     public Component? this[int i] => _items[i];
 
-    /// <summary>Whether components of the type take part in the phase (they override its method).</summary>
-    public static bool Has(Type type, FramePhase phase) => (s_phasesOf.GetOrAdd(type, PhasesOf) & (1 << (int)phase)) != 0;
+    /// <summary>The phases components of the type take part in (they override the phase's method), as bits.</summary>
+    public static int PhasesOf(Type type) => s_phasesOf.GetOrAdd(type, FindPhases);
 
-    private static int PhasesOf(Type type)
+    public static bool Has(int phases, FramePhase phase) => (phases & (1 << (int)phase)) != 0;
+
+    private static int FindPhases(Type type)
     {
         var phases = 0;
         foreach (var (p, name) in (ReadOnlySpan<(FramePhase, string)>)[(FramePhase.Physics, "PhysicsUpdate"), (FramePhase.Update, "Update"), (FramePhase.After, "AfterUpdate")])

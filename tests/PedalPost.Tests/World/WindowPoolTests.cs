@@ -56,8 +56,7 @@ public class WindowPoolTests
         var world = PhysicsWorld.Of(scene)!;
         // the bicycle stands at the start while the ride's target moves: traffic passing it would crash
         // it or honk at it, which is not riding new streets (as in the bench's ride)
-        world.IgnoreLayerPair(GameLayers.Player, GameLayers.AIVehicle);
-        world.IgnoreLayerPair(GameLayers.Player, GameLayers.AISound);
+        RiderByHand.KeepApartFromTraffic(world);
         int Objects(string group)
         {
             var g = GameEntry.Entity.GetEntityGroup(group)!;
