@@ -43,6 +43,38 @@ public class WindowPoolTests
         Assert.Equal(most, WindowPools.MostPiecesInWindow(map, half, half)[piece]);
     }
 
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 3)]
+    [InlineData(4, 0)]
+    [InlineData(9, 2)] // wider than the map: one window position along a row
+    public void The_sweep_finds_what_counting_every_window_finds(int halfWidth, int halfHeight)
+    {
+        const int width = 13, height = 9;
+        var random = new Random(7);
+        var map = new MapData();
+        map.SetMapBaseInfo(1, width, height);
+        for (var i = 0; i < map.MapPrefabIdInfo.Length; i++) map.MapPrefabIdInfo[i] = random.Next(6); // 0: empty
+        // pieces only along the last column and the last row: the windows at the far edges must count too
+        for (var z = 0; z < height; z++) map.MapPrefabIdInfo[width - 1 + z * width] = 9;
+        for (var x = 0; x < width - 1; x++) map.MapPrefabIdInfo[x + (height - 1) * width] = 8;
+        var (sw, sh) = (Math.Min(width, 2 * halfWidth + 2), Math.Min(height, 2 * halfHeight + 2));
+        var expected = new SortedDictionary<int, int>();
+        for (var z0 = 0; z0 + sh <= height; z0++)
+        for (var x0 = 0; x0 + sw <= width; x0++)
+        {
+            var counts = new Dictionary<int, int>();
+            for (var z = z0; z < z0 + sh; z++)
+            for (var x = x0; x < x0 + sw; x++)
+            {
+                var id = map.PieceAt(x, z);
+                if (id != 0) counts[id] = counts.GetValueOrDefault(id) + 1;
+            }
+            foreach (var (id, n) in counts) expected[id] = Math.Max(n, expected.GetValueOrDefault(id));
+        }
+        Assert.Equal(expected, new SortedDictionary<int, int>(WindowPools.MostPiecesInWindow(map, halfWidth, halfHeight)));
+    }
+
     [Fact]
     public void Riding_new_streets_after_start_up_makes_no_new_objects_no_new_solver_bodies_and_allocates_nothing()
     {

@@ -196,7 +196,8 @@ public sealed class MapComponent : FrameworkComponent
         {
             if (preafabPathDic.TryGetValue(id, out var asset)) _collidersNeeded[asset] = Math.Max(count, _collidersNeeded.GetValueOrDefault(asset));
         }
-        WindowPools.Prewarm(GameEntry.Entity, _curMapData, preafabPathDic, _widthCellCount, _heightCellCount, _aiCreateCellCount, GameEntry.AIVehicle);
+        _mostInWindow = WindowPools.MostPiecesInWindow(_curMapData, _widthCellCount, _heightCellCount);
+        WindowPools.Prewarm(GameEntry.Entity, _curMapData, _mostInWindow, preafabPathDic, _aiCreateCellCount, GameEntry.AIVehicle);
         ReserveWindowLists();
     }
 
@@ -219,6 +220,8 @@ public sealed class MapComponent : FrameworkComponent
     }
 
     private bool _parkingPrewarmed;
+    // the most of each piece in any window, worked out once a map
+    private Dictionary<int, int> _mostInWindow = new();
     private readonly Dictionary<string, int> _collidersNeeded = new(StringComparer.Ordinal);
 
     /// <summary>The most cells of this asset that carry their collision shape at once.</summary>
@@ -232,7 +235,7 @@ public sealed class MapComponent : FrameworkComponent
     {
         if (_parkingPrewarmed || _curMapData == null) return;
         _parkingPrewarmed = true;
-        WindowPools.PrewarmParkedCars(GameEntry.Entity, _curMapData, _widthCellCount, _heightCellCount, spots);
+        WindowPools.PrewarmParkedCars(GameEntry.Entity, _mostInWindow, spots);
     }
 
     // ---- per frame ---------------------------------------------------------------------------

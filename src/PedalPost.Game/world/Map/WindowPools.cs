@@ -7,8 +7,8 @@ namespace Game.Component;
 /// <summary>
 /// What the streaming window can ever hold at once, worked out from the map at load, and the entity
 /// pools grown to it: riding into streets never met then takes every cell, parked car and agent from a
-/// pool. The counts look at every window position of the map (a sum table per piece, so the cost follows
-/// the map's cells once, never a ride).
+/// pool. The counts look at every window position of the map (one sweep for all pieces, so the cost
+/// follows the map's cells once, never a ride).
 /// </summary>
 public static class WindowPools
 {
@@ -16,53 +16,87 @@ public static class WindowPools
     /// <remarks>A pass shows its new cells before it hides the old ones, so a step holds a row and a column more.</remarks>
     public static Dictionary<int, int> MostPiecesInWindow(MapData map, int halfWidth, int halfHeight)
     {
-        var ids = new HashSet<int>();
-        foreach (var id in map.MapPrefabIdInfo) if (id != 0) ids.Add(id);
-        var most = new Dictionary<int, int>();
-        var sum = new int[(map.MapWidth + 1) * (map.MapHeight + 1)];
-        foreach (var id in ids) most[id] = MostInWindow(map, halfWidth, halfHeight, p => p == id, sum);
-        return most;
+        var pieces = new List<int>();
+        var kinds = new int[map.MapPrefabIdInfo.Length];
+        for (var i = 0; i < kinds.Length; i++)
+        {
+            var id = map.MapPrefabIdInfo[i];
+            kinds[i] = id == 0 ? -1 : IndexOf(pieces, id);
+        }
+        var most = MostInWindow(kinds, pieces.Count, map.MapWidth, map.MapHeight, halfWidth, halfHeight);
+        var result = new Dictionary<int, int>(pieces.Count);
+        for (var k = 0; k < pieces.Count; k++) result[pieces[k]] = most[k];
+        return result;
+    }
+
+    private static int IndexOf(List<int> pieces, int id)
+    {
+        // a city has a dozen or two kinds of piece
+        var k = pieces.IndexOf(id);
+        if (k >= 0) return k;
+        pieces.Add(id);
+        return pieces.Count - 1;
     }
 
     /// <summary>The most cells with traffic spawn points (straight streets) in any spawn window a step apart.</summary>
-    public static int MostSpawnCells(MapData map, int area) =>
-        MostInWindow(map, area, area, HasSpawns, new int[(map.MapWidth + 1) * (map.MapHeight + 1)]);
-
-    private static int MostInWindow(MapData map, int halfWidth, int halfHeight, Func<int, bool> counts, int[] sum)
+    public static int MostSpawnCells(MapData map, int area)
     {
-        var (w, h) = (map.MapWidth, map.MapHeight);
+        var kinds = new int[map.MapPrefabIdInfo.Length];
+        for (var i = 0; i < kinds.Length; i++) kinds[i] = HasSpawns(map.MapPrefabIdInfo[i]) ? 0 : -1;
+        return MostInWindow(kinds, 1, map.MapWidth, map.MapHeight, area, area)[0];
+    }
+
+    /// <summary>
+    /// Per kind, the most cells of it in any window, all kinds in one sweep: the window slides along a
+    /// band of rows one column at a time, each column's counts kept per kind and moved on a row per band.
+    /// The work is kinds × window positions, so a large city costs its cells once, not once per kind.
+    /// </summary>
+    /// <param name="kinds">Per cell (x + z × width) a kind from 0 to <paramref name="kindCount"/> - 1, or -1 for none.</param>
+    private static int[] MostInWindow(int[] kinds, int kindCount, int w, int h, int halfWidth, int halfHeight)
+    {
         var (sw, sh) = (Math.Min(w, 2 * halfWidth + 2), Math.Min(h, 2 * halfHeight + 2));
-        // sum[x, z] = counted cells in [0, x) × [0, z)
-        for (var z = 0; z < h; z++)
+        var most = new int[kindCount];
+        if (kindCount == 0 || sw <= 0 || sh <= 0) return most;
+        // column[x × kindCount + k]: cells of kind k in column x within the band's rows
+        var column = new int[w * kindCount];
+        var window = new int[kindCount];
+        void AddRow(int z, int sign)
         {
-            var row = 0;
             for (var x = 0; x < w; x++)
             {
-                if (counts(map.MapPrefabIdInfo[x + z * w])) row++;
-                sum[(x + 1) + (z + 1) * (w + 1)] = sum[(x + 1) + z * (w + 1)] + row;
+                var k = kinds[x + z * w];
+                if (k >= 0) column[x * kindCount + k] += sign;
             }
         }
-        var best = 0;
-        for (var z0 = 0; z0 + sh <= h; z0++)
+        for (var z = 0; z < sh; z++) AddRow(z, 1);
+        for (var z0 = 0; ; z0++)
         {
-            for (var x0 = 0; x0 + sw <= w; x0++)
+            Array.Clear(window);
+            for (var x = 0; x < sw; x++)
+            for (var k = 0; k < kindCount; k++) window[k] += column[x * kindCount + k];
+            for (var x0 = 0; ; x0++)
             {
-                var (x1, z1) = (x0 + sw, z0 + sh);
-                var n = sum[x1 + z1 * (w + 1)] - sum[x0 + z1 * (w + 1)] - sum[x1 + z0 * (w + 1)] + sum[x0 + z0 * (w + 1)];
-                if (n > best) best = n;
+                for (var k = 0; k < kindCount; k++) if (window[k] > most[k]) most[k] = window[k];
+                if (x0 + sw >= w) break;
+                // slide one column east
+                int gone = x0 * kindCount, come = (x0 + sw) * kindCount;
+                for (var k = 0; k < kindCount; k++) window[k] += column[come + k] - column[gone + k];
             }
+            if (z0 + sh >= h) break;
+            AddRow(z0, -1);
+            AddRow(z0 + sh, 1);
         }
-        return best;
+        return most;
     }
 
     // straight streets carry the traffic spawn points
     private static bool HasSpawns(int pieceId) => RoadPieces.IsRoad(pieceId) && RoadPieces.BaseEdges(pieceId) == (RoadPieces.North | RoadPieces.South);
 
     /// <summary>Asks the entity manager to fill the pools: every cell asset, and the agents of each kind.</summary>
-    public static void Prewarm(EntityComponent entities, MapData map, IReadOnlyDictionary<int, string> pieceAssets,
-        int halfWidth, int halfHeight, int trafficArea, AIVehicleComponent traffic)
+    /// <param name="cells">The most of each piece in any window (<see cref="MostPiecesInWindow"/>).</param>
+    public static void Prewarm(EntityComponent entities, MapData map, IReadOnlyDictionary<int, int> cells,
+        IReadOnlyDictionary<int, string> pieceAssets, int trafficArea, AIVehicleComponent traffic)
     {
-        var cells = MostPiecesInWindow(map, halfWidth, halfHeight);
         var shownCells = 0;
         foreach (var count in cells.Values) shownCells += count;
         foreach (var (id, count) in cells)
@@ -87,9 +121,9 @@ public static class WindowPools
     }
 
     /// <summary>Parked cars once a parking cell has shown how many spots it has.</summary>
-    public static void PrewarmParkedCars(EntityComponent entities, MapData map, int halfWidth, int halfHeight, int spotsPerCell)
+    /// <param name="cells">The most of each piece in any window (<see cref="MostPiecesInWindow"/>).</param>
+    public static void PrewarmParkedCars(EntityComponent entities, IReadOnlyDictionary<int, int> cells, int spotsPerCell)
     {
-        var cells = MostPiecesInWindow(map, halfWidth, halfHeight);
         if (!cells.TryGetValue(MapComponent.HAVE_CAR_ENTITY_ID, out var parking) || parking == 0 || spotsPerCell <= 0) return;
         entities.ReserveAttachments(spotsPerCell);
         entities.PrewarmEntities(MapComponent.STATIC_CAR_PATH, typeof(StaticCarEntity), "Building", parking * spotsPerCell);
