@@ -165,6 +165,10 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
         var sight = FrustumCulling && camera.SkipHidden && DrawOpaqueBoxes(camera);
         var seeThrough = camera.IsMain ? Settings.SeeThroughRadius : 0f;
         var target = Settings.SeeThroughTarget;
+        // the box round the stretch of the line where the shader looks past things (its 0.02 to 0.85)
+        var reachOut = new Vector3(seeThrough + 0.05f);
+        var lineMin = Vector3.Min(Vector3.Lerp(eye, target, 0.02f), Vector3.Lerp(eye, target, 0.85f)) - reachOut;
+        var lineMax = Vector3.Max(Vector3.Lerp(eye, target, 0.02f), Vector3.Lerp(eye, target, 0.85f)) + reachOut;
         for (var i = 0; i < _inView.Count; i++)
         {
             var r = _inView[i];
@@ -180,7 +184,8 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
                 batch.LastUsedFrame = _frame;
                 batch.SeeThrough = false;
             }
-            if (seeThrough > 0f && !batch.SeeThrough && DistanceToSegment(r.WorldCenter, eye, target) < seeThrough + r.WorldRadius) batch.SeeThrough = true;
+            if (seeThrough > 0f && !batch.SeeThrough && DistanceToSegment(r.WorldCenter, eye, target) < seeThrough + r.WorldRadius &&
+                BoxMeets(r, lineMin, lineMax)) batch.SeeThrough = true;
             // what follows the camera (the ground) goes last: most of it lies under the city
             batch.Add(r.GpuMatrix, r.AlwaysVisible ? float.MaxValue : Vector3.DistanceSquared(eye, r.WorldCenter));
         }
@@ -238,6 +243,26 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             }
         }
         return true;
+    }
+
+    /// <summary>
+    /// Whether the renderer's world box meets the given box. Its sphere alone takes in too much of what is
+    /// flat and wide: the ground, whose pixels under the city then all went through the see-through
+    /// program, which may discard and so is shaded even where the depth test would have turned it away.
+    /// </summary>
+    private static bool BoxMeets(MeshDrawer r, Vector3 min, Vector3 max)
+    {
+        var w = r.Node.WorldMatrix;
+        var mesh = r.Mesh!;
+        var c = Vector3.Transform(mesh.BoundsCenter, w);
+        var h = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
+        var e = new Vector3(
+            MathF.Abs(w.M11) * h.X + MathF.Abs(w.M21) * h.Y + MathF.Abs(w.M31) * h.Z,
+            MathF.Abs(w.M12) * h.X + MathF.Abs(w.M22) * h.Y + MathF.Abs(w.M32) * h.Z,
+            MathF.Abs(w.M13) * h.X + MathF.Abs(w.M23) * h.Y + MathF.Abs(w.M33) * h.Z);
+        var lo = c - e;
+        var hi = c + e;
+        return lo.X <= max.X && lo.Y <= max.Y && lo.Z <= max.Z && hi.X >= min.X && hi.Y >= min.Y && hi.Z >= min.Z;
     }
 
     private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
@@ -356,6 +381,9 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
 
         private WorldProgram Program(bool seeThrough, bool textured) => _programs[(seeThrough ? 2 : 0) + (textured ? 1 : 0)];
 
+        /// <summary>The uniforms a material sets on a world program.</summary>
+        private readonly record struct MaterialUniforms(int Unlit, int FogMode, Vector2 FogRange, Vector2 TexOffset, Vector2 TexScale, Vector4 Tint);
+
         /// <summary>The world shader compiled one way, with where its uniforms are.</summary>
         private sealed class WorldProgram
         {
@@ -364,6 +392,8 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             public readonly int SunDir, SunColor, AmbientSky, AmbientGround, FogColor, FogRange, ViewPos;
             public readonly int SeeThroughTarget, SeeThroughRadius;
             public readonly int Mvp, Tint, Transform, Texture;
+            // what the material uniforms hold now; NaN and -1 match nothing, so the first batch sets them all
+            public MaterialUniforms Set = new(-1, -1, new Vector2(float.NaN), new Vector2(float.NaN), new Vector2(float.NaN), new Vector4(float.NaN));
 
             public unsafe WorldProgram(string fragment)
             {
@@ -533,6 +563,22 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             Set(_p.ViewPos, viewPos);
         }
 
+        /// <summary>
+        /// Sets what differs from what the program last had: every change is a new copy of the constants in
+        /// software OpenGL, and neighbouring batches mostly share a material.
+        /// </summary>
+        private void SetMaterial(in MaterialUniforms u)
+        {
+            ref var had = ref _p.Set;
+            if (had.Unlit != u.Unlit) Set(_p.Unlit, u.Unlit);
+            if (had.FogMode != u.FogMode) Set(_p.FogMode, u.FogMode);
+            if (had.FogRange != u.FogRange) Set(_p.FogRange, u.FogRange);
+            if (had.TexOffset != u.TexOffset) Set(_p.TexOffset, u.TexOffset);
+            if (had.TexScale != u.TexScale) Set(_p.TexScale, u.TexScale);
+            if (had.Tint != u.Tint) Set(_p.Tint, u.Tint);
+            had = u;
+        }
+
         private void Set(int loc, Vector3 v) => RL.Raylib.SetShaderValue(_p.Shader, loc, v, RL.ShaderUniformDataType.Vec3);
         private void Set(int loc, Vector2 v) => RL.Raylib.SetShaderValue(_p.Shader, loc, v, RL.ShaderUniformDataType.Vec2);
         private void Set(int loc, int v) => RL.Raylib.SetShaderValue(_p.Shader, loc, v, RL.ShaderUniformDataType.Int);
@@ -544,13 +590,16 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             // the test that may discard only where something can stand on the line to the rider, the texture only where there is one
             var m = b.Material;
             _p = Program(b.SeeThrough, m.HasTexture);
-            Set(_p.Unlit, m.Unlit ? 1 : 0);
             var fogMode = m.Fog && s.FogEnabled ? 1 : m.FadeWithDistance ? 2 : 0;
-            Set(_p.FogMode, fogMode);
-            // faded layers (clouds) thin out well past the fog, over a longer stretch
-            Set(_p.FogRange, fogMode == 2 ? new Vector2(s.FogEnd, s.FogEnd * 2.5f) : new Vector2(s.FogStart, s.FogEnd));
-            Set(_p.TexOffset, m.TextureOffset);
-            Set(_p.TexScale, m.TextureScale);
+            var c = m.Color;
+            SetMaterial(new MaterialUniforms(
+                m.Unlit ? 1 : 0,
+                fogMode,
+                // faded layers (clouds) thin out well past the fog, over a longer stretch
+                fogMode == 2 ? new Vector2(s.FogEnd, s.FogEnd * 2.5f) : new Vector2(s.FogStart, s.FogEnd),
+                m.TextureOffset,
+                m.TextureScale,
+                new Vector4(c.R8, c.G8, c.B8, c.A8) / 255f));
             if (m.DoubleSided) RL.Rlgl.DisableBackfaceCulling();
             DrawInstances(b.Mesh.Gpu(), m, firstInstance, b.InstanceCount);
             if (m.DoubleSided) RL.Rlgl.EnableBackfaceCulling();
@@ -563,8 +612,6 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
         private unsafe void DrawInstances(RL.Mesh mesh, Material m, int firstInstance, int count)
         {
             RL.Rlgl.EnableShader(_p.Shader.Id);
-            var c = m.Color;
-            Set(_p.Tint, new Vector4(c.R8, c.G8, c.B8, c.A8) / 255f);
             if (m.HasTexture)
             {
                 var tex = m.Gpu(_p.Shader, _log).Maps[(int)RL.MaterialMapIndex.Albedo].Texture;
@@ -598,27 +645,30 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             var r = cam.FarClipPlane * 0.8f;
             _p = Program(false, false);
             _one[0] = Matrix4x4.Transpose(Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(cam.Node.Position));
-            Set(_p.Unlit, 1);
-            Set(_p.FogMode, 0);
-            Set(_p.TexOffset, Vector2.Zero);
-            Set(_p.TexScale, Vector2.One);
+            SetMaterial(_p.Set with { Unlit = 1, FogMode = 0, TexOffset = Vector2.Zero, TexScale = Vector2.One });
             RL.Rlgl.DisableBackfaceCulling();
             RL.Rlgl.DisableDepthMask();
             RL.Raylib.DrawMeshInstanced(_skyMesh.Gpu(), _skyMaterial.Gpu(_p.Shader, _log), _one, 1);
+            // raylib's draw sets the tint from the sky's material itself
+            _p.Set = _p.Set with { Tint = new Vector4(float.NaN) };
             RL.Rlgl.EnableDepthMask();
             stats.DrawCalls++;
         }
 
-        /// <summary>A unit dome coloured by height: horizon colour at and below the horizon, rising to the top colour.</summary>
+        /// <summary>
+        /// The upper half of a unit dome coloured by height, from the horizon colour at the horizon to the
+        /// top colour. Below the horizon it would only paint the horizon colour the skybox clear has left
+        /// there, and that half is most of what the camera looks at.
+        /// </summary>
         private static Mesh BuildSky(Color top, Color horizon)
         {
-            const int rings = 12, segments = 24;
+            const int rings = 6, segments = 24;
             var verts = new List<Vector3>();
             var colors = new List<Color>();
             var idx = new List<int>();
             for (var ring = 0; ring <= rings; ring++)
             {
-                var phi = MathF.PI * ring / rings;
+                var phi = MathF.PI * ring / (2 * rings);
                 var y = MathF.Cos(phi);
                 var t = MathF.Pow(MathF.Max(0f, y), 0.55f);
                 for (var seg = 0; seg <= segments; seg++)

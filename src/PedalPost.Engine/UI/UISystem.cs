@@ -69,6 +69,15 @@ public sealed class UISystem : ISceneSystem, IRenderPass
         ProcessPointer(_scene.Input.PointerPosition, _scene.Input.PointerHeld);
     }
 
+    /// <summary>Pictures painted this frame go to the GPU before the world is drawn, while it is idle.</summary>
+    public void AfterUpdate()
+    {
+        for (var i = 0; i < _items.Count; i++)
+        {
+            if (_items[i].Graphic is TextureImage { Texture: { } t }) t.SendPainted();
+        }
+    }
+
     public void Draw()
     {
         BuildDrawList();

@@ -87,7 +87,8 @@ public sealed class UITexture : IDisposable
 
     /// <summary>
     /// Replaces a painted picture's pixels: rows from the top, each pixel 0xAABBGGRR. The copy on the GPU
-    /// follows the next time it is drawn; nothing is allocated.
+    /// follows at the end of the frame's update when the picture is on screen, else the next time it is
+    /// drawn; nothing is allocated.
     /// </summary>
     public unsafe void Paint(ReadOnlySpan<uint> pixels)
     {
@@ -95,6 +96,15 @@ public sealed class UITexture : IDisposable
         if (pixels.Length != Width * Height) throw new ArgumentException($"UI texture '{Name}' takes {Width * Height} pixels, not {pixels.Length}");
         pixels.CopyTo(new Span<uint>(_image.Data, Width * Height));
         _dirty = true;
+    }
+
+    /// <summary>
+    /// Sends newly painted pixels to the GPU copy now, if there is one. Sent from the UI pass instead, after
+    /// the world has been handed over, software OpenGL would first finish drawing the whole world.
+    /// </summary>
+    internal void SendPainted()
+    {
+        if (_painted && _uploaded && _dirty && Raylib.IsWindowReady()) TryGetTexture(out _);
     }
 
     internal unsafe bool TryGetTexture(out Texture2D texture)

@@ -85,7 +85,7 @@ public class RenderingTests
         _render.Settings.SeeThroughRadius = 1.3f;
         var mat = new Material("m");
         var onLine = AddRenderer(MeshBuilder.Box("wall", new Vector3(4, 4, 1)), mat, new Vector3(0, 0, 10));
-        var grazing = AddRenderer(MeshBuilder.Box("post", Vector3.One), mat, new Vector3(2f, 0, 12)); // its bounds reach into the radius
+        var grazing = AddRenderer(MeshBuilder.Box("post", Vector3.One), mat, new Vector3(1.7f, 0, 12)); // its box reaches into the radius
         var aside = AddRenderer(MeshBuilder.Box("aside", Vector3.One), mat, new Vector3(8, 0, 15));
         AddRenderer(aside.Mesh!, mat, new Vector3(-8, 0, 15));
 
@@ -104,6 +104,27 @@ public class RenderingTests
         cam.IsMain = true;
         _render.Settings.SeeThroughRadius = 0f;
         Assert.False(SeeThrough(onLine));
+    }
+
+    // the line runs from the camera at the origin to (0, 0, 20); the shader looks past things along 0.02 to 0.85 of it, within 1.3
+    [Theory]
+    [InlineData("ground well below the line", "plane", -2f, 10f, false)]
+    [InlineData("ground the line passes within the radius of", "plane", -1f, 10f, true)]
+    [InlineData("a post on the line past the stretch, at the rider", "box", 0f, 19.5f, false)]
+    [InlineData("a post on the line inside the stretch", "box", 0f, 16.5f, true)]
+    public void What_is_wide_or_past_the_stretch_its_sphere_reaches_is_drawn_see_through_only_where_its_box_meets_the_line(
+        string what, string shape, float y, float z, bool seeThrough)
+    {
+        var cam = AddCamera(Vector3.Zero, Vector3.Zero);
+        cam.IsMain = true;
+        _render.Settings.SeeThroughTarget = new Vector3(0, 0, 20);
+        _render.Settings.SeeThroughRadius = 1.3f;
+        var mesh = shape == "plane" ? MeshBuilder.Plane("ground", new Vector2(200f, 200f)) : MeshBuilder.Box("post", Vector3.One);
+        var r = AddRenderer(mesh, new Material("m"), new Vector3(0, y, z));
+
+        var batch = Assert.Single(_render.PrepareBatches(cam));
+        Assert.True(seeThrough == batch.SeeThrough, what);
+        Assert.Same(r.Mesh, batch.Mesh);
     }
 
     [Fact]
