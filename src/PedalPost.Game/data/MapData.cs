@@ -50,8 +50,11 @@ public static class MapRecordReader
         mapData = null;
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 4 });
-            return TryRead(doc.RootElement, out mapData, out error);
+            // one forward pass over the text: a large city's tens of thousands of numbers go straight into
+            // the arrays, with no document kept in between
+            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 4 });
+            var record = Scan(ref reader);
+            return Check(record, out mapData, out error);
         }
         catch (JsonException e)
         {
@@ -69,100 +72,144 @@ public static class MapRecordReader
     public static bool TryRead(string text, out MapData? mapData, out string error) =>
         TryRead(Encoding.UTF8.GetBytes(text), out mapData, out error);
 
-    private static bool TryRead(JsonElement root, out MapData? mapData, out string error)
+    /// <summary>An int field as found: absent, not an int, or its value. A later copy of a field wins.</summary>
+    private struct IntField
+    {
+        public bool Present, Valid;
+        public int Value;
+    }
+
+    /// <summary>An array field as found: its values in order and the first that is not an int in range.</summary>
+    private sealed class ArrayField(int min, int max)
+    {
+        public readonly int Min = min, Max = max;
+        public bool Present, IsArray;
+        public List<int> Values = new();
+        public int FirstBad = -1;
+    }
+
+    private sealed class Scanned
+    {
+        public bool IsObject;
+        public string? Unknown;
+        public IntField Id, Width, Height;
+        public readonly ArrayField Pieces = new(0, int.MaxValue), Rotations = new(0, 3);
+    }
+
+    /// <summary>Reads the whole text (so a fault anywhere in it is "not JSON" first), noting what each field holds.</summary>
+    private static Scanned Scan(ref Utf8JsonReader reader)
+    {
+        var r = new Scanned();
+        if (!reader.Read()) throw new JsonException("no JSON value");
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            reader.Skip();
+        }
+        else
+        {
+            r.IsObject = true;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                if (reader.ValueTextEquals("MapId"u8)) ReadInt(ref reader, ref r.Id);
+                else if (reader.ValueTextEquals("MapWidth"u8)) ReadInt(ref reader, ref r.Width);
+                else if (reader.ValueTextEquals("MapHeight"u8)) ReadInt(ref reader, ref r.Height);
+                else if (reader.ValueTextEquals("MapPrefabIdInfo"u8)) ReadArray(ref reader, r.Pieces);
+                else if (reader.ValueTextEquals("MapRotateInfo"u8)) ReadArray(ref reader, r.Rotations);
+                else
+                {
+                    r.Unknown ??= reader.GetString();
+                    reader.Read();
+                    reader.Skip();
+                }
+            }
+        }
+        // nothing may follow the record
+        if (reader.Read()) throw new JsonException("more than one JSON value");
+        return r;
+    }
+
+    private static void ReadInt(ref Utf8JsonReader reader, ref IntField field)
+    {
+        reader.Read();
+        field.Present = true;
+        field.Valid = reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out field.Value);
+        reader.Skip();
+    }
+
+    private static void ReadArray(ref Utf8JsonReader reader, ArrayField field)
+    {
+        reader.Read();
+        field.Present = true;
+        field.Values.Clear();
+        field.FirstBad = -1;
+        field.IsArray = reader.TokenType == JsonTokenType.StartArray;
+        if (!field.IsArray)
+        {
+            reader.Skip();
+            return;
+        }
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            var n = 0;
+            var ok = reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out n) && n >= field.Min && n <= field.Max;
+            if (!ok && field.FirstBad < 0) field.FirstBad = field.Values.Count;
+            field.Values.Add(ok ? n : 0);
+            reader.Skip();
+        }
+    }
+
+    private static bool Check(Scanned r, out MapData? mapData, out string error)
     {
         mapData = null;
-        if (root.ValueKind != JsonValueKind.Object)
+        if (!r.IsObject)
         {
             error = "Map record: not a JSON object";
             return false;
         }
-        foreach (var p in root.EnumerateObject())
+        if (r.Unknown != null)
         {
-            if (Array.IndexOf(s_fields, p.Name) < 0)
-            {
-                error = $"Map record: unknown field '{p.Name}'";
-                return false;
-            }
-        }
-        if (!TryInt(root, "MapId", out var id, out error) ||
-            !TryInt(root, "MapWidth", out var width, out error) ||
-            !TryInt(root, "MapHeight", out var height, out error))
-        {
+            error = $"Map record: unknown field '{r.Unknown}'";
             return false;
         }
+        if (!CheckInt(r.Id, "MapId", out error) || !CheckInt(r.Width, "MapWidth", out error) || !CheckInt(r.Height, "MapHeight", out error))
+            return false;
+        var (width, height) = (r.Width.Value, r.Height.Value);
         if (width < 1 || height < 1 || (long)width * height > MaxCells)
         {
             error = $"Map record: size {width} x {height} is out of range";
             return false;
         }
         var cells = width * height;
-        if (!TryIntArray(root, "MapPrefabIdInfo", cells, 0, int.MaxValue, out var pieces, out error) ||
-            !TryIntArray(root, "MapRotateInfo", cells, 0, 3, out var rotations, out error))
-        {
+        if (!CheckArray(r.Pieces, "MapPrefabIdInfo", cells, out error) || !CheckArray(r.Rotations, "MapRotateInfo", cells, out error))
             return false;
-        }
         mapData = new MapData
         {
-            MapId = id,
+            MapId = r.Id.Value,
             MapWidth = width,
             MapHeight = height,
-            MapPrefabIdInfo = pieces,
-            MapRotateInfo = rotations,
+            MapPrefabIdInfo = r.Pieces.Values.ToArray(),
+            MapRotateInfo = r.Rotations.Values.ToArray(),
         };
         error = "";
         return true;
     }
 
-    private static bool TryInt(JsonElement root, string field, out int value, out string error)
+    private static bool CheckInt(IntField f, string field, out string error)
     {
-        value = 0;
-        if (!root.TryGetProperty(field, out var e))
-        {
-            error = $"Map record: missing field '{field}'";
-            return false;
-        }
-        if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out value))
-        {
-            error = $"Map record: field '{field}' is not an int";
-            return false;
-        }
-        error = "";
-        return true;
+        error = !f.Present ? $"Map record: missing field '{field}'"
+            : !f.Valid ? $"Map record: field '{field}' is not an int"
+            : "";
+        return error.Length == 0;
     }
 
-    private static bool TryIntArray(JsonElement root, string field, int length, int min, int max, out int[] values, out string error)
+    private static bool CheckArray(ArrayField f, string field, int length, out string error)
     {
-        values = [];
-        if (!root.TryGetProperty(field, out var e))
-        {
-            error = $"Map record: missing field '{field}'";
-            return false;
-        }
-        if (e.ValueKind != JsonValueKind.Array)
-        {
-            error = $"Map record: field '{field}' is not an array";
-            return false;
-        }
-        if (e.GetArrayLength() != length)
-        {
-            error = $"Map record: field '{field}' has {e.GetArrayLength()} values, MapWidth x MapHeight is {length}";
-            return false;
-        }
-        var result = new int[length];
-        var i = 0;
-        foreach (var v in e.EnumerateArray())
-        {
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var n) || n < min || n > max)
-            {
-                error = $"Map record: field '{field}' value {i} is not an int from {min} to {max}";
-                return false;
-            }
-            result[i++] = n;
-        }
-        values = result;
-        error = "";
-        return true;
+        error = !f.Present ? $"Map record: missing field '{field}'"
+            : !f.IsArray ? $"Map record: field '{field}' is not an array"
+            : f.Values.Count != length ? $"Map record: field '{field}' has {f.Values.Count} values, MapWidth x MapHeight is {length}"
+            : f.FirstBad >= 0 ? $"Map record: field '{field}' value {f.FirstBad} is not an int from {f.Min} to {f.Max}"
+            : "";
+        return error.Length == 0;
     }
 
     /// <summary>The record as the tools commit it: one row of cells (one z) per line, so diffs stay readable.</summary>

@@ -22,6 +22,9 @@ public class MapRecordTests
     [Theory]
     [InlineData("not json", "not JSON")]
     [InlineData("", "not JSON")]
+    // the whole text is read before any field is judged: a fault after the fields is still not JSON
+    [InlineData("{\"Extra\":1,\"MapId\":}", "not JSON")]
+    [InlineData("{\"MapId\":1,\"MapWidth\":2,\"MapHeight\":1,\"MapPrefabIdInfo\":[1,40],\"MapRotateInfo\":[0,3]} {}", "not JSON")]
     [InlineData("[1,2]", "not a JSON object")]
     [InlineData("{\"MapId\":1,\"MapWidth\":2,\"MapHeight\":1,\"MapPrefabIdInfo\":[1,40]}", "missing field 'MapRotateInfo'")]
     [InlineData("{\"MapWidth\":2,\"MapHeight\":1,\"MapPrefabIdInfo\":[1,40],\"MapRotateInfo\":[0,3]}", "missing field 'MapId'")]
