@@ -192,12 +192,13 @@ public sealed class MapComponent : FrameworkComponent
         if (_curMapData == null) return;
         // the collider block is 3 × 3; a step holds a row and a column more while the old ones go
         _collidersNeeded.Clear();
-        foreach (var (id, count) in WindowPools.MostPiecesInWindow(_curMapData, 1, 1))
+        var pieces = new WindowPools.MapPieces(_curMapData);
+        foreach (var (id, count) in WindowPools.MostPiecesInWindow(pieces, 1, 1))
         {
             if (preafabPathDic.TryGetValue(id, out var asset)) _collidersNeeded[asset] = Math.Max(count, _collidersNeeded.GetValueOrDefault(asset));
         }
-        _mostInWindow = WindowPools.MostPiecesInWindow(_curMapData, _widthCellCount, _heightCellCount);
-        WindowPools.Prewarm(GameEntry.Entity, _curMapData, _mostInWindow, preafabPathDic, _aiCreateCellCount, GameEntry.AIVehicle);
+        _mostInWindow = WindowPools.MostPiecesInWindow(pieces, _widthCellCount, _heightCellCount);
+        WindowPools.Prewarm(GameEntry.Entity, pieces, _mostInWindow, preafabPathDic, _aiCreateCellCount, GameEntry.AIVehicle);
         ReserveWindowLists();
     }
 

@@ -12,38 +12,73 @@ namespace Game.Component;
 /// </summary>
 public static class WindowPools
 {
+    /// <summary>
+    /// A map's pieces read once: each cell's piece as an index into <see cref="Ids"/> (-1: an empty cell)
+    /// and how many cells each has, so the counts below look up a piece's traits once, not once a cell.
+    /// </summary>
+    public sealed class MapPieces
+    {
+        public readonly MapData Map;
+        public readonly List<int> Ids = new();
+        public readonly int[] Kinds;
+        public readonly List<int> Cells = new();
+
+        public MapPieces(MapData map)
+        {
+            Map = map;
+            Kinds = new int[map.MapPrefabIdInfo.Length];
+            for (var i = 0; i < Kinds.Length; i++)
+            {
+                var id = map.MapPrefabIdInfo[i];
+                if (id == 0)
+                {
+                    Kinds[i] = -1;
+                    continue;
+                }
+                // a city has a dozen or two kinds of piece
+                var k = Ids.IndexOf(id);
+                if (k < 0)
+                {
+                    k = Ids.Count;
+                    Ids.Add(id);
+                    Cells.Add(0);
+                }
+                Kinds[i] = k;
+                Cells[k]++;
+            }
+        }
+    }
+
     /// <summary>The most cells of each piece in any window of (2·halfW + 2) × (2·halfH + 2) cells.</summary>
     /// <remarks>A pass shows its new cells before it hides the old ones, so a step holds a row and a column more.</remarks>
-    public static Dictionary<int, int> MostPiecesInWindow(MapData map, int halfWidth, int halfHeight)
+    public static Dictionary<int, int> MostPiecesInWindow(MapData map, int halfWidth, int halfHeight) =>
+        MostPiecesInWindow(new MapPieces(map), halfWidth, halfHeight);
+
+    /// <inheritdoc cref="MostPiecesInWindow(MapData, int, int)"/>
+    public static Dictionary<int, int> MostPiecesInWindow(MapPieces pieces, int halfWidth, int halfHeight)
     {
-        var pieces = new List<int>();
-        var kinds = new int[map.MapPrefabIdInfo.Length];
-        for (var i = 0; i < kinds.Length; i++)
-        {
-            var id = map.MapPrefabIdInfo[i];
-            kinds[i] = id == 0 ? -1 : IndexOf(pieces, id);
-        }
-        var most = MostInWindow(kinds, pieces.Count, map.MapWidth, map.MapHeight, halfWidth, halfHeight);
-        var result = new Dictionary<int, int>(pieces.Count);
-        for (var k = 0; k < pieces.Count; k++) result[pieces[k]] = most[k];
+        var most = MostInWindow(pieces.Kinds, pieces.Ids.Count, pieces.Map.MapWidth, pieces.Map.MapHeight, halfWidth, halfHeight);
+        var result = new Dictionary<int, int>(pieces.Ids.Count);
+        for (var k = 0; k < pieces.Ids.Count; k++) result[pieces.Ids[k]] = most[k];
         return result;
     }
 
-    private static int IndexOf(List<int> pieces, int id)
+    /// <summary>The most cells with traffic spawn points (straight streets) in any spawn window a step apart.</summary>
+    public static int MostSpawnCells(MapPieces pieces, int area)
     {
-        // a city has a dozen or two kinds of piece
-        var k = pieces.IndexOf(id);
-        if (k >= 0) return k;
-        pieces.Add(id);
-        return pieces.Count - 1;
+        var spawns = new int[pieces.Ids.Count];
+        for (var k = 0; k < spawns.Length; k++) spawns[k] = HasSpawns(pieces.Ids[k]) ? 0 : -1;
+        var kinds = new int[pieces.Kinds.Length];
+        for (var i = 0; i < kinds.Length; i++) kinds[i] = pieces.Kinds[i] < 0 ? -1 : spawns[pieces.Kinds[i]];
+        return MostInWindow(kinds, 1, pieces.Map.MapWidth, pieces.Map.MapHeight, area, area)[0];
     }
 
-    /// <summary>The most cells with traffic spawn points (straight streets) in any spawn window a step apart.</summary>
-    public static int MostSpawnCells(MapData map, int area)
+    /// <summary>Cells with traffic spawn points on the whole map.</summary>
+    public static int SpawnCells(MapPieces pieces)
     {
-        var kinds = new int[map.MapPrefabIdInfo.Length];
-        for (var i = 0; i < kinds.Length; i++) kinds[i] = HasSpawns(map.MapPrefabIdInfo[i]) ? 0 : -1;
-        return MostInWindow(kinds, 1, map.MapWidth, map.MapHeight, area, area)[0];
+        var n = 0;
+        for (var k = 0; k < pieces.Ids.Count; k++) if (HasSpawns(pieces.Ids[k])) n += pieces.Cells[k];
+        return n;
     }
 
     /// <summary>
@@ -94,7 +129,7 @@ public static class WindowPools
 
     /// <summary>Asks the entity manager to fill the pools: every cell asset, and the agents of each kind.</summary>
     /// <param name="cells">The most of each piece in any window (<see cref="MostPiecesInWindow"/>).</param>
-    public static void Prewarm(EntityComponent entities, MapData map, IReadOnlyDictionary<int, int> cells,
+    public static void Prewarm(EntityComponent entities, MapPieces map, IReadOnlyDictionary<int, int> cells,
         IReadOnlyDictionary<int, string> pieceAssets, int trafficArea, AIVehicleComponent traffic)
     {
         var shownCells = 0;
@@ -105,9 +140,7 @@ public static class WindowPools
             var logic = id == MapComponent.HAVE_CAR_ENTITY_ID ? typeof(HaveCarCellEntity) : typeof(MapCellEntity);
             entities.PrewarmEntities(asset, logic, "Building", count, shownCells);
         }
-        var spawnCellsOnMap = 0;
-        foreach (var id in map.MapPrefabIdInfo) if (HasSpawns(id)) spawnCellsOnMap++;
-        traffic.ReserveCellRecords(spawnCellsOnMap);
+        traffic.ReserveCellRecords(SpawnCells(map));
         if (traffic.Density <= 0) return;
         var spawnCells = MostSpawnCells(map, trafficArea);
         var cars = traffic.ScaledCap(traffic.CarMaxCount) * spawnCells;
