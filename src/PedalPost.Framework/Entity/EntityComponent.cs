@@ -293,6 +293,12 @@ public sealed class EntityComponent : FrameworkComponent
         var logic = (EntityLogic?)FindLogic(node, loading.LogicType) ?? (EntityLogic)Activator.CreateInstance(loading.LogicType)!;
         if (logic.Node == null) node.AddComponent(logic);
         logic.EntityAssetName = loading.AssetName;
+        logic.EntityGroup = loading.Group;
+        // made on demand, it is readied as one made ahead is: switched on, prepared, its bodies and shapes
+        // built and kept. Its show may switch parts off again (spawn points a quieter street does not use),
+        // and without this a later show that wants them would build their shapes in the middle of a ride.
+        node.SetParent(loading.Group.Root, false);
+        node.SetActive(true);
         try
         {
             logic.CallPrewarm();
@@ -301,6 +307,8 @@ public sealed class EntityComponent : FrameworkComponent
         {
             Log.Report($"prewarm {loading.AssetName}", e);
         }
+        PedalPost.Engine.Physics.PhysicsWorld.Of(node.Scene)?.Flush();
+        node.SetActive(false);
         Complete(loading, logic);
     }
 

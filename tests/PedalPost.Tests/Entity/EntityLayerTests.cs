@@ -25,6 +25,17 @@ public class EntityLayerTests
 
     private sealed class OtherLogic : EntityLogic { }
 
+    private const string Parted = "Assets/Project/Prefabs/Test/EntityWithPart.prefab";
+
+    /// <summary>A part made ready with the object and switched on or off by each show (like a cell's busy-street spawn points).</summary>
+    private sealed class PartedLogic : EntityLogic
+    {
+        public static bool UsePart;
+        private PedalPost.Engine.Scene.Node Part => Node.Find("Part")!;
+        protected override void OnPrewarm() => Part.SetActive(true);
+        protected override void OnShow(object? userData) => Part.SetActive(UsePart);
+    }
+
     static EntityLayerTests()
     {
         ResourceComponent.RegisterPrefab(Box, scene =>
@@ -33,12 +44,42 @@ public class EntityLayerTests
             n.AddChild("Socket").LocalPosition = new Vector3(0, 2, 0);
             return n;
         });
+        ResourceComponent.RegisterPrefab(Parted, scene =>
+        {
+            var n = scene.CreateNode("Parted");
+            n.AddChild("Part").AddComponent(new PedalPost.Engine.Physics.SolidBox());
+            return n;
+        });
     }
 
     private static EntityComponent Boot(GameHarness h)
     {
         h.Step(2);
         return GameEntry.Entity;
+    }
+
+    [Fact]
+    public void An_object_made_for_a_show_gets_its_parts_shapes_then_so_a_later_show_that_uses_them_makes_none()
+    {
+        using var h = new GameHarness();
+        var e = Boot(h);
+        var world = PedalPost.Engine.Physics.PhysicsWorld.Of(h.Scene)!;
+        PartedLogic.UsePart = false;
+        var id = e.GenerateSerialId();
+        e.ShowEntity<PartedLogic>(id, Parted, "Toy");
+        h.StepUntil(() => e.HasEntity(id), 10, "show without the part");
+        h.Step(2);
+        e.HideEntity(id);
+        h.Step(2);
+        var (bodies, kept) = (world.BodyCount, world.KeptBodyCount);
+
+        PartedLogic.UsePart = true;
+        var again = e.GenerateSerialId();
+        e.ShowEntity<PartedLogic>(again, Parted, "Toy");
+        h.StepUntil(() => e.HasEntity(again), 10, "show with the part");
+        h.Step(2);
+        // the part's body was made with the object and kept while it was off: taken back, none made
+        Assert.Equal((bodies + 1, kept - 1), (world.BodyCount, world.KeptBodyCount));
     }
 
     [Fact]
