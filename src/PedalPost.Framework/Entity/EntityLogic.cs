@@ -143,13 +143,10 @@ public sealed class EntityGroup
 
     internal EntityLogic? TakePooled(string assetName, Type logicType)
     {
-        if (!_pool.TryGetValue(assetName, out var stack)) return null;
-        // the pool is keyed by asset; a different logic class on the same asset gets a fresh object
-        foreach (var e in stack)
-        {
-            if (e.GetType() != logicType) return null;
-        }
-        return stack.Count > 0 ? stack.Pop() : null;
+        // the pool is keyed by asset; an object put away with another logic class is left for that class
+        // (a fresh object is made instead). Only the top is looked at: a show costs the same however deep the pool
+        if (!_pool.TryGetValue(assetName, out var stack) || !stack.TryPeek(out var top) || top.GetType() != logicType) return null;
+        return stack.Pop();
     }
 
     internal bool Release(EntityLogic e)

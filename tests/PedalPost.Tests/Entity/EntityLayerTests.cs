@@ -83,6 +83,29 @@ public class EntityLayerTests
     }
 
     [Fact]
+    public void A_pooled_object_is_taken_again_for_its_own_logic_even_beside_another_logics_object_of_the_asset()
+    {
+        using var h = new GameHarness();
+        var e = Boot(h);
+        EntityLogic ShowAndHide<T>() where T : EntityLogic, new()
+        {
+            var id = e.GenerateSerialId();
+            e.ShowEntity<T>(id, Box, "Toy");
+            h.StepUntil(() => e.HasEntity(id), 10, $"show {typeof(T).Name}");
+            var shown = e.GetEntity<T>(id)!;
+            e.HideEntity(id);
+            return shown;
+        }
+        var box = ShowAndHide<BoxLogic>();
+        var other = ShowAndHide<OtherLogic>();
+        // the asset's pool holds both now, the other logic's object on top
+        Assert.Same(other, ShowAndHide<OtherLogic>());
+        // and never hands an object to another logic class than its own
+        Assert.IsType<BoxLogic>(ShowAndHide<BoxLogic>());
+        Assert.IsType<BoxLogic>(box);
+    }
+
+    [Fact]
     public void Serial_ids_count_down_from_minus_one()
     {
         using var h = new GameHarness();
