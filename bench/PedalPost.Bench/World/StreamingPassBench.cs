@@ -68,10 +68,11 @@ public class StreamingPassBench
 /// </summary>
 [MemoryDiagnoser]
 // the warm-up passes let the runtime finish compiling the pass's code paths as a ride does: after ten,
-// much of it still ran unoptimised and the pass measured about three times what it costs. Three
-// processes a city: the same passes measured in two processes differed by up to a fifth (every kind of
-// cell alike), more than the two cities differ, so one process each let that decide the ratio.
-[SimpleJob(launchCount: 3, invocationCount: 1, iterationCount: 240, warmupCount: 300)]
+// much of it still ran unoptimised and the pass measured about three times what it costs. Six
+// processes a city: the same passes measured in two processes differ by up to a fifth (every kind of
+// cell alike), more than the two cities differ, and with three a city the ratio still wandered from
+// 1.05 to 1.2 between runs of the same build.
+[SimpleJob(launchCount: 6, invocationCount: 1, iterationCount: 240, warmupCount: 300)]
 public class StreamingPassOnlyBench
 {
     // one cell of the ride a step
