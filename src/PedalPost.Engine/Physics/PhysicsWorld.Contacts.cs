@@ -326,7 +326,10 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    /// <summary>Yes/no overlap of box-box or box-triangle pairs; false when the pair is of another kind.</summary>
+    /// <summary>
+    /// Yes/no overlap of box-box, box-triangle and box-upright-capsule pairs; false when the pair is of
+    /// another kind (or the capsule leans in the box's frame).
+    /// </summary>
     private static bool BoxOverlap(RigidBodyShape sa, JQuaternion oriA, JVector posA, RigidBodyShape sb, JQuaternion oriB, JVector posB, out bool overlaps)
     {
         overlaps = false;
@@ -335,6 +338,14 @@ public sealed partial class PhysicsWorld
             var qa = oriA.ToQ();
             var ca = posA.ToV() + Vector3.Transform(boxA.LocalPosition, qa);
             var ra = Quaternion.Normalize(qa * boxA.LocalRotation);
+            if (sb is OwnedShape { Kind: PrimitiveKind.Capsule } capsule)
+            {
+                // a walker in a path node's trigger, step after step: the general solver took most of the pair tests' time
+                var qb = oriB.ToQ();
+                var axis = Vector3.Transform(Vector3.UnitY, Quaternion.Normalize(qb * capsule.LocalRotation));
+                return BoxQueries.UprightCapsuleBox(posB.ToV() + Vector3.Transform(capsule.LocalPosition, qb), axis, capsule.HalfLength, capsule.Radius,
+                    ca, ra, boxA.HalfExtents, out overlaps);
+            }
             if (sb is OwnedTriangle tri)
             {
                 WorldTriangle(tri, oriB, posB, out var a, out var b, out var c);
@@ -350,7 +361,7 @@ public sealed partial class PhysicsWorld
             }
             return false;
         }
-        if (sb is OwnedShape { Kind: PrimitiveKind.Box } && sa is OwnedTriangle)
+        if (sb is OwnedShape { Kind: PrimitiveKind.Box } && sa is OwnedTriangle or OwnedShape { Kind: PrimitiveKind.Capsule })
             return BoxOverlap(sb, oriB, posB, sa, oriA, posA, out overlaps);
         return false;
     }
