@@ -57,10 +57,15 @@ public sealed partial class PhysicsWorld
     private void DetectPairs()
     {
         var step = _step;
+        var unlooked = _staticLayers;
         for (var i = 0; i < _moving.Count; i++)
         {
             var s = _moving[i];
-            if (!(s.IsKinematic || s.Body.IsActive || s.Teleported)) continue;
+            if (!(s.IsKinematic || s.Body.IsActive || s.Teleported))
+            {
+                for (var k = 0; k < s.Colliders.Count; k++) unlooked |= LayerBit(s.Colliders[k].Node.Layer);
+                continue;
+            }
             for (var k = 0; k < s.Colliders.Count; k++)
             {
                 var c = s.Colliders[k];
@@ -74,6 +79,7 @@ public sealed partial class PhysicsWorld
             c.MoverStep = step;
             c.SweepDelta = Vector3.Zero;
         }
+        _unlookedLayers = unlooked;
 
         for (var i = 0; i < _moving.Count; i++)
         {
@@ -109,6 +115,15 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _stalePairs.Count; i++) _pairs.Remove(_stalePairs[i]);
     }
 
+    /// <summary>
+    /// Whether a moving trigger can leave its pairs to the other side this step: triggers never pair with
+    /// triggers, and every collider on the layers it meets is solid and looks for its own pairs now (on a
+    /// kinematic or awake body). An agent's honk volume meets only the rider, whose bike is kinematic; with
+    /// dense traffic its own query of the tree cost more than the agent's body's.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool LeftToOthers(Collider c) => c.IsSensor && (LayersMet(c.Node.Layer) & _unlookedLayers) == 0;
+
     /// <summary>One tree query for a body of single-shape colliders (an agent's body box and sound volume), one per shape otherwise.</summary>
     private void TestBody(BodyState s)
     {
@@ -119,22 +134,28 @@ public sealed partial class PhysicsWorld
         {
             for (var k = 0; k < list.Count; k++)
             {
-                if (list[k].MoverStep == _step) TestCollider(list[k]);
+                if (list[k].MoverStep == _step && !LeftToOthers(list[k])) TestCollider(list[k]);
             }
             return;
         }
-        var union = SweptBox(list[0].Shapes[0], list[0].SweepDelta);
-        for (var k = 1; k < list.Count; k++)
+        var union = default(JBoundingBox);
+        var any = false;
+        for (var k = 0; k < list.Count; k++)
         {
+            if (LeftToOthers(list[k])) continue;
             var b = SweptBox(list[k].Shapes[0], list[k].SweepDelta);
-            JBoundingBox.CreateMerged(union, b, out union);
+            if (any) JBoundingBox.CreateMerged(union, b, out union);
+            else union = b;
+            any = true;
         }
+        if (!any) return;
         var sink = new ProxySink { List = _hits };
         _hits.Clear();
         _tree.Query(ref sink, union);
         for (var k = 0; k < list.Count; k++)
         {
             var c = list[k];
+            if (LeftToOthers(c)) continue;
             c.LastTestedStep = _step;
             var shape = c.Shapes[0];
             TestHits(c, shape, SweptBox(shape, c.SweepDelta));
