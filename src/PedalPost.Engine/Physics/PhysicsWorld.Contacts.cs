@@ -499,23 +499,27 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (!World.DefaultDynamicTreeFilter(proxyA, proxyB)) return false;
-        if (proxyA is not IOwnedShape a || proxyB is not IOwnedShape b) return true;
-        var ca = a.Owner;
-        var cb = b.Owner;
-        if (ca.Id == 0 || cb.Id == 0 || ca.IsSensor || cb.IsSensor) return false;
-        var ba = ca.Body;
-        var bb = cb.Body;
-        if (ba != null && bb != null && !ba.IsDynamic && !bb.IsDynamic) return false;
-        return LayersCollide(ca.Node.Layer, cb.Node.Layer);
+        // ours first: nearly every new overlap is a moving agent's shape over a path node or another
+        // agent, none dynamic, and our owners are found by their sealed types
+        var ca = OwnerOf(proxyA, out _);
+        var cb = OwnerOf(proxyB, out _);
+        if (ca != null && cb != null)
+        {
+            if (ca.Id == 0 || cb.Id == 0 || ca.IsSensor || cb.IsSensor) return false;
+            var ba = ca.Body;
+            var bb = cb.Body;
+            if (ba != null && bb != null && !ba.IsDynamic && !bb.IsDynamic) return false;
+            if (!LayersCollide(ca.Node.Layer, cb.Node.Layer)) return false;
+        }
+        return World.DefaultDynamicTreeFilter(proxyA, proxyB);
     }
 
     /// <summary>Solver-side filter: triggers, ignored layers and joined bodies never make solver contacts.</summary>
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not IOwnedShape a || proxyB is not IOwnedShape b) return true;
-        var ca = a.Owner;
-        var cb = b.Owner;
+        var ca = OwnerOf(proxyA, out _);
+        var cb = OwnerOf(proxyB, out _);
+        if (ca == null || cb == null) return true;
         if (ca.Id == 0 || cb.Id == 0 || ca.IsSensor || cb.IsSensor) return false;
         // only a dynamic body gets anything from solver contacts; the rest our own pass reports
         if (ca.Body != null && cb.Body != null && !ca.Body.IsDynamic && !cb.Body.IsDynamic) return false;
