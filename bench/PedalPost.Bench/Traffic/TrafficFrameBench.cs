@@ -56,8 +56,11 @@ public class TrafficFrameBench
     }
 
     // the route: from cell to cell along the streets, at each junction a seeded random open edge
-    // other than the way back
+    // other than the way back; the first lap's draws are kept and replayed on the laps after it, as a
+    // new seeded Random at each lap's start was the only allocation of the measured frames
     private Random _route = null!;
+    private readonly List<int> _draws = new(1024);
+    private int _drawAt = -1;
     private int _cellX, _cellZ, _heading;
     private int _startX, _startZ, _lapFrame;
 
@@ -80,7 +83,15 @@ public class TrafficFrameBench
             var (dx, dz) = RoadPieces.Offset(e);
             if (Road(_cellX + dx, _cellZ + dz)) options[n++] = e;
         }
-        return n == 0 ? back : options[_route.Next(n)];
+        if (n == 0) return back;
+        int pick;
+        if (_drawAt >= 0 && _drawAt < _draws.Count) pick = Math.Min(_draws[_drawAt++], n - 1);
+        else
+        {
+            pick = _route.Next(n);
+            if (_draws.Count < _draws.Capacity) _draws.Add(pick);
+        }
+        return options[pick];
     }
 
     private void StartRoute()
@@ -111,7 +122,7 @@ public class TrafficFrameBench
             // back to the lap's start: the same route drawn again
             _lapFrame = 1;
             (_cellX, _cellZ, _t) = (_startX, _startZ, 0f);
-            _route = new Random(7);
+            _drawAt = 0;
             _heading = Exit(0);
         }
         _t += Speed * Dt;

@@ -53,6 +53,27 @@ internal static class BoxQueries
         return !(MathF.Max(p0, MathF.Max(p1, p2)) < -r || MathF.Min(p0, MathF.Min(p1, p2)) > r);
     }
 
+    /// <summary>
+    /// A capsule (centre, unit axis, half length of its straight part, radius) against an oriented box, when
+    /// the axis runs along the box's own y (to within a hair: an upright walker by a path node's trigger):
+    /// the distance then splits into the box's cross-section and its height, exactly. Not handled when the
+    /// capsule leans in the box's frame.
+    /// </summary>
+    public static bool UprightCapsuleBox(Vector3 center, Vector3 axis, float halfLength, float radius, Vector3 boxCenter, Quaternion boxRotation, Vector3 h, out bool overlaps)
+    {
+        overlaps = false;
+        var inv = Quaternion.Conjugate(boxRotation);
+        var a = Vector3.Transform(axis, inv);
+        // a lean of 1e-5 moves the capsule's ends by under 1e-5 of its length: well inside the solver's own tolerance
+        if (MathF.Abs(a.X) > 1e-5f || MathF.Abs(a.Z) > 1e-5f) return false;
+        var c = Vector3.Transform(center - boxCenter, inv);
+        var dx = MathF.Max(MathF.Abs(c.X) - h.X, 0f);
+        var dz = MathF.Max(MathF.Abs(c.Z) - h.Z, 0f);
+        var dy = MathF.Max(MathF.Abs(c.Y) - halfLength - h.Y, 0f);
+        overlaps = dx * dx + dy * dy + dz * dz <= radius * radius;
+        return true;
+    }
+
     /// <summary>Two oriented boxes.</summary>
     public static bool BoxBox(Vector3 ca, Quaternion ra, Vector3 ha, Vector3 cb, Quaternion rb, Vector3 hb)
     {

@@ -47,6 +47,11 @@ internal sealed class OwnedShape : TransformedShape, IOwnedShape
                 Kind = PrimitiveKind.Box;
                 HalfExtents = box.Size.ToV() * 0.5f;
                 break;
+            case CapsuleShape capsule:
+                Kind = PrimitiveKind.Capsule;
+                Radius = capsule.Radius;
+                HalfLength = capsule.Length * 0.5f;
+                break;
             default:
                 Kind = PrimitiveKind.Other;
                 break;
@@ -59,6 +64,8 @@ internal sealed class OwnedShape : TransformedShape, IOwnedShape
     public readonly PrimitiveKind Kind;
     public readonly float Radius;
     public readonly Vector3 HalfExtents;
+    /// <summary>Half the length of a capsule's straight part, along its local y.</summary>
+    public readonly float HalfLength;
     public Vector3 LocalPosition { get; private set; }
     public Quaternion LocalRotation { get; private set; }
 
@@ -77,6 +84,7 @@ internal enum PrimitiveKind : byte
     Other,
     Sphere,
     Box,
+    Capsule,
 }
 
 /// <summary>One triangle of a mesh collider.</summary>

@@ -57,10 +57,15 @@ public sealed partial class PhysicsWorld
     private void DetectPairs()
     {
         var step = _step;
+        var unlooked = _staticLayers;
         for (var i = 0; i < _moving.Count; i++)
         {
             var s = _moving[i];
-            if (!(s.IsKinematic || s.Body.IsActive || s.Teleported)) continue;
+            if (!(s.IsKinematic || s.Body.IsActive || s.Teleported))
+            {
+                for (var k = 0; k < s.Colliders.Count; k++) unlooked |= LayerBit(s.Colliders[k].Node.Layer);
+                continue;
+            }
             for (var k = 0; k < s.Colliders.Count; k++)
             {
                 var c = s.Colliders[k];
@@ -74,6 +79,7 @@ public sealed partial class PhysicsWorld
             c.MoverStep = step;
             c.SweepDelta = Vector3.Zero;
         }
+        _unlookedLayers = unlooked;
 
         for (var i = 0; i < _moving.Count; i++)
         {
@@ -109,6 +115,15 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _stalePairs.Count; i++) _pairs.Remove(_stalePairs[i]);
     }
 
+    /// <summary>
+    /// Whether a moving trigger can leave its pairs to the other side this step: triggers never pair with
+    /// triggers, and every collider on the layers it meets is solid and looks for its own pairs now (on a
+    /// kinematic or awake body). An agent's honk volume meets only the rider, whose bike is kinematic; with
+    /// dense traffic its own query of the tree cost more than the agent's body's.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool LeftToOthers(Collider c) => c.IsSensor && (LayersMet(c.Node.Layer) & _unlookedLayers) == 0;
+
     /// <summary>One tree query for a body of single-shape colliders (an agent's body box and sound volume), one per shape otherwise.</summary>
     private void TestBody(BodyState s)
     {
@@ -119,22 +134,28 @@ public sealed partial class PhysicsWorld
         {
             for (var k = 0; k < list.Count; k++)
             {
-                if (list[k].MoverStep == _step) TestCollider(list[k]);
+                if (list[k].MoverStep == _step && !LeftToOthers(list[k])) TestCollider(list[k]);
             }
             return;
         }
-        var union = SweptBox(list[0].Shapes[0], list[0].SweepDelta);
-        for (var k = 1; k < list.Count; k++)
+        var union = default(JBoundingBox);
+        var any = false;
+        for (var k = 0; k < list.Count; k++)
         {
+            if (LeftToOthers(list[k])) continue;
             var b = SweptBox(list[k].Shapes[0], list[k].SweepDelta);
-            JBoundingBox.CreateMerged(union, b, out union);
+            if (any) JBoundingBox.CreateMerged(union, b, out union);
+            else union = b;
+            any = true;
         }
+        if (!any) return;
         var sink = new ProxySink { List = _hits };
         _hits.Clear();
         _tree.Query(ref sink, union);
         for (var k = 0; k < list.Count; k++)
         {
             var c = list[k];
+            if (LeftToOthers(c)) continue;
             c.LastTestedStep = _step;
             var shape = c.Shapes[0];
             TestHits(c, shape, SweptBox(shape, c.SweepDelta));
@@ -326,7 +347,10 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    /// <summary>Yes/no overlap of box-box or box-triangle pairs; false when the pair is of another kind.</summary>
+    /// <summary>
+    /// Yes/no overlap of box-box, box-triangle and box-upright-capsule pairs; false when the pair is of
+    /// another kind (or the capsule leans in the box's frame).
+    /// </summary>
     private static bool BoxOverlap(RigidBodyShape sa, JQuaternion oriA, JVector posA, RigidBodyShape sb, JQuaternion oriB, JVector posB, out bool overlaps)
     {
         overlaps = false;
@@ -335,6 +359,14 @@ public sealed partial class PhysicsWorld
             var qa = oriA.ToQ();
             var ca = posA.ToV() + Vector3.Transform(boxA.LocalPosition, qa);
             var ra = Quaternion.Normalize(qa * boxA.LocalRotation);
+            if (sb is OwnedShape { Kind: PrimitiveKind.Capsule } capsule)
+            {
+                // a walker in a path node's trigger, step after step: the general solver took most of the pair tests' time
+                var qb = oriB.ToQ();
+                var axis = Vector3.Transform(Vector3.UnitY, Quaternion.Normalize(qb * capsule.LocalRotation));
+                return BoxQueries.UprightCapsuleBox(posB.ToV() + Vector3.Transform(capsule.LocalPosition, qb), axis, capsule.HalfLength, capsule.Radius,
+                    ca, ra, boxA.HalfExtents, out overlaps);
+            }
             if (sb is OwnedTriangle tri)
             {
                 WorldTriangle(tri, oriB, posB, out var a, out var b, out var c);
@@ -350,7 +382,7 @@ public sealed partial class PhysicsWorld
             }
             return false;
         }
-        if (sb is OwnedShape { Kind: PrimitiveKind.Box } && sa is OwnedTriangle)
+        if (sb is OwnedShape { Kind: PrimitiveKind.Box } && sa is OwnedTriangle or OwnedShape { Kind: PrimitiveKind.Capsule })
             return BoxOverlap(sb, oriB, posB, sa, oriA, posA, out overlaps);
         return false;
     }
@@ -467,23 +499,27 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (!World.DefaultDynamicTreeFilter(proxyA, proxyB)) return false;
-        if (proxyA is not IOwnedShape a || proxyB is not IOwnedShape b) return true;
-        var ca = a.Owner;
-        var cb = b.Owner;
-        if (ca.Id == 0 || cb.Id == 0 || ca.IsSensor || cb.IsSensor) return false;
-        var ba = ca.Body;
-        var bb = cb.Body;
-        if (ba != null && bb != null && !ba.IsDynamic && !bb.IsDynamic) return false;
-        return LayersCollide(ca.Node.Layer, cb.Node.Layer);
+        // ours first: nearly every new overlap is a moving agent's shape over a path node or another
+        // agent, none dynamic, and our owners are found by their sealed types
+        var ca = OwnerOf(proxyA, out _);
+        var cb = OwnerOf(proxyB, out _);
+        if (ca != null && cb != null)
+        {
+            if (ca.Id == 0 || cb.Id == 0 || ca.IsSensor || cb.IsSensor) return false;
+            var ba = ca.Body;
+            var bb = cb.Body;
+            if (ba != null && bb != null && !ba.IsDynamic && !bb.IsDynamic) return false;
+            if (!LayersCollide(ca.Node.Layer, cb.Node.Layer)) return false;
+        }
+        return World.DefaultDynamicTreeFilter(proxyA, proxyB);
     }
 
     /// <summary>Solver-side filter: triggers, ignored layers and joined bodies never make solver contacts.</summary>
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not IOwnedShape a || proxyB is not IOwnedShape b) return true;
-        var ca = a.Owner;
-        var cb = b.Owner;
+        var ca = OwnerOf(proxyA, out _);
+        var cb = OwnerOf(proxyB, out _);
+        if (ca == null || cb == null) return true;
         if (ca.Id == 0 || cb.Id == 0 || ca.IsSensor || cb.IsSensor) return false;
         // only a dynamic body gets anything from solver contacts; the rest our own pass reports
         if (ca.Body != null && cb.Body != null && !ca.Body.IsDynamic && !cb.Body.IsDynamic) return false;

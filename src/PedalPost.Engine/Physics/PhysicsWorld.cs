@@ -44,6 +44,10 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     private readonly Collision _collision = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
+    // layers with a static collider (as of this step's start), and those with any collider that does not
+    // look for its own pairs this step: statics and sleeping bodies
+    private uint _staticLayers = uint.MaxValue;
+    private uint _unlookedLayers = uint.MaxValue;
     private int _rayMask;
     private bool _rayTriggers;
     private int _nextColliderId;
@@ -141,6 +145,14 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
 
     public bool IsLayerPairIgnored(int layerA, int layerB) => !LayersCollide(layerA, layerB);
 
+    /// <summary>The layer's bit in a mask of layers; every bit for a layer out of range, which meets everything.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint LayerBit(int layer) => (uint)layer < PhysicsLayers.Count ? 1u << layer : uint.MaxValue;
+
+    /// <summary>The layers colliders on this layer meet.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private uint LayersMet(int layer) => (uint)layer < PhysicsLayers.Count ? _layerCollides[layer] : uint.MaxValue;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool LayersCollide(int a, int b) =>
         (uint)a >= PhysicsLayers.Count || (uint)b >= PhysicsLayers.Count || (_layerCollides[a] & (1u << b)) != 0;
@@ -194,6 +206,21 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
     public void Flush()
     {
         if (_shutDown) return;
+        BuildPending();
+        for (var i = 0; i < _moving.Count; i++)
+        {
+            var s = _moving[i];
+            if (s.MassDirty) ApplyMassNow(s);
+        }
+    }
+
+    /// <summary>
+    /// The colliders, shapes and joints waiting to be built. What a query needs: the bodies' masses are
+    /// left to the step, since going over every moving body at each agent's ray made the rays cost more
+    /// the more traffic there was.
+    /// </summary>
+    private void BuildPending()
+    {
         var budget = MeshTriangleBudget;
         var spent = 0;
         while (_meshRemovals.Count > 0 && (spent == 0 || spent + _meshRemovals.Peek().Triangles.Length <= budget))
@@ -247,11 +274,6 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             }
         }
 
-        for (var i = 0; i < _moving.Count; i++)
-        {
-            var s = _moving[i];
-            if (s.MassDirty) ApplyMassNow(s);
-        }
         if (_shapesMade > _reservedShapes || _world.RigidBodies.Count > _reservedBodies || _meshBodies > _reservedMeshBodies) Reserve();
     }
 
@@ -370,9 +392,12 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         }
 
         // new static colliders queued by Attach stay in the list: they are tested like moved ones
+        var staticLayers = 0u;
+        var allSeen = true;
         for (var i = 0; i < _statics.Count; i++)
         {
             var c = _statics[i];
+            staticLayers |= LayerBit(c.Node.Layer);
             if (c.Node.TransformVersion == c.WrittenVersion) continue;
             var node = c.Node;
             var p = node.Position;
@@ -382,7 +407,11 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
             {
                 Rebuild(c);
                 i = _statics.IndexOf(c);
-                if (i < 0) break;
+                if (i < 0)
+                {
+                    allSeen = false;
+                    break;
+                }
             }
             else
             {
@@ -392,6 +421,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
                 _movedStatics.Add(c);
             }
         }
+        _staticLayers = allSeen ? staticLayers : uint.MaxValue;
     }
 
     private void CheckChildColliders(BodyState s)
@@ -513,7 +543,7 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
         if (_shutDown) return false;
         var len = direction.Length();
         if (!(len > 1e-12f) || !(maxDistance > 0f) || layerMask == 0) return false;
-        Flush();
+        BuildPending();
         var dir = direction / len;
         _rayMask = layerMask;
         _rayTriggers = triggers == SensorQuery.Collide;
@@ -536,9 +566,9 @@ public sealed partial class PhysicsWorld : ISceneSystem, IBroadPhaseFilter
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not IOwnedShape owned) return false;
-        var c = owned.Owner;
-        if (c.Id == 0) return false;
+        // sealed types, not the interface: in dense traffic a ray passes many agents' honk volumes
+        var c = OwnerOf(proxy, out _);
+        if (c == null || c.Id == 0) return false;
         if (c.IsSensor && !_rayTriggers) return false;
         var layer = c.Node.Layer;
         return (uint)layer < PhysicsLayers.Count && (_rayMask & (1 << layer)) != 0;

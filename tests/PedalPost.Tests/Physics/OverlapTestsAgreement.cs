@@ -46,6 +46,46 @@ public class OverlapTestsAgreement
     }
 
     [Fact]
+    public void An_upright_capsule_against_a_box_agrees_with_the_convex_solver()
+    {
+        var r = new Random(23);
+        var checkedCases = 0;
+        for (var i = 0; i < 4000; i++)
+        {
+            var h = new Vector3(0.05f, 0.05f, 0.05f) + RandomVector(r, 2f).Abs();
+            var radius = 0.1f + (float)r.NextDouble() * 0.8f;
+            var half = (float)r.NextDouble() * 1.5f;
+            var cb = RandomVector(r, 6f);
+            var cc = cb + RandomVector(r, 5f);
+            // the box turned any way (or only about y, as path nodes are), the capsule along the box's y, turned about it
+            var rb = i % 2 == 0 ? RandomRotation(r) : Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)r.NextDouble() * 7f);
+            var rc = Quaternion.Normalize(rb * Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)r.NextDouble() * 7f));
+            var axis = Vector3.Transform(Vector3.UnitY, rc);
+            Overlap(radius, half, h, 1f, out var reference);
+            Overlap(radius * 0.98f, half, h * 0.98f, 0.98f, out var shrunk);
+            Overlap(radius * 1.02f, half, h * 1.02f, 1.02f, out var grown);
+            Assert.True(BoxQueries.UprightCapsuleBox(cc, axis, half, radius, cb, rb, h, out var overlaps));
+            if (shrunk != grown) continue;
+            checkedCases++;
+            Assert.Equal(reference, overlaps);
+
+            void Overlap(float rad, float hl, Vector3 he, float s, out bool result) =>
+                result = NarrowPhase.Overlap(new CapsuleShape(rad, MathF.Max(1e-4f, 2f * hl * s)), new BoxShape(J(he * 2f)), J(rc), J(rb), J(cc), J(cb));
+        }
+        Assert.True(checkedCases > 3000);
+    }
+
+    [Theory]
+    [InlineData(0.01f)]
+    [InlineData(0.3f)]
+    [InlineData(1.57f)]
+    public void A_capsule_leaning_in_the_box_frame_is_left_to_the_convex_solver(float lean)
+    {
+        var axis = Vector3.Transform(Vector3.UnitY, Quaternion.CreateFromAxisAngle(Vector3.UnitX, lean));
+        Assert.False(BoxQueries.UprightCapsuleBox(Vector3.Zero, axis, 0.5f, 0.3f, Vector3.Zero, Quaternion.Identity, Vector3.One, out _));
+    }
+
+    [Fact]
     public void Box_and_sphere_against_triangles_agree_with_the_convex_solver()
     {
         var r = new Random(5);

@@ -507,6 +507,57 @@ public class PhysicsWorldTests
         Assert.True((door.LocalToWorld(hinge.Anchor) - new Vector3(0, 1, 0)).Length() < 0.05f);
     }
 
+    // a moving trigger whose layer meets only colliders that look for their own pairs (the honk volumes and
+    // the rider's kinematic bike) leaves the looking to them; a partner at rest does not look, so then the
+    // trigger must: either way both sides hear the pair, once in and once out
+    [Theory]
+    [InlineData("kinematic")]
+    [InlineData("static")]
+    [InlineData("asleep")]
+    public void A_moving_trigger_and_its_partner_hear_each_other_whichever_side_looks(string partner)
+    {
+        var (scene, world) = NewWorld();
+        for (var layer = 0; layer < PhysicsLayers.Count; layer++)
+        {
+            if (layer != GameLayers.Player) world.IgnoreLayerPair(GameLayers.AISound, layer);
+        }
+        var other = scene.CreateNode("rider");
+        other.Position = new Vector3(5f, 0f, 0f);
+        other.Tag = "Player";
+        other.Layer = GameLayers.Player;
+        PhysicsBody? body = null;
+        if (partner != "static")
+        {
+            body = other.AddComponent<PhysicsBody>();
+            body.IsKinematic = partner == "kinematic";
+            body.UseGravity = false;
+        }
+        other.AddComponent<SolidSphere>().Radius = 0.3f;
+        var onOther = other.AddComponent<Recorder>();
+        Run(scene, 0.2f);
+        body?.Sleep();
+
+        var volume = scene.CreateNode("honk");
+        volume.Tag = "Honk";
+        volume.Layer = GameLayers.AISound;
+        var rb = volume.AddComponent<PhysicsBody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        var box = volume.AddComponent<SolidBox>();
+        box.Size = new Vector3(1f, 2f, 1f);
+        box.IsSensor = true;
+        var onVolume = volume.AddComponent<Recorder>();
+        volume.AddComponent<Mover>().Velocity = new Vector3(8f, 0f, 0f);
+        Run(scene, 10f / 8f + 0.2f);
+
+        Assert.Equal(new[] { "tenter", "texit" }, onVolume.Events);
+        Assert.Equal(new[] { "Player", "Player" }, onVolume.Tags);
+        Assert.Equal(new[] { "tenter", "texit" }, onOther.Events);
+        Assert.Equal(new[] { "Honk", "Honk" }, onOther.Tags);
+        if (partner == "asleep") Assert.True(body!.IsSleeping);
+        Assert.True(volume.Position.X > 9f);
+    }
+
     [Fact]
     public void Ignored_layer_pairs_report_nothing()
     {
