@@ -19,6 +19,20 @@ public static partial class BenchRows
         .WithIterationCount(8)
         .WithIterationTime(Perfolizer.Horology.TimeInterval.FromSeconds(1));
 
+    /// <summary>
+    /// For <see cref="Traffic.TrafficFrameBench"/>: 3 warm-up and 8 measured iterations of a fixed eighth of
+    /// its lap, so the measured frames are one whole lap at every density. Iterations of a second covered
+    /// three laps at the shipped traffic and two thirds of one at four times it, so the two densities'
+    /// costs per agent came from different streets and their ratio wandered by a tenth between runs.
+    /// </summary>
+    public static readonly Job LapJob = Job.Default
+        .WithId("report")
+        .WithLaunchCount(1)
+        .WithWarmupCount(3)
+        .WithIterationCount(8)
+        .WithInvocationCount(Traffic.TrafficFrameBench.LapFrames / 8)
+        .WithUnrollFactor(1);
+
     public sealed record Measured(string Case, double MeanNs, double ErrorNs, long? BytesPerOp, IReadOnlyList<string> Output);
 
     public static IConfig Config(string artifacts, ILogger log, Job? job)

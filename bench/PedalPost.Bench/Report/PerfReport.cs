@@ -261,7 +261,7 @@ public static partial class PerfReport
     private static void Traffic(string artifacts, ILogger log)
     {
         Step("simulation and allocation per frame: TrafficFrameBench (traffic off, 1×, 2×, 4× the shipped density)");
-        var rows = BenchRows.Run<TrafficFrameBench>(artifacts, log, BenchRows.FrameJob);
+        var rows = BenchRows.Run<TrafficFrameBench>(artifacts, log, BenchRows.LapJob);
         BenchRows.Measured Case(int density) => rows.Single(r => r.Case.Contains($"Density={density}", StringComparison.Ordinal));
         var off = Case(0);
         // per agent: what the frame costs beyond the empty city's, over the agents live on average

@@ -13,14 +13,15 @@ namespace PedalPost.Bench.Traffic;
 /// stream, agents spawn, drive, cast rays, cross path nodes and hide, all headless (no drawing).
 /// The ride is a five-minute lap: the warm-up rides it twice, then it starts again from the same cell
 /// with the same draws, so the measured frames meet streets the pools already know (the first visit
-/// of a street is pool growth, not the frame's cost).
+/// of a street is pool growth, not the frame's cost). The report's job (<c>BenchRows.LapJob</c>) measures
+/// one whole lap at every density, so the cost per agent is compared over the same streets.
 /// </summary>
 [MemoryDiagnoser]
 public class TrafficFrameBench
 {
     private const float Speed = 5f;
     private const float Dt = 1f / 60f;
-    private const int LapFrames = (int)(300f / Dt);
+    public const int LapFrames = (int)(300f / Dt);
 
     private ShippedCity _city = null!;
     private float _t;
