@@ -103,6 +103,10 @@ public static class TrafficPrefabs
     public const float RoadHeight = 0f;
     public const float PavementHeight = 0.16f;
 
+    // wheels are a few pixels from here on, mostly under the body seen from the rider's camera, and a
+    // hundred of them were a fifth of the frame's triangles
+    private const float WheelsDrawnWithin = 70f;
+
     private static Node BuildCar(GameScene scene, string name, bool moving)
     {
         var root = scene.CreateNode(name);
@@ -116,7 +120,7 @@ public static class TrafficPrefabs
         {
             var w = root.AddChild("Wheel");
             w.LocalPosition = new Vector3(x, 0.36f, z);
-            w.AddComponent<MeshDrawer>().Set(Wheel, Material);
+            w.AddComponent<MeshDrawer>().Set(Wheel, Material).DrawnWithin = WheelsDrawnWithin;
             wheels.Add(w);
         }
         var box = root.AddComponent<SolidBox>();
@@ -178,7 +182,7 @@ public static class TrafficPrefabs
         {
             var w = root.AddChild("Wheel");
             w.LocalPosition = new Vector3(0f, 0.34f, z);
-            w.AddComponent<MeshDrawer>().Set(s_bikeWheel, Material);
+            w.AddComponent<MeshDrawer>().Set(s_bikeWheel, Material).DrawnWithin = WheelsDrawnWithin;
             wheels.Add(w);
         }
         s_cyclistLeg ??= new MeshBuilder().AddBox(new Vector3(0, -0.3f, 0.12f), new Vector3(0.12f, 0.62f, 0.14f), Color.FromBytes(60, 70, 110)).Build("CyclistLeg");

@@ -31,6 +31,12 @@ public sealed class MeshDrawer : Component
     /// <summary>Leaves the renderer out of frustum culling (the ground, the sky, layers that follow the camera).</summary>
     public bool AlwaysVisible { get; set; }
 
+    /// <summary>
+    /// How far from the camera the renderer is drawn; beyond, it is left out. For small parts (a car's wheels)
+    /// that are a few pixels there and mostly behind what they belong to.
+    /// </summary>
+    public float DrawnWithin { get; set; } = float.PositiveInfinity;
+
     public MeshDrawer Set(Mesh mesh, Material material)
     {
         Mesh = mesh;

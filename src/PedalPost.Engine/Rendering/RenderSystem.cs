@@ -146,6 +146,9 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
         var mask = camera.CullingMask;
         var eye = camera.Node.Position;
         var reach = camera.DrawDistance;
+        // past the fog's end every pixel of a fogged opaque thing is the fog colour, the sky's horizon colour:
+        // it stands behind nearer things or against the horizon, and the driver's work on it was wasted
+        var fogged = Settings.FogEnabled ? Settings.FogEnd : float.PositiveInfinity;
         _inView.Clear();
         for (var i = 0; i < _renderers.Count; i++)
         {
@@ -155,7 +158,9 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             if (mesh == null || material == null || mesh.TriangleCount == 0) continue;
             if ((mask & (1 << (r.Node.Layer & 31))) == 0) continue;
             r.Refresh();
-            if (FrustumCulling && !r.AlwaysVisible && (!frustum.Intersects(r.WorldCenter, r.WorldRadius) || Beyond(eye, reach, r)))
+            if (FrustumCulling && !r.AlwaysVisible && (!frustum.Intersects(r.WorldCenter, r.WorldRadius) || Beyond(eye, reach, r) ||
+                                                       Beyond(eye, r.DrawnWithin, r) || (fogged < float.PositiveInfinity && material.Fog &&
+                                                       !material.Transparent && !material.FadeWithDistance && Beyond(eye, fogged, r))))
             {
                 _stats.Culled++;
                 continue;

@@ -44,8 +44,23 @@ internal static class UIRenderer
             return;
         }
         var roundness = Math.Clamp(2f * radiusPx / shortSide, 0f, 1f);
-        var segments = Math.Clamp((int)(radiusPx / 2f), 6, 24);
-        Raylib.DrawRectangleRounded(Rect(r), roundness, segments, c);
+        Raylib.DrawRectangleRounded(Rect(r), roundness, CornerSegments(MathF.Min(radiusPx, shortSide * 0.5f)), c);
+    }
+
+    // how far a corner's straight pieces may fall inside the true arc, in pixels: below what the eye or
+    // the multisampled edge tells apart
+    private const float CornerError = 0.2f;
+
+    /// <summary>
+    /// The fewest pieces a quarter circle of this radius needs to stay within <see cref="CornerError"/>
+    /// of the arc. Every piece is a triangle the software driver sets up, and a fixed share of the radius
+    /// spent two dozen on each corner of a large button. Never below 4: raylib picks its own count below that.
+    /// </summary>
+    internal static int CornerSegments(float radiusPx)
+    {
+        if (radiusPx <= CornerError * 2f) return 4;
+        var step = 2f * MathF.Acos(1f - CornerError / radiusPx);
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI / 2f / step), 4, 24);
     }
 
     public static void DrawGradient(UIRect r, UIColor top, UIColor bottom)

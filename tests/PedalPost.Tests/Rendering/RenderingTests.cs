@@ -170,6 +170,54 @@ public class RenderingTests
         Assert.Equal(4, Assert.Single(_render.PrepareBatches(cam)).InstanceCount);
     }
 
+    [Fact]
+    public void A_renderer_drawn_only_within_a_distance_is_left_out_beyond_it_whatever_the_cameras_reach()
+    {
+        var cam = AddCamera(Vector3.Zero, Vector3.Zero);
+        var box = MeshBuilder.Box("box", Vector3.One);
+        var red = new Material("red", Color.Red);
+        var near = AddRenderer(box, red, new Vector3(0, 0, 15));
+        var reaching = AddRenderer(box, red, new Vector3(0, 0, 20.5f)); // its centre beyond, its bounds reaching back in
+        var far = AddRenderer(box, red, new Vector3(0, 0, 30));
+        var plain = AddRenderer(box, red, new Vector3(0, 0, 30));
+        foreach (var r in new[] { near, reaching, far }) r.DrawnWithin = 20f;
+        Assert.Equal(3, Assert.Single(_render.PrepareBatches(cam)).InstanceCount);
+
+        far.Node.Position = new Vector3(0, 0, 18);
+        Assert.Equal(4, Assert.Single(_render.PrepareBatches(cam)).InstanceCount);
+        plain.DrawnWithin = 10f;
+        near.Node.Position = new Vector3(0, 0, 25);
+        Assert.Equal(2, Assert.Single(_render.PrepareBatches(cam)).InstanceCount);
+    }
+
+    public enum FogCase { Fogged, FoggedReachingBack, Transparent, NoFog, FadesOut, FogOff, AlwaysVisible }
+
+    [Theory]
+    [InlineData(FogCase.Fogged, false)]
+    [InlineData(FogCase.FoggedReachingBack, true)]
+    [InlineData(FogCase.Transparent, true)]
+    [InlineData(FogCase.NoFog, true)]
+    [InlineData(FogCase.FadesOut, true)]
+    [InlineData(FogCase.FogOff, true)]
+    [InlineData(FogCase.AlwaysVisible, true)]
+    public void Only_opaque_fogged_renderers_wholly_past_the_fogs_end_are_left_out(FogCase what, bool drawn)
+    {
+        var cam = AddCamera(Vector3.Zero, Vector3.Zero);
+        _render.Settings.FogStart = 20f;
+        _render.Settings.FogEnd = 60f;
+        var material = new Material("m", Color.Red)
+        {
+            Transparent = what == FogCase.Transparent,
+            Fog = what != FogCase.NoFog,
+            FadeWithDistance = what == FogCase.FadesOut,
+        };
+        _render.Settings.FogEnabled = what != FogCase.FogOff;
+        var r = AddRenderer(MeshBuilder.Box("box", Vector3.One), material, new Vector3(0, 0, what == FogCase.FoggedReachingBack ? 60.5f : 80f));
+        r.AlwaysVisible = what == FogCase.AlwaysVisible;
+        var batches = _render.PrepareBatches(cam);
+        Assert.Equal(drawn ? 1 : 0, batches.Sum(b => b.InstanceCount));
+    }
+
     [Theory]
     [InlineData(Off.NodeInactive)]
     [InlineData(Off.ParentInactive)]
