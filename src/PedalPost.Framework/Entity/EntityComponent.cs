@@ -212,23 +212,7 @@ public sealed class EntityComponent : FrameworkComponent
                     p.Count = 0;
                     break;
                 }
-                var logic = (EntityLogic?)FindLogic(node, p.LogicType) ?? (EntityLogic)Activator.CreateInstance(p.LogicType)!;
-                if (logic.Node == null) node.AddComponent(logic);
-                logic.EntityAssetName = p.AssetName;
-                logic.EntityGroup = p.Group;
-                node.SetParent(p.Group.Root, false);
-                node.SetActive(true);
-                try
-                {
-                    logic.CallPrewarm();
-                }
-                catch (Exception e)
-                {
-                    Log.Report($"prewarm {p.AssetName}", e);
-                }
-                // the physics world builds the object's bodies and shapes now, so they are kept when it goes off
-                PedalPost.Engine.Physics.PhysicsWorld.Of(node.Scene)?.Flush();
-                node.SetActive(false);
+                var logic = Ready(node, p.LogicType, p.AssetName, p.Group);
                 if (!p.Group.Release(logic))
                 {
                     node.Destroy();
@@ -290,14 +274,23 @@ public sealed class EntityComponent : FrameworkComponent
             Fail(loading, $"Prefab '{assetName}' could not be built: {e.Message}");
             return;
         }
-        var logic = (EntityLogic?)FindLogic(node, loading.LogicType) ?? (EntityLogic)Activator.CreateInstance(loading.LogicType)!;
+        // made on demand, it is readied as one made ahead is. Its show may switch parts off again (spawn
+        // points a quieter street does not use); unreadied, a later show that wants them would build their
+        // shapes in the middle of a ride
+        Complete(loading, Ready(node, loading.LogicType, loading.AssetName, loading.Group));
+    }
+
+    /// <summary>
+    /// Gives a newly built object its logic and readies it once: switched on, prepared, and switched off
+    /// again with its physics bodies and shapes built, which are kept for every later show.
+    /// </summary>
+    private EntityLogic Ready(Node node, Type logicType, string assetName, EntityGroup group)
+    {
+        var logic = (EntityLogic?)FindLogic(node, logicType) ?? (EntityLogic)Activator.CreateInstance(logicType)!;
         if (logic.Node == null) node.AddComponent(logic);
-        logic.EntityAssetName = loading.AssetName;
-        logic.EntityGroup = loading.Group;
-        // made on demand, it is readied as one made ahead is: switched on, prepared, its bodies and shapes
-        // built and kept. Its show may switch parts off again (spawn points a quieter street does not use),
-        // and without this a later show that wants them would build their shapes in the middle of a ride.
-        node.SetParent(loading.Group.Root, false);
+        logic.EntityAssetName = assetName;
+        logic.EntityGroup = group;
+        node.SetParent(group.Root, false);
         node.SetActive(true);
         try
         {
@@ -305,11 +298,11 @@ public sealed class EntityComponent : FrameworkComponent
         }
         catch (Exception e)
         {
-            Log.Report($"prewarm {loading.AssetName}", e);
+            Log.Report($"prewarm {assetName}", e);
         }
         PedalPost.Engine.Physics.PhysicsWorld.Of(node.Scene)?.Flush();
         node.SetActive(false);
-        Complete(loading, logic);
+        return logic;
     }
 
     private static Component? FindLogic(Node node, Type t)
