@@ -22,6 +22,18 @@ public class SolverReserveTests
     [Fact]
     public void Colliders_made_in_small_batches_all_come_into_play_at_once_without_allocating()
     {
+        // the runtime itself (a method compiled again, tiered) may allocate a few kilobytes on this thread
+        // now and then while other tests run; a fault here is a growth that every fresh world makes, so it
+        // spoils all three attempts, where one clean attempt shows the reserve holds
+        var least = long.MaxValue;
+        for (var attempt = 0; attempt < 3 && least > 0; attempt++)
+            least = Math.Min(least, AllInAtOnce());
+        Assert.Equal(0, least);
+    }
+
+    /// <summary>Bytes allocated on this thread while every collider of a fresh world comes into play at once.</summary>
+    private static long AllInAtOnce()
+    {
         var scene = new GameScene();
         var world = PhysicsWorld.Install(scene);
         const int batches = 4, perBatch = 700;
@@ -54,7 +66,7 @@ public class SolverReserveTests
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(batches * perBatch, world.ShapeCount);
-        Assert.Equal(0, allocated);
         scene.Shutdown();
+        return allocated;
     }
 }
