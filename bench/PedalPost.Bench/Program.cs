@@ -12,6 +12,8 @@ public static class Program
         // the whole performance table: benches, the game's start-up and memory, drawing
         // a long ride into streets never met, with the bytes it allocates
         if (args.Length > 0 && args[0] == "streets") return Traffic.NewStreetsRide.Run(args);
+        // the streaming passes of one city in this process, for the report's alternating processes
+        if (args.Length > 0 && args[0] == "pass") return World.StreamingPassRun.Run(args);
         if (args.Length > 0 && args[0] == "report") return Report.PerfReport.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

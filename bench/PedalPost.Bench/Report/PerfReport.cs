@@ -71,7 +71,7 @@ public static partial class PerfReport
             var logger = new FileLogger(log);
             if (Wanted("frame")) Part("simulation and allocation per frame", () => Traffic(artifacts, logger));
             if (Wanted("frame")) Part("allocated per frame riding new streets", () => NewStreets(artifacts));
-            if (Wanted("streaming")) Part("streaming pass", () => Streaming(artifacts, logger));
+            if (Wanted("streaming")) Part("streaming pass", () => Streaming(artifacts));
             if (Wanted("route")) Part("route plan", () => RoutePlan(artifacts, logger));
         }
 
@@ -309,18 +309,47 @@ public static partial class PerfReport
             $"{perFrame:F1} B ({long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture):N0} B in all)", "0 B", perFrame == 0);
     }
 
-    private static void Streaming(string artifacts, ILogger log)
+    /// <summary>Processes of each city in the streaming rows, the two cities' alternating.</summary>
+    private const int StreamingPairs = 10;
+
+    /// <summary>
+    /// `pass 48` and `pass 136` in alternating processes, the order turned every pair, so a change of load
+    /// during the run falls on both cities alike; each city's figure is the median of its processes' means.
+    /// </summary>
+    private static void Streaming(string artifacts)
     {
-        Step($"streaming pass: StreamingPassOnlyBench on the shipped city and on one of {LargeCity.Size} × {LargeCity.Size}");
-        // the bench brings its own job (one pass per iteration), so none is added here
-        var rows = BenchRows.Run<StreamingPassOnlyBench>(artifacts, log, null);
-        BenchRows.Measured Case(int city) => rows.Single(r => r.Case.Contains($"City={city}", StringComparison.Ordinal));
-        var shipped = Case(48);
-        var large = Case(LargeCity.Size);
-        Add("streaming pass on a change of centre cell (traffic off)", Ms(shipped.MeanNs, shipped.ErrorNs), "≤ 0.5 ms", shipped.MeanNs <= 0.5e6);
-        Add("allocated per streaming pass", Bytes(shipped.BytesPerOp), "—", null);
-        var ratio = large.MeanNs / shipped.MeanNs;
-        Add($"streaming pass on a city of {LargeCity.Size} × {LargeCity.Size} cells over the pass on the shipped 48 × 48 ({Ms(large.MeanNs, large.ErrorNs)}, {Bytes(large.BytesPerOp)} a pass)",
+        Step($"streaming pass: pass 48 and pass {LargeCity.Size}, {StreamingPairs} processes each, alternating");
+        var (file, prefix) = BenchProgram();
+        var means = new Dictionary<int, List<double>> { [48] = new(), [LargeCity.Size] = new() };
+        var bytes = new Dictionary<int, long> { [48] = 0, [LargeCity.Size] = 0 };
+        var log = new List<string>();
+        for (var pair = 0; pair < StreamingPairs; pair++)
+        {
+            foreach (var city in pair % 2 == 0 ? new[] { 48, LargeCity.Size } : new[] { LargeCity.Size, 48 })
+            {
+                var run = ChildRun.Start(file, prefix.Concat(["pass", city.ToString(CultureInfo.InvariantCulture)]), TimeSpan.FromMinutes(2));
+                log.AddRange(run.Lines.Select(l => l.Text));
+                var m = run.Lines.Select(l => PassLine().Match(l.Text)).FirstOrDefault(x => x.Success);
+                if (run.ExitCode != 0 || m == null)
+                {
+                    File.WriteAllLines(Path.Combine(artifacts, "streaming.log"), log);
+                    NotMeasured("streaming pass on a change of centre cell", $"pass {city} gave no figure ({run.Describe()})");
+                    return;
+                }
+                means[city].Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+                bytes[city] = Math.Max(bytes[city], long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+            }
+        }
+        File.WriteAllLines(Path.Combine(artifacts, "streaming.log"), log);
+        static double MedianOf(List<double> xs) => xs.Order().ElementAt(xs.Count / 2);
+        static string Spread(List<double> xs) => $"{xs.Min() / 1e6:F3}–{xs.Max() / 1e6:F3} ms over {xs.Count} processes";
+        var shipped = MedianOf(means[48]);
+        var large = MedianOf(means[LargeCity.Size]);
+        Add($"streaming pass on a change of centre cell (traffic off; median of the processes' means, {Spread(means[48])})",
+            $"{shipped / 1e6:F3} ms", "≤ 0.5 ms", shipped <= 0.5e6);
+        Add("allocated per streaming pass (the most of any process)", Bytes(bytes[48]), "—", null);
+        var ratio = large / shipped;
+        Add($"streaming pass on a city of {LargeCity.Size} × {LargeCity.Size} cells over the pass on the shipped 48 × 48 ({large / 1e6:F3} ms, {Spread(means[LargeCity.Size])}, {Bytes(bytes[LargeCity.Size])} a pass)",
             $"{ratio:F2} ×", "≤ 1.1 ×", ratio <= 1.1);
     }
 
@@ -582,6 +611,9 @@ public static partial class PerfReport
     {
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+
+    [GeneratedRegex(@"^streaming pass, city \d+: mean (\d+) ns over \d+ passes, (\d+) B allocated a pass")]
+    private static partial Regex PassLine();
 
     [GeneratedRegex(@"streets: allocated (\d+) B, ([\d.]+) B a frame")]
     private static partial Regex StreetsLine();

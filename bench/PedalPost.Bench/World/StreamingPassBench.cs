@@ -67,14 +67,19 @@ public class StreamingPassBench
 /// and go, and the small city's ride meets its edge far more often.
 /// </summary>
 [MemoryDiagnoser]
-// the warm-up passes let the runtime finish compiling the pass's code paths as a ride does: after ten,
-// much of it still ran unoptimised and the pass measured about three times what it costs. Six
-// processes a city: the same passes measured in two processes differ by up to a fifth (every kind of
-// cell alike), more than the two cities differ, and with three a city the ratio still wandered from
-// 1.05 to 1.2 between runs of the same build.
-[SimpleJob(launchCount: 6, invocationCount: 1, iterationCount: 240, warmupCount: 300)]
+// The warm-up passes let the runtime finish compiling the pass's code paths (tiered: unoptimised first,
+// optimised once called often enough): measured in blocks of 240 along one ride, a pass cost three times
+// its final cost in the first block and fell until about the 1700th pass on the large city (the 1200th on
+// the shipped one); with tiered compilation switched off it cost its final cost from the first block. So
+// 300 warm-up passes measured the large city's code half compiled (1.3 to 1.6 times the shipped city's),
+// and 2000 measure both as a ride does after its first minutes. The report runs `pass` (below) in
+// alternating processes instead of this runner's launches, which ran one city's processes all before
+// the other's.
+[SimpleJob(launchCount: 2, invocationCount: 1, iterationCount: MeasuredPasses, warmupCount: WarmupPasses)]
 public class StreamingPassOnlyBench
 {
+    public const int WarmupPasses = 2000, MeasuredPasses = 480;
+
     // one cell of the ride a step
     private const float CellSeconds = 20f / StreetRoute.Speed;
 
@@ -143,4 +148,48 @@ public class StreamingPassOnlyBench
 
     [Benchmark]
     public void OnePass() => GameEntry.Map.UpdateMapCell(_next, false);
+}
+
+/// <summary>
+/// `pass CITY`: the passes of <see cref="StreamingPassOnlyBench"/> measured in this process, without the
+/// runner: the same ride, warm-up and measured passes, each pass timed on its own. One process takes a few
+/// seconds, so the report can alternate many processes of the two cities; the same passes measured in two
+/// processes differ by up to a third on this machine, and the runner's processes of one city all ran
+/// before the other's, so a change of load during the run fell on one city only.
+/// </summary>
+public static class StreamingPassRun
+{
+    public static int Run(string[] args)
+    {
+        if (args.Length < 2 || !int.TryParse(args[1], out var city) || (city != 48 && city != LargeCity.Size))
+        {
+            Console.Error.WriteLine($"usage: pass 48|{LargeCity.Size}");
+            return 2;
+        }
+        var bench = new StreamingPassOnlyBench { City = city };
+        bench.Setup();
+        try
+        {
+            long ticks = 0, bytes = 0;
+            for (var i = 0; i < StreamingPassOnlyBench.WarmupPasses + StreamingPassOnlyBench.MeasuredPasses; i++)
+            {
+                bench.LetShowsComplete();
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
+                var start = System.Diagnostics.Stopwatch.GetTimestamp();
+                bench.OnePass();
+                var took = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+                if (i < StreamingPassOnlyBench.WarmupPasses) continue;
+                ticks += took;
+                bytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+            }
+            var n = StreamingPassOnlyBench.MeasuredPasses;
+            var ns = ticks * 1e9 / System.Diagnostics.Stopwatch.Frequency / n;
+            Console.WriteLine(FormattableString.Invariant($"streaming pass, city {city}: mean {ns:F0} ns over {n} passes, {bytes / n} B allocated a pass"));
+            return 0;
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+    }
 }
