@@ -357,6 +357,12 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
         // by [see-through, textured, unlit]
         private readonly WorldProgram[] _programs = new WorldProgram[8];
         private WorldProgram _p;
+        // the camera being drawn, counted, and what every program it uses gets from it
+        private int _camera;
+        private Matrix4x4 _mvp;
+        private Vector3 _eye;
+        private float _seeThroughRadius;
+        private RenderSettings _settings = new();
         private readonly Material _skyMaterial = new("Sky") { Unlit = true, Fog = false };
         private Mesh? _skyMesh;
         private Color _skyTop, _skyHorizon;
@@ -383,8 +389,26 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             _p = _programs[0];
         }
 
-        private WorldProgram Program(bool seeThrough, bool textured, bool unlit) =>
-            _programs[(seeThrough ? 4 : 0) + (textured ? 2 : 0) + (unlit ? 1 : 0)];
+        /// <summary>The program for these parts, with the camera being drawn set in it.</summary>
+        private WorldProgram Program(bool seeThrough, bool textured, bool unlit)
+        {
+            var p = _programs[(seeThrough ? 4 : 0) + (textured ? 2 : 0) + (unlit ? 1 : 0)];
+            if (p.Camera != _camera) SetCamera(p);
+            return p;
+        }
+
+        private void SetCamera(WorldProgram p)
+        {
+            _p = p;
+            p.Camera = _camera;
+            // rlgl's matrix upload goes to whatever program is bound: the value setters below bind theirs
+            RL.Rlgl.EnableShader(p.Shader.Id);
+            RL.Rlgl.SetUniformMatrix(p.Mvp, _mvp);
+            Set(p.Texture, 0);
+            SetGlobals(_settings, _eye);
+            Set(p.SeeThroughTarget, _settings.SeeThroughTarget);
+            Set(p.SeeThroughRadius, _seeThroughRadius);
+        }
 
         /// <summary>The uniforms a material sets on a world program.</summary>
         private readonly record struct MaterialUniforms(int FogMode, Vector2 FogRange, Vector2 TexOffset, Vector2 TexScale, Vector4 Tint);
@@ -397,6 +421,8 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             public readonly int SunDir, SunColor, AmbientSky, AmbientGround, FogColor, FogRange, ViewPos;
             public readonly int SeeThroughTarget, SeeThroughRadius;
             public readonly int Mvp, Tint, Transform, Texture;
+            // the camera whose matrix and light the program holds
+            public int Camera = -1;
             // what the material uniforms hold now; NaN and -1 match nothing, so the first batch sets them all
             public MaterialUniforms Set = new(-1, new Vector2(float.NaN), new Vector2(float.NaN), new Vector2(float.NaN), new Vector4(float.NaN));
 
@@ -452,20 +478,13 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
             RL.Rlgl.EnableDepthTest();
 
-            // the programs keep their uniforms, so what a camera shares is set once per program
-            var mvp = Matrix4x4.Transpose(view * proj);
-            foreach (var p in _programs)
-            {
-                _p = p;
-                // rlgl's matrix upload goes to whatever program is bound: the value setters below bind theirs
-                RL.Rlgl.EnableShader(_p.Shader.Id);
-                RL.Rlgl.SetUniformMatrix(_p.Mvp, mvp);
-                Set(_p.Texture, 0);
-                SetGlobals(settings, cam.Node.Position);
-                // only the world camera looks past things at the rider
-                Set(_p.SeeThroughTarget, settings.SeeThroughTarget);
-                Set(_p.SeeThroughRadius, cam.IsMain ? settings.SeeThroughRadius : 0f);
-            }
+            // the programs keep their uniforms, so what a camera shares is set once in each program it uses
+            _camera++;
+            _mvp = Matrix4x4.Transpose(view * proj);
+            _settings = settings;
+            _eye = cam.Node.Position;
+            // only the world camera looks past things at the rider
+            _seeThroughRadius = cam.IsMain ? settings.SeeThroughRadius : 0f;
 
             UploadInstances(batches);
 
