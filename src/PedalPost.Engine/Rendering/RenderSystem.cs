@@ -354,13 +354,15 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
         // the log of the scene being drawn, for textures that fail to load
         private Diagnostics.EngineLog _log = null!;
 
-        // by [see-through, textured]
-        private readonly WorldProgram[] _programs =
-        [
-            new(Shaders.Fragment(false, false)), new(Shaders.Fragment(false, true)),
-            new(Shaders.Fragment(true, false)), new(Shaders.Fragment(true, true)),
-        ];
+        // by [see-through, textured, unlit]
+        private readonly WorldProgram[] _programs = new WorldProgram[8];
         private WorldProgram _p;
+        // the camera being drawn, counted, and what every program it uses gets from it
+        private int _camera;
+        private Matrix4x4 _mvp;
+        private Vector3 _eye;
+        private float _seeThroughRadius;
+        private RenderSettings _settings = new();
         private readonly Material _skyMaterial = new("Sky") { Unlit = true, Fog = false };
         private Mesh? _skyMesh;
         private Color _skyTop, _skyHorizon;
@@ -381,28 +383,52 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
 
         public GpuState()
         {
+            // eight small programs: software OpenGL compiles them in a few milliseconds all told
+            for (var i = 0; i < _programs.Length; i++)
+                _programs[i] = new WorldProgram(Shaders.Vertex((i & 2) != 0, (i & 1) != 0), Shaders.Fragment((i & 4) != 0, (i & 2) != 0));
             _p = _programs[0];
         }
 
-        private WorldProgram Program(bool seeThrough, bool textured) => _programs[(seeThrough ? 2 : 0) + (textured ? 1 : 0)];
+        /// <summary>The program for these parts, with the camera being drawn set in it.</summary>
+        private WorldProgram Program(bool seeThrough, bool textured, bool unlit)
+        {
+            var p = _programs[(seeThrough ? 4 : 0) + (textured ? 2 : 0) + (unlit ? 1 : 0)];
+            if (p.Camera != _camera) SetCamera(p);
+            return p;
+        }
+
+        private void SetCamera(WorldProgram p)
+        {
+            _p = p;
+            p.Camera = _camera;
+            // rlgl's matrix upload goes to whatever program is bound: the value setters below bind theirs
+            RL.Rlgl.EnableShader(p.Shader.Id);
+            RL.Rlgl.SetUniformMatrix(p.Mvp, _mvp);
+            Set(p.Texture, 0);
+            SetGlobals(_settings, _eye);
+            Set(p.SeeThroughTarget, _settings.SeeThroughTarget);
+            Set(p.SeeThroughRadius, _seeThroughRadius);
+        }
 
         /// <summary>The uniforms a material sets on a world program.</summary>
-        private readonly record struct MaterialUniforms(int Unlit, int FogMode, Vector2 FogRange, Vector2 TexOffset, Vector2 TexScale, Vector4 Tint);
+        private readonly record struct MaterialUniforms(int FogMode, Vector2 FogRange, Vector2 TexOffset, Vector2 TexScale, Vector4 Tint);
 
         /// <summary>The world shader compiled one way, with where its uniforms are.</summary>
         private sealed class WorldProgram
         {
             public readonly RL.Shader Shader;
-            public readonly int Unlit, FogMode, TexOffset, TexScale;
+            public readonly int FogMode, TexOffset, TexScale;
             public readonly int SunDir, SunColor, AmbientSky, AmbientGround, FogColor, FogRange, ViewPos;
             public readonly int SeeThroughTarget, SeeThroughRadius;
             public readonly int Mvp, Tint, Transform, Texture;
+            // the camera whose matrix and light the program holds
+            public int Camera = -1;
             // what the material uniforms hold now; NaN and -1 match nothing, so the first batch sets them all
-            public MaterialUniforms Set = new(-1, -1, new Vector2(float.NaN), new Vector2(float.NaN), new Vector2(float.NaN), new Vector4(float.NaN));
+            public MaterialUniforms Set = new(-1, new Vector2(float.NaN), new Vector2(float.NaN), new Vector2(float.NaN), new Vector4(float.NaN));
 
-            public unsafe WorldProgram(string fragment)
+            public unsafe WorldProgram(string vertex, string fragment)
             {
-                Shader = RL.Raylib.LoadShaderFromMemory(Shaders.WorldVertex, fragment);
+                Shader = RL.Raylib.LoadShaderFromMemory(vertex, fragment);
                 if (!RL.Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The world shader did not compile (OpenGL 3.3 is needed).");
                 Shader.Locs[(int)RL.ShaderLocationIndex.MatrixMvp] = RL.Raylib.GetShaderLocation(Shader, "mvp");
                 // raylib 5.5 feeds the per-instance matrix to the attribute at the model-matrix slot
@@ -411,7 +437,6 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
                 Tint = Shader.Locs[(int)RL.ShaderLocationIndex.ColorDiffuse];
                 Transform = Shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel];
                 Texture = Loc("texture0");
-                Unlit = Loc("unlit");
                 FogMode = Loc("fogMode");
                 TexOffset = Loc("texOffset");
                 TexScale = Loc("texScale");
@@ -453,18 +478,13 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
             RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
             RL.Rlgl.EnableDepthTest();
 
-            // the programs keep their uniforms, so what a camera shares is set once per program
-            var mvp = Matrix4x4.Transpose(view * proj);
-            foreach (var p in _programs)
-            {
-                _p = p;
-                RL.Rlgl.SetUniformMatrix(_p.Mvp, mvp);
-                Set(_p.Texture, 0);
-                SetGlobals(settings, cam.Node.Position);
-                // only the world camera looks past things at the rider
-                Set(_p.SeeThroughTarget, settings.SeeThroughTarget);
-                Set(_p.SeeThroughRadius, cam.IsMain ? settings.SeeThroughRadius : 0f);
-            }
+            // the programs keep their uniforms, so what a camera shares is set once in each program it uses
+            _camera++;
+            _mvp = Matrix4x4.Transpose(view * proj);
+            _settings = settings;
+            _eye = cam.Node.Position;
+            // only the world camera looks past things at the rider
+            _seeThroughRadius = cam.IsMain ? settings.SeeThroughRadius : 0f;
 
             UploadInstances(batches);
 
@@ -575,7 +595,6 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
         private void SetMaterial(in MaterialUniforms u)
         {
             ref var had = ref _p.Set;
-            if (had.Unlit != u.Unlit) Set(_p.Unlit, u.Unlit);
             if (had.FogMode != u.FogMode) Set(_p.FogMode, u.FogMode);
             if (had.FogRange != u.FogRange) Set(_p.FogRange, u.FogRange);
             if (had.TexOffset != u.TexOffset) Set(_p.TexOffset, u.TexOffset);
@@ -592,13 +611,13 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
 
         private void DrawBatch(RenderBatch b, int firstInstance, RenderSettings s, ref RenderStats stats)
         {
-            // the test that may discard only where something can stand on the line to the rider, the texture only where there is one
+            // the test that may discard only where something can stand on the line to the rider, the texture only
+            // where there is one, the lighting only where the material is lit
             var m = b.Material;
-            _p = Program(b.SeeThrough, m.HasTexture);
+            _p = Program(b.SeeThrough, m.HasTexture, m.Unlit);
             var fogMode = m.Fog && s.FogEnabled ? 1 : m.FadeWithDistance ? 2 : 0;
             var c = m.Color;
             SetMaterial(new MaterialUniforms(
-                m.Unlit ? 1 : 0,
                 fogMode,
                 // faded layers (clouds) thin out well past the fog, over a longer stretch
                 fogMode == 2 ? new Vector2(s.FogEnd, s.FogEnd * 2.5f) : new Vector2(s.FogStart, s.FogEnd),
@@ -648,9 +667,9 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
                 _skyMesh = BuildSky(_skyTop, _skyHorizon);
             }
             var r = cam.FarClipPlane * 0.8f;
-            _p = Program(false, false);
+            _p = Program(false, false, true);
             _one[0] = Matrix4x4.Transpose(Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(cam.Node.Position));
-            SetMaterial(_p.Set with { Unlit = 1, FogMode = 0, TexOffset = Vector2.Zero, TexScale = Vector2.One });
+            SetMaterial(_p.Set with { FogMode = 0, TexOffset = Vector2.Zero, TexScale = Vector2.One });
             RL.Rlgl.DisableBackfaceCulling();
             RL.Rlgl.DisableDepthMask();
             RL.Raylib.DrawMeshInstanced(_skyMesh.Gpu(), _skyMaterial.Gpu(_p.Shader, _log), _one, 1);

@@ -7,6 +7,7 @@ using Raylib = Raylib_cs.Raylib;
 using Xunit;
 using Color = PedalPost.Engine.Rendering.Color;
 using PedalPost.Fixtures;
+using PedalPost.Tests.UI;
 
 namespace PedalPost.Tests.Rendering;
 
@@ -147,5 +148,84 @@ public class RenderWindowTests
             var centre = px[h / 2 * w + w / 2];
             Assert.True(centre.R > 200 && centre.G < 60, $"window {round}: centre is {centre.R},{centre.G},{centre.B}");
         }
+    }
+
+    public static TheoryData<bool, bool, bool> ProgramCases => new()
+    {
+        { false, false, false }, { false, false, true }, { false, true, false }, { false, true, true },
+        { true, false, false }, { true, false, true }, { true, true, false }, { true, true, true },
+    };
+
+    /// <summary>
+    /// Every way the world program is compiled (see-through, textured, unlit) gives the colours the lighting
+    /// and the texture make, with the camera's matrix in each: a box face square to the camera, nearest texels
+    /// half red and half blue.
+    /// </summary>
+    [WindowTheory]
+    [MemberData(nameof(ProgramCases))]
+    public void Every_world_program_gives_the_face_its_lit_textured_and_see_through_colours(bool seeThrough, bool textured, bool unlit)
+    {
+        var scene = new GameScene();
+        var render = RenderSystem.For(scene);
+        var s = render.Settings;
+        s.FogEnabled = false;
+        s.SunDirection = new Vector3(0f, -0.5f, 1f);
+        s.SunColor = new Color(0.5f, 0.4f, 0.3f);
+        s.AmbientSkyColor = new Color(0.3f, 0.2f, 0.1f);
+        s.AmbientGroundColor = new Color(0.1f, 0.2f, 0.3f);
+        s.SeeThroughTarget = new Vector3(0, 0, 20);
+        s.SeeThroughRadius = seeThrough ? 1.3f : 0f;
+        var cam = scene.CreateNode("cam").AddComponent<Camera>();
+        cam.IsMain = true;
+        cam.ClearFlags = CameraClear.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        var material = new Material("face", new Color(1f, 1f, 0.8f)) { Unlit = unlit };
+        if (textured)
+        {
+            material.Texture = Texture.FromPixels("halves", 2, 1, [255, 0, 0, 255, 0, 0, 255, 255]);
+            material.Texture.Smooth = false;
+        }
+        var n = scene.CreateNode("box");
+        n.Position = new Vector3(0, 0, 8);
+        n.AddComponent<MeshDrawer>().Set(MeshBuilder.Box("box", new Vector3(2, 2, 2)), material);
+
+        var (w, h, px) = Read(Shoot(scene, render, $"program-{seeThrough}-{textured}-{unlit}"));
+
+        // the face seen looks back down the view (−z)
+        var normal = -Vector3.UnitZ;
+        var light = unlit
+            ? Vector3.One
+            : Vector3.Lerp(s.AmbientGroundColor.ToVector3(), s.AmbientSkyColor.ToVector3(), normal.Y * 0.5f + 0.5f) +
+              s.SunColor.ToVector3() * MathF.Max(Vector3.Dot(normal, -s.SunDirection), 0f);
+        var lit = new Vector3(1f, 1f, 0.8f) * light;
+        Vector3[] expected = textured ? [lit * Vector3.UnitX, lit * Vector3.UnitZ] : [lit];
+        var seen = new bool[expected.Length];
+        int kept = 0, clear = 0, wrong = 0;
+        var firstWrong = "";
+        // a patch round the middle of the face, well inside the see-through radius
+        for (var y = h / 2 - 15; y < h / 2 + 15; y++)
+        {
+            for (var x = w / 2 - 30; x < w / 2 + 30; x++)
+            {
+                var c = px[y * w + x];
+                if (c.R == 0 && c.G == 0 && c.B == 0) { clear++; continue; }
+                var match = Array.FindIndex(expected, e =>
+                    Math.Abs(c.R - e.X * 255f) <= 2f && Math.Abs(c.G - e.Y * 255f) <= 2f && Math.Abs(c.B - e.Z * 255f) <= 2f);
+                if (match < 0)
+                {
+                    if (wrong++ == 0) firstWrong = $"{c.R},{c.G},{c.B} at {x},{y}";
+                    continue;
+                }
+                seen[match] = true;
+                kept++;
+            }
+        }
+        var total = kept + clear + wrong;
+        Assert.True(wrong == 0, $"{wrong} pixels of unexpected colour, the first {firstWrong}; expected {string.Join(" or ", expected.Select(e => e * 255f))}");
+        Assert.All(seen, Assert.True);
+        if (seeThrough)
+            Assert.InRange(kept / (double)total, 0.25, 0.42); // the screen door keeps one pixel in three
+        else
+            Assert.Equal(total, kept);
     }
 }
