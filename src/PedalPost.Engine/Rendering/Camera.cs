@@ -33,7 +33,7 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 /// and +y up. Cameras draw in rising <see cref="Depth"/>. Screen points are in pixels from the top-left corner
 /// of the screen (the same as pointer positions), with z the distance in front of the camera along its forward.
 /// </summary>
-public sealed class Camera : Component
+public sealed class Camera : DrawnPart
 {
     public const int AllLayers = -1;
 

@@ -6,7 +6,7 @@ namespace PedalPost.Engine.Rendering;
 /// A small lamp (a bike's front or rear light): a glowing disc facing along its node's +z, with a soft halo that
 /// turns toward the camera. It lights nothing else; the sun lights the scene.
 /// </summary>
-public sealed class Light : Component
+public sealed class Light : DrawnPart
 {
     public Color Color { get; set; } = new(1f, 0.95f, 0.75f);
 

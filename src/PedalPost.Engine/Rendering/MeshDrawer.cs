@@ -4,7 +4,7 @@ using PedalPost.Engine.Scene;
 namespace PedalPost.Engine.Rendering;
 
 /// <summary>Draws a mesh with a material at its node's world transform, while the node is active.</summary>
-public sealed class MeshDrawer : Component
+public sealed class MeshDrawer : DrawnPart
 {
     private Mesh? _mesh;
     private Material? _material;

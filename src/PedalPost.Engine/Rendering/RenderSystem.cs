@@ -13,7 +13,11 @@ namespace PedalPost.Engine.Rendering;
 public sealed class RenderSystem : ISceneSystem, IRenderPass
 {
     private readonly GameScene _scene;
+    // the live parts, kept as they come and go: the renderers in any order (one leaves by taking the last
+    // one's place), the rest in the order they came, which decides the order of equal-depth cameras and of
+    // overlapping halos and labels
     private readonly List<MeshDrawer> _renderers = new();
+    private readonly List<Camera> _liveCameras = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<TrailDrawer> _trails = new();
     private readonly List<Light> _lights = new();
@@ -30,6 +34,9 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
     public RenderSystem(GameScene scene)
     {
         _scene = scene;
+        // what went live before the system was made
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++) JoinLive(roots[i]);
     }
 
     /// <summary>The scene's render system, added on first use.</summary>
@@ -56,17 +63,12 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
     /// <summary>The enabled cameras found by the last collection, in drawing order.</summary>
     public IReadOnlyList<Camera> Cameras => _cameras;
 
-    /// <summary>Finds the scene's cameras, renderers, trails and lamps: only those enabled on active nodes.</summary>
+    /// <summary>Puts the live cameras in drawing order: rising depth, equal depths in the order they went live.</summary>
     public void Collect()
     {
-        _renderers.Clear();
         _cameras.Clear();
-        _trails.Clear();
-        _lights.Clear();
-        _labels.Clear();
-        var roots = _scene.Roots;
-        for (var i = 0; i < roots.Count; i++) Walk(roots[i]);
-        // few cameras: an insertion sort keeps equal depths in scene order and allocates nothing
+        _cameras.AddRange(_liveCameras);
+        // few cameras: an insertion sort keeps equal depths in order and allocates nothing
         for (var i = 1; i < _cameras.Count; i++)
         {
             var c = _cameras[i];
@@ -80,52 +82,67 @@ public sealed class RenderSystem : ISceneSystem, IRenderPass
         }
     }
 
-    private void Walk(Node node)
+    private void JoinLive(Node node)
     {
         if (!node.SelfActive || node.Destroyed) return;
         var comps = node.Components;
         for (var i = 0; i < comps.Count; i++)
         {
-            var c = comps[i];
-            if (!c.IsLive) continue;
-            switch (c)
-            {
-                case MeshDrawer r: _renderers.Add(r); break;
-                case Camera cam: _cameras.Add(cam); break;
-                case TrailDrawer t: _trails.Add(t); break;
-                case Light l: _lights.Add(l); break;
-                case TextLabel t: _labels.Add(t); break;
-            }
+            if (comps[i] is DrawnPart { IsLive: true } p) Join(p);
         }
         var children = node.Children;
-        for (var i = 0; i < children.Count; i++) Walk(children[i]);
+        for (var i = 0; i < children.Count; i++) JoinLive(children[i]);
     }
 
-    /// <summary>The first enabled camera marked <see cref="Camera.IsMain"/> on an active node; walks the scene without touching the frame's lists.</summary>
+    internal void Join(DrawnPart part)
+    {
+        if (part.KeptBy == this || part.Node.Scene != _scene) return;
+        part.KeptBy?.Leave(part);
+        part.KeptBy = this;
+        switch (part)
+        {
+            case MeshDrawer r:
+                r.KeptIndex = _renderers.Count;
+                _renderers.Add(r);
+                break;
+            case Camera c: _liveCameras.Add(c); break;
+            case TrailDrawer t: _trails.Add(t); break;
+            case Light l: _lights.Add(l); break;
+            case TextLabel t: _labels.Add(t); break;
+        }
+    }
+
+    internal void Leave(DrawnPart part)
+    {
+        if (part.KeptBy != this) return;
+        part.KeptBy = null;
+        switch (part)
+        {
+            case MeshDrawer r:
+                var i = r.KeptIndex;
+                r.KeptIndex = -1;
+                if (i < 0 || i >= _renderers.Count || _renderers[i] != r) return;
+                var last = _renderers.Count - 1;
+                if (i < last)
+                {
+                    _renderers[i] = _renderers[last];
+                    _renderers[i].KeptIndex = i;
+                }
+                _renderers.RemoveAt(last);
+                break;
+            case Camera c: _liveCameras.Remove(c); break;
+            case TrailDrawer t: _trails.Remove(t); break;
+            case Light l: _lights.Remove(l); break;
+            case TextLabel t: _labels.Remove(t); break;
+        }
+    }
+
+    /// <summary>The first live camera marked <see cref="Camera.IsMain"/>, in the order they went live; the frame's lists are left alone.</summary>
     public Camera? FindMainCamera()
     {
-        var roots = _scene.Roots;
-        for (var i = 0; i < roots.Count; i++)
+        for (var i = 0; i < _liveCameras.Count; i++)
         {
-            var c = FindMainCamera(roots[i]);
-            if (c != null) return c;
-        }
-        return null;
-    }
-
-    private static Camera? FindMainCamera(Node node)
-    {
-        if (!node.SelfActive || node.Destroyed) return null;
-        var comps = node.Components;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is Camera { IsMain: true } cam && cam.IsLive) return cam;
-        }
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            var c = FindMainCamera(children[i]);
-            if (c != null) return c;
+            if (_liveCameras[i] is { IsMain: true } cam) return cam;
         }
         return null;
     }

@@ -8,7 +8,7 @@ namespace PedalPost.Engine.Rendering;
 /// turned toward the camera, <see cref="Height"/> world units tall. The picture is remade only when the text
 /// changes.
 /// </summary>
-public sealed class TextLabel : Component
+public sealed class TextLabel : DrawnPart
 {
     private string _text = "";
     private RL.Texture2D _texture;

@@ -17,7 +17,7 @@ public enum TrailAlignment
 /// A ribbon left behind by its node as it moves, fading out over <see cref="Time"/> seconds of game time.
 /// Points live in a fixed ring, so a long ride allocates nothing.
 /// </summary>
-public sealed class TrailDrawer : Component
+public sealed class TrailDrawer : DrawnPart
 {
     internal struct Point
     {
@@ -67,7 +67,7 @@ public sealed class TrailDrawer : Component
         _count = 0;
     }
 
-    protected override void OnDeactivated() => Clear();
+    protected override void Deactivated() => Clear();
 
     protected override void AfterUpdate() => Sample(Node.Position, Clock.Time);
 
