@@ -161,11 +161,11 @@ public class Text : Graphic
     }
 
     /// <summary>Draws the picture asked for in the last frame's draw, if the label still looks as it did then.</summary>
-    internal void PaintPicture(PictureTarget scratch)
+    internal void PaintPicture(PictureTarget scratch, PictureTarget plain)
     {
         if (_picture == null || !IsLive || !HasCopies || _value.Length == 0) return;
         if (!_picture.Wanted(out var r, out var scale)) return;
-        _picture.Paint(this, LookAt(r, scale), scratch);
+        _picture.Paint(this, LookAt(r, scale), scratch, plain);
     }
 
     private TextPicture.Look LookAt(UIRect r, float scale) =>

@@ -22,7 +22,9 @@ internal sealed class TextPicture
     // OpenGL's blend factors and equation
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
-    private readonly PictureTarget _target = new();
+    // a plain texture, never a render target: sampling a render target in the UI pass made the driver
+    // finish the world under it first
+    private readonly PlainPicture _target = new();
     private bool _holds;
     private Look _held;
     private Look _seen;
@@ -68,13 +70,13 @@ internal sealed class TextPicture
     /// Draws the asked-for picture, between frames: the GPU has shown the last frame and has nothing else to
     /// finish first. Left for later when the label has changed since it was asked for.
     /// </summary>
-    internal void Paint(Text text, in Look now, PictureTarget scratch)
+    internal void Paint(Text text, in Look now, PictureTarget scratch, PictureTarget plain)
     {
         if (!_seenAny || !_seen.Equals(now) || (_holds && _held.Equals(now) && _target.Current)) return;
-        Render(text, now, _wantedRect, scratch);
+        Render(text, now, _wantedRect, scratch, plain);
     }
 
-    private bool Render(Text text, in Look look, UIRect r, PictureTarget scratch)
+    private unsafe bool Render(Text text, in Look look, UIRect r, PictureTarget scratch, PictureTarget plain)
     {
         _holds = false;
         if (!look.Font.TryGetFont(out var font) || !UIRenderer.HasUnpremultiply()) return false;
@@ -90,7 +92,7 @@ internal sealed class TextPicture
         var w = x1 - x0;
         var h = y1 - y0;
         if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide) return false;
-        if (!scratch.Fit(w, h, shrink: false) || !_target.Fit(w, h, shrink: true)) return false;
+        if (!scratch.Fit(w, h, shrink: false) || !plain.Fit(w, h, shrink: false) || !_target.Fit(w, h)) return false;
         _offsetX = x0;
         _offsetY = y0;
         _width = w;
@@ -111,7 +113,7 @@ internal sealed class TextPicture
 
         // then divided back to plain colour and alpha, so the label draws with the rest of the UI's blending
         // and never cuts the render batch
-        Raylib.BeginTextureMode(_target.Target);
+        Raylib.BeginTextureMode(plain.Target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         Rlgl.DisableColorBlend();
         UIRenderer.BeginUnpremultiply();
@@ -120,6 +122,13 @@ internal sealed class TextPicture
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Raylib.EndTextureMode();
+
+        // read back between frames, while the driver is idle; rows come bottom first, as drawn
+        var image = Raylib.LoadImageFromTexture(plain.Target.Texture);
+        if (image.Data == null) return false;
+        Raylib.ImageCrop(ref image, new Rectangle(0, plain.Target.Texture.Height - h, w, h));
+        Raylib.UpdateTextureRec(_target.Texture, new Rectangle(0, 0, w, h), image.Data);
+        Raylib.UnloadImage(image);
         _held = look;
         _holds = true;
         return true;
@@ -132,7 +141,8 @@ internal sealed class TextPicture
     internal void Draw(UIRect r)
     {
         var dest = new Rectangle(MathF.Floor(r.X) + _offsetX, MathF.Floor(r.Y) + _offsetY, _width, _height);
-        Raylib.DrawTexturePro(_target.Target.Texture, Flipped(_target, _width, _height), dest, Vector2.Zero, 0f, Color.White);
+        // its rows are bottom first
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _width, -_height), dest, Vector2.Zero, 0f, Color.White);
     }
 
     /// <summary>Gives the GPU memory back; the next look is drawn anew.</summary>
@@ -140,6 +150,51 @@ internal sealed class TextPicture
     {
         _holds = false;
         _target.Free();
+    }
+}
+
+/// <summary>A label's picture: a texture of its own, grown in steps, given back with its window's context in mind.</summary>
+internal sealed class PlainPicture
+{
+    private const int SizeStep = 32;
+
+    private Texture2D _texture;
+    private int _generation;
+
+    public Texture2D Texture => _texture;
+
+    public bool Loaded { get; private set; }
+
+    public bool Current => Loaded && _generation == Rendering.GpuContext.Generation;
+
+    /// <summary>At least w × h and no more than about twice that.</summary>
+    public bool Fit(int w, int h)
+    {
+        if (Loaded && !Current) Forget();
+        if (Loaded && _texture.Width >= w && _texture.Height >= h && _texture.Width <= 2 * w + SizeStep && _texture.Height <= 2 * h + SizeStep) return true;
+        Free();
+        var clear = Raylib.GenImageColor((w + SizeStep - 1) / SizeStep * SizeStep, (h + SizeStep - 1) / SizeStep * SizeStep, new Color(0, 0, 0, 0));
+        _texture = Raylib.LoadTextureFromImage(clear);
+        Raylib.UnloadImage(clear);
+        if (_texture.Id == 0) return false;
+        // one texel to one pixel, never blurred
+        Raylib.SetTextureFilter(_texture, TextureFilter.Point);
+        Loaded = true;
+        _generation = Rendering.GpuContext.Generation;
+        return true;
+    }
+
+    public void Free()
+    {
+        if (!Loaded) return;
+        if (Raylib.IsWindowReady() && Current) Raylib.UnloadTexture(_texture);
+        Forget();
+    }
+
+    private void Forget()
+    {
+        Loaded = false;
+        _texture = default;
     }
 }
 

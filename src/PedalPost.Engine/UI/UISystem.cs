@@ -41,8 +41,9 @@ public sealed class UISystem : ISceneSystem, IRenderPass
     private readonly List<Canvas> _roots = new();
     private readonly List<Component> _handlerScratch = new();
     private readonly List<Text> _toPaint = new();
-    // where labels stack their letters before a picture takes them
+    // where labels stack their letters, and where they are turned back to plain colour, before a picture takes them
     private readonly PictureTarget _scratch = new();
+    private readonly PictureTarget _plainScratch = new();
     private readonly Comparison<Item> _itemOrder;
     private readonly PointerInfo _pointer = new();
     private bool _wasHeld;
@@ -88,7 +89,7 @@ public sealed class UISystem : ISceneSystem, IRenderPass
             {
                 try
                 {
-                    _toPaint[i].PaintPicture(_scratch);
+                    _toPaint[i].PaintPicture(_scratch, _plainScratch);
                 }
                 catch (Exception e)
                 {
@@ -174,6 +175,7 @@ public sealed class UISystem : ISceneSystem, IRenderPass
         _items.Clear();
         _toPaint.Clear();
         _scratch.Free();
+        _plainScratch.Free();
     }
 
     // ---- layout -------------------------------------------------------------------------------
