@@ -24,6 +24,8 @@ public sealed class UIFont
     private Font _font;
     private bool _gpuTried;
     private bool _gpuLoaded;
+    private bool _ownsAtlas;
+    private int _gpuGeneration;
     private float _questionAdvance = FallbackAdvance * BaseSize;
 
     private UIFont(string? path, byte[]? fileData, EngineLog? log = null)
@@ -233,14 +235,22 @@ public sealed class UIFont
 
     internal bool TryGetFont(out Font font)
     {
+        if (_gpuTried && _gpuGeneration != Rendering.GpuContext.Generation && Raylib.IsWindowReady())
+        {
+            // a window closed and another opened: the atlas went with the old context, and its texture's
+            // number may now name another texture
+            ForgetAtlas();
+        }
         if (!_gpuTried && Raylib.IsWindowReady())
         {
             _gpuTried = true;
+            _gpuGeneration = Rendering.GpuContext.Generation;
             if (_fileData != null && TryBuildAtlas(_fileData, out var f))
             {
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
                 _font = f;
                 _gpuLoaded = true;
+                _ownsAtlas = true;
             }
             if (!_gpuLoaded)
             {
@@ -250,6 +260,20 @@ public sealed class UIFont
         }
         font = _font;
         return _gpuLoaded;
+    }
+
+    private unsafe void ForgetAtlas()
+    {
+        // only the glyphs and rectangles are ours to free: the texture died with its context
+        if (_ownsAtlas)
+        {
+            Raylib.UnloadFontData(_font.Glyphs, _font.GlyphCount);
+            Raylib.MemFree(_font.Recs);
+        }
+        _font = default;
+        _ownsAtlas = false;
+        _gpuLoaded = false;
+        _gpuTried = false;
     }
 
     /// <summary>Space between glyphs in the atlas, so mip levels do not bleed into neighbours.</summary>

@@ -21,6 +21,38 @@ internal static class UIRenderer
         }
         """;
 
+    // a picture stacked in premultiplied colour back to plain colour and alpha (clear where nothing is)
+    private const string UnpremultiplyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord);
+            finalColor = c.a > 0.0 ? vec4(c.rgb / c.a, c.a) : vec4(0.0);
+        }
+        """;
+
+    private static Shader s_unpremultiply;
+    private static int s_unpremultiplyGeneration = -1;
+    private static bool s_unpremultiplyOk;
+
+    /// <summary>Whether the shader that turns premultiplied colour back into plain colour is there for this window.</summary>
+    public static bool HasUnpremultiply()
+    {
+        if (s_unpremultiplyGeneration != Rendering.GpuContext.Generation)
+        {
+            s_unpremultiplyGeneration = Rendering.GpuContext.Generation;
+            s_unpremultiply = Raylib.LoadShaderFromMemory(null, UnpremultiplyFragment);
+            s_unpremultiplyOk = Raylib.IsShaderValid(s_unpremultiply);
+        }
+        return s_unpremultiplyOk;
+    }
+
+    public static void BeginUnpremultiply() => Raylib.BeginShaderMode(s_unpremultiply);
+
     private static Shader s_gray;
     private static bool s_grayTried;
     private static bool s_grayOk;
@@ -106,6 +138,16 @@ internal static class UIRenderer
             if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(f, cp, new Vector2(x, pos.Y), sizePx, c);
             x += font.Advance(cp, sizePx) + spacingPx;
         }
+    }
+
+    /// <summary>The quad raylib draws for one letter at this pen position, padding included.</summary>
+    public static Rectangle GlyphBox(Font font, int codepoint, Vector2 pos, float sizePx)
+    {
+        var glyph = Raylib.GetGlyphInfo(font, codepoint);
+        var rec = Raylib.GetGlyphAtlasRec(font, codepoint);
+        var k = sizePx / font.BaseSize;
+        var pad = font.GlyphPadding;
+        return new Rectangle(pos.X + (glyph.OffsetX - pad) * k, pos.Y + (glyph.OffsetY - pad) * k, (rec.Width + 2f * pad) * k, (rec.Height + 2f * pad) * k);
     }
 
     private static bool s_quiet;

@@ -40,6 +40,10 @@ public sealed class UISystem : ISceneSystem, IRenderPass
     private readonly List<Batch> _batches = new();
     private readonly List<Canvas> _roots = new();
     private readonly List<Component> _handlerScratch = new();
+    private readonly List<Text> _toPaint = new();
+    // where labels stack their letters, and where they are turned back to plain colour, before a picture takes them
+    private readonly PictureTarget _scratch = new();
+    private readonly PictureTarget _plainScratch = new();
     private readonly Comparison<Item> _itemOrder;
     private readonly PointerInfo _pointer = new();
     private bool _wasHeld;
@@ -76,12 +80,31 @@ public sealed class UISystem : ISceneSystem, IRenderPass
         {
             if (_items[i].Graphic is TextureImage { Texture: { } t }) t.SendPainted();
         }
+        // drawn into a picture here, a label costs the driver little: drawn in the UI pass, the switch of
+        // render target would first make it finish the world under it
+        if (_toPaint.Count > 0 && Raylib_cs.Raylib.IsWindowReady())
+        {
+            Rendering.GpuContext.Check();
+            for (var i = 0; i < _toPaint.Count; i++)
+            {
+                try
+                {
+                    _toPaint[i].PaintPicture(_scratch, _plainScratch);
+                }
+                catch (Exception e)
+                {
+                    UIEventGuard.Report(_scene, e);
+                }
+            }
+        }
+        _toPaint.Clear();
     }
 
     public void Draw()
     {
         BuildDrawList();
         UIRenderer.Begin();
+        PreparePictures();
         var clipping = false;
         var clip = default(UIRect);
         for (var i = 0; i < _items.Count; i++)
@@ -110,6 +133,27 @@ public sealed class UISystem : ISceneSystem, IRenderPass
         UIRenderer.Flush();
     }
 
+    /// <summary>Which labels show their pictures this frame, and which ask for one to be drawn before the next.</summary>
+    private void PreparePictures()
+    {
+        if (!Raylib_cs.Raylib.IsWindowReady()) return;
+        Rendering.GpuContext.Check();
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var it = _items[i];
+            if (it.Graphic is not Text t) continue;
+            if (it.Alpha <= 0.001f || (it.Clipped && (it.Clip.Width <= 0f || it.Clip.Height <= 0f))) continue;
+            try
+            {
+                if (t.PrepareDraw(it.Screen, it.Scale, it.Alpha)) _toPaint.Add(t);
+            }
+            catch (Exception e)
+            {
+                UIEventGuard.Report(_scene, e);
+            }
+        }
+    }
+
     /// <summary>
     /// What a draw would paint now, in painting order: each visible graphic with its screen rectangle,
     /// its alpha and its clip. Layout checks and picture comparisons read this instead of pixels.
@@ -129,6 +173,9 @@ public sealed class UISystem : ISceneSystem, IRenderPass
     public void Shutdown()
     {
         _items.Clear();
+        _toPaint.Clear();
+        _scratch.Free();
+        _plainScratch.Free();
     }
 
     // ---- layout -------------------------------------------------------------------------------
