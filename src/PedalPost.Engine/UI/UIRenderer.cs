@@ -54,6 +54,7 @@ internal static class UIRenderer
     public static void BeginUnpremultiply() => Raylib.BeginShaderMode(s_unpremultiply);
 
     private static Shader s_gray;
+    private static int s_grayGeneration = -1;
     private static bool s_grayTried;
     private static bool s_grayOk;
 
@@ -202,9 +203,11 @@ internal static class UIRenderer
 
     private static bool BeginGray()
     {
-        if (!s_grayTried)
+        // a shader of a closed window means nothing in the next one
+        if (!s_grayTried || s_grayGeneration != Rendering.GpuContext.Generation)
         {
             s_grayTried = true;
+            s_grayGeneration = Rendering.GpuContext.Generation;
             s_gray = Raylib.LoadShaderFromMemory(null, GrayFragment);
             s_grayOk = Raylib.IsShaderValid(s_gray);
         }

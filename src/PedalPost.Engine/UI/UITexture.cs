@@ -15,6 +15,8 @@ public sealed class UITexture : IDisposable
     private bool _uploaded;
     private bool _painted;
     private bool _dirty;
+    // the window the GPU copy was made for: a copy of a closed window means nothing in the next one
+    private int _generation;
 
     private UITexture(string name, Raylib_cs.Image image)
     {
@@ -109,6 +111,12 @@ public sealed class UITexture : IDisposable
 
     internal unsafe bool TryGetTexture(out Texture2D texture)
     {
+        if (_uploaded && _generation != Rendering.GpuContext.Generation)
+        {
+            // its context went with its window: not freed here, made again for this one
+            _uploaded = false;
+            _texture = default;
+        }
         if (_painted && _uploaded && _dirty)
         {
             Raylib.UpdateTexture(_texture, new ReadOnlySpan<uint>(_image.Data, Width * Height));
@@ -121,6 +129,7 @@ public sealed class UITexture : IDisposable
             Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
             _uploaded = true;
+            _generation = Rendering.GpuContext.Generation;
             _dirty = false;
         }
         if (!_uploaded && _hasImage && Raylib.IsWindowReady())
@@ -135,6 +144,7 @@ public sealed class UITexture : IDisposable
             // stretched edges must not pick up the opposite side
             Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
             _uploaded = true;
+            _generation = Rendering.GpuContext.Generation;
         }
         texture = _texture;
         return _uploaded && _texture.Id != 0;
@@ -142,7 +152,7 @@ public sealed class UITexture : IDisposable
 
     public void Dispose()
     {
-        if (_uploaded && Raylib.IsWindowReady()) Raylib.UnloadTexture(_texture);
+        if (_uploaded && _generation == Rendering.GpuContext.Generation && Raylib.IsWindowReady()) Raylib.UnloadTexture(_texture);
         _uploaded = false;
         if (_hasImage) Raylib.UnloadImage(_image);
         _hasImage = false;
