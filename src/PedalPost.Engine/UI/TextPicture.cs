@@ -92,7 +92,7 @@ internal sealed class TextPicture
         var w = x1 - x0;
         var h = y1 - y0;
         if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide) return false;
-        if (!scratch.Fit(w, h, shrink: false) || !plain.Fit(w, h, shrink: false) || !_target.Fit(w, h)) return false;
+        if (!scratch.Fit(w, h) || !plain.Fit(w, h) || !_target.Fit(w, h)) return false;
         _offsetX = x0;
         _offsetY = y0;
         _width = w;
@@ -214,16 +214,16 @@ internal sealed class PictureTarget
     /// <summary>Whether it is still there for the window that is open now.</summary>
     public bool Current => Loaded && _generation == Rendering.GpuContext.Generation;
 
-    /// <summary>At least w × h; with shrink, no more than about twice that either.</summary>
-    public bool Fit(int w, int h, bool shrink)
+    /// <summary>At least w × h; it only grows (every label of the scene is drawn through it in turn).</summary>
+    public bool Fit(int w, int h)
     {
         // a window closed and opened since: its context took the texture with it
         if (Loaded && !Current) Forget();
         var tex = _target.Texture;
-        if (Loaded && tex.Width >= w && tex.Height >= h && (!shrink || (tex.Width <= 2 * w + SizeStep && tex.Height <= 2 * h + SizeStep))) return true;
+        if (Loaded && tex.Width >= w && tex.Height >= h) return true;
         var tw = (w + SizeStep - 1) / SizeStep * SizeStep;
         var th = (h + SizeStep - 1) / SizeStep * SizeStep;
-        if (Loaded && !shrink)
+        if (Loaded)
         {
             tw = Math.Max(tw, tex.Width);
             th = Math.Max(th, tex.Height);

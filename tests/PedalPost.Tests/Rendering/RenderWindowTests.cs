@@ -30,23 +30,6 @@ public class RenderWindowTests
         return file;
     }
 
-    private static unsafe (int W, int H, Raylib_cs.Color[] Pixels) Read(string file)
-    {
-        var img = Raylib.LoadImage(file);
-        try
-        {
-            var colors = Raylib.LoadImageColors(img);
-            var px = new Raylib_cs.Color[img.Width * img.Height];
-            for (var i = 0; i < px.Length; i++) px[i] = colors[i];
-            Raylib.UnloadImageColors(colors);
-            return (img.Width, img.Height, px);
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
-    }
-
     [WindowFact]
     public void Right_is_right_and_the_overlay_camera_draws_over_the_world_in_its_rectangle()
     {
@@ -86,7 +69,7 @@ public class RenderWindowTests
 
         var file = Shoot(scene, render, "overlay");
         File.Copy(file, Path.Combine(Path.GetTempPath(), "pedalpost-render-overlay.png"), true);
-        var (w, h, px) = Read(file);
+        var (w, h, px) = ScreenPixels.File(file);
 
         double redX = 0, blueX = 0;
         int reds = 0, blues = 0, greens = 0, greensOutside = 0;
@@ -119,7 +102,7 @@ public class RenderWindowTests
         var city = DemoCity.Build(scene);
         var file = Shoot(scene, city.Render, "city");
         File.Copy(file, Path.Combine(Path.GetTempPath(), "pedalpost-render-city.png"), true);
-        var (w, h, px) = Read(file);
+        var (w, h, px) = ScreenPixels.File(file);
 
         // sky at the top centre: bluish, brighter in blue than red
         var sky = px[2 * w + w / 2];
@@ -144,7 +127,7 @@ public class RenderWindowTests
             var n = scene.CreateNode("box");
             n.Position = new Vector3(0, 0, 6);
             n.AddComponent<MeshDrawer>().Set(box, red);
-            var (w, h, px) = Read(Shoot(scene, render, $"kept{round}"));
+            var (w, h, px) = ScreenPixels.File(Shoot(scene, render, $"kept{round}"));
             var centre = px[h / 2 * w + w / 2];
             Assert.True(centre.R > 200 && centre.G < 60, $"window {round}: centre is {centre.R},{centre.G},{centre.B}");
         }
@@ -189,7 +172,7 @@ public class RenderWindowTests
         n.Position = new Vector3(0, 0, 8);
         n.AddComponent<MeshDrawer>().Set(MeshBuilder.Box("box", new Vector3(2, 2, 2)), material);
 
-        var (w, h, px) = Read(Shoot(scene, render, $"program-{seeThrough}-{textured}-{unlit}"));
+        var (w, h, px) = ScreenPixels.File(Shoot(scene, render, $"program-{seeThrough}-{textured}-{unlit}"));
 
         // the face seen looks back down the view (−z)
         var normal = -Vector3.UnitZ;

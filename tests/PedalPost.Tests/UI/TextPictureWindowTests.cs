@@ -94,7 +94,12 @@ public class TextPictureWindowTests
         var flipping = true;
         host.FrameDrawn += frame =>
         {
-            if (frame == 6) shot = ReadScreen();
+            if (frame == 6)
+            {
+                var (w, _, px) = ScreenPixels.Screen();
+                Assert.Equal(Width, w);
+                shot = px;
+            }
             // the twins show their text on even frames, so each draw of it follows a change
             if (!flipping) return;
             for (var i = 0; i < built.Length; i++) built[i].twin.Value = frame % 2 == 1 ? Rows[i].Value : "x";
@@ -171,22 +176,4 @@ public class TextPictureWindowTests
 
     private static bool Same(Color a, Color b, int tolerance) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
-
-    private static unsafe Color[] ReadScreen()
-    {
-        var img = Raylib.LoadImageFromScreen();
-        try
-        {
-            Assert.Equal(Width, img.Width);
-            var colors = Raylib.LoadImageColors(img);
-            var px = new Color[img.Width * img.Height];
-            for (var i = 0; i < px.Length; i++) px[i] = colors[i];
-            Raylib.UnloadImageColors(colors);
-            return px;
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
-    }
 }

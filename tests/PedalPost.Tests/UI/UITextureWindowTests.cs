@@ -62,7 +62,7 @@ public class UITextureWindowTests
         Picture("green", green, 300f, false);
         Picture("grey", red, 500f, true);
         Color[]? shot = null;
-        host.FrameDrawn += frame => { if (frame == 2) shot = ReadScreen(); };
+        host.FrameDrawn += frame => { if (frame == 2) shot = ScreenPixels.Screen().Pixels; };
         try
         {
             for (var i = 0; i < 3; i++) host.Step();
@@ -82,22 +82,5 @@ public class UITextureWindowTests
         var c = px[(Height - 150) * Width + x];
         var d = Math.Max(Math.Abs(c.R - want.R), Math.Max(Math.Abs(c.G - want.G), Math.Abs(c.B - want.B)));
         Assert.True(d <= 3, $"{what}: ({c.R}, {c.G}, {c.B}) where ({want.R}, {want.G}, {want.B}) was drawn");
-    }
-
-    private static unsafe Color[] ReadScreen()
-    {
-        var img = Raylib.LoadImageFromScreen();
-        try
-        {
-            var colors = Raylib.LoadImageColors(img);
-            var px = new Color[img.Width * img.Height];
-            for (var i = 0; i < px.Length; i++) px[i] = colors[i];
-            Raylib.UnloadImageColors(colors);
-            return px;
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
     }
 }
